@@ -1,0 +1,108 @@
+using Engine.Storage;
+
+namespace Engine.Platform;
+
+public enum RuntimePlatform { Desktop, Android, IPhone, Editor }
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>What the application knows of itself and the device it runs on.</summary>
+public static class AppInfo
+{
+    public const string DataFolderName = "dap_wern";
+    private const string DeviceIdKey = "engine.device_id";
+
+    /// <summary>The writable data folder (downloads, records, logs, the key-value store).</summary>
+    public static string DataPath { get; internal set; } = DefaultDataPath();
+
+    /// <summary>The read-only package folder shipped beside the executable in place of the app package.</summary>
+    public static string PackagePath { get; internal set; } = DefaultPackagePath();
+
+    public static RuntimePlatform Platform { get; internal set; } = RuntimePlatform.Desktop;
+
+    public static bool IsAndroid => Platform == RuntimePlatform.Android;
+    public static bool IsIPhone => Platform == RuntimePlatform.IPhone;
+    public static bool IsEditor => Platform == RuntimePlatform.Editor;
+    public static bool IsMobile => IsAndroid || IsIPhone;
+
+    public static bool IsHeadless { get; internal set; }
+
+    public static string ProductName { get; set; } = "dap";
+
+    public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>True while the window has the input focus.</summary>
+    public static bool IsFocused { get; internal set; } = true;
+
+    /// <summary>True while the application is in the background.</summary>
+    public static bool IsPaused { get; internal set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop when it sees it.</summary>
+    public static bool QuitRequested { get; internal set; }
+
+    /// <summary>For tests: the device reports no network.</summary>
+    public static bool SimulateOffline { get; set; }
+
+    public static NetworkReachability Reachability =>
+        SimulateOffline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>A device id made once and kept in the key-value store.</summary>
+    public static string DeviceId
+    {
+        get
+        {
+            var id = Prefs.GetString(DeviceIdKey);
+            if (id.Length > 0) return id;
+            id = Guid.NewGuid().ToString("N");
+            Prefs.SetString(DeviceIdKey, id);
+            Prefs.Save();
+            return id;
+        }
+    }
+
+    public static string DeviceModel => Environment.MachineName;
+
+    public static void Quit() => QuitRequested = true;
+
+    public static string DefaultDataPath()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home))
+        {
+            var user = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            home = string.IsNullOrEmpty(user)
+                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                : Path.Combine(user, ".local", "share");
+        }
+        return Path.Combine(home, DataFolderName);
+    }
+
+    public static string DefaultPackagePath() => Path.Combine(AppContext.BaseDirectory, "package");
+}
+
+/// <summary>The screen: size, safe area and the sleep setting.</summary>
+public static class Screen
+{
+    /// <summary>Sleep time-out value meaning "never dim or lock".</summary>
+    public const int NeverSleep = -1;
+
+    public static int Width { get; internal set; } = 1280;
+    public static int Height { get; internal set; } = 720;
+
+    public static float Dpi { get; internal set; } = 96;
+
+    /// <summary>The part of the screen not covered by notches or bars; the whole screen on a desktop.</summary>
+    public static Mathx.Rect SafeArea => SafeAreaOverride ?? new Mathx.Rect(0, 0, Width, Height);
+
+    /// <summary>For tests: a safe area smaller than the screen.</summary>
+    public static Mathx.Rect? SafeAreaOverride { get; set; }
+
+    /// <summary>Recorded only: a desktop never dims on its own account.</summary>
+    public static int SleepTimeout { get; set; } = -2;
+
+    internal static void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

@@ -1,0 +1,144 @@
+using Engine.Diagnostics;
+using Engine.InputSystem;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Timing;
+
+namespace Engine.Runtime;
+
+public sealed class EngineOptions
+{
+    /// <summary>The writable data folder; defaults to "dap_wern" under the user's data home.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>The package folder; defaults to "package" beside the executable.</summary>
+    public string? PackagePath { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    public bool Headless { get; init; }
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Keep the key-value store in memory only (tests that need no disk).</summary>
+    public bool InMemoryStore { get; init; }
+}
+
+/// <summary>
+/// Drives the engine. A host calls <see cref="Init"/> once, then <see cref="Step"/> once per
+/// frame with the real time that passed, and <see cref="Shutdown"/> at the end.
+/// One frame, in order:
+/// <list type="number">
+/// <item>the clock begins the frame; input is read (devices, then injected events);</item>
+/// <item>Start on behaviours that became live since the last frame;</item>
+/// <item>FixedUpdate once per whole fixed step of scaled time that has passed (at most 5);</item>
+/// <item>Update on every live behaviour;</item>
+/// <item>routines whose wait is over;</item>
+/// <item>LateUpdate on every live behaviour;</item>
+/// <item>end of frame: routines waiting for it, queued destructions, the store saved if changed.</item>
+/// </list>
+/// </summary>
+public static class EngineRuntime
+{
+    private const int MaxFixedStepsPerFrame = 5;
+    private static double s_fixedAccumulator;
+    private static bool s_shutDown;
+
+    public static bool IsInitialised { get; private set; }
+
+    /// <summary>Raised at the very end of each frame, after destructions.</summary>
+    public static event Action? FrameEnded;
+
+    public static void Init(EngineOptions options)
+    {
+        SceneGraph.BindMainThread();
+        AppInfo.DataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath());
+        AppInfo.PackagePath = Path.GetFullPath(options.PackagePath ?? AppInfo.DefaultPackagePath());
+        AppInfo.Platform = options.Platform;
+        AppInfo.IsHeadless = options.Headless;
+        AppInfo.QuitRequested = false;
+        AppInfo.IsFocused = true;
+        AppInfo.IsPaused = false;
+        Directory.CreateDirectory(AppInfo.DataPath);
+        Prefs.Open(options.InMemoryStore ? null : Path.Combine(AppInfo.DataPath, KeyValueStore.FileName));
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        s_fixedAccumulator = 0;
+        s_shutDown = false;
+        IsInitialised = true;
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds.</summary>
+    public static void Step(double realDelta, in RawInput input = default)
+    {
+        Time.Clock.BeginFrame(realDelta);
+        Input.BeginFrame(input);
+        SceneGraph.RunStarts();
+
+        s_fixedAccumulator += Time.DeltaTime;
+        var fixedStep = Math.Max(1e-4, Time.FixedDeltaTime);
+        for (var i = 0; i < MaxFixedStepsPerFrame && s_fixedAccumulator >= fixedStep; i++)
+        {
+            s_fixedAccumulator -= fixedStep;
+            SceneGraph.RunFixed();
+        }
+        if (s_fixedAccumulator >= fixedStep) s_fixedAccumulator = 0; // do not spiral after a long stall
+
+        SceneGraph.RunUpdate();
+        RoutineScheduler.Run(endOfFrame: false);
+        SceneGraph.RunLate();
+        RoutineScheduler.Run(endOfFrame: true);
+        SceneGraph.RunEndOfFrame();
+        if (Prefs.Store.IsDirty) Prefs.Save();
+        try
+        {
+            FrameEnded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("frame-end hook failed: " + e);
+        }
+    }
+
+    /// <summary>The window gained or lost the input focus.</summary>
+    public static void SetFocus(bool focused)
+    {
+        if (AppInfo.IsFocused == focused) return;
+        AppInfo.IsFocused = focused;
+        SceneGraph.BroadcastApplication(b => b.OnApplicationFocus(focused), nameof(Behaviour.OnApplicationFocus));
+    }
+
+    /// <summary>The application went to the background (minimised) or came back.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (AppInfo.IsPaused == paused) return;
+        AppInfo.IsPaused = paused;
+        SceneGraph.BroadcastApplication(b => b.OnApplicationPause(paused), nameof(Behaviour.OnApplicationPause));
+    }
+
+    /// <summary>The application is closing: every behaviour hears of it, then every object is destroyed and the store saved.</summary>
+    public static void Shutdown()
+    {
+        if (s_shutDown) return;
+        s_shutDown = true;
+        SceneGraph.BroadcastApplication(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+        SceneGraph.DestroyAll();
+        Prefs.Save();
+    }
+
+    /// <summary>Puts the engine back to a fresh state; for tests that share one process.</summary>
+    internal static void ResetForTests()
+    {
+        SceneGraph.Reset();
+        RoutineScheduler.Reset();
+        Input.Reset();
+        Time.Clock.Reset();
+        FrameEnded = null;
+        AppInfo.SimulateOffline = false;
+        Screen.SafeAreaOverride = null;
+        s_fixedAccumulator = 0;
+        s_shutDown = false;
+    }
+}
