@@ -107,7 +107,7 @@ public static class EngineRuntime
     {
         if (AppInfo.IsFocused == focused) return;
         AppInfo.IsFocused = focused;
-        SceneGraph.BroadcastApplication(b => b.OnApplicationFocus(focused), nameof(Behaviour.OnApplicationFocus));
+        SceneGraph.BroadcastApplication(b => b.CallOnApplicationFocus(focused), "OnApplicationFocus");
     }
 
     /// <summary>The application went to the background (minimised) or came back.</summary>
@@ -115,7 +115,7 @@ public static class EngineRuntime
     {
         if (AppInfo.IsPaused == paused) return;
         AppInfo.IsPaused = paused;
-        SceneGraph.BroadcastApplication(b => b.OnApplicationPause(paused), nameof(Behaviour.OnApplicationPause));
+        SceneGraph.BroadcastApplication(b => b.CallOnApplicationPause(paused), "OnApplicationPause");
     }
 
     /// <summary>The application is closing: every behaviour hears of it, then every object is destroyed and the store saved.</summary>
@@ -123,7 +123,7 @@ public static class EngineRuntime
     {
         if (s_shutDown) return;
         s_shutDown = true;
-        SceneGraph.BroadcastApplication(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+        SceneGraph.BroadcastApplication(static b => b.CallOnApplicationQuit(), "OnApplicationQuit");
         SceneGraph.DestroyAll();
         Prefs.Save();
     }

@@ -11,9 +11,9 @@ internal static class LifecycleOverrides
     private static readonly ConcurrentDictionary<Type, Kinds> s_cache = new();
 
     public static Kinds Of(Type type) => s_cache.GetOrAdd(type, static t => new Kinds(
-        Overrides(t, nameof(Behaviour.Update)),
-        Overrides(t, nameof(Behaviour.LateUpdate)),
-        Overrides(t, nameof(Behaviour.FixedUpdate))));
+        Overrides(t, "Update"),
+        Overrides(t, "LateUpdate"),
+        Overrides(t, "FixedUpdate")));
 
     private static bool Overrides(Type t, string name)
     {

@@ -120,14 +120,14 @@ public static class SceneGraph
         if (go.ActiveInHierarchy && !b.Awoken)
         {
             b.Awoken = true;
-            Guard(b, "Awake", static x => x.Awake());
+            Guard(b, "Awake", static x => x.CallAwake());
             if (b.IsDestroyed || go.IsDestroyed) return;
         }
         var want = b.Enabled && go.ActiveInHierarchy;
         if (want && !b.Live)
         {
             b.Live = true;
-            Guard(b, "OnEnable", static x => x.OnEnable());
+            Guard(b, "OnEnable", static x => x.CallOnEnable());
             if (!b.Live) return;
             var kind = LifecycleOverrides.Of(b.GetType());
             if (kind.Update) s_update.Add(b);
@@ -146,7 +146,7 @@ public static class SceneGraph
             s_late.Remove(b);
             s_fixed.Remove(b);
             RoutineScheduler.StopAll(b);
-            Guard(b, "OnDisable", static x => x.OnDisable());
+            Guard(b, "OnDisable", static x => x.CallOnDisable());
         }
     }
 
@@ -181,7 +181,7 @@ public static class SceneGraph
         if (c is Behaviour b)
         {
             b.Enabled = false;
-            if (b.Awoken) Guard(b, "OnDestroy", static x => x.OnDestroy());
+            if (b.Awoken) Guard(b, "OnDestroy", static x => x.CallOnDestroy());
         }
         c.IsDestroyed = true;
         c.GameObject.ComponentList.Remove(c);
@@ -199,7 +199,7 @@ public static class SceneGraph
                 if (c is Behaviour b) Refresh(b);
         foreach (var g in subtree)
             foreach (var c in g.ComponentList.ToArray())
-                if (c is Behaviour b && b.Awoken && !b.IsDestroyed) Guard(b, "OnDestroy", static x => x.OnDestroy());
+                if (c is Behaviour b && b.Awoken && !b.IsDestroyed) Guard(b, "OnDestroy", static x => x.CallOnDestroy());
         var parent = go.Transform.Parent;
         if (parent is null) RootList.Remove(go.Transform);
         else parent.RemoveChildInternal(go.Transform);
@@ -230,16 +230,16 @@ public static class SceneGraph
                 b.StartQueued = false;
                 if (!b.Live || b.Started) continue;
                 b.Started = true;
-                Guard(b, "Start", static x => x.Start());
+                Guard(b, "Start", static x => x.CallStart());
             }
         }
     }
 
-    internal static void RunFixed() => s_fixed.Run(static b => b.FixedUpdate(), "FixedUpdate");
+    internal static void RunFixed() => s_fixed.Run(static b => b.CallFixedUpdate(), "FixedUpdate");
 
-    internal static void RunUpdate() => s_update.Run(static b => b.Update(), "Update");
+    internal static void RunUpdate() => s_update.Run(static b => b.CallUpdate(), "Update");
 
-    internal static void RunLate() => s_late.Run(static b => b.LateUpdate(), "LateUpdate");
+    internal static void RunLate() => s_late.Run(static b => b.CallLateUpdate(), "LateUpdate");
 
     internal static void RunEndOfFrame()
     {
