@@ -1,0 +1,176 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// The Lua side of the binding, run once when the state is made. It trims the standard
+/// library, installs the module searcher that asks the system for a script's text, builds the
+/// small wrappers that turn the error marker of a .NET function into a Lua error, the
+/// metatables of exposed types, the namespace table <c>CS</c> and the patch functions.
+/// Receives the marker and a table of the binding's C functions; returns a table of helpers
+/// that the .NET side keeps.
+/// </summary>
+internal static class LuaPrelude
+{
+    public const string Text = """
+local MARK, C = ...
+local G = _G
+local error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall =
+      error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall
+local traceback = debug.traceback
+local find, sub, concat = string.find, string.sub, table.concat
+local rawload, rawloadfile = load, loadfile
+
+-- Standard library without process control, native code or binary chunks.
+os.execute = nil
+os.exit = nil
+io.popen = nil
+package.loadlib = nil
+package.cpath = ""
+local searchers = package.searchers
+for i = #searchers, 2, -1 do searchers[i] = nil end
+
+G.load = function(chunk, name, _, ...) return rawload(chunk, name, "t", ...) end
+G.loadfile = function(file, _, ...) return rawloadfile(file, "t", ...) end
+G.dofile = function(file)
+  local f, e = rawloadfile(file, "t")
+  if not f then error(e, 2) end
+  return f()
+end
+
+-- Error marker: a .NET function that failed returns MARK and its message.
+local function check(a, b, ...)
+  if a == MARK then error(b, 2) end
+  return a, b, ...
+end
+
+local fixed = {}
+for n = 0, 6 do
+  local ps = {}
+  for i = 1, n do ps[i] = "a" .. i end
+  local p = concat(ps, ", ")
+  fixed[n * 8] = rawload("local f, MARK, error = ... return function(" .. p .. ") local r, e = f(" .. p ..
+    ") if r == MARK then error(e, 2) end end", "=wrap", "t")
+  fixed[n * 8 + 1] = rawload("local f, MARK, error = ... return function(" .. p .. ") local r, e = f(" .. p ..
+    ") if r == MARK then error(e, 2) end return r end", "=wrap", "t")
+end
+
+local function wrap(f, code)
+  local make = code and code >= 0 and fixed[code]
+  if make then return make(f, MARK, error) end
+  return function(...) return check(f(...)) end
+end
+
+local function wrapall(raw, arity)
+  local t = {}
+  for k, f in pairs(raw) do t[k] = wrap(f, arity[k]) end
+  return t
+end
+
+local H = {}
+
+function H.handler(m)
+  if type(m) ~= "string" then
+    local ok, s = pcall(tostring, m)
+    m = ok and type(s) == "string" and s or ("(error object is a " .. type(m) .. " value)")
+  end
+  return traceback(m, 2)
+end
+
+-- Looks up "a.b.c" from the globals with ordinary indexing; nil when a link is missing.
+function H.resolve(path)
+  local cur, start = G, 1
+  while true do
+    local dot = find(path, ".", start, true)
+    if not dot then return cur[sub(path, start)] end
+    cur = cur[sub(path, start, dot - 1)]
+    if type(cur) ~= "table" and type(cur) ~= "userdata" then return nil end
+    start = dot + 1
+  end
+end
+
+function H.instance(name, rawmethods, arity, props, get, set, gc, tostr, call, callarity)
+  local methods = wrapall(rawmethods, arity)
+  local mt = { __name = name, __gc = gc, __tostring = tostr, __metatable = name }
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local id = props[k]
+    if id == nil then return nil end
+    local v, e = get(self, id)
+    if v == MARK then error(e, 2) end
+    return v
+  end
+  mt.__newindex = function(self, k, v)
+    local id = props[k]
+    if id == nil then error("'" .. tostring(k) .. "' is not a member of " .. name, 2) end
+    local r, e = set(self, id, v)
+    if r == MARK then error(e, 2) end
+  end
+  if call then
+    local f = wrap(call, -1)
+    mt.__call = function(_, ...) return f(_, ...) end
+  end
+  return mt
+end
+
+function H.static(name, rawmethods, arity, props, get, set, ctor, ctorarity, constants)
+  local t = wrapall(rawmethods, arity)
+  for k, v in pairs(constants) do t[k] = v end
+  local mt = { __name = name, __metatable = name }
+  mt.__index = function(_, k)
+    local id = props[k]
+    if id == nil then return nil end
+    local v, e = get(id)
+    if v == MARK then error(e, 2) end
+    return v
+  end
+  mt.__newindex = function(_, k, v)
+    local id = props[k]
+    if id == nil then error("'" .. tostring(k) .. "' is not a static member of " .. name, 2) end
+    local r, e = set(id, v)
+    if r == MARK then error(e, 2) end
+  end
+  if ctor then
+    local f = wrap(ctor, -1)
+    mt.__call = function(_, ...) return f(...) end
+  end
+  return setmetatable(t, mt)
+end
+
+-- Namespace table of the exposed classes: CS.GameObject, CS.GameConfig, ...
+local loadclass = C.loadclass
+G.CS = setmetatable({}, {
+  __index = function(t, k)
+    local c, e = loadclass(k)
+    if c == MARK then error(e, 2) end
+    if c ~= nil then rawset(t, k, c) end
+    return c
+  end,
+  __newindex = function() error("CS is read-only", 2) end,
+  __metatable = "CS",
+})
+
+-- Module searcher: the system supplies the text of a module path; text only.
+local loader = C.loader
+searchers[2] = function(name)
+  local text, e = loader(name)
+  if text == MARK then error(e, 2) end
+  if text == nil then return "\n\tno script '" .. tostring(name) .. "'" end
+  local f, err = rawload(text, "@" .. name, "t")
+  if not f then error(err, 2) end
+  return f, name
+end
+
+-- Hot patches: patch(class, method, fn) returns a function that calls the original.
+local cpatch, cunpatch = wrap(C.patch, -1), wrap(C.unpatch, -1)
+local originals = {}
+G.patch = function(class, method, fn)
+  if type(fn) ~= "function" then error("patch: a function is needed", 2) end
+  local orig = cpatch(class, method, fn)
+  return wrap(orig, -1)
+end
+G.unpatch = function(class, method) cunpatch(class, method) end
+
+H.wrap = wrap
+return H
+""";
+}

@@ -1,0 +1,475 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Diagnostics;
+using Engine.Scene;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The one Lua 5.4 state of the process, made on first use of <see cref="Main"/> and never
+/// disposed. Main thread only. Every call into Lua is protected and runs under a traceback
+/// handler: a Lua error becomes a logged error (<see cref="EngineLog.Error"/>) with its
+/// traceback, the call reports failure, and the state stays usable. No Lua error ever
+/// unwinds through .NET frames, and no .NET exception ever escapes into Lua.
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    private static LuaState? s_main;
+    private static LuaState? s_live;
+    private static readonly IntPtr s_mark = Marshal.AllocHGlobal(8);
+
+    private readonly KeraLua.Lua _lua;
+    private readonly IntPtr _mainL;
+    private readonly ConcurrentQueue<int> _releases = new();
+    private readonly int _handlerRef;
+    private readonly int _resolveRef;
+    private readonly int _instanceMakerRef;
+    private readonly int _staticMakerRef;
+    private readonly int _idsRef;
+    private int[] _metatables = new int[64];
+    private int[] _statics = new int[64];
+    private long _nextIdentity;
+    private Exception? _pendingException;
+    private Func<string, string?>? _scriptLoader;
+    private bool _closed;
+
+    /// <summary>The state of the process.</summary>
+    public static LuaState Main
+    {
+        get
+        {
+            if (s_main is { } m) return m;
+            CheckThread();
+            return s_main = new LuaState();
+        }
+    }
+
+    /// <summary>The state whose C functions are running: the one state that is open.</summary>
+    internal static LuaState Live => s_live ?? throw new InvalidOperationException("no Lua state is open");
+
+    /// <summary>Tests only: closes the state and makes a fresh one; all patches are removed.</summary>
+    internal static LuaState ResetForTests()
+    {
+        CheckThread();
+        PatchSlots.UnpatchAll();
+        if (s_main is { } old)
+        {
+            s_main = null;
+            old._closed = true;
+            old._lua.Close();
+            s_live = null;
+        }
+        return Main;
+    }
+
+    private LuaState()
+    {
+        _lua = new KeraLua.Lua(openLibs: true);
+        _mainL = _lua.Handle;
+        L = _mainL;
+        s_live = this;
+        var l = _mainL;
+        Objects = new ObjectTable(this, l);
+        Delegates = new LuaDelegates(this);
+
+        lua_createtable(l, 0, 0);
+        lua_createtable(l, 0, 1);
+        LuaMarshal.PushString(l, "__mode");
+        LuaMarshal.PushString(l, "k");
+        lua_rawset(l, -3);
+        lua_setmetatable(l, -2);
+        _idsRef = luaL_ref(l, RegistryIndex);
+
+        if (!LoadBuffer(l, Encoding.UTF8.GetBytes(LuaPrelude.Text), "=binding"))
+            throw new InvalidOperationException("the binding prelude does not compile: " + LuaMarshal.ReadString(l, -1));
+        lua_pushlightuserdata(l, s_mark);
+        lua_createtable(l, 0, 4);
+        SetFunction(l, "loadclass", &LuaCallbacks.LoadClass);
+        SetFunction(l, "loader", &LuaCallbacks.Loader);
+        SetFunction(l, "patch", &LuaCallbacks.Patch);
+        SetFunction(l, "unpatch", &LuaCallbacks.Unpatch);
+        if (PCall(l, 2, 1, 0) != Ok)
+            throw new InvalidOperationException("the binding prelude failed: " + LuaMarshal.ReadString(l, -1));
+        _handlerRef = FieldRef(l, "handler");
+        _resolveRef = FieldRef(l, "resolve");
+        _instanceMakerRef = FieldRef(l, "instance");
+        _staticMakerRef = FieldRef(l, "static");
+        lua_settop(l, 0);
+    }
+
+    /// <summary>The running Lua thread: the main one, or a coroutine while its call into .NET runs.</summary>
+    internal IntPtr L { get; private set; }
+
+    internal ObjectTable Objects { get; }
+
+    internal LuaDelegates Delegates { get; }
+
+    internal static IntPtr Mark => s_mark;
+
+    /// <summary>The text of the last error that a call reported (with its traceback).</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>Objects that scripts currently hold (one userdata each).</summary>
+    public int HeldObjectCount => Objects.Count;
+
+    // ---- setup helpers -------------------------------------------------------------------
+
+    private static void SetFunction(IntPtr l, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaMarshal.PushString(l, name);
+        lua_pushcclosure(l, (IntPtr)fn, 0);
+        lua_rawset(l, -3);
+    }
+
+    private static int FieldRef(IntPtr l, string name)
+    {
+        LuaMarshal.PushString(l, name);
+        lua_rawget(l, -2);
+        return luaL_ref(l, RegistryIndex);
+    }
+
+    private static bool LoadBuffer(IntPtr l, byte[] text, string chunkName)
+    {
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        var mode = "t\0"u8;
+        fixed (byte* t = text)
+        fixed (byte* n = name)
+        fixed (byte* m = mode)
+            return luaL_loadbufferx(l, t, (nuint)text.Length, n, m) == Ok;
+    }
+
+    // ---- threads, entry and exit -------------------------------------------------------
+
+    private static void CheckThread()
+    {
+        if (!SceneGraph.IsMainThread) throw new InvalidOperationException("Lua may only be used on the main thread");
+    }
+
+    internal void CheckUsable()
+    {
+        if (_closed) throw new ObjectDisposedException(nameof(LuaState));
+        CheckThread();
+    }
+
+    /// <summary>A C function of the binding starts running on thread <paramref name="l"/>.</summary>
+    internal IntPtr Enter(IntPtr l)
+    {
+        var prev = L;
+        L = l;
+        return prev;
+    }
+
+    internal void Leave(IntPtr prev) => L = prev;
+
+    /// <summary>Turns a .NET exception inside a C function into the error marker and its
+    /// message (the Lua wrapper raises it); returns the number of values pushed.</summary>
+    internal int Fail(IntPtr l, Exception e, string context)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        _pendingException = e;
+        lua_pushlightuserdata(l, s_mark);
+        LuaMarshal.PushString(l, $"{context}: {e.GetType().Name}: {e.Message}");
+        return 2;
+    }
+
+    // ---- protected calls ---------------------------------------------------------------
+
+    /// <summary>Pushes the traceback handler and the function of a registry reference;
+    /// returns the stack top from before, to which the call returns.</summary>
+    internal int BeginRef(int fnRef, out IntPtr l)
+    {
+        CheckUsable();
+        l = L;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, fnRef);
+        return top;
+    }
+
+    /// <summary>Like <see cref="BeginRef"/> for a function found by path ("f", "T.f",
+    /// "T.sub.f"); returns -1, with the stack as it was, when the path names no function.</summary>
+    internal int BeginPath(string path, out IntPtr l)
+    {
+        CheckUsable();
+        l = L;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        if (path.IndexOf('.') < 0)
+        {
+            lua_rawgeti(l, RegistryIndex, RidxGlobals);
+            LuaMarshal.PushString(l, path);
+            lua_rawget(l, -2);
+            lua_rotate(l, -2, -1);
+            Pop(l, 1);
+        }
+        else
+        {
+            lua_rawgeti(l, RegistryIndex, _resolveRef);
+            LuaMarshal.PushString(l, path);
+            if (PCall(l, 1, 1, top + 1) != Ok)
+            {
+                Report(l, "looking up " + path);
+                lua_settop(l, top);
+                return -1;
+            }
+        }
+        if (lua_type(l, -1) != TFunction)
+        {
+            lua_settop(l, top);
+            return -1;
+        }
+        return top;
+    }
+
+    /// <summary>Runs the protected call set up by a Begin; on failure logs and restores the stack.</summary>
+    internal bool End(IntPtr l, int top, int nargs, int nresults)
+    {
+        if (L == _mainL && _pendingException is not null && top == 0) _pendingException = null;
+        if (PCall(l, nargs, nresults, top + 1) == Ok) return true;
+        Report(l, null);
+        lua_settop(l, top);
+        return false;
+    }
+
+    private void Report(IntPtr l, string? context)
+    {
+        string message;
+        try
+        {
+            message = LuaMarshal.ReadString(l, -1) ?? "(no message)";
+        }
+        catch (ArgumentException)
+        {
+            message = "(error object is not a string)";
+        }
+        if (_pendingException is { } e)
+        {
+            message += "\n.NET exception: " + e;
+            _pendingException = null;
+        }
+        LastError = message;
+        EngineLog.Error(context is null ? "Lua error: " + message : $"Lua error ({context}): {message}");
+    }
+
+    internal bool TryRead<T>(IntPtr l, int idx, out T value)
+    {
+        try
+        {
+            value = LuaMarshal.Read<T>(l, idx);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidCastException or OverflowException or NullReferenceException)
+        {
+            LastError = "result: " + e.Message;
+            EngineLog.Error("Lua call returned an unusable result: " + e.Message);
+            value = default!;
+            return false;
+        }
+    }
+
+    // ---- registry references -----------------------------------------------------------
+
+    private long IdentityOf(IntPtr l, int idx)
+    {
+        idx = lua_absindex(l, idx);
+        lua_rawgeti(l, RegistryIndex, _idsRef);
+        lua_pushvalue(l, idx);
+        if (lua_rawget(l, -2) == TNumber)
+        {
+            var id = lua_tointegerx(l, -1, null);
+            Pop(l, 2);
+            return id;
+        }
+        Pop(l, 1);
+        var fresh = ++_nextIdentity;
+        lua_pushvalue(l, idx);
+        lua_pushinteger(l, fresh);
+        lua_rawset(l, -3);
+        Pop(l, 1);
+        return fresh;
+    }
+
+    internal long FunctionIdentity(IntPtr l, int idx) => IdentityOf(l, idx);
+
+    internal LuaFunction NewFunctionRef(IntPtr l, int idx)
+    {
+        var id = IdentityOf(l, idx);
+        lua_pushvalue(l, idx);
+        return new LuaFunction(this, luaL_ref(l, RegistryIndex), id);
+    }
+
+    internal LuaTable NewTableRef(IntPtr l, int idx)
+    {
+        var id = IdentityOf(l, idx);
+        lua_pushvalue(l, idx);
+        return new LuaTable(this, luaL_ref(l, RegistryIndex), id);
+    }
+
+    internal void QueueRelease(int reference) => _releases.Enqueue(reference);
+
+    internal void Release(int reference)
+    {
+        if (_closed) return;
+        if (SceneGraph.IsMainThread) luaL_unref(_mainL, RegistryIndex, reference);
+        else _releases.Enqueue(reference);
+    }
+
+    /// <summary>The per-frame step: releases dropped handles and forgets dead delegates.</summary>
+    public void Tick()
+    {
+        CheckUsable();
+        while (_releases.TryDequeue(out var r)) luaL_unref(_mainL, RegistryIndex, r);
+        Delegates.Sweep();
+    }
+
+    /// <summary>A full garbage collection of the state, then <see cref="Tick"/>.</summary>
+    public void Collect()
+    {
+        CheckUsable();
+        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        Tick();
+    }
+
+    /// <summary>Memory in use by Lua, in kilobytes.</summary>
+    public int MemoryKb
+    {
+        get
+        {
+            CheckUsable();
+            return _lua.GarbageCollector(KeraLua.LuaGC.Count, 0);
+        }
+    }
+
+    // ---- metatables of exposed types ---------------------------------------------------
+
+    /// <summary>Pushes the metatable of a binding's userdata, making it on first use.</summary>
+    internal void PushMetatable(IntPtr l, TypeBinding b)
+    {
+        if (b.Id < _metatables.Length && _metatables[b.Id] != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, _metatables[b.Id]);
+            return;
+        }
+        var top = lua_gettop(l);
+        lua_checkstack(l, 16);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, _instanceMakerRef);
+        LuaMarshal.PushString(l, b.Name);
+        PushMethods(l, b.InstanceMethods);
+        PushProps(l, b.InstanceMembers);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.InstanceGet, 0);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.InstanceSet, 0);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.Collect, 0);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.ToText, 0);
+        PushGroupFunction(l, b.CallOperator);
+        lua_pushinteger(l, -1);
+        if (PCall(l, 10, 1, top + 1) != Ok)
+        {
+            var msg = LuaMarshal.ReadString(l, -1);
+            lua_settop(l, top);
+            throw new InvalidOperationException($"cannot expose {b.Name}: {msg}");
+        }
+        var r = luaL_ref(l, RegistryIndex);
+        lua_settop(l, top);
+        if (b.Id >= _metatables.Length) Array.Resize(ref _metatables, Math.Max(b.Id + 1, _metatables.Length * 2));
+        _metatables[b.Id] = r;
+        lua_rawgeti(l, RegistryIndex, r);
+    }
+
+    /// <summary>Pushes the static class table of a binding (what <c>CS.Name</c> is).</summary>
+    internal void PushStatics(IntPtr l, TypeBinding b)
+    {
+        if (b.Id < _statics.Length && _statics[b.Id] != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, _statics[b.Id]);
+            return;
+        }
+        var top = lua_gettop(l);
+        lua_checkstack(l, 16);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, _staticMakerRef);
+        LuaMarshal.PushString(l, b.Name);
+        PushMethods(l, b.StaticMethods);
+        PushProps(l, b.StaticMembers);
+        lua_pushinteger(l, b.Id);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.StaticGet, 1);
+        lua_pushinteger(l, b.Id);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.StaticSet, 1);
+        PushGroupFunction(l, b.Constructors);
+        lua_pushinteger(l, -1);
+        lua_createtable(l, 0, b.Constants.Count);
+        foreach (var (name, value) in b.Constants)
+        {
+            LuaMarshal.PushString(l, name);
+            LuaMarshal.PushObject(l, value);
+            lua_rawset(l, -3);
+        }
+        if (PCall(l, 9, 1, top + 1) != Ok)
+        {
+            var msg = LuaMarshal.ReadString(l, -1);
+            lua_settop(l, top);
+            throw new InvalidOperationException($"cannot expose {b.Name}: {msg}");
+        }
+        var r = luaL_ref(l, RegistryIndex);
+        lua_settop(l, top);
+        if (b.Id >= _statics.Length) Array.Resize(ref _statics, Math.Max(b.Id + 1, _statics.Length * 2));
+        _statics[b.Id] = r;
+        lua_rawgeti(l, RegistryIndex, r);
+    }
+
+    private static void PushMethods(IntPtr l, Dictionary<string, MethodGroup> groups)
+    {
+        lua_createtable(l, 0, groups.Count);
+        foreach (var (name, g) in groups)
+        {
+            LuaMarshal.PushString(l, name);
+            PushGroupFunction(l, g);
+            lua_rawset(l, -3);
+        }
+        lua_createtable(l, 0, groups.Count);
+        foreach (var (name, g) in groups)
+        {
+            LuaMarshal.PushString(l, name);
+            lua_pushinteger(l, g.ArityCode);
+            lua_rawset(l, -3);
+        }
+    }
+
+    private static void PushProps(IntPtr l, List<Accessor> members)
+    {
+        lua_createtable(l, 0, members.Count);
+        for (var i = 0; i < members.Count; i++)
+        {
+            LuaMarshal.PushString(l, members[i].Name);
+            lua_pushinteger(l, i);
+            lua_rawset(l, -3);
+        }
+    }
+
+    internal static void PushGroupFunction(IntPtr l, MethodGroup? g)
+    {
+        if (g is null)
+        {
+            lua_pushnil(l);
+            return;
+        }
+        lua_pushinteger(l, g.Id);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.CallMethod, 1);
+    }
+
+    // ---- script loading ----------------------------------------------------------------
+
+    /// <summary>Sets the function that gives the text of a module path for <c>require</c>
+    /// (null: no text, the module is not found). The searcher that asks it is part of the
+    /// state from the start, so setting the function again replaces it and never adds a
+    /// second searcher.</summary>
+    public void SetScriptLoader(Func<string, string?>? loader)
+    {
+        CheckUsable();
+        _scriptLoader = loader;
+    }
+
+    internal string? LoadScript(string path) => _scriptLoader?.Invoke(path);
+}
