@@ -70,6 +70,8 @@ public class Probe
 
     public void AddHandler(Action<int> h) => Handlers.Add(h);
 
+    public Action<int> EchoHandler(Action<int> h) => h;
+
     public void RemoveHandler(Action<int> h) => Handlers.Remove(h);
 
     public void Fire(int v)

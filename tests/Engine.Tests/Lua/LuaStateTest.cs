@@ -5,12 +5,228 @@ namespace Engine.Tests.Lua;
 public class LuaStateTest
 {
     [Fact]
-    public void Smoke()
+    public void AThrowingMethodBecomesALuaErrorThatPcallCatches()
     {
         using var f = new LuaFixture();
-        Assert.Equal(3L, f.Eval("return 1 + 2"));
-        Assert.Equal(5L, f.Eval("return CS.Probe.Add(2, 3)"));
-        Assert.Equal("x", f.Eval("local p = CS.Probe.Shared; p.Text = 'x'; return p.Text"));
-        Assert.Equal(42L, f.Eval("return CS.Probe.Answer"));
+        var r = f.State.DoString("return pcall(function() CS.Probe.Shared:Throw('boom') end)")!;
+        Assert.Equal(false, r[0]);
+        Assert.Contains("boom", (string)r[1]!);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void AnUncaughtThrowIsLoggedWithBothTracebacksAndTheStateStaysUsable()
+    {
+        using var f = new LuaFixture();
+        f.Eval("function outer() CS.Probe.Shared:Throw('kaboom') end");
+        Assert.False(f.State.Call("outer"));
+        var error = Assert.Single(f.Errors);
+        Assert.Contains("kaboom", error);
+        Assert.Contains("stack traceback", error);
+        Assert.Contains("in function 'outer'", error);
+        Assert.Contains("InvalidOperationException", error);
+        Assert.Equal(2L, f.Eval("return 1 + 1"));
+    }
+
+    [Fact]
+    public void ALuaErrorInAFunctionCalledFromTheSystemIsLogged()
+    {
+        using var f = new LuaFixture();
+        f.Eval("Mod = { inner = { bad = function(x) error('oops ' .. x) end } }");
+        Assert.False(f.State.Call("Mod.inner.bad", 4));
+        var error = Assert.Single(f.Errors);
+        Assert.Contains("oops 4", error);
+        Assert.Contains("stack traceback", error);
+        Assert.True(f.State.TryCall("math.max", 3, 9, out int max));
+        Assert.Equal(9, max);
+    }
+
+    [Fact]
+    public void ErrorsWithoutAStringMessageAreStillReported()
+    {
+        using var f = new LuaFixture();
+        f.Eval("function bad() error(setmetatable({}, { __tostring = function() error('worse') end })) end");
+        Assert.False(f.State.Call("bad"));
+        Assert.Single(f.Errors);
+        Assert.Equal(2L, f.Eval("return 1 + 1"));
+    }
+
+    [Theory]
+    [InlineData("os.execute")]
+    [InlineData("os.exit")]
+    [InlineData("io.popen")]
+    [InlineData("package.loadlib")]
+    public void DangerousLibraryFunctionsAreAbsent(string name)
+    {
+        using var f = new LuaFixture();
+        Assert.Null(f.Eval("return " + name));
+    }
+
+    [Fact]
+    public void OnlyThePreloadAndTheSystemSearchersRemain()
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(2L, f.Eval("return #package.searchers"));
+        f.State.SetScriptLoader(p => null);
+        f.State.SetScriptLoader(p => p == "m" ? "return 'second'" : null);
+        Assert.Equal(2L, f.Eval("return #package.searchers"));
+        Assert.Equal("second", f.State.Require("m"));
+    }
+
+    [Theory]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'b')")]
+    [InlineData("return load(string.dump(function() return 1 end))")]
+    public void BinaryChunksAreRefused(string code)
+    {
+        using var f = new LuaFixture();
+        var r = f.State.DoString(code)!;
+        Assert.Null(r[0]);
+        Assert.Contains("binary", (string)r[1]!);
+    }
+
+    [Fact]
+    public void AModulePathWithQuotesIsAValueNeverCode()
+    {
+        using var f = new LuaFixture();
+        var asked = new List<string>();
+        f.State.SetScriptLoader(p =>
+        {
+            asked.Add(p);
+            return null;
+        });
+        const string path = "x'); hacked = true; --\"]] hacked = true --";
+        Assert.Null(f.State.Require(path));
+        Assert.Null(f.State.GetGlobal("hacked"));
+        Assert.Equal(new[] { path }, asked);
+        Assert.Contains(f.Errors, e => e.Contains("not found"));
+    }
+
+    [Fact]
+    public void ModulesComeFromTheLoaderAndCanBeLoadedAgain()
+    {
+        using var f = new LuaFixture();
+        var runs = 0;
+        f.State.SetScriptLoader(p => p == "Logic/Counter" ? $"count = (count or 0) + 1 return {{ n = {++runs} }}" : null);
+        var m = Assert.IsType<LuaTable>(f.State.Require("Logic/Counter"));
+        Assert.Equal(1L, m["n"]);
+        f.State.Require("Logic/Counter");
+        Assert.Equal(1L, f.State.GetGlobal("count"));
+        f.State.Unload("Logic/Counter");
+        f.State.Require("Logic/Counter");
+        Assert.Equal(2L, f.State.GetGlobal("count"));
+    }
+
+    [Fact]
+    public void ASyntaxErrorInAModuleIsLoggedWithItsPath()
+    {
+        using var f = new LuaFixture();
+        f.State.SetScriptLoader(p => "return {");
+        Assert.Null(f.State.Require("Broken/Mod"));
+        Assert.Contains(f.Errors, e => e.Contains("Broken/Mod"));
+    }
+
+    [Fact]
+    public void TextRunsWithTheGivenGlobalTable()
+    {
+        using var f = new LuaFixture();
+        using var env = f.State.NewTable();
+        env["print"] = null;
+        f.State.DoString("answer = 42", "mod", env);
+        Assert.Equal(42L, env["answer"]);
+        Assert.Null(f.State.GetGlobal("answer"));
+    }
+
+    public static IEnumerable<object[]> Paths() => new[]
+    {
+        new object[] { "function add(a, b) return a + b end", "add" },
+        new object[] { "T = { add = function(a, b) return a + b end }", "T.add" },
+        new object[] { "T = { sub = { add = function(a, b) return a + b end } }", "T.sub.add" },
+        new object[] { "Base = { add = function(a, b) return a + b end } T = setmetatable({}, { __index = Base })", "T.add" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void FunctionsAreCalledByNameWithTypedArgumentsAndResults(string setup, string path)
+    {
+        using var f = new LuaFixture();
+        f.Eval(setup);
+        Assert.True(f.State.TryCall(path, 1L << 40, 2, out long sum));
+        Assert.Equal((1L << 40) + 2, sum);
+        Assert.True(f.State.HasFunction(path));
+    }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("T.nothing")]
+    [InlineData("string.nothing.deeper")]
+    public void AMissingFunctionAnswersFalseWithoutLogging(string path)
+    {
+        using var f = new LuaFixture();
+        f.Eval("T = {}");
+        Assert.False(f.State.TryCall(path, 1, out int _));
+        Assert.False(f.State.HasFunction(path));
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData("return 2^40", "int")]
+    [InlineData("return 'text'", "int")]
+    [InlineData("return {}", "string")]
+    public void AResultOfTheWrongKindIsAFailureNotAGuess(string body, string kind)
+    {
+        using var f = new LuaFixture();
+        f.Eval("function r() " + body + " end");
+        var ok = kind == "int" ? f.State.TryCall("r", out int _) : f.State.TryCall("r", out string _);
+        Assert.False(ok);
+        Assert.Single(f.Errors);
+    }
+
+    [Fact]
+    public void NestedCallsBetweenLuaAndTheSystemWork()
+    {
+        using var f = new LuaFixture();
+        var p = new Probe();
+        f.Eval("function onFire(v) CS.Probe.StaticCounter = CS.Probe.StaticCounter + v end");
+        using var hook = f.State.Load("return function(p) p:AddHandler(onFire) p:Fire(4) p:Fire(6) return CS.Probe.StaticCounter end")!.Invoke<LuaFunction>();
+        Probe.StaticCounter = 0;
+        Assert.True(hook.TryCall(p, out int total));
+        Assert.Equal(10, total);
+    }
+
+    [Fact]
+    public void CallsFromInsideACoroutineWork()
+    {
+        using var f = new LuaFixture();
+        var p = new Probe();
+        f.Eval("function onFire(v) last = v end");
+        using var run = f.State.Load("""
+            return function(p)
+              local co = coroutine.create(function()
+                p:AddHandler(onFire)
+                coroutine.yield(1)
+                p:Fire(8)
+                return last
+              end)
+              coroutine.resume(co)
+              local _, v = coroutine.resume(co)
+              return v
+            end
+            """)!.Invoke<LuaFunction>();
+        Assert.True(run.TryCall(p, out int v));
+        Assert.Equal(8, v);
+    }
+
+    [Fact]
+    public void DroppedHandlesAreReleasedOnTick()
+    {
+        using var f = new LuaFixture();
+        f.Eval("function g() end");
+        var before = f.State.MemoryKb;
+        for (var i = 0; i < 2000; i++) f.State.GetFunction("g");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        f.State.Tick();
+        f.State.Collect();
+        Assert.True(f.State.MemoryKb <= before + 64, $"{f.State.MemoryKb} kB after, {before} kB before");
     }
 }

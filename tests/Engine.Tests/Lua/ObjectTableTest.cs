@@ -1,0 +1,91 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+public class ObjectTableTest
+{
+    [Fact]
+    public void TheSameObjectArrivesAsTheSameValue()
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(true, f.Eval("local p = CS.Probe.Shared return rawequal(p, CS.Probe.Shared) and rawequal(p:Self(), p)"));
+        using var same = f.State.Load("return function(a, b) return rawequal(a, b) end")!.Invoke<LuaFunction>();
+        var probe = new Probe();
+        Assert.True(same.TryCall(probe, probe, out bool eq) && eq);
+    }
+
+    [Fact]
+    public void AnArgumentPacketCrossesBothWaysAsTheSameObject()
+    {
+        using var f = new LuaFixture();
+        var packet = new PacketLike();
+        using var roundTrip = f.State.Load("return function(pkt) pkt:Push(7) return CS.Probe.Shared:EchoPacket(pkt) end")!.Invoke<LuaFunction>();
+        Assert.True(roundTrip.TryCall(packet, out PacketLike back));
+        Assert.Same(packet, back);
+        Assert.Equal(new object?[] { 7L }, packet.Cells);
+    }
+
+    [Fact]
+    public void ObjectsLuaNoLongerHoldsAreReleasedAndCanComeBack()
+    {
+        using var f = new LuaFixture();
+        var probe = new Probe();
+        using var keep = f.State.Load("return function(p) held = p end")!.Invoke<LuaFunction>();
+        Assert.True(keep.Call(probe));
+        var before = f.State.HeldObjectCount;
+        f.Eval("held = nil");
+        f.State.Collect();
+        Assert.Equal(before - 1, f.State.HeldObjectCount);
+        Assert.True(keep.Call(probe));
+        probe.Text = "back";
+        Assert.Equal("back", f.Eval("return held.Text"));
+    }
+
+    [Fact]
+    public void AnObjectPushedAgainBeforeItsOldUserdataIsFinalisedKeepsWorking()
+    {
+        using var f = new LuaFixture();
+        var probe = new Probe { Text = "alive" };
+        using var keep = f.State.Load("return function(p) held = p end")!.Invoke<LuaFunction>();
+        // Cycle the object through many short-lived userdata while the collector runs in steps.
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.True(keep.Call(probe));
+            f.Eval("held = nil collectgarbage('step', 1)");
+        }
+        Assert.True(keep.Call(probe));
+        f.State.Collect();
+        Assert.Equal("alive", f.Eval("return held.Text"));
+    }
+
+    [Fact]
+    public void PropertiesFieldsAndStaticsReadAndWrite()
+    {
+        using var f = new LuaFixture();
+        var p = new Probe();
+        using var set = f.State.Load("return function(p) p.Text = 'set' p.Number = 5 CS.Probe.StaticCounter = 9 return p.Number, CS.Probe.StaticCounter end")!.Invoke<LuaFunction>();
+        var r = set.CallRaw(p)!;
+        Assert.Equal(("set", 5L), (p.Text, p.Number));
+        Assert.Equal(new object?[] { 5L, 9L }, r);
+        Assert.Equal(false, f.Eval("return (pcall(function() CS.Probe.Shared.NoSuch = 1 end))"));
+        Assert.Null(f.Eval("return CS.Probe.Shared.NoSuch"));
+    }
+
+    [Theory]
+    [InlineData("return CS.Probe.Shared:Describe(1)", "int")]
+    [InlineData("return CS.Probe.Shared:Describe(1.5)", "double")]
+    [InlineData("return CS.Probe.Shared:Describe('x')", "string")]
+    public void OverloadsArePickedByTheArguments(string code, string expected)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(expected, f.Eval(code));
+    }
+
+    [Fact]
+    public void OutParametersComeBackAfterTheResult()
+    {
+        using var f = new LuaFixture();
+        using var fn = f.State.Load("return function() return CS.Probe.Shared:TryParse('12') end")!.Invoke<LuaFunction>();
+        Assert.Equal(new object?[] { true, 12L }, fn.CallRaw());
+    }
+}
