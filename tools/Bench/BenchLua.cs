@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Engine.Lua;
+
+namespace Bench;
+
+/// <summary>
+/// The Lua binding against raw KeraLua in the same run: a call from .NET into a Lua function
+/// with two integers, a call from Lua into a .NET method, and the cost of a patch-slot check
+/// on a method that is not patched, against the same method without one.
+/// </summary>
+public static class BenchLua
+{
+    public sealed record Figure(string Name, double Nanoseconds, string BaselineName, double BaselineNanoseconds)
+    {
+        public double Ratio => Nanoseconds / BaselineNanoseconds;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{Name,-28} {Nanoseconds,8:F2} ns   {BaselineName,-24} {BaselineNanoseconds,8:F2} ns   ratio {Ratio:F2}   difference {Nanoseconds - BaselineNanoseconds:F2} ns");
+    }
+
+    /// <summary>Exposed to the scripts of the benchmark.</summary>
+    public sealed class Target
+    {
+        public static long Add(long a, long b) => a + b;
+
+        public long AddTo(long a, long b) => a + b;
+    }
+
+    /// <summary>The same method with and without its slot check.</summary>
+    public sealed class Slots
+    {
+        private static readonly PatchSlot s_checked = PatchSlots.Create<Slots>("Checked");
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public int Checked(int a)
+        {
+            if (s_checked.Active && s_checked.TryCall(this, a, out int patched)) return patched;
+            return a + 1;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public int Plain(int a) => a + 1;
+    }
+
+    public static int Run(string[] args)
+    {
+        var n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
+        foreach (var f in Measure(n)) Console.WriteLine(f);
+        return 0;
+    }
+
+    public static IReadOnlyList<Figure> Measure(int iterations)
+    {
+        LuaTypes.Register<Target>();
+        var state = LuaState.Main;
+        var raw = new KeraLua.Lua(openLibs: true);
+        try
+        {
+            return new[]
+            {
+                CallIntoLua(state, raw, iterations),
+                CallFromLua(state, raw, iterations),
+                UnpatchedSlot(iterations * 10),
+            };
+        }
+        finally
+        {
+            raw.Close();
+        }
+    }
+
+    private static Figure CallIntoLua(LuaState state, KeraLua.Lua raw, int n)
+    {
+        state.DoString("function bench_add(a, b) return a + b end");
+        using var fn = state.GetFunction("bench_add")!;
+        raw.DoString("function bench_add(a, b) return a + b end");
+        raw.GetGlobal("bench_add");
+        var rawRef = raw.Ref(KeraLua.LuaRegistry.Index);
+
+        var ours = Best(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++)
+            {
+                fn.TryCall(i, 2, out long r);
+                sum += r;
+            }
+            return sum;
+        }, n);
+        var baseline = Best(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++)
+            {
+                raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawRef);
+                raw.PushInteger(i);
+                raw.PushInteger(2);
+                raw.PCall(2, 1, 0);
+                sum += raw.ToInteger(-1);
+                raw.Pop(1);
+            }
+            return sum;
+        }, n);
+        return new Figure(".NET calls Lua (2 ints)", ours, "raw KeraLua", baseline);
+    }
+
+    private static readonly KeraLua.LuaFunction s_rawAdd = L =>
+    {
+        var l = KeraLua.Lua.FromIntPtr(L);
+        l.PushInteger(l.ToInteger(1) + l.ToInteger(2));
+        return 1;
+    };
+
+    private static Figure CallFromLua(LuaState state, KeraLua.Lua raw, int n)
+    {
+        raw.Register("raw_add", s_rawAdd);
+        var loop = "local add = {0} local s = 0 for i = 1, {1} do s = s + add(i, 2) end return s";
+        using var ours = state.Load(string.Format(CultureInfo.InvariantCulture, loop, "CS.BenchLua_Target.Add", n))!;
+        var rawChunk = string.Format(CultureInfo.InvariantCulture, loop, "raw_add", n);
+        var oursNs = Best(() => ours.Invoke<long>(), n);
+        var rawNs = Best(() =>
+        {
+            raw.DoString(rawChunk);
+            return 0;
+        }, n);
+        return new Figure("Lua calls .NET (2 ints)", oursNs, "raw KeraLua function", rawNs);
+    }
+
+    private static Figure UnpatchedSlot(int n)
+    {
+        var s = new Slots();
+        var withSlot = Best(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += s.Checked(i);
+            return sum;
+        }, n);
+        var plain = Best(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += s.Plain(i);
+            return sum;
+        }, n);
+        return new Figure("unpatched method with slot", withSlot, "same method, no slot", plain);
+    }
+
+    /// <summary>Nanoseconds per iteration, the best of five timed runs after a warm-up.</summary>
+    private static double Best(Func<long> run, int iterations)
+    {
+        run();
+        var best = double.MaxValue;
+        for (var k = 0; k < 5; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            GC.KeepAlive(run());
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / iterations);
+        }
+        return best;
+    }
+}
