@@ -87,10 +87,25 @@ internal static unsafe class LuaMarshal
             case decimal m: lua_pushnumber(L, (double)m); return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, CultureInfo.InvariantCulture)); return;
             case LuaRef r: r.PushTo(L); return;
+            case byte[] bytes: PushBytes(L, bytes); return;
             case Array a: PushArray(L, a); return;
             case Delegate d when LuaState.Live.Delegates.TryOrigin(d, out var fn): fn!.PushTo(L); return;
         }
         LuaState.Live.Objects.Push(L, o);
+    }
+
+    /// <summary>A byte array goes to Lua as a string of those bytes (Lua strings are byte strings).</summary>
+    public static void PushBytes(IntPtr L, byte[] bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    public static byte[] ReadBytes(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != TString) throw Mismatch(L, idx, "string");
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
     private static void PushArray(IntPtr L, Array a)
@@ -206,6 +221,7 @@ internal static unsafe class LuaMarshal
             if (t != TFunction) throw Mismatch(L, idx, "function");
             return LuaState.Live.Delegates.Get(L, idx, target);
         }
+        if (target == typeof(byte[]) && t == TString) return ReadBytes(L, idx);
         if (target.IsArray && t == TTable) return ReadArray(L, idx, target.GetElementType()!);
         throw Mismatch(L, idx, TypeName(target));
     }

@@ -25,6 +25,7 @@ os.exit = nil
 io.popen = nil
 package.loadlib = nil
 package.cpath = ""
+debug.getregistry = nil
 local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 
@@ -105,10 +106,7 @@ function H.instance(name, rawmethods, arity, props, get, set, gc, tostr, call, c
     local r, e = set(self, id, v)
     if r == MARK then error(e, 2) end
   end
-  if call then
-    local f = wrap(call, -1)
-    mt.__call = function(_, ...) return f(_, ...) end
-  end
+  if call then mt.__call = wrap(call, -1) end
   return mt
 end
 
@@ -162,7 +160,6 @@ end
 
 -- Hot patches: patch(class, method, fn) returns a function that calls the original.
 local cpatch, cunpatch = wrap(C.patch, -1), wrap(C.unpatch, -1)
-local originals = {}
 G.patch = function(class, method, fn)
   if type(fn) ~= "function" then error("patch: a function is needed", 2) end
   local orig = cpatch(class, method, fn)

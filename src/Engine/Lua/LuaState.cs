@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaState
     private int[] _statics = new int[64];
     private long _nextIdentity;
     private Exception? _pendingException;
+    private string? _pendingMessage;
     private Func<string, string?>? _scriptLoader;
     private bool _closed;
 
@@ -168,9 +169,11 @@ public sealed unsafe partial class LuaState
     internal int Fail(IntPtr l, Exception e, string context)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        var message = $"{context}: {e.GetType().Name}: {e.Message}";
         _pendingException = e;
+        _pendingMessage = message;
         lua_pushlightuserdata(l, s_mark);
-        LuaMarshal.PushString(l, $"{context}: {e.GetType().Name}: {e.Message}");
+        LuaMarshal.PushString(l, message);
         return 2;
     }
 
@@ -226,7 +229,6 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs the protected call set up by a Begin; on failure logs and restores the stack.</summary>
     internal bool End(IntPtr l, int top, int nargs, int nresults)
     {
-        if (L == _mainL && _pendingException is not null && top == 0) _pendingException = null;
         if (PCall(l, nargs, nresults, top + 1) == Ok) return true;
         Report(l, null);
         lua_settop(l, top);
@@ -244,11 +246,11 @@ public sealed unsafe partial class LuaState
         {
             message = "(error object is not a string)";
         }
-        if (_pendingException is { } e)
-        {
+        // The .NET side of an error that began as an exception in a method the script called.
+        if (_pendingException is { } e && _pendingMessage is { } pm && message.Contains(pm, StringComparison.Ordinal))
             message += "\n.NET exception: " + e;
-            _pendingException = null;
-        }
+        _pendingException = null;
+        _pendingMessage = null;
         LastError = message;
         EngineLog.Error(context is null ? "Lua error: " + message : $"Lua error ({context}): {message}");
     }

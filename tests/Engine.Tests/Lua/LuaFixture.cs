@@ -72,6 +72,10 @@ public class Probe
 
     public Action<int> EchoHandler(Action<int> h) => h;
 
+    public Func<int, int> MakeAdder(int n) => x => x + n;
+
+    public byte[] Reverse(byte[] b) => b.Reverse().ToArray();
+
     public void RemoveHandler(Action<int> h) => Handlers.Remove(h);
 
     public void Fire(int v)

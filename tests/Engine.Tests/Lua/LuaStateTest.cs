@@ -229,4 +229,27 @@ public class LuaStateTest
         f.State.Collect();
         Assert.True(f.State.MemoryKb <= before + 64, $"{f.State.MemoryKb} kB after, {before} kB before");
     }
+
+    [Fact]
+    public void TypedCallsOfCommonShapesDoNotAllocate()
+    {
+        using var f = new LuaFixture();
+        f.Eval("function pick(a, b, c, d) return c end T = { f = function(a, b) return a end }");
+        using var pick = f.State.GetFunction("pick")!;
+        void Run()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                pick.TryCall(i, (long)i, true, 1.5, out bool _);
+                pick.TryCall("text", "more", 3, 4, out long _);
+                pick.Call(1, 2.0);
+                f.State.TryCall("T.f", 1, 2, out int _);
+                f.State.TryCall("pick", 1, 2, 3, out int _);
+            }
+        }
+        Run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -88,4 +88,21 @@ public class ObjectTableTest
         using var fn = f.State.Load("return function() return CS.Probe.Shared:TryParse('12') end")!.Invoke<LuaFunction>();
         Assert.Equal(new object?[] { true, 12L }, fn.CallRaw());
     }
+
+    [Fact]
+    public void DelegatesFromTheSystemAreCallableAndClassesConstructible()
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(15L, f.Eval("local add = CS.Probe.Shared:MakeAdder(5) return add(10)"));
+        Assert.Equal(true, f.Eval("local p = CS.Probe() return p ~= CS.Probe.Shared and p:Self() == p"));
+    }
+
+    [Fact]
+    public void ByteArraysCrossAsLuaByteStrings()
+    {
+        using var f = new LuaFixture();
+        Assert.Equal("\x03\x02\x01", f.Eval("return CS.Probe.Shared:Reverse('\\1\\2\\3')"));
+        using var len = f.State.Load("return function(b) return #b, b:byte(1) end")!.Invoke<LuaFunction>();
+        Assert.Equal(new object?[] { 2L, 255L }, len.CallRaw(new byte[] { 255, 0 }));
+    }
 }
