@@ -79,7 +79,7 @@ public static class BenchLua
         raw.GetGlobal("bench_add");
         var rawRef = raw.Ref(KeraLua.LuaRegistry.Index);
 
-        var ours = Best(() =>
+        var (ours, baseline) = Pair(() =>
         {
             long sum = 0;
             for (var i = 0; i < n; i++)
@@ -88,8 +88,7 @@ public static class BenchLua
                 sum += r;
             }
             return sum;
-        }, n);
-        var baseline = Best(() =>
+        }, () =>
         {
             long sum = 0;
             for (var i = 0; i < n; i++)
@@ -119,8 +118,7 @@ public static class BenchLua
         var loop = "local add = {0} local s = 0 for i = 1, {1} do s = s + add(i, 2) end return s";
         using var ours = state.Load(string.Format(CultureInfo.InvariantCulture, loop, "CS.BenchLua_Target.Add", n))!;
         var rawChunk = string.Format(CultureInfo.InvariantCulture, loop, "raw_add", n);
-        var oursNs = Best(() => ours.Invoke<long>(), n);
-        var rawNs = Best(() =>
+        var (oursNs, rawNs) = Pair(() => ours.Invoke<long>(), () =>
         {
             raw.DoString(rawChunk);
             return 0;
@@ -131,13 +129,12 @@ public static class BenchLua
     private static Figure UnpatchedSlot(int n)
     {
         var s = new Slots();
-        var withSlot = Best(() =>
+        var (withSlot, plain) = Pair(() =>
         {
             long sum = 0;
             for (var i = 0; i < n; i++) sum += s.Checked(i);
             return sum;
-        }, n);
-        var plain = Best(() =>
+        }, () =>
         {
             long sum = 0;
             for (var i = 0; i < n; i++) sum += s.Plain(i);
@@ -146,17 +143,25 @@ public static class BenchLua
         return new Figure("unpatched method with slot", withSlot, "same method, no slot", plain);
     }
 
-    /// <summary>Nanoseconds per iteration, the best of five timed runs after a warm-up.</summary>
-    private static double Best(Func<long> run, int iterations)
+    /// <summary>Nanoseconds per iteration of each of two loops, the best of seven timed runs
+    /// after a warm-up; the two take turns so that a busy machine slows both alike.</summary>
+    private static (double, double) Pair(Func<long> first, Func<long> second, int iterations)
     {
-        run();
-        var best = double.MaxValue;
-        for (var k = 0; k < 5; k++)
+        first();
+        second();
+        double a = double.MaxValue, b = double.MaxValue;
+        for (var k = 0; k < 7; k++)
         {
-            var sw = Stopwatch.StartNew();
-            GC.KeepAlive(run());
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / iterations);
+            a = Math.Min(a, Time(first, iterations));
+            b = Math.Min(b, Time(second, iterations));
         }
-        return best;
+        return (a, b);
+    }
+
+    private static double Time(Func<long> run, int iterations)
+    {
+        var sw = Stopwatch.StartNew();
+        GC.KeepAlive(run());
+        return sw.Elapsed.TotalNanoseconds / iterations;
     }
 }
