@@ -295,4 +295,42 @@ internal static unsafe class LuaCallbacks
             st.Leave(prev);
         }
     }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Print(IntPtr L)
+    {
+        try
+        {
+            Diagnostics.EngineLog.Info(LuaMarshal.ReadString(L, 1) ?? "");
+        }
+        catch (Exception)
+        {
+            // Printing has no one to report a failure to.
+        }
+        return 0;
+    }
+
+    private static readonly System.Text.StringBuilder s_warning = new();
+
+    /// <summary>Lua's warnings, among them errors raised by finalisers of script objects,
+    /// which Lua cannot hand to anyone else: errors are logged as errors, the rest as warnings.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static void Warn(IntPtr ud, byte* message, int toContinue)
+    {
+        try
+        {
+            var piece = System.Text.Encoding.UTF8.GetString(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(message));
+            if (s_warning.Length == 0 && toContinue == 0 && piece.StartsWith('@')) return; // control message
+            s_warning.Append(piece);
+            if (toContinue != 0) return;
+            var text = s_warning.ToString();
+            s_warning.Clear();
+            if (text.StartsWith("error", StringComparison.Ordinal)) Diagnostics.EngineLog.Error("Lua " + text);
+            else Diagnostics.EngineLog.Warning("Lua warning: " + text);
+        }
+        catch (Exception)
+        {
+            s_warning.Clear();
+        }
+    }
 }

@@ -37,6 +37,15 @@ G.dofile = function(file)
   return f()
 end
 
+-- print goes to the engine's console.
+local cprint = C.print
+G.print = function(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  cprint(concat(parts, "\t"))
+end
+
 -- Error marker: a .NET function that failed returns MARK and its message.
 local function check(a, b, ...)
   if a == MARK then error(b, 2) end

@@ -91,6 +91,7 @@ public sealed unsafe partial class LuaState
         SetFunction(l, "loader", &LuaCallbacks.Loader);
         SetFunction(l, "patch", &LuaCallbacks.Patch);
         SetFunction(l, "unpatch", &LuaCallbacks.Unpatch);
+        SetFunction(l, "print", &LuaCallbacks.Print);
         if (PCall(l, 2, 1, 0) != Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaMarshal.ReadString(l, -1));
         _handlerRef = FieldRef(l, "handler");
@@ -98,6 +99,7 @@ public sealed unsafe partial class LuaState
         _instanceMakerRef = FieldRef(l, "instance");
         _staticMakerRef = FieldRef(l, "static");
         lua_settop(l, 0);
+        lua_setwarnf(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)&LuaCallbacks.Warn, IntPtr.Zero);
     }
 
     /// <summary>The running Lua thread: the main one, or a coroutine while its call into .NET runs.</summary>

@@ -8,6 +8,13 @@ namespace Engine.Lua;
 /// replacement failed (logged), so the method can fall back to its own body.</summary>
 public sealed partial class PatchSlot
 {
+    /// <summary>An argument that cannot go to Lua (a type that is not exposed): logged, and the
+    /// method runs as written.</summary>
+    private bool Refuse(Exception e)
+    {
+        Diagnostics.EngineLog.Error($"patch of {ClassName}.{Key} cannot be called: {e.Message}");
+        return false;
+    }
 
     public bool TryCall(object? self)
     {
@@ -19,6 +26,10 @@ public sealed partial class PatchSlot
         {
             LuaMarshal.PushObject(l, self);
             return s.End(l, top, 1, 0);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return Refuse(e);
         }
         finally
         {
@@ -43,6 +54,11 @@ public sealed partial class PatchSlot
             result = default!;
             return false;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            result = default!;
+            return Refuse(e);
+        }
         finally
         {
             lua_settop(l, top);
@@ -63,6 +79,10 @@ public sealed partial class PatchSlot
             LuaMarshal.PushObject(l, self);
             LuaMarshal.Push(l, a1);
             return s.End(l, top, 2, 0);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return Refuse(e);
         }
         finally
         {
@@ -88,6 +108,11 @@ public sealed partial class PatchSlot
             result = default!;
             return false;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            result = default!;
+            return Refuse(e);
+        }
         finally
         {
             lua_settop(l, top);
@@ -109,6 +134,10 @@ public sealed partial class PatchSlot
             LuaMarshal.Push(l, a1);
             LuaMarshal.Push(l, a2);
             return s.End(l, top, 3, 0);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return Refuse(e);
         }
         finally
         {
@@ -135,6 +164,11 @@ public sealed partial class PatchSlot
             result = default!;
             return false;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            result = default!;
+            return Refuse(e);
+        }
         finally
         {
             lua_settop(l, top);
@@ -157,6 +191,10 @@ public sealed partial class PatchSlot
             LuaMarshal.Push(l, a2);
             LuaMarshal.Push(l, a3);
             return s.End(l, top, 4, 0);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return Refuse(e);
         }
         finally
         {
@@ -184,6 +222,11 @@ public sealed partial class PatchSlot
             result = default!;
             return false;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            result = default!;
+            return Refuse(e);
+        }
         finally
         {
             lua_settop(l, top);
@@ -207,6 +250,10 @@ public sealed partial class PatchSlot
             LuaMarshal.Push(l, a3);
             LuaMarshal.Push(l, a4);
             return s.End(l, top, 5, 0);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return Refuse(e);
         }
         finally
         {
@@ -234,6 +281,11 @@ public sealed partial class PatchSlot
             if (s.End(l, top, 5, 1)) return s.TryRead(l, -1, out result);
             result = default!;
             return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            result = default!;
+            return Refuse(e);
         }
         finally
         {

@@ -58,6 +58,7 @@ public sealed partial class PatchSlot
     {
         ArgumentNullException.ThrowIfNull(replacement);
         if (!SceneGraph.IsMainThread) throw new InvalidOperationException("patches are set on the main thread");
+        if (LuaTypes.ByName(ClassName)?.Type != Type) throw new InvalidOperationException($"{Type.Name} is not exposed to scripts (LuaTypes.Register), so it cannot be patched");
         Replacement = replacement;
         Rearm();
     }

@@ -221,13 +221,38 @@ public class LuaStateTest
     {
         using var f = new LuaFixture();
         f.Eval("function g() end");
-        var before = f.State.MemoryKb;
-        for (var i = 0; i < 2000; i++) f.State.GetFunction("g");
+        int first;
+        using (var h = f.State.GetFunction("g")!) first = h.Ref;
+        MakeAndDrop(f.State, 1000);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         f.State.Tick();
-        f.State.Collect();
-        Assert.True(f.State.MemoryKb <= before + 64, $"{f.State.MemoryKb} kB after, {before} kB before");
+        using var next = f.State.GetFunction("g")!;
+        // Released registry slots are reused; without the release the next one would be past them all.
+        Assert.True(next.Ref <= first + 1000, $"next reference {next.Ref}, first {first}");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeAndDrop(LuaState state, int n)
+    {
+        for (var i = 0; i < n; i++) state.GetFunction("g");
+    }
+
+    [Fact]
+    public void PrintGoesToTheEngineConsole()
+    {
+        using var f = new LuaFixture();
+        f.Eval("print('a', 1, nil, 2.5)");
+        Assert.Contains(f.Engine.Log.Lines, l => l.Level == Diagnostics.LogLevel.Info && l.Text == "a\t1\tnil\t2.5");
+    }
+
+    [Fact]
+    public void AnErrorInAScriptFinaliserIsLogged()
+    {
+        using var f = new LuaFixture();
+        f.Eval("setmetatable({}, { __gc = function() error('finaliser broke') end }) collectgarbage()");
+        Assert.Contains(f.Errors, e => e.Contains("finaliser broke"));
+        Assert.Equal(2L, f.Eval("return 1 + 1"));
     }
 
     [Fact]

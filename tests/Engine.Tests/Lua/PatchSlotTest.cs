@@ -10,7 +10,15 @@ public class Patchable
     private static readonly PatchSlot s_tryGet = PatchSlots.Create<Patchable>("TryGet");
     private static readonly PatchSlot s_touch = PatchSlots.Create<Patchable>("Touch");
 
+    private static readonly PatchSlot s_size = PatchSlots.Create<Patchable>("Size");
+
     public int Touched;
+
+    public int Size(Unexposed u)
+    {
+        if (s_size.Active && s_size.TryCall(this, u, out int patched)) return patched;
+        return 1;
+    }
 
     public int GetIntValue(string key)
     {
@@ -135,6 +143,31 @@ public class PatchSlotTest
         f.Eval("patch('Patchable', 'GetIntValue', function(self, key) error('patch broke') end)");
         Assert.Equal(3, p.GetIntValue("abc"));
         Assert.Contains(f.Errors, e => e.Contains("patch broke") && e.Contains("stack traceback"));
+    }
+
+    [Fact]
+    public void AnArgumentThatCannotReachLuaIsLoggedAndTheMethodRunsAsWritten()
+    {
+        using var f = Fixture();
+        f.Eval("patch('Patchable', 'Size', function(self, u) return 99 end)");
+        Assert.Equal(1, new Patchable().Size(new Unexposed()));
+        Assert.Contains(f.Errors, e => e.Contains("Patchable.Size") && e.Contains("not exposed"));
+    }
+
+    [Fact]
+    public void AClassThatIsNotExposedCannotBePatchedFromTheSystem()
+    {
+        using var f = new LuaFixture();
+        var slot = PatchSlots.Create<Hidden>("Run");
+        using var fn = f.State.Load("return function() end")!.Invoke<LuaFunction>();
+        Assert.Throws<InvalidOperationException>(() => slot.Patch(fn));
+    }
+
+    private sealed class Hidden
+    {
+        public void Run()
+        {
+        }
     }
 
     [Fact]
