@@ -229,7 +229,7 @@ public class LuaStateTest
         f.State.Tick();
         using var next = f.State.GetFunction("g")!;
         // Released registry slots are reused; without the release the next one would be past them all.
-        Assert.True(next.Ref <= first + 1000, $"next reference {next.Ref}, first {first}");
+        Assert.True(next.Ref < first + 1000, $"next reference {next.Ref}, first {first}");
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
