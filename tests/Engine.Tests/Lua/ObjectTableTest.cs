@@ -45,17 +45,19 @@ public class ObjectTableTest
     public void AnObjectPushedAgainBeforeItsOldUserdataIsFinalisedKeepsWorking()
     {
         using var f = new LuaFixture();
-        var probe = new Probe { Text = "alive" };
-        using var keep = f.State.Load("return function(p) held = p end")!.Invoke<LuaFunction>();
-        // Cycle the object through many short-lived userdata while the collector runs in steps.
-        for (var i = 0; i < 200; i++)
-        {
-            Assert.True(keep.Call(probe));
-            f.Eval("held = nil collectgarbage('step', 1)");
-        }
-        Assert.True(keep.Call(probe));
-        f.State.Collect();
-        Assert.Equal("alive", f.Eval("return held.Text"));
+        Probe.Shared.Text = "alive";
+        // The table's finaliser runs before the old userdata's (reverse order of creation) and
+        // brings the object back while the old userdata still waits for its own finaliser.
+        Assert.Equal("alive", f.Eval("""
+            do
+              local old = CS.Probe.Shared
+              setmetatable({}, { __gc = function() again = CS.Probe.Shared end })
+            end
+            collectgarbage()
+            collectgarbage()
+            return again.Text
+            """));
+        Assert.Equal(1, f.State.HeldObjectCount);
     }
 
     [Fact]
