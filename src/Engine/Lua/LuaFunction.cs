@@ -14,6 +14,23 @@ public sealed partial class LuaFunction : LuaRef
     {
     }
 
+    /// <summary>The function as a delegate of type <typeparamref name="T"/>: the same delegate
+    /// every time for this function and type (see the delegate rules of the binding).</summary>
+    public T AsDelegate<T>() where T : Delegate
+    {
+        State.CheckUsable();
+        var l = State.L;
+        PushTo(l);
+        try
+        {
+            return (T)State.Delegates.Get(l, -1, typeof(T));
+        }
+        finally
+        {
+            Pop(l, 1);
+        }
+    }
+
     /// <summary>Calls with any arguments and returns every result (Lua integers as
     /// <c>long</c>, floats as <c>double</c>); null when the call failed.</summary>
     public object?[]? CallRaw(params object?[] args)

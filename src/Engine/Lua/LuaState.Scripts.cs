@@ -105,22 +105,43 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>A global read raw (no metamethods of the global table).</summary>
-    public object? GetGlobal(string name)
-    {
-        using var g = Globals;
-        return g.Get(name);
-    }
+    public object? GetGlobal(string name) => GetGlobal<object?>(name);
 
     public T GetGlobal<T>(string name)
     {
-        using var g = Globals;
-        return g.Get<T>(name);
+        CheckUsable();
+        var l = L;
+        var top = lua_gettop(l);
+        try
+        {
+            lua_rawgeti(l, RegistryIndex, RidxGlobals);
+            LuaMarshal.PushString(l, name);
+            lua_rawget(l, -2);
+            return LuaMarshal.Read<T>(l, -1);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
     }
 
+    /// <summary>Sets a global raw.</summary>
     public void SetGlobal(string name, object? value)
     {
-        using var g = Globals;
-        g.Set(name, value);
+        CheckUsable();
+        var l = L;
+        var top = lua_gettop(l);
+        try
+        {
+            lua_rawgeti(l, RegistryIndex, RidxGlobals);
+            LuaMarshal.PushString(l, name);
+            LuaMarshal.PushObject(l, value);
+            lua_rawset(l, -3);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
     }
 
     /// <summary>A new empty table.</summary>

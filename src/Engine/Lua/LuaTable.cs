@@ -109,6 +109,36 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>The table's metatable, or null.</summary>
+    public LuaTable? GetMetatable()
+    {
+        var l = Begin(out var top);
+        try
+        {
+            return lua_getmetatable(l, -1) != 0 ? State.NewTableRef(l, -1) : null;
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Sets (or, with null, removes) the table's metatable.</summary>
+    public void SetMetatable(LuaTable? metatable)
+    {
+        var l = Begin(out var top);
+        try
+        {
+            if (metatable is null) lua_pushnil(l);
+            else metatable.PushTo(l);
+            lua_setmetatable(l, -2);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
     /// <summary>A copy of the table's pairs, in Lua's traversal order.</summary>
     public List<KeyValuePair<object, object?>> Pairs()
     {

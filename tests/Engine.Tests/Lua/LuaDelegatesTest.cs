@@ -60,4 +60,17 @@ public class LuaDelegatesTest
         Assert.True(t.Join(TimeSpan.FromSeconds(10)));
         Assert.IsType<InvalidOperationException>(seen);
     }
+
+    [Fact]
+    public void AHeldFunctionBecomesTheSameTypedDelegateEachTime()
+    {
+        using var f = new LuaFixture();
+        f.Eval("Colors = { get = function(i) return 'c' .. i end }");
+        using var fn = f.State.GetFunction("Colors.get")!;
+        var d = fn.AsDelegate<Func<int, string>>();
+        Assert.Equal("c7", d(7));
+        using var again = f.State.GetFunction("Colors.get")!;
+        Assert.Same(d, again.AsDelegate<Func<int, string>>());
+        Assert.Equal(fn, again);
+    }
 }

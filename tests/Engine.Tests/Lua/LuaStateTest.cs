@@ -136,6 +136,21 @@ public class LuaStateTest
         Assert.Null(f.State.GetGlobal("answer"));
     }
 
+    [Fact]
+    public void ModuleTablesCanInheritThroughMetatablesSetFromTheSystem()
+    {
+        using var f = new LuaFixture();
+        f.Eval("Base = { hello = function() return 'hi' end }");
+        using var module = f.State.NewTable();
+        using var meta = f.State.NewTable();
+        meta["__index"] = f.State.GetGlobal("Base");
+        module.SetMetatable(meta);
+        f.State.SetGlobal("M", module);
+        Assert.True(f.State.TryCall("M.hello", out string hi));
+        Assert.Equal("hi", hi);
+        Assert.Equal(meta, module.GetMetatable());
+    }
+
     public static IEnumerable<object[]> Paths() => new[]
     {
         new object[] { "function add(a, b) return a + b end", "add" },
