@@ -24,7 +24,8 @@ public class LuaStateTest
         Assert.Contains("kaboom", error);
         Assert.Contains("stack traceback", error);
         Assert.Contains("in function 'outer'", error);
-        Assert.Contains("InvalidOperationException", error);
+        Assert.Contains(".NET exception: System.InvalidOperationException: kaboom", error);
+        Assert.Contains("Probe.Throw", error);
         Assert.Equal(2L, f.Eval("return 1 + 1"));
     }
 
