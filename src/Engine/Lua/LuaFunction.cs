@@ -32,9 +32,11 @@ public sealed partial class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with any arguments and returns every result (Lua integers as
-    /// <c>long</c>, floats as <c>double</c>); null when the call failed.</summary>
-    public object?[]? CallRaw(params object?[] args)
+    /// <c>long</c>, floats as <c>double</c>); null when the call failed. A null array means
+    /// no arguments.</summary>
+    public object?[]? CallRaw(params object?[]? args)
     {
+        args ??= Array.Empty<object?>();
         var s = State;
         var top = s.BeginRef(Ref, out var l);
         try

@@ -32,10 +32,11 @@ public sealed partial class LuaState
         }
     }
 
-    /// <summary>Calls with any arguments; every result, or null when there is no such
-    /// function or it failed.</summary>
-    public object?[]? CallRaw(string path, params object?[] args)
+    /// <summary>Calls with any arguments (a null array means none); every result, or null
+    /// when there is no such function or it failed.</summary>
+    public object?[]? CallRaw(string path, params object?[]? args)
     {
+        args ??= Array.Empty<object?>();
         var top = BeginPath(path, out var l);
         if (top < 0) return null;
         try

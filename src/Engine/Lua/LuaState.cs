@@ -70,7 +70,6 @@ public sealed unsafe partial class LuaState
         _lua = new KeraLua.Lua(openLibs: true);
         _mainL = _lua.Handle;
         L = _mainL;
-        s_live = this;
         var l = _mainL;
         Objects = new ObjectTable(this, l);
         Delegates = new LuaDelegates(this);
@@ -100,6 +99,7 @@ public sealed unsafe partial class LuaState
         _staticMakerRef = FieldRef(l, "static");
         lua_settop(l, 0);
         lua_setwarnf(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)&LuaCallbacks.Warn, IntPtr.Zero);
+        s_live = this;
     }
 
     /// <summary>The running Lua thread: the main one, or a coroutine while its call into .NET runs.</summary>

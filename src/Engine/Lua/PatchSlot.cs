@@ -75,8 +75,9 @@ public sealed partial class PatchSlot
     /// when it failed. For methods with ref or out parameters, and for more than four arguments:
     /// the replacement returns the result first (if the method has one), then the new values of
     /// the ref and out parameters in order.</summary>
-    public object?[]? CallRaw(object? self, params object?[] args)
+    public object?[]? CallRaw(object? self, params object?[]? args)
     {
+        args ??= Array.Empty<object?>();
         var fn = Replacement;
         if (fn is null) return null;
         var all = new object?[args.Length + 1];
