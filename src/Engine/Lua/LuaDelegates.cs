@@ -32,8 +32,14 @@ internal sealed class LuaDelegates
         d = Factory(delegateType)(target);
         _origins.AddOrUpdate(d, target.Function);
         _cache[(id, delegateType)] = new WeakReference<Delegate>(d);
-        if (_cache.Count > _sweepAt) Sweep();
+        MaybeSweep();
         return d;
+    }
+
+    /// <summary>Forgets dead entries once the map has doubled since the last sweep.</summary>
+    public void MaybeSweep()
+    {
+        if (_cache.Count > _sweepAt) Sweep();
     }
 
     /// <summary>The Lua function a delegate was made from, so that it goes back as itself.</summary>

@@ -325,7 +325,7 @@ public sealed unsafe partial class LuaState
     {
         CheckUsable();
         while (_releases.TryDequeue(out var r)) luaL_unref(_mainL, RegistryIndex, r);
-        Delegates.Sweep();
+        Delegates.MaybeSweep();
     }
 
     /// <summary>A full garbage collection of the state, then <see cref="Tick"/>.</summary>

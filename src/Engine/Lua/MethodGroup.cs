@@ -7,6 +7,7 @@ namespace Engine.Lua;
 internal sealed class MethodGroup
 {
     private readonly MethodBase[] _overloads;
+    private readonly ParameterInfo[][] _parameters;
     private readonly Invoker?[] _invokers;
     private readonly int[] _min;
     private readonly int[] _max;
@@ -19,9 +20,10 @@ internal sealed class MethodGroup
         _invokers = new Invoker?[overloads.Length];
         _min = new int[overloads.Length];
         _max = new int[overloads.Length];
+        _parameters = overloads.Select(o => o.GetParameters()).ToArray();
         for (var i = 0; i < overloads.Length; i++)
         {
-            var ps = overloads[i].GetParameters().Where(p => !p.IsOut).ToArray();
+            var ps = _parameters[i].Where(p => !p.IsOut).ToArray();
             _max[i] = ps.Length;
             _min[i] = ps.Count(p => !(p.HasDefaultValue || p.IsOptional));
         }
@@ -73,7 +75,7 @@ internal sealed class MethodGroup
             if (argc < _min[i] || argc > _max[i]) continue;
             var score = 0;
             var ok = true;
-            var ps = _overloads[i].GetParameters();
+            var ps = _parameters[i];
             var a = 0;
             foreach (var p in ps)
             {

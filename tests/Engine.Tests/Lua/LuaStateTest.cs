@@ -293,4 +293,26 @@ public class LuaStateTest
         Run();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void CallsFromLuaIntoTheSystemDoNotAllocate()
+    {
+        using var f = new LuaFixture();
+        using var loop = f.State.Load("""
+            return function(p, n)
+              local add = CS.Probe.Add
+              for i = 1, n do
+                add(i, 1)
+                p:Describe(i)
+                p.Number = i
+                local x = p.Number
+              end
+            end
+            """)!.Invoke<LuaFunction>();
+        var probe = new Probe();
+        Assert.True(loop.Call(probe, 10));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(loop.Call(probe, 1000));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
