@@ -76,6 +76,8 @@ public class Probe
 
     public byte[] Reverse(byte[] b) => b.Reverse().ToArray();
 
+    public bool CallBack(LuaFunction f) => f.Call();
+
     public void RemoveHandler(Action<int> h) => Handlers.Remove(h);
 
     public void Fire(int v)

@@ -210,6 +210,17 @@ public class LuaStateTest
     }
 
     [Fact]
+    public void EndlessRecursionThroughTheSystemIsALuaErrorNotACrash()
+    {
+        using var f = new LuaFixture();
+        f.Eval("depth = 0 function r() depth = depth + 1 if not CS.Probe.Shared:CallBack(r) then error('inner call failed', 0) end end");
+        Assert.False(f.State.Call("r"));
+        Assert.Contains(f.Errors, e => e.Contains("stack overflow"));
+        Assert.True(f.State.GetGlobal<long>("depth") > 10);
+        Assert.Equal(2L, f.Eval("return 1 + 1"));
+    }
+
+    [Fact]
     public void CallsFromInsideACoroutineWork()
     {
         using var f = new LuaFixture();
@@ -255,11 +266,13 @@ public class LuaStateTest
     }
 
     [Fact]
-    public void PrintGoesToTheEngineConsole()
+    public void PrintAndWarningsGoToTheEngineConsole()
     {
         using var f = new LuaFixture();
-        f.Eval("print('a', 1, nil, 2.5)");
+        f.Eval("print('a', 1, nil, 2.5) warn('@on') warn('care', 'ful')");
         Assert.Contains(f.Engine.Log.Lines, l => l.Level == Diagnostics.LogLevel.Info && l.Text == "a\t1\tnil\t2.5");
+        Assert.Contains(f.Engine.Log.Lines, l => l.Level == Diagnostics.LogLevel.Warning && l.Text == "Lua warning: careful");
+        Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Text.Contains("@on"));
     }
 
     [Fact]
