@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(l, RegistryIndex, _handlerRef);
         lua_rawgeti(l, RegistryIndex, _instanceMakerRef);
         LuaMarshal.PushString(l, b.Name);
-        PushMethods(l, b.InstanceMethods);
+        PushMethods(l, b.MethodsWithExtensions());
         PushProps(l, b.InstanceMembers);
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.InstanceGet, 0);
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.InstanceSet, 0);

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Engine.Lua;
 
 /// <summary>
@@ -5,7 +8,9 @@ namespace Engine.Lua;
 /// type, or one of its base types, is registered here (then it shows the members of the
 /// nearest registered type); delegates that the system hands to Lua are callable without
 /// registration. Registered types are also the classes that scripts find by their short name
-/// in the namespace table <c>CS</c> (static members, constants, constructors).
+/// in the namespace table <c>CS</c> (static members, constants, constructors). The extension
+/// methods of a registered static class become methods of the objects they extend
+/// (<c>obj:IsAlive()</c>), for types whose first object reaches Lua after the class was registered.
 /// </summary>
 public static class LuaTypes
 {
@@ -13,6 +18,7 @@ public static class LuaTypes
     private static readonly Dictionary<Type, TypeBinding> s_registered = new();
     private static readonly Dictionary<string, TypeBinding> s_byName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, TypeBinding?> s_resolved = new();
+    private static readonly List<MethodInfo> s_extensions = new();
     // Read without the lock on every call from Lua: entries are written before their ids are handed out.
     private static volatile TypeBinding[] s_bindings = new TypeBinding[64];
     private static int s_bindingCount;
@@ -34,6 +40,9 @@ public static class LuaTypes
             if (s_byName.TryGetValue(name, out var other))
                 throw new ArgumentException($"'{name}' is already exposed to scripts as {other.Type.FullName}");
             var b = NewBinding(type, isDelegate: false);
+            if (type.IsAbstract && type.IsSealed)
+                s_extensions.AddRange(type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                    .Where(m => m.IsDefined(typeof(ExtensionAttribute), false) && !m.ContainsGenericParameters));
             s_registered[type] = b;
             s_byName[name] = b;
             s_resolved.Clear();
@@ -54,6 +63,12 @@ public static class LuaTypes
         var tick = name.IndexOf('`');
         if (tick >= 0) name = name[..tick];
         return type.DeclaringType is { } outer ? ClassName(outer) + "_" + name : name;
+    }
+
+    /// <summary>The extension methods of registered static classes that apply to <paramref name="type"/>.</summary>
+    internal static MethodInfo[] ExtensionsFor(Type type)
+    {
+        lock (s_gate) return s_extensions.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type)).ToArray();
     }
 
     internal static TypeBinding? ByName(string name)

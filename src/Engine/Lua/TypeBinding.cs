@@ -15,6 +15,7 @@ internal sealed class TypeBinding
     public readonly string Name;
     public readonly bool IsDelegate;
     public readonly Dictionary<string, MethodGroup> InstanceMethods = new(StringComparer.Ordinal);
+    private Dictionary<string, MethodGroup>? _withExtensions;
     public readonly Dictionary<string, MethodGroup> StaticMethods = new(StringComparer.Ordinal);
     public readonly List<Accessor> InstanceMembers = new();
     public readonly List<Accessor> StaticMembers = new();
@@ -52,6 +53,22 @@ internal sealed class TypeBinding
         }
         var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => Storable(p.ParameterType))).ToArray<MethodBase>();
         if (ctors.Length > 0 && !type.IsAbstract) Constructors = new MethodGroup(Name + ".new", ctors, hasSelf: false);
+    }
+
+    /// <summary>The instance methods and, under names the type does not use itself, the
+    /// extension methods that apply to it (called with the object as their first argument).
+    /// Fixed when the type's first object reaches Lua.</summary>
+    public Dictionary<string, MethodGroup> MethodsWithExtensions()
+    {
+        if (_withExtensions is not null) return _withExtensions;
+        var all = new Dictionary<string, MethodGroup>(InstanceMethods, StringComparer.Ordinal);
+        if (!IsDelegate)
+        {
+            foreach (var group in LuaTypes.ExtensionsFor(Type).Where(Usable).GroupBy(m => m.Name))
+                if (!all.ContainsKey(group.Key))
+                    all[group.Key] = new MethodGroup(Name + "." + group.Key, group.ToArray<MethodBase>(), hasSelf: false);
+        }
+        return _withExtensions = all;
     }
 
     private static bool Usable(MethodInfo m)

@@ -1,4 +1,5 @@
 using Engine.Lua;
+using Engine.Scene;
 
 namespace Engine.Tests.Lua;
 
@@ -106,5 +107,18 @@ public class ObjectTableTest
         Assert.Equal("\x03\x02\x01", f.Eval("return CS.Probe.Shared:Reverse('\\1\\2\\3')"));
         using var len = f.State.Load("return function(b) return #b, b:byte(1) end")!.Invoke<LuaFunction>();
         Assert.Equal(new object?[] { 2L, 255L }, len.CallRaw(new byte[] { 255, 0 }));
+    }
+
+    [Fact]
+    public void ExtensionMethodsOfExposedClassesActOnTheirObjects()
+    {
+        using var f = new LuaFixture();
+        LuaTypes.Register<GameObject>();
+        LuaTypes.Register(typeof(ObjectExtensions));
+        var go = new GameObject("hero");
+        using var alive = f.State.Load("return function(o) return o:IsAlive(), o.Name end")!.Invoke<LuaFunction>();
+        Assert.Equal(new object?[] { true, "hero" }, alive.CallRaw(go));
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(new object?[] { false, "hero" }, alive.CallRaw(go));
     }
 }
