@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// The Lua binding against raw KeraLua in the same run: a call from .NET into a Lua function
 /// with two integers, a call from Lua into a .NET method, and the cost of a patch-slot check
-/// on a method that is not patched, against the same method without one.
+/// on a method that is not patched, against the same method without one. NLua runs the
+/// first two cases as well, for comparison.
 /// </summary>
 public static class BenchLua
 {
@@ -56,6 +57,7 @@ public static class BenchLua
         LuaTypes.Register<Target>();
         var state = LuaState.Main;
         var raw = new KeraLua.Lua(openLibs: true);
+        using var nlua = new NLua.Lua();
         try
         {
             return new[]
@@ -63,6 +65,8 @@ public static class BenchLua
                 CallIntoLua(state, raw, iterations),
                 CallFromLua(state, raw, iterations),
                 UnpatchedSlot(iterations * 10),
+                NLuaCallIntoLua(nlua, raw, iterations),
+                NLuaCallFromLua(nlua, raw, iterations),
             };
         }
         finally
@@ -124,6 +128,51 @@ public static class BenchLua
             return 0;
         }, n);
         return new Figure("Lua calls .NET (2 ints)", oursNs, "raw KeraLua function", rawNs);
+    }
+
+    private static Figure NLuaCallIntoLua(NLua.Lua nlua, KeraLua.Lua raw, int n)
+    {
+        nlua.DoString("function bench_add(a, b) return a + b end");
+        using var fn = nlua.GetFunction("bench_add");
+        raw.DoString("function bench_add(a, b) return a + b end");
+        var (ours, baseline) = Pair(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += (long)fn.Call(i, 2)[0];
+            return sum;
+        }, () =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++)
+            {
+                raw.GetGlobal("bench_add");
+                raw.PushInteger(i);
+                raw.PushInteger(2);
+                raw.PCall(2, 1, 0);
+                sum += raw.ToInteger(-1);
+                raw.Pop(1);
+            }
+            return sum;
+        }, n);
+        return new Figure("NLua: .NET calls Lua", ours, "raw KeraLua, by name", baseline);
+    }
+
+    private static Figure NLuaCallFromLua(NLua.Lua nlua, KeraLua.Lua raw, int n)
+    {
+        nlua.RegisterFunction("nlua_add", typeof(Target).GetMethod(nameof(Target.Add)));
+        var loop = "local add = {0} local s = 0 for i = 1, {1} do s = s + add(i, 2) end return s";
+        var ours = string.Format(CultureInfo.InvariantCulture, loop, "nlua_add", n);
+        var rawChunk = string.Format(CultureInfo.InvariantCulture, loop, "raw_add", n);
+        var (oursNs, rawNs) = Pair(() =>
+        {
+            nlua.DoString(ours);
+            return 0;
+        }, () =>
+        {
+            raw.DoString(rawChunk);
+            return 0;
+        }, n);
+        return new Figure("NLua: Lua calls .NET", oursNs, "raw KeraLua function", rawNs);
     }
 
     private static Figure UnpatchedSlot(int n)

@@ -9,7 +9,7 @@ public class BenchLuaTest
     {
         using var f = new LuaFixture();
         var figures = BenchLua.Measure(20);
-        Assert.Equal(3, figures.Count);
+        Assert.Equal(5, figures.Count);
         Assert.All(figures, x => Assert.True(x.Nanoseconds > 0 && x.BaselineNanoseconds > 0));
         Assert.Empty(f.Errors);
     }
