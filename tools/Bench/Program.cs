@@ -2,5 +2,20 @@ namespace Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "pngcheck") return PngCheck.Run(args.Skip(1).ToArray());
+        var quick = args.Contains("--quick");
+        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var chosen = Benchmarks.All.Where(b => names.Length == 0 || names.Contains(b.Name)).ToArray();
+        if (chosen.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Bench [--quick] [name ...] | pngcheck FILE.png");
+            Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.All.Select(b => b.Name)));
+            return 2;
+        }
+        var report = new BenchReport(Console.Out);
+        foreach (var b in chosen) b.Run(new BenchContext(quick, report));
+        return 0;
+    }
 }

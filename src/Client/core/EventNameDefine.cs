@@ -1,0 +1,13 @@
+namespace Client;
+
+/// <summary>Holder of the event ids shared by every event bus.</summary>
+public sealed class EventNameDefine
+{
+    public enum EventNameDefineEnum
+    {
+        EVENT_NAME_DEF_START = 0,
+        EVENT_QUIT_GAME = 1,
+        EVENT_BEGIN_CHANGE_SCENE = 2,
+        EVENT_LOGOUT_GAME = 3,
+    }
+}
