@@ -1,0 +1,95 @@
+using Client.Net.Catalogue;
+
+namespace MsgGen;
+
+/// <summary>
+/// Regenerates the catalogue classes from the schema: "MsgGen [--check] [repository root]".
+/// Without --check it writes the files and removes generated files the schema no longer makes;
+/// with --check it writes nothing and exits 1 when the checked-in files differ.
+/// </summary>
+public static class Program
+{
+    public const string SchemaPath = "src/Client/net/catalogue/protocol.schema";
+    public const string OutputPath = "src/Client/net/catalogue/Generated";
+
+    public static int Main(string[] args)
+    {
+        bool check = args.Contains("--check");
+        string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot(Environment.CurrentDirectory);
+        MessageSchema schema;
+        try
+        {
+            schema = MessageSchema.Parse(File.ReadAllText(Path.Combine(root, SchemaPath)), "protocol.schema");
+        }
+        catch (SchemaException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var files = CatalogueGenerator.Generate(schema);
+        string output = Path.Combine(root, OutputPath);
+        var stale = Differences(output, files);
+        if (check)
+        {
+            foreach (var line in stale)
+            {
+                Console.Error.WriteLine(line);
+            }
+            Console.WriteLine(stale.Count == 0 ? "generated catalogue is up to date" : $"{stale.Count} generated file(s) are stale: run MsgGen");
+            return stale.Count == 0 ? 0 : 1;
+        }
+        foreach (var (relative, text) in files)
+        {
+            string path = Path.Combine(output, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!File.Exists(path) || File.ReadAllText(path) != text)
+            {
+                File.WriteAllText(path, text);
+            }
+        }
+        foreach (var path in ExistingFiles(output).Where(p => !files.ContainsKey(p)))
+        {
+            File.Delete(Path.Combine(output, path));
+        }
+        Console.WriteLine($"{files.Count} files in {OutputPath} ({schema.Messages.Count} messages, {schema.Records.Count} records)");
+        return 0;
+    }
+
+    /// <summary>Each generated file that is missing, different or no longer made.</summary>
+    public static List<string> Differences(string output, IReadOnlyDictionary<string, string> files)
+    {
+        var result = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            string path = Path.Combine(output, relative);
+            if (!File.Exists(path))
+            {
+                result.Add("missing: " + relative);
+            }
+            else if (File.ReadAllText(path).ReplaceLineEndings("\n") != text)
+            {
+                result.Add("differs: " + relative);
+            }
+        }
+        result.AddRange(ExistingFiles(output).Where(p => !files.ContainsKey(p)).Select(p => "no longer generated: " + p));
+        return result;
+    }
+
+    private static IEnumerable<string> ExistingFiles(string output) =>
+        Directory.Exists(output)
+            ? Directory.EnumerateFiles(output, "*.g.cs", SearchOption.AllDirectories)
+                .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
+            : Enumerable.Empty<string>();
+
+    public static string FindRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException($"no Game.sln above {start}");
+    }
+}
