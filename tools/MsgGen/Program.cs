@@ -28,7 +28,7 @@ public static class Program
         }
         var files = CatalogueGenerator.Generate(schema);
         string output = Path.Combine(root, OutputPath);
-        var stale = Differences(output, files);
+        var stale = GeneratedOutput.Differences(output, files);
         if (check)
         {
             foreach (var line in stale)
@@ -47,39 +47,13 @@ public static class Program
                 File.WriteAllText(path, text);
             }
         }
-        foreach (var path in ExistingFiles(output).Where(p => !files.ContainsKey(p)))
+        foreach (var path in GeneratedOutput.ExistingFiles(output).Where(p => !files.ContainsKey(p)))
         {
             File.Delete(Path.Combine(output, path));
         }
         Console.WriteLine($"{files.Count} files in {OutputPath} ({schema.Messages.Count} messages, {schema.Records.Count} records)");
         return 0;
     }
-
-    /// <summary>Each generated file that is missing, different or no longer made.</summary>
-    public static List<string> Differences(string output, IReadOnlyDictionary<string, string> files)
-    {
-        var result = new List<string>();
-        foreach (var (relative, text) in files)
-        {
-            string path = Path.Combine(output, relative);
-            if (!File.Exists(path))
-            {
-                result.Add("missing: " + relative);
-            }
-            else if (File.ReadAllText(path).ReplaceLineEndings("\n") != text)
-            {
-                result.Add("differs: " + relative);
-            }
-        }
-        result.AddRange(ExistingFiles(output).Where(p => !files.ContainsKey(p)).Select(p => "no longer generated: " + p));
-        return result;
-    }
-
-    private static IEnumerable<string> ExistingFiles(string output) =>
-        Directory.Exists(output)
-            ? Directory.EnumerateFiles(output, "*.g.cs", SearchOption.AllDirectories)
-                .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
-            : Enumerable.Empty<string>();
 
     public static string FindRoot(string start)
     {
