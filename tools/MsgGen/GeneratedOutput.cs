@@ -3,6 +3,9 @@ namespace MsgGen;
 /// <summary>Compares generated text with the files checked in under the output folder.</summary>
 public static class GeneratedOutput
 {
+    public const string SchemaPath = "src/Client/net/catalogue/protocol.schema";
+    public const string OutputPath = "src/Client/net/catalogue/Generated";
+
     /// <summary>Each generated file that is missing, different or no longer made.</summary>
     public static List<string> Differences(string output, IReadOnlyDictionary<string, string> files)
     {
@@ -28,4 +31,16 @@ public static class GeneratedOutput
             ? Directory.EnumerateFiles(output, "*.g.cs", SearchOption.AllDirectories)
                 .Select(p => Path.GetRelativePath(output, p).Replace('\\', '/'))
             : Enumerable.Empty<string>();
+
+    public static string FindRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException($"no Game.sln above {start}");
+    }
 }

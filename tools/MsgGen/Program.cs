@@ -9,17 +9,14 @@ namespace MsgGen;
 /// </summary>
 public static class Program
 {
-    public const string SchemaPath = "src/Client/net/catalogue/protocol.schema";
-    public const string OutputPath = "src/Client/net/catalogue/Generated";
-
     public static int Main(string[] args)
     {
         bool check = args.Contains("--check");
-        string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot(Environment.CurrentDirectory);
+        string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? GeneratedOutput.FindRoot(Environment.CurrentDirectory);
         MessageSchema schema;
         try
         {
-            schema = MessageSchema.Parse(File.ReadAllText(Path.Combine(root, SchemaPath)), "protocol.schema");
+            schema = MessageSchema.Parse(File.ReadAllText(Path.Combine(root, GeneratedOutput.SchemaPath)), "protocol.schema");
         }
         catch (SchemaException e)
         {
@@ -27,7 +24,7 @@ public static class Program
             return 2;
         }
         var files = CatalogueGenerator.Generate(schema);
-        string output = Path.Combine(root, OutputPath);
+        string output = Path.Combine(root, GeneratedOutput.OutputPath);
         var stale = GeneratedOutput.Differences(output, files);
         if (check)
         {
@@ -51,19 +48,7 @@ public static class Program
         {
             File.Delete(Path.Combine(output, path));
         }
-        Console.WriteLine($"{files.Count} files in {OutputPath} ({schema.Messages.Count} messages, {schema.Records.Count} records)");
+        Console.WriteLine($"{files.Count} files in {GeneratedOutput.OutputPath} ({schema.Messages.Count} messages, {schema.Records.Count} records)");
         return 0;
-    }
-
-    public static string FindRoot(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException($"no Game.sln above {start}");
     }
 }
