@@ -124,54 +124,90 @@ public sealed class SchemaCodec
 
     private static Dictionary<string, object?> ReadFields(string path, List<FieldDef> fields, IFieldReader reader)
     {
+        try
+        {
+            return ReadFields(fields, reader);
+        }
+        catch (FieldError e)
+        {
+            throw new ProtocolException($"{path}{e.Path}: {e.InnerException!.Message}", e.InnerException);
+        }
+    }
+
+    // The path of a failing field is put together only when a read fails, from the inside out.
+    private static Dictionary<string, object?> ReadFields(List<FieldDef> fields, IFieldReader reader)
+    {
         var values = new Dictionary<string, object?>(fields.Count, StringComparer.Ordinal);
         foreach (var field in fields)
         {
-            values[field.Name] = ReadValue(path + "." + field.Name, field.Type, reader);
+            try
+            {
+                values[field.Name] = ReadValue(field.Type, reader);
+            }
+            catch (ProtocolException e)
+            {
+                throw new FieldError("." + field.Name, e);
+            }
+            catch (FieldError e)
+            {
+                throw new FieldError("." + field.Name + e.Path, e.InnerException!);
+            }
         }
         return values;
     }
 
-    private static object? ReadValue(string path, SchemaType type, IFieldReader reader)
+    private static object? ReadValue(SchemaType type, IFieldReader reader)
     {
-        try
+        switch (type.Kind)
         {
-            switch (type.Kind)
-            {
-                case FieldKind.Byte: return reader.PopByte();
-                case FieldKind.Int16: return reader.PopShort();
-                case FieldKind.UInt16: return reader.PopUShort();
-                case FieldKind.Int32: return reader.PopInt();
-                case FieldKind.UInt32: return unchecked((uint)reader.PopInt());
-                case FieldKind.Int64: return reader.PopInt64();
-                case FieldKind.Float32: return reader.PopFloat();
-                case FieldKind.String: return FieldCodec.PopText(reader);
-                case FieldKind.Buffer: return FieldCodec.PopBuffer(reader);
-                case FieldKind.Record: return ReadFields(path, type.Record!.Fields, reader);
-                case FieldKind.List:
-                    int count = FieldCodec.PopCount(reader);
-                    var list = new List<object?>(Math.Min(count, 256));
-                    for (int i = 0; i < count; i++)
+            case FieldKind.Byte: return reader.PopByte();
+            case FieldKind.Int16: return reader.PopShort();
+            case FieldKind.UInt16: return reader.PopUShort();
+            case FieldKind.Int32: return reader.PopInt();
+            case FieldKind.UInt32: return unchecked((uint)reader.PopInt());
+            case FieldKind.Int64: return reader.PopInt64();
+            case FieldKind.Float32: return reader.PopFloat();
+            case FieldKind.String: return FieldCodec.PopText(reader);
+            case FieldKind.Buffer: return FieldCodec.PopBuffer(reader);
+            case FieldKind.Record: return ReadFields(type.Record!.Fields, reader);
+            case FieldKind.List:
+                int count = FieldCodec.PopCount(reader);
+                var list = new List<object?>(Math.Min(count, 256));
+                for (int i = 0; i < count; i++)
+                {
+                    string part = "";
+                    try
                     {
-                        string at = $"{path}[{i}]";
                         if (type.Tail is null)
                         {
-                            list.Add(ReadValue(at, type.Element!, reader));
+                            list.Add(ReadValue(type.Element!, reader));
                             continue;
                         }
-                        var item = ReadValue(at + "." + ItemKey, type.Element!, reader);
-                        var tail = ReadValue(at + "." + TailKey, type.Tail, reader);
+                        part = "." + ItemKey;
+                        var item = ReadValue(type.Element!, reader);
+                        part = "." + TailKey;
+                        var tail = ReadValue(type.Tail, reader);
                         list.Add(new Dictionary<string, object?> { [ItemKey] = item, [TailKey] = tail });
                     }
-                    return list;
-                default:
-                    throw new ProtocolException($"type {type} has no wire form");
-            }
+                    catch (ProtocolException e)
+                    {
+                        throw new FieldError($"[{i}]{part}", e);
+                    }
+                    catch (FieldError e)
+                    {
+                        throw new FieldError($"[{i}]{part}{e.Path}", e.InnerException!);
+                    }
+                }
+                return list;
+            default:
+                throw new ProtocolException($"type {type} has no wire form");
         }
-        catch (ProtocolException e) when (!e.Message.StartsWith(path, StringComparison.Ordinal))
-        {
-            throw new ProtocolException($"{path}: {e.Message}", e);
-        }
+    }
+
+    /// <summary>A read failure on its way out, collecting the path of the field that failed.</summary>
+    private sealed class FieldError(string path, Exception cause) : Exception(cause.Message, cause)
+    {
+        public string Path { get; } = path;
     }
 
     private static T Integer<T>(object? value) where T : struct, IConvertible
