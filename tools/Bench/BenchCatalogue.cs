@@ -92,8 +92,7 @@ public static class BenchCatalogue
             var (key, length) = Head(stream, at);
             var message = MessageFactory.Create(key) ?? throw new InvalidOperationException($"unknown key {key}");
             reader.Reset(stream, at + 5, length);
-            message.Read(reader);
-            reader.ExpectEnd();
+            message.ReadPayload(reader);
             at += 5 + length;
         }
         return count;

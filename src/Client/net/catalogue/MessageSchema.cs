@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 
 namespace Client.Net.Catalogue;
 
@@ -15,7 +14,7 @@ public sealed class MessageSchema
     /// <summary>Name of the schema that ships inside the client assembly.</summary>
     public const string BuiltInResourceName = "Client.Net.Catalogue.protocol.schema";
 
-    private static MessageSchema? _builtIn;
+    private static readonly Lazy<MessageSchema> _builtIn = new(() => Parse(ReadBuiltInText(), "protocol.schema"));
 
     private readonly Dictionary<int, MessageDef> _byKey = new();
     private readonly Dictionary<string, RecordDef> _records = new(StringComparer.Ordinal);
@@ -34,7 +33,7 @@ public sealed class MessageSchema
     public List<MessageDef> Messages { get; } = new();
 
     /// <summary>The catalogue that ships with the client (loaded once).</summary>
-    public static MessageSchema BuiltIn => _builtIn ??= Parse(ReadBuiltInText(), "protocol.schema");
+    public static MessageSchema BuiltIn => _builtIn.Value;
 
     public static string ReadBuiltInText()
     {

@@ -47,6 +47,19 @@ public class GeneratedMessagesTest
             read.Read(reader);
             reader.ExpectEnd();
             Assert.Null(SampleValues.Difference(values, GeneratedObjects.Extract(read, def.Fields), def.Name));
+
+            // Cut short anywhere, or with a stray byte after it, the payload is refused by both.
+            var cuts = new List<byte[]> { bySchema.Append((byte)0).ToArray() };
+            if (bySchema.Length > 0)
+            {
+                cuts.Add(bySchema[..new Random(seed).Next(bySchema.Length)]);
+            }
+            foreach (var bad in cuts)
+            {
+                Assert.Throws<ProtocolException>(() => Codec.Decode(def, bad));
+                var e = Assert.Throws<ProtocolException>(() => MessageFactory.Create(key)!.ReadPayload(bad));
+                Assert.StartsWith(def.Name, e.Message);
+            }
         }
     }
 
