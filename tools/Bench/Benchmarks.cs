@@ -15,6 +15,7 @@ public static class Benchmarks
     public static readonly IBenchmark[] All =
     {
         new UpdaterBenchmark(),
+        new CatalogueBenchmark(),
     };
 }
 
