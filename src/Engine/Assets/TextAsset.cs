@@ -29,7 +29,7 @@ public sealed class TextAsset : Asset
 
     internal static string DecodeUtf8(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.StartsWith("\xEF\xBB\xBF"u8)) bytes = bytes[3..];
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         return Encoding.UTF8.GetString(bytes);
     }
 }
