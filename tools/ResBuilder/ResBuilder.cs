@@ -79,7 +79,7 @@ public static class ResBuilder
         var hotFixName = HotFixTableName + BundleFormat.Suffix;
         AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, hotFixName), new BundleWriter(hotFixName).AddText(HotFixTableName, hotFixText).ToArray());
         if (options.WriteSandboxList)
-            AtomicFile.WriteAllText(SafePath.Combine(outRoot, SandboxListName), string.Concat(built.Select(b => b.Name + "\n")));
+            AtomicFile.WriteAllText(SafePath.Combine(outRoot, SandboxListName), string.Concat(built.Select(b => b.Name).Order(StringComparer.Ordinal).Select(n => n + "\n")));
         return new BuildResult(built, hotFixText, relyText, outRoot);
     }
 
@@ -117,10 +117,9 @@ public static class ResBuilder
 
     private static HashSet<string> EntryNames(BundleSource source)
     {
-        var set = new HashSet<string>(StringComparer.Ordinal);
+        var set = source.Assets.Select(a => a.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var a in source.Assets)
         {
-            set.Add(a.Name);
             if (a.SpritesPath is not null)
                 foreach (var r in ReadSprites(a.SpritesPath))
                     if (!set.Add(r.Name)) throw new BuildException($"{a.SpritesPath}: the sprite name \"{r.Name}\" is already used in {source.Name}");
