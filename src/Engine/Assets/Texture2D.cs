@@ -3,6 +3,9 @@ namespace Engine.Assets;
 /// <summary>A decoded image: width, height and RGBA pixels, 4 bytes a pixel, rows from the top.</summary>
 public sealed class Texture2D : Asset
 {
+    /// <summary>Largest width or height decoded; a larger declared size is refused before any pixel is allocated.</summary>
+    public const int MaxSide = 16384;
+
     private byte[] _pixels;
 
     public Texture2D(string name, int width, int height, byte[] pixels) : base(name)
@@ -36,9 +39,13 @@ public sealed class Texture2D : Asset
         StbImageSharp.ImageResult image;
         try
         {
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(encoded, writable: false))
+                ?? throw new BundleFormatException($"the image \"{name}\" is not in a known image format");
+            if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxSide || info.Height > MaxSide)
+                throw new BundleFormatException($"the image \"{name}\" declares the size {info.Width}×{info.Height}; at most {MaxSide} a side is read");
             image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not (OutOfMemoryException or BundleFormatException))
         {
             throw new BundleFormatException($"the image \"{name}\" cannot be decoded: {e.Message}");
         }

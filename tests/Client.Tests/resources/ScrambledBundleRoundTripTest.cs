@@ -82,6 +82,26 @@ public sealed class ScrambledBundleRoundTripTest : IDisposable
         Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(Output, "hot_fix_file.ver.resbin")));
     }
 
+    [Theory]
+    [InlineData(ScrambleLayout.Old)]
+    [InlineData(ScrambleLayout.New)]
+    [InlineData(ScrambleLayout.None)]
+    public void APackagedBundleIsReadUnscrambledAndOpenedOverLaterFrames(ScrambleLayout layout)
+    {
+        Build(layout);
+        Engine.Platform.AppInfo.PackagePath = Output;
+        var read = LocalFileRequest.Get("jar:file:///app/base.apk!/assets/hot_fix_file/code/main.resbin");
+        Assert.True(_engine.Host.RunUntil(() => read.IsDone, 600));
+        Assert.Null(read.Error);
+
+        var open = AssetBundle.LoadFromMemoryAsync(FileDecrypt.DecryptForABBytes(read.Bytes!));
+        var frame = Engine.Timing.Time.FrameCount;
+        Assert.False(open.IsDone);
+        Assert.True(_engine.Host.RunUntil(() => open.IsDone, 600));
+        Assert.True(Engine.Timing.Time.FrameCount > frame);
+        Assert.Equal("print('勇者')", open.AssetBundle!.LoadAsset<TextAsset>("boot")!.Text);
+    }
+
     [Fact]
     public void ScrambledScriptsReadBackWithTheTextRoutine()
     {

@@ -91,6 +91,24 @@ public sealed class BundleIndexTest : IDisposable
         Assert.Equal("ogg", bundle.LoadAsset<AudioClip>("s")!.Format);
     }
 
+    public static TheoryData<string, byte[], string> BadImages => new()
+    {
+        { "not an image", [1, 2, 3, 4], "not in a known image format" },
+        { "wider than the limit", ContentFixture.Png(Texture2D.MaxSide + 1, 1, (_, _) => (0, 0, 0, 0)), "declares the size 16385×1" },
+        { "cut-off PNG", ContentFixture.Png(4, 4, (_, _) => (1, 2, 3, 4))[..40], "the image \"img\"" },
+        { "PNG cut inside its pixel data", ContentFixture.Png(64, 64, (x, y) => ((byte)(x * y), (byte)x, (byte)y, 255))[..60], "the image \"img\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadImages))]
+    public void AnImageThatCannotBeDecodedGivesNullAndAReason(string what, byte[] png, string reason)
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleWriter("i.resbin").Add(EntryKind.Image, "img", png).ToArray())!;
+        Assert.Null(bundle.LoadAsset<Texture2D>("img"));
+        Assert.True(_engine.Log.Errors.Any(l => l.Contains(reason)), string.Join("\n", _engine.Log.Errors));
+        Assert.NotNull(what);
+    }
+
     [Fact]
     public void TheSameContentAlwaysGivesTheSameBytes()
     {

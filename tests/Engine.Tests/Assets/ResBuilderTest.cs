@@ -92,7 +92,7 @@ public sealed class ResBuilderTest : IDisposable
         { "folder inside a bundle folder", c => c.Write("ui/Login.bundle/sub/x.txt", "x"), "files only" },
         { "not a font", c => c.Write("fonts/main.bundle/main.ttf", "hello"), "not a TrueType" },
         { "text that is not UTF-8", c => File.WriteAllBytes(c.PathOf("bad.txt"), [0xC3, 0x28]), "not valid UTF-8" },
-        { "image that does not decode", c => File.WriteAllBytes(c.PathOf("ui/Login.bundle/logo.png"), [1, 2, 3]), "cannot be decoded" },
+        { "image that does not decode", c => File.WriteAllBytes(c.PathOf("ui/Login.bundle/logo.png"), [1, 2, 3]), "not in a known image format" },
         { "reserved table name", c => c.Write("hot_fix_file.ver.txt", "x"), "reserved" },
         { "sprite table without image", c => c.Write("lonely.sprites.json", "[]"), "needs its image" },
     };
