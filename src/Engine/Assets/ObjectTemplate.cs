@@ -50,16 +50,16 @@ public sealed class ObjectTemplate : Asset
             _root.SetActive(false); // nothing wakes before the values are in
             if (parent.IsAlive()) _root.Transform.SetParent(parent, worldPositionStays: false);
             MakeChildren(_template.Root, _root);
-            var components = new List<(TemplateComponent Spec, Component Comp, string Where)>();
+            var components = new List<(TemplateComponent Desc, Component Comp, string Where)>();
             foreach (var (node, go) in _made)
-                foreach (var spec in node.Components)
+                foreach (var desc in node.Components)
                 {
-                    var comp = Attach(go, spec, Where(go));
-                    if (comp is not null) components.Add((spec, comp, Where(go)));
+                    var comp = Attach(go, desc, Where(go));
+                    if (comp is not null) components.Add((desc, comp, Where(go)));
                 }
-            foreach (var (spec, comp, where) in components) SetFields(spec, comp, where);
-            foreach (var (spec, comp, _) in components)
-                if (comp is Behaviour b && !spec.Enabled) b.Enabled = false;
+            foreach (var (desc, comp, where) in components) SetFields(desc, comp, where);
+            foreach (var (desc, comp, _) in components)
+                if (comp is Behaviour b && !desc.Enabled) b.Enabled = false;
             if (_template.Root.Active) _root.SetActive(true);
             return _root;
         }
@@ -82,19 +82,19 @@ public sealed class ObjectTemplate : Asset
             foreach (var child in node.Children) MakeChildren(child, Make(child, go));
         }
 
-        private Component? Attach(GameObject go, TemplateComponent spec, string where)
+        private Component? Attach(GameObject go, TemplateComponent desc, string where)
         {
-            var type = ComponentTypes.Resolve(spec.Type);
+            var type = ComponentTypes.Resolve(desc.Type);
             if (type is null)
             {
-                EngineLog.Error($"template {_template.Name}: {where}: the component type \"{spec.Type}\" is not registered");
+                EngineLog.Error($"template {_template.Name}: {where}: the component type \"{desc.Type}\" is not registered");
                 return null;
             }
             if (typeof(Transform).IsAssignableFrom(type))
             {
                 if (!type.IsInstanceOfType(go.Transform))
                 {
-                    EngineLog.Error($"template {_template.Name}: {where}: {spec.Type} does not match the object's {go.Transform.GetType().Name}");
+                    EngineLog.Error($"template {_template.Name}: {where}: {desc.Type} does not match the object's {go.Transform.GetType().Name}");
                     return null;
                 }
                 return go.Transform;
@@ -105,17 +105,17 @@ public sealed class ObjectTemplate : Asset
             }
             catch (Exception e) when (e is ArgumentException or MissingMethodException or TargetInvocationException or InvalidOperationException)
             {
-                EngineLog.Error($"template {_template.Name}: {where}: cannot add {spec.Type}: {e.Message}");
+                EngineLog.Error($"template {_template.Name}: {where}: cannot add {desc.Type}: {e.Message}");
                 return null;
             }
         }
 
-        private void SetFields(TemplateComponent spec, Component comp, string where)
+        private void SetFields(TemplateComponent desc, Component comp, string where)
         {
             var type = comp.GetType();
-            foreach (var (name, json) in spec.Fields)
+            foreach (var (name, json) in desc.Fields)
             {
-                var at = $"template {_template.Name}: {where}: {spec.Type}.{name}";
+                var at = $"template {_template.Name}: {where}: {desc.Type}.{name}";
                 var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
                 var prop = field is null ? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) : null;
                 if (field is { IsInitOnly: true } || field is { IsLiteral: true }) field = null;
