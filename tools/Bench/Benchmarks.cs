@@ -16,6 +16,7 @@ public static class Benchmarks
     {
         new UpdaterBenchmark(),
         new CatalogueBenchmark(),
+        new DecryptBenchmark(),
     };
 }
 
