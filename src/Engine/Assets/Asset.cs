@@ -16,6 +16,8 @@ public abstract class Asset : EngineObject
     /// <summary>Name of the bundle it came from.</summary>
     public string BundleName { get; internal set; } = "";
 
+    internal override void DestroyUnowned() => DestroyAsset();
+
     internal void DestroyAsset()
     {
         if (IsDestroyed) return;

@@ -140,6 +140,21 @@ public sealed class AssetBundleTest : IDisposable
     }
 
     [Fact]
+    public void DestroyingAnAssetReleasesItsData()
+    {
+        var bundle = AssetBundle.LoadFromFile(LoginFile)!;
+        var title = bundle.LoadAsset<TextAsset>("title")!;
+        EngineObject.DestroyImmediate(title);
+        Assert.False(title.IsAlive());
+        Assert.Equal("", title.Text);
+        var logo = bundle.LoadAsset<Texture2D>("logo")!;
+        EngineObject.Destroy(logo);
+        Assert.True(logo.IsAlive());
+        _engine.Frame();
+        Assert.False(logo.IsAlive());
+    }
+
+    [Fact]
     public void UnloadUnusedAssetsForgetsOnlyWhatNobodyHolds()
     {
         var bundle = AssetBundle.LoadFromFile(LoginFile)!;
