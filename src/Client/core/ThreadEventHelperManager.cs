@@ -8,8 +8,9 @@ namespace Client;
 /// <remarks>
 /// <para>Each frame: every error text queued so far is written with <see cref="Debuger.LogError"/>,
 /// oldest first; then the owners' polls run in registration order, the list as it stood when
-/// the pump began. When no poll is registered, the pump removes its own frame-loop entry; the
-/// next owner's <c>Register</c> adds it again.</para>
+/// the pump began; a poll that throws is logged and the others still run. When no poll is
+/// registered, the pump removes its own frame-loop entry; the next owner's <c>Register</c> adds
+/// it again.</para>
 /// <para><see cref="AddErrorLog"/> may be called from any thread; everything else is main-thread.</para>
 /// </remarks>
 public sealed class ThreadEventHelperManager : Singleton<ThreadEventHelperManager>
@@ -123,8 +124,18 @@ public sealed class ThreadEventHelperManager : Singleton<ThreadEventHelperManage
             _dirty = false;
         }
         var polls = _snapshot;
-        // A poll that throws is not caught here: the frame loop reports it, and the poll stays
-        // registered and runs again next frame.
-        for (var i = 0; i < polls.Length; i++) polls[i]();
+        for (var i = 0; i < polls.Length; i++)
+        {
+            // One owner's failing poll is logged and stays registered (it runs again next frame);
+            // the owners after it are still polled, so one broken family cannot stall the others.
+            try
+            {
+                polls[i]();
+            }
+            catch (Exception e)
+            {
+                Debuger.LogError(e.ToString());
+            }
+        }
     }
 }
