@@ -75,11 +75,11 @@ public static class Debuger
 
     // ---- errors ----
 
-    public static void LogError(string? message) => Error(message, message);
+    public static void LogError(string? message) => Error(message, null);
 
-    public static void LogError(object? message) => Error(message?.ToString(), message?.ToString());
+    public static void LogError(object? message) => Error(message?.ToString(), null);
 
-    public static void LogError(Exception? e) => Error(e?.ToString(), e?.ToString());
+    public static void LogError(Exception? e) => Error(e?.ToString(), null);
 
     public static void LogError(object? message, object? context)
     {
@@ -99,13 +99,15 @@ public static class Debuger
         {
             text = format + " " + string.Join(", ", args);
         }
-        Error(text, text);
+        Error(text, null);
     }
 
+    // keyText: the text counted by the repeat filter when it differs from the console text.
     private static void Error(string? consoleText, string? keyText)
     {
-        if (consoleText is not null) EngineLog.Error(LogRedactor.Redact(consoleText));
-        var valid = GetValidLog(keyText is null ? null : LogRedactor.Redact(keyText));
+        var shown = consoleText is null ? null : LogRedactor.Redact(consoleText);
+        if (shown is not null) EngineLog.Error(shown);
+        var valid = GetValidLog(keyText is null ? shown : LogRedactor.Redact(keyText));
         if (string.IsNullOrEmpty(valid)) return;
         SaveLogRedacted(valid);
         ErrorLogUpdown(valid);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.RegularExpressions;
 
 namespace Client;
@@ -15,15 +16,18 @@ public static class LogRedactor
 
     private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(200);
 
-    private static readonly Regex s_query = new(@"\b(" + Words + @")=([^&\s""',;]+)", RegexOptions.CultureInvariant, s_timeout);
+    private static readonly Regex s_query = new(@"\b(" + Words + @")=([^&\s""',;]+)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
 
-    private static readonly Regex s_json = new(@"(""" + Words + @"""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant, s_timeout);
+    private static readonly Regex s_json = new(@"(""" + Words + @"""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
 
-    private static readonly Regex s_plain = new(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase, s_timeout);
+    private static readonly Regex s_plain = new(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled, s_timeout);
+
+    private static readonly SearchValues<string> s_triggers =
+        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key" }, StringComparison.OrdinalIgnoreCase);
 
     public static string Redact(string text)
     {
-        if (text.Length == 0) return text;
+        if (text.Length == 0 || !MayHoldSecret(text)) return text;
         try
         {
             var r = s_query.Replace(text, "$1=" + Mask);
@@ -35,4 +39,7 @@ public static class LogRedactor
             return "(log text withheld: it could not be checked for secrets in time)";
         }
     }
+
+    // Most logged texts name no secret at all; a vectorised search lets them skip the patterns.
+    private static bool MayHoldSecret(string text) => text.AsSpan().IndexOfAny(s_triggers) >= 0;
 }

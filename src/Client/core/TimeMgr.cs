@@ -10,8 +10,8 @@ namespace Client;
 /// </summary>
 /// <remarks>
 /// A timer that falls due and is re-armed by an add from inside its own callback stays, with its
-/// new due time. A callback that empties the table ends the tick's visit; the tick never throws
-/// because a table changed under it.
+/// new due time. A callback that empties the table ends the tick's visit, and a tick started from
+/// inside a callback does nothing; the tick never throws because a table changed under it.
 /// </remarks>
 public sealed class TimeMgr : Singleton<TimeMgr>
 {
@@ -26,7 +26,7 @@ public sealed class TimeMgr : Singleton<TimeMgr>
 
     private double lastCallTime;
     private int m_clearCount;
-    private readonly List<KeyValuePair<string, TimerStruct>> m_visit = new();
+    private bool m_ticking;
 
     public bool OpenLuaUpdate { get; set; }
 
@@ -95,6 +95,8 @@ public sealed class TimeMgr : Singleton<TimeMgr>
 
     public void OnUpdate()
     {
+        // A tick called from inside a tick's callback would change the table being visited.
+        if (m_ticking) return;
         HandOverServerTime();
         if (mTimeDic.Count == 0 && mWaitAdd.Count == 0)
         {
@@ -113,21 +115,24 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         foreach (var (n, r) in mWaitAdd) mTimeDic.TryAdd(n, r);
         mWaitAdd.Clear();
 
-        // Visit a snapshot (reused, so no allocation once grown): callbacks may change the table.
-        m_visit.Clear();
-        m_visit.AddRange(mTimeDic);
+        // Callbacks cannot change the active table's shape (adds are staged, removals deferred)
+        // except by clear(), after which the visit stops before the table is read again.
         var clears = m_clearCount;
         var now = Now;
         var delta = Time.DeltaTime;
-        for (var i = 0; i < m_visit.Count; i++)
+        m_ticking = true;
+        try
         {
-            if (m_clearCount != clears) break;
-            var (n, r) = m_visit[i];
-            if (r is null) continue;
-            if (!mTimeDic.TryGetValue(n, out var cur) || !ReferenceEquals(cur, r)) continue;
-            Visit(n, r, now, delta);
+            foreach (var (n, r) in mTimeDic)
+            {
+                if (r is not null) Visit(n, r, now, delta);
+                if (m_clearCount != clears) break;
+            }
         }
-        m_visit.Clear();
+        finally
+        {
+            m_ticking = false;
+        }
         if (m_clearCount != clears) return; // the pending removals are applied by the next tick
 
         foreach (var n in RmvList)
@@ -184,7 +189,9 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         var real = Time.RealTimeSinceStartup;
         if (!(real - lastCallTime > callDeltaTime) || !OpenLuaUpdate) return;
         lastCallTime = real;
-        var stamp = TimerManager.Instance.Timestam;
-        ScriptHooks.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
+        CallLuaTimer(TimerManager.Instance.Timestam);
     }
+
+    // Kept apart so that the tick itself allocates nothing on the frames without a hand-over.
+    private static void CallLuaTimer(uint stamp) => ScriptHooks.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
 }
