@@ -100,6 +100,7 @@ public class TimeMgrTest
     [InlineData("add-new")]
     [InlineData("remove-other")]
     [InlineData("re-add-other")]
+    [InlineData("tick")]
     public void ChangingTheTablesFromACallbackNeverThrows(string change)
     {
         using var client = new TestClient();
@@ -114,6 +115,7 @@ public class TimeMgrTest
                 case "add-new": mgr.AddTimeInterval("new" + calls.Count, new TimerStruct(5, false, null, -1)); break;
                 case "remove-other": mgr.RmvTimeInterval(n == "a" ? "b" : "a"); break;
                 case "re-add-other": mgr.AddTimeInterval(n == "a" ? "b" : "a", new TimerStruct(0, true, Change, -1)); break;
+                case "tick": mgr.RmvTimeInterval(n); mgr.OnUpdate(); break; // a nested tick does nothing
             }
         }
         mgr.AddTimeInterval("a", new TimerStruct(5, true, Change, -1));

@@ -146,6 +146,18 @@ public class TimersManagerTest
     }
 
     [Fact]
+    public void ACountingTimerWhoseHandlerThrowsStillEndsAfterItsLastCount()
+    {
+        using var client = new TestClient();
+        var tm = Make();
+        var counts = new List<int>();
+        tm.AddTimerCount("c", 0.1f, 3, (count, _) => { counts.Add(count); throw new InvalidOperationException("count broke"); }, null);
+        for (var i = 0; i < 120; i++) client.Frame(1);
+        Assert.Equal(new[] { 2, 1, 0 }, counts);
+        Assert.False(tm.IsRunning("c"));
+    }
+
+    [Fact]
     public void PrefixOperationsTouchOnlyActiveKeys()
     {
         using var client = new TestClient();
