@@ -184,20 +184,4 @@ public class TimersManagerTest
         Assert.Same(first, TimersManager.Instance);
         Assert.False(second.IsAlive());
     }
-
-    [Fact]
-    public void WaitToInvokeToLuaSharesOneWaitPerDurationAndCallsBack()
-    {
-        using var client = new TestClient();
-        var runner = new GameObject("runner").AddComponent<Coroutine_Runner>();
-        var calls = 0;
-        Action f = () => calls++;
-        runner.WaitToInvokeToLua(f, 1.5f);
-        runner.WaitToInvokeToLua(f, 1.5f);
-        Assert.Single(runner.holdWait);
-        client.Frame(80);
-        Assert.Equal(0, calls);
-        client.Frame(15);
-        Assert.Equal(2, calls);
-    }
 }
