@@ -19,6 +19,8 @@ public static class Benchmarks
         new DecryptBenchmark(),
         new DataPacketBenchmark(),
         new EventBusBenchmark(),
+        new TimeMgrBenchmark(),
+        new DebugerBenchmark(),
     };
 }
 
