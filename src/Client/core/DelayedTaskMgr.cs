@@ -35,8 +35,8 @@ public sealed class DelayedTaskMgr : Singleton<DelayedTaskMgr>
 
     public readonly List<TaskInfo> m_Tasks = new();
 
-    /// <summary>Releases a packet-pool handle once its task is done; the packet pool supplies it.</summary>
-    public Action<int> releaseHandle = static _ => { };
+    /// <summary>Releases a packet-pool handle once its task is done (tests may watch it).</summary>
+    public Action<int> releaseHandle = DataPacketPool.destroyDataPacket;
 
     public void Init() => Updater.Instance.AddDelayedTaskMgr();
 

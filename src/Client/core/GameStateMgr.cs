@@ -8,7 +8,7 @@ namespace Client;
 public static class GameStateMgr
 {
     /// <summary>The bridge event raised on each change (game state changed).</summary>
-    public const int EVENT_GAME_STATE_CHANGED = 110;
+    public const int EVENT_GAME_STATE_CHANGED = (int)EventNameDefine.EventNameDefineEnum.EVENT_GAME_STATE_CHANGED;
 
     private sealed class State : Singleton<State>
     {

@@ -8,12 +8,12 @@ namespace Client;
 public sealed class GlobalManager : Manager<GlobalManager>
 {
     public const string ClassName = "GlobalManager";
-    public const int EVENT_SCENE_TYPE_CHANGED = 9001;
-    public const int EVENT_SCENE_LOAD_COMPELTE = 9002;
-    public const int EVENT_SCENE_START_CHANGE = 9003;
+    public const int EVENT_SCENE_TYPE_CHANGED = (int)EventNameDefine.EventNameDefineEnum.EVENT_SCENE_TYPE_CHANGED;
+    public const int EVENT_SCENE_LOAD_COMPELTE = (int)EventNameDefine.EventNameDefineEnum.EVENT_SCENE_LOAD_COMPELTE;
+    public const int EVENT_SCENE_START_CHANGE = (int)EventNameDefine.EventNameDefineEnum.EVENT_SCENE_START_CHANGE;
 
     // The bridge events this manager registered, so that they can be withdrawn together.
-    private readonly List<(int Id, EventConnLua.EventConnLuaHandler Handler)> mEvents = new();
+    private readonly EventContainerOld mEvents = new(ClassName);
 
     /// <summary>Kept here for the scripts; the system neither sets nor reads it.</summary>
     public bool curSceneShowDupSide { get; set; }
@@ -23,22 +23,12 @@ public sealed class GlobalManager : Manager<GlobalManager>
     public override void Init(GameManager manager)
     {
         base.Init(manager);
-        Register(EVENT_SCENE_LOAD_COMPELTE, OnSceneChangeCompleted);
-        Register(EVENT_SCENE_START_CHANGE, OnSceneStartChange);
-        Register(EVENT_SCENE_TYPE_CHANGED, OnSecenTypeChanged);
+        mEvents.AddEvent(EVENT_SCENE_LOAD_COMPELTE, OnSceneChangeCompleted);
+        mEvents.AddEvent(EVENT_SCENE_START_CHANGE, OnSceneStartChange);
+        mEvents.AddEvent(EVENT_SCENE_TYPE_CHANGED, OnSecenTypeChanged);
     }
 
-    private void Register(int id, EventConnLua.EventConnLuaHandler handler)
-    {
-        EventConnLua.Instance.RegistEvent(id, ClassName, handler);
-        mEvents.Add((id, handler));
-    }
-
-    public override void Dispose()
-    {
-        foreach (var (id, h) in mEvents) EventConnLua.Instance.RemoveEvent(id, ClassName, h);
-        mEvents.Clear();
-    }
+    public override void Dispose() => mEvents.HandleEvent(false);
 
     public void OnSceneChangeCompleted(DataPacket? param)
     {
