@@ -7,7 +7,7 @@ namespace Client;
 /// the current file ("0.txt", "1.txt", … in its folder), moving to the next file after 10,001
 /// lines or after a failed write. Its fields are used only by the thread that runs it.
 /// </summary>
-public sealed class ThreadCheckInfiniteLoopEvent
+public sealed class ThreadCheckInfiniteLoopEvent : BaseThreadEvent
 {
     public const int StepsPerLook = 10000;
     public const int LinesPerFile = 10000;
@@ -21,6 +21,8 @@ public sealed class ThreadCheckInfiniteLoopEvent
     private int fileTick;
     private int lineTick;
 
+    public ThreadCheckInfiniteLoopEvent() : this(ThreadCheckInfiniteLoopEventHelper.DirPath) { }
+
     public ThreadCheckInfiniteLoopEvent(string dirPath) => m_dir = dirPath;
 
     public int LineTick => lineTick;
@@ -30,9 +32,13 @@ public sealed class ThreadCheckInfiniteLoopEvent
     /// <summary>The local time written on each line; tests replace it.</summary>
     internal Func<DateTime> Now = static () => DateTime.Now;
 
-    public void Begin() => CreateNewFile();
+    public override void Begin()
+    {
+        base.Begin();
+        CreateNewFile();
+    }
 
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         if (++tick < StepsPerLook) return;
         tick = 0;

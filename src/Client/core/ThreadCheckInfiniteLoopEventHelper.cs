@@ -8,8 +8,7 @@ namespace Client;
 /// </summary>
 /// <remarks>
 /// Markers are single words written whole from any thread and read by the job without a lock.
-/// The job runs on its own thread until <see cref="Stop"/>, which waits a bounded time; it is
-/// written so that the background-job framework can host it instead.
+/// The job runs on one of the background-job workers until <see cref="Stop"/> or the quit event.
 /// </remarks>
 public sealed class ThreadCheckInfiniteLoopEventHelper
 {
@@ -20,8 +19,6 @@ public sealed class ThreadCheckInfiniteLoopEventHelper
     private static readonly int[] arrayInfiniteLoopTag = new int[NumberMarkers];
     private static readonly string?[] arrayInfiniteStr = new string?[TextMarkers];
     private static int s_isPlaying;
-    private static Thread? s_thread;
-    private static volatile bool s_stop;
 
     public static bool isOpenCheck { get => s_isOpenCheck; set => s_isOpenCheck = value; }
 
@@ -84,52 +81,15 @@ public sealed class ThreadCheckInfiniteLoopEventHelper
         return true;
     }
 
-    private static void Register()
-    {
-        s_stop = false;
-        var job = new ThreadCheckInfiniteLoopEvent(DirPath);
-        s_thread = new Thread(() => RunJob(job)) { IsBackground = true, Name = "CheckInfiniteLoop" };
-        s_thread.Start();
-    }
+    private static void Register() => ThreadManager.Instance.AddEvent(new ThreadCheckInfiniteLoopEvent(DirPath));
 
-    private static void RunJob(ThreadCheckInfiniteLoopEvent job)
-    {
-        var begun = false;
-        while (!s_stop)
-        {
-            try
-            {
-                if (!begun)
-                {
-                    job.Begin();
-                    begun = true;
-                }
-                else
-                {
-                    job.OnUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                Debuger.LogError(e);
-            }
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Stops the job's thread, waiting at most <paramref name="timeout"/>; true when it ended.</summary>
-    public static bool Stop(TimeSpan timeout)
-    {
-        s_stop = true;
-        var t = s_thread;
-        s_thread = null;
-        return t is null || t.Join(timeout);
-    }
+    /// <summary>Stops the watchdog job (its worker leaves within the job framework's bounded wait).</summary>
+    public static void Stop() => ThreadManager.Instance.StopEvent(typeof(ThreadCheckInfiniteLoopEvent));
 
     /// <summary>Back to the start state (switch off, not started, markers clear); the job is stopped first.</summary>
     internal static void ResetForTests()
     {
-        Stop(TimeSpan.FromSeconds(2));
+        if (ThreadManager.HasInstance) Stop();
         s_isOpenCheck = false;
         Volatile.Write(ref s_isPlaying, 0);
         Array.Clear(arrayInfiniteLoopTag);

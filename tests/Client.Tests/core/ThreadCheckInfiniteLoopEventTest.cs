@@ -99,11 +99,14 @@ public sealed class ThreadCheckInfiniteLoopEventTest : IDisposable
     }
 
     [Fact]
-    public void TheJobThreadStopsWithinItsBound()
+    public void TheJobRunsOnAWorkerAndStopsWithIt()
     {
         ThreadCheckInfiniteLoopEventHelper.isOpenCheck = true;
         ThreadCheckInfiniteLoopEventHelper.OpenCheck();
-        Assert.True(ThreadCheckInfiniteLoopEventHelper.Stop(TimeSpan.FromSeconds(5)));
-        Assert.True(File.Exists(ThreadCheckInfiniteLoopEventHelper.DirPath + "/0.txt") || Directory.Exists(ThreadCheckInfiniteLoopEventHelper.DirPath));
+        ThreadManager.Instance.CheckExcute();
+        Assert.Equal(1, ThreadManager.Instance.WorkerCount);
+        ThreadCheckInfiniteLoopEventHelper.Stop();
+        Assert.Equal(0, ThreadManager.Instance.WorkerCount);
+        Assert.True(Directory.Exists(ThreadCheckInfiniteLoopEventHelper.DirPath));
     }
 }
