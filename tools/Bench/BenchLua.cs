@@ -45,13 +45,6 @@ public static class BenchLua
         public int Plain(int a) => a + 1;
     }
 
-    public static int Run(string[] args)
-    {
-        var n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
-        foreach (var f in Measure(n)) Console.WriteLine(f);
-        return 0;
-    }
-
     public static IReadOnlyList<Figure> Measure(int iterations)
     {
         LuaTypes.Register<Target>();
@@ -212,5 +205,22 @@ public static class BenchLua
         var sw = Stopwatch.StartNew();
         GC.KeepAlive(run());
         return sw.Elapsed.TotalNanoseconds / iterations;
+    }
+}
+
+/// <summary>The Lua binding benchmarks in the common report ("lua").</summary>
+public sealed class LuaBenchmark : IBenchmark
+{
+    public string Name => "lua";
+
+    public void Run(BenchContext context)
+    {
+        var figures = BenchLua.Measure(context.Scale(2_000_000));
+        string?[] targets = { "<= 2x raw, < 100 ns", null, "difference < 2 ns", null, null };
+        for (var i = 0; i < figures.Count; i++)
+        {
+            var f = figures[i];
+            context.Report.Add("lua: " + f.Name + " (baseline " + f.BaselineName + ")", f.Nanoseconds, "ns", f.BaselineNanoseconds, targets[i]);
+        }
     }
 }

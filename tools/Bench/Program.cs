@@ -2,17 +2,20 @@ namespace Bench;
 
 public static class Program
 {
-    /// <summary>Subcommands: the first argument names one, the rest go to it.</summary>
-    private static readonly Dictionary<string, Func<string[], int>> s_commands = new(StringComparer.Ordinal)
-    {
-        ["lua"] = BenchLua.Run,
-    };
-
     public static int Main(string[] args)
     {
-        if (args.Length == 0) return 0;
-        if (s_commands.TryGetValue(args[0], out var command)) return command(args[1..]);
-        Console.Error.WriteLine("unknown subcommand: " + args[0] + " (known: " + string.Join(", ", s_commands.Keys) + ")");
-        return 2;
+        if (args.Length >= 1 && args[0] == "pngcheck") return PngCheck.Run(args.Skip(1).ToArray());
+        var quick = args.Contains("--quick");
+        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var chosen = Benchmarks.All.Where(b => names.Length == 0 || names.Contains(b.Name)).ToArray();
+        if (chosen.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Bench [--quick] [name ...] | pngcheck FILE.png");
+            Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benchmarks.All.Select(b => b.Name)));
+            return 2;
+        }
+        var report = new BenchReport(Console.Out);
+        foreach (var b in chosen) b.Run(new BenchContext(quick, report));
+        return 0;
     }
 }

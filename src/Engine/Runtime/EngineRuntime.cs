@@ -33,6 +33,7 @@ public sealed class EngineOptions
 /// One frame, in order:
 /// <list type="number">
 /// <item>the clock begins the frame; input is read (devices, then injected events);</item>
+/// <item>asynchronous loads that are due complete (their callbacks run);</item>
 /// <item>Start on behaviours that became live since the last frame;</item>
 /// <item>FixedUpdate once per whole fixed step of scaled time that has passed (at most 5);</item>
 /// <item>Update on every live behaviour;</item>
@@ -75,6 +76,7 @@ public static class EngineRuntime
     {
         Time.Clock.BeginFrame(realDelta);
         Input.BeginFrame(input);
+        Assets.AssetPump.Run();
         SceneGraph.RunStarts();
 
         s_fixedAccumulator += Time.DeltaTime;
@@ -133,6 +135,7 @@ public static class EngineRuntime
     {
         SceneGraph.Reset();
         RoutineScheduler.Reset();
+        Assets.AssetPump.Reset();
         Input.Reset();
         Time.Clock.Reset();
         FrameEnded = null;

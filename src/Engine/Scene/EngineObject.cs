@@ -23,6 +23,9 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? obj) => SceneGraph.DestroyNow(obj);
 
     /// <summary>Keeps a root object (or the root above it) across scene loads.</summary>
+    /// <summary>Destruction of an object that is neither a scene object nor a component (an asset).</summary>
+    internal virtual void DestroyUnowned() => IsDestroyed = true;
+
     public static void DontDestroyOnLoad(GameObject obj) => obj.Transform.Root.GameObject.KeepAcrossLoads = true;
 }
 

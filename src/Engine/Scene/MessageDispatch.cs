@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Diagnostics;
@@ -8,30 +9,50 @@ namespace Engine.Scene;
 internal static class MessageDispatch
 {
     private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Arg), MethodInfo?> s_methods = new();
-    private static readonly object?[] s_noArg = new object?[1];
+
+    // One argument array per nesting depth: a call made from inside a called method gets its own.
+    private static readonly List<object?[]> s_argArrays = new();
+    private static int s_depth;
 
     public static void Send(GameObject go, string method, object? argument)
     {
         if (!go.IsAlive()) return;
         var count = go.ComponentList.Count;
-        Component[] snapshot = count == 0 ? Array.Empty<Component>() : go.ComponentList.ToArray();
-        foreach (var c in snapshot)
+        if (count == 0) return;
+        // A snapshot, so that components added or removed by a call do not disturb this send.
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        go.ComponentList.CopyTo(snapshot);
+        if (s_depth == s_argArrays.Count) s_argArrays.Add(new object?[1]);
+        var args = s_argArrays[s_depth++];
+        try
         {
-            if (c.IsDestroyed) continue;
-            var m = Lookup(c.GetType(), method, argument?.GetType());
-            if (m is null) continue;
-            try
+            for (var i = 0; i < count; i++)
             {
-                m.Invoke(c, argument is null ? s_noArg : new[] { argument });
+                var c = snapshot[i];
+                if (c.IsDestroyed) continue;
+                var m = Lookup(c.GetType(), method, argument?.GetType());
+                if (m is null) continue;
+                args[0] = argument;
+                try
+                {
+                    m.Invoke(c, args);
+                }
+                catch (TargetInvocationException e)
+                {
+                    EngineLog.Error($"{c.GetType().Name}.{method} on \"{go.Name}\" failed: {e.InnerException ?? e}");
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error($"{c.GetType().Name}.{method} on \"{go.Name}\" failed: {e}");
+                }
             }
-            catch (TargetInvocationException e)
-            {
-                EngineLog.Error($"{c.GetType().Name}.{method} on \"{go.Name}\" failed: {e.InnerException ?? e}");
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error($"{c.GetType().Name}.{method} on \"{go.Name}\" failed: {e}");
-            }
+        }
+        finally
+        {
+            args[0] = null;
+            s_depth--;
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

@@ -173,6 +173,9 @@ public static class SceneGraph
             case Component c:
                 DestroyComponent(c);
                 break;
+            default:
+                obj.DestroyUnowned();
+                break;
         }
     }
 

@@ -1,0 +1,51 @@
+using System.Collections;
+using Engine.Scene;
+
+namespace Client;
+
+/// <summary>
+/// Runs routines across frames for the scripts and for code without a component of its own:
+/// wait for something, then call back; or wait some seconds of game time, then call a function.
+/// The runner stays across scene loads; the latest one made is <see cref="Instance"/>.
+/// </summary>
+public sealed class Coroutine_Runner : Behaviour
+{
+    public static Coroutine_Runner? Instance;
+
+    public readonly Dictionary<float, Wait> holdWait = new();
+
+    /// <summary>Calls a script function object; the Lua bridge fills it (true when the object was a function).</summary>
+    public static Func<object, bool>? CallScriptFunction;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        EngineObject.DontDestroyOnLoad(GameObject);
+    }
+
+    public void YieldAndCallback(object? to_yield, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        StartRoutine(YieldThen(to_yield, callback));
+    }
+
+    private static IEnumerator YieldThen(object? to_yield, Action callback)
+    {
+        yield return to_yield;
+        callback();
+    }
+
+    public void WaitToInvokeToLua(object? luafunc, float time)
+    {
+        if (!holdWait.TryGetValue(time, out var wait)) holdWait[time] = wait = Wait.Seconds(time);
+        StartRoutine(WaitThenCall(wait, luafunc));
+    }
+
+    private static IEnumerator WaitThenCall(Wait wait, object? luafunc)
+    {
+        yield return wait;
+        if (luafunc is null) yield break;
+        if (CallScriptFunction?.Invoke(luafunc) == true) yield break;
+        if (luafunc is Action a) a();
+    }
+}

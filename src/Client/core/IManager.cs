@@ -1,0 +1,9 @@
+namespace Client;
+
+/// <summary>A manager that <see cref="GameManager"/> initialises, ticks and disposes together with the others.</summary>
+public interface IManager
+{
+    void Init(GameManager manager);
+    void Update();
+    void Dispose();
+}

@@ -1,0 +1,7 @@
+namespace Client;
+
+/// <summary>An extension point called once, last, when the entry starts; empty in this build.</summary>
+public sealed class InitCaller
+{
+    public void _callFunc() { }
+}

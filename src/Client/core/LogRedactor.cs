@@ -1,0 +1,45 @@
+using System.Buffers;
+using System.Text.RegularExpressions;
+
+namespace Client;
+
+/// <summary>
+/// Masks secrets in a text before it is logged: the values of tokens, signs, passwords, secrets
+/// and keys in query strings ("token=…"), JSON ("\"sign\":\"…\"") and plain "password: …" forms.
+/// A text that cannot be checked in time is withheld rather than logged unchecked.
+/// </summary>
+public static class LogRedactor
+{
+    public const string Mask = "***";
+
+    private const string Words = @"[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY)";
+
+    private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(200);
+
+    private static readonly Regex s_query = new(@"\b(" + Words + @")=([^&\s""',;]+)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+
+    private static readonly Regex s_json = new(@"(""" + Words + @"""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+
+    private static readonly Regex s_plain = new(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled, s_timeout);
+
+    private static readonly SearchValues<string> s_triggers =
+        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key" }, StringComparison.OrdinalIgnoreCase);
+
+    public static string Redact(string text)
+    {
+        if (text.Length == 0 || !MayHoldSecret(text)) return text;
+        try
+        {
+            var r = s_query.Replace(text, "$1=" + Mask);
+            r = s_json.Replace(r, "$1\"" + Mask + "\"");
+            return s_plain.Replace(r, "$1$2" + Mask);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return "(log text withheld: it could not be checked for secrets in time)";
+        }
+    }
+
+    // Most logged texts name no secret at all; a vectorised search lets them skip the patterns.
+    private static bool MayHoldSecret(string text) => text.AsSpan().IndexOfAny(s_triggers) >= 0;
+}

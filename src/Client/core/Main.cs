@@ -1,0 +1,112 @@
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Scene;
+
+namespace Client;
+
+/// <summary>
+/// The entry component on the root object "GameMain". The first one to come to life starts the
+/// application; from then on it forwards the engine's per-frame and after-frame calls to
+/// <see cref="Updater"/>. A second <see cref="Main"/> does nothing.
+/// </summary>
+public sealed class Main : Behaviour
+{
+    public const string EntryObjectName = "GameMain";
+
+    private static Main? ms_instance;
+
+    private Action? onUpdate;
+    private Action? onLateUpdate;
+
+    /// <summary>
+    /// The recorded entry component. When none is recorded (or its object is gone) it finds or
+    /// creates "GameMain", kept across scene loads, and takes or adds its <see cref="Main"/>.
+    /// </summary>
+    public static Main Instance
+    {
+        get
+        {
+            if (ms_instance.IsAlive()) return ms_instance;
+            var go = GameObject.Find(EntryObjectName);
+            if (!go.IsAlive())
+            {
+                go = new GameObject(EntryObjectName);
+                EngineObject.DontDestroyOnLoad(go);
+            }
+            var main = go.GetOrAddComponent<Main>();
+            if (!ms_instance.IsAlive() || ms_instance != main)
+            {
+                ms_instance = main;
+                if (main.onUpdate is null) main.Init();
+            }
+            return main;
+        }
+    }
+
+    /// <summary>Whether an entry component is recorded (and alive).</summary>
+    public static bool HasInstance => ms_instance.IsAlive();
+
+    protected override void Awake()
+    {
+        if (ms_instance.IsAlive()) return;
+        ms_instance = this;
+        Init();
+    }
+
+    protected override void Start() => Screen.SleepTimeout = Screen.NeverSleep;
+
+    protected override void Update()
+    {
+        var call = onUpdate;
+        if (call is null) return;
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(e.ToString());
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var call = onLateUpdate;
+        if (call is null) return;
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(e.ToString());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // Only the recorded entry speaks for the application: a stray second Main going away
+        // must not stop the job threads.
+        if (ms_instance != this) return;
+        EventManager.Instance.SendEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_QUIT_GAME);
+    }
+
+    /// <summary>Starts the application: the main thread's context, the frame passes, the start-up chain.</summary>
+    public void Init()
+    {
+        // The main thread's synchronisation context drains one handed-over action a frame, so
+        // main-thread code of the system never awaits: see ThreadSynchronization.
+        SynchronizationContext.SetSynchronizationContext(ThreadSynchronization.Instance);
+
+        var updater = Updater.Instance;
+        onUpdate = updater.OnUpdate;
+        onLateUpdate = updater.OnLateUpdate;
+
+        Startup.Instance.Start();
+
+        new InitCaller()._callFunc();
+        EngineLog.Info($"{EntryObjectName}: entry started");
+    }
+
+    internal static void ForgetForTests() => ms_instance = null;
+}

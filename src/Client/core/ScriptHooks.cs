@@ -1,0 +1,40 @@
+namespace Client;
+
+/// <summary>
+/// The core's calls into the script side, gathered in one place: data queries by function name,
+/// global Lua functions, language texts and coloured texts. Each defaults to the bridge (or to a
+/// neutral answer while the bridge has none) and can be replaced, which is how tests watch them.
+/// Kept as a singleton so that a fresh client starts with the defaults again.
+/// </summary>
+public sealed class ScriptHooks : Singleton<ScriptHooks>
+{
+    /// <summary>Asks the call-by-name module: (function name, the argument packet) → its answer or null.</summary>
+    public Func<string, DataPacket, DataPacket?> DataQuery = static (name, _) => GameDataLoad.Instance.GetDataForLua(name);
+
+    /// <summary>Calls a global Lua function: (name, arguments) → its results, or null when it is missing.</summary>
+    public Func<string, object?[], object?[]?> CallGlobal = static (_, _) => null;
+
+    /// <summary>The text of a numeric language id; empty while the scripts supply none.</summary>
+    public Func<int, string> LanguageText = static _ => "";
+
+    /// <summary>A text wrapped in the colour of a colour index; unchanged while the scripts supply none.</summary>
+    public Func<string, int, string> AddColor = static (text, _) => text;
+
+    /// <summary>Fills the shared argument packet of the call-by-name module and asks <paramref name="funcName"/>.</summary>
+    public static DataPacket? Query(string funcName, Action<DataPacket>? fill = null)
+    {
+        var args = GameDataLoad.Data;
+        PacketCells.Fresh(args);
+        fill?.Invoke(args);
+        return Instance.DataQuery(funcName, args);
+    }
+
+    public static string Language(int id) => Instance.LanguageText(id) ?? "";
+}
+
+/// <summary>A Lua table as the core sees it: functions called by name when the table has them.</summary>
+public interface IScriptTable
+{
+    /// <summary>Calls the table's function <paramref name="name"/>; false (and nothing called) when it has none.</summary>
+    bool CallIfPresent(string name, params object?[] args);
+}

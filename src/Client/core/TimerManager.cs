@@ -1,0 +1,106 @@
+using System.Globalization;
+using Engine.Timing;
+
+namespace Client;
+
+/// <summary>
+/// The client's idea of the server's time: the last stamp the server sent (unsigned 32-bit Unix
+/// seconds) advanced by the real time since it arrived, shown in the server's time zone. A second
+/// clock of the same kind keeps the account service's time. Main thread only.
+/// </summary>
+/// <remarks>
+/// Receipt times are kept as doubles of real time so a long run does not lose seconds. Stamps
+/// wrap modulo 2^32. Date texts from the account service are read with the invariant culture and
+/// a fixed set of notations; a date outside the stamp range gives 0 and a logged error.
+/// </remarks>
+public sealed class TimerManager : Singleton<TimerManager>
+{
+    private static readonly DateTime s_epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+
+    private static readonly string[] s_formats =
+    {
+        "yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd HH:mm:ss.FFFFFFF", "yyyy-MM-dd H:mm:ss", "yyyy-M-d H:mm:ss", "yyyy-MM-dd HH:mm",
+        "yyyy-MM-dd", "yyyy-M-d", "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-ddTHH:mm:ss.FFFFFFF",
+        "yyyy/MM/dd HH:mm:ss", "yyyy/M/d H:mm:ss", "yyyy/MM/dd HH:mm", "yyyy/MM/dd", "yyyy/M/d",
+        "yyyyMMddHHmmss", "yyyyMMdd",
+    };
+
+    public int uTimeZone = 8;
+    public DateTime OriginalTime = DateTime.MinValue;
+    public uint Timestamp;
+    private double m_gameStartTime;
+    private uint amsTime;
+    private double m_getAmsTime;
+
+    private static double RealNow => Time.RealTimeSinceStartup;
+
+    /// <summary>Real time since start at which <see cref="Timestamp"/> arrived.</summary>
+    public float GameSartTime { get => (float)m_gameStartTime; set => m_gameStartTime = value; }
+
+    public float getAmsTime => (float)m_getAmsTime;
+
+    public int DIFF_TIME_TO_LOCAL_TIME => uTimeZone * 3600;
+
+    public void RefUnifyTime(uint time)
+    {
+        Timestamp = time;
+        m_gameStartTime = RealNow;
+        OriginalTime = s_epoch.AddSeconds((long)time + DIFF_TIME_TO_LOCAL_TIME);
+    }
+
+    public void SetUnifyTimeZone(int timezone) => uTimeZone = timezone;
+
+    /// <summary>The current server time, modulo 2^32.</summary>
+    public uint Timestam => Advance(Timestamp, m_gameStartTime);
+
+    public uint AmsTime
+    {
+        get => Advance(amsTime, m_getAmsTime);
+        set
+        {
+            amsTime = value;
+            m_getAmsTime = RealNow;
+        }
+    }
+
+    private static uint Advance(uint stamp, double since)
+    {
+        var e = RealNow - since;
+        var w = (long)Math.Truncate(e);
+        return unchecked(stamp + (uint)w);
+    }
+
+    public DateTime UTCToLocalTime(uint time) => s_epoch.AddSeconds((long)time + DIFF_TIME_TO_LOCAL_TIME);
+
+    public string UTCToLocalTimeStamp(uint time, string type) => UTCToLocalTime(time).ToString(type, CultureInfo.InvariantCulture);
+
+    /// <summary>The server's wall-clock time now.</summary>
+    public DateTime GetUnifTime()
+    {
+        var ms = Math.Round((RealNow - m_gameStartTime) * 1000);
+        return OriginalTime.AddMilliseconds(ms);
+    }
+
+    public int GetIntByDateTime(DateTime dt) => (int)dt.DayOfWeek;
+
+    /// <summary>
+    /// Seconds from 1970-01-01 00:00 to the date (no zone shift), rounded to the nearest second;
+    /// 0 with a logged error for a text that is no date or a date outside the unsigned 32-bit range.
+    /// </summary>
+    public uint DateTimeToStamp(string? strTime)
+    {
+        var text = strTime?.Trim() ?? "";
+        if (!DateTime.TryParseExact(text, s_formats, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var dt))
+        {
+            Debuger.LogError("时间转换失败- - " + strTime);
+            return 0;
+        }
+        var seconds = Math.Round((dt - s_epoch).TotalSeconds, MidpointRounding.ToEven);
+        if (seconds < 0 || seconds > uint.MaxValue)
+        {
+            Debuger.LogError("时间转换失败- - " + strTime + " (outside the stamp range)");
+            return 0;
+        }
+        return (uint)seconds;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Client;
+
+/// <summary>The pool of unpacking readers, stepped once per frame while registered.</summary>
+public sealed class UnzipWWWManager : Singleton<UnzipWWWManager>
+{
+    public void OnUpdate() { }
+}

@@ -1,0 +1,36 @@
+namespace Client.Net.Errors;
+
+/// <summary>Server error codes.</summary>
+public enum PetErrcode
+{
+    pe_succeed = 1100,
+    pe_unknown = 1101,
+    pe_not_pet = 1102,
+    pe_not_player = 1103,
+    pe_not_gold = 1104,
+    pe_not_exp = 1105,
+    pe_not_allow = 1106,
+    pe_not_enoughlvl = 1107,
+    pe_is_combat = 1108,
+    pe_already_max_lvl = 1109,
+    BoothDownSuccess = 1110,
+    BoothUpSuccess = 1111,
+    MarketSuccess = 1112,
+    MarketCantNone = 1113,
+    NotAdvanceAttr = 1114,
+    EPetError_CantFindPet = 1115,
+    EPetError_TargetErrorState = 1116,
+    EPetError_SrcErrorState = 1117,
+    EPetError_NotRebornLv = 1118,
+    EPetError_NotGobbleupLv = 1119,
+    EPetError_ToMaxRebornNum = 1120,
+    EPetError_SamePetReborn = 1121,
+    EPetError_SameSkill = 1123,
+    EPetError_MarketItemCountMore = 1124,
+    EPetRrror_PetLvNotEnoughToSkill = 1125,
+    EPetRrror_PetSkillLvMax = 1126,
+    EPetRrror_PetAdd = 1127,
+    EPetRrror_NotSelectPetSkill = 1128,
+    EPetRrror_GobbleupRebornMore = 1129,
+    PetSkillNotUpgrade = 1130,
+}

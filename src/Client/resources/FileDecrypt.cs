@@ -1,0 +1,182 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+
+namespace Client.Resources;
+
+/// <summary>
+/// Undoes the XOR scrambling of stored files. Bundles come in an old layout ("qov", 4 key
+/// bytes, payload) and a new one ("kvp", 4 key bytes, a signed 32-bit payload length, payload,
+/// ignored trailing bytes); texts start with the characters "qov" and 4 key characters. Data
+/// without a recognised signature, too short for its head, or whose declared length does not
+/// fit (negative or past the end) comes back unchanged, so plain and scrambled files mix.
+/// <para>
+/// The key of a bundle is the static key followed by the file's 4 key bytes; the key of a text
+/// is the reverse: the file's 4 key characters followed by the caller's secret key.
+/// </para>
+/// <para>
+/// This is obfuscation, not protection: the static key ships inside every client, and anyone
+/// holding a client can unscramble the files.
+/// </para>
+/// Thread-safe: every call forms its own key and output; the bundle routines run on job threads.
+/// </summary>
+public static class FileDecrypt
+{
+    public enum EncodeType
+    {
+        EncodeType_None = 0,
+        EncodeType_Old = 1,
+        EncodeType_New = 2,
+    }
+
+    /// <summary>The static key of this build unless set otherwise.</summary>
+    public const string DefaultStaticKey = "dap_wern";
+
+    public const int SignLength = 3;
+    public const int FileKeyLength = 4;
+    public const int OldHeadLength = SignLength + FileKeyLength;
+    public const int NewHeadLength = OldHeadLength + 4;
+
+    /// <summary>Text signature, and the old bundle signature in bytes.</summary>
+    public const string TextSign = "qov";
+
+    private const int MaxStaticKeyLength = 64;
+    private static volatile string s_staticKey = DefaultStaticKey;
+    private static volatile byte[] s_staticKeyBytes = Encoding.ASCII.GetBytes(DefaultStaticKey);
+
+    public static ReadOnlySpan<byte> OldSign => "qov"u8;
+
+    public static ReadOnlySpan<byte> NewSign => "kvp"u8;
+
+    /// <summary>
+    /// The static key (a build setting; every scrambled file of one build uses the same value).
+    /// It must be 1 to 64 printable ASCII characters, so that scrambled texts stay valid UTF-16.
+    /// </summary>
+    public static string StaticKey
+    {
+        get => s_staticKey;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length is 0 or > MaxStaticKeyLength || value.Any(c => c is < ' ' or > '~'))
+                throw new ArgumentException($"the static key must be 1 to {MaxStaticKeyLength} printable ASCII characters", nameof(value));
+            s_staticKeyBytes = Encoding.ASCII.GetBytes(value);
+            s_staticKey = value;
+        }
+    }
+
+    /// <summary>Nothing to prepare: the signatures are constants and the key is read on each call. Kept for callers that start with it.</summary>
+    public static void Init() { }
+
+    /// <summary>The layout <paramref name="data"/> announces by its first bytes.</summary>
+    public static EncodeType GetEncodeType(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < SignLength) return EncodeType.EncodeType_None;
+        if (data[..SignLength].SequenceEqual(OldSign)) return EncodeType.EncodeType_Old;
+        if (data[..SignLength].SequenceEqual(NewSign)) return EncodeType.EncodeType_New;
+        return EncodeType.EncodeType_None;
+    }
+
+    /// <summary>Unscrambles a bundle file in either layout; anything else comes back unchanged.</summary>
+    [return: NotNullIfNotNull(nameof(data))]
+    public static byte[]? DecryptForABBytes(byte[]? data)
+    {
+        if (data is null) return null;
+        if (data.Length <= SignLength) return data;
+        return GetEncodeType(data) switch
+        {
+            EncodeType.EncodeType_Old => DecryptForABBytesOld(data),
+            EncodeType.EncodeType_New => DecryptForABBytesNew(data),
+            _ => data,
+        };
+    }
+
+    [return: NotNullIfNotNull(nameof(data))]
+    public static byte[]? DecryptForABBytesOld(byte[]? data)
+    {
+        if (data is null) return null;
+        if (data.Length <= OldHeadLength || GetEncodeType(data) != EncodeType.EncodeType_Old) return data;
+        var result = new byte[data.Length - OldHeadLength];
+        XorScramble.Apply(data.AsSpan(OldHeadLength), result, BundleKey(data, stackalloc byte[MaxStaticKeyLength + FileKeyLength]));
+        return result;
+    }
+
+    [return: NotNullIfNotNull(nameof(data))]
+    public static byte[]? DecryptForABBytesNew(byte[]? data)
+    {
+        if (data is null) return null;
+        if (data.Length <= NewHeadLength || GetEncodeType(data) != EncodeType.EncodeType_New) return data;
+        long declared = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(OldHeadLength));
+        if (declared < 0 || NewHeadLength + declared > data.LongLength) return data;
+        var result = new byte[declared];
+        XorScramble.Apply(data.AsSpan(NewHeadLength, (int)declared), result, BundleKey(data, stackalloc byte[MaxStaticKeyLength + FileKeyLength]));
+        return result;
+    }
+
+    /// <summary>Unscrambles a text; null gives "", a text without the signature comes back as it is.</summary>
+    public static string DecryptForChat(char[]? data, string? secretKey)
+    {
+        if (data is null) return "";
+        if (!HasTextHead(data)) return new string(data);
+        var key = TextKey(data, secretKey);
+        return string.Create(data.Length - OldHeadLength, (data, key), static (span, s) =>
+            XorScramble.Apply(s.data.AsSpan(OldHeadLength), span, s.key));
+    }
+
+    /// <summary>Unscrambles a text into UTF-8 bytes; a text without the signature gives its own UTF-8 bytes.</summary>
+    public static byte[] DecryptForBytes(char[]? data, string? secretKey)
+    {
+        if (data is null) return [];
+        if (!HasTextHead(data)) return Encoding.UTF8.GetBytes(data);
+        var length = data.Length - OldHeadLength;
+        var buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, length));
+        try
+        {
+            XorScramble.Apply(data.AsSpan(OldHeadLength), buffer.AsSpan(0, length), TextKey(data, secretKey));
+            return Encoding.UTF8.GetBytes(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Reads the game configuration file: a plain head up to and including the first "@", then a
+    /// scrambled text. <paramref name="strContent"/> is the file as text, <paramref name="bytes"/>
+    /// the same file's bytes. A file without "@" has no head; its whole text is unscrambled when it
+    /// carries the signature, else returned unchanged.
+    /// </summary>
+    public static string DecryptFileForByte(byte[]? bytes, string? strContent)
+    {
+        if (string.IsNullOrEmpty(strContent)) return "";
+        var at = strContent.IndexOf('@');
+        var head = at < 0 ? "" : strContent[..(at + 1)];
+        if (bytes is null) return at < 0 ? DecryptForChat(strContent.ToCharArray(), StaticKey) : head;
+        var skip = Encoding.UTF8.GetByteCount(head);
+        if (skip > bytes.Length) return head;
+        var body = Encoding.UTF8.GetChars(bytes, skip, bytes.Length - skip);
+        return head + DecryptForChat(body, StaticKey);
+    }
+
+    private static bool HasTextHead(char[] data) =>
+        data.Length >= OldHeadLength && data.AsSpan(0, SignLength).SequenceEqual(TextSign);
+
+    private static ReadOnlySpan<byte> BundleKey(byte[] data, Span<byte> into)
+    {
+        var stat = s_staticKeyBytes;
+        stat.CopyTo(into);
+        data.AsSpan(SignLength, FileKeyLength).CopyTo(into[stat.Length..]);
+        return into[..(stat.Length + FileKeyLength)];
+    }
+
+    private static char[] TextKey(char[] data, string? secretKey)
+    {
+        secretKey ??= "";
+        var key = new char[FileKeyLength + secretKey.Length];
+        data.AsSpan(SignLength, FileKeyLength).CopyTo(key);
+        secretKey.CopyTo(0, key, FileKeyLength, secretKey.Length);
+        return key;
+    }
+}

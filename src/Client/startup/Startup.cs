@@ -1,0 +1,18 @@
+using Engine.Diagnostics;
+using Engine.Scene;
+
+namespace Client;
+
+/// <summary>The start-up driver: readies the environment and starts the chain of start-up checks.</summary>
+public sealed class Startup : Singleton<Startup>
+{
+    public bool Started { get; private set; }
+
+    public void Start()
+    {
+        var entry = GameObject.Find(Main.EntryObjectName);
+        if (entry.IsAlive()) entry.GetOrAddComponent<Global>();
+        Started = true;
+        EngineLog.Info("startup: start");
+    }
+}

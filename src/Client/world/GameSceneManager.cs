@@ -1,0 +1,7 @@
+namespace Client;
+
+/// <summary>The game world's scene manager.</summary>
+public sealed class GameSceneManager : Manager<GameSceneManager>
+{
+    public override void Dispose() { }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Client;
+using Engine.InputSystem;
+using Engine.Platform;
+using Engine.Runtime;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>The windowed host: a Raylib window driving the engine's frame loop and drawing each frame.</summary>
+internal sealed class WindowHost
+{
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+    private readonly HostOptions _options;
+    private readonly HashSet<Engine.InputSystem.Key> _held = new();
+    private readonly (KeyboardKey Raylib, Engine.InputSystem.Key Ours)[] _keyMap = BuildKeyMap();
+    private Font _font;
+    private bool _fontLoaded;
+
+    public WindowHost(HostOptions options) => _options = options;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "dap");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("the window could not be opened");
+            return 4;
+        }
+        Raylib.SetTargetFPS(60);
+        LoadFont();
+        ScreenSize();
+        ClientRuntime.CreateEntry();
+
+        var frames = 0;
+        var wasFocused = true;
+        var wasMinimised = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested)
+            {
+                ScreenSize();
+                var focused = Raylib.IsWindowFocused();
+                if (focused != wasFocused) EngineRuntime.SetFocus(wasFocused = focused);
+                var minimised = Raylib.IsWindowMinimized();
+                if (minimised != wasMinimised) EngineRuntime.SetPaused(wasMinimised = minimised);
+
+                var input = ReadInput();
+                EngineRuntime.Step(Raylib.GetFrameTime(), input);
+                frames++;
+                var last = _options.Frames > 0 && frames >= _options.Frames;
+
+                Raylib.BeginDrawing();
+                Draw(frames);
+                if (last && _options.Screenshot is not null) SaveScreenshot(_options.Screenshot);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            if (_fontLoaded) Raylib.UnloadFont(_font);
+            Raylib.CloseWindow();
+        }
+        Console.WriteLine($"frames: {frames}");
+        return 0;
+    }
+
+    private static void ScreenSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w != Screen.Width || h != Screen.Height) Screen.SetSize(w, h);
+    }
+
+    private RawInput ReadInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        _held.Clear();
+        foreach (var (rl, ours) in _keyMap)
+            if (Raylib.IsKeyDown(rl)) _held.Add(ours);
+        var text = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
+        return new RawInput
+        {
+            // The engine measures from the bottom-left; the window from the top-left.
+            PointerPosition = new Vector2(mouse.X, Screen.Height - mouse.Y),
+            Button0 = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Button1 = Raylib.IsMouseButtonDown(MouseButton.Right),
+            Button2 = Raylib.IsMouseButtonDown(MouseButton.Middle),
+            Scroll = Raylib.GetMouseWheelMove(),
+            KeysHeld = _held,
+            Text = text.ToString(),
+        };
+    }
+
+    private void Draw(int frame)
+    {
+        var w = Screen.Width;
+        var h = Screen.Height;
+        Raylib.ClearBackground(new RlColor(18, 22, 34, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new RlColor(24, 34, 58, 255), new RlColor(10, 12, 20, 255));
+        Raylib.DrawRectangle(0, h - 6, (int)(w * ((frame % 120) / 120f)), 6, new RlColor(90, 160, 255, 255));
+        var title = Main.HasInstance ? "GameMain running" : "starting";
+        DrawText(title, new Vector2(24, 24), 28, new RlColor(235, 235, 245, 255));
+        DrawText($"frame {frame}   {Screen.Width}x{Screen.Height}", new Vector2(24, 60), 18, new RlColor(160, 170, 190, 255));
+    }
+
+    private void DrawText(string text, Vector2 at, float size, RlColor color)
+    {
+        if (_fontLoaded) Raylib.DrawTextEx(_font, text, at, size, 1, color);
+        else Raylib.DrawText(text, (int)at.X, (int)at.Y, (int)size, color);
+    }
+
+    private void LoadFont()
+    {
+        const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (!File.Exists(dejaVu)) return;
+        _font = Raylib.LoadFontEx(dejaVu, 32, null!, 0);
+        _fontLoaded = _font.Texture.Id != 0;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine($"screenshot: could not write {full}");
+            else Console.WriteLine($"screenshot: {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static (KeyboardKey, Engine.InputSystem.Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Engine.InputSystem.Key)>();
+        foreach (var ours in Enum.GetValues<Engine.InputSystem.Key>())
+        {
+            var name = ours switch
+            {
+                Engine.InputSystem.Key.BackQuote => "Grave",
+                >= Engine.InputSystem.Key.Alpha0 and <= Engine.InputSystem.Key.Alpha9 =>
+                    new[] { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" }[ours - Engine.InputSystem.Key.Alpha0],
+                _ => ours.ToString(),
+            };
+            if (ours != Engine.InputSystem.Key.None && Enum.TryParse<KeyboardKey>(name, out var rl)) map.Add((rl, ours));
+        }
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,166 @@
+using System.Reflection;
+using Engine.Diagnostics;
+using Engine.Scene;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// A scene-object tree stored in a bundle. <see cref="Instantiate"/> builds a fresh copy:
+/// objects, components (types found only through <see cref="ComponentTypes"/>), field values
+/// set through the public fields and properties of those types, and references to objects,
+/// components and assets fixed up. Components wake only after every value is in place.
+/// Problems (an unregistered type, an unknown member, a value that does not fit) are logged
+/// and skipped; the rest of the tree is still built.
+/// </summary>
+public sealed class ObjectTemplate : Asset
+{
+    private readonly AssetBundle? _source;
+
+    public ObjectTemplate(string name, TemplateNode root, AssetBundle? source = null) : base(name)
+    {
+        Root = root;
+        _source = source;
+    }
+
+    public TemplateNode Root { get; }
+
+    /// <summary>Builds an instance, placed under <paramref name="parent"/> when given. Null once the template is destroyed.</summary>
+    public GameObject? Instantiate(Transform? parent = null)
+    {
+        if (IsDestroyed)
+        {
+            EngineLog.Error($"template {Name}: cannot instantiate a destroyed template");
+            return null;
+        }
+        var build = new Build(this);
+        return build.Run(parent);
+    }
+
+    private sealed class Build : ITemplateTargets
+    {
+        private readonly ObjectTemplate _template;
+        private readonly List<(TemplateNode Node, GameObject Go)> _made = new();
+        private GameObject _root = null!;
+
+        public Build(ObjectTemplate template) => _template = template;
+
+        public GameObject Run(Transform? parent)
+        {
+            _root = Make(_template.Root, null);
+            _root.SetActive(false); // nothing wakes before the values are in
+            if (parent.IsAlive()) _root.Transform.SetParent(parent, worldPositionStays: false);
+            MakeChildren(_template.Root, _root);
+            var components = new List<(TemplateComponent Desc, Component Comp, string Where)>();
+            foreach (var (node, go) in _made)
+                foreach (var desc in node.Components)
+                {
+                    var comp = Attach(go, desc, Where(go));
+                    if (comp is not null) components.Add((desc, comp, Where(go)));
+                }
+            foreach (var (desc, comp, where) in components) SetFields(desc, comp, where);
+            foreach (var (desc, comp, _) in components)
+                if (comp is Behaviour b && !desc.Enabled) b.Enabled = false;
+            if (_template.Root.Active) _root.SetActive(true);
+            return _root;
+        }
+
+        private GameObject Make(TemplateNode node, GameObject? parent)
+        {
+            var ui = node.Ui || node.Components.Any(c => ComponentTypes.Resolve(c.Type) is { } t && typeof(RectTransform).IsAssignableFrom(t));
+            var go = new GameObject(node.Name, ui) { Tag = node.Tag, Layer = node.Layer };
+            if (parent is not null)
+            {
+                go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+                if (!node.Active) go.SetActive(false);
+            }
+            _made.Add((node, go));
+            return go;
+        }
+
+        private void MakeChildren(TemplateNode node, GameObject go)
+        {
+            foreach (var child in node.Children) MakeChildren(child, Make(child, go));
+        }
+
+        private Component? Attach(GameObject go, TemplateComponent desc, string where)
+        {
+            var type = ComponentTypes.Resolve(desc.Type);
+            if (type is null)
+            {
+                EngineLog.Error($"template {_template.Name}: {where}: the component type \"{desc.Type}\" is not registered");
+                return null;
+            }
+            if (typeof(Transform).IsAssignableFrom(type))
+            {
+                if (!type.IsInstanceOfType(go.Transform))
+                {
+                    EngineLog.Error($"template {_template.Name}: {where}: {desc.Type} does not match the object's {go.Transform.GetType().Name}");
+                    return null;
+                }
+                return go.Transform;
+            }
+            try
+            {
+                return go.AddComponent(type);
+            }
+            catch (Exception e) when (e is ArgumentException or MissingMethodException or TargetInvocationException or InvalidOperationException)
+            {
+                EngineLog.Error($"template {_template.Name}: {where}: cannot add {desc.Type}: {e.Message}");
+                return null;
+            }
+        }
+
+        private void SetFields(TemplateComponent desc, Component comp, string where)
+        {
+            var type = comp.GetType();
+            foreach (var (name, json) in desc.Fields)
+            {
+                var at = $"template {_template.Name}: {where}: {desc.Type}.{name}";
+                var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
+                var prop = field is null ? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) : null;
+                if (field is { IsInitOnly: true } || field is { IsLiteral: true }) field = null;
+                var memberType = field?.FieldType ?? (prop is { CanWrite: true } && prop.SetMethod is { IsPublic: true } && prop.GetIndexParameters().Length == 0 ? prop.PropertyType : null);
+                if (memberType is null)
+                {
+                    EngineLog.Warning($"{at}: no public settable member of that name");
+                    continue;
+                }
+                if (!TemplateValues.TryConvert(json, memberType, this, out var value, out var error))
+                {
+                    EngineLog.Warning($"{at}: {error}");
+                    continue;
+                }
+                try
+                {
+                    if (field is not null) field.SetValue(comp, value);
+                    else prop!.SetValue(comp, value);
+                }
+                catch (TargetInvocationException e)
+                {
+                    EngineLog.Error($"{at}: the setter failed: {e.InnerException?.Message ?? e.Message}");
+                }
+            }
+        }
+
+        private string Where(GameObject go)
+        {
+            var parts = new List<string>();
+            for (var t = go.Transform; t is not null && t.GameObject != _root; t = t.Parent) parts.Add(t.GameObject.Name);
+            parts.Reverse();
+            return parts.Count == 0 ? _template.Root.Name : _template.Root.Name + "/" + string.Join('/', parts);
+        }
+
+        public GameObject? FindObject(string path)
+        {
+            if (path.Length == 0 || path == ".") return _root;
+            return _root.Transform.Find(path)?.GameObject;
+        }
+
+        public Asset? FindAsset(string name, string? bundle, Type type)
+        {
+            var from = bundle is null ? _template._source : AssetBundle.FindLoaded(bundle);
+            if (from is null || from.IsUnloaded) return null;
+            return from.LoadAsset(name, type);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Tests.Shared;
+
+namespace Client.Tests;
+
+/// <summary>A fresh headless engine plus a client with no singletons made yet.</summary>
+public sealed class TestClient : IDisposable
+{
+    public TestClient(bool inMemoryStore = true)
+    {
+        ClientRuntime.ResetForTests();
+        Engine = new TestEngine(inMemoryStore);
+    }
+
+    public TestEngine Engine { get; }
+
+    public void Frame(int n = 1) => Engine.Frame(n);
+
+    public IEnumerable<string> Errors => Engine.Log.Errors;
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        ClientRuntime.ResetForTests();
+    }
+}

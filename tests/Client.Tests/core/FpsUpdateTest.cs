@@ -1,0 +1,48 @@
+using Engine.Scene;
+using Engine.Timing;
+
+namespace Client.Tests.core;
+
+public class FpsUpdateTest
+{
+    [Fact]
+    public void ASteadySixtyFramesWithoutAConnectionShowsSixtyAndNetOff()
+    {
+        using var client = new TestClient();
+        var fps = new GameObject("fps").AddComponent<FpsUpdate>();
+        var texts = new List<string>();
+        fps.TextChanged += texts.Add;
+        client.Frame(121);
+        Assert.True(texts.Count >= 3);
+        // The average starts from a seed of 30 at each refresh, so a steady 60 shows just below 60.
+        Assert.Matches("^fps:(5[5-9]|60),net off\nHxGC=\\d+:\\d+k, LuaGC=0k$", texts[^1]);
+    }
+
+    [Fact]
+    public void AMemoryDropOfTwoMebibytesShowsTheReleaseNote()
+    {
+        using var client = new TestClient();
+        ScriptHooks.Instance.LanguageText = id => id == 89924 ? "freed {0}k->{1}k ({2}k)" : "";
+        var fps = new GameObject("fps").AddComponent<FpsUpdate>();
+        fps.ManagedMemory = () => 10L * 1024 * 1024;
+        client.Frame(1);
+        fps.UpdateAvgFps();
+        fps.ManagedMemory = () => 7L * 1024 * 1024;
+        fps.UpdateAvgFps();
+        Assert.EndsWith("freed 10240k->7168k (3072k)", fps.mText);
+        fps.ManagedMemory = () => 6L * 1024 * 1024;
+        fps.UpdateAvgFps();
+        Assert.EndsWith("freed 10240k->7168k (3072k)", fps.mText); // a smaller drop keeps the note
+    }
+
+    [Fact]
+    public void APausedGameShowsTheSeedAverage()
+    {
+        using var client = new TestClient();
+        var fps = new GameObject("fps").AddComponent<FpsUpdate>();
+        client.Frame(40);
+        Time.TimeScale = 0;
+        client.Frame(200);
+        Assert.StartsWith("fps:30,net off", fps.mText);
+    }
+}

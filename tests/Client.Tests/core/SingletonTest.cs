@@ -1,0 +1,50 @@
+namespace Client.Tests.core;
+
+public class SingletonTest
+{
+    private sealed class Slow : Singleton<Slow>
+    {
+        public static int Constructed;
+
+        public Slow()
+        {
+            Interlocked.Increment(ref Constructed);
+            Thread.Sleep(20); // widen the window in which a second thread could slip in
+        }
+    }
+
+    [Fact]
+    public void ConcurrentFirstUseMakesOneInstance()
+    {
+        using var client = new TestClient();
+        Slow.Constructed = 0;
+        var seen = new Slow[8];
+        using var start = new Barrier(seen.Length);
+        var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait(TimeSpan.FromSeconds(10));
+            seen[i] = Slow.Instance;
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, Slow.Constructed);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+    }
+
+    [Fact]
+    public void GameManagerInitTwiceInitialisesOnceAndRegistersOneEntry()
+    {
+        using var client = new TestClient();
+        var gm = GameManager.Instance;
+        Assert.Equal(new[] { "EventMgr", "UIController", "DataManager", "GlobalManager", "UIAsyncManager", "GameSceneManager" },
+            gm.mAllManagers.Select(m => m.GetType().Name));
+        var before = Updater.Instance.onUpdate.Count;
+        gm.Init();
+        gm.Init();
+        Assert.True(gm.IsInit);
+        // One entry for GameManager.OnUpdate and one for EventMgr's delivery.
+        Assert.Equal(before + 2, Updater.Instance.onUpdate.Count);
+        Assert.Same(gm, UIController.Instance.mGameManager);
+        Assert.Null(EventMgr.Instance.mGameManager);
+    }
+}

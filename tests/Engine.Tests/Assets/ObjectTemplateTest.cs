@@ -1,0 +1,165 @@
+using Engine.Assets;
+using Engine.Mathx;
+using Engine.Scene;
+using Tests.Shared;
+
+namespace Engine.Tests.Assets;
+
+public enum FixtureMode { Narrow, Wide }
+
+public sealed class FixturePanel : Behaviour
+{
+    public string Title = "";
+    public float Speed;
+    public int Count { get; set; }
+    public FixtureMode Mode;
+    public Color Tint;
+    public List<int> Items = new();
+    public GameObject? Target;
+    public FixtureButton? Button;
+    public GameObject? Self;
+    public Sprite? Icon;
+    public Texture2D? Logo;
+    public Font? Face;
+    public string TitleSeenInAwake = "(not awoken)";
+
+    protected override void Awake() => TitleSeenInAwake = Title;
+}
+
+public sealed class FixtureButton : Behaviour
+{
+    public string Label = "";
+    public FixturePanel? Owner;
+}
+
+public sealed class ObjectTemplateTest : IDisposable
+{
+    private readonly TestEngine _engine = new(inMemoryStore: true);
+    private readonly ContentFixture _content = new();
+    private readonly AssetBundle _ui;
+
+    public ObjectTemplateTest()
+    {
+        ComponentTypes.Register<FixturePanel>();
+        ComponentTypes.Register<FixtureButton>();
+        _content.Build();
+        AssetBundle.LoadFromFile(_content.BundlePath("fonts/main.resbin"));
+        _ui = AssetBundle.LoadFromFile(_content.BundlePath("ui/Login.resbin"))!;
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _content.Dispose();
+    }
+
+    [Fact]
+    public void InstantiateBuildsTheTreeWithFieldsAndInternalReferences()
+    {
+        var go = _ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate()!;
+
+        Assert.Equal(("Window", "Popup", 5), (go.Name, go.Tag, go.Layer));
+        Assert.NotNull(go.RectTransform);
+        Assert.Equal(new System.Numerics.Vector2(200, 100), go.RectTransform!.SizeDelta);
+        var panel = go.GetComponent<FixturePanel>()!;
+        Assert.Equal(("hello", 2.5f, 7, FixtureMode.Wide), (panel.Title, panel.Speed, panel.Count, panel.Mode));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), panel.Tint);
+        Assert.Equal([1, 2, 3], panel.Items);
+
+        var button = go.Transform.Find("Body/Button")!.GameObject;
+        Assert.Same(button, panel.Target);
+        Assert.Same(button.GetComponent<FixtureButton>(), panel.Button);
+        Assert.Same(go, panel.Self);
+        Assert.Same(panel, panel.Button!.Owner);
+        Assert.Equal("OK", panel.Button.Label);
+    }
+
+    [Fact]
+    public void AssetReferencesResolveInTheTemplatesBundleAndInOpenDependencies()
+    {
+        var panel = _ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate()!.GetComponent<FixturePanel>()!;
+
+        Assert.Same(_ui.LoadAsset<Sprite>("sword"), panel.Icon);
+        Assert.Same(_ui.LoadAsset<Texture2D>("logo"), panel.Logo);
+        Assert.Equal("fonts/main.resbin", panel.Face!.BundleName);
+        Assert.Equal(new byte[] { 0, 1, 0, 0, 9, 9, 9 }, panel.Face.Bytes);
+    }
+
+    [Fact]
+    public void ComponentsWakeOnlyAfterTheirValuesAreSet()
+    {
+        var go = _ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate()!;
+        Assert.Equal("hello", go.GetComponent<FixturePanel>()!.TitleSeenInAwake);
+    }
+
+    [Fact]
+    public void InactiveNodesAndDisabledComponentsStaySo()
+    {
+        var go = _ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate()!;
+        var hidden = go.Transform.Find("Hidden")!.GameObject;
+        Assert.True(go.ActiveInHierarchy);
+        Assert.False(hidden.ActiveSelf);
+        Assert.False(hidden.GetComponent<FixtureButton>()!.Enabled);
+    }
+
+    [Fact]
+    public void EachInstantiateMakesAFreshTreeUnderTheGivenParent()
+    {
+        var template = _ui.LoadAsset<ObjectTemplate>("Window")!;
+        var parent = new GameObject("Root");
+        var a = template.Instantiate(parent.Transform)!;
+        var b = template.Instantiate(parent.Transform)!;
+        Assert.NotSame(a, b);
+        Assert.Same(parent.Transform, a.Transform.Parent);
+        Assert.NotSame(a.GetComponent<FixturePanel>()!.Target, b.GetComponent<FixturePanel>()!.Target);
+        Assert.Same(b.Transform.Find("Body/Button")!.GameObject, b.GetComponent<FixturePanel>()!.Target);
+    }
+
+    [Fact]
+    public void ATemplateStaysUsableAfterAPlainUnloadOfItsBundle()
+    {
+        var template = _ui.LoadAsset<ObjectTemplate>("Window")!;
+        _ui.Unload(false);
+        var go = template.Instantiate()!;
+        Assert.Equal("hello", go.GetComponent<FixturePanel>()!.Title);
+        Assert.Contains(_engine.Log.Lines, l => l.Text.Contains("Icon")); // its own-bundle assets cannot load any more
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { """{"name":"A","components":[{"type":"NotRegistered"}]}""", "\"NotRegistered\" is not registered", "component skipped" },
+        { """{"name":"A","components":[{"type":"FixtureButton","fields":{"Nope":1}}]}""", "FixtureButton.Nope: no public settable member", "member skipped" },
+        { """{"name":"A","components":[{"type":"FixtureButton","fields":{"Label":5}}]}""", "FixtureButton.Label: 5 does not fit String", "value skipped" },
+        { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Target":{"$object":"Missing"}}}]}""", "no object at \"Missing\"", "reference skipped" },
+        { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Count":"x"}}]}""", "FixturePanel.Count", "value skipped" },
+        { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Items":[1,"a"]}}]}""", "FixturePanel.Items", "list skipped" },
+        { """{"name":"A","components":[{"type":"FixturePanel","fields":{"TitleSeenInAwake":"set"}}]}""", "", "public fields of registered types may be set" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultInATemplateIsLoggedAndTheRestIsStillBuilt(string json, string logged, string what)
+    {
+        var template = new ObjectTemplate("T", TemplateModel.Parse(json));
+        var go = template.Instantiate()!;
+        Assert.Equal("A", go.Name);
+        if (logged.Length == 0) Assert.Empty(_engine.Log.Lines);
+        else Assert.Contains(_engine.Log.Lines, l => l.Text.Contains(logged));
+        Assert.NotNull(what);
+    }
+
+    [Theory]
+    [InlineData("[]", "a node must be an object")]
+    [InlineData("""{"components":[]}""", "needs a \"name\"")]
+    [InlineData("""{"name":"a/b"}""", "holds \"/\"")]
+    [InlineData("""{"name":"A","layer":40}""", "a layer is 0 to 31")]
+    [InlineData("""{"name":"A","colour":1}""", "unknown key \"colour\"")]
+    [InlineData("""{"name":"A","components":[{"type":"X","fields":{"F":{"x":1}}}]}""", "must be a reference")]
+    [InlineData("""{"name":"A","components":[{"type":"X","fields":{"F":{"$object":"","$asset":"b"}}}]}""", "names one target")]
+    [InlineData("""{"name":"A" """, "not valid JSON")]
+    public void MalformedTemplatesAreRefusedWithTheirPlace(string json, string message)
+    {
+        var e = Assert.Throws<BundleFormatException>(() => TemplateModel.Parse(json));
+        Assert.Contains(message, e.Message);
+    }
+}

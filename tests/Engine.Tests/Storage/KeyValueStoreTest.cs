@@ -1,0 +1,61 @@
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public class KeyValueStoreTest : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kv-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, KeyValueStore.FileName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void KindsAreKeptApartAndSurviveAReopen()
+    {
+        var store = new KeyValueStore(FilePath);
+        store.SetInt("SystemSetting_105", 3);
+        store.SetFloat("volume", 0.25f);
+        store.SetString("allver_ver", "12");
+        store.SetString("../../etc/passwd", "a key is never a path");
+        store.Save();
+
+        var again = new KeyValueStore(FilePath);
+        Assert.Equal(3, again.GetInt("SystemSetting_105"));
+        Assert.Equal(0.25f, again.GetFloat("volume"));
+        Assert.Equal("12", again.GetString("allver_ver"));
+        Assert.Equal("a key is never a path", again.GetString("../../etc/passwd"));
+        // Reading a key as another kind gives the default, not a conversion.
+        Assert.Equal(0, again.GetInt("allver_ver"));
+        Assert.Equal("", again.GetString("SystemSetting_105"));
+        Assert.Equal(7f, again.GetFloat("SystemSetting_105", 7f));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void ACorruptFileIsKeptAsideAndTheStoreStartsEmpty()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{ not json");
+        var store = new KeyValueStore(FilePath);
+        Assert.Empty(store.Keys());
+        Assert.True(File.Exists(FilePath + ".corrupt"));
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Equal(1, new KeyValueStore(FilePath).GetInt("a"));
+    }
+
+    [Fact]
+    public void SaveLeavesNoTemporaryFilesAndSkipsWhenNothingChanged()
+    {
+        var store = new KeyValueStore(FilePath);
+        store.SetInt("a", 1);
+        store.Save();
+        var written = File.GetLastWriteTimeUtc(FilePath);
+        store.Save();
+        Assert.Equal(written, File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+}

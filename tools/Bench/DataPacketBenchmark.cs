@@ -1,0 +1,43 @@
+using Client;
+
+namespace Bench;
+
+/// <summary>Filling a reused argument packet with 10 values, reading them back and clearing it.</summary>
+public sealed class DataPacketBenchmark : IBenchmark
+{
+    private const int Cells = 10;
+
+    public string Name => "datapacket";
+
+    public void Run(BenchContext context)
+    {
+        var packet = new DataPacket();
+        var sink = 0L;
+        void FillReadClear()
+        {
+            packet.SetInt(1).SetLong(2).SetFloat(3f).SetBool(true).SetString("name")
+                .SetShort(6).SetUInt(7).SetChar('8').SetPacketIndex(9).SetObject(packet);
+            sink += packet.GetInt(0) + packet.GetLong(1) + (long)packet.GetFloat(2) + (packet.GetBool(3) ? 1 : 0)
+                + (packet.GetString(4)?.Length ?? 0) + packet.GetShort(5) + packet.GetUInt(6) + packet.GetChar(7)
+                + packet.GetPacketIndex(8) + (packet.GetObject(9) is null ? 0 : 1);
+            packet.Clear();
+        }
+
+        // Baseline: ten values written to and read from a plain array, then cleared.
+        var plain = new long[Cells];
+        void PlainArray()
+        {
+            for (var i = 0; i < Cells; i++) plain[i] = i;
+            for (var i = 0; i < Cells; i++) sink += plain[i];
+            Array.Clear(plain);
+        }
+
+        var time = context.TimePerCall(2_000_000, FillReadClear);
+        var baseline = context.TimePerCall(2_000_000, PlainArray);
+        var bytes = context.BytesPerCall(1_000_000, FillReadClear);
+        GC.KeepAlive(sink);
+
+        context.Report.Add("datapacket: fill+read+clear of 10 cells", time * 1e9, "ns", baseline * 1e9);
+        context.Report.Add("datapacket: bytes allocated per steady filling", bytes, "B", null, "0 B");
+    }
+}

@@ -1,0 +1,73 @@
+namespace Tools.ResBuilder;
+
+/// <summary>
+/// resbuilder CONTENT OUT [--scramble old|new] [--scramble-only PREFIX]... [--scramble-scripts]
+///           [--key KEY] [--sandbox-list]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? content = null, output = null, key = null;
+        var scramble = ScrambleLayout.None;
+        var only = new List<string>();
+        bool scripts = false, sandbox = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scramble" when i + 1 < args.Length:
+                    var layout = args[++i];
+                    scramble = layout switch { "old" => ScrambleLayout.Old, "new" => ScrambleLayout.New, "none" => ScrambleLayout.None, _ => (ScrambleLayout)(-1) };
+                    if ((int)scramble < 0) return Usage($"unknown layout \"{layout}\"");
+                    break;
+                case "--scramble-only" when i + 1 < args.Length: only.Add(args[++i]); break;
+                case "--scramble-scripts": scripts = true; break;
+                case "--key" when i + 1 < args.Length: key = args[++i]; break;
+                case "--sandbox-list": sandbox = true; break;
+                case "-h" or "--help": return Usage(null);
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) return Usage($"unknown option {args[i]}");
+                    if (content is null) content = args[i];
+                    else if (output is null) output = args[i];
+                    else return Usage($"unexpected argument {args[i]}");
+                    break;
+            }
+        }
+        if (content is null || output is null) return Usage("a content folder and an output folder are needed");
+        try
+        {
+            var result = ResBuilder.Build(new BuildOptions
+            {
+                ContentFolder = content,
+                OutputFolder = output,
+                Scramble = scramble,
+                ScrambleOnly = only.Count > 0 ? only : null,
+                ScrambleScripts = scripts,
+                StaticKey = key ?? "dap_wern",
+                WriteSandboxList = sandbox,
+            });
+            foreach (var b in result.Bundles)
+                Console.WriteLine($"{b.Name}  {b.Size} bytes  pack {(b.PackId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-")}{(b.Layout == ScrambleLayout.None ? "" : "  scrambled " + b.Layout.ToString().ToLowerInvariant())}");
+            Console.WriteLine($"{result.Bundles.Count} bundles written to {result.OutputFolder}");
+            return 0;
+        }
+        catch (BuildException e)
+        {
+            Console.Error.WriteLine("build failed: " + e.Message);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Usage(string? problem)
+    {
+        if (problem is not null) Console.Error.WriteLine(problem);
+        Console.Error.WriteLine("usage: ResBuilder CONTENT OUT [--scramble old|new] [--scramble-only PREFIX]... [--scramble-scripts] [--key KEY] [--sandbox-list]");
+        return problem is null ? 0 : 2;
+    }
+}
