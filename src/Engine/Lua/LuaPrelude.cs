@@ -17,12 +17,19 @@ local error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall 
       error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall
 local traceback = debug.traceback
 local find, sub, concat = string.find, string.sub, table.concat
-local rawload, rawloadfile = load, loadfile
+local rawload = load
 
--- Standard library without process control, native code or binary chunks.
+-- Standard library without process control, native code, binary chunks or file access:
+-- scripts come from downloads, so they reach files only through the system's own helpers,
+-- which keep every path inside the data and package folders.
 os.execute = nil
 os.exit = nil
-io.popen = nil
+os.remove = nil
+os.rename = nil
+os.tmpname = nil
+os.getenv = nil
+G.io = nil
+package.loaded.io = nil
 package.loadlib = nil
 package.cpath = ""
 debug.getregistry = nil
@@ -30,12 +37,8 @@ local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 
 G.load = function(chunk, name, _, ...) return rawload(chunk, name, "t", ...) end
-G.loadfile = function(file, _, ...) return rawloadfile(file, "t", ...) end
-G.dofile = function(file)
-  local f, e = rawloadfile(file, "t")
-  if not f then error(e, 2) end
-  return f()
-end
+G.loadfile = nil
+G.dofile = nil
 
 -- print goes to the engine's console.
 local cprint = C.print

@@ -55,8 +55,13 @@ public class LuaStateTest
     [Theory]
     [InlineData("os.execute")]
     [InlineData("os.exit")]
-    [InlineData("io.popen")]
     [InlineData("package.loadlib")]
+    [InlineData("io")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.getenv")]
+    [InlineData("loadfile")]
+    [InlineData("dofile")]
     public void DangerousLibraryFunctionsAreAbsent(string name)
     {
         using var f = new LuaFixture();
