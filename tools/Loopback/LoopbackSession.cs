@@ -87,14 +87,14 @@ public sealed class LoopbackSession : IMsgConnection
     }
 
     /// <summary>Builds several messages and writes them in one write.</summary>
-    public bool SendTogether(params (byte Category, short Id, Action<MsgPacket>? Fields)[] messages)
+    public bool SendTogether(params ScriptedMessage[] messages)
     {
         var capture = new CaptureConnection(this);
-        foreach (var (c, i, f) in messages)
+        foreach (var m in messages)
         {
             var p = _pool.GetMsgPacket(MsgDef.Default);
-            p.PushBegin(c, i, m_bEncrypt);
-            f?.Invoke(p);
+            p.PushBegin(m.Category, m.Id, m_bEncrypt);
+            m.WriteFields?.Invoke(p);
             p.SendMessage(capture);
         }
         return SendRaw(capture.Bytes.ToArray());

@@ -229,6 +229,7 @@ public sealed class NetManager : Behaviour, IMsgConnection
         }
 
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { SendTimeout = 1000 };
+        if (address.AddressFamily == AddressFamily.InterNetworkV6) socket.DualMode = true;
         var link = new Link(socket, Interlocked.Increment(ref _attempts));
         lock (_linkLock) _link = link;
         fGetPongTime = Clock.Now;
