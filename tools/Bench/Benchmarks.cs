@@ -15,6 +15,8 @@ public static class Benchmarks
     public static readonly IBenchmark[] All =
     {
         new UpdaterBenchmark(),
+        new NetReceiveBenchmark(),
+        new NetSendBenchmark(),
     };
 }
 

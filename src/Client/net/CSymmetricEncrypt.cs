@@ -252,18 +252,30 @@ public sealed class CSymmetricEncrypt : Singleton<CSymmetricEncrypt>
     public static void XorPayload(byte[] buffer, int offset, int frameLength, ConnectionKey? key)
     {
         if (key is null || frameLength <= MsgDef.s_new_msg_head_len) return;
-        var k = key.Bytes;
         var payload = buffer.AsSpan(offset + MsgDef.s_new_msg_head_len, frameLength - MsgDef.s_new_msg_head_len);
-        var kl = k.Length;
-        var j = 0;
-        // Whole key-length runs first, then the tail.
-        while (j + kl <= payload.Length)
+        // The pattern is whole copies of the key, so each pattern-sized block starts at key byte 0.
+        var pattern = key.Pattern;
+        while (!payload.IsEmpty)
         {
-            var run = payload.Slice(j, kl);
-            for (var i = 0; i < kl; i++) run[i] ^= k[i];
-            j += kl;
+            var n = Math.Min(pattern.Length, payload.Length);
+            XorInPlace(payload[..n], pattern.AsSpan(0, n));
+            payload = payload[n..];
         }
-        for (var i = 0; j < payload.Length; i++, j++) payload[j] ^= k[i];
+    }
+
+    private static void XorInPlace(Span<byte> data, ReadOnlySpan<byte> with)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var w = System.Numerics.Vector<byte>.Count;
+            for (; i + w <= data.Length; i += w)
+            {
+                var v = new System.Numerics.Vector<byte>(data[i..]) ^ new System.Numerics.Vector<byte>(with[i..]);
+                v.CopyTo(data[i..]);
+            }
+        }
+        for (; i < data.Length; i++) data[i] ^= with[i];
     }
 
     /// <summary>The check value of a frame whose check field is taken as zero.</summary>
