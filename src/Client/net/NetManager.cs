@@ -124,6 +124,9 @@ public sealed class NetManager : Behaviour, IMsgConnection
         get { lock (objLock) return msgList.Count; }
     }
 
+    /// <summary>The ping thread, or null before the component first runs and after it is destroyed.</summary>
+    public Thread? PingThread => threadPing;
+
     /// <summary>The receive thread of the current connection, or null.</summary>
     public Thread? threadReceive => _link?.Receive;
 

@@ -9,87 +9,10 @@ namespace Client.Tests.net;
 /// <summary>The game connection against the loopback server, on a hand-stepped connection clock.</summary>
 public class NetManagerTest
 {
-    private const byte Test = 9;
-
-    /// <summary>A client with a connection component, a loopback server and recorders.</summary>
-    private sealed class Rig : IDisposable
-    {
-        public readonly TestClient Client = new();
-        public readonly ManualNetClock Clock = new();
-        public readonly ConcurrentQueue<object[]> Events = new();
-        public readonly List<(short Id, int Value)> Seen = new();
-        public readonly LoopbackServer Server;
-        public readonly NetManager Net;
-
-        public Rig(LoopbackOptions? options = null, int low = 27000, int high = 27999)
-        {
-            NetWorkUtils.ToLuaMsgIds.Clear();
-            NetWorkUtils.IgnoreCSIds.Clear();
-            NetWorkUtils.LuaSink = null;
-            GameMain.m_ChangeServer = false;
-            var settings = NetSettings.Load(SettingsFile());
-            Assert.NotEmpty(settings.KeyTable);
-            NetSettings.Current = settings;
-            options ??= new LoopbackOptions();
-            options.Settings = settings;
-            options.Log = _ => { };
-            Server = NetTestKit.StartServer(options, low, high);
-            Net = new GameObject("net").AddComponent<NetManager>();
-            Net.PingIntervalMs = 0;
-            Net.Clock = Clock;
-            Net.RaiseEvent = e => Events.Enqueue(e);
-            NetMsgEventManager.Instance.RegistEvent(Test, "NetManagerTest", p =>
-            {
-                lock (Seen) Seen.Add((p.msgID, p.PopInt()));
-            });
-        }
-
-        public static string SettingsFile()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var f = Path.Combine(dir.FullName, "content", NetSettings.FileName);
-                if (File.Exists(f)) return f;
-            }
-            throw new FileNotFoundException("content/" + NetSettings.FileName);
-        }
-
-        public int Count(int id) => Events.Count(e => (int)e[0] == id);
-
-        public void Frame() => Client.Frame();
-
-        public bool Until(Func<bool> done) => NetTestKit.Until(done, Frame);
-
-        public LoopbackSession Connect()
-        {
-            var before = Server.Sessions.Count;
-            Net.StartConnect("127.0.0.1", Server.Port);
-            Assert.True(Until(() => Net.bSocketWork && Server.Sessions.Count > before), "connected");
-            return Server.WaitForSession(before + 1, TimeSpan.FromSeconds(5))!;
-        }
-
-        /// <summary>Steps the clock and a frame <paramref name="times"/> times.</summary>
-        public void Run(double seconds, int times = 1)
-        {
-            for (var i = 0; i < times; i++)
-            {
-                Clock.Advance(seconds);
-                Frame();
-            }
-        }
-
-        public void Dispose()
-        {
-            Net.ClearConnect();
-            Server.Dispose();
-            Client.Dispose();
-            NetSettings.Current = new NetSettings();
-            GameMain.m_ChangeServer = false;
-        }
-    }
+    private const byte Test = NetManagerTestRig.Test;
 
     /// <summary>What the login handlers do on the confirmation: switch to enciphered frames and enter the server.</summary>
-    private static void AnswerConfirmation(Rig rig, int aid, int token, List<MsgPacket>? plainConfirmations = null)
+    private static void AnswerConfirmation(NetManagerTestRig rig, int aid, int token, List<MsgPacket>? plainConfirmations = null)
     {
         NetMsgEventManager.Instance.RegistEvent(1, "LoginManager", p =>
         {
@@ -112,7 +35,7 @@ public class NetManagerTest
     [Fact]
     public void ConfirmationMakesTheKeyAndTheFirstEncipheredFrameIsVerifiedByTheServer()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         AnswerConfirmation(rig, aid: 7, token: 99);
         var session = rig.Connect();
 
@@ -133,7 +56,7 @@ public class NetManagerTest
     [InlineData(0, 1)]
     public void LoginRoadReachesTheSceneOrRefusesTheToken(int token, int expectedErr)
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         var log = new List<string>();
         NetMsgEventManager.Instance.RegistEvent(1, "LoginUIMgr", p =>
         {
@@ -183,7 +106,7 @@ public class NetManagerTest
     [InlineData("two frames in one write")]
     public void StreamFaultsStillDeliverEachFrameOnceInOrder(string fault)
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         var session = rig.Connect();
         Assert.True(rig.Until(() => rig.Net.m_success));
         switch (fault)
@@ -212,7 +135,7 @@ public class NetManagerTest
     [InlineData(true, 0)]
     public void FifteenSecondsWithoutAPongLosesTheConnectionOnceButNotWhileLoading(bool loading, int closes)
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Server.AnswerPings = false;
         rig.Net.IsLoading = () => loading;
         rig.Connect();
@@ -226,7 +149,7 @@ public class NetManagerTest
     [Fact]
     public void APongRestartsTheTimeOutAndGivesThePingFigure()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Connect();
         rig.Frame();
         rig.Run(14);
@@ -244,7 +167,7 @@ public class NetManagerTest
     [InlineData(300, 0)]
     public void BackgroundBeyondTheAllowanceIsLost(double seconds, int closes)
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Connect();
         rig.Frame();
         EngineRuntime.SetPaused(true);
@@ -261,7 +184,7 @@ public class NetManagerTest
     [InlineData("network lost")]
     public void ALostConnectionRaisesOneCloseEvent(string cause)
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Connect();
         rig.Frame();
         if (cause == "server closes") rig.Server.CloseAll();
@@ -275,7 +198,7 @@ public class NetManagerTest
     [Fact]
     public void AReportFromAnOlderConnectionDoesNotClearTheCurrentOne()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Connect();
         rig.Net.CheckClearConnect(rig.Net.GetCurSocketIdx() - 1);
         rig.Run(1.1, times: 2);
@@ -286,7 +209,7 @@ public class NetManagerTest
     [Fact]
     public void ClearConnectEndsAReceiveThreadBlockedInAReceive()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Connect();
         Assert.True(NetTestKit.Until(() => rig.Net.threadReceive?.ThreadState.HasFlag(ThreadState.WaitSleepJoin) == true));
         var receive = rig.Net.threadReceive!;
@@ -299,7 +222,7 @@ public class NetManagerTest
     [Fact]
     public void AHundredReconnectsLeaveThePacketPoolsTheSameSize()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         int send = 0, receive = 0;
         for (var i = 0; i < 101; i++)
         {
@@ -325,7 +248,7 @@ public class NetManagerTest
     [Fact]
     public void AConnectReplacedAtOnceReportsOnlyTheNewConnection()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Net.StartConnect("127.0.0.1", rig.Server.Port);
         rig.Net.StartConnect("127.0.0.1", rig.Server.Port);
         Assert.True(rig.Until(() => rig.Net.bSocketWork && rig.Events.Any(e => (int)e[0] == NetManager.EVENT_CONNECT_SOCKET_RESULT)));
@@ -341,7 +264,7 @@ public class NetManagerTest
     [InlineData("::ffff:127.0.0.1", true)]
     public void ConnectsByAddressOrHostNameOnAHighPort(string host, bool connects)
     {
-        using var rig = new Rig(low: 40000, high: 45000);
+        using var rig = new NetManagerTestRig(low: 40000, high: 45000);
         Assert.True(rig.Server.Port >= 32768);
         rig.Net.StartConnect(host, rig.Server.Port);
         Assert.Equal(connects, rig.Until(() => rig.Net.bSocketWork));
@@ -350,7 +273,7 @@ public class NetManagerTest
     [Fact]
     public void APortOutsideSixteenUnsignedBitsIsRefused()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         rig.Net.StartConnect("127.0.0.1", 70000);
         rig.Run(1.1, times: 2);
         Assert.Contains(rig.Client.Errors, e => e.Contains("outside 0..65535"));
@@ -360,7 +283,7 @@ public class NetManagerTest
     [Fact]
     public void DispatchStopsOnceTheFrameBudgetIsSpentButHandlesAtLeastOne()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         var session = rig.Connect();
         Assert.True(rig.Until(() => rig.Net.m_success));
         NetMsgEventManager.Instance.RegistEvent(Test, "Slow", _ => rig.Clock.Advance(0.008));
@@ -386,7 +309,7 @@ public class NetManagerTest
     [Fact]
     public void AScriptErrorInGetDataIsLoggedAndThePacketGoesBack()
     {
-        using var rig = new Rig();
+        using var rig = new NetManagerTestRig();
         var lua = new ThrowingLua();
         NetWorkUtils.LuaSink = lua;
         NetWorkUtils.AddLuaMsgId(NetWorkUtils.LuaMakeId(Test, 5));
