@@ -116,7 +116,7 @@ public class MsgPacket
     public void PushFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
 
     /// <summary>An unsigned 16-bit byte count, then the UTF-8 bytes; an absent text is written as an empty one.</summary>
-    public void PushString(string value)
+    public void PushString(string? value)
     {
         value ??= "";
         var count = Encoding.UTF8.GetByteCount(value);

@@ -32,23 +32,39 @@ public class NetManagerTest
         });
     }
 
-    [Fact]
-    public void ConfirmationMakesTheKeyAndTheFirstEncipheredFrameIsVerifiedByTheServer()
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void ConfirmationMakesTheKeyAndTheFirstEncipheredFrameIsVerifiedByTheServer(int encryptId, bool keyed)
     {
-        using var rig = new NetManagerTestRig();
+        using var rig = new NetManagerTestRig(new LoopbackOptions { EncryptId = encryptId, KeyId = 3 });
         AnswerConfirmation(rig, aid: 7, token: 99);
         var session = rig.Connect();
 
         Assert.True(rig.Until(() => session.Received.Any(f => f.Id == 1)));
         var enter = session.Received.Single(f => f.Id == 1);
-        Assert.True(rig.Net.m_success);
-        Assert.True(rig.Net.Cipher.m_nKeyLen > 0);
-        Assert.True(enter!.Enciphered);
+        Assert.True(enter.Enciphered);
         Assert.Equal(0, session.BadFrames);
+        Assert.Equal(keyed, rig.Net.m_success);
+        Assert.Equal(keyed, rig.Net.Cipher.m_nKeyLen > 0);
         Assert.Equal(session.Cipher.m_pKey, rig.Net.Cipher.m_pKey);
         Assert.Equal(7, session.Aid);
         Assert.Contains(rig.Events, e => (int)e[0] == NetManager.EVENT_CONNECT_SOCKET_RESULT && (bool)e[1]);
         Assert.Equal(1, rig.Count(NetManager.EVENT_UPDATE_MSG));
+    }
+
+    [Fact]
+    public void ARefusedConnectIsReportedAndLost()
+    {
+        using var rig = new NetManagerTestRig();
+        var port = rig.Server.Port;
+        rig.Server.Dispose();
+        rig.Net.StartConnect("127.0.0.1", port);
+        Assert.True(rig.Until(() => { rig.Clock.Advance(0.3); return rig.Count(NetManager.EVENT_SOCKET_CLOSE) > 0; }));
+        Assert.Contains(rig.Events, e => (int)e[0] == NetManager.EVENT_CONNECT_SOCKET_RESULT && !(bool)e[1]);
+        rig.Run(1.1, times: 2);
+        Assert.Equal(1, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+        Assert.False(rig.Net.bSocketWork);
     }
 
     [Theory]
