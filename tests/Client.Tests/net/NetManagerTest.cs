@@ -12,12 +12,12 @@ public class NetManagerTest
     private const byte Test = NetManagerTestRig.Test;
 
     /// <summary>What the login handlers do on the confirmation: switch to enciphered frames and enter the server.</summary>
-    private static void AnswerConfirmation(NetManagerTestRig rig, int aid, int token, List<MsgPacket>? plainConfirmations = null)
+    private static void AnswerConfirmation(NetManagerTestRig rig, int aid, int token, List<uint>? keyLengthSeen = null)
     {
         NetMsgEventManager.Instance.RegistEvent(1, "LoginManager", p =>
         {
             if (p.msgID != 112) return;
-            plainConfirmations?.Add(p);
+            keyLengthSeen?.Add(rig.Net.Cipher.m_nKeyLen);
             Assert.False(p.bEncryptHead);
             rig.Net.m_bEncrypt = true;
             var s = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
@@ -38,10 +38,12 @@ public class NetManagerTest
     public void ConfirmationMakesTheKeyAndTheFirstEncipheredFrameIsVerifiedByTheServer(int encryptId, bool keyed)
     {
         using var rig = new NetManagerTestRig(new LoopbackOptions { EncryptId = encryptId, KeyId = 3 });
-        AnswerConfirmation(rig, aid: 7, token: 99);
+        var keyLengthSeen = new List<uint>();
+        AnswerConfirmation(rig, aid: 7, token: 99, keyLengthSeen);
         var session = rig.Connect();
 
         Assert.True(rig.Until(() => session.Received.Any(f => f.Id == 1)));
+        Assert.Equal(keyed, Assert.Single(keyLengthSeen) > 0);
         var enter = session.Received.Single(f => f.Id == 1);
         Assert.True(enter.Enciphered);
         Assert.Equal(0, session.BadFrames);
@@ -74,8 +76,10 @@ public class NetManagerTest
     {
         using var rig = new NetManagerTestRig();
         var log = new List<string>();
+        var plainAfterConfirmation = 0;
         NetMsgEventManager.Instance.RegistEvent(1, "LoginUIMgr", p =>
         {
+            if (p.msgID != 112 && !p.bEncryptHead) plainAfterConfirmation++;
             switch (p.msgID)
             {
                 case 2:
@@ -113,6 +117,7 @@ public class NetManagerTest
             : new[] { "roles 1 -1" };
         Assert.True(rig.Until(() => log.Count >= expected.Length), string.Join(",", log));
         Assert.Equal(expected, log);
+        Assert.Equal(0, plainAfterConfirmation);
         Assert.All(rig.Server.Latest!.Received.Where(f => f.Id != 112), f => Assert.True(f.Enciphered));
     }
 
