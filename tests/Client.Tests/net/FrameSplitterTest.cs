@@ -68,6 +68,36 @@ public class FrameSplitterTest
         Assert.Equal(0, sp.bufferIndex);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RandomBytesNeverYieldAFrameShorterThanItsHeadOrStall(int seed)
+    {
+        var rng = new Random(seed);
+        var sp = new FrameSplitter();
+        var flags = new byte[] { 0x2F, 0x1B, 0x14 };
+        for (var round = 0; round < 2000; round++)
+        {
+            var chunk = new byte[rng.Next(1, 200)];
+            rng.NextBytes(chunk);
+            for (var i = 0; i < chunk.Length; i += rng.Next(1, 8)) chunk[i] = flags[rng.Next(flags.Length)];
+            var rest = chunk.AsSpan();
+            while (!rest.IsEmpty)
+            {
+                var n = sp.Append(rest);
+                rest = rest[n..];
+                sp.SplitAll((b, o, l, enc) =>
+                {
+                    Assert.True(l >= (enc ? 14 : 6));
+                    Assert.Equal(enc ? 0x1B : 0x2F, b[o]);
+                });
+                Assert.True(sp.FreeSpace > 0 || n > 0);
+            }
+        }
+        Assert.True(sp.SkippedBytes > 0);
+    }
+
     private sealed class BytesEq : IEqualityComparer<byte[]>
     {
         public bool Equals(byte[]? x, byte[]? y) => x!.AsSpan().SequenceEqual(y);
