@@ -305,10 +305,10 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
             : "ConnectedCallback result is false!!!");
         RaiseEvent(new object[] { EVENT_CONNECT_SOCKET_RESULT, connected });
         Debuger.PrintLog(string.Format(CultureInfo.InvariantCulture, "检查是否需要重新连接{0}，{1}， {2}", link.Socket, connected, _bSocketWork));
-        if (!connected || !_bSocketWork)
+        if (!connected)
         {
             Debuger.PrintLog("连接失败了，在连一下！");
-            CheckClearConnect(GetCurSocketIdx());
+            CheckClearConnect(link.Generation);
         }
     }
 
