@@ -277,20 +277,23 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
             {
                 link.Generation = Interlocked.Increment(ref mSocketIdx);
                 connected = failure is null && link.Socket.Connected;
+                // Decided before the receive thread runs: its first frames may change these.
+                var switching = GameMain.m_ChangeServer;
+                var plain = !_bEncrypt;
                 if (connected)
                 {
                     PostLogText(89920);
-                    _bSocketWork = true;
                     _fNeedResetPoneTime = true;
                     _needConnect = false;
+                    _bSocketWork = true;
                     if (link.Receive is null)
                     {
                         link.Receive = new Thread(() => ReceiveLoop(link)) { IsBackground = true, Name = "net receive " + link.Attempt };
                         link.Receive.Start();
                         PostLogText(89921);
                     }
-                    if (GameMain.m_ChangeServer) StartSwitch(link);
-                    else if (!_bEncrypt) RaiseEvent(new object[] { EVENT_UPDATE_MSG });
+                    if (switching) StartSwitch(link);
+                    else if (plain) RaiseEvent(new object[] { EVENT_UPDATE_MSG });
                 }
             }
             catch (Exception e)

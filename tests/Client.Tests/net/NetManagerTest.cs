@@ -50,7 +50,7 @@ public class NetManagerTest
         Assert.Equal(keyed, rig.Net.m_success);
         Assert.Equal(keyed, rig.Net.Cipher.m_nKeyLen > 0);
         Assert.Equal(session.Cipher.m_pKey, rig.Net.Cipher.m_pKey);
-        Assert.Equal(7, session.Aid);
+        Assert.True(NetTestKit.Until(() => session.Aid == 7));
         Assert.Contains(rig.Events, e => (int)e[0] == NetManager.EVENT_CONNECT_SOCKET_RESULT && (bool)e[1]);
         Assert.Equal(1, rig.Count(NetManager.EVENT_UPDATE_MSG));
     }

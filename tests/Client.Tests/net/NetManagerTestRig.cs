@@ -59,8 +59,9 @@ internal sealed class NetManagerTestRig : IDisposable
     public LoopbackSession Connect()
     {
         var before = Server.Sessions.Count;
+        var results = Count(NetManager.EVENT_CONNECT_SOCKET_RESULT);
         Net.StartConnect("127.0.0.1", Server.Port);
-        Assert.True(Until(() => Net.bSocketWork && Server.Sessions.Count > before), "connected");
+        Assert.True(Until(() => Net.bSocketWork && Server.Sessions.Count > before && Count(NetManager.EVENT_CONNECT_SOCKET_RESULT) > results), "connected");
         return Server.WaitForSession(before + 1, TimeSpan.FromSeconds(5))!;
     }
 
