@@ -183,12 +183,23 @@ public class NetManagerTest
         Assert.True(rig.Net.bSocketWork);
     }
 
+    private sealed class FakeLua(int allowance) : INetLuaSink
+    {
+        public void GetData(int key) { }
+        public int GetBackgroundTimeoutCount() => allowance;
+        public string? GetLanguageText(int id) => "text " + id;
+        public IReadOnlyList<string?>? GetEncryptKeyTable() => null;
+    }
+
     [Theory]
-    [InlineData(301, 1)]
-    [InlineData(300, 0)]
-    public void BackgroundBeyondTheAllowanceIsLost(double seconds, int closes)
+    [InlineData(301, 0, 1)]
+    [InlineData(300, 0, 0)]
+    [InlineData(11, 10, 1)]
+    [InlineData(10.5, 10, 0)]
+    public void BackgroundBeyondTheAllowanceIsLost(double seconds, int scriptsAllowance, int closes)
     {
         using var rig = new NetManagerTestRig();
+        if (scriptsAllowance > 0) NetWorkUtils.LuaSink = new FakeLua(scriptsAllowance);
         rig.Connect();
         rig.Frame();
         EngineRuntime.SetPaused(true);
@@ -198,6 +209,19 @@ public class NetManagerTest
         EngineRuntime.SetFocus(true);
         rig.Run(1.1, times: 3);
         Assert.Equal(closes, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+    }
+
+    [Fact]
+    public void ConnectLogTextsAreLookedUpOnTheMainThread()
+    {
+        using var rig = new NetManagerTestRig();
+        NetWorkUtils.LuaSink = new FakeLua(0);
+        rig.Connect();
+        Assert.DoesNotContain(rig.Events, e => (int)e[0] == NetManager.EVENT_ADD_LOG_MSG);
+        ThreadSynchronization.Instance.ThreadSyncUpdate();
+        ThreadSynchronization.Instance.ThreadSyncUpdate();
+        Assert.Equal(new[] { "text 89920", "text 89921" },
+            rig.Events.Where(e => (int)e[0] == NetManager.EVENT_ADD_LOG_MSG).Select(e => (string)e[1]));
     }
 
     [Theory]
