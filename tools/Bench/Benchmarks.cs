@@ -22,6 +22,8 @@ public static class Benchmarks
         new TimeMgrBenchmark(),
         new DebugerBenchmark(),
         new LuaBenchmark(),
+        new NetReceiveBenchmark(),
+        new NetSendBenchmark(),
     };
 }
 

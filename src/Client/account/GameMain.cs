@@ -1,26 +1,54 @@
+using Client.Net.Catalogue;
 using Engine.Scene;
 
 namespace Client;
 
-/// <summary>The game-session component: the role logged in with and the current scene. Only what the core reads is kept here so far.</summary>
+/// <summary>The game-session component: the chosen server, the account of the login, the role and the switch flags.</summary>
 public sealed class GameMain : Behaviour
 {
-    public sealed class LoginCharInfo
-    {
-        public long pid;
-    }
-
     private static GameMain? s_instance;
+    private static volatile bool s_changeServer;
+    private static volatile bool s_gotoLoginServer;
 
     /// <summary>The session component, absent until one is made (and once its object is gone).</summary>
     public static GameMain? Instance => s_instance.IsAlive() ? s_instance : null;
 
-    public LoginCharInfo? mLoginCharInfo;
+    /// <summary>True while a server switch is under way.</summary>
+    public static bool m_ChangeServer
+    {
+        get => s_changeServer;
+        set => s_changeServer = value;
+    }
 
+    /// <summary>Set by the scripts when the home server may be entered again; cleared by each connect.</summary>
+    public static bool m_GotoLoginServer
+    {
+        get => s_gotoLoginServer;
+        set => s_gotoLoginServer = value;
+    }
+
+    /// <summary>The home game server of the login (made empty on first read).</summary>
+    public SvrInfo mLoginSvrInfo { get; set; } = new();
+
+    /// <summary>The role logged in with, or null before one is chosen.</summary>
+    public PlayerInfo? mLoginCharInfo { get; set; }
+
+    /// <summary>Account id from the account service.</summary>
+    public int mLoginSvrAid;
+
+    /// <summary>Token from the account service.</summary>
+    public int mLoginSvrToken;
+
+    /// <summary>The current scene id, as held by the game-scene manager.</summary>
     public int mSceneId;
 
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 }

@@ -8,9 +8,9 @@ public class SystemSettingTest
 {
     private static void LogIn(string name, long pid)
     {
-        PlayerInfoMgr.Instance.mPlayerInfo = new PlayerInfoMgr.PlayerInfo { PlayerName = name };
+        PlayerInfoMgr.Instance.mPlayerInfo = new Client.Net.Catalogue.PlayerInfo { PlayerName = name };
         var session = GameMain.Instance ?? new GameObject("session").AddComponent<GameMain>();
-        session.mLoginCharInfo = new GameMain.LoginCharInfo { pid = pid };
+        session.mLoginCharInfo = new Client.Net.Catalogue.PlayerInfo { pid = pid };
     }
 
     private static void LogOut() => GameMain.Instance!.mLoginCharInfo = null;

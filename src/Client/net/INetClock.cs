@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Client;
+
+/// <summary>
+/// The connection's clock: unscaled, monotonic seconds. Every connection timer (pong time-out,
+/// background allowance, the one-second check, the dispatch budget, the ping figure) reads it, so a
+/// paused or slowed game still notices a dead link, and tests step it by hand.
+/// </summary>
+public interface INetClock
+{
+    double Now { get; }
+}
+
+/// <summary>The real monotonic clock.</summary>
+public sealed class MonotonicNetClock : INetClock
+{
+    public static readonly MonotonicNetClock Instance = new();
+
+    private readonly long _origin = Stopwatch.GetTimestamp();
+
+    public double Now => Stopwatch.GetElapsedTime(_origin).TotalSeconds;
+}
+
+/// <summary>A clock moved only by <see cref="Advance"/>; safe to read from any thread.</summary>
+public sealed class ManualNetClock : INetClock
+{
+    private long _ticks;
+
+    public double Now => Interlocked.Read(ref _ticks) / (double)TimeSpan.TicksPerSecond;
+
+    public void Advance(double seconds) => Interlocked.Add(ref _ticks, (long)(seconds * TimeSpan.TicksPerSecond));
+}

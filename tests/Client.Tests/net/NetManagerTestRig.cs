@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using Client;
+using Engine.Scene;
+using Loopback;
+
+namespace Client.Tests.net;
+
+/// <summary>A client with a connection component, a loopback server and recorders.</summary>
+internal sealed class NetManagerTestRig : IDisposable
+{
+    public const byte Test = 9;
+
+    public readonly TestClient Client = new();
+    public readonly ManualNetClock Clock = new();
+    public readonly ConcurrentQueue<object[]> Events = new();
+    public readonly List<(short Id, int Value)> Seen = new();
+    public readonly LoopbackServer Server;
+    public readonly NetManager Net;
+
+    public NetManagerTestRig(LoopbackOptions? options = null, int low = 27000, int high = 27999)
+    {
+        NetWorkUtils.ToLuaMsgIds.Clear();
+        NetWorkUtils.IgnoreCSIds.Clear();
+        NetWorkUtils.LuaSink = null;
+        GameMain.m_ChangeServer = false;
+        var settings = NetSettings.Load(SettingsFile());
+        Assert.NotEmpty(settings.KeyTable);
+        NetSettings.Current = settings;
+        options ??= new LoopbackOptions();
+        options.Settings = settings;
+        options.Log = _ => { };
+        Server = NetTestKit.StartServer(options, low, high);
+        Net = new GameObject("net").AddComponent<NetManager>();
+        Net.PingIntervalMs = 0;
+        Net.Clock = Clock;
+        Net.RaiseEvent = e => Events.Enqueue(e);
+        NetMsgEventManager.Instance.RegistEvent(Test, "NetManagerTest", p =>
+        {
+            lock (Seen) Seen.Add((p.msgID, p.PopInt()));
+        });
+    }
+
+    public static string SettingsFile()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var f = Path.Combine(dir.FullName, "content", NetSettings.FileName);
+            if (File.Exists(f)) return f;
+        }
+        throw new FileNotFoundException("content/" + NetSettings.FileName);
+    }
+
+    public int Count(int id) => Events.Count(e => (int)e[0] == id);
+
+    public void Frame() => Client.Frame();
+
+    public bool Until(Func<bool> done) => NetTestKit.Until(done, Frame);
+
+    public LoopbackSession Connect()
+    {
+        var before = Server.Sessions.Count;
+        var results = Count(NetManager.EVENT_CONNECT_SOCKET_RESULT);
+        Net.StartConnect("127.0.0.1", Server.Port);
+        Assert.True(Until(() => Net.bSocketWork && Server.Sessions.Count > before && Count(NetManager.EVENT_CONNECT_SOCKET_RESULT) > results), "connected");
+        return Server.WaitForSession(before + 1, TimeSpan.FromSeconds(5))!;
+    }
+
+    /// <summary>Steps the clock and a frame <paramref name="times"/> times.</summary>
+    public void Run(double seconds, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Clock.Advance(seconds);
+            Frame();
+        }
+    }
+
+    public void Dispose()
+    {
+        Net.ClearConnect();
+        Server.Dispose();
+        Client.Dispose();
+        NetSettings.Current = new NetSettings();
+        GameMain.m_ChangeServer = false;
+        GameMain.m_GotoLoginServer = false;
+        PlayerInfoMgr.Attr_Cross_Token = 0;
+    }
+}

@@ -1,0 +1,39 @@
+using Client;
+
+namespace Loopback;
+
+/// <summary>How a test server is set up. Secrets come from <see cref="Settings"/>, the file the client reads too.</summary>
+public sealed class LoopbackOptions
+{
+    /// <summary>The fixed port on 127.0.0.1; 0 lets the system choose (see <see cref="LoopbackServer.Port"/>).</summary>
+    public int Port { get; set; }
+
+    public NetSettings Settings { get; set; } = new();
+
+    /// <summary>The encryption kind the confirmation announces: 2 makes a key, anything else none.</summary>
+    public int EncryptId { get; set; } = 2;
+
+    /// <summary>The key table entry the confirmation names.</summary>
+    public int KeyId { get; set; } = 1;
+
+    /// <summary>
+    /// Accepts or refuses the account id and token of an enter-server request (the account
+    /// service's stand-in). By default a request with a zero account id or token is refused.
+    /// </summary>
+    public Func<int, int, bool> TokenValidator { get; set; } = (aid, token) => aid != 0 && token != 0;
+
+    /// <summary>Roles each account starts with.</summary>
+    public Func<int, IEnumerable<LoopbackRole>> InitialRoles { get; set; } = _ => Array.Empty<LoopbackRole>();
+
+    /// <summary>The scene sequence sent after an accepted enter-game request.</summary>
+    public IReadOnlyList<ScriptedMessage> SceneSequence { get; set; } = new[]
+    {
+        new ScriptedMessage(LoopbackMessages.MC_Login, LoopbackMessages.PlayerEnterGameNotify, p => p.PushShort(1)),
+    };
+
+    /// <summary>Where the server writes its lines (bad frames, refused requests).</summary>
+    public Action<string> Log { get; set; } = line => Console.Error.WriteLine("[loopback] " + line);
+
+    /// <summary>The pause between the writes of a frame split by <see cref="LoopbackServer.SplitNextFrameInto"/>.</summary>
+    public TimeSpan SplitPause { get; set; } = TimeSpan.FromMilliseconds(30);
+}

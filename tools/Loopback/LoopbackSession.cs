@@ -1,0 +1,284 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Client;
+
+namespace Loopback;
+
+/// <summary>A frame the server received and accepted (deciphered).</summary>
+public sealed record ReceivedFrame(byte Category, short Id, bool Enciphered, byte[] Payload);
+
+/// <summary>One client connection of the test server.</summary>
+public sealed class LoopbackSession : IMsgConnection
+{
+    private readonly LoopbackServer _server;
+    private readonly Socket _socket;
+    private readonly FrameDecoder _decoder;
+    private readonly MsgPacketPool _pool = new("loopback");
+    private readonly object _writeLock = new();
+    private readonly Thread _receive;
+    private readonly ConcurrentQueue<ReceivedFrame> _received = new();
+    private volatile bool _closed;
+
+    internal LoopbackSession(LoopbackServer server, Socket socket, int number)
+    {
+        _server = server;
+        _socket = socket;
+        Number = number;
+        Cipher = new CSymmetricEncrypt(server.Options.Settings);
+        _decoder = new FrameDecoder(Cipher, OnFrame, line => server.Options.Log("session " + number + ": " + line));
+        _receive = new Thread(ReceiveLoop) { IsBackground = true, Name = "loopback session " + number };
+    }
+
+    public int Number { get; }
+
+    /// <summary>The server's copy of the connection key (made when the confirmation announces kind 2).</summary>
+    public CSymmetricEncrypt Cipher { get; }
+
+    /// <summary>The server writes enciphered frames once the client has sent its first one.</summary>
+    public bool m_bEncrypt => _decoder.SawEnciphered;
+
+    public int BadFrames => _decoder.BadFrames;
+
+    public bool IsClosed => _closed;
+
+    /// <summary>Every accepted frame, oldest first.</summary>
+    public IReadOnlyList<ReceivedFrame> Received => _received.ToArray();
+
+    /// <summary>The id of the account that entered on this connection (0 before).</summary>
+    public int Aid { get; private set; }
+
+    internal void Start()
+    {
+        var o = _server.Options;
+        if (o.EncryptId == 2 && !Cipher.createKey(o.KeyId)) o.Log("key table entry " + o.KeyId + " gives no key; frames go unciphered");
+        _receive.Start();
+        var delay = _server.ConfirmationDelay;
+        var count = _server.ConfirmationCount;
+        var sender = new Thread(() =>
+        {
+            if (delay > TimeSpan.Zero) Thread.Sleep(delay);
+            for (var i = 0; i < count && !_closed; i++)
+                Send(LoopbackMessages.MC_Login, LoopbackMessages.ConfirmEncrypt, p => { p.PushInt(o.EncryptId); p.PushInt(o.KeyId); });
+        })
+        { IsBackground = true, Name = "loopback confirm " + Number };
+        sender.Start();
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> until a frame matching <paramref name="match"/> has been received.</summary>
+    public ReceivedFrame? WaitFor(Func<ReceivedFrame, bool> match, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        do
+        {
+            foreach (var f in _received)
+                if (match(f)) return f;
+            Thread.Sleep(2);
+        } while (DateTime.UtcNow < until);
+        return null;
+    }
+
+    /// <summary>Builds and sends one message (enciphered once the client's frames are).</summary>
+    public bool Send(byte category, short id, Action<MsgPacket>? fields = null)
+    {
+        var p = _pool.GetMsgPacket(MsgDef.Default);
+        p.PushBegin(category, id, m_bEncrypt);
+        fields?.Invoke(p);
+        return p.SendMessage(this);
+    }
+
+    /// <summary>Builds several messages and writes them in one write.</summary>
+    public bool SendTogether(params ScriptedMessage[] messages)
+    {
+        var capture = new CaptureConnection(this);
+        foreach (var m in messages)
+        {
+            var p = _pool.GetMsgPacket(MsgDef.Default);
+            p.PushBegin(m.Category, m.Id, m_bEncrypt);
+            m.WriteFields?.Invoke(p);
+            p.SendMessage(capture);
+        }
+        return SendRaw(capture.Bytes.ToArray());
+    }
+
+    /// <summary>Writes bytes as they are.</summary>
+    public bool SendRaw(byte[] bytes) => Write(bytes, bytes.Length, split: 1);
+
+    bool IMsgConnection.SendMessage(byte[] bytes, int length)
+    {
+        var garbage = _server.GarbageBeforeNextFrame;
+        if (garbage is not null)
+        {
+            _server.GarbageBeforeNextFrame = null;
+            if (!Write(garbage, garbage.Length, 1)) return false;
+        }
+        var split = _server.SplitNextFrameInto;
+        _server.SplitNextFrameInto = 1;
+        return Write(bytes, length, split);
+    }
+
+    private bool Write(byte[] bytes, int length, int split)
+    {
+        if (_closed) return false;
+        try
+        {
+            lock (_writeLock)
+            {
+                split = Math.Clamp(split, 1, Math.Max(1, length));
+                var at = 0;
+                for (var part = 0; part < split; part++)
+                {
+                    var end = part == split - 1 ? length : (int)((long)length * (part + 1) / split);
+                    while (at < end) at += _socket.Send(bytes, at, end - at, SocketFlags.None);
+                    if (part < split - 1) Thread.Sleep(_server.Options.SplitPause);
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            _server.Options.Log("session " + Number + ": write failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Closes the connection (the client sees the stream end).</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        NetSocket.SafeClose(_socket);
+    }
+
+    internal void WaitStopped(TimeSpan timeout)
+    {
+        if (_receive.IsAlive && !_receive.Join(timeout)) _server.Options.Log("session " + Number + ": receive thread did not stop in time");
+    }
+
+    private void ReceiveLoop()
+    {
+        try
+        {
+            while (!_closed)
+            {
+                var n = _socket.Receive(_decoder.Splitter.ReceiveWindow().Span, SocketFlags.None);
+                if (n == 0) break;
+                _decoder.Received(n);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    private void OnFrame(MsgPacket p, ReceivedFrame frame)
+    {
+        _received.Enqueue(frame);
+        Handle(p);
+    }
+
+    private void Handle(MsgPacket p)
+    {
+        if (p.msgCate != LoopbackMessages.MC_Login) return;
+        switch (p.msgID)
+        {
+            case LoopbackMessages.Ping:
+                if (_server.AnswerPings) Send(LoopbackMessages.MC_Login, LoopbackMessages.Pong);
+                break;
+            case LoopbackMessages.EnterServerRequest:
+                EnterServer(p);
+                break;
+            case LoopbackMessages.CreatePlayerRequest:
+                CreatePlayer(p);
+                break;
+            case LoopbackMessages.EnterGameRequest:
+                EnterGame(p);
+                break;
+        }
+    }
+
+    private void EnterServer(MsgPacket p)
+    {
+        p.PopString(); // fullChannelId
+        var aid = p.PopInt();
+        p.PopInt();    // channelId
+        p.PopInt();    // platformId
+        p.PopString(); // deviceId
+        var token = p.PopInt();
+        bool ok;
+        try
+        {
+            ok = _server.Options.TokenValidator(aid, token);
+        }
+        catch (Exception e)
+        {
+            _server.Options.Log("token validator failed: " + e.Message);
+            ok = false;
+        }
+        if (!ok)
+        {
+            _server.Options.Log("session " + Number + ": account " + aid + " refused");
+            Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterServerResponse, w => w.PushInt(LoopbackMessages.ErrBadToken));
+            return;
+        }
+        Aid = aid;
+        var roles = _server.RolesOf(aid);
+        LoopbackRole[] list;
+        lock (roles) list = roles.ToArray();
+        Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterServerResponse, w =>
+        {
+            w.PushInt(0);
+            w.PushShort((short)list.Length);
+            foreach (var r in list) r.Write(w);
+        });
+    }
+
+    private void CreatePlayer(MsgPacket p)
+    {
+        if (Aid == 0)
+        {
+            Send(LoopbackMessages.MC_Login, LoopbackMessages.CreatePlayerResponse, w => { w.PushInt(LoopbackMessages.ErrBadToken); w.PushInt64(0); });
+            return;
+        }
+        var name = p.PopString() ?? "";
+        var career = p.PopShort();
+        var gender = p.PopShort();
+        var role = new LoopbackRole(_server.NewPid(), name, 1, gender, career);
+        var roles = _server.RolesOf(Aid);
+        lock (roles) roles.Add(role);
+        Send(LoopbackMessages.MC_Login, LoopbackMessages.CreatePlayerResponse, w => { w.PushInt(0); w.PushInt64(role.Pid); });
+    }
+
+    private void EnterGame(MsgPacket p)
+    {
+        var pid = p.PopInt64();
+        var roles = Aid == 0 ? null : _server.RolesOf(Aid);
+        bool known;
+        if (roles is null) known = false;
+        else lock (roles) known = roles.Any(r => r.Pid == pid);
+        if (!known)
+        {
+            Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(LoopbackMessages.ErrNoSuchRole));
+            return;
+        }
+        Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(0));
+        foreach (var m in _server.Options.SceneSequence) Send(m.Category, m.Id, m.WriteFields);
+    }
+
+    /// <summary>Collects finished frames instead of writing them, for one combined write.</summary>
+    private sealed class CaptureConnection(LoopbackSession session) : IMsgConnection
+    {
+        public readonly List<byte> Bytes = new();
+        public bool m_bEncrypt => session.m_bEncrypt;
+        public CSymmetricEncrypt Cipher => session.Cipher;
+
+        public bool SendMessage(byte[] bytes, int length)
+        {
+            Bytes.AddRange(bytes.AsSpan(0, length).ToArray());
+            return true;
+        }
+    }
+}
