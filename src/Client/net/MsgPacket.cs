@@ -8,7 +8,7 @@ namespace Client;
 /// layout. Packets belong to the pool that made them and go back to it when sent or read.
 /// Building and reading need no lock: one thread owns a packet from taking to giving back.
 /// </summary>
-public class MsgPacket
+public class MsgPacket : Client.Net.IFieldWriter, Client.Net.IFieldReader
 {
     /// <summary>The connection that <see cref="PushBegin(byte, short)"/> and <see cref="SendMessage()"/> use when given none.</summary>
     public static volatile IMsgConnection? DefaultConnection;

@@ -15,17 +15,17 @@ namespace Client;
 /// </summary>
 public sealed partial class NetManager : Behaviour, IMsgConnection
 {
-    public const int EVENT_SOCKET_CLOSE = 20006;
-    public const int EVENT_ADD_LOG_MSG = 20011;
-    public const int EVENT_UPDATE_MSG = 20012;
-    public const int EVENT_CONNECT_SOCKET_RESULT = 105006;
+    public const int EVENT_SOCKET_CLOSE = (int)EventNameDefine.EventNameDefineEnum.EVENT_SOCKET_CLOSE;
+    public const int EVENT_ADD_LOG_MSG = (int)EventNameDefine.EventNameDefineEnum.EVENT_ADD_LOG_MSG;
+    public const int EVENT_UPDATE_MSG = (int)EventNameDefine.EventNameDefineEnum.EVENT_UPDATE_MSG;
+    public const int EVENT_CONNECT_SOCKET_RESULT = (int)EventNameDefine.EventNameDefineEnum.EVENT_CONNECT_SOCKET_RESULT;
 
-    private const byte MC_Login = 1;
-    private const short MsgEnterGameRequest = 7;
-    private const short MsgPing = 50;
-    private const short MsgPong = 51;
-    private const short MsgConfirmEncrypt = 112;
-    private const short MsgEnterCrossGameExRequest = 121;
+    private const byte MC_Login = (byte)Client.Net.Catalogue.Msg.MC_Login;
+    private const short MsgEnterGameRequest = Client.Net.Catalogue.MsgEnterGameRequest.Id;
+    private const short MsgPing = Client.Net.Catalogue.MsgPing.Id;
+    private const short MsgPong = Client.Net.Catalogue.MsgPong.Id;
+    private const short MsgConfirmEncrypt = Client.Net.Catalogue.MsgConfirmEncrypt.Id;
+    private const short MsgEnterCrossGameExRequest = Client.Net.Catalogue.MsgEnterCrossGameExRequest.Id;
 
     /// <summary>How long <see cref="ClearConnect"/> waits for the receive thread after shutting the socket down.</summary>
     public static readonly TimeSpan ReceiveStopWait = TimeSpan.FromSeconds(2);
@@ -81,7 +81,7 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
     public INetClock Clock { get; set; } = MonotonicNetClock.Instance;
 
     /// <summary>Whether the game is loading a scene (the pong time-out does not apply then).</summary>
-    public Func<bool> IsLoading { get; set; } = () => false;
+    public Func<bool> IsLoading { get; set; } = static () => GameStateMgr.getState() == GameState.Loading;
 
     /// <summary>Where the connection's events go: the queued event bus (safe from any thread).</summary>
     public Action<object[]> RaiseEvent { get; set; } = args => EventMgr.Instance.SendEvent(args);
