@@ -15,6 +15,9 @@ public static class Benchmarks
     public static readonly IBenchmark[] All =
     {
         new UpdaterBenchmark(),
+        new UiFrameBenchmark(),
+        new TweenBenchmark(),
+        new TextLayoutBenchmark(),
     };
 }
 
