@@ -71,7 +71,8 @@ public static class EventSystem
         var held = Input.GetPointer(0);
         var scroll = Input.ScrollDelta;
         var moved = pos != data.Position;
-        if (!down && !up && !held && !moved && scroll == 0 && !data.Dragging && data.PointerEnter is null) return;
+        // Nothing new from the pointer: hover stays as it was, and no snapshot is built for it.
+        if (!down && !up && !held && !moved && scroll == 0) return;
 
         UISystem.EnsureSnapshot();
         UISystem.RaycastAll(pos, s_results);

@@ -50,7 +50,7 @@ public abstract class Graphic : Behaviour
     public Canvas? Canvas => UISystem.FindCanvas(Transform);
 
     /// <summary>Asks for the mesh to be rebuilt before it is next drawn.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    public virtual void SetVerticesDirty() => _dirty = true;
 
     /// <summary>Tells layouts that this element's preferred size may have changed.</summary>
     public virtual void SetLayoutDirty() { }
@@ -75,6 +75,9 @@ public abstract class Graphic : Behaviour
             _dirty = false;
             _builtLayout = v;
             OnPopulateMesh(Mesh);
+            var comps = GameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IMeshModifier m && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) m.ModifyMesh(Mesh);
         }
         return Mesh;
     }

@@ -69,7 +69,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (_prefWidth < 0) _prefWidth = _measure.MeasureWidth(_text, GetGenerationSettings(new Rect(0, 0, 0, 0)));
+            if (_prefWidth < 0) _prefWidth = _measure.MeasureWidth(TextForLayout, GetGenerationSettings(new Rect(0, 0, 0, 0)));
             return _prefWidth;
         }
     }
@@ -83,7 +83,7 @@ public class Text : Graphic, ILayoutElement
             if (_prefHeight < 0 || w != _prefHeightAt)
             {
                 _prefHeightAt = w;
-                _prefHeight = _measure.MeasureHeight(_text, GetGenerationSettings(new Rect(0, 0, w, 0)));
+                _prefHeight = _measure.MeasureHeight(TextForLayout, GetGenerationSettings(new Rect(0, 0, w, 0)));
             }
             return _prefHeight;
         }
@@ -95,13 +95,16 @@ public class Text : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
+    /// <summary>The string that is laid out and drawn; the text as set unless a subclass rewrites it (rich text with tags turned into output text).</summary>
+    protected virtual string TextForLayout => _text;
+
     /// <summary>The font's atlas changed: glyph places moved, so the mesh is rebuilt.</summary>
     public void FontTextureChanged() => SetVerticesDirty();
 
     /// <summary>Lays the text out now in the rectangle (also done by every mesh build).</summary>
     public TextLayout Populate()
     {
-        _layout.Populate(_text, GetGenerationSettings(RectTransform.Rect));
+        _layout.Populate(TextForLayout, GetGenerationSettings(RectTransform.Rect));
         return _layout;
     }
 
@@ -109,7 +112,7 @@ public class Text : Graphic, ILayoutElement
     {
         vh.Clear();
         var font = Font;
-        font.RequestCharacters(_text);
+        font.RequestCharacters(TextForLayout);
         var layout = Populate();
         var chars = layout.Characters;
         var visible = layout.VisibleCharacterCount;
@@ -154,7 +157,8 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    private void Changed()
+    /// <summary>Call when what <see cref="TextForLayout"/> returns has changed.</summary>
+    protected void Changed()
     {
         _prefWidth = -1;
         _prefHeight = -1;

@@ -31,6 +31,9 @@ public static class UIControls
         ComponentTypes.Register<HorizontalLayoutGroup>();
         ComponentTypes.Register<LayoutElement>();
         ComponentTypes.Register<ContentSizeFitter>();
+        ComponentTypes.Register<Shadow>();
+        ComponentTypes.Register<Outline>();
+        ComponentTypes.Register<EventTrigger>();
         ComponentTypes.Register<Camera>();
         ComponentTypes.Register<Renderer>();
     }
