@@ -29,6 +29,7 @@ public sealed class TextLayoutBenchmark : IBenchmark
         });
         var bytes = context.BytesPerCall(5_000, () => layout.Populate(text, settings));
         context.Report.Add("text: layout of a 200-character mixed line", perLayout * 1e6, "us", baseline * 1e6, "<= 30 us");
-        context.Report.Add("text: bytes allocated per layout", bytes + (sink > 0 ? 0 : 0), "B", null, "0 B");
+        GC.KeepAlive(sink);
+        context.Report.Add("text: bytes allocated per layout", bytes, "B", null, "0 B");
     }
 }

@@ -209,7 +209,8 @@ public class TweenTest
         Assert.Equal(150, rt.AnchoredPosition.X, 3);
         Assert.Equal(1.5f, go.Transform.LocalScale.X, 3);
         Assert.Equal(0.5f, image.Color.A, 3);
-        Assert.Equal(3, Tweens.Kill(go.Transform) + Tweens.Kill(image) + Tweens.Kill(rt) - 0);
+        Assert.Equal(2, Tweens.Kill(rt)); // a user-interface object's transform is its rectangle
+        Assert.Equal(1, Tweens.Kill(image));
     }
 
     [Fact]

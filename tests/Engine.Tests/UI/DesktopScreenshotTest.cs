@@ -21,7 +21,7 @@ public class DesktopScreenshotTest
     private const int Width = 1280, Height = 720;
 
     [XvfbFact]
-    public void DesktopHostDrawsTheSampleWindowWithMixedChineseAndLatinText()
+    public async Task DesktopHostDrawsTheSampleWindowWithMixedChineseAndLatinText()
     {
         var desktop = DesktopAssembly();
         Assert.True(File.Exists(desktop), $"the desktop host was not built at {desktop}");
@@ -43,8 +43,13 @@ public class DesktopScreenshotTest
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the desktop host did not finish within two minutes");
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result}{stderr.Result}");
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the desktop host did not finish within two minutes");
+            }
+            var output = await stdout + await stderr;
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
         }
         finally
         {
