@@ -63,6 +63,18 @@ public static class EventSystem
     /// <summary>The frame's pointer pass; the engine runs it between the fixed steps and Update.</summary>
     internal static void Process()
     {
+        try
+        {
+            ProcessPointer();
+        }
+        catch (Exception e)
+        {
+            Diagnostics.EngineLog.Error("the pointer pass failed: " + e);
+        }
+    }
+
+    private static void ProcessPointer()
+    {
         if (!Enabled) return;
         var data = s_pointer;
         var pos = Input.PointerPosition;

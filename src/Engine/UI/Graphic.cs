@@ -74,10 +74,19 @@ public abstract class Graphic : Behaviour
         {
             _dirty = false;
             _builtLayout = v;
-            OnPopulateMesh(Mesh);
-            var comps = GameObject.ComponentList;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is IMeshModifier m && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) m.ModifyMesh(Mesh);
+            try
+            {
+                OnPopulateMesh(Mesh);
+                var comps = GameObject.ComponentList;
+                for (var i = 0; i < comps.Count; i++)
+                    if (comps[i] is IMeshModifier m && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) m.ModifyMesh(Mesh);
+            }
+            catch (Exception e)
+            {
+                // Drawn as nothing until something changes; the rest of the interface still draws.
+                Mesh.Clear();
+                Diagnostics.EngineLog.Error($"{GetType().Name} on \"{GameObject.Name}\" could not build its mesh: {e}");
+            }
         }
         return Mesh;
     }

@@ -107,7 +107,14 @@ public static class UISystem
             if (!r.IsActiveAndEnabled) continue;
             var layer = list.BeginLayer(r, r.SortingOrder, r.RenderQueue, null);
             var canvas = FindCanvas(r.Transform);
-            r.Populate(list, canvas?.WorldToScreen ?? Matrix4x4.Identity);
+            try
+            {
+                r.Populate(list, canvas?.WorldToScreen ?? Matrix4x4.Identity);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.EngineLog.Error($"{r.GetType().Name} on \"{r.GameObject.Name}\" could not draw: {e.Message}");
+            }
             list.EndLayer(layer);
         }
         list.SortLayers();
@@ -115,6 +122,19 @@ public static class UISystem
 
     /// <summary>The end-of-frame pass: build, and build again if a font's atlas had to grow for new characters.</summary>
     public static void EndFrame()
+    {
+        try
+        {
+            BuildTwiceIfFontsGrew();
+        }
+        catch (Exception e)
+        {
+            Diagnostics.EngineLog.Error("the user-interface pass failed: " + e);
+        }
+        s_snapshotFrame = Timing.Time.FrameCount;
+    }
+
+    private static void BuildTwiceIfFontsGrew()
     {
         Rebuild();
         var grew = false;
@@ -125,7 +145,6 @@ public static class UISystem
             grew = true;
         }
         if (grew) Rebuild();
-        s_snapshotFrame = Timing.Time.FrameCount;
     }
 
     /// <summary>Makes sure this frame's snapshot exists before hit tests (the event system calls it).</summary>
@@ -246,7 +265,7 @@ public static class UISystem
                     if (g.IgnoreParentGroups) { st.Alpha = g.Alpha; st.Blocks = g.BlocksRaycasts; }
                     else { st.Alpha *= g.Alpha; st.Blocks &= g.BlocksRaycasts; }
                     break;
-                case Graphic gr when gr.IsActiveAndEnabled:
+                case Graphic gr when gr.IsActiveAndEnabled && go.RectTransform is not null:
                     graphic ??= gr;
                     break;
                 case Mask m when m.IsActiveAndEnabled:
@@ -264,8 +283,7 @@ public static class UISystem
                     break;
             }
         }
-        fitter?.Apply();
-        group?.ApplyLayout();
+        if (fitter is not null || group is not null) Layout(fitter, group);
 
         var list = DrawList;
         var localToScreen = world * st.Mapping;
@@ -289,6 +307,20 @@ public static class UISystem
             st.Clip = true;
         }
         for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), world, st, layerRoot);
+    }
+
+    private static void Layout(ContentSizeFitter? fitter, LayoutGroup? group)
+    {
+        try
+        {
+            fitter?.Apply();
+            group?.ApplyLayout();
+        }
+        catch (Exception e)
+        {
+            var who = (Behaviour?)group ?? fitter!;
+            Diagnostics.EngineLog.Error($"layout of \"{who.GameObject.Name}\" failed: {e.Message}");
+        }
     }
 
     private static Rect ScreenBox(Rect r, in Matrix4x4 m)

@@ -99,3 +99,34 @@ public class UIDrawListTest
         Assert.NotNull(go.GetComponent("Engine.UI.Button"));
     }
 }
+
+public class UIDrawListFaultTest
+{
+    private sealed class Broken : Graphic
+    {
+        public int Builds;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            Builds++;
+            throw new InvalidOperationException("bad tag");
+        }
+    }
+
+    [Fact]
+    public void AGraphicThatFailsToBuildIsLoggedOnceAndTheRestStillDraws()
+    {
+        using var engine = new TestEngine(inMemoryStore: true);
+        var root = UITestKit.Root(720, 1280);
+        var broken = UIFactory.Create("Broken", root.Transform).AddComponent<Broken>();
+        UITestKit.Box("Fine", root.Transform, 0, 0, 10, 10);
+        // An image on a plain (non-interface) object under the canvas is skipped, not a crash.
+        var plain = new GameObject("Plain");
+        plain.Transform.SetParent(root.Transform, false);
+        plain.AddComponent<Image>();
+        engine.Frame(3);
+        Assert.Equal(1, broken.Builds);
+        Assert.Single(engine.Log.Errors, e => e.Contains("bad tag"));
+        Assert.Equal(4, UISystem.DrawList.Vertices.Length);
+    }
+}
