@@ -15,7 +15,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
 
-    private Vector2 _pointerStart, _contentStart, _velocity, _prevPosition;
+    private Vector2 _pointerStart, _contentStart, _velocity, _prevPosition, _lastFramePosition;
     private Rect _prevBounds;
     private bool _dragging;
     private bool _hasPrev;
@@ -71,6 +71,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         // From the press, so the distance covered before the drag threshold is not lost.
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, eventData.PressEventCamera, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
+        _lastFramePosition = _contentStart;
+        _velocity = Vector2.Zero;
         _dragging = true;
     }
 
@@ -140,9 +142,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
         if (_dragging && Inertia && dt > 0)
         {
-            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
+            var newVelocity = (Content.AnchoredPosition - _lastFramePosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(1, dt * 10));
         }
+        _lastFramePosition = Content.AnchoredPosition;
         var bounds = ContentBounds();
         if (!_hasPrev || Content.AnchoredPosition != _prevPosition || bounds != _prevBounds)
         {
