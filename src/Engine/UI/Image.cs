@@ -79,6 +79,9 @@ public class Image : Graphic, ILayoutElement
             case ImageType.Filled:
                 Filled(vh, r, uv);
                 break;
+            case ImageType.Tiled when _sprite is not null:
+                Tiled(vh, r, _sprite, uv);
+                break;
             default:
                 vh.AddQuad(new(r.X, r.Y), new(r.XMax, r.YMax), new(uv.X, uv.Y), new(uv.Z, uv.W), Color);
                 break;
@@ -117,6 +120,29 @@ public class Image : Graphic, ILayoutElement
                 if (x == 1 && y == 1 && !_fillCenter) continue;
                 if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0) continue;
                 vh.AddQuad(new(xs[x], ys[y]), new(xs[x + 1], ys[y + 1]), new(us[x], vs[y]), new(us[x + 1], vs[y + 1]), Color);
+            }
+        }
+    }
+
+    /// <summary>The sprite repeated at its own size from the lower-left corner; the last row and column are cut to fit.</summary>
+    private void Tiled(VertexHelper vh, Rect r, Sprite s, Vector4 uv)
+    {
+        var tw = s.Rect.Width;
+        var th = s.Rect.Height;
+        if (tw <= 0 || th <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        // Very small tiles over a big rectangle would make a huge mesh: grow them instead.
+        var scale = MathF.Max(1, MathF.Sqrt(r.Width / tw * (r.Height / th) / 4096));
+        tw *= scale;
+        th *= scale;
+        for (var y = r.Y; y < r.YMax - 0.001f; y += th)
+        {
+            var h = MathF.Min(th, r.YMax - y);
+            for (var x = r.X; x < r.XMax - 0.001f; x += tw)
+            {
+                var w = MathF.Min(tw, r.XMax - x);
+                var u1 = uv.X + (uv.Z - uv.X) * (w / tw);
+                var v1 = uv.Y + (uv.W - uv.Y) * (h / th);
+                vh.AddQuad(new(x, y), new(x + w, y + h), new(uv.X, uv.Y), new(u1, v1), Color);
             }
         }
     }

@@ -83,6 +83,20 @@ public class ImageTest
     }
 
     [Fact]
+    public void TiledImageRepeatsTheSpriteAndCutsTheLastTiles()
+    {
+        using var engine = new TestEngine(inMemoryStore: true);
+        var root = UITestKit.Root(720, 1280);
+        var img = UITestKit.Box("I", root.Transform, 0, 0, 50, 20);
+        img.Sprite = Sprite.Whole(Texture2D.Solid(16, 16, 255, 255, 255));
+        img.Type = Image.ImageType.Tiled;
+        var mesh = img.GetMesh();
+        Assert.Equal(4 * 2 * 4, mesh.CurrentVertCount); // 4 columns (16, 16, 16, 2) x 2 rows (16, 4)
+        Assert.Equal(1000, MeshArea(mesh), 2);
+        Assert.Equal(2f / 16, mesh.Vertices.ToArray().Max(v => v.Position.X == 50 ? v.Uv.X : 0), 4);
+    }
+
+    [Fact]
     public void NativeSizeAndSpriteRectChecks()
     {
         using var engine = new TestEngine(inMemoryStore: true);
