@@ -6,12 +6,17 @@ namespace Desktop;
 
 public static class Program
 {
+    /// <summary>Shows a sample window of the user-interface controls over the client.</summary>
+    public const string DemoUiFlag = "--demo-ui";
+
     public static int Main(string[] args)
     {
+        var demoUi = args.Contains(DemoUiFlag);
+        args = args.Where(a => a != DemoUiFlag).ToArray();
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine(HostOptions.Usage + " [" + DemoUiFlag + "]");
             return 2;
         }
 
@@ -33,7 +38,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options) : new WindowHost(options).Run();
+            return options.Headless ? RunHeadless(options, demoUi) : new WindowHost(options, demoUi).Run();
         }
         finally
         {
@@ -41,10 +46,11 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options)
+    private static int RunHeadless(HostOptions options, bool demoUi)
     {
         var host = new HeadlessHost();
         ClientRuntime.CreateEntry();
+        if (demoUi) Engine.UI.SampleWindow.Create();
         if (options.Frames > 0)
         {
             host.Run(options.Frames);

@@ -16,10 +16,17 @@ internal sealed class WindowHost
     private readonly HostOptions _options;
     private readonly HashSet<Engine.InputSystem.Key> _held = new();
     private readonly (KeyboardKey Raylib, Engine.InputSystem.Key Ours)[] _keyMap = BuildKeyMap();
+    private readonly bool _demoUi;
+    private readonly UiRenderer _ui = new();
+    private readonly RaylibFontAtlas _atlas = new();
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options) => _options = options;
+    public WindowHost(HostOptions options, bool demoUi = false)
+    {
+        _options = options;
+        _demoUi = demoUi;
+    }
 
     public int Run()
     {
@@ -34,7 +41,9 @@ internal sealed class WindowHost
         Raylib.SetTargetFPS(60);
         LoadFont();
         ScreenSize();
+        Engine.UI.Font.AtlasBuilder = _atlas;
         ClientRuntime.CreateEntry();
+        if (_demoUi) Engine.UI.SampleWindow.Create();
 
         var frames = 0;
         var wasFocused = true;
@@ -56,6 +65,8 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 Draw(frames);
+                _ui.Draw(Engine.UI.UISystem.DrawList, Screen.Height);
+                while (Engine.Graphics.ScreenCapture.TryTake(out var shot)) SaveScreenshot(shot);
                 if (last && _options.Screenshot is not null) SaveScreenshot(_options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -64,6 +75,9 @@ internal sealed class WindowHost
         finally
         {
             if (_fontLoaded) Raylib.UnloadFont(_font);
+            Engine.UI.Font.AtlasBuilder = null;
+            _ui.Dispose();
+            _atlas.Dispose();
             Raylib.CloseWindow();
         }
         Console.WriteLine($"frames: {frames}");

@@ -24,6 +24,9 @@ public static class Benchmarks
         new LuaBenchmark(),
         new NetReceiveBenchmark(),
         new NetSendBenchmark(),
+        new UiFrameBenchmark(),
+        new TweenBenchmark(),
+        new TextLayoutBenchmark(),
     };
 }
 

@@ -36,9 +36,11 @@ public sealed class EngineOptions
 /// <item>asynchronous loads that are due complete (their callbacks run);</item>
 /// <item>Start on behaviours that became live since the last frame;</item>
 /// <item>FixedUpdate once per whole fixed step of scaled time that has passed (at most 5);</item>
-/// <item>Update on every live behaviour;</item>
+/// <item>the user-interface pointer events (enter, down, up, click, drag, scroll);</item>
+/// <item>Update on every live behaviour, then the tweens;</item>
 /// <item>routines whose wait is over;</item>
 /// <item>LateUpdate on every live behaviour;</item>
+/// <item>the user-interface pass: layout and the draw list;</item>
 /// <item>end of frame: routines waiting for it, queued destructions, the store saved if changed.</item>
 /// </list>
 /// </summary>
@@ -66,6 +68,7 @@ public static class EngineRuntime
         Directory.CreateDirectory(AppInfo.DataPath);
         Prefs.Open(options.InMemoryStore ? null : Path.Combine(AppInfo.DataPath, KeyValueStore.FileName));
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        UI.UIControls.RegisterAll();
         s_fixedAccumulator = 0;
         s_shutDown = false;
         IsInitialised = true;
@@ -88,9 +91,12 @@ public static class EngineRuntime
         }
         if (s_fixedAccumulator >= fixedStep) s_fixedAccumulator = 0; // do not spiral after a long stall
 
+        UI.EventSystem.Process();
         SceneGraph.RunUpdate();
+        Tweening.Tweens.Update();
         RoutineScheduler.Run(endOfFrame: false);
         SceneGraph.RunLate();
+        UI.UISystem.EndFrame();
         RoutineScheduler.Run(endOfFrame: true);
         SceneGraph.RunEndOfFrame();
         if (Prefs.Store.IsDirty) Prefs.Save();
@@ -138,6 +144,8 @@ public static class EngineRuntime
         Assets.AssetPump.Reset();
         Input.Reset();
         Time.Clock.Reset();
+        UI.UISystem.Reset();
+        Tweening.Tweens.Reset();
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
         Screen.SafeAreaOverride = null;

@@ -1,0 +1,73 @@
+namespace Engine.Graphics;
+
+/// <summary>
+/// A picture the renderer can sample: either pixels held in memory (RGBA, 4 bytes a pixel,
+/// rows from the top) or an opaque handle that a host filled in (a texture already on the GPU).
+/// Texture coordinates run from (0, 0) at the bottom-left to (1, 1) at the top-right.
+/// </summary>
+public class Texture2D
+{
+    private byte[]? _pixels;
+
+    public Texture2D(int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (pixels is not null && pixels.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {pixels.Length}", nameof(pixels));
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public string Name { get; set; } = "";
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, rows from the top; null when the picture lives only in the host.</summary>
+    public byte[]? Pixels => _pixels;
+
+    /// <summary>What the host keeps for this texture (its GPU id); the engine never reads it.</summary>
+    public object? NativeHandle { get; set; }
+
+    /// <summary>Goes up whenever the pixels change, so a host knows to upload them again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Replaces the pixels (same size).</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException("pixel data does not match the texture size", nameof(rgba));
+        _pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture2D Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+        }
+        return new Texture2D(width, height, px);
+    }
+
+    /// <summary>Decodes a PNG (or other common image) into a texture; null with <paramref name="error"/> set when the bytes are not a picture.</summary>
+    public static Texture2D? Decode(byte[] encoded, out string error)
+    {
+        error = "";
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            error = "not a readable image: " + e.Message;
+            return null;
+        }
+    }
+
+    public override string ToString() => $"Texture2D {Name} {Width}x{Height}";
+}

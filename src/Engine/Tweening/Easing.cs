@@ -1,0 +1,90 @@
+namespace Engine.Tweening;
+
+/// <summary>
+/// The standard easing equations (Robert Penner's set) as curves from 0 to 1, a spring that
+/// overshoots and settles, and flash curves (by default two flashes that end on the value).
+/// </summary>
+public static class Easing
+{
+    /// <summary>The curve used for <see cref="Ease.Unset"/>.</summary>
+    public const Ease Default = Ease.OutQuad;
+
+    private const float Back = 1.70158f;
+
+    /// <summary>The curve's value at <paramref name="t"/> (clamped to 0..1). Every curve gives 0 at 0 and 1 at 1.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (!(t > 0)) return 0;
+        if (t >= 1) return 1;
+        switch (ease)
+        {
+            case Ease.Unset: return Evaluate(Default, t);
+            case Ease.Linear: return t;
+            case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1 - (1 - t) * (1 - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1 - MathF.Pow(1 - t, 3);
+            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
+            case Ease.InQuart: return t * t * t * t;
+            case Ease.OutQuart: return 1 - MathF.Pow(1 - t, 4);
+            case Ease.InOutQuart: return t < 0.5f ? 8 * MathF.Pow(t, 4) : 1 - MathF.Pow(-2 * t + 2, 4) / 2;
+            case Ease.InQuint: return MathF.Pow(t, 5);
+            case Ease.OutQuint: return 1 - MathF.Pow(1 - t, 5);
+            case Ease.InOutQuint: return t < 0.5f ? 16 * MathF.Pow(t, 5) : 1 - MathF.Pow(-2 * t + 2, 5) / 2;
+            case Ease.InExpo: return MathF.Pow(2, 10 * t - 10);
+            case Ease.OutExpo: return 1 - MathF.Pow(2, -10 * t);
+            case Ease.InOutExpo: return t < 0.5f ? MathF.Pow(2, 20 * t - 10) / 2 : (2 - MathF.Pow(2, -20 * t + 10)) / 2;
+            case Ease.InCirc: return 1 - MathF.Sqrt(1 - t * t);
+            case Ease.OutCirc: return MathF.Sqrt(1 - (t - 1) * (t - 1));
+            case Ease.InOutCirc: return t < 0.5f ? (1 - MathF.Sqrt(1 - 4 * t * t)) / 2 : (MathF.Sqrt(1 - MathF.Pow(-2 * t + 2, 2)) + 1) / 2;
+            case Ease.InElastic: return -MathF.Pow(2, 10 * t - 10) * MathF.Sin((t * 10 - 10.75f) * (2 * MathF.PI / 3));
+            case Ease.OutElastic: return MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (2 * MathF.PI / 3)) + 1;
+            case Ease.InOutElastic:
+                const float c5 = 2 * MathF.PI / 4.5f;
+                return t < 0.5f
+                    ? -(MathF.Pow(2, 20 * t - 10) * MathF.Sin((20 * t - 11.125f) * c5)) / 2
+                    : MathF.Pow(2, -20 * t + 10) * MathF.Sin((20 * t - 11.125f) * c5) / 2 + 1;
+            case Ease.InBack: return (Back + 1) * t * t * t - Back * t * t;
+            case Ease.OutBack: return 1 + (Back + 1) * MathF.Pow(t - 1, 3) + Back * MathF.Pow(t - 1, 2);
+            case Ease.InOutBack:
+                const float c2 = Back * 1.525f;
+                return t < 0.5f
+                    ? MathF.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2
+                    : (MathF.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
+            case Ease.InBounce: return 1 - OutBounce(1 - t);
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InOutBounce: return t < 0.5f ? (1 - OutBounce(1 - 2 * t)) / 2 : (1 + OutBounce(2 * t - 1)) / 2;
+            case Ease.Flash: return FlashCurve(t, t);
+            case Ease.InFlash: return FlashCurve(t, t * t);
+            case Ease.OutFlash: return FlashCurve(t, 1 - (1 - t) * (1 - t));
+            case Ease.InOutFlash: return FlashCurve(t, t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2);
+            case Ease.Spring:
+                return (MathF.Sin(t * MathF.PI * (0.2f + 2.5f * t * t * t)) * MathF.Pow(1 - t, 2.2f) + t) * (1 + 1.2f * (1 - t));
+            default: return t;
+        }
+    }
+
+    /// <summary>start + (end − start) × curve(t).</summary>
+    public static float Interpolate(Ease ease, float start, float end, float t) => start + (end - start) * Evaluate(ease, t);
+
+    private static float OutBounce(float t)
+    {
+        const float n1 = 7.5625f, d1 = 2.75f;
+        if (t < 1 / d1) return n1 * t * t;
+        if (t < 2 / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+        if (t < 2.5f / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+        t -= 2.625f / d1;
+        return n1 * t * t + 0.984375f;
+    }
+
+    /// <summary>Two flashes: the value follows the base curve and dips back towards 0 twice on the way.</summary>
+    private static float FlashCurve(float t, float baseCurve)
+    {
+        var wave = MathF.Abs(MathF.Sin(t * 2 * MathF.PI));
+        return baseCurve * (1 - wave * (1 - t));
+    }
+}

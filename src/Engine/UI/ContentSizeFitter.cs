@@ -1,0 +1,28 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+public enum FitMode { Unconstrained, MinSize, PreferredSize }
+
+/// <summary>Sizes its own rectangle to what its layout elements ask for (a scroll view's content that grows with its rows).</summary>
+public sealed class ContentSizeFitter : Behaviour
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
+
+    internal void Apply()
+    {
+        if (GameObject.RectTransform is not { } rt) return;
+        // The group computes its size from its children; lay them out on the width first so text wraps right.
+        Fit(rt, 0, HorizontalFit);
+        Fit(rt, 1, VerticalFit);
+    }
+
+    private static void Fit(RectTransform rt, int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        var size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        var current = axis == 0 ? rt.Size.X : rt.Size.Y;
+        if (MathF.Abs(current - size) > 0.001f) rt.SetSizeWithCurrentAnchors(axis, size);
+    }
+}

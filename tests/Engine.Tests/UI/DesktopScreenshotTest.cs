@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.UI;
+using StbImageSharp;
+using Tests.Shared;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Runs only where a virtual display can be made for the window.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (DesktopScreenshotTest.FindOnPath("xvfb-run") is null)
+            Skip = "xvfb-run is not installed (Debian package xvfb): the window cannot be opened without a display";
+    }
+}
+
+public class DesktopScreenshotTest
+{
+    private const int Width = 1280, Height = 720;
+
+    [XvfbFact]
+    public async Task DesktopHostDrawsTheSampleWindowWithMixedChineseAndLatinText()
+    {
+        var desktop = DesktopAssembly();
+        Assert.True(File.Exists(desktop), $"the desktop host was not built at {desktop}");
+        var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
+        Directory.CreateDirectory(outDir);
+        var png = Path.Combine(outDir, "sample-window.png");
+        File.Delete(png);
+        var data = Path.Combine(Path.GetTempPath(), "ui-shot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("xvfb-run")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height + 100}x24", "dotnet", desktop, "--demo-ui", "--frames", "10", "--screenshot", png, "--data", data })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the desktop host did not finish within two minutes");
+            }
+            var output = await stdout + await stderr;
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        Assert.True(File.Exists(png), "no screenshot was written");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(Width, image.Width);
+        Assert.Equal(Height, image.Height);
+
+        // Where the title's first character (Chinese, from the fallback face) and its first
+        // Latin letter lie, from the same layout built headless at the window's size.
+        using var engine = new TestEngine(inMemoryStore: true);
+        Platform.Screen.SetSize(Width, Height);
+        var w = SampleWindow.Create();
+        engine.Frame(2);
+        var title = w.Title;
+        var chars = title.Layout.Characters;
+        var latin = SampleWindow.TitleText.IndexOf('I');
+        foreach (var index in new[] { 0, latin })
+        {
+            var box = CharBox(title, chars[index]);
+            var inked = CountNear(image, box, 255, 242, 178, out var colours);
+            Assert.True(colours > 4, $"character {index} ('{SampleWindow.TitleText[index]}'): the text rectangle {box} is one flat colour ({colours} colours)");
+            Assert.True(inked > 10, $"character {index} ('{SampleWindow.TitleText[index]}'): only {inked} pixels of the text colour in {box}");
+        }
+        // And the whole title line is not one flat colour.
+        var line = UITestKit.ScreenRect(title.RectTransform);
+        Assert.True(CountNear(image, (line.X, line.Y, line.XMax, line.YMax), 255, 242, 178, out _) > 200);
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) CharBox(Text text, LaidOutChar c)
+    {
+        var a = text.RectTransform.TransformPoint(new Vector3(c.CursorPos.X, c.Baseline - c.Size * 0.25f, 0));
+        var b = text.RectTransform.TransformPoint(new Vector3(c.CursorPos.X + c.Width, c.Baseline + c.Size * 0.8f, 0));
+        return (a.X, a.Y, b.X, b.Y);
+    }
+
+    /// <summary>Pixels close to a colour inside a box given in pixels from the bottom-left, and how many colours the box holds.</summary>
+    private static int CountNear(ImageResult img, (float X0, float Y0, float X1, float Y1) box, int r, int g, int b, out int colours)
+    {
+        var seen = new HashSet<int>();
+        var n = 0;
+        for (var y = (int)box.Y0; y < (int)box.Y1; y++)
+        {
+            for (var x = (int)box.X0; x < (int)box.X1; x++)
+            {
+                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                var i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                var (pr, pg, pb) = (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+                seen.Add(pr << 16 | pg << 8 | pb);
+                if (Math.Abs(pr - r) < 40 && Math.Abs(pg - g) < 40 && Math.Abs(pb - b) < 50) n++;
+            }
+        }
+        colours = seen.Count;
+        return n;
+    }
+
+    private static string DesktopAssembly()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = baseDir.Parent?.Name ?? "Debug"; // .../bin/<configuration>/<framework>/
+        var framework = baseDir.Name;
+        var dir = baseDir;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "src", "Desktop", "bin", configuration, framework, "Desktop.dll");
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (d.Length == 0) continue;
+            var p = Path.Combine(d, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
