@@ -16,9 +16,12 @@ public static class ClientRuntime
     /// <summary>Forgets every singleton and the recorded entry; only tests sharing one process use it.</summary>
     internal static void ResetForTests()
     {
+        if (ThreadManager.HasInstance) ThreadManager.Instance.QuitGameHandle();
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
         SingletonRegistry.ResetAllForTests();
+        DataPacketPool.ResetForTests();
+        GameStateMgr.gs = GameState.Idle;
         SynchronizationContext.SetSynchronizationContext(null);
     }
 }
