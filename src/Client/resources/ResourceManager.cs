@@ -157,6 +157,8 @@ public sealed class ResourceManager : Singleton<ResourceManager>
                 // Without a local table yet, a downloadable bundle is looked for like any other.
                 var local = HotFixFileTableManager.Instance.LocalInfo;
                 if (isHotRes && local is not null && !local.IsContainBundle(path)) return;
+                // A cycle in the table can reach the bundle again below; open it once.
+                if (data.HasBundle(path)) return;
                 location = SandBoxResManager.Instance.GetFileLoadResPath(path);
                 data.AddBundle(path, LoadBundleMediator.GetAssetBundleFromFile(path, location));
             }
