@@ -237,14 +237,17 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// <summary>The after-frame pass: answers at most one request per completed bundle.</summary>
     public void OnLateUpdate()
     {
+        // The entries present when the pass begins, in completion order, so bundles completed
+        // in one frame are answered in the order they completed. Callbacks may add entries at the
+        // end (answered from the next pass on) but remove none during the walk.
         var nCompNum = listCompLoad.Count;
-        // Callbacks may add entries (at the end) but never remove any during the walk.
-        for (var i = nCompNum - 1; i >= 0; i--)
+        for (var i = 0; i < nCompNum; i++)
         {
             var bundle = listCompLoad[i];
             if (!dicStepWait.TryGetValue(bundle, out var waiting))
             {
-                listCompLoad.RemoveAt(i);
+                listCompLoad.RemoveAt(i--);
+                nCompNum--;
                 continue;
             }
             var request = waiting[0];
