@@ -5,6 +5,9 @@ public sealed class ThreadTableParseEvent : BaseThreadEvent
 {
     public delegate void ParseAction();
 
+    /// <summary>The managed thread of the last parse run (diagnostics).</summary>
+    internal static volatile int LastParseThreadId;
+
     public bool IsPlay;
     public TableParseEventData? data;
     private Dictionary<eTableParseType, ParseAction>? dicAction;
@@ -28,6 +31,7 @@ public sealed class ThreadTableParseEvent : BaseThreadEvent
             return;
         }
         IsPlay = true;
+        LastParseThreadId = Environment.CurrentManagedThreadId;
         try
         {
             routine();
