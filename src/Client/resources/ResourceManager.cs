@@ -204,6 +204,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         dicStepWait[bundlePath] = new List<StepResLoadInfo> { info };
         if (asset is null && !data.HasObject(bundlePath, assetName) && !data.HasBundle(bundlePath))
         {
+            listCompLoad.RemoveAll(p => p == bundlePath);
             ResStepLoadManager.Instance.AddEvent(bundlePath, isHotRes);
             // The file reader may have found the bundle open already and reported it complete.
             if (!listCompLoad.Contains(bundlePath)) data.AddHostLoading(bundlePath);
@@ -271,8 +272,11 @@ public sealed class ResourceManager : Singleton<ResourceManager>
             if (!answered) DataPacketPool.destroyDataPacket(request.dataPacketIdx);
             if (waiting.Count > 0) continue;
             if (answered && request.isCompUnload) ResLoadDataManager.Instance.Unload(bundle, false);
-            // The entry itself leaves the list in the next pass, which finds no waiting list.
+            // The bundle is done with: its entry leaves now, so a later request of the same
+            // bundle that starts a fresh load is not answered early by this stale entry.
             if (dicStepWait.TryGetValue(bundle, out var current) && current.Count == 0) dicStepWait.Remove(bundle);
+            listCompLoad.RemoveAt(i--);
+            nCompNum--;
         }
         ClearWaitUnload();
     }
