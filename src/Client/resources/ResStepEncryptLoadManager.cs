@@ -28,6 +28,9 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
 
     public int nTick { get; private set; }
 
+    /// <summary>Requests not yet complete (waiting, being started or started).</summary>
+    public int PendingRequests => queWaitLoad.Count + listLoadingInfo.Count + (CurLoadingInfo is null ? 0 : 1);
+
     public void AddEvent(string bundlePath, bool isHotRes)
     {
         try
