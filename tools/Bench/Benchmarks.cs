@@ -17,6 +17,8 @@ public static class Benchmarks
         new UpdaterBenchmark(),
         new CatalogueBenchmark(),
         new DecryptBenchmark(),
+        new ResourceLookupBenchmark(),
+        new HotFixParseBenchmark(),
     };
 }
 

@@ -25,6 +25,16 @@ public sealed class HotFixFileTableInfo
 
     public bool IsContainBundle(string strBundleName) => allBundles.ContainsKey(strBundleName);
 
+    /// <summary>Whether the table lists the name given as characters, and the stored name; allocates nothing.</summary>
+    internal bool TryFindBundle(ReadOnlySpan<char> name, out string stored)
+    {
+        var map = allBundles;
+        if (map.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup)) return lookup.TryGetValue(name, out stored!, out _);
+        var s = name.ToString();
+        stored = s;
+        return map.ContainsKey(s);
+    }
+
     public string GetHashMD5(string key) => allBundles.TryGetValue(key, out var h) ? h : "";
 
     public int GetMemory(string key) => allMemory.TryGetValue(key, out var m) ? m : 0;

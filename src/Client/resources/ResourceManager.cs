@@ -49,15 +49,19 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     public string GetBundlePath(string bundlePath)
     {
         var local = HotFixFileTableManager.Instance.LocalInfo;
-        if (local is null) return bundlePath;
-        var p = bundlePath;
+        if (local is null || local.IsContainBundle(bundlePath)) return bundlePath;
+        var ext = AppConst.ExtName;
+        var stem = bundlePath.AsSpan();
+        if (stem.EndsWith(ext, StringComparison.Ordinal)) stem = stem[..^ext.Length];
+        Span<char> buffer = stem.Length + ext.Length <= 512 ? stackalloc char[stem.Length + ext.Length] : new char[stem.Length + ext.Length];
         while (true)
         {
-            if (local.IsContainBundle(p)) return p;
-            var stem = p.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? p[..^AppConst.ExtName.Length] : p;
             var k = stem.LastIndexOf('/');
             if (k <= 0) return "";
-            p = string.Concat(stem.AsSpan(0, k), AppConst.ExtName);
+            stem = stem[..k];
+            stem.CopyTo(buffer);
+            ext.CopyTo(buffer[k..]);
+            if (local.TryFindBundle(buffer[..(k + ext.Length)], out var found)) return found;
         }
     }
 
