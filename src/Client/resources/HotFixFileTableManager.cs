@@ -18,7 +18,8 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
 
     public HotFixFileTableInfo? DownInfo { get => _down; set => _down = value; }
 
-    public override string tableName => AppConst.streamingPath + AppConst.HotFixFileName;
+    /// <summary>The built-in copy's address in the package; the hot-update check names the local and server copies.</summary>
+    public override string tableName => AppConst.GetWWWLoadPath(AppConst.streamingPath + AppConst.HotFixFileName, true);
 
     public override bool bIsHotDir => false;
 

@@ -122,6 +122,27 @@ public class TableTest
     }
 
     [Fact]
+    public void WithoutANameTheBuiltInCopyIsReadAtOnceOrOnAJob()
+    {
+        using var fx = new ResFixture();
+        AtomicFile.WriteAllBytes(Path.Combine(Engine.Platform.AppInfo.PackagePath, AppConst.HotFixFileName + AppConst.ExtName),
+            ResFixture.BundleBytes("x.resbin", AppConst.HotFixFileName + "=v\nbuilt.resbin|h@1|2\n"));
+        var table = HotFixFileTableManager.Instance;
+        table.Init(true, "");
+        Assert.True(table.LocalInfo!.IsContainBundle("built.resbin"));
+
+        table.LocalInfo = null;
+        var done = 0;
+        table.ThreadInit(() => done++, true, "");
+        for (var f = 0; f < 500 && done == 0; f++)
+        {
+            fx.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.True(table.LocalInfo!.IsContainBundle("built.resbin"));
+    }
+
+    [Fact]
     public void StepInitOfAParsedTableCallsBackAtOnceAndASecondLoadIsIgnored()
     {
         using var fx = new ResFixture();
