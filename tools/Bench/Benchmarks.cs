@@ -19,6 +19,7 @@ public static class Benchmarks
         new DecryptBenchmark(),
         new ResourceLookupBenchmark(),
         new HotFixParseBenchmark(),
+        new HotFixJobFramesBenchmark(),
     };
 }
 

@@ -50,10 +50,22 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     {
         var local = HotFixFileTableManager.Instance.LocalInfo;
         if (local is null || local.IsContainBundle(bundlePath)) return bundlePath;
-        var ext = AppConst.ExtName;
         var stem = bundlePath.AsSpan();
-        if (stem.EndsWith(ext, StringComparison.Ordinal)) stem = stem[..^ext.Length];
+        if (stem.EndsWith(AppConst.ExtName, StringComparison.Ordinal)) stem = stem[..^AppConst.ExtName.Length];
+        return WalkUp(local, stem, includeSelf: false);
+    }
+
+    /// <summary>The first bundle the table lists for the stem (itself when asked, then each folder above it), or "".</summary>
+    private static string WalkUp(HotFixFileTableInfo local, ReadOnlySpan<char> stem, bool includeSelf)
+    {
+        var ext = AppConst.ExtName;
         Span<char> buffer = stem.Length + ext.Length <= 512 ? stackalloc char[stem.Length + ext.Length] : new char[stem.Length + ext.Length];
+        if (includeSelf)
+        {
+            stem.CopyTo(buffer);
+            ext.CopyTo(buffer[stem.Length..]);
+            if (local.TryFindBundle(buffer[..(stem.Length + ext.Length)], out var self)) return self;
+        }
         while (true)
         {
             var k = stem.LastIndexOf('/');
@@ -68,35 +80,34 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// <summary>Full resolution of a resource path into the bundle path and the asset name (callers start with an empty asset name).</summary>
     public void CheckDefaultPath(ref string bundlePath, ref string assetName, bool isHotRes)
     {
-        var requested = bundlePath + AppConst.ExtName;
-        bundlePath = requested;
+        var requested = bundlePath;
         if (!isHotRes)
         {
+            bundlePath = requested + AppConst.ExtName;
             var k = requested.LastIndexOf('/');
-            if (k >= 0) assetName = requested[(k + 1)..^AppConst.ExtName.Length];
+            if (k >= 0) assetName = requested[(k + 1)..];
             return;
         }
-        var r = GetBundlePath(requested);
+        var local = HotFixFileTableManager.Instance.LocalInfo;
+        // The walk works on the characters of the request, so a hit allocates only the asset name.
+        var r = local is null ? requested + AppConst.ExtName : WalkUp(local, requested, includeSelf: true);
         if (r.Length == 0)
         {
-            Debuger.LogError($"HotFix表格不存在{r}路径【{requested}】");
+            bundlePath = requested + AppConst.ExtName;
+            Debuger.LogError($"HotFix表格不存在{r}路径【{bundlePath}】");
             return;
         }
-        var slash = requested.LastIndexOf('/');
-        assetName = requested[(slash + 1)..^AppConst.ExtName.Length];
+        assetName = requested[(requested.LastIndexOf('/') + 1)..];
         bundlePath = r;
 
-        var local = HotFixFileTableManager.Instance.LocalInfo;
         var zip = local?.GetZipID(r) ?? -1;
         if (zip <= ZipIDConfig.Instance.MaxZipID) return;
         var rs = r.LastIndexOf('/');
         if (rs < 0) return;
-        var folder = r[..rs];
-        var substitute = DefaultResTableManager.Instance.GetDefaultPath(folder);
-        if (substitute != folder)
+        var substitute = DefaultResTableManager.Instance.FindSubstitute(r.AsSpan(0, rs));
+        if (substitute is not null && !substitute.AsSpan().SequenceEqual(r.AsSpan(0, rs)))
         {
-            assetName = GetObjName(substitute);
-            bundlePath = substitute + AppConst.ExtName;
+            (bundlePath, assetName) = DefaultResTableManager.Instance.Resolved(substitute);
             return;
         }
         if (!FiltrationDebugResTableManager.Instance.CheckIsFiltraRes(r)) Debuger.LogError($"加载资源不存在：{r}");
