@@ -10,8 +10,9 @@ namespace Bench;
 
 /// <summary>
 /// The main thread's frames while a 100,000-line "hot_fix_file.ver" is read over frames and
-/// parsed on the table job: the longest frame and the median frame, beside the time the same
-/// parse takes when run on the main thread in one go.
+/// parsed on the table job: the longest frame, the longest one that no garbage collection
+/// paused (the main thread's own work) and the median, beside the time the same parse takes
+/// when run on the main thread in one go.
 /// </summary>
 public sealed class HotFixJobFramesBenchmark : IBenchmark
 {
@@ -39,19 +40,31 @@ public sealed class HotFixJobFramesBenchmark : IBenchmark
             var onMain = sw.Elapsed.TotalSeconds;
 
             var host = new HeadlessHost();
-            var done = false;
-            var frames = new List<double>();
-            HotFixFileTableManager.Instance.ThreadInit(() => done = true, true, AppConst.LoadPreWWW + name);
-            var deadline = Stopwatch.StartNew();
-            while (!done && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            var quiet = 0.0; // the longest frame in which no collection paused the threads
+            List<double> Measure()
             {
-                sw.Restart();
-                host.Step();
-                frames.Add(sw.Elapsed.TotalSeconds);
+                var done = false;
+                var frames = new List<double>();
+                quiet = 0;
+                HotFixFileTableManager.Instance.ThreadInit(() => done = true, true, AppConst.LoadPreWWW + name);
+                var deadline = Stopwatch.StartNew();
+                while (!done && deadline.Elapsed < TimeSpan.FromSeconds(30))
+                {
+                    var collections = GC.CollectionCount(0);
+                    sw.Restart();
+                    host.Step();
+                    var t = sw.Elapsed.TotalSeconds;
+                    frames.Add(t);
+                    if (GC.CollectionCount(0) == collections) quiet = Math.Max(quiet, t);
+                }
+                if (!done) throw new InvalidOperationException("the table job did not finish");
+                return frames;
             }
-            if (!done) throw new InvalidOperationException("the table job did not finish");
+            Measure(); // warm-up: the first run also compiles the loading path
+            var frames = Measure();
             frames.Sort();
             context.Report.Add($"hot-fix job: longest frame while parsing ({lines} lines)", frames[^1] * 1e3, "ms", onMain * 1e3, "well below the parse");
+            context.Report.Add("hot-fix job: longest frame without a collection pause", quiet * 1e3, "ms", onMain * 1e3, "<= 16 ms");
             context.Report.Add("hot-fix job: median frame while parsing", frames[frames.Count / 2] * 1e3, "ms", onMain * 1e3);
         }
         finally

@@ -29,6 +29,10 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     private readonly HashSet<string> setWaitUnload = new(StringComparer.Ordinal);
     private bool bInit;
 
+    // Asset names seen in requests, so a repeated lookup allocates nothing.
+    private readonly Dictionary<string, string> _assetNames = new(StringComparer.Ordinal);
+    private const int AssetNameCacheLimit = 8192;
+
     public static string GetObjName(string bundlePath)
     {
         var k = bundlePath.LastIndexOf('/');
@@ -97,7 +101,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
             Debuger.LogError($"HotFix表格不存在{r}路径【{bundlePath}】");
             return;
         }
-        assetName = requested[(requested.LastIndexOf('/') + 1)..];
+        assetName = AssetNameOf(requested);
         bundlePath = r;
 
         var zip = local?.GetZipID(r) ?? -1;
@@ -113,6 +117,17 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         if (!FiltrationDebugResTableManager.Instance.CheckIsFiltraRes(r)) Debuger.LogError($"加载资源不存在：{r}");
         bundlePath = "";
         assetName = "";
+    }
+
+    private string AssetNameOf(string requested)
+    {
+        var name = requested.AsSpan(requested.LastIndexOf('/') + 1);
+        var lookup = _assetNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(name, out var known)) return known;
+        if (_assetNames.Count >= AssetNameCacheLimit) _assetNames.Clear();
+        var made = name.ToString();
+        _assetNames[made] = made;
+        return made;
     }
 
     public Asset? LoadBundle(string bundlePath, bool isHotRes, bool isCompUnload, bool removeRelyRes)

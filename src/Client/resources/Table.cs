@@ -150,10 +150,11 @@ public abstract class Table<T> : Singleton<T> where T : class, new()
             }
             else if (GetTableNameInBundle().Length > 0)
             {
-                var content = text.Text;
+                // The job decodes the text: a large table costs the main thread no decoding.
+                var bytes = text.Bytes;
                 ResLoadDataManager.Instance.Unload(BundleOf(loadedName), true);
                 ThreadTableParseEventHelper.Instance.Register();
-                queued = ThreadTableParseEventHelper.Instance.AddParseData(GetCurTableName(), content, ThreadEventType, ThreadCallBack);
+                queued = ThreadTableParseEventHelper.Instance.AddParseData(GetCurTableName(), bytes, ThreadEventType, ThreadCallBack);
             }
             // A load that did not reach the parse job ends here: the table is no longer loading,
             // so the caller can ask again after the failure that event 20001 reports.

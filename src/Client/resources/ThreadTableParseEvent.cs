@@ -34,6 +34,13 @@ public sealed class ThreadTableParseEvent : BaseThreadEvent
         LastParseThreadId = Environment.CurrentManagedThreadId;
         try
         {
+            if (item.contentBytes is { } bytes)
+            {
+                var span = bytes.AsSpan();
+                if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+                item.content = System.Text.Encoding.UTF8.GetString(span);
+                item.contentBytes = null;
+            }
             routine();
         }
         finally
@@ -46,9 +53,12 @@ public sealed class ThreadTableParseEvent : BaseThreadEvent
     private void HotFixParse()
     {
         var d = data!;
-        var bundles = new Dictionary<string, string>(StringComparer.Ordinal);
-        var memory = new Dictionary<string, int>(StringComparer.Ordinal);
-        var zipIds = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Sized once from the line count: growing maps of 100,000 entries would make large
+        // short-lived arrays, whose collections pause every thread, the main one included.
+        var lines = d.content.AsSpan().Count('\n');
+        var bundles = new Dictionary<string, string>(lines, StringComparer.Ordinal);
+        var memory = new Dictionary<string, int>(lines, StringComparer.Ordinal);
+        var zipIds = new Dictionary<string, int>(lines, StringComparer.Ordinal);
         var zipData = new Dictionary<int, List<string>>();
         HotFixFileTableManager.ParseCourse(d.content, bundles, memory, zipIds, zipData, out var maxZipID,
             static rejected => ThreadEventHelperManager.Instance.AddErrorLog(rejected));

@@ -23,6 +23,18 @@ public sealed class ThreadTableParseEventHelper : BaseThreadEventHelper<ThreadTa
         }
     }
 
+    /// <summary>Queues a parse of a text given as UTF-8 bytes, which the job decodes off the main thread.</summary>
+    public bool AddParseData(string strName, byte[] contentBytes, eTableParseType type, Action<string, object[]?>? callback)
+    {
+        lock (ThreadManager.LockObject)
+        {
+            if (dicCompProgress.ContainsKey(strName)) return false;
+            dicCompProgress[strName] = 0;
+            queWaitEvents.Enqueue(new TableParseEventData { strName = strName, contentBytes = contentBytes, type = type, callback = callback });
+            return true;
+        }
+    }
+
     public TableParseEventData? GetParseData()
     {
         lock (ThreadManager.LockObject) return queWaitEvents.Count > 0 ? queWaitEvents.Dequeue() : null;
