@@ -101,7 +101,12 @@ public abstract class Table<T> : Singleton<T> where T : class, new()
     public virtual void StepLoadComp(Asset? obj, int dataPacketIdx)
     {
         DataPacketPool.destroyDataPacket(dataPacketIdx);
-        if (notNeedStep) return;
+        if (notNeedStep)
+        {
+            // A synchronous Init has parsed meanwhile; the pending load is over all the same.
+            IsStepLoading = false;
+            return;
+        }
         if (obj is not TextAsset text)
         {
             Debuger.LogError($"项目中不存在表格{GetCurTableName()}.txt");
@@ -160,6 +165,7 @@ public abstract class Table<T> : Singleton<T> where T : class, new()
             // so the caller can ask again after the failure that event 20001 reports.
             if (!queued) IsStepLoading = false;
         }
+        else IsStepLoading = false; // a synchronous Init has parsed meanwhile
         SendStepLoaded(queued);
     }
 

@@ -167,6 +167,27 @@ public class TableTest
         Assert.Contains(fx.Errors, e => e.Contains("空串"));
     }
 
+    [Fact]
+    public void InitDuringAPendingLoadParsesAtOnceAndThePendingLoadEndsQuietly()
+    {
+        using var fx = new ResFixture();
+        fx.Packaged("Res/Table/big_image_sprite_table.resbin", "big_image_sprite_table=bg\tRes/UI/BigImage/bg\nbad line\n");
+        HotFixFileTableManager.Instance.LocalInfo = null;
+        var table = BigImageSpriteTableManager.Instance;
+        var calls = 0;
+        Engine.Assets.AssetBundle.LatencyFrames = 2;
+        table.StepInit(() => calls++, false, "");
+        table.Init(true, "");
+        Assert.Equal(1, calls); // the synchronous parse runs the stored callback
+        Assert.Equal("Res/UI/BigImage/bg", table.GetSpritePath("bg"));
+        for (var f = 0; f < 20 && table.IsStepLoading; f++) fx.Frame();
+        Assert.False(table.IsStepLoading);
+        Assert.Equal(1, calls);
+        table.StepInit(() => calls += 10, true, "");
+        for (var f = 0; f < 20 && calls < 11; f++) fx.Frame();
+        Assert.Equal(11, calls);
+    }
+
     [Theory]
     [InlineData("Res/Table/x", true, "Res/Table/x")]
     [InlineData("C:\\pkg\\hot_fix_file.ver", false, "hot_fix_file.ver")]
