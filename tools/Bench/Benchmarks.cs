@@ -27,6 +27,9 @@ public static class Benchmarks
         new UiFrameBenchmark(),
         new TweenBenchmark(),
         new TextLayoutBenchmark(),
+        new ResourceLookupBenchmark(),
+        new HotFixParseBenchmark(),
+        new HotFixJobFramesBenchmark(),
     };
 }
 

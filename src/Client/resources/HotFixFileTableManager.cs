@@ -1,0 +1,171 @@
+using System.Globalization;
+using Engine.Assets;
+
+namespace Client.Resources;
+
+/// <summary>
+/// The hot-fix file table "hot_fix_file.ver": every downloadable bundle with its hash, size and
+/// pack. Keeps the local (or built-in) copy as <see cref="LocalInfo"/>, which resource lookup
+/// consults, and the server copy as <see cref="DownInfo"/>. A bundle name that could leave the
+/// bundle folder (see <see cref="SafePath"/>) is refused when the table is parsed.
+/// </summary>
+public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
+{
+    private volatile HotFixFileTableInfo? _local;
+    private volatile HotFixFileTableInfo? _down;
+
+    public HotFixFileTableInfo? LocalInfo { get => _local; set => _local = value; }
+
+    public HotFixFileTableInfo? DownInfo { get => _down; set => _down = value; }
+
+    /// <summary>The built-in copy's address in the package; the hot-update check names the local and server copies.</summary>
+    public override string tableName => AppConst.GetWWWLoadPath(AppConst.streamingPath + AppConst.HotFixFileName, true);
+
+    public override bool bIsHotDir => false;
+
+    public override eTableParseType ThreadEventType => eTableParseType.HotFix;
+
+    /// <summary>Parses a table text (its first line is a head) into the given maps; a refused name is reported to <paramref name="onRejected"/>.</summary>
+    public static void ParseCourse(string content, Dictionary<string, string> allBundles, Dictionary<string, int> allMemory,
+        Dictionary<string, int> allZipID, Dictionary<int, List<string>> allZipData, out int maxZipID, Action<string>? onRejected = null)
+    {
+        maxZipID = 0;
+        if (string.IsNullOrEmpty(content)) return;
+        var gameVer = GameConfig.Instance.GetIntValue("game_ver");
+        var text = content.AsSpan();
+        var first = text.IndexOf('\n');
+        if (first < 0) return;
+        var rest = text[(first + 1)..];
+        while (rest.Length > 0)
+        {
+            var nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
+            rest = nl < 0 ? default : rest[(nl + 1)..];
+            if (!SplitThree(line, out var nameSpan, out var info, out var pack)) continue;
+            var name = nameSpan.ToString();
+            if (allBundles.ContainsKey(name) || allMemory.ContainsKey(name)) continue;
+            if (!Accept(name, onRejected)) continue;
+
+            var at1 = info.IndexOf('@');
+            if (at1 < 0) continue;
+            var hash0 = info[..at1];
+            var after = info[(at1 + 1)..];
+            var at2 = after.IndexOf('@');
+            var size = at2 < 0 ? after : after[..at2];
+            if (int.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes)) allMemory[name] = bytes;
+            if (at2 < 0)
+            {
+                allBundles[name] = hash0.ToString();
+            }
+            else
+            {
+                var third = after[(at2 + 1)..];
+                var at3 = third.IndexOf('@');
+                if (at3 < 0)
+                {
+                    allBundles[name] = hash0.ToString(); // three parts
+                }
+                else
+                {
+                    var ver = third[..at3];
+                    var fourth = third[(at3 + 1)..];
+                    var at4 = fourth.IndexOf('@');
+                    var hash3 = at4 < 0 ? fourth : fourth[..at4];
+                    if (!int.TryParse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) v = 0;
+                    if (v >= gameVer) allBundles[name] = hash3.ToString();
+                }
+            }
+
+            if (!int.TryParse(pack, NumberStyles.Integer, CultureInfo.InvariantCulture, out var zip)) continue;
+            allZipID.TryAdd(name, zip);
+            if (!allZipData.TryGetValue(zip, out var list))
+            {
+                allZipData[zip] = list = new List<string>();
+                if (zip > maxZipID) maxZipID = zip;
+            }
+            list.Add(name);
+        }
+    }
+
+    /// <summary>The same lines into the hash map alone; a line is skipped when its name already has a hash.</summary>
+    public static void ParseCourse(string content, Dictionary<string, string> allBundles)
+    {
+        var memory = new Dictionary<string, int>(StringComparer.Ordinal);
+        var zip = new Dictionary<string, int>(StringComparer.Ordinal);
+        var packs = new Dictionary<int, List<string>>();
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        ParseCourse(content, found, memory, zip, packs, out _);
+        foreach (var (k, v) in found) allBundles.TryAdd(k, v);
+    }
+
+    public override void ThreadCallBack(string strTableName, object[]? param)
+    {
+        if (param is { Length: 5 } && (strTableName.Contains(tableName, StringComparison.Ordinal)
+            || (!string.IsNullOrEmpty(strNewTableName) && strTableName.Contains(strNewTableName, StringComparison.Ordinal))))
+        {
+            var info = new HotFixFileTableInfo
+            {
+                Bundles = (Dictionary<string, string>)param[0],
+                Memory = (Dictionary<string, int>)param[1],
+                ZipID = (Dictionary<string, int>)param[2],
+                ZipData = (Dictionary<int, List<string>>)param[3],
+                MaxZipID = (int)param[4],
+            };
+            Store(strTableName, info);
+        }
+        base.ThreadCallBack(strTableName, param);
+    }
+
+    public override void Parse()
+    {
+        var bundles = new Dictionary<string, string>(StringComparer.Ordinal);
+        var memory = new Dictionary<string, int>(StringComparer.Ordinal);
+        var zipIds = new Dictionary<string, int>(StringComparer.Ordinal);
+        var zipData = new Dictionary<int, List<string>>();
+        ParseCourse(Load(), bundles, memory, zipIds, zipData, out var max, Debuger.LogError);
+        Store(GetCurTableName(), new HotFixFileTableInfo { Bundles = bundles, Memory = memory, ZipID = zipIds, ZipData = zipData, MaxZipID = max });
+        base.Parse();
+    }
+
+    /// <summary>
+    /// After a hot update has been applied: the server table becomes the local one. The old local
+    /// table is let go rather than emptied, since a job may still be reading it.
+    /// </summary>
+    public void ResetInfo()
+    {
+        var down = DownInfo;
+        if (down is null || ReferenceEquals(down, LocalInfo)) return;
+        LocalInfo = down;
+        Debuger.PrintLog("更新完毕覆盖本地配置：" + down.Bundles.Count);
+    }
+
+    private void Store(string name, HotFixFileTableInfo info)
+    {
+        if (name.Contains(AppConst.LocalDownPath, StringComparison.Ordinal)) DownInfo = info;
+        else LocalInfo = info;
+    }
+
+    private static bool Accept(string name, Action<string>? onRejected)
+    {
+        var problem = SafePath.Problem(name);
+        if (problem is null) return true;
+        onRejected?.Invoke($"hot_fix_file.ver: refused the bundle name \"{name}\": {problem}");
+        return false;
+    }
+
+    private static bool SplitThree(ReadOnlySpan<char> line, out ReadOnlySpan<char> a, out ReadOnlySpan<char> b, out ReadOnlySpan<char> c)
+    {
+        a = b = c = default;
+        var p1 = line.IndexOf('|');
+        if (p1 < 0) return false;
+        var r = line[(p1 + 1)..];
+        var p2 = r.IndexOf('|');
+        if (p2 < 0) return false;
+        var r2 = r[(p2 + 1)..];
+        if (r2.IndexOf('|') >= 0) return false;
+        a = line[..p1];
+        b = r[..p2];
+        c = r2;
+        return true;
+    }
+}

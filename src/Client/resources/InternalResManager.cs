@@ -1,0 +1,68 @@
+using Engine.Assets;
+using Engine.Platform;
+
+namespace Client.Resources;
+
+/// <summary>
+/// Loads the start-up bundles under "InternalRes/" before the hot-fix and dependency tables
+/// exist: directly, without dependencies, a downloaded copy preferred over the package's. They
+/// are registered under their file location. Main thread only.
+/// </summary>
+public sealed class InternalResManager : Singleton<InternalResManager>
+{
+    private readonly Dictionary<string, string> dicInternalResPath = new(StringComparer.Ordinal);
+
+    /// <summary>The file location of a start-up bundle name, decided once per name; other names come back unchanged.</summary>
+    public string GetInternalResPath(string strBundle)
+    {
+        if (!strBundle.Contains(AppConst.InternalResDirName, StringComparison.Ordinal)) return strBundle;
+        if (dicInternalResPath.TryGetValue(strBundle, out var known)) return known;
+        if (!SafePath.IsSafe(strBundle))
+        {
+            Debuger.LogError($"InternalRes: refused \"{strBundle}\": {SafePath.Problem(strBundle)}");
+            return strBundle;
+        }
+        var local = SafePath.Combine(AppConst.hotFixBundlePath, strBundle);
+        var location = File.Exists(local) ? local : SafePath.Combine(AppInfo.PackagePath, strBundle);
+        dicInternalResPath[strBundle] = location;
+        return location;
+    }
+
+    public void GetBundleName(ref string bundlePath, ref string assetName, int layer)
+    {
+        bundlePath = bundlePath.Replace('\\', '/');
+        var k = bundlePath.LastIndexOf('/');
+        if (k < 0)
+        {
+            assetName = bundlePath;
+            return;
+        }
+        assetName = bundlePath[(k + 1)..];
+        var path = bundlePath;
+        for (var i = 0; i < layer; i++)
+        {
+            var s = path.LastIndexOf('/');
+            if (s < 0) break;
+            path = path[..s];
+        }
+        bundlePath = GetInternalResPath(path + AppConst.ExtName);
+    }
+
+    public Asset? LoadBundle(string bundlePath, int layer, bool onlyLoadBundle, bool isCompUnload)
+    {
+        var assetName = "";
+        GetBundleName(ref bundlePath, ref assetName, layer);
+        var data = ResLoadDataManager.Instance;
+        if (!data.HasBundle(bundlePath)) data.AddBundle(bundlePath, LoadBundleMediator.GetAssetBundleFromFile(bundlePath, bundlePath));
+        if (onlyLoadBundle) return null;
+        var asset = data.GetObject(bundlePath, assetName);
+        if (isCompUnload) data.Unload(bundlePath, false);
+        return asset;
+    }
+
+    public void SetDontUnload(string bundlePath) =>
+        ResLoadDataManager.Instance.SetDontUnload(GetInternalResPath(bundlePath + AppConst.ExtName), true);
+
+    public void Unload(string bundlePath) =>
+        ResLoadDataManager.Instance.Unload(GetInternalResPath(bundlePath + AppConst.ExtName), true);
+}

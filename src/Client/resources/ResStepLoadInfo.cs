@@ -1,0 +1,77 @@
+namespace Client.Resources;
+
+/// <summary>
+/// One over-frames bundle request with its dependency tree: one stack per depth (registered
+/// deepest first) and every bundle in visiting order (read last-visited first). Reused through
+/// <see cref="PoolResStepLoad"/>.
+/// </summary>
+public sealed class ResStepLoadInfo
+{
+    private const int MaxLayer = 10;
+
+    public readonly List<Stack<string>> listLayer = new();
+    public readonly Stack<string> stackAllBundle = new();
+    public string bundlePath = "";
+    public bool isHotRes;
+    public bool bParseSuccess = true;
+
+    public bool Init(string bundlePath, bool isHotRes)
+    {
+        this.bundlePath = bundlePath;
+        this.isHotRes = isHotRes;
+        bParseSuccess = true;
+        listLayer.Clear();
+        stackAllBundle.Clear();
+        Parse(bundlePath, null, 0);
+        return bParseSuccess;
+    }
+
+    /// <summary>Depth-first over the dependency table; host links are recorded as the tree is built.</summary>
+    public void Parse(string bundlePath, string? hostPath, int layer)
+    {
+        if (layer > MaxLayer)
+        {
+            Debuger.LogError($"{bundlePath}层数超过10层？是否是循环引用了");
+            return;
+        }
+        if (layer == listLayer.Count) listLayer.Add(new Stack<string>());
+        listLayer[layer].Push(bundlePath);
+        stackAllBundle.Push(bundlePath);
+        if (hostPath is not null) ResLoadDataManager.Instance.SetHostRes(bundlePath, hostPath);
+        var deps = AssetBundleRelyTableManager.Instance.GetAllRelyPath(bundlePath);
+        if (deps is null) return;
+        foreach (var d in deps.ToArray()) Parse(d, bundlePath, layer + 1);
+    }
+
+    public string? PopLoadPath() => stackAllBundle.Count > 0 ? stackAllBundle.Pop() : null;
+
+    public string? PeekPrepareLoadPath() => stackAllBundle.Count > 0 ? stackAllBundle.Peek() : null;
+
+    /// <summary>The next bundle to register: the top of the deepest stack that is not empty.</summary>
+    public string? PeekLoadBundlePath()
+    {
+        while (listLayer.Count > 0)
+        {
+            var last = listLayer[^1];
+            if (last.Count > 0) return last.Peek();
+            listLayer.RemoveAt(listLayer.Count - 1);
+        }
+        return null;
+    }
+
+    public void RemovePeek(string strPeekPath)
+    {
+        if (listLayer.Count > 0 && listLayer[^1].Count > 0 && listLayer[^1].Peek() == strPeekPath)
+        {
+            listLayer[^1].Pop();
+            return;
+        }
+        Debuger.LogError($"栈中bundlePath：{strPeekPath}已经被取出");
+    }
+
+    public void Clear()
+    {
+        listLayer.Clear();
+        stackAllBundle.Clear();
+    }
+}

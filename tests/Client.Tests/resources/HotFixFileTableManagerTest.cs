@@ -1,0 +1,83 @@
+using Client.Resources;
+using System.Text;
+
+namespace Client.Tests.Resources;
+
+public class HotFixFileTableManagerTest
+{
+    private static HotFixFileTableInfo Parse(string text, string gameVer = "5")
+    {
+        GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes($"head@\ngame_ver={gameVer}\n"));
+        var info = new HotFixFileTableInfo();
+        HotFixFileTableManager.ParseCourse(text, info.Bundles, info.Memory, info.ZipID, info.ZipData, out var max);
+        info.MaxZipID = max;
+        return info;
+    }
+
+    // hash "-" means not contained; size 0 and pack -1 mean absent.
+    [Theory]
+    [InlineData("a.resbin|h@100|3", "h", 100, 3)]
+    [InlineData("a.resbin|h@100|x", "h", 100, -1)]
+    [InlineData("a.resbin|h|3", "-", 0, -1)]
+    [InlineData("a.resbin|h@100@z|3", "h", 100, 3)]
+    [InlineData("a.resbin|h@100@5@k|3", "k", 100, 3)]
+    [InlineData("a.resbin|h@100@6@k@more|3", "k", 100, 3)]
+    [InlineData("a.resbin|h@100@4@k|3", "-", 100, 3)]
+    [InlineData("a.resbin|h@big|3", "h", 0, 3)]
+    [InlineData("a.resbin|h@100|3|extra", "-", 0, -1)]
+    [InlineData("a.resbin|h@100", "-", 0, -1)]
+    [InlineData("../a.resbin|h@100|3", "-", 0, -1)]
+    [InlineData("/etc/a.resbin|h@100|3", "-", 0, -1)]
+    [InlineData("a\\b.resbin|h@100|3", "-", 0, -1)]
+    [InlineData("C:a.resbin|h@100|3", "-", 0, -1)]
+    public void LinesGiveHashSizeAndPack(string line, string hash, int size, int pack)
+    {
+        using var client = new TestClient();
+        var name = line[..line.IndexOf('|')];
+        var info = Parse("first line\n" + line + "\n");
+        Assert.Equal(hash != "-", info.IsContainBundle(name));
+        if (hash != "-") Assert.Equal(hash, info.GetHashMD5(name));
+        Assert.Equal(size, info.GetMemory(name));
+        Assert.Equal(pack, info.GetZipID(name));
+    }
+
+    [Fact]
+    public void TheFirstLineOfANameWinsAndTheHighestPackIsKept()
+    {
+        using var client = new TestClient();
+        var info = Parse("v1\na.resbin|h1@1|0\nb.resbin|h2@2|7\na.resbin|h3@3|9\nc.resbin|h4@4|3\n");
+        Assert.Equal("h1", info.GetHashMD5("a.resbin"));
+        Assert.Equal(7, info.MaxZipID);
+        Assert.Equal(new[] { "b.resbin" }, info.GetZipList(7));
+        Assert.Null(info.GetZipList(9));
+        Assert.Equal(0, Parse("only a head").MaxZipID);
+        Assert.Empty(Parse("only a head\n").Bundles);
+        Assert.Equal(0, Parse("v\na.resbin|h@1|0\n").MaxZipID);
+    }
+
+    [Fact]
+    public void ResetInfoReplacesTheLocalTableWithoutEmptyingTheOldOne()
+    {
+        using var client = new TestClient();
+        var manager = HotFixFileTableManager.Instance;
+        var old = ResFixture.LocalTable(("a.resbin", 1));
+        var reader = old.Bundles; // what a job thread holds while the update lands
+        manager.DownInfo = Parse("v\nb.resbin|h@1|2\n");
+        manager.ResetInfo();
+        Assert.Same(manager.DownInfo, manager.LocalInfo);
+        Assert.True(manager.LocalInfo!.IsContainBundle("b.resbin"));
+        Assert.True(reader.ContainsKey("a.resbin"));
+        manager.ResetInfo();
+        Assert.Same(manager.DownInfo, manager.LocalInfo);
+    }
+
+    [Fact]
+    public void AHashOfAnAbsentNameIsLoggedAndZero()
+    {
+        using var client = new TestClient();
+        var info = Parse("v\na.resbin|0123456789abcdef0123456789abcdef@1|0\n");
+        Assert.Equal(UInt128.Parse("0123456789abcdef0123456789abcdef", System.Globalization.NumberStyles.HexNumber), info.GetHashCode("a.resbin"));
+        Assert.Equal(UInt128.Zero, info.GetHashCode("b.resbin"));
+        Assert.Contains(client.Errors, e => e.Contains("hotfix无数据：b.resbin"));
+    }
+}
