@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;

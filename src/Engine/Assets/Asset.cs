@@ -9,9 +9,9 @@ namespace Engine.Assets;
 /// </summary>
 public abstract class Asset : EngineObject
 {
-    protected Asset(string name) => Name = name;
+    protected Asset(string name) => Name = name ?? "";
 
-    public string Name { get; }
+    public string Name { get; set; }
 
     /// <summary>Name of the bundle it came from.</summary>
     public string BundleName { get; internal set; } = "";

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Diagnostics;
 
 namespace Engine.Assets;
@@ -163,7 +164,7 @@ public sealed class AssetBundle
         if (type.IsInstanceOfType(primary)) return primary;
         if (type == typeof(Texture2D) && primary is SpriteSheet sheet) return sheet.Texture;
         if (type == typeof(Sprite) && primary is Texture2D texture)
-            return Cached(name, typeof(Sprite), () => new Sprite(name, texture, new Mathx.Rect(0, 0, texture.Width, texture.Height), new(0.5f, 0.5f)));
+            return Cached(name, typeof(Sprite), () => Sprite.Whole(texture, name));
         return null;
     }
 
@@ -257,7 +258,7 @@ public sealed class AssetBundle
             case EntryKind.Text: return new TextAsset(e.Name, bytes.ToArray());
             case EntryKind.Bytes: return new TextAsset(e.Name, bytes.ToArray(), isBinary: true);
             case EntryKind.Image: return Texture2D.Decode(e.Name, bytes.ToArray());
-            case EntryKind.Font: return new Font(e.Name, bytes.ToArray());
+            case EntryKind.Font: return new FontFile(e.Name, bytes.ToArray());
             case EntryKind.Sound:
             {
                 var (format, range) = EntryPayloads.DecodeSound(bytes);
@@ -268,8 +269,14 @@ public sealed class AssetBundle
                 var (rects, png) = EntryPayloads.DecodeSpriteSheet(bytes);
                 var texture = Texture2D.Decode(e.Name, bytes[png].ToArray());
                 texture.BundleName = Name;
-                var sprites = rects.Select(r => new Sprite(r.Name, texture, new Mathx.Rect(r.X, r.Y, r.Width, r.Height), r.Pivot) { BundleName = Name }).ToList();
-                return new SpriteSheet(e.Name, texture, sprites);
+                var sheet = new SpriteSheet(e.Name, texture);
+                foreach (var r in rects)
+                {
+                    // Sheets list rectangles from the image's top-left; sprites measure from its bottom-left.
+                    var rect = new Mathx.Rect(r.X, texture.Height - r.Y - r.Height, r.Width, r.Height);
+                    sheet.Add(new Sprite(r.Name, texture, rect, default, r.Pivot) { BundleName = Name });
+                }
+                return sheet;
             }
             case EntryKind.Template: return new ObjectTemplate(e.Name, TemplateModel.Parse(bytes), this);
             default: return null;

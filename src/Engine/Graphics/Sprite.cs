@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Mathx;
 
 namespace Engine.Graphics;
@@ -7,16 +8,15 @@ namespace Engine.Graphics;
 /// A region of a texture: its rectangle in pixels (origin at the texture's bottom-left), the
 /// nine-slice border (left, bottom, right, top, in pixels) and the pivot as a fraction of the rectangle.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : Asset
 {
-    public Sprite(string name, Texture2D texture, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100)
+    public Sprite(string name, Texture2D texture, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100) : base(name)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
             throw new ArgumentOutOfRangeException(nameof(rect), $"sprite \"{name}\" rectangle {rect} lies outside its {texture.Width}x{texture.Height} texture");
         if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
             throw new ArgumentOutOfRangeException(nameof(border), $"sprite \"{name}\" border {border} does not fit its rectangle");
-        Name = name;
         Texture = texture;
         Rect = rect;
         Border = border;
@@ -24,7 +24,6 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
     }
 
-    public string Name { get; }
     public Texture2D Texture { get; }
     public Rect Rect { get; }
 

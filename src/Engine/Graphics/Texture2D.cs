@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Engine.Graphics;
 
 /// <summary>
@@ -5,11 +7,16 @@ namespace Engine.Graphics;
 /// rows from the top) or an opaque handle that a host filled in (a texture already on the GPU).
 /// Texture coordinates run from (0, 0) at the bottom-left to (1, 1) at the top-right.
 /// </summary>
-public class Texture2D
+public class Texture2D : Asset
 {
+    /// <summary>Largest width or height decoded; a larger declared size is refused before any pixel is allocated.</summary>
+    public const int MaxSide = 16384;
+
     private byte[]? _pixels;
 
-    public Texture2D(int width, int height, byte[]? pixels = null)
+    public Texture2D(string name, int width, int height, byte[]? pixels) : this(width, height, pixels) => Name = name;
+
+    public Texture2D(int width, int height, byte[]? pixels = null) : base("")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         if (pixels is not null && pixels.Length != width * height * 4)
@@ -18,8 +25,6 @@ public class Texture2D
         Height = height;
         _pixels = pixels;
     }
-
-    public string Name { get; set; } = "";
 
     public int Width { get; }
 
@@ -53,20 +58,49 @@ public class Texture2D
         return new Texture2D(width, height, px);
     }
 
+    /// <summary>The pixel at (x, y) counted from the top-left corner; clear when out of range or released.</summary>
+    public Mathx.Color GetPixel(int x, int y)
+    {
+        var px = _pixels;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || px is null || px.Length == 0) return Mathx.Color.Clear;
+        var i = (y * Width + x) * 4;
+        return Mathx.Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
+    }
+
+    protected override void ReleaseData() => _pixels = [];
+
     /// <summary>Decodes a PNG (or other common image) into a texture; null with <paramref name="error"/> set when the bytes are not a picture.</summary>
     public static Texture2D? Decode(byte[] encoded, out string error)
     {
-        error = "";
         try
         {
-            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(image.Width, image.Height, image.Data);
+            error = "";
+            return Decode("", encoded);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (BundleFormatException e)
         {
-            error = "not a readable image: " + e.Message;
+            error = e.Message;
             return null;
         }
+    }
+
+    /// <summary>Decodes a PNG (or any image StbImage reads) into RGBA pixels; a bad or oversized picture is a <see cref="BundleFormatException"/>.</summary>
+    public static Texture2D Decode(string name, byte[] encoded)
+    {
+        StbImageSharp.ImageResult image;
+        try
+        {
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(encoded, writable: false))
+                ?? throw new BundleFormatException($"the image \"{name}\" is not in a known image format");
+            if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxSide || info.Height > MaxSide)
+                throw new BundleFormatException($"the image \"{name}\" declares the size {info.Width}×{info.Height}; at most {MaxSide} a side is read");
+            image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or BundleFormatException))
+        {
+            throw new BundleFormatException($"the image \"{name}\" cannot be decoded: {e.Message}");
+        }
+        return new Texture2D(name, image.Width, image.Height, image.Data);
     }
 
     public override string ToString() => $"Texture2D {Name} {Width}x{Height}";

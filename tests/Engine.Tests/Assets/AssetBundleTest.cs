@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Scene;
@@ -115,7 +116,7 @@ public sealed class AssetBundleTest : IDisposable
         Assert.True(bundle.IsUnloaded);
         Assert.True(title.IsAlive());
         Assert.Equal("Welcome, 勇者", title.Text);
-        Assert.Equal(32, logo.Pixels.Length);
+        Assert.Equal(32, logo.Pixels!.Length);
         Assert.Null(bundle.LoadAsset<TextAsset>("data"));
         Assert.Contains(_engine.Log.Errors, e => e.Contains("unloaded"));
         Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
@@ -136,7 +137,7 @@ public sealed class AssetBundleTest : IDisposable
         Assert.False(sheet.IsAlive());
         Assert.False(sword.IsAlive());
         Assert.False(sheet.Texture.IsAlive());
-        Assert.Empty(sheet.Texture.Pixels);
+        Assert.Empty(sheet.Texture.Pixels!);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using System.Buffers.Binary;
 using Engine.Assets;
 using Tests.Shared;

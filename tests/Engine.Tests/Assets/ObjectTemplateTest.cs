@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Assets;
 using Engine.Mathx;
 using Engine.Scene;
@@ -20,7 +21,7 @@ public sealed class FixturePanel : Behaviour
     public GameObject? Self;
     public Sprite? Icon;
     public Texture2D? Logo;
-    public Font? Face;
+    public FontFile? Face;
     public string TitleSeenInAwake = "(not awoken)";
 
     protected override void Awake() => TitleSeenInAwake = Title;

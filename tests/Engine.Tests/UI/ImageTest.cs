@@ -111,6 +111,6 @@ public class ImageTest
         Assert.Equal(new Vector2(24, 16), img.RectTransform.Size);
         Assert.Equal(new Vector4(0.25f, 0, 0.625f, 0.5f), icon.Uv);
         Assert.Null(Texture2D.Decode(new byte[] { 1, 2, 3 }, out var error));
-        Assert.Contains("not a readable image", error);
+        Assert.Contains("not in a known image format", error);
     }
 }
