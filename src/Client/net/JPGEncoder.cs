@@ -27,6 +27,11 @@ public static class JPGEncoder
             Debuger.LogError("ImageCompress: no picture data");
             return false;
         }
+        if (!IsWholePicture(fileData))
+        {
+            Debuger.LogError("ImageCompress: not a whole PNG or JPEG picture (" + fileData.Length + " bytes)");
+            return false;
+        }
         RgbImage source;
         try
         {
@@ -43,6 +48,59 @@ public static class JPGEncoder
         var scaled = w == source.Width && h == source.Height ? source : ScaleTexture(source, w, h);
         action(Encode(scaled));
         return true;
+    }
+
+    /// <summary>
+    /// Whether the data is a PNG or JPEG whose structure is complete: every chunk or segment lies
+    /// inside the data and the picture ends where its format says. The decoder is only given such
+    /// data: a cut-off picture can make it loop for ever, and any other format is refused.
+    /// </summary>
+    public static bool IsWholePicture(ReadOnlySpan<byte> data) => IsWholePng(data) || IsWholeJpeg(data);
+
+    private static bool IsWholePng(ReadOnlySpan<byte> d)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (d.Length < 8 || !d[..8].SequenceEqual(signature)) return false;
+        bool header = false, image = false;
+        var i = 8;
+        while (i + 12 <= d.Length)
+        {
+            var length = (long)((uint)d[i] << 24 | (uint)d[i + 1] << 16 | (uint)d[i + 2] << 8 | d[i + 3]);
+            if (length > d.Length - i - 12) return false;
+            var type = d.Slice(i + 4, 4);
+            if (type.SequenceEqual("IHDR"u8)) header = i == 8;
+            else if (type.SequenceEqual("IDAT"u8)) image = true;
+            else if (type.SequenceEqual("IEND"u8)) return header && image;
+            i += 12 + (int)length;
+        }
+        return false;
+    }
+
+    private static bool IsWholeJpeg(ReadOnlySpan<byte> d)
+    {
+        if (d.Length < 4 || d[0] != 0xFF || d[1] != 0xD8) return false;
+        var frame = false;
+        var i = 2;
+        while (i + 1 < d.Length)
+        {
+            if (d[i] != 0xFF) return false;
+            while (i + 1 < d.Length && d[i + 1] == 0xFF) i++; // fill bytes
+            if (i + 1 >= d.Length) return false;
+            var marker = d[i + 1];
+            if (marker == 0xD9) return false; // ends before any scan
+            if (marker is >= 0xD0 and <= 0xD7 or 0x01)
+            {
+                i += 2;
+                continue;
+            }
+            if (i + 3 >= d.Length) return false;
+            var length = d[i + 2] << 8 | d[i + 3];
+            if (length < 2 || i + 2 + length > d.Length) return false;
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC) frame = true;
+            if (marker == 0xDA) return frame && i + 2 + length + 2 <= d.Length && d[^2] == 0xFF && d[^1] == 0xD9;
+            i += 2 + length;
+        }
+        return false;
     }
 
     /// <summary>factor = min(1200 / max(width, height), 1) in single precision; each side truncated.</summary>
