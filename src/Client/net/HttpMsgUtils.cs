@@ -170,6 +170,32 @@ public static partial class HttpMsgUtils
         new HttpMessage((int)HttpEventType.HET_CheckApkVer, query).SendMessage(null);
     }
 
+    /// <summary>Type 9: the reward of an app-package upgrade; nothing before the account login and the role choice.</summary>
+    public static void CheckApkRewards()
+    {
+        var session = GameMain.Instance;
+        var pid = HttpEnvironment.LoginRolePid();
+        if (!session.IsAlive() || pid is null)
+        {
+            Debuger.LogError("CheckApkRewards before a role is logged in: not sent");
+            return;
+        }
+        var query = $"old_version={Q(HttpEnvironment.ApkVer("old_ver"))}&new_version={Q(HttpEnvironment.ConfigInt("game_ver"))}&channel_id={Q(channel_id)}&aid={Q(session.mLoginSvrAid)}&pid={Q(pid.Value)}";
+        new HttpMessage((int)HttpEventType.HET_CheckApkReward, query).SendMessage(null);
+    }
+
+    /// <summary>Type 10: the payment-kind switch of a role on the session's server; nothing before a server is chosen.</summary>
+    public static void CheckHandSwitch(long roleId)
+    {
+        if (HttpEnvironment.LoginServerId() is not { } serverId)
+        {
+            Debuger.LogError("CheckHandSwitch before a server is chosen: not sent");
+            return;
+        }
+        var query = $"serverId={Q(serverId)}&pid={Q(roleId)}";
+        new HttpMessage((int)HttpEventType.HET_CpSwitching, query).SendMessage(null);
+    }
+
     /// <summary>Type 11: the anti-addiction answer of the logged-in account; nothing before the session exists.</summary>
     public static void CheckFCM()
     {

@@ -39,6 +39,15 @@ public static class HttpEnvironment
     /// <summary>The player's VIP level, sent with the feedback text.</summary>
     public static Func<long> VipLevel { get; set; } = static () => 0;
 
+    /// <summary>The id of the role the session logged in with; null before a role is chosen.</summary>
+    public static Func<long?> LoginRolePid { get; set; } = static () => null;
+
+    /// <summary>The id of the session's home game server; null before a server is chosen.</summary>
+    public static Func<int?> LoginServerId { get; set; } = static () => null;
+
+    /// <summary>The app-package version stored under a key, else the configuration's "game_ver".</summary>
+    public static Func<string, int> ApkVer { get; set; } = static _ => ConfigInt("game_ver");
+
     /// <summary>Hands the version text to the crash reporter.</summary>
     public static Action<string> ReportAppVersion { get; set; } = static _ => { };
 
@@ -55,5 +64,8 @@ public static class HttpEnvironment
         NowMilliseconds = static () => UIDataMgr.GetMilliseconds(true);
         ReportAppVersion = static _ => { };
         VipLevel = static () => 0;
+        LoginRolePid = static () => null;
+        LoginServerId = static () => null;
+        ApkVer = static _ => ConfigInt("game_ver");
     }
 }

@@ -258,4 +258,92 @@ public class HttpMsgUtilsTest
         Assert.Equal(first, transport.Requests.Last().Form!.Fields.Single().Value);
         Assert.Empty(BuryingPointMgr.Instance.BuryingPointCacheInfo);
     }
+
+    public static IEnumerable<object[]> QueryBuilders()
+    {
+        yield return new object[] { (Action)(() => HttpMsgUtils.CheckApkVer(31)), 7, "/api/platform/channelGameVersion?fullChannelID=q%20v&channlId=2&gameversion=31" };
+        yield return new object[] { (Action)(() => HttpMsgUtils.CheckAmsUrl(31, 4)), 12, "/api/data/init?fullChannelID=q%20v&channlId=2&dataversion=4&gameversion=31" };
+        yield return new object[] { (Action)HttpMsgUtils.CheckFCM, 11, "/api/account/getFCM?aid=42&rzType=3" };
+        yield return new object[] { (Action)HttpMsgUtils.CheckApkRewards, 9, "/api/platform/updateVersionReward?old_version=29&new_version=31&channel_id=2&aid=42&pid=900" };
+        yield return new object[] { (Action)(() => HttpMsgUtils.CheckHandSwitch(900)), 10, "/api/platform/pswitching?serverId=6&pid=900" };
+    }
+
+    [Theory]
+    [MemberData(nameof(QueryBuilders))]
+    public void EveryQueryRequestGoesToItsPathWithItsQueryAndAnEmptyBody(Action send, int type, string pathAndQuery)
+    {
+        var transport = new FakeTransport();
+        using var kit = Kit(transport);
+        HttpMsgUtils.SetFullChanelId("q v");
+        HttpMsgUtils.SetChannelId(2);
+        HttpEnvironment.ConfigInt = k => k == "game_ver" ? 31 : 0;
+        HttpEnvironment.ApkVer = k => k == "old_ver" ? 29 : 0;
+        HttpEnvironment.RzType = () => 3;
+        HttpEnvironment.LoginRolePid = () => 900;
+        HttpEnvironment.LoginServerId = () => 6;
+        new GameObject("session").AddComponent<GameMain>().mLoginSvrAid = 42;
+        var replies = kit.Record();
+
+        send();
+        kit.Settle();
+
+        var request = Assert.Single(transport.Requests);
+        Assert.Equal(Ams + pathAndQuery, request.Url);
+        Assert.Equal("{}", BodyOf(request));
+        Assert.Equal(type, Assert.Single(replies).m_type);
+    }
+
+    [Fact]
+    public void TheStorePaymentCheckSendsTheSdkFieldsAsTexts()
+    {
+        var transport = new FakeTransport();
+        using var kit = Kit(transport);
+
+        HttpMsgUtils.WyleCheck("{\"way\":3,\"openid\":\"o1\",\"pf\":null}");
+        kit.Settle();
+
+        var request = Assert.Single(transport.Requests);
+        Assert.Equal(Ams + "/payment/callback/wylemart", request.Url);
+        Assert.Equal("{\"way\":\"3\",\"wsdkExtInfo\":\"\",\"openid\":\"o1\",\"openkey\":\"\",\"pf\":\"\",\"pfkey\":\"\",\"zoneid\":\"\"}", BodyOf(request));
+    }
+
+    [Theory]
+    [InlineData(true, "{\"ok\":1}", "HandleHttpMessage(6,{\"ok\":1})")]
+    [InlineData(true, "", "")]
+    [InlineData(false, "{\"ok\":1}", "")]
+    public void RepliesWithATextReachTheScriptsWhileTheyAreUp(bool scriptsUp, string text, string call)
+    {
+        var transport = new FakeTransport { Answer = r => FakeTransport.Ok(r, text) };
+        using var kit = Kit(transport);
+        kit.Lua.IsOpen = scriptsUp;
+        HttpMsgUtils.InitHandleHttpMessage();
+
+        kit.Manager.Get(6, Ams + "/x");
+        kit.Settle();
+
+        Assert.Equal(call.Length == 0 ? Array.Empty<string>() : new[] { call }, kit.Lua.Calls.ToArray());
+    }
+
+    [Fact]
+    public void AVoiceUploadIsSignedWithTheSuffixSettingAndPostedToThePlayersVoiceService()
+    {
+        var transport = new FakeTransport { Answer = r => FakeTransport.Ok(r, "done") };
+        using var kit = Kit(transport);
+        var file = Path.Combine(kit.DataPath, "v1.amr");
+        File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+        PlayerInfoMgr.s_voiceUrl = "http://127.0.0.1:9/voice";
+        Engine.Storage.Prefs.SetString(HttpSettings.VoiceSignSuffixKey, "stored-suffix");
+        var answers = new List<string>();
+
+        HttpMsgUtils.SendSound(file, 11, 2, "1700", answers.Add);
+        HttpMsgUtils.SendSound(Path.Combine(kit.DataPath, "missing.amr"), 11, 2, "1700", answers.Add);
+        kit.Settle();
+
+        var request = Assert.Single(transport.Requests);
+        Assert.Equal("http://127.0.0.1:9/voice", request.Url);
+        var fields = request.Form!.Fields.ToDictionary(f => f.Key, f => f.Value);
+        Assert.Equal(Md5("112v1.amramr800011700stored-suffix"), fields["sign"]);
+        Assert.Equal(new byte[] { 1, 2, 3 }, request.Form.Files.Single(f => f.Key == "file").Data);
+        Assert.Equal(new[] { "done" }, answers);
+    }
 }
