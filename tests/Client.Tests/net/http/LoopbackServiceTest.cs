@@ -30,8 +30,12 @@ public class LoopbackServiceTest
             return Replies.Last(r => r.m_type == type);
         }
 
-        public void AwaitPosts(int count) =>
+        /// <summary>Until the log endpoint has the posts and every request is handed back; then one frame finishes them.</summary>
+        public void AwaitPosts(int count)
+        {
             Assert.True(Kit.PumpUntil(() => Host.Log.Posts.Count >= count && Kit.Manager.InFlight == 0), "log posts: " + Host.Log.Posts.Count);
+            Kit.Client.Frame();
+        }
 
         public void Dispose()
         {
