@@ -196,14 +196,14 @@ public sealed class HttpManager : Behaviour
     // ---- the request kinds ----
 
     internal void GET(int type, string url) =>
-        Send(type, HttpRequestSpec.Get(url), (www, superseded) => Queue(type, www, superseded));
+        Send(type, HttpRequestData.Get(url), (www, superseded) => Queue(type, www, superseded));
 
     internal void POST(int type, string url, IReadOnlyList<KeyValuePair<string, object?>>? post, string? s)
     {
         var body = type == (int)HttpEventType.HET_SugestBack
             ? System.Text.Encoding.UTF8.GetBytes(s ?? "")
             : HttpJson.ObjectBytes(post);
-        Send(type, HttpRequestSpec.Post(url, body), (www, superseded) =>
+        Send(type, HttpRequestData.Post(url, body), (www, superseded) =>
         {
             if (!Queue(type, www, superseded)) return;
             if (www.error is null)
@@ -226,7 +226,7 @@ public sealed class HttpManager : Behaviour
     internal void POSTFORM(int type, string url, string value)
     {
         var form = new HttpForm().AddField("info", value);
-        Send(type, HttpRequestSpec.PostForm(url, form), (www, superseded) =>
+        Send(type, HttpRequestData.PostForm(url, form), (www, superseded) =>
         {
             if (!Queue(type, www, superseded)) return;
             if (www.error is null)
@@ -246,7 +246,7 @@ public sealed class HttpManager : Behaviour
     internal void HURINGPOINTPOSTFORM(string url, string value, BuryingPointRecord record)
     {
         var form = new HttpForm().AddField("info", value);
-        Send(null, HttpRequestSpec.PostForm(url, form), (www, _) =>
+        Send(null, HttpRequestData.PostForm(url, form), (www, _) =>
         {
             if (www.error is not null) BuryingPointMgr.Instance.AddCacheBuryingPointCacheInfo(record);
         });
@@ -264,7 +264,7 @@ public sealed class HttpManager : Behaviour
             Debuger.LogError("DownFile refused a path outside the data folder: " + filePath);
             return false;
         }
-        Send(null, HttpRequestSpec.Get(url), (www, _) =>
+        Send(null, HttpRequestData.Get(url), (www, _) =>
         {
             if (www.error is not null || www.bytes is null) return;
             try
@@ -281,15 +281,15 @@ public sealed class HttpManager : Behaviour
     }
 
     internal void WWWBYTEPOST(string url, byte[] bytes) =>
-        Send(null, HttpRequestSpec.Post(url, bytes), (www, _) =>
+        Send(null, HttpRequestData.Post(url, bytes), (www, _) =>
             Debuger.PrintLog(www.error is not null ? "WWWBYTEPOST=====>www.error===>" + www.error : "WWWBYTEPOST=====>www.text===> 返回成功"));
 
     internal void WWWBYTEHEADERPOST(string url, byte[] bytes, IReadOnlyDictionary<string, string> header) =>
-        Send(null, new HttpRequestSpec("POST", url) { Body = bytes, Headers = header }, (www, _) =>
+        Send(null, new HttpRequestData("POST", url) { Body = bytes, Headers = header }, (www, _) =>
             Debuger.PrintLog(www.error is not null ? "WWWBYTEHEADERPOST=====>www.error===>" + www.error : "WWWBYTEHEADERPOST=====>www.text===>" + HttpRedact.Json(www.text)));
 
     internal void WWWFORMPOSTINFO(string url, HttpForm form, Action<string>? active) =>
-        Send(null, HttpRequestSpec.PostForm(url, form), (www, _) =>
+        Send(null, HttpRequestData.PostForm(url, form), (www, _) =>
         {
             if (www.error is not null)
             {
@@ -320,7 +320,7 @@ public sealed class HttpManager : Behaviour
         return seq;
     }
 
-    private void Send(int? queueType, HttpRequestSpec spec, Action<HttpWebReply, bool> secondStep)
+    private void Send(int? queueType, HttpRequestData request, Action<HttpWebReply, bool> secondStep)
     {
         var seq = NextSequence(queueType);
         var transport = Transport;
@@ -331,11 +331,11 @@ public sealed class HttpManager : Behaviour
             HttpWebReply reply;
             try
             {
-                reply = await transport.SendAsync(spec, timeout).ConfigureAwait(false);
+                reply = await transport.SendAsync(request, timeout).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                reply = HttpWebReply.Failed(spec.Url, e.Message);
+                reply = HttpWebReply.Failed(request.Url, e.Message);
             }
             EnqueueFinished(new Finished(reply, secondStep, seq, queueType));
             Interlocked.Decrement(ref _inFlight);

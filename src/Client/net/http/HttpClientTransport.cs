@@ -25,7 +25,7 @@ public sealed class HttpClientTransport : IHttpTransport
 
     public static HttpClientTransport Shared => s_shared.Value;
 
-    public async Task<HttpWebReply> SendAsync(HttpRequestSpec request, TimeSpan timeout)
+    public async Task<HttpWebReply> SendAsync(HttpRequestData request, TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
@@ -48,7 +48,7 @@ public sealed class HttpClientTransport : IHttpTransport
         }
     }
 
-    private static HttpRequestMessage Build(HttpRequestSpec request)
+    private static HttpRequestMessage Build(HttpRequestData request)
     {
         var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
         if (request.Form is { } form)

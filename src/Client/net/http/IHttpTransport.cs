@@ -7,5 +7,5 @@ namespace Client;
 /// </summary>
 public interface IHttpTransport
 {
-    Task<HttpWebReply> SendAsync(HttpRequestSpec request, TimeSpan timeout);
+    Task<HttpWebReply> SendAsync(HttpRequestData request, TimeSpan timeout);
 }

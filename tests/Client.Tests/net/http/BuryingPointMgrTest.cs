@@ -2,7 +2,7 @@ namespace Client.Tests.net.http;
 
 public class BuryingPointMgrTest
 {
-    private static string Info(HttpRequestSpec r) => r.Form!.Fields.Single(f => f.Key == "info").Value;
+    private static string Info(HttpRequestData r) => r.Form!.Fields.Single(f => f.Key == "info").Value;
 
     [Fact]
     public void BeginCheckResendsThePositiveEntriesInOrderAndEmptiesTheCache()

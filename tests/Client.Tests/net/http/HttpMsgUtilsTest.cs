@@ -18,7 +18,7 @@ public class HttpMsgUtilsTest
 
     private static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
 
-    private static string BodyOf(HttpRequestSpec r) => Encoding.UTF8.GetString(r.Body!);
+    private static string BodyOf(HttpRequestData r) => Encoding.UTF8.GetString(r.Body!);
 
     [Fact]
     public void TheLoginBodyIsTheOrderedJsonOfItsPairsWithTheSignOfTheirConcatenationAndTheSalt()

@@ -8,12 +8,12 @@ namespace Client.Tests.net.http;
 /// <summary>A transport that answers at once from a table, or holds a request until the test releases it.</summary>
 internal sealed class FakeTransport : IHttpTransport
 {
-    public readonly ConcurrentQueue<HttpRequestSpec> Requests = new();
-    public Func<HttpRequestSpec, HttpWebReply> Answer = r => new HttpWebReply(r.Url, null, "{}", "{}"u8.ToArray(), 200);
+    public readonly ConcurrentQueue<HttpRequestData> Requests = new();
+    public Func<HttpRequestData, HttpWebReply> Answer = r => new HttpWebReply(r.Url, null, "{}", "{}"u8.ToArray(), 200);
     public bool Hold;
-    public readonly ConcurrentQueue<(HttpRequestSpec Request, TaskCompletionSource<HttpWebReply> Reply)> Held = new();
+    public readonly ConcurrentQueue<(HttpRequestData Request, TaskCompletionSource<HttpWebReply> Reply)> Held = new();
 
-    public Task<HttpWebReply> SendAsync(HttpRequestSpec request, TimeSpan timeout)
+    public Task<HttpWebReply> SendAsync(HttpRequestData request, TimeSpan timeout)
     {
         Requests.Enqueue(request);
         if (!Hold) return Task.FromResult(Answer(request));
@@ -22,9 +22,9 @@ internal sealed class FakeTransport : IHttpTransport
         return tcs.Task;
     }
 
-    public static HttpWebReply Ok(HttpRequestSpec r, string text) => new(r.Url, null, text, Encoding.UTF8.GetBytes(text), 200);
+    public static HttpWebReply Ok(HttpRequestData r, string text) => new(r.Url, null, text, Encoding.UTF8.GetBytes(text), 200);
 
-    public static HttpWebReply Fail(HttpRequestSpec r) => HttpWebReply.Failed(r.Url, "HTTP/1.1 500 Internal Server Error", 500);
+    public static HttpWebReply Fail(HttpRequestData r) => HttpWebReply.Failed(r.Url, "HTTP/1.1 500 Internal Server Error", 500);
 }
 
 /// <summary>Records the calls into Lua.</summary>

@@ -1,9 +1,9 @@
 namespace Client;
 
 /// <summary>What one request sends: method, address, and either a raw body, a form or nothing.</summary>
-public sealed class HttpRequestSpec
+public sealed class HttpRequestData
 {
-    public HttpRequestSpec(string method, string url)
+    public HttpRequestData(string method, string url)
     {
         Method = method;
         Url = url;
@@ -23,9 +23,9 @@ public sealed class HttpRequestSpec
 
     public IReadOnlyDictionary<string, string>? Headers { get; init; }
 
-    public static HttpRequestSpec Get(string url) => new("GET", url);
+    public static HttpRequestData Get(string url) => new("GET", url);
 
-    public static HttpRequestSpec Post(string url, byte[] body) => new("POST", url) { Body = body };
+    public static HttpRequestData Post(string url, byte[] body) => new("POST", url) { Body = body };
 
-    public static HttpRequestSpec PostForm(string url, HttpForm form) => new("POST", url) { Form = form };
+    public static HttpRequestData PostForm(string url, HttpForm form) => new("POST", url) { Form = form };
 }
