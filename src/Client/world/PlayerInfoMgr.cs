@@ -10,7 +10,25 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
     /// <summary>The local player's record, absent before the first player message.</summary>
     public PlayerInfo? mPlayerInfo;
 
+    /// <summary>The current player's id; 0 before one is known.</summary>
+    public long mPid;
+
+    /// <summary>The voice-service address the game server sent for the player; absent until sent.</summary>
+    public string? mVoiceUrl;
+
     public PlayerInfo? getPlayerInfo() => mPlayerInfo;
+
+    /// <summary>The current player record's name, absent without a record.</summary>
+    public string? getName() => mPlayerInfo?.PlayerName;
+
+    /// <summary>The login server's id while a character is logged in, else 0.</summary>
+    public int getServerId()
+    {
+        var session = GameMain.Instance;
+        return session is not null && session.mLoginCharInfo is not null ? session.mLoginSvrInfo.serverId : 0;
+    }
+
+    public string? GetVoiceUrl() => mVoiceUrl;
 
     /// <summary>The cross-server token stored from the server.</summary>
     public static long Attr_Cross_Token

@@ -1,0 +1,19 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Client;
+
+/// <summary>Helpers of the user-interface data layer (minimal): digests and the wall clock.</summary>
+public static class UIDataMgr
+{
+    /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
+    public static string GetMD5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Time since 1970-01-01 UTC, in whole milliseconds (true) or seconds (false), rounded.</summary>
+    public static long GetMilliseconds(bool milliseconds)
+    {
+        var ticks = DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks;
+        var unit = milliseconds ? TimeSpan.TicksPerMillisecond : TimeSpan.TicksPerSecond;
+        return (ticks + unit / 2) / unit;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using Engine.Scene;
+
+namespace Client.Tests.net.http;
+
+/// <summary>A transport that answers at once from a table, or holds a request until the test releases it.</summary>
+internal sealed class FakeTransport : IHttpTransport
+{
+    public readonly ConcurrentQueue<HttpRequestData> Requests = new();
+    public Func<HttpRequestData, HttpWebReply> Answer = r => new HttpWebReply(r.Url, null, "{}", "{}"u8.ToArray(), 200);
+    public bool Hold;
+    public readonly ConcurrentQueue<(HttpRequestData Request, TaskCompletionSource<HttpWebReply> Reply)> Held = new();
+
+    public Task<HttpWebReply> SendAsync(HttpRequestData request, TimeSpan timeout)
+    {
+        Requests.Enqueue(request);
+        if (!Hold) return Task.FromResult(Answer(request));
+        var tcs = new TaskCompletionSource<HttpWebReply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Held.Enqueue((request, tcs));
+        return tcs.Task;
+    }
+
+    public static HttpWebReply Ok(HttpRequestData r, string text) => new(r.Url, null, text, Encoding.UTF8.GetBytes(text), 200);
+
+    public static HttpWebReply Fail(HttpRequestData r) => HttpWebReply.Failed(r.Url, "HTTP/1.1 500 Internal Server Error", 500);
+}
+
+/// <summary>Records the calls into Lua.</summary>
+internal sealed class FakeLua : IHttpLuaBridge
+{
+    public readonly List<string> Calls = new();
+    public bool IsOpen { get; set; } = true;
+    public void HandleHttpMessage(int type, string text) => Calls.Add($"HandleHttpMessage({type},{text})");
+    public void HandleHttpMessage(int type, string text, int code) => Calls.Add($"HandleHttpMessage({type},{text},{code})");
+    public string? GetHttpPostParams(int type, string param) => null;
+    public void OnSugestBackMsgSdk(string rtv) => Calls.Add("OnSugestBackMsgSdk(" + rtv + ")");
+}
+
+/// <summary>A receiver component: records each reply with the thread it came on.</summary>
+internal sealed class ReplyProbe : Behaviour
+{
+    public List<string>? Log;
+    public int? ThreadId;
+
+    public void HandleHttpMessage_Event(HttpEvent e)
+    {
+        ThreadId = Environment.CurrentManagedThreadId;
+        Log?.Add("R" + e.m_type);
+    }
+}
+
+/// <summary>
+/// A client with its entry object and a fresh HTTP layer: every setting, hook and channel value
+/// back at its start, a fixed clock and address for the request builders.
+/// </summary>
+internal sealed class HttpTestKit : IDisposable
+{
+    public const string Salt = "k9Sa1tX7q";
+    public const long Now = 1700000000123;
+
+    public HttpTestKit(IHttpTransport? transport = null)
+    {
+        ResetStatics();
+        Client = new TestClient();
+        ClientRuntime.CreateEntry();
+        HttpManager.Transport = transport ?? new FakeTransport();
+        HttpEnvironment.LocalAddress = () => "";
+        HttpEnvironment.NowMilliseconds = () => Now;
+        HttpSettings.SignSalt = Salt;
+        HttpLuaBridge.Current = Lua;
+        Manager = HttpManager.Instance;
+        MainThread = Environment.CurrentManagedThreadId;
+    }
+
+    public TestClient Client { get; }
+
+    public HttpManager Manager { get; }
+
+    public FakeLua Lua { get; } = new();
+
+    public int MainThread { get; }
+
+    public string DataPath => Client.Engine.DataPath;
+
+    public IEnumerable<string> AllLogLines => Client.Engine.Log.Lines.Select(l => l.Text);
+
+    /// <summary>Steps frames until the condition holds; false after the bound. Between frames it waits for a finished request, never longer than 20 ms.</summary>
+    public bool PumpUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Client.Frame();
+            if (condition()) return true;
+            Manager.WaitForFinished(TimeSpan.FromMilliseconds(20));
+        }
+        return false;
+    }
+
+    /// <summary>Waits (bounded) until every request sent so far has been handed back, then steps one frame.</summary>
+    public void Settle(double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Manager.InFlight > 0 && clock.Elapsed.TotalSeconds < seconds) Manager.WaitForFinished(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(0, Manager.InFlight);
+        Client.Frame();
+    }
+
+    /// <summary>Adds a callback that records every reply.</summary>
+    public List<HttpEvent> Record()
+    {
+        var list = new List<HttpEvent>();
+        Manager.AddCallBack(e => list.Add(e));
+        return list;
+    }
+
+    public static void ResetStatics()
+    {
+        HttpManager.ForgetForTests();
+        HttpSettings.Reset();
+        HttpEnvironment.Reset();
+        HttpMsgUtils.ResetForTests();
+        HttpLuaBridge.Current = HttpLuaBridge.Nothing;
+        ApkVerCheck.isOn = "";
+        LoginManager.mCurVersion = "";
+        PlayerInfoMgr.Instance.mPid = 0;
+        TestLogInfo.DataRecord.Clear();
+        TestLogInfo.m_PlayerId = null;
+        BuryingPointMgr.RemoveTimer = static _ => { };
+        Engine.Platform.AppInfo.SimulateOffline = false;
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        ResetStatics();
+    }
+}

@@ -1,0 +1,42 @@
+namespace LoopbackHttp;
+
+/// <summary>How the loopback account service and log endpoint are set up. Every address is on this machine.</summary>
+public sealed class LoopbackOptions
+{
+    /// <summary>The address to listen on; must be a loopback address.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>Port of the account service; 0 picks a free one.</summary>
+    public int AccountPort { get; init; }
+
+    /// <summary>Port of the log endpoint; 0 picks a free one.</summary>
+    public int LogPort { get; init; }
+
+    /// <summary>The salt of the request signature, shared with the client. Required.</summary>
+    public string SignSalt { get; init; } = "";
+
+    /// <summary>The game server that the server lists point at.</summary>
+    public string GameServerHost { get; init; } = "127.0.0.1";
+
+    public int GameServerPort { get; init; } = 7000;
+
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>The "game_ver" of the version answer: lower than any client's, so start-up goes on.</summary>
+    public int GameVersion { get; init; } = 1;
+
+    /// <summary>The "newversion" of the version answer; -1 asks for no hot fix.</summary>
+    public int DataVersion { get; init; } = -1;
+
+    /// <summary>The "maximum_version_number" of the app-package answer; 0 offers no new package.</summary>
+    public int ApkVersion { get; init; }
+
+    /// <summary>The "ison" of the app-package answer: "1" turns tracking points on.</summary>
+    public string TrackingOn { get; init; } = "1";
+
+    /// <summary>The "log_push" of the app-package answer: "1" turns error uploads on.</summary>
+    public string LogPush { get; init; } = "1";
+
+    /// <summary>The clock of token expiry; tests inject one.</summary>
+    public Func<DateTimeOffset> Clock { get; init; } = static () => DateTimeOffset.UtcNow;
+}
