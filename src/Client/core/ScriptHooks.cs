@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Client;
 
 /// <summary>
@@ -12,13 +14,13 @@ public sealed class ScriptHooks : Singleton<ScriptHooks>
     public Func<string, DataPacket, DataPacket?> DataQuery = static (name, _) => GameDataLoad.Instance.GetDataForLua(name);
 
     /// <summary>Calls a global Lua function: (name, arguments) → its results (tables as <see cref="IScriptTable"/>), or null when it is missing.</summary>
-    public Func<string, object?[], object?[]?> CallGlobal = static (name, args) => LuaScriptTable.Wrap(LuaComponent.CallGlobalLuaFunction(name, args));
+    public Func<string, object?[], object?[]?> CallGlobal = static (name, args) => SceneGraph.IsMainThread ? LuaScriptTable.Wrap(LuaComponent.CallGlobalLuaFunction(name, args)) : null;
 
     /// <summary>The text of a numeric language id ("LanguageMnager"."Get"); empty while the scripts supply none.</summary>
     public Func<int, string> LanguageText = static id => LanguageMnager.Get(id);
 
     /// <summary>A text wrapped in the colour of a colour index ("ColorManager"."StringAddColor"); unchanged while the scripts supply none.</summary>
-    public Func<string, int, string> AddColor = static (text, c) => LuaColorManager.StringAddColor(text, c);
+    public Func<string, int, string> AddColor = static (text, c) => SceneGraph.IsMainThread ? LuaColorManager.StringAddColor(text, c) : text;
 
     /// <summary>Fills the shared argument packet of the call-by-name module and asks <paramref name="funcName"/>.</summary>
     public static DataPacket? Query(string funcName, Action<DataPacket>? fill = null)

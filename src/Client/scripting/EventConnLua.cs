@@ -188,8 +188,11 @@ public sealed class EventConnLua : Singleton<EventConnLua>
         return null;
     }
 
+    private static readonly PatchSlot s_recycle = PatchSlots.Create<EventConnLua>("Recycle");
+
     private void Recycle(DataPacket? p)
     {
+        if (s_recycle.Active && s_recycle.TryCall(this, p)) return;
         if (p is null) return;
         p.Clear();
         mCacheData.Push(p);

@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Client;
 
 /// <summary>
@@ -12,8 +14,10 @@ public static class LanguageMnager
         public DefineLuaDelegate.FuncStringWithInt? get;
     }
 
+    /// <summary>The text of <paramref name="id"/>; the empty text off the main thread, where Lua is never touched.</summary>
     public static string Get(int id)
     {
+        if (!SceneGraph.IsMainThread) return "";
         var h = Held.Instance;
         if (h.get is null) DefineLuaDelegate.GetFunc("LanguageMnager", "Get", out h.get);
         return h.get?.Invoke(id) ?? "";

@@ -62,7 +62,7 @@ public class LuaComponent : Behaviour
     protected LuaFunction? mAwakeFunc, mStartFunc, mUpdateFunc, mOnDestroyFunc, mOnQuitFunc, mOnEnable, mOnDisable;
 
     /// <summary>The global "GetData" held as a callback once it exists; never refreshed after that.</summary>
-    public static DefineLuaDelegate.FuncWithInt? GetData { get; private set; }
+    public static DefineLuaDelegate.FuncWithInt? GetData;
 
     /// <summary>The environment, made on first use. While "GetData" is not held, each read looks for it again.</summary>
     public static LuaState luaEnv
@@ -159,8 +159,11 @@ public class LuaComponent : Behaviour
         return Convert<T>(luaEnv.GetGlobal(name));
     }
 
+    private static readonly PatchSlot s_convert = PatchSlots.Create<LuaComponent>("Convert");
+
     private static T? Convert<T>(object? v)
     {
+        if (s_convert.Active && s_convert.CallRaw(null, v) is [T r, ..]) return r;
         if (v is T t) return t;
         if (v is long l && typeof(T) == typeof(int)) return (T)(object)checked((int)l);
         if (v is double d && typeof(T) == typeof(float)) return (T)(object)(float)d;

@@ -52,16 +52,16 @@ public sealed class LuaRequireManager : Singleton<LuaRequireManager>
     private LuaState? m_loaderState;
 
     /// <summary>The loader as installed in the environment (null until <see cref="Init"/>).</summary>
-    public Func<string, string?>? customLoader { get; private set; }
+    public Func<string, string?>? customLoader;
 
     /// <summary>Every path the loader was asked for; only <see cref="Overloaded"/> empties it.</summary>
-    public HashSet<string> ReadyRequirePath { get; } = new(StringComparer.Ordinal);
+    public readonly HashSet<string> ReadyRequirePath = new(StringComparer.Ordinal);
 
     /// <summary>Where bundle texts come from; replaceable so that a resource manager can serve them.</summary>
-    public IScriptTextSource TextSource { get; set; } = new BundleScriptTextSource();
+    public IScriptTextSource TextSource = new BundleScriptTextSource();
 
     /// <summary>The preloaded copies of the start-up step (UTF-8 bytes by exact require path), while it holds them.</summary>
-    public Func<string, byte[]?>? PreloadedCopy { get; set; }
+    public Func<string, byte[]?>? PreloadedCopy;
 
     /// <summary>Installs the loader (once per environment), then requires the boot file.</summary>
     public void Init()
@@ -89,8 +89,11 @@ public sealed class LuaRequireManager : Singleton<LuaRequireManager>
         LuaComponent.luaEnv.Require(fileName);
     }
 
+    private static readonly PatchSlot s_getLuaContextText = PatchSlots.Create<LuaRequireManager>("GetLuaContextText");
+
     private string? GetLuaContextText(string path)
     {
+        if (s_getLuaContextText.Active && s_getLuaContextText.TryCall(this, path, out string? patched)) return patched;
         var bytes = CustomLoaderMethod(ref path);
         return bytes is null ? null : Encoding.UTF8.GetString(bytes);
     }
@@ -163,8 +166,11 @@ public sealed class LuaRequireManager : Singleton<LuaRequireManager>
         return IsInside(p, AppConst.LocalActivityDir);
     }
 
+    private static readonly PatchSlot s_isInside = PatchSlots.Create<LuaRequireManager>("IsInside");
+
     private static bool IsInside(string path, string folder)
     {
+        if (s_isInside.Active && s_isInside.TryCall(null, path, folder, out bool patched)) return patched;
         string full, root;
         try
         {
@@ -247,5 +253,11 @@ public sealed class LuaRequireManager : Singleton<LuaRequireManager>
         Init();
     }
 
-    internal static void ResetLanguageForTests() => mCurLanguageVer = "";
+    private static readonly PatchSlot s_resetLanguage = PatchSlots.Create<LuaRequireManager>("ResetLanguageForTests");
+
+    internal static void ResetLanguageForTests()
+    {
+        if (s_resetLanguage.Active && s_resetLanguage.TryCall(null)) return;
+        mCurLanguageVer = "";
+    }
 }
