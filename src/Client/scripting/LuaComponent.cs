@@ -52,8 +52,10 @@ public class LuaComponent : Behaviour
     private static readonly PatchSlot s_onDestroy = PatchSlots.Create<LuaComponent>("OnDestroy");
     private static readonly PatchSlot s_onQuit = PatchSlots.Create<LuaComponent>("OnApplicationQuit");
     private static readonly PatchSlot s_release = PatchSlots.Create<LuaComponent>("ReleaseModule");
+    private static readonly PatchSlot s_getTickCount = PatchSlots.Create<LuaComponent>("get_TickCount");
 
     private static int s_lastTickFrame = -1;
+    private static int s_tickCount;
     private static LuaState? s_tickedState;
 
     private string m_filePath = "";
@@ -194,6 +196,9 @@ public class LuaComponent : Behaviour
         return Encoding.Default.GetString(bytes);
     }
 
+    /// <summary>How many times the environment's per-frame step has run (diagnostics).</summary>
+    public static int TickCount => s_getTickCount.Active && s_getTickCount.TryCall(null, out int patched) ? patched : s_tickCount;
+
     /// <summary>The environment's per-frame step, at most once per frame.</summary>
     public static void TickEnvironment()
     {
@@ -203,6 +208,7 @@ public class LuaComponent : Behaviour
         if (frame == s_lastTickFrame && ReferenceEquals(env, s_tickedState)) return;
         s_lastTickFrame = frame;
         s_tickedState = env;
+        s_tickCount++;
         env.Tick();
     }
 
@@ -298,13 +304,11 @@ public class LuaComponent : Behaviour
         EventConnLua.Instance.SendEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_REFRESH_LUA_SCRIPTS, null);
     }
 
-    /// <summary>Lets go of the module table.</summary>
+    /// <summary>Lets go of the module table. The handle is not disposed: others (windows, scripts' callers) may still hold it; the binding frees it once nobody does.</summary>
     protected void ReleaseModule()
     {
         if (s_release.Active && s_release.TryCall(this)) return;
-        var m = m_module;
         m_module = null;
-        m?.Dispose();
     }
 
     protected override void Awake()
