@@ -51,7 +51,7 @@ public class LuaBootTest
         EngineObject.DestroyImmediate(go);
 
         var calls = ((LuaTable)module["Calls"]!).Pairs().Select(p => (string)p.Value!).ToList();
-        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "Update", "OnDisable", "OnEnable", "OnDestroy"], calls);
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "Update", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], calls);
         Assert.Null(c.LuaModule);
         Assert.Empty(f.Errors);
     }
