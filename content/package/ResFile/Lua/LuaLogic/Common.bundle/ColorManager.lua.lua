@@ -1,5 +1,6 @@
 -- Colours and coloured texts by colour index.
-ColorManager = {}
+local M = {}
+ColorManager = M
 
 local hex = {
     [1] = "#FFFFFFFF", [2] = "#3FA7FFFF", [3] = "#C25BFFFF", [4] = "#FF9C2BFF", [5] = "#FF3B3BFF",
@@ -27,7 +28,7 @@ function ColorManager.WordColorText(key) return #key end
 function ColorManager.hasWordColor(key) return key == "gold" end
 
 function ColorManager.StringAddColor(text, c)
-    return "[" .. ColorManager.GetColor(c) .. "]" .. text .. "[-]"
+    return "[" .. M.GetColor(c) .. "]" .. text .. "[-]"
 end
 
-function ColorManager.GetItemColorName(name, c) return ColorManager.StringAddColor(name, c) end
+function ColorManager.GetItemColorName(name, c) return M.StringAddColor(name, c) end
