@@ -22,6 +22,7 @@ public static class Benchmarks
         new TimeMgrBenchmark(),
         new DebugerBenchmark(),
         new LuaBenchmark(),
+        new EventConnLuaBenchmark(),
     };
 }
 

@@ -44,7 +44,7 @@ public sealed class EventConnLua : Singleton<EventConnLua>
     private static readonly PatchSlot s_takePopped = PatchSlots.Create<EventConnLua>("TakePopped");
 
     private readonly object objLock = new();
-    private readonly Dictionary<int, List<EventConnLuaHandler>> m_dicAllObserver = new();
+    private readonly Dictionary<int, List<Entry>> m_dicAllObserver = new();
     private readonly Dictionary<string, Dictionary<int, EventConnLuaHandler>> m_dicAllCheck = new(StringComparer.Ordinal);
     private readonly Stack<DataPacket> mCacheData = new();
     private DataPacket? cur_use;
@@ -59,7 +59,7 @@ public sealed class EventConnLua : Singleton<EventConnLua>
             if (!m_dicAllCheck.TryGetValue(strClassName, out var ids)) m_dicAllCheck[strClassName] = ids = new Dictionary<int, EventConnLuaHandler>();
             if (!ids.TryAdd(enumEventName, observer)) return;
             if (!m_dicAllObserver.TryGetValue(enumEventName, out var list)) m_dicAllObserver[enumEventName] = list = new();
-            list.Add(observer);
+            list.Add(new Entry(observer, LuaOrigin(observer)));
         }
     }
 
@@ -83,8 +83,12 @@ public sealed class EventConnLua : Singleton<EventConnLua>
                 Debuger.LogWarning($"EventConnLua: {strClassName} removed event {enumEventName} with another handler than the one it registered; the registered one is removed");
             if (m_dicAllObserver.TryGetValue(enumEventName, out var list))
             {
-                var i = list.LastIndexOf(registered);
-                if (i >= 0) list.RemoveAt(i);
+                for (var i = list.Count - 1; i >= 0; i--)
+                {
+                    if (!list[i].Handler.Equals(registered)) continue;
+                    list.RemoveAt(i);
+                    break;
+                }
             }
         }
     }
@@ -204,7 +208,7 @@ public sealed class EventConnLua : Singleton<EventConnLua>
         if (s_dispatch.Active && s_dispatch.TryCall(this, id, payload)) return;
         if (!m_dicAllObserver.TryGetValue(id, out var list) || list.Count == 0) return;
         var n = list.Count;
-        var handlers = ArrayPool<EventConnLuaHandler>.Shared.Rent(n);
+        var handlers = ArrayPool<Entry>.Shared.Rent(n);
         list.CopyTo(handlers);
         try
         {
@@ -212,7 +216,11 @@ public sealed class EventConnLua : Singleton<EventConnLua>
             {
                 try
                 {
-                    handlers[i](payload);
+                    // A Lua handler is called as its function: the typed call pushes the packet
+                    // without an argument array. Its error is logged by the binding.
+                    var e = handlers[i];
+                    if (e.Lua is { } fn) fn.Call(payload);
+                    else e.Handler(payload);
                 }
                 catch (Exception e)
                 {
@@ -224,7 +232,20 @@ public sealed class EventConnLua : Singleton<EventConnLua>
         finally
         {
             Array.Clear(handlers, 0, n);
-            ArrayPool<EventConnLuaHandler>.Shared.Return(handlers);
+            ArrayPool<Entry>.Shared.Return(handlers);
         }
+    }
+
+    /// <summary>One registered handler, with the Lua function it was made from (null for a system handler).</summary>
+    private readonly record struct Entry(EventConnLuaHandler Handler, LuaFunction? Lua);
+
+    // Delegates made from Lua functions are compiled at run time and belong to no type; only
+    // those are looked up, so a system handler never makes the Lua state.
+    private static readonly PatchSlot s_luaOrigin = PatchSlots.Create<EventConnLua>("LuaOrigin");
+
+    private static LuaFunction? LuaOrigin(EventConnLuaHandler h)
+    {
+        if (s_luaOrigin.Active && s_luaOrigin.TryCall(null, h, out LuaFunction? patched)) return patched;
+        return h.Method.DeclaringType is null && LuaState.Main.Delegates.TryOrigin(h, out var fn) ? fn : null;
     }
 }
