@@ -25,14 +25,18 @@ public sealed class GameDataLoad : Singleton<GameDataLoad>
     /// <summary>A module function as the system holds it: takes the argument packet, returns the answer.</summary>
     public delegate DataPacket? GetLuaDataFunc(DataPacket? data);
 
-    // The argument packet of the next call, once something has read Data; null otherwise.
-    private static DataPacket? s_pending;
-    // Packets free for the next call's arguments.
-    private static readonly Stack<DataPacket> s_free = new();
-    // An argument packet that came back as a call's result; recycled when the next call finishes.
-    private static DataPacket? s_heldResult;
-    // Argument packets of the calls under way (outermost first), so none is handed out twice.
-    private static readonly HashSet<DataPacket> s_inFlight = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The argument packets of the process (kept in a singleton so a fresh client starts without any).</summary>
+    private sealed class Packets : Singleton<Packets>
+    {
+        // The argument packet of the next call, once something has read Data; null otherwise.
+        public DataPacket? pending;
+        // Packets free for the next call's arguments.
+        public readonly Stack<DataPacket> free = new();
+        // An argument packet that came back as a call's result; recycled when the next call finishes.
+        public DataPacket? heldResult;
+        // Argument packets of the calls under way, so none is handed out twice.
+        public readonly HashSet<DataPacket> inFlight = new(ReferenceEqualityComparer.Instance);
+    }
 
     private LuaTable? mGameDataLoadTab;
     private readonly Dictionary<string, LuaFunction> mCacheFunc = new(StringComparer.Ordinal);
@@ -43,10 +47,11 @@ public sealed class GameDataLoad : Singleton<GameDataLoad>
     {
         get
         {
-            if (s_pending is not null) return s_pending;
-            var p = s_free.Count > 0 ? s_free.Pop() : new DataPacket();
+            var k = Packets.Instance;
+            if (k.pending is not null) return k.pending;
+            var p = k.free.Count > 0 ? k.free.Pop() : new DataPacket();
             p.Clear();
-            s_pending = p;
+            k.pending = p;
             return p;
         }
     }
@@ -87,9 +92,10 @@ public sealed class GameDataLoad : Singleton<GameDataLoad>
     /// <summary>Calls <paramref name="funcName"/> of the module (or, failing that, of <paramref name="tab"/>) with this call's arguments.</summary>
     public DataPacket? GetDataForLua(string funcName, LuaTable? tab)
     {
-        var args = s_pending;
-        s_pending = null;
-        if (args is not null) s_inFlight.Add(args);
+        var k = Packets.Instance;
+        var args = k.pending;
+        k.pending = null;
+        if (args is not null) k.inFlight.Add(args);
         DataPacket? result = null;
         try
         {
@@ -125,18 +131,19 @@ public sealed class GameDataLoad : Singleton<GameDataLoad>
 
     private static void Finish(DataPacket? args, DataPacket? result)
     {
-        if (args is not null) s_inFlight.Remove(args);
-        var held = s_heldResult;
-        if (held is not null && !ReferenceEquals(held, result) && !s_inFlight.Contains(held)) Free(held);
-        s_heldResult = null;
+        var k = Packets.Instance;
+        if (args is not null) k.inFlight.Remove(args);
+        var held = k.heldResult;
+        if (held is not null && !ReferenceEquals(held, result) && !k.inFlight.Contains(held)) Free(k, held);
+        k.heldResult = null;
         if (args is null) return;
-        if (ReferenceEquals(args, result)) s_heldResult = args;
-        else Free(args);
+        if (ReferenceEquals(args, result)) k.heldResult = args;
+        else Free(k, args);
     }
 
-    private static void Free(DataPacket p)
+    private static void Free(Packets k, DataPacket p)
     {
-        if (s_free.Count < 16) s_free.Push(p);
+        if (k.free.Count < 16) k.free.Push(p);
     }
 
     // ---- usage counts (for the scripts) ----
