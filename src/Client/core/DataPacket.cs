@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Lua;
 using Engine.Scene;
 
@@ -58,6 +59,7 @@ public sealed class DataPacket
 
     private static readonly PatchSlot s_setBool = PatchSlots.Create(typeof(DataPacket), "SetBool");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetBool(bool value)
     {
         if (s_setBool.Active && s_setBool.TryCall(this, value, out DataPacket patched)) return patched;
@@ -65,6 +67,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setChar = PatchSlots.Create(typeof(DataPacket), "SetChar");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetChar(char value)
     {
         if (s_setChar.Active && s_setChar.TryCall(this, value, out DataPacket patched)) return patched;
@@ -72,6 +75,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setShort = PatchSlots.Create(typeof(DataPacket), "SetShort");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetShort(short value)
     {
         if (s_setShort.Active && s_setShort.TryCall(this, value, out DataPacket patched)) return patched;
@@ -79,6 +83,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setInt = PatchSlots.Create(typeof(DataPacket), "SetInt");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetInt(int value)
     {
         if (s_setInt.Active && s_setInt.TryCall(this, value, out DataPacket patched)) return patched;
@@ -86,6 +91,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setUInt = PatchSlots.Create(typeof(DataPacket), "SetUInt");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetUInt(uint value)
     {
         if (s_setUInt.Active && s_setUInt.TryCall(this, value, out DataPacket patched)) return patched;
@@ -93,6 +99,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setLong = PatchSlots.Create(typeof(DataPacket), "SetLong");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetLong(long value)
     {
         if (s_setLong.Active && s_setLong.TryCall(this, value, out DataPacket patched)) return patched;
@@ -100,6 +107,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setFloat = PatchSlots.Create(typeof(DataPacket), "SetFloat");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetFloat(float value)
     {
         if (s_setFloat.Active && s_setFloat.TryCall(this, value, out DataPacket patched)) return patched;
@@ -107,6 +115,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setString = PatchSlots.Create(typeof(DataPacket), "SetString");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetString(string? value)
     {
         if (s_setString.Active && s_setString.TryCall(this, value, out DataPacket patched)) return patched;
@@ -114,6 +123,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setGo = PatchSlots.Create(typeof(DataPacket), "SetGo");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetGo(GameObject? value)
     {
         if (s_setGo.Active && s_setGo.TryCall(this, value, out DataPacket patched)) return patched;
@@ -121,6 +131,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setPacket = PatchSlots.Create(typeof(DataPacket), "SetPacket");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetPacket(DataPacket? value)
     {
         if (s_setPacket.Active && s_setPacket.TryCall(this, value, out DataPacket patched)) return patched;
@@ -128,6 +139,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setObject = PatchSlots.Create(typeof(DataPacket), "SetObject");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetObject(object? value)
     {
         if (s_setObject.Active && s_setObject.TryCall(this, value, out DataPacket patched)) return patched;
@@ -135,6 +147,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_setPacketIndex = PatchSlots.Create(typeof(DataPacket), "SetPacketIndex");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket SetPacketIndex(int value)
     {
         if (s_setPacketIndex.Active && s_setPacketIndex.TryCall(this, value, out DataPacket patched)) return patched;
@@ -145,6 +158,7 @@ public sealed class DataPacket
 
     private static readonly PatchSlot s_getBool = PatchSlots.Create(typeof(DataPacket), "GetBool");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool GetBool(short idx)
     {
         if (s_getBool.Active && s_getBool.TryCall(this, idx, out bool patched)) return patched;
@@ -152,6 +166,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getChar = PatchSlots.Create(typeof(DataPacket), "GetChar");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public char GetChar(short idx)
     {
         if (s_getChar.Active && s_getChar.TryCall(this, idx, out char patched)) return patched;
@@ -159,6 +174,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getShort = PatchSlots.Create(typeof(DataPacket), "GetShort");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public short GetShort(short idx)
     {
         if (s_getShort.Active && s_getShort.TryCall(this, idx, out short patched)) return patched;
@@ -166,6 +182,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getInt = PatchSlots.Create(typeof(DataPacket), "GetInt");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetInt(short idx)
     {
         if (s_getInt.Active && s_getInt.TryCall(this, idx, out int patched)) return patched;
@@ -173,6 +190,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getUInt = PatchSlots.Create(typeof(DataPacket), "GetUInt");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint GetUInt(short idx)
     {
         if (s_getUInt.Active && s_getUInt.TryCall(this, idx, out uint patched)) return patched;
@@ -180,6 +198,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getLong = PatchSlots.Create(typeof(DataPacket), "GetLong");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long GetLong(short idx)
     {
         if (s_getLong.Active && s_getLong.TryCall(this, idx, out long patched)) return patched;
@@ -187,6 +206,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getFloat = PatchSlots.Create(typeof(DataPacket), "GetFloat");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float GetFloat(short idx)
     {
         if (s_getFloat.Active && s_getFloat.TryCall(this, idx, out float patched)) return patched;
@@ -194,6 +214,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getString = PatchSlots.Create(typeof(DataPacket), "GetString");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public string? GetString(short idx)
     {
         if (s_getString.Active && s_getString.TryCall(this, idx, out string? patched)) return patched;
@@ -201,6 +222,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getGo = PatchSlots.Create(typeof(DataPacket), "GetGo");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public GameObject? GetGo(short idx)
     {
         if (s_getGo.Active && s_getGo.TryCall(this, idx, out GameObject? patched)) return patched;
@@ -208,6 +230,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getPacket = PatchSlots.Create(typeof(DataPacket), "GetPacket");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DataPacket? GetPacket(short idx)
     {
         if (s_getPacket.Active && s_getPacket.TryCall(this, idx, out DataPacket? patched)) return patched;
@@ -215,6 +238,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getObject = PatchSlots.Create(typeof(DataPacket), "GetObject");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? GetObject(short idx)
     {
         if (s_getObject.Active && s_getObject.TryCall(this, idx, out object? patched)) return patched;
@@ -222,6 +246,7 @@ public sealed class DataPacket
     }
     private static readonly PatchSlot s_getPacketIndex = PatchSlots.Create(typeof(DataPacket), "GetPacketIndex");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetPacketIndex(short idx)
     {
         if (s_getPacketIndex.Active && s_getPacketIndex.TryCall(this, idx, out int patched)) return patched;
@@ -237,34 +262,37 @@ public sealed class DataPacket
     public void Clear()
     {
         if (s_clear.Active && s_clear.TryCall(this)) return;
-        if (nNonius == 0) return;
-        var n = Math.Min(nNonius, mEventData.Count);
+        if (m_nNonius == 0) return;
+        var n = Math.Min(m_nNonius, mEventData.Count);
         for (var i = 0; i < n; i++) mEventData[i].Clear();
-        nNonius = 0;
+        m_nNonius = 0;
     }
 
     private static readonly PatchSlot s_getPacketTypeData = PatchSlots.Create(typeof(DataPacket), "GetPacketTypeData");
 
     /// <summary>The cell at the cursor, growing the list by fresh cells until one exists there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private PacketTypeData GetPacketTypeData()
     {
         if (s_getPacketTypeData.Active && s_getPacketTypeData.TryCall(this, out PacketTypeData patched)) return patched;
-        var c = nNonius;
+        var c = m_nNonius;
         while (mEventData.Count <= c) mEventData.Add(new PacketTypeData());
         return mEventData[c];
     }
 
     private static readonly PatchSlot s_advance = PatchSlots.Create(typeof(DataPacket), "Advance");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private DataPacket Advance()
     {
         if (s_advance.Active && s_advance.TryCall(this, out DataPacket patched)) return patched;
-        nNonius++;
+        m_nNonius++;
         return this;
     }
 
     private static readonly PatchSlot s_cell = PatchSlots.Create(typeof(DataPacket), "Cell");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private PacketTypeData? Cell(short idx)
     {
         if (s_cell.Active && s_cell.TryCall(this, idx, out PacketTypeData? patched)) return patched;
