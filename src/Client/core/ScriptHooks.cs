@@ -10,8 +10,8 @@ namespace Client;
 /// </summary>
 public sealed class ScriptHooks : Singleton<ScriptHooks>
 {
-    /// <summary>Asks the call-by-name module: (function name, the argument packet) → its answer or null.</summary>
-    public Func<string, DataPacket, DataPacket?> DataQuery = static (name, _) => GameDataLoad.Instance.GetDataForLua(name);
+    /// <summary>Asks the call-by-name module: (function name, the argument packet) → its answer or null (always null off the main thread, where Lua is never touched).</summary>
+    public Func<string, DataPacket, DataPacket?> DataQuery = static (name, _) => SceneGraph.IsMainThread ? GameDataLoad.Instance.GetDataForLua(name) : null;
 
     /// <summary>Calls a global Lua function: (name, arguments) → its results (tables as <see cref="IScriptTable"/>), or null when it is missing.</summary>
     public Func<string, object?[], object?[]?> CallGlobal = static (name, args) => SceneGraph.IsMainThread ? LuaScriptTable.Wrap(LuaComponent.CallGlobalLuaFunction(name, args)) : null;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Engine.Lua;
+using Engine.Scene;
 using Engine.Timing;
 
 namespace Client;
@@ -246,6 +247,6 @@ public sealed class EventConnLua : Singleton<EventConnLua>
     private static LuaFunction? LuaOrigin(EventConnLuaHandler h)
     {
         if (s_luaOrigin.Active && s_luaOrigin.TryCall(null, h, out LuaFunction? patched)) return patched;
-        return h.Method.DeclaringType is null && LuaState.Main.Delegates.TryOrigin(h, out var fn) ? fn : null;
+        return h.Method.DeclaringType is null && SceneGraph.IsMainThread && LuaState.Main.Delegates.TryOrigin(h, out var fn) ? fn : null;
     }
 }
