@@ -30,6 +30,7 @@ public static class Benchmarks
         new ResourceLookupBenchmark(),
         new HotFixParseBenchmark(),
         new HotFixJobFramesBenchmark(),
+        new EventConnLuaBenchmark(),
     };
 }
 

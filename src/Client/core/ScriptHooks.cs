@@ -1,3 +1,5 @@
+using Engine.Scene;
+
 namespace Client;
 
 /// <summary>
@@ -8,17 +10,17 @@ namespace Client;
 /// </summary>
 public sealed class ScriptHooks : Singleton<ScriptHooks>
 {
-    /// <summary>Asks the call-by-name module: (function name, the argument packet) → its answer or null.</summary>
-    public Func<string, DataPacket, DataPacket?> DataQuery = static (name, _) => GameDataLoad.Instance.GetDataForLua(name);
+    /// <summary>Asks the call-by-name module: (function name, the argument packet) → its answer or null (always null off the main thread, where Lua is never touched).</summary>
+    public Func<string, DataPacket, DataPacket?> DataQuery = static (name, _) => SceneGraph.IsMainThread ? GameDataLoad.Instance.GetDataForLua(name) : null;
 
-    /// <summary>Calls a global Lua function: (name, arguments) → its results, or null when it is missing.</summary>
-    public Func<string, object?[], object?[]?> CallGlobal = static (_, _) => null;
+    /// <summary>Calls a global Lua function: (name, arguments) → its results (tables as <see cref="IScriptTable"/>), or null when it is missing.</summary>
+    public Func<string, object?[], object?[]?> CallGlobal = static (name, args) => SceneGraph.IsMainThread ? LuaScriptTable.Wrap(LuaComponent.CallGlobalLuaFunction(name, args)) : null;
 
-    /// <summary>The text of a numeric language id; empty while the scripts supply none.</summary>
-    public Func<int, string> LanguageText = static _ => "";
+    /// <summary>The text of a numeric language id ("LanguageMnager"."Get"); empty while the scripts supply none.</summary>
+    public Func<int, string> LanguageText = static id => LanguageMnager.Get(id);
 
-    /// <summary>A text wrapped in the colour of a colour index; unchanged while the scripts supply none.</summary>
-    public Func<string, int, string> AddColor = static (text, _) => text;
+    /// <summary>A text wrapped in the colour of a colour index ("ColorManager"."StringAddColor"); unchanged while the scripts supply none.</summary>
+    public Func<string, int, string> AddColor = static (text, c) => SceneGraph.IsMainThread ? LuaColorManager.StringAddColor(text, c) : text;
 
     /// <summary>Fills the shared argument packet of the call-by-name module and asks <paramref name="funcName"/>.</summary>
     public static DataPacket? Query(string funcName, Action<DataPacket>? fill = null)

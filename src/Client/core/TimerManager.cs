@@ -1,3 +1,4 @@
+using Engine.Lua;
 using System.Globalization;
 using Engine.Timing;
 
@@ -32,56 +33,114 @@ public sealed class TimerManager : Singleton<TimerManager>
     private uint amsTime;
     private double m_getAmsTime;
 
-    private static double RealNow => Time.RealTimeSinceStartup;
+    private static readonly PatchSlot s_getRealNow = PatchSlots.Create(typeof(TimerManager), "get_RealNow");
+
+    private static double RealNow => s_getRealNow.Active && s_getRealNow.TryCall(null, out double patched) ? patched : Time.RealTimeSinceStartup;
 
     /// <summary>Real time since start at which <see cref="Timestamp"/> arrived.</summary>
-    public float GameSartTime { get => (float)m_gameStartTime; set => m_gameStartTime = value; }
+    private static readonly PatchSlot s_getGameSartTime = PatchSlots.Create(typeof(TimerManager), "get_GameSartTime");
+    private static readonly PatchSlot s_setGameSartTime = PatchSlots.Create(typeof(TimerManager), "set_GameSartTime");
 
-    public float getAmsTime => (float)m_getAmsTime;
+    public float GameSartTime
+    {
+        get => s_getGameSartTime.Active && s_getGameSartTime.TryCall(this, out float patched) ? patched : (float)m_gameStartTime;
+        set
+        {
+            if (s_setGameSartTime.Active && s_setGameSartTime.TryCall(this, value)) return;
+            m_gameStartTime = value;
+        }
+    }
 
-    public int DIFF_TIME_TO_LOCAL_TIME => uTimeZone * 3600;
+    private static readonly PatchSlot s_getGetAmsTime = PatchSlots.Create(typeof(TimerManager), "get_getAmsTime");
+
+    public float getAmsTime => s_getGetAmsTime.Active && s_getGetAmsTime.TryCall(this, out float patched) ? patched : (float)m_getAmsTime;
+
+    private static readonly PatchSlot s_getDiff = PatchSlots.Create(typeof(TimerManager), "get_DIFF_TIME_TO_LOCAL_TIME");
+
+    public int DIFF_TIME_TO_LOCAL_TIME => s_getDiff.Active && s_getDiff.TryCall(this, out int patched) ? patched : uTimeZone * 3600;
+
+    private static readonly PatchSlot s_refUnifyTime = PatchSlots.Create(typeof(TimerManager), "RefUnifyTime");
 
     public void RefUnifyTime(uint time)
     {
+        if (s_refUnifyTime.Active && s_refUnifyTime.TryCall(this, time)) return;
         Timestamp = time;
         m_gameStartTime = RealNow;
         OriginalTime = s_epoch.AddSeconds((long)time + DIFF_TIME_TO_LOCAL_TIME);
     }
 
-    public void SetUnifyTimeZone(int timezone) => uTimeZone = timezone;
+    private static readonly PatchSlot s_setUnifyTimeZone = PatchSlots.Create(typeof(TimerManager), "SetUnifyTimeZone");
+
+    public void SetUnifyTimeZone(int timezone)
+    {
+        if (s_setUnifyTimeZone.Active && s_setUnifyTimeZone.TryCall(this, timezone)) return;
+        uTimeZone = timezone;
+    }
 
     /// <summary>The current server time, modulo 2^32.</summary>
-    public uint Timestam => Advance(Timestamp, m_gameStartTime);
+    private static readonly PatchSlot s_getTimestam = PatchSlots.Create(typeof(TimerManager), "get_Timestam");
+
+    public uint Timestam => s_getTimestam.Active && s_getTimestam.TryCall(this, out uint patched) ? patched : Advance(Timestamp, m_gameStartTime);
+
+    private static readonly PatchSlot s_getAmsTime = PatchSlots.Create(typeof(TimerManager), "get_AmsTime");
+    private static readonly PatchSlot s_setAmsTime = PatchSlots.Create(typeof(TimerManager), "set_AmsTime");
 
     public uint AmsTime
     {
-        get => Advance(amsTime, m_getAmsTime);
+        get => s_getAmsTime.Active && s_getAmsTime.TryCall(this, out uint patched) ? patched : Advance(amsTime, m_getAmsTime);
         set
         {
+            if (s_setAmsTime.Active && s_setAmsTime.TryCall(this, value)) return;
             amsTime = value;
             m_getAmsTime = RealNow;
         }
     }
 
+    private static readonly PatchSlot s_advance = PatchSlots.Create(typeof(TimerManager), "Advance");
+
     private static uint Advance(uint stamp, double since)
     {
+        if (s_advance.Active && s_advance.TryCall(null, stamp, since, out uint patched)) return patched;
         var e = RealNow - since;
         var w = (long)Math.Truncate(e);
         return unchecked(stamp + (uint)w);
     }
 
-    public DateTime UTCToLocalTime(uint time) => s_epoch.AddSeconds((long)time + DIFF_TIME_TO_LOCAL_TIME);
+    private static readonly PatchSlot s_uTCToLocalTime = PatchSlots.Create(typeof(TimerManager), "UTCToLocalTime");
 
-    public string UTCToLocalTimeStamp(uint time, string type) => UTCToLocalTime(time).ToString(type, CultureInfo.InvariantCulture);
+    public DateTime UTCToLocalTime(uint time)
+    {
+        if (s_uTCToLocalTime.Active && s_uTCToLocalTime.TryCall(this, time, out DateTime patched)) return patched;
+        return s_epoch.AddSeconds((long)time + DIFF_TIME_TO_LOCAL_TIME);
+    }
+
+    private static readonly PatchSlot s_uTCToLocalTimeStamp = PatchSlots.Create(typeof(TimerManager), "UTCToLocalTimeStamp");
+
+    public string UTCToLocalTimeStamp(uint time, string type)
+    {
+        if (s_uTCToLocalTimeStamp.Active && s_uTCToLocalTimeStamp.TryCall(this, time, type, out string patched)) return patched;
+        return UTCToLocalTime(time).ToString(type, CultureInfo.InvariantCulture);
+    }
+
+    private static readonly PatchSlot s_getUnifTime = PatchSlots.Create(typeof(TimerManager), "GetUnifTime");
 
     /// <summary>The server's wall-clock time now.</summary>
     public DateTime GetUnifTime()
     {
+        if (s_getUnifTime.Active && s_getUnifTime.TryCall(this, out DateTime patched)) return patched;
         var ms = Math.Round((RealNow - m_gameStartTime) * 1000);
         return OriginalTime.AddMilliseconds(ms);
     }
 
-    public int GetIntByDateTime(DateTime dt) => (int)dt.DayOfWeek;
+    private static readonly PatchSlot s_getIntByDateTime = PatchSlots.Create(typeof(TimerManager), "GetIntByDateTime");
+
+    public int GetIntByDateTime(DateTime dt)
+    {
+        if (s_getIntByDateTime.Active && s_getIntByDateTime.TryCall(this, dt, out int patched)) return patched;
+        return (int)dt.DayOfWeek;
+    }
+
+    private static readonly PatchSlot s_dateTimeToStamp = PatchSlots.Create(typeof(TimerManager), "DateTimeToStamp");
 
     /// <summary>
     /// Seconds from 1970-01-01 00:00 to the date (no zone shift), rounded to the nearest second;
@@ -89,6 +148,7 @@ public sealed class TimerManager : Singleton<TimerManager>
     /// </summary>
     public uint DateTimeToStamp(string? strTime)
     {
+        if (s_dateTimeToStamp.Active && s_dateTimeToStamp.TryCall(this, strTime, out uint patched)) return patched;
         var text = strTime?.Trim() ?? "";
         if (!DateTime.TryParseExact(text, s_formats, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var dt))
         {

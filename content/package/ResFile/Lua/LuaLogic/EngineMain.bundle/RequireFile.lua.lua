@@ -1,0 +1,39 @@
+-- The boot file. The system requires it first; the preload step then asks
+-- get_num_wait_require() for each path to preload, hands each path to
+-- execute_require(path) once its text is ready, and ends with require_all().
+
+local wait_list = {
+    "LuaLogic/Common/LuaBaseUI.lua",
+    "LuaLogic/Common/LanguageMnager.lua",
+    "LuaLogic/Common/ColorManager.lua",
+    "LuaLogic/Sample/Patches.lua",
+}
+local next_wait = 1
+
+BootState = { required = {}, all_done = false }
+
+function get_num_wait_require()
+    local path = wait_list[next_wait]
+    if path == nil then return nil end
+    next_wait = next_wait + 1
+    return path
+end
+
+function execute_require(path)
+    require(path)
+    BootState.required[#BootState.required + 1] = path
+end
+
+function require_all()
+    for _, path in ipairs(wait_list) do require(path) end
+    local activity = CS.AppConst.LocalActivityDir .. "Activity.lua"
+    local ok, err = pcall(require, activity)
+    if not ok then print("no activity script: " .. tostring(err)) end
+    BootState.all_done = true
+end
+
+-- The network dispatch calls GetData(category * 65536 + id) for messages that Lua handles.
+GetDataCalls = {}
+function GetData(key)
+    GetDataCalls[#GetDataCalls + 1] = key
+end

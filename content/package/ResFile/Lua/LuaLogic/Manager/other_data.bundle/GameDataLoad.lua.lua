@@ -1,0 +1,74 @@
+-- The call-by-name module. The system fills an argument packet, calls a function
+-- of this table by name and reads the packet it returns by index. A function
+-- that returns nothing is "no answer": the caller keeps its default.
+-- Functions run with this module as their globals; the globals of the game
+-- remain reachable through it.
+
+local function answer() return CS.DataPacket() end
+
+-- core: may the world camera be switched off?
+function CheckCanSetWorldCameraState(data)
+    return answer():SetBool(true)
+end
+
+-- core: the server time, twice a second once start-up allows it
+LastServerTime = 0
+function LuaTimerCallback(data)
+    LastServerTime = data:GetUInt(0)
+end
+
+-- core: the language was changed
+LanguageChanges = 0
+function onChangeLanguage(data)
+    LanguageChanges = LanguageChanges + 1
+end
+
+-- resources: false keeps a sound clip loaded
+function CheckSoundState(data)
+    return answer():SetBool(data:GetString(0) ~= "keep")
+end
+
+-- bridge: the script that window components run
+function getUIManagerPath(data)
+    return answer():SetString("LuaLogic/Sample/SampleModule.lua")
+end
+
+-- bridge: the developer reload tool
+function ReloadModules(data) end
+function ReloadUI(data) end
+function ReloadLuaData(data) end
+
+-- bridge: item and map queries of the data facade
+function onGetItemModelPath(data)
+    local ui = data:GetBool(1) and "ui" or "scene"
+    return answer():SetString("Model/" .. ui .. "/" .. data:GetInt(0))
+end
+
+function onGetMapData(data)
+    local id = data:GetInt(0)
+    local p = answer()
+    p:SetInt(100 + id):SetInt(50 + id):SetString("map" .. id):SetString(".map"):SetInt(0):SetInt(0)
+    p:SetString("地图" .. id)
+    return p
+end
+
+-- network: the background allowance and the connection keys are left to the system's defaults
+function GetBackgroundTimeoutCount(data) end
+function GetEncryptKeyCount(data) end
+function GetEncryptKey(data) end
+
+-- network: the API path of an account-service request
+function GetHttpPostParams(data)
+    return answer():SetString("/api/" .. data:GetInt(0))
+end
+
+-- network: the notice kind and text of a server error code
+function getNotification(data)
+    local code = data:GetInt(0)
+    return answer():SetInt(1):SetString("错误码 " .. code)
+end
+
+-- network: replies of the account service and the log endpoint
+HttpReplies = 0
+function HandleHttpMessage(data) HttpReplies = HttpReplies + 1 end
+function OnSugestBackMsgSdk(data) end

@@ -1,0 +1,6 @@
+namespace Client;
+
+/// <summary>A script component that adds nothing to the base; scenes carry it under this name.</summary>
+public class GameUILoad : LuaComponent
+{
+}

@@ -1,0 +1,18 @@
+using Engine.Scene;
+
+namespace Client;
+
+/// <summary>The script component of the tutorial guide; the scripts reach the live one through <see cref="_instance"/>.</summary>
+public class GuideLuaLoader : LuaComponent
+{
+    public static GuideLuaLoader? _instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _instance = this;
+    }
+
+    /// <summary>Calls the module function <paramref name="funcName"/>; its results, or null.</summary>
+    public object?[]? getDataForLua(string funcName, object?[] param) => this.IsAlive() ? CallLuaFunction(funcName, param) : null;
+}

@@ -1,0 +1,16 @@
+namespace Client;
+
+/// <summary>
+/// Where the bridge reads the text of a Lua module that lives in a resource bundle. The default
+/// (<see cref="BundleScriptTextSource"/>) opens the bundle file itself; a resource manager can
+/// take over by setting <see cref="LuaRequireManager.TextSource"/>.
+/// </summary>
+public interface IScriptTextSource
+{
+    /// <summary>
+    /// The plain text of the module at <paramref name="resourcePath"/> ("ResFile/Lua/" + the module
+    /// path, ".lua" included), unscrambled; null when no bundle holds it. The bundle is released
+    /// again before the call returns.
+    /// </summary>
+    string? ReadText(string resourcePath);
+}

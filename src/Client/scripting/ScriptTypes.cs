@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine.Lua;
+using Engine.Mathx;
+using Engine.Scene;
+
+namespace Client;
+
+/// <summary>
+/// The system types the scripts may reach (the binding's allow-list), registered once before the
+/// environment is first handed out. Extension classes come first, so objects reaching Lua already
+/// carry their extension methods (<c>go:IsAlive()</c>).
+/// </summary>
+public static class ScriptTypes
+{
+    private static volatile bool s_done;
+    private static readonly object s_gate = new();
+
+    public static void RegisterAll()
+    {
+        if (s_done) return;
+        lock (s_gate)
+        {
+            if (s_done) return;
+            LuaTypes.Register(typeof(ObjectExtensions));
+            foreach (var t in s_types) LuaTypes.Register(t);
+            s_done = true;
+        }
+    }
+
+    private static readonly Type[] s_types =
+    {
+        // engine objects and values
+        typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
+        typeof(Color), typeof(Vector2), typeof(Vector3),
+        // packets and buses
+        typeof(DataPacket), typeof(DataPacketPool), typeof(EventConnLua), typeof(EventManager), typeof(EventMgr),
+        // the bridge
+        typeof(LuaComponent), typeof(LuaRequireManager), typeof(GameDataLoad), typeof(LanguageMnager), typeof(LuaColorManager), typeof(BitOper),
+        // patchable core classes
+        typeof(Main), typeof(Updater), typeof(DelayAction), typeof(SystemSetting), typeof(TimeMgr), typeof(TimerStruct), typeof(TimerManager),
+        typeof(Debuger), typeof(AppConst),
+    };
+}

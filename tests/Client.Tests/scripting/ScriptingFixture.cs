@@ -1,0 +1,62 @@
+using Engine.Lua;
+using Engine.Platform;
+using Tools.ResBuilder;
+
+namespace Client.Tests.Scripting;
+
+/// <summary>
+/// A fresh client and Lua state over the sample scripts, built into a temporary package folder as
+/// scrambled bundles with scrambled texts; the sample activity script is copied into the data folder.
+/// </summary>
+public sealed class ScriptingFixture : IDisposable
+{
+    private static readonly Lazy<string> s_package = new(BuildSamples);
+
+    public ScriptingFixture(bool withSamples = true)
+    {
+        Client = new TestClient();
+        LuaState.ResetForTests();
+        if (withSamples)
+        {
+            AppInfo.PackagePath = s_package.Value;
+            var activity = AppConst.LocalActivityDir;
+            foreach (var f in Directory.GetFiles(Path.Combine(ContentRoot, "data", "ActivityScript")))
+                File.Copy(f, Path.Combine(activity, Path.GetFileName(f)), overwrite: true);
+        }
+    }
+
+    public TestClient Client { get; }
+
+    public LuaState Lua => LuaComponent.luaEnv;
+
+    public IEnumerable<string> Errors => Client.Errors;
+
+    public static string ContentRoot
+    {
+        get
+        {
+            var dir = AppContext.BaseDirectory;
+            while (dir is not null && !Directory.Exists(Path.Combine(dir, "content", "package"))) dir = Path.GetDirectoryName(dir);
+            return Path.Combine(dir ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory), "content");
+        }
+    }
+
+    private static string BuildSamples()
+    {
+        var outDir = Path.Combine(Path.GetTempPath(), "lua-samples-" + Guid.NewGuid().ToString("N"));
+        ResBuilder.Build(new BuildOptions
+        {
+            ContentFolder = Path.Combine(ContentRoot, "package"),
+            OutputFolder = outDir,
+            Scramble = ScrambleLayout.New,
+            ScrambleScripts = true,
+        });
+        return outDir;
+    }
+
+    public void Dispose()
+    {
+        LuaState.ResetForTests();
+        Client.Dispose();
+    }
+}
