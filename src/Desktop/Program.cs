@@ -12,11 +12,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var demoUi = args.Contains(DemoUiFlag);
-        args = args.Where(a => a != DemoUiFlag).ToArray();
+        var standIns = !args.Contains(LocalStandIns.Flag);
+        args = args.Where(a => a != DemoUiFlag && a != LocalStandIns.Flag).ToArray();
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(HostOptions.Usage + " [" + DemoUiFlag + "]");
+            Console.Error.WriteLine(HostOptions.Usage + " [" + DemoUiFlag + "] [" + LocalStandIns.Flag + "]");
             return 2;
         }
 
@@ -35,6 +36,7 @@ public static class Program
             Headless = options.Headless,
         });
         Console.WriteLine($"data folder: {AppInfo.DataPath}");
+        using var stands = standIns ? LocalStandIns.Start() : null;
 
         try
         {
