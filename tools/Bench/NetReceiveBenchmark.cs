@@ -80,6 +80,8 @@ public sealed class NetReceiveBenchmark : IBenchmark
         context.Report.Add("net-receive: throughput", mb / path, "MB/s", mb / copy);
         context.Report.Add("net-receive: frames", frames / path, "frames/s");
         context.Report.Add("net-receive: packets in pool after all passes", pool.Count, "packets", null, "1");
+        var bytes = context.BytesPerCall(passes, Receive);
+        context.Report.Add("net-receive: bytes allocated per pass of the stream", bytes, "B", null, "0 B");
     }
 }
 
