@@ -115,11 +115,17 @@ public sealed class BundleWindowTest : IDisposable
         Assert.Equal(300, content.AnchoredPosition.Y, 1);
         Assert.True(scroll.VerticalNormalizedPosition < 1);
 
-        // The wheel moves the list too (over it), and a row once below the viewport comes into hits.
-        var before = content.AnchoredPosition.Y;
+        // A wheel turn towards the user over the list moves it on by 20 units a notch.
         Input.Inject(new InputEvent.PointerMove(start));
         Input.Inject(new InputEvent.Scroll(-5));
         _engine.Frame(2);
-        Assert.NotEqual(before, content.AnchoredPosition.Y);
+        Assert.Equal(400, content.AnchoredPosition.Y, 1);
+
+        // Outside the list the wheel does nothing to it.
+        var outside = Centre((RectTransform)window.Transform.Find("Title")!);
+        Input.Inject(new InputEvent.PointerMove(outside));
+        Input.Inject(new InputEvent.Scroll(-5));
+        _engine.Frame(2);
+        Assert.Equal(400, content.AnchoredPosition.Y, 1);
     }
 }
