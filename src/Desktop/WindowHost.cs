@@ -17,15 +17,17 @@ internal sealed class WindowHost
     private readonly HashSet<Engine.InputSystem.Key> _held = new();
     private readonly (KeyboardKey Raylib, Engine.InputSystem.Key Ours)[] _keyMap = BuildKeyMap();
     private readonly bool _demoUi;
+    private readonly string? _demoBundle;
     private readonly UiRenderer _ui = new();
     private readonly RaylibFontAtlas _atlas = new();
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null)
     {
         _options = options;
         _demoUi = demoUi;
+        _demoBundle = demoBundle;
     }
 
     public int Run()
@@ -43,7 +45,7 @@ internal sealed class WindowHost
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;
         ClientRuntime.CreateEntry();
-        if (_demoUi) Engine.UI.SampleWindow.Create();
+        Program.ShowDemos(_demoUi, _demoBundle);
 
         var frames = 0;
         var wasFocused = true;

@@ -7,8 +7,9 @@ namespace Engine.Assets;
 /// <summary>
 /// A scene-object tree stored in a bundle. <see cref="Instantiate"/> builds a fresh copy:
 /// objects, components (types found only through <see cref="ComponentTypes"/>), field values
-/// set through the public fields and properties of those types, and references to objects,
-/// components and assets fixed up. Components wake only after every value is in place.
+/// set through the public fields and properties of those types, references to objects,
+/// components and assets fixed up, and the calls listed for control events bound as the events'
+/// template listeners (<see cref="TemplateCalls"/>). Components wake only after every value is in place.
 /// Problems (an unregistered type, an unknown member, a value that does not fit) are logged
 /// and skipped; the rest of the tree is still built.
 /// </summary>
@@ -66,7 +67,11 @@ public sealed class ObjectTemplate : Asset
 
         private GameObject Make(TemplateNode node, GameObject? parent)
         {
-            var ui = node.Ui || node.Components.Any(c => ComponentTypes.Resolve(c.Type) is { } t && typeof(RectTransform).IsAssignableFrom(t));
+            // A node is a UI object when it says so, when it lists a RectTransform, or when it says
+            // nothing and its parent is one: the objects of a window are UI objects throughout.
+            var ui = node.Ui == true
+                || node.Components.Any(c => ComponentTypes.Resolve(c.Type) is { } t && typeof(RectTransform).IsAssignableFrom(t))
+                || (node.Ui is null && parent?.Transform is RectTransform);
             var go = new GameObject(node.Name, ui) { Tag = node.Tag, Layer = node.Layer };
             if (parent is not null)
             {
@@ -118,6 +123,11 @@ public sealed class ObjectTemplate : Asset
                 var at = $"template {_template.Name}: {where}: {desc.Type}.{name}";
                 var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
                 var prop = field is null ? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) : null;
+                if (TemplateCalls.IsEvent(field?.FieldType ?? prop?.PropertyType ?? typeof(void)))
+                {
+                    BindCalls(field is not null ? field.GetValue(comp) : prop!.CanRead ? prop.GetValue(comp) : null, json, at);
+                    continue;
+                }
                 if (field is { IsInitOnly: true } || field is { IsLiteral: true }) field = null;
                 var memberType = field?.FieldType ?? (prop is { CanWrite: true } && prop.SetMethod is { IsPublic: true } && prop.GetIndexParameters().Length == 0 ? prop.PropertyType : null);
                 if (memberType is null)
@@ -140,6 +150,16 @@ public sealed class ObjectTemplate : Asset
                     EngineLog.Error($"{at}: the setter failed: {e.InnerException?.Message ?? e.Message}");
                 }
             }
+        }
+
+        private void BindCalls(object? ev, System.Text.Json.JsonElement json, string at)
+        {
+            if (ev is null)
+            {
+                EngineLog.Warning($"{at}: the event is not there to bind calls to");
+                return;
+            }
+            TemplateCalls.Bind(ev, json, this, problem => EngineLog.Warning($"{at}: {problem}"));
         }
 
         private string Where(GameObject go)

@@ -5,9 +5,12 @@ namespace Engine.Assets;
 /// <summary>One component of a template node: its registered type name, enabled flag and field values.</summary>
 public sealed record TemplateComponent(string Type, bool Enabled, IReadOnlyList<KeyValuePair<string, JsonElement>> Fields);
 
-/// <summary>One scene object of a template, with its components and children.</summary>
+/// <summary>
+/// One scene object of a template, with its components and children. <see cref="Ui"/> is the
+/// node's own "ui" key: true or false when given, null when the node leaves it to its parent.
+/// </summary>
 public sealed record TemplateNode(
-    string Name, bool Active, string Tag, int Layer, bool Ui,
+    string Name, bool Active, string Tag, int Layer, bool? Ui,
     IReadOnlyList<TemplateComponent> Components, IReadOnlyList<TemplateNode> Children);
 
 /// <summary>A reference found in a template's field values.</summary>
@@ -26,6 +29,8 @@ public static class TemplateModel
     public const string TypeKey = "$type";
     public const string AssetKey = "$asset";
     public const string BundleKey = "$bundle";
+    public const string CallKey = "$call";
+    public const string ArgKey = "$arg";
     private const int MaxDepth = 64;
 
     public static TemplateNode Parse(string json)
@@ -80,7 +85,8 @@ public static class TemplateModel
                 return;
             }
             if (v.ValueKind != JsonValueKind.Object) return;
-            if (v.TryGetProperty(ObjectKey, out var o)) found.Add(new("object", o.GetString() ?? "", null, where));
+            if (v.TryGetProperty(CallKey, out _) && v.TryGetProperty(ComponentKey, out var target)) found.Add(new("component", target.GetString() ?? "", null, where));
+            else if (v.TryGetProperty(ObjectKey, out var o)) found.Add(new("object", o.GetString() ?? "", null, where));
             else if (v.TryGetProperty(ComponentKey, out var c)) found.Add(new("component", c.GetString() ?? "", null, where));
             else if (v.TryGetProperty(AssetKey, out var a))
                 found.Add(new("asset", a.GetString() ?? "", v.TryGetProperty(BundleKey, out var b) ? b.GetString() : null, where));
@@ -94,7 +100,7 @@ public static class TemplateModel
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw Fail(at, "a node needs a \"name\" text");
         if (name.Length == 0 || name.Contains('/')) throw Fail(at, $"the node name \"{name}\" is empty or holds \"/\"");
         var active = Bool(e, "active", true, at);
-        var ui = Bool(e, "ui", false, at);
+        bool? ui = e.TryGetProperty("ui", out _) ? Bool(e, "ui", false, at) : null;
         var tag = e.TryGetProperty("tag", out var t) ? t.GetString() ?? "Untagged" : "Untagged";
         var layer = e.TryGetProperty("layer", out var l) ? (l.TryGetInt32(out var li) && li is >= 0 and <= 31 ? li : throw Fail(at + ".layer", "a layer is 0 to 31")) : 0;
         var components = new List<TemplateComponent>();
@@ -147,8 +153,13 @@ public static class TemplateModel
         }
         if (v.ValueKind != JsonValueKind.Object) return;
         var keys = v.EnumerateObject().Select(p => p.Name).ToList();
+        if (keys.Contains(CallKey))
+        {
+            CheckCallShape(v, keys, at);
+            return;
+        }
         var marks = keys.Count(k => k is ObjectKey or ComponentKey or AssetKey);
-        if (marks == 0) throw Fail(at, "an object value must be a reference ($object, $component or $asset)");
+        if (marks == 0) throw Fail(at, "an object value must be a reference ($object, $component or $asset) or a call ($call)");
         if (marks > 1) throw Fail(at, "a reference names one target");
         foreach (var k in keys)
         {
@@ -157,6 +168,20 @@ public static class TemplateModel
         }
         if (keys.Contains(BundleKey) && !keys.Contains(AssetKey)) throw Fail(at, "$bundle goes with $asset");
         if (keys.Contains(TypeKey) && !keys.Contains(ComponentKey)) throw Fail(at, "$type goes with $component");
+    }
+
+    /// <summary>A call bound in the template: a method name, the component that runs it, and at most one fixed argument.</summary>
+    private static void CheckCallShape(JsonElement v, List<string> keys, string at)
+    {
+        foreach (var k in keys)
+        {
+            if (k is not (CallKey or ComponentKey or TypeKey or ArgKey)) throw Fail(at, $"unknown call key \"{k}\"");
+            if (k != ArgKey && v.GetProperty(k).ValueKind != JsonValueKind.String) throw Fail(at, $"\"{k}\" must be a text");
+        }
+        if (v.GetProperty(CallKey).GetString()!.Length == 0) throw Fail(at, "$call names a method");
+        if (!keys.Contains(ComponentKey) || !keys.Contains(TypeKey)) throw Fail(at, "$call needs the $component path and its $type");
+        if (keys.Contains(ArgKey) && v.GetProperty(ArgKey).ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+            throw Fail(at, "$arg is a text, a number or a truth value");
     }
 
     private static bool Bool(JsonElement e, string key, bool fallback, string at)

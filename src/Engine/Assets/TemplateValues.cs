@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Engine.Mathx;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Engine.Assets;
 
@@ -16,8 +17,9 @@ internal interface ITemplateTargets
 
 /// <summary>
 /// Turns a template's JSON field value into a value of the member's type: numbers, texts, truth
-/// values, enumerations (by name or number), vectors, quaternions, colours and rectangles as
-/// lists of numbers (a colour also as "#RRGGBB[AA]"), lists and arrays of those, and references.
+/// values, enumerations (by name or number), vectors, quaternions, colours, rectangles and layout
+/// paddings as lists of numbers (a colour also as "#RRGGBB[AA]"), lists and arrays of those, and
+/// references. Calls bound to control events are <see cref="TemplateCalls"/>' business.
 /// </summary>
 internal static class TemplateValues
 {
@@ -47,7 +49,11 @@ internal static class TemplateValues
     private static object? Convert(JsonElement v, Type type, ITemplateTargets targets, out string error)
     {
         error = "";
-        if (v.ValueKind == JsonValueKind.Object) return Reference(v, type, targets, out error);
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            if (v.TryGetProperty(TemplateModel.CallKey, out _)) { error = $"a call ({TemplateModel.CallKey}) fits only a control event, not {type.Name}"; return null; }
+            return Reference(v, type, targets, out error);
+        }
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : Fail(out error, v, type);
         if (type == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : Fail(out error, v, type);
         if (type.IsEnum) return EnumValue(v, type, out error);
@@ -66,6 +72,7 @@ internal static class TemplateValues
         if (type == typeof(Vector4)) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Quaternion)) { var f = Floats(v, 4, 4); return new Quaternion(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Rect)) { var f = Floats(v, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(RectOffset)) { var f = Floats(v, 4, 4); return new RectOffset(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String)
