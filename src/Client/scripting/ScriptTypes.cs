@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Resources;
+using Engine.Assets;
 using Engine.Lua;
 using Engine.Mathx;
 using Engine.Scene;
@@ -43,5 +44,7 @@ public static class ScriptTypes
         // patchable resource classes
         typeof(ResourceManager), typeof(ResLoadDataManager), typeof(ResStepLoadManager), typeof(ResStepEncryptLoadManager),
         typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig),
+        // what their patches receive and return
+        typeof(HotFixFileTableInfo), typeof(ResStepLoadInfo), typeof(AssetBundle), typeof(AssetBundleCreateRequest),
     };
 }
