@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Engine.Assets;
+using Engine.Lua;
 using Engine.Scene;
 
 namespace Client.Resources;
@@ -40,28 +41,49 @@ public sealed class GameConfig : Singleton<GameConfig>
     private int timeOutTick;
     private long timeOutBytes;
 
-    public ePackageType PackageType => packageType;
+    private static readonly PatchSlot s_getPackageType = PatchSlots.Create(typeof(GameConfig), "get_PackageType");
+
+    public ePackageType PackageType => s_getPackageType.Active && s_getPackageType.TryCall(this, out ePackageType patched) ? patched : packageType;
+
+    private static readonly PatchSlot s_getIsCompInit = PatchSlots.Create(typeof(GameConfig), "get_IsCompInit");
 
     /// <summary>True once a read of the configuration has succeeded.</summary>
-    public bool IsCompInit => bCompInit;
+    public bool IsCompInit => s_getIsCompInit.Active && s_getIsCompInit.TryCall(this, out bool patched) ? patched : bCompInit;
 
-    public long SilentLimitBytes => silentLimitBytes > 0 ? silentLimitBytes : 307200;
+    private static readonly PatchSlot s_getSilentLimitBytes = PatchSlots.Create(typeof(GameConfig), "get_SilentLimitBytes");
 
-    public int TimeOutTick => timeOutTick > 0 ? timeOutTick : 5000;
+    public long SilentLimitBytes => s_getSilentLimitBytes.Active && s_getSilentLimitBytes.TryCall(this, out long patched) ? patched : silentLimitBytes > 0 ? silentLimitBytes : 307200;
 
-    public long TimeOutBytes => timeOutBytes > 0 ? timeOutBytes : 1024;
+    private static readonly PatchSlot s_getTimeOutTick = PatchSlots.Create(typeof(GameConfig), "get_TimeOutTick");
+
+    public int TimeOutTick => s_getTimeOutTick.Active && s_getTimeOutTick.TryCall(this, out int patched) ? patched : timeOutTick > 0 ? timeOutTick : 5000;
+
+    private static readonly PatchSlot s_getTimeOutBytes = PatchSlots.Create(typeof(GameConfig), "get_TimeOutBytes");
+
+    public long TimeOutBytes => s_getTimeOutBytes.Active && s_getTimeOutBytes.TryCall(this, out long patched) ? patched : timeOutBytes > 0 ? timeOutBytes : 1024;
+
+    private static readonly PatchSlot s_init = PatchSlots.Create(typeof(GameConfig), "Init");
 
     /// <summary>Stores the completion callback and starts reading the file over frames; returns at once.</summary>
     public void Init(Action? onLoaded)
     {
+        if (s_init.Active && s_init.TryCall(this, onLoaded)) return;
         action = onLoaded;
         var main = Main.Instance;
         main.GameObject.GetOrAddComponent<Global>().StartRoutine(LoadVerFile());
     }
 
-    /// <summary>The read of the file, as a routine across frames.</summary>
+    private static readonly PatchSlot s_loadVerFile = PatchSlots.Create(typeof(GameConfig), "LoadVerFile");
+
+    /// <summary>The read of the file, as a routine across frames. A patch is asked when the routine
+    /// first steps; the routine it returns (if any) runs in its place.</summary>
     public IEnumerator LoadVerFile()
     {
+        if (s_loadVerFile.Active && s_loadVerFile.TryCall(this, out IEnumerator? patched))
+        {
+            if (patched is not null) yield return patched;
+            yield break;
+        }
         var url = AppConst.GetWWWLoadPath(AppConst.streamingPath + AppConst.GameConfig, true);
         var request = LocalFileRequest.Get(url);
         yield return Wait.Until(() => request.IsDone);
@@ -79,12 +101,15 @@ public sealed class GameConfig : Singleton<GameConfig>
         if (ApplyConfig(bytes)) action?.Invoke();
     }
 
+    private static readonly PatchSlot s_applyConfig = PatchSlots.Create(typeof(GameConfig), "ApplyConfig");
+
     /// <summary>
     /// Stores the pairs of a configuration file's bytes; true when it held configuration lines
     /// (the read then counts as complete). A file with no lines is an error and not complete.
     /// </summary>
     public bool ApplyConfig(byte[]? bytes)
     {
+        if (s_applyConfig.Active && s_applyConfig.TryCall(this, bytes, out bool patched)) return patched;
         var text = ConfigText(bytes);
         var pieces = text.Split('\r', '\n');
         Debuger.PrintLog("开始解析包体内版本==>" + pieces.Length);
@@ -109,12 +134,15 @@ public sealed class GameConfig : Singleton<GameConfig>
         return true;
     }
 
+    private static readonly PatchSlot s_configText = PatchSlots.Create(typeof(GameConfig), "ConfigText");
+
     /// <summary>
     /// The configuration text of a file: the plain head up to the first "@" byte, the "@", and the
     /// unscrambled tail. A leading byte-order mark is skipped; a file without "@" is plain text.
     /// </summary>
     public static string ConfigText(byte[]? bytes)
     {
+        if (s_configText.Active && s_configText.TryCall(null, bytes, out string? patched) && patched is not null) return patched;
         if (bytes is null || bytes.Length == 0) return "";
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
@@ -125,42 +153,67 @@ public sealed class GameConfig : Singleton<GameConfig>
         return head + "@" + FileDecrypt.DecryptForChat(tail, FileDecrypt.StaticKey);
     }
 
+    private static readonly PatchSlot s_configLogLine = PatchSlots.Create(typeof(GameConfig), "ConfigLogLine");
+
     /// <summary>The progress line of one pair; the values of keys that look secret are not written.</summary>
     public static string ConfigLogLine(string key, string value) =>
-        "包体内版本加载完毕==>" + key + " = " + (IsSecretKey(key) ? "(hidden)" : value);
+        s_configLogLine.Active && s_configLogLine.TryCall(null, key, value, out string? patched) && patched is not null ? patched
+            : "包体内版本加载完毕==>" + key + " = " + (IsSecretKey(key) ? "(hidden)" : value);
+
+    private static readonly PatchSlot s_isSecretKey = PatchSlots.Create(typeof(GameConfig), "IsSecretKey");
 
     public static bool IsSecretKey(string key)
     {
+        if (s_isSecretKey.Active && s_isSecretKey.TryCall(null, key, out bool patched)) return patched;
         foreach (var w in s_secretWords)
             if (key.Contains(w, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 
-    public string GetStringValue(string key) => dicAllData.TryGetValue(key, out var v) ? v : "";
+    private static readonly PatchSlot s_getStringValue = PatchSlots.Create(typeof(GameConfig), "GetStringValue");
+
+    public string GetStringValue(string key) =>
+        s_getStringValue.Active && s_getStringValue.TryCall(this, key, out string? patched) && patched is not null ? patched
+            : dicAllData.TryGetValue(key, out var v) ? v : "";
+
+    private static readonly PatchSlot s_getIntValue = PatchSlots.Create(typeof(GameConfig), "GetIntValue");
 
     public int GetIntValue(string key)
     {
+        if (s_getIntValue.Active && s_getIntValue.TryCall(this, key, out int patched)) return patched;
         if (!dicAllData.TryGetValue(key, out var v)) return -1;
         return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
     }
 
+    private static readonly PatchSlot s_getLongValue = PatchSlots.Create(typeof(GameConfig), "GetLongValue");
+
     public long GetLongValue(string key)
     {
+        if (s_getLongValue.Active && s_getLongValue.TryCall(this, key, out long patched)) return patched;
         if (!dicAllData.TryGetValue(key, out var v)) return -1;
         return long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
     }
 
+    private static readonly PatchSlot s_getFloatValue = PatchSlots.Create(typeof(GameConfig), "GetFloatValue");
+
     public float GetFloatValue(string key)
     {
+        if (s_getFloatValue.Active && s_getFloatValue.TryCall(this, key, out float patched)) return patched;
         if (!dicAllData.TryGetValue(key, out var v)) return 0;
         return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0;
     }
 
-    public bool GetBoolValue(string key) => dicAllData.TryGetValue(key, out var v) && v == "1";
+    private static readonly PatchSlot s_getBoolValue = PatchSlots.Create(typeof(GameConfig), "GetBoolValue");
+
+    public bool GetBoolValue(string key) =>
+        s_getBoolValue.Active && s_getBoolValue.TryCall(this, key, out bool patched) ? patched : dicAllData.TryGetValue(key, out var v) && v == "1";
+
+    private static readonly PatchSlot s_initLuaGameConfig = PatchSlots.Create(typeof(GameConfig), "InitLuaGameConfig");
 
     /// <summary>Takes the download limits from the scripts' table "GameConfig"; nothing changes when it does not exist.</summary>
     public void InitLuaGameConfig()
     {
+        if (s_initLuaGameConfig.Active && s_initLuaGameConfig.TryCall(this)) return;
         var field = LuaGameConfigField;
         if (field is null || field("silent_limit_bytes") is null && field("timeout_check_tick") is null && field("timeout_check_bytes") is null) return;
         silentLimitBytes = (long)((field("silent_limit_bytes") ?? 0) * 1024);

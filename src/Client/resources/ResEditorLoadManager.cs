@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Lua;
 using Engine.Platform;
 
 namespace Client.Resources;
@@ -8,13 +9,22 @@ public sealed class ResEditorLoadManager : Singleton<ResEditorLoadManager>
 {
     public readonly Dictionary<string, Asset> dicEditorObj = new(StringComparer.Ordinal);
 
-    public T? EditorLoad<T>(string path) where T : Asset => ExecuteEditorLoad<T>("Assets/" + path + SuffixName(path));
+    private static readonly PatchSlot s_editorLoad = PatchSlots.Create(typeof(ResEditorLoadManager), "EditorLoad");
 
-    public T? ExecuteEditorLoad<T>(string path) where T : Asset => null;
+    public T? EditorLoad<T>(string path) where T : Asset =>
+        s_editorLoad.Active && s_editorLoad.CallRaw(this, path) is [T patched, ..] ? patched : ExecuteEditorLoad<T>("Assets/" + path + SuffixName(path));
+
+    private static readonly PatchSlot s_executeEditorLoad = PatchSlots.Create(typeof(ResEditorLoadManager), "ExecuteEditorLoad");
+
+    public T? ExecuteEditorLoad<T>(string path) where T : Asset =>
+        s_executeEditorLoad.Active && s_executeEditorLoad.CallRaw(this, path) is [T patched, ..] ? patched : null;
+
+    private static readonly PatchSlot s_suffixName = PatchSlots.Create(typeof(ResEditorLoadManager), "SuffixName");
 
     /// <summary>The source file's extension for a resource path (T template, A data asset, N animation, F font, R render texture, M material).</summary>
     public string SuffixName(string path)
     {
+        if (s_suffixName.Active && s_suffixName.TryCall(this, path, out string? patched) && patched is not null) return patched;
         bool Has(string s) => path.Contains(s, StringComparison.Ordinal);
         if (Has("ResFile/UI/") || Has("ResFile/Effect/") || Has("ResFile/Model/") || Has("ResFile/Bluenoise64/") || Has("ResFile/Images/"))
             return Has("_PostProcessing") ? "A" : "T";
@@ -42,8 +52,11 @@ public sealed class ResEditorLoadManager : Singleton<ResEditorLoadManager>
         return FoundOnDisk(path);
     }
 
+    private static readonly PatchSlot s_foundOnDisk = PatchSlots.Create(typeof(ResEditorLoadManager), "FoundOnDisk");
+
     private static string FoundOnDisk(string path)
     {
+        if (s_foundOnDisk.Active && s_foundOnDisk.TryCall(null, path, out string? patched) && patched is not null) return patched;
         try
         {
             if (!SafePath.IsSafe(path)) return "T";

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Lua;
 
 namespace Client.Resources;
 
@@ -24,15 +25,45 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
     private ResStepLoadInfo? CurLoadingInfo;
     private bool isInit;
 
-    public int nLoadingWWW { get; private set; }
+    private static readonly PatchSlot s_getNLoadingWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_nLoadingWWW");
+    private static readonly PatchSlot s_setNLoadingWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "set_nLoadingWWW");
+    private int m_nLoadingWWW;
 
-    public int nTick { get; private set; }
+    public int nLoadingWWW
+    {
+        get => s_getNLoadingWWW.Active && s_getNLoadingWWW.TryCall(this, out int patched) ? patched : m_nLoadingWWW;
+        private set
+        {
+            if (s_setNLoadingWWW.Active && s_setNLoadingWWW.TryCall(this, value)) return;
+            m_nLoadingWWW = value;
+        }
+    }
+
+    private static readonly PatchSlot s_getNTick = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_nTick");
+    private static readonly PatchSlot s_setNTick = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "set_nTick");
+    private int m_nTick;
+
+    public int nTick
+    {
+        get => s_getNTick.Active && s_getNTick.TryCall(this, out int patched) ? patched : m_nTick;
+        private set
+        {
+            if (s_setNTick.Active && s_setNTick.TryCall(this, value)) return;
+            m_nTick = value;
+        }
+    }
+
+    private static readonly PatchSlot s_getPendingRequests = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_PendingRequests");
 
     /// <summary>Requests not yet complete (waiting, being started or started).</summary>
-    public int PendingRequests => queWaitLoad.Count + listLoadingInfo.Count + (CurLoadingInfo is null ? 0 : 1);
+    public int PendingRequests => s_getPendingRequests.Active && s_getPendingRequests.TryCall(this, out int patched) ? patched :
+        queWaitLoad.Count + listLoadingInfo.Count + (CurLoadingInfo is null ? 0 : 1);
+
+    private static readonly PatchSlot s_addEvent = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "AddEvent");
 
     public void AddEvent(string bundlePath, bool isHotRes)
     {
+        if (s_addEvent.Active && s_addEvent.TryCall(this, bundlePath, isHotRes)) return;
         try
         {
             if (ResLoadDataManager.Instance.HasBundle(bundlePath))
@@ -71,19 +102,31 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         }
     }
 
+    private static readonly PatchSlot s_init = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "Init");
+
     public void Init()
     {
+        if (s_init.Active && s_init.TryCall(this)) return;
         if (isInit) return;
         isInit = true;
         ThreadResStepLoadEventHelper.Instance.SetCallBack(CompLoadFile);
         Updater.Instance.AddLateUpdate(LateUpdateName, OnLateUpdate);
     }
 
+    private static readonly PatchSlot s_compLoadFile = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "CompLoadFile");
+
     /// <summary>Main thread: a file's bytes arrived (null when it could not be read).</summary>
-    public void CompLoadFile(string path, byte[]? bytes) => dicCompBytes.TryAdd(path, bytes);
+    public void CompLoadFile(string path, byte[]? bytes)
+    {
+        if (s_compLoadFile.Active && s_compLoadFile.TryCall(this, path, bytes)) return;
+        dicCompBytes.TryAdd(path, bytes);
+    }
+
+    private static readonly PatchSlot s_onLateUpdate = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "OnLateUpdate");
 
     public void OnLateUpdate()
     {
+        if (s_onLateUpdate.Active && s_onLateUpdate.TryCall(this)) return;
         try
         {
             nTick++;
@@ -99,8 +142,11 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         }
     }
 
+    private static readonly PatchSlot s_addCompLoadWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "AddCompLoadWWW");
+
     public void AddCompLoadWWW(int index)
     {
+        if (s_addCompLoadWWW.Active && s_addCompLoadWWW.TryCall(this, index)) return;
         if (index < 0 || index >= listLoading.Count) return;
         var open = listLoading[index];
         var path = listPath[index];
@@ -110,10 +156,15 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         dicCompLoad.TryAdd(path, open);
     }
 
-    private int Limit => GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
+    private static readonly PatchSlot s_getLimit = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_Limit");
+
+    private int Limit => s_getLimit.Active && s_getLimit.TryCall(this, out int patched) ? patched : GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
+
+    private static readonly PatchSlot s_continueLoadWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "ContinueLoadWWW");
 
     public void ContinueLoadWWW(int count)
     {
+        if (s_continueLoadWWW.Active && s_continueLoadWWW.TryCall(this, count)) return;
         var limit = Limit;
         if (count >= limit) return;
         if (CurLoadingInfo is null)
@@ -159,8 +210,11 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         }
     }
 
+    private static readonly PatchSlot s_parseBundle = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "ParseBundle");
+
     public void ParseBundle()
     {
+        if (s_parseBundle.Active && s_parseBundle.TryCall(this)) return;
         if (listLoadingInfo.Count == 0) return;
         var passes = GameStateMgr.getState() == GameState.Loading ? 10 : 1;
         var data = ResLoadDataManager.Instance;

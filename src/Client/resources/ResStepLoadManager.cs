@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Lua;
 
 namespace Client.Resources;
 
@@ -21,20 +22,64 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
     private readonly List<ResStepLoadInfo> listLoadingInfo = new();
     private bool isInit;
 
-    public ResStepLoadInfo? CurLoadingInfo { get; private set; }
+    private static readonly PatchSlot s_getCurLoadingInfo = PatchSlots.Create(typeof(ResStepLoadManager), "get_CurLoadingInfo");
+    private static readonly PatchSlot s_setCurLoadingInfo = PatchSlots.Create(typeof(ResStepLoadManager), "set_CurLoadingInfo");
+    private ResStepLoadInfo? m_curLoadingInfo;
 
-    public int nLoadingWWW { get; private set; }
+    public ResStepLoadInfo? CurLoadingInfo
+    {
+        get => s_getCurLoadingInfo.Active && s_getCurLoadingInfo.TryCall(this, out ResStepLoadInfo? patched) ? patched : m_curLoadingInfo;
+        private set
+        {
+            if (s_setCurLoadingInfo.Active && s_setCurLoadingInfo.TryCall(this, value)) return;
+            m_curLoadingInfo = value;
+        }
+    }
 
-    public int nTick { get; private set; }
+    private static readonly PatchSlot s_getNLoadingWWW = PatchSlots.Create(typeof(ResStepLoadManager), "get_nLoadingWWW");
+    private static readonly PatchSlot s_setNLoadingWWW = PatchSlots.Create(typeof(ResStepLoadManager), "set_nLoadingWWW");
+    private int m_nLoadingWWW;
+
+    public int nLoadingWWW
+    {
+        get => s_getNLoadingWWW.Active && s_getNLoadingWWW.TryCall(this, out int patched) ? patched : m_nLoadingWWW;
+        private set
+        {
+            if (s_setNLoadingWWW.Active && s_setNLoadingWWW.TryCall(this, value)) return;
+            m_nLoadingWWW = value;
+        }
+    }
+
+    private static readonly PatchSlot s_getNTick = PatchSlots.Create(typeof(ResStepLoadManager), "get_nTick");
+    private static readonly PatchSlot s_setNTick = PatchSlots.Create(typeof(ResStepLoadManager), "set_nTick");
+    private int m_nTick;
+
+    public int nTick
+    {
+        get => s_getNTick.Active && s_getNTick.TryCall(this, out int patched) ? patched : m_nTick;
+        private set
+        {
+            if (s_setNTick.Active && s_setNTick.TryCall(this, value)) return;
+            m_nTick = value;
+        }
+    }
+
+    private static readonly PatchSlot s_getLoadingCount = PatchSlots.Create(typeof(ResStepLoadManager), "get_LoadingCount");
 
     /// <summary>Reads in flight.</summary>
-    public int LoadingCount => listLoading.Count;
+    public int LoadingCount => s_getLoadingCount.Active && s_getLoadingCount.TryCall(this, out int patched) ? patched : listLoading.Count;
+
+    private static readonly PatchSlot s_getLoadingPaths = PatchSlots.Create(typeof(ResStepLoadManager), "get_LoadingPaths");
 
     /// <summary>Bundle paths with a read in flight, in start order.</summary>
-    public IReadOnlyList<string> LoadingPaths => listPath;
+    public IReadOnlyList<string> LoadingPaths =>
+        s_getLoadingPaths.Active && s_getLoadingPaths.TryCall(this, out IReadOnlyList<string>? patched) && patched is not null ? patched : listPath;
+
+    private static readonly PatchSlot s_addEvent = PatchSlots.Create(typeof(ResStepLoadManager), "AddEvent");
 
     public void AddEvent(string bundlePath, bool isHotRes)
     {
+        if (s_addEvent.Active && s_addEvent.TryCall(this, bundlePath, isHotRes)) return;
         try
         {
             if (ResLoadDataManager.Instance.HasBundle(bundlePath))
@@ -53,15 +98,21 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         }
     }
 
+    private static readonly PatchSlot s_init = PatchSlots.Create(typeof(ResStepLoadManager), "Init");
+
     public void Init()
     {
+        if (s_init.Active && s_init.TryCall(this)) return;
         if (isInit) return;
         isInit = true;
         Updater.Instance.AddLateUpdate(LateUpdateName, OnLateUpdate);
     }
 
+    private static readonly PatchSlot s_onLateUpdate = PatchSlots.Create(typeof(ResStepLoadManager), "OnLateUpdate");
+
     public void OnLateUpdate()
     {
+        if (s_onLateUpdate.Active && s_onLateUpdate.TryCall(this)) return;
         try
         {
             nTick++;
@@ -77,8 +128,11 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         }
     }
 
+    private static readonly PatchSlot s_addCompLoadWWW = PatchSlots.Create(typeof(ResStepLoadManager), "AddCompLoadWWW");
+
     public void AddCompLoadWWW(int index)
     {
+        if (s_addCompLoadWWW.Active && s_addCompLoadWWW.TryCall(this, index)) return;
         if (index < 0 || index >= listLoading.Count || index >= listPath.Count) return;
         var read = listLoading[index];
         var path = listPath[index];
@@ -90,10 +144,15 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         else dicCompLoad[path] = read;
     }
 
-    private int Limit => GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
+    private static readonly PatchSlot s_getLimit = PatchSlots.Create(typeof(ResStepLoadManager), "get_Limit");
+
+    private int Limit => s_getLimit.Active && s_getLimit.TryCall(this, out int patched) ? patched : GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
+
+    private static readonly PatchSlot s_continueLoadWWW = PatchSlots.Create(typeof(ResStepLoadManager), "ContinueLoadWWW");
 
     public void ContinueLoadWWW(int count)
     {
+        if (s_continueLoadWWW.Active && s_continueLoadWWW.TryCall(this, count)) return;
         var limit = Limit;
         if (count >= limit) return;
         if (CurLoadingInfo is null)
@@ -134,8 +193,11 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         }
     }
 
+    private static readonly PatchSlot s_parseBundle = PatchSlots.Create(typeof(ResStepLoadManager), "ParseBundle");
+
     public void ParseBundle()
     {
+        if (s_parseBundle.Active && s_parseBundle.TryCall(this)) return;
         if (listLoadingInfo.Count == 0) return;
         var passes = GameStateMgr.getState() == GameState.Loading ? 10 : 1;
         var data = ResLoadDataManager.Instance;

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Lua;
 
 namespace Client.Resources;
 
@@ -33,17 +34,25 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     private readonly Dictionary<string, string> _assetNames = new(StringComparer.Ordinal);
     private const int AssetNameCacheLimit = 8192;
 
+    private static readonly PatchSlot s_getObjName = PatchSlots.Create(typeof(ResourceManager), "GetObjName");
+
     public static string GetObjName(string bundlePath)
     {
+        if (s_getObjName.Active && s_getObjName.TryCall(null, bundlePath, out string? patched) && patched is not null) return patched;
         var k = bundlePath.LastIndexOf('/');
         return k < 0 ? bundlePath : bundlePath[(k + 1)..];
     }
 
+    private static readonly PatchSlot s_getDirName = PatchSlots.Create(typeof(ResourceManager), "GetDirName");
+
     public static string GetDirName(string bundlePath)
     {
+        if (s_getDirName.Active && s_getDirName.TryCall(null, bundlePath, out string? patched) && patched is not null) return patched;
         var k = bundlePath.LastIndexOf('/');
         return k < 0 ? bundlePath : bundlePath[..k];
     }
+
+    private static readonly PatchSlot s_getBundlePath = PatchSlots.Create(typeof(ResourceManager), "GetBundlePath");
 
     /// <summary>
     /// The bundle that the local hot-fix table lists for a bundle path (the path itself or the
@@ -52,6 +61,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// </summary>
     public string GetBundlePath(string bundlePath)
     {
+        if (s_getBundlePath.Active && s_getBundlePath.TryCall(this, bundlePath, out string? patched) && patched is not null) return patched;
         var local = HotFixFileTableManager.Instance.LocalInfo;
         if (local is null || local.IsContainBundle(bundlePath)) return bundlePath;
         var stem = bundlePath.AsSpan();
@@ -59,9 +69,13 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return WalkUp(local, stem, includeSelf: false);
     }
 
+    private static readonly PatchSlot s_walkUp = PatchSlots.Create(typeof(ResourceManager), "WalkUp");
+
     /// <summary>The first bundle the table lists for the stem (itself when asked, then each folder above it), or "".</summary>
     private static string WalkUp(HotFixFileTableInfo local, ReadOnlySpan<char> stem, bool includeSelf)
     {
+        // The stem goes to a patch as a string (a span cannot leave the stack).
+        if (s_walkUp.Active && s_walkUp.TryCall(null, local, stem.ToString(), includeSelf, out string? patched) && patched is not null) return patched;
         var ext = AppConst.ExtName;
         Span<char> buffer = stem.Length + ext.Length <= 512 ? stackalloc char[stem.Length + ext.Length] : new char[stem.Length + ext.Length];
         if (includeSelf)
@@ -81,9 +95,16 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         }
     }
 
+    private static readonly PatchSlot s_checkDefaultPath = PatchSlots.Create(typeof(ResourceManager), "CheckDefaultPath");
+
     /// <summary>Full resolution of a resource path into the bundle path and the asset name (callers start with an empty asset name).</summary>
     public void CheckDefaultPath(ref string bundlePath, ref string assetName, bool isHotRes)
     {
+        if (s_checkDefaultPath.Active && s_checkDefaultPath.CallRaw(this, bundlePath, assetName, isHotRes) is [string patchedBundle, string patchedAsset])
+        {
+            (bundlePath, assetName) = (patchedBundle, patchedAsset);
+            return;
+        }
         var requested = bundlePath;
         if (!isHotRes)
         {
@@ -119,8 +140,11 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         assetName = "";
     }
 
+    private static readonly PatchSlot s_assetNameOf = PatchSlots.Create(typeof(ResourceManager), "AssetNameOf");
+
     private string AssetNameOf(string requested)
     {
+        if (s_assetNameOf.Active && s_assetNameOf.TryCall(this, requested, out string? patched) && patched is not null) return patched;
         var name = requested.AsSpan(requested.LastIndexOf('/') + 1);
         var lookup = _assetNames.GetAlternateLookup<ReadOnlySpan<char>>();
         if (lookup.TryGetValue(name, out var known)) return known;
@@ -130,8 +154,11 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return made;
     }
 
+    private static readonly PatchSlot s_loadBundle = PatchSlots.Create(typeof(ResourceManager), "LoadBundle(string,bool,bool,bool)");
+
     public Asset? LoadBundle(string bundlePath, bool isHotRes, bool isCompUnload, bool removeRelyRes)
     {
+        if (s_loadBundle.Active && s_loadBundle.TryCall(this, bundlePath, isHotRes, isCompUnload, removeRelyRes, out Asset? patched)) return patched;
         var assetName = "";
         CheckDefaultPath(ref bundlePath, ref assetName, isHotRes);
         if (bundlePath.Length == 0) return null;
@@ -151,8 +178,11 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return asset;
     }
 
+    private static readonly PatchSlot s_loadBundleT = PatchSlots.Create(typeof(ResourceManager), "LoadBundle<T>(string,bool,bool)");
+
     public T? LoadBundle<T>(string bundlePath, bool isHotRes, bool isCompUnload) where T : Asset
     {
+        if (s_loadBundleT.Active && s_loadBundleT.CallRaw(this, bundlePath, isHotRes, isCompUnload) is [T patched, ..]) return patched;
         var assetName = "";
         CheckDefaultPath(ref bundlePath, ref assetName, isHotRes);
         if (bundlePath.Length == 0) return null;
@@ -167,9 +197,12 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return asset;
     }
 
+    private static readonly PatchSlot s_loadRelyRes = PatchSlots.Create(typeof(ResourceManager), "LoadRelyRes");
+
     /// <summary>Loads a bundle at once after its dependencies (at most ten levels deep) and records the host link.</summary>
     public void LoadRelyRes(string path, string host, bool isRelyRes, bool isHotRes, int layer)
     {
+        if (s_loadRelyRes.Active && s_loadRelyRes.CallRaw(this, path, host, isRelyRes, isHotRes, layer) is not null) return;
         if (layer > MaxRelyLayer)
         {
             Debuger.LogError($"{path}层数超过10层？是否是循环引用了");
@@ -200,18 +233,24 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         if (!string.IsNullOrEmpty(host)) data.SetHostRes(path, host);
     }
 
+    private static readonly PatchSlot s_removeRelyRes = PatchSlots.Create(typeof(ResourceManager), "RemoveRelyRes");
+
     /// <summary>Forgets the registered dependencies of a bundle path (without unloading them).</summary>
     public void RemoveRelyRes(string path)
     {
+        if (s_removeRelyRes.Active && s_removeRelyRes.TryCall(this, path)) return;
         var deps = AssetBundleRelyTableManager.Instance.GetAllRelyPath(path);
         if (deps is null) return;
         foreach (var d in deps)
             if (ResLoadDataManager.Instance.HasBundle(d)) ResLoadDataManager.Instance.RemoveBundle(d);
     }
 
+    private static readonly PatchSlot s_stepLoadBundle = PatchSlots.Create(typeof(ResourceManager), "StepLoadBundle");
+
     /// <summary>Queues an over-frames request; false when the path resolves to nothing (the callback will never run).</summary>
     public bool StepLoadBundle(string bundlePath, Action<Asset?, int>? loadCompAction, int dataPacketIdx, bool isHotRes, bool isCompUnload)
     {
+        if (s_stepLoadBundle.Active && s_stepLoadBundle.CallRaw(this, bundlePath, loadCompAction, dataPacketIdx, isHotRes, isCompUnload) is [bool patched, ..]) return patched;
         var assetName = "";
         CheckDefaultPath(ref bundlePath, ref assetName, isHotRes);
         if (bundlePath.Length == 0) return false;
@@ -244,30 +283,42 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return true;
     }
 
+    private static readonly PatchSlot s_unloadStep = PatchSlots.Create(typeof(ResourceManager), "UnloadStep");
+
     /// <summary>Cancels the requests waiting for a bundle path; a later request of the same path revives them.</summary>
     public void UnloadStep(string bundlePath)
     {
+        if (s_unloadStep.Active && s_unloadStep.TryCall(this, bundlePath)) return;
         if (dicStepWait.ContainsKey(bundlePath)) setWaitUnload.Add(bundlePath);
     }
+
+    private static readonly PatchSlot s_stepLoadComp = PatchSlots.Create(typeof(ResourceManager), "StepLoadComp");
 
     /// <summary>Reports a bundle path loaded: its waiting requests are answered from the next after-frame pass on.</summary>
     public void StepLoadComp(string bundlePath)
     {
+        if (s_stepLoadComp.Active && s_stepLoadComp.TryCall(this, bundlePath)) return;
         Init();
         listCompLoad.Add(bundlePath);
         ResLoadDataManager.Instance.RemoveHostLoading(bundlePath);
     }
 
+    private static readonly PatchSlot s_init = PatchSlots.Create(typeof(ResourceManager), "Init");
+
     public void Init()
     {
+        if (s_init.Active && s_init.TryCall(this)) return;
         if (bInit) return;
         bInit = true;
         Updater.Instance.AddLateUpdate(LateUpdateName, OnLateUpdate);
     }
 
+    private static readonly PatchSlot s_onLateUpdate = PatchSlots.Create(typeof(ResourceManager), "OnLateUpdate");
+
     /// <summary>The after-frame pass: answers at most one request per completed bundle.</summary>
     public void OnLateUpdate()
     {
+        if (s_onLateUpdate.Active && s_onLateUpdate.TryCall(this)) return;
         // The entries present when the pass begins, in completion order, so bundles completed
         // in one frame are answered in the order they completed. Callbacks may add entries at the
         // end (answered from the next pass on) but remove none during the walk.
@@ -311,9 +362,12 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         ClearWaitUnload();
     }
 
+    private static readonly PatchSlot s_clearWaitUnload = PatchSlots.Create(typeof(ResourceManager), "ClearWaitUnload");
+
     /// <summary>Drops the requests of cancelled bundles unanswered (their packet handles are released) and clears the marks.</summary>
     public void ClearWaitUnload()
     {
+        if (s_clearWaitUnload.Active && s_clearWaitUnload.TryCall(this)) return;
         if (setWaitUnload.Count == 0) return;
         foreach (var bundle in setWaitUnload)
         {
@@ -325,18 +379,27 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         setWaitUnload.Clear();
     }
 
+    private static readonly PatchSlot s_waitingCount = PatchSlots.Create(typeof(ResourceManager), "WaitingCount");
+
     /// <summary>Requests waiting for a bundle path (diagnostics and tests).</summary>
-    public int WaitingCount(string bundlePath) => dicStepWait.TryGetValue(bundlePath, out var l) ? l.Count : 0;
+    public int WaitingCount(string bundlePath) =>
+        s_waitingCount.Active && s_waitingCount.TryCall(this, bundlePath, out int patched) ? patched : dicStepWait.TryGetValue(bundlePath, out var l) ? l.Count : 0;
+
+    private static readonly PatchSlot s_checkResourceExist = PatchSlots.Create(typeof(ResourceManager), "CheckResourceExist");
 
     /// <summary>Whether the checks of a bundle file exist: in the package, or downloaded into the data folder.</summary>
     public bool CheckResourceExist(string bundlePath)
     {
+        if (s_checkResourceExist.Active && s_checkResourceExist.TryCall(this, bundlePath, out bool patched)) return patched;
         var name = bundlePath + AppConst.ExtName;
         if (!SafePath.IsSafe(name)) return false;
         return CheckFileExist(AppConst.HotFixDir + name) || File.Exists(SafePath.Combine(AppConst.hotFixBundlePath, name));
     }
 
+    private static readonly PatchSlot s_checkFileExist = PatchSlots.Create(typeof(ResourceManager), "CheckFileExist");
+
     /// <summary>Whether the package holds a file of that path.</summary>
     public bool CheckFileExist(string path) =>
+        s_checkFileExist.Active && s_checkFileExist.TryCall(this, path, out bool patched) ? patched :
         SafePath.IsSafe(path) && File.Exists(SafePath.Combine(Engine.Platform.AppInfo.PackagePath, path));
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Client.Resources;
+using Engine.Assets;
 using Engine.Lua;
 using Engine.Mathx;
 using Engine.Scene;
@@ -39,5 +41,10 @@ public static class ScriptTypes
         // patchable core classes
         typeof(Main), typeof(Updater), typeof(DelayAction), typeof(SystemSetting), typeof(TimeMgr), typeof(TimerStruct), typeof(TimerManager),
         typeof(Debuger), typeof(AppConst),
+        // patchable resource classes
+        typeof(ResourceManager), typeof(ResLoadDataManager), typeof(ResStepLoadManager), typeof(ResStepEncryptLoadManager),
+        typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig),
+        // what their patches receive and return
+        typeof(HotFixFileTableInfo), typeof(ResStepLoadInfo), typeof(AssetBundle), typeof(AssetBundleCreateRequest),
     };
 }

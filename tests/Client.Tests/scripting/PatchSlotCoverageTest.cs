@@ -1,3 +1,4 @@
+using Client.Resources;
 using Engine.Lua;
 
 namespace Client.Tests.Scripting;
@@ -9,6 +10,8 @@ public class PatchSlotCoverageTest
     {
         typeof(Main), typeof(Updater), typeof(DataPacket), typeof(DelayAction), typeof(SystemSetting), typeof(TimeMgr),
         typeof(TimerManager), typeof(LuaComponent), typeof(LuaRequireManager), typeof(EventConnLua),
+        typeof(ResourceManager), typeof(ResLoadDataManager), typeof(ResStepLoadManager), typeof(ResStepEncryptLoadManager),
+        typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig),
     };
 
     [Theory]
