@@ -31,7 +31,6 @@ public sealed class GameConfig : Singleton<GameConfig>
     /// <summary>Reads the scripts' global table "GameConfig" by field name (null when the table does not exist). Set by the script bridge.</summary>
     public static Func<string, double?>? LuaGameConfigField;
 
-    private static readonly string[] s_secretWords = ["key", "secret", "token", "pass", "pwd", "sign", "salt", "auth"];
 
     private volatile Dictionary<string, string> dicAllData = new(StringComparer.Ordinal);
     private Action? action;
@@ -119,7 +118,7 @@ public sealed class GameConfig : Singleton<GameConfig>
             var parts = piece.Trim().Split('=');
             if (parts.Length != 2) continue;
             map[parts[0]] = parts[1];
-            Debuger.PrintLog(ConfigLogLine(parts[0], parts[1]));
+            Debuger.PrintLog(ConfigLogLines.Of(parts[0], parts[1]));
         }
         dicAllData = map;
         if (pieces.Length <= 1)
@@ -151,23 +150,6 @@ public sealed class GameConfig : Singleton<GameConfig>
         var head = Encoding.UTF8.GetString(span[..at]);
         var tail = Encoding.UTF8.GetString(span[(at + 1)..]).ToCharArray();
         return head + "@" + FileDecrypt.DecryptForChat(tail, FileDecrypt.StaticKey);
-    }
-
-    private static readonly PatchSlot s_configLogLine = PatchSlots.Create(typeof(GameConfig), "ConfigLogLine");
-
-    /// <summary>The progress line of one pair; the values of keys that look secret are not written.</summary>
-    public static string ConfigLogLine(string key, string value) =>
-        s_configLogLine.Active && s_configLogLine.TryCall(null, key, value, out string? patched) && patched is not null ? patched
-            : "包体内版本加载完毕==>" + key + " = " + (IsSecretKey(key) ? "(hidden)" : value);
-
-    private static readonly PatchSlot s_isSecretKey = PatchSlots.Create(typeof(GameConfig), "IsSecretKey");
-
-    public static bool IsSecretKey(string key)
-    {
-        if (s_isSecretKey.Active && s_isSecretKey.TryCall(null, key, out bool patched)) return patched;
-        foreach (var w in s_secretWords)
-            if (key.Contains(w, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
     }
 
     private static readonly PatchSlot s_getStringValue = PatchSlots.Create(typeof(GameConfig), "GetStringValue");

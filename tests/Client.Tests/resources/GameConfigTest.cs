@@ -97,9 +97,9 @@ public class GameConfigTest
         for (var f = 0; f < 10 && done == 0; f++) fx.Frame();
         Assert.Equal(1, done);
         Assert.Equal(12, GameConfig.Instance.GetIntValue("game_ver"));
-        Assert.DoesNotContain("s3cr3t", GameConfig.ConfigLogLine("sign_key", "s3cr3t"));
-        Assert.Contains("sign_key", GameConfig.ConfigLogLine("sign_key", "s3cr3t"));
-        Assert.Contains("https://log.example/push", GameConfig.ConfigLogLine("log_url", "https://log.example/push"));
+        Assert.DoesNotContain("s3cr3t", ConfigLogLines.Of("sign_key", "s3cr3t"));
+        Assert.Contains("sign_key", ConfigLogLines.Of("sign_key", "s3cr3t"));
+        Assert.Contains("https://log.example/push", ConfigLogLines.Of("log_url", "https://log.example/push"));
     }
 
     [Fact]
