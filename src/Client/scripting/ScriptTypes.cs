@@ -39,5 +39,7 @@ public static class ScriptTypes
         // patchable core classes
         typeof(Main), typeof(Updater), typeof(DelayAction), typeof(SystemSetting), typeof(TimeMgr), typeof(TimerStruct), typeof(TimerManager),
         typeof(Debuger), typeof(AppConst),
+        // the game connection: building, sending and reading messages, routing keys
+        typeof(NetWorkUtils), typeof(MsgPacket), typeof(MsgPacketMgr), typeof(NetManager), typeof(NetMsgEventManager),
     };
 }
