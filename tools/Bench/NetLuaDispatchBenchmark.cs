@@ -71,7 +71,10 @@ public sealed class NetLuaDispatchBenchmark : IBenchmark
             var csharp = context.TimePerCall(200_000, () => NetWorkUtils.Dispatch(csPacket));
             var luaSum = Convert.ToInt64(env.GetGlobal("bench_sum"), System.Globalization.CultureInfo.InvariantCulture);
             if (luaSum == 0 || csSum == 0) throw new InvalidOperationException("a handler read nothing");
+            var luaBytes = context.BytesPerCall(20_000, () => NetWorkUtils.Dispatch(luaPacket));
+            var csBytes = context.BytesPerCall(20_000, () => NetWorkUtils.Dispatch(csPacket));
             context.Report.Add("netlua: dispatch 10 fields to a Lua handler", lua * 1e9, "ns", csharp * 1e9, "<= 10000 ns");
+            context.Report.Add("netlua: bytes allocated per Lua dispatch", luaBytes, "B", csBytes);
         }
         finally
         {
