@@ -155,6 +155,20 @@ public class LuaNetSinkTest
     }
 
     [Fact]
+    public void ReloadingTheScriptsKeepsTheMessageHandlersOfLua()
+    {
+        using var t = new NetLua();
+        t.Lua.DoString($"NetSample.On({Test}, 8, function() Got = CS.NetWorkUtils.Pop_int32() end)");
+        LuaRequireManager.Instance.Overloaded();
+        Assert.True(LuaBoot.RunAll());
+        var session = t.Connect();
+        session.Send(Test, 8, p => p.PushInt(88));
+        Assert.True(t.Rig.Until(() => t.Rig.Seen.Count == 1 && t.Rig.Net.QueuedCount == 0));
+        Assert.Equal(88L, t.Eval("Got"));
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void PopOutsideGetDataIsAScriptErrorAndAPopPastTheEndGivesZeros()
     {
         using var t = new NetLua();

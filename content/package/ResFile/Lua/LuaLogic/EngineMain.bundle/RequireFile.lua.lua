@@ -35,8 +35,9 @@ end
 -- The network dispatch calls GetData(category * 65536 + id) for the keys registered with
 -- CS.NetWorkUtils.AddLuaMsgId. The system holds this function once it exists, so it stays the
 -- one entry point and hands each key to the handler in NetMsgHandlers (see Sample/NetSample.lua).
-NetMsgHandlers = {}
-GetDataCount = 0
+-- A reload of this file keeps the handlers: the keys registered for Lua stay registered.
+NetMsgHandlers = NetMsgHandlers or {}
+GetDataCount = GetDataCount or 0
 function GetData(key)
     GetDataCount = GetDataCount + 1
     local handler = NetMsgHandlers[key]
