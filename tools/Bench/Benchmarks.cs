@@ -31,6 +31,7 @@ public static class Benchmarks
         new HotFixParseBenchmark(),
         new HotFixJobFramesBenchmark(),
         new EventConnLuaBenchmark(),
+        new NetLuaDispatchBenchmark(),
     };
 }
 

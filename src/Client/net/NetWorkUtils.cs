@@ -21,13 +21,14 @@ public sealed class NetWorkUtils : Singleton<NetWorkUtils>
     /// <summary>Messages kept from the registered handlers.</summary>
     public static readonly HashSet<int> IgnoreCSIds = new();
 
-    private static volatile INetLuaSink? s_luaSink;
+    // Held by the instance, so a fresh client starts without the sink of an earlier one.
+    private volatile INetLuaSink? _luaSink;
 
     /// <summary>The scripts' side; null until the Lua bridge sets it.</summary>
     public static INetLuaSink? LuaSink
     {
-        get => s_luaSink;
-        set => s_luaSink = value;
+        get => Instance._luaSink;
+        set => Instance._luaSink = value;
     }
 
     public static void AddLuaMsgId(int id) => ToLuaMsgIds.Add(id);

@@ -41,8 +41,8 @@ public static class DefineLuaDelegate
     public delegate Transform FuncTransWithTransBoolIntVector2(Transform a, bool b, int c, Vector2 d);
     public delegate Vector2 FuncVector2WithString(string a);
     public delegate void FuncWithBool(bool a);
-    /// <summary>(message category, message packet); the packet travels as the object the network layer hands over.</summary>
-    public delegate void FuncWithByteMsgPacket(byte category, object msg);
+    /// <summary>(message category, received message); the packet crosses as the same object the dispatch holds.</summary>
+    public delegate void FuncWithByteMsgPacket(byte category, MsgPacket msg);
     public delegate void FuncWithGameObjectActionParam(GameObject go, Action<object?[]> callback, object?[] param);
     public delegate void FuncWithInt(int a);
     public delegate void FuncWithInt2(int a, int b);

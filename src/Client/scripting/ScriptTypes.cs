@@ -46,5 +46,7 @@ public static class ScriptTypes
         typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig),
         // what their patches receive and return
         typeof(HotFixFileTableInfo), typeof(ResStepLoadInfo), typeof(AssetBundle), typeof(AssetBundleCreateRequest),
+        // the game connection: building, sending and reading messages, routing keys
+        typeof(NetWorkUtils), typeof(MsgPacket), typeof(MsgPacketMgr), typeof(NetManager), typeof(NetMsgEventManager),
     };
 }

@@ -16,13 +16,16 @@ public sealed class ScriptingFixture : IDisposable
     {
         Client = new TestClient();
         LuaState.ResetForTests();
-        if (withSamples)
-        {
-            AppInfo.PackagePath = s_package.Value;
-            var activity = AppConst.LocalActivityDir;
-            foreach (var f in Directory.GetFiles(Path.Combine(ContentRoot, "data", "ActivityScript")))
-                File.Copy(f, Path.Combine(activity, Path.GetFileName(f)), overwrite: true);
-        }
+        if (withSamples) UseSamples();
+    }
+
+    /// <summary>Points the running client (made elsewhere, e.g. by a network rig) at the built sample scripts.</summary>
+    public static void UseSamples()
+    {
+        AppInfo.PackagePath = s_package.Value;
+        var activity = AppConst.LocalActivityDir;
+        foreach (var f in Directory.GetFiles(Path.Combine(ContentRoot, "data", "ActivityScript")))
+            File.Copy(f, Path.Combine(activity, Path.GetFileName(f)), overwrite: true);
     }
 
     public TestClient Client { get; }

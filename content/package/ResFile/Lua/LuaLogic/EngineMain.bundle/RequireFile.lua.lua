@@ -32,8 +32,14 @@ function require_all()
     BootState.all_done = true
 end
 
--- The network dispatch calls GetData(category * 65536 + id) for messages that Lua handles.
-GetDataCalls = {}
+-- The network dispatch calls GetData(category * 65536 + id) for the keys registered with
+-- CS.NetWorkUtils.AddLuaMsgId. The system holds this function once it exists, so it stays the
+-- one entry point and hands each key to the handler in NetMsgHandlers (see Sample/NetSample.lua).
+-- A reload of this file keeps the handlers: the keys registered for Lua stay registered.
+NetMsgHandlers = NetMsgHandlers or {}
+GetDataCount = GetDataCount or 0
 function GetData(key)
-    GetDataCalls[#GetDataCalls + 1] = key
+    GetDataCount = GetDataCount + 1
+    local handler = NetMsgHandlers[key]
+    if handler then handler(key) end
 end
