@@ -77,6 +77,24 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
         public int cnt;
     }
 
+    /// <summary>
+    /// Sends one test-log entry per message key handled since the last call ("net:category-id",
+    /// the handling time in milliseconds and the count), then starts the totals again.
+    /// </summary>
+    public void TestLogCalcTotalUse()
+    {
+        foreach (var (key, info) in dicNetMsgInfo)
+        {
+            if (info.cnt <= 0) continue;
+            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"net:{key >> 16}-{key & 0xFFFF}");
+            var ms = (Math.Max(info.luatotal, 0.001) + Math.Max(info.cstotal, 0.001)) * 1000;
+            TestLogInfo.SendTestLogInfo(TestLogType.NetHandle, name, ms, info.cnt);
+            info.luatotal = 0;
+            info.cstotal = 0;
+            info.cnt = 0;
+        }
+    }
+
     /// <summary>The clock of every connection timer.</summary>
     public INetClock Clock { get; set; } = MonotonicNetClock.Instance;
 

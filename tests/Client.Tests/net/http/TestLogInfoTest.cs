@@ -46,6 +46,28 @@ public class TestLogInfoTest
     }
 
     [Fact]
+    public void TheConnectionSendsOneEntryPerHandledMessageKeyAndStartsItsTotalsAgain()
+    {
+        var transport = new FakeTransport();
+        using var kit = new HttpTestKit(transport);
+        HttpSettings.TestLogUrl = "http://127.0.0.1:9/testlog";
+        PlayerInfoMgr.Instance.mPid = 5;
+        var net = new Engine.Scene.GameObject("net").AddComponent<NetManager>();
+        net.dicNetMsgInfo[(4 << 16) | 15] = new NetManager.NetMsgInfo { luatotal = 0.002f, cstotal = 0, cnt = 3 };
+        net.dicNetMsgInfo[(5 << 16) | 6] = new NetManager.NetMsgInfo { cnt = 0 };
+
+        net.TestLogCalcTotalUse();
+        kit.Settle();
+
+        var fields = Assert.Single(transport.Requests).Form!.Fields.ToDictionary(f => f.Key, f => f.Value);
+        Assert.Equal("netHandle:net:4-15", fields["data3"]);
+        var parts = fields["data4"].Split('|');
+        Assert.Equal(3.0, double.Parse(parts[0]["costTime:".Length..], System.Globalization.CultureInfo.InvariantCulture), 4);
+        Assert.Equal("useCnt:3", parts[1]);
+        Assert.All(net.dicNetMsgInfo.Values, i => Assert.Equal((0f, 0f, 0), (i.luatotal, i.cstotal, i.cnt)));
+    }
+
+    [Fact]
     public void AnUnknownKindIsReportedAndSentWithoutItsName()
     {
         using var engine = new global::Tests.Shared.TestEngine(inMemoryStore: true);
