@@ -258,7 +258,8 @@ public sealed class HttpManager : Behaviour
     /// </summary>
     internal bool DownFile(string url, string filePath)
     {
-        var full = HttpAddressGuard.ResolveInDataFolder(filePath);
+        // A name relative to the data folder only; the file helpers keep it inside (no "..", no links out).
+        var full = string.IsNullOrEmpty(filePath) || Path.IsPathRooted(filePath) ? null : QFileUtils.Resolve(filePath, write: true);
         if (full is null)
         {
             Debuger.LogError("DownFile refused a path outside the data folder: " + filePath);

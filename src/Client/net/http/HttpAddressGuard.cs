@@ -25,20 +25,4 @@ public static class HttpAddressGuard
 
     public static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
-
-    /// <summary>
-    /// The full path of a file inside the data folder for a relative path, or null when the path is
-    /// empty, rooted, climbs with "..", or would leave the folder by any other way.
-    /// </summary>
-    public static string? ResolveInDataFolder(string? relative)
-    {
-        if (string.IsNullOrWhiteSpace(relative)) return null;
-        if (Path.IsPathRooted(relative) || relative.Contains(':')) return null;
-        var parts = relative.Split('/', '\\');
-        if (parts.Any(p => p == "..")) return null;
-        var root = Path.GetFullPath(AppInfo.DataPath);
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
-    }
 }
