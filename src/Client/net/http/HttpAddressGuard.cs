@@ -1,5 +1,4 @@
 using System.Net;
-using Engine.Platform;
 
 namespace Client;
 
