@@ -1,4 +1,5 @@
 using Engine.Graphics;
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -217,8 +218,14 @@ public static class ResBuilder
                 if (name.Length == 0) throw new BuildException($"{path}: a sprite needs a name");
                 var pivot = e.TryGetProperty("pivot", out var p) ? p.EnumerateArray().Select(x => x.GetSingle()).ToArray() : [0.5f, 0.5f];
                 if (pivot.Length != 2) throw new BuildException($"{path}: the pivot of \"{name}\" takes two numbers");
-                list.Add(new SpriteRect(name, e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(),
-                    e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle(), pivot[0], pivot[1]));
+                // Optional nine-slice border: [left, bottom, right, top] in pixels.
+                var border = e.TryGetProperty("border", out var b) ? b.EnumerateArray().Select(x => x.GetSingle()).ToArray() : [0, 0, 0, 0];
+                if (border.Length != 4) throw new BuildException($"{path}: the border of \"{name}\" takes four numbers (left, bottom, right, top)");
+                var rect = new SpriteRect(name, e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(),
+                    e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle(), pivot[0], pivot[1],
+                    new Vector4(border[0], border[1], border[2], border[3]));
+                if (rect.BorderProblem() is { } problem) throw new BuildException($"{path}: {problem}");
+                list.Add(rect);
             }
             if (list.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != list.Count) throw new BuildException($"{path}: a sprite name appears twice");
             return list;

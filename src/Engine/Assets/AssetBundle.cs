@@ -274,7 +274,16 @@ public sealed class AssetBundle
                 {
                     // Sheets list rectangles from the image's top-left; sprites measure from its bottom-left.
                     var rect = new Mathx.Rect(r.X, texture.Height - r.Y - r.Height, r.Width, r.Height);
-                    sheet.Add(new Sprite(r.Name, texture, rect, default, r.Pivot) { BundleName = Name });
+                    Sprite sprite;
+                    try
+                    {
+                        sprite = new Sprite(r.Name, texture, rect, r.Border, r.Pivot) { BundleName = Name };
+                    }
+                    catch (ArgumentException ex)
+                    {
+                        throw new BundleFormatException($"corrupt sprite sheet: {ex.Message}");
+                    }
+                    sheet.Add(sprite);
                 }
                 return sheet;
             }
