@@ -47,10 +47,20 @@ public static class CatalogueGenerator
         {
             files[$"Records/{record.Name}.g.cs"] = RecordFile(record);
         }
+        // One file per category holds that category's message classes, in schema order.
         var categoryNames = schema.Categories.ToDictionary(c => c.Value, c => c.Name);
-        foreach (var message in schema.Messages)
+        foreach (var group in schema.Messages.GroupBy(m => m.Category))
         {
-            files[$"Messages/{categoryNames[message.Category]}/{message.Name}.g.cs"] = MessageFile(message, categoryNames[message.Category]);
+            var name = categoryNames[group.Key];
+            var s = Begin();
+            var first = true;
+            foreach (var message in group)
+            {
+                if (!first) s.Append('\n');
+                first = false;
+                MessageClass(s, message, name);
+            }
+            files[$"Messages/{name}.g.cs"] = s.ToString();
         }
         return files;
     }
@@ -143,9 +153,8 @@ public static class CatalogueGenerator
         return s.ToString();
     }
 
-    private static string MessageFile(MessageDef message, string categoryName)
+    private static void MessageClass(StringBuilder s, MessageDef message, string categoryName)
     {
-        var s = Begin();
         string direction = message.Direction switch
         {
             MessageDirection.ToServer => "client to server",
@@ -174,7 +183,6 @@ public static class CatalogueGenerator
             EntryClass(s, field);
         }
         s.Append("}\n");
-        return s.ToString();
     }
 
     /// <summary>The element class of a list whose elements each carry one more field.</summary>
