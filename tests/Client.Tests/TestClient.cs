@@ -1,3 +1,4 @@
+using Client.App;
 using Tests.Shared;
 
 namespace Client.Tests;

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Platform;
 using Engine.Storage;
 

@@ -1,4 +1,5 @@
-using static Client.Tests.core.JobProbes;
+using Client.App;
+using Client.Core;
 
 namespace Client.Tests.core;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Tests.core;

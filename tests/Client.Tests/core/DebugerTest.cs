@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.App;
+using Client.Core;
 
 namespace Client.Tests.core;
 

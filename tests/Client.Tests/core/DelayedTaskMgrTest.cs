@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Timing;
 
 namespace Client.Tests.core;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Core;
 
 namespace Client.Tests.core;
 

@@ -1,4 +1,4 @@
-using static Client.EventNameDefine;
+using static Client.Core.EventNameDefine;
 
 namespace Client.Tests.core;
 

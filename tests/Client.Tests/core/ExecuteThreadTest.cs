@@ -1,3 +1,5 @@
+using Client.App;
+using Client.Core;
 using static Client.Tests.core.JobProbes;
 
 namespace Client.Tests.core;

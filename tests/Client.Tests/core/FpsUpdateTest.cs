@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 

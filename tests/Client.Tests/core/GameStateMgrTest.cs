@@ -1,3 +1,7 @@
+using Client.Core;
+using Client.Scripting;
+using Client.UI;
+
 namespace Client.Tests.core;
 
 public class GameStateMgrTest

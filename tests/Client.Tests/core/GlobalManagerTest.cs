@@ -1,3 +1,7 @@
+using Client.Account;
+using Client.App;
+using Client.Core;
+using Client.Scripting;
 using Engine.Scene;
 
 namespace Client.Tests.core;

@@ -1,3 +1,6 @@
+using Client.Core;
+using Client.UI;
+using Client.World;
 using Engine.Scene;
 
 namespace Client.Tests.core;

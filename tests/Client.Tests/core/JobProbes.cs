@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Client.Core;
 
 namespace Client.Tests.core;
 

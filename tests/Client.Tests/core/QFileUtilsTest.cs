@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Platform;
 
 namespace Client.Tests.core;

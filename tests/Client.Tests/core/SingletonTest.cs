@@ -1,3 +1,7 @@
+using Client.App;
+using Client.Core;
+using Client.UI;
+
 namespace Client.Tests.core;
 
 public class SingletonTest

@@ -1,3 +1,7 @@
+using Client.Account;
+using Client.App;
+using Client.Core;
+using Client.World;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Timing;

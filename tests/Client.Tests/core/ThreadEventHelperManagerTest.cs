@@ -1,3 +1,6 @@
+using Client.App;
+using Client.Core;
+
 namespace Client.Tests.core;
 
 public class ThreadEventHelperManagerTest

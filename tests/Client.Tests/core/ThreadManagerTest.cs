@@ -1,3 +1,5 @@
+using Client.App;
+using Client.Core;
 using Engine.Scene;
 using static Client.Tests.core.JobProbes;
 

@@ -1,3 +1,5 @@
+using Client.App;
+using Client.Core;
 using Engine.Timing;
 
 namespace Client.Tests.core;

@@ -1,5 +1,5 @@
 using System.Text;
-using Client;
+using Client.Net;
 
 namespace Client.Tests.net;
 

@@ -1,4 +1,4 @@
-using Client;
+using Client.Net;
 using Loopback;
 
 namespace Client.Tests.net;

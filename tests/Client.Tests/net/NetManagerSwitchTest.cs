@@ -1,7 +1,8 @@
+using Client.Account;
+using Client.Net;
 using Client.Net.Catalogue;
-using Client;
+using Client.World;
 using Engine.Scene;
-using Loopback;
 
 namespace Client.Tests.net;
 

@@ -1,7 +1,6 @@
-using System.Collections.Concurrent;
-using Client;
+using Client.Core;
+using Client.Net;
 using Engine.Runtime;
-using Engine.Scene;
 using Loopback;
 
 namespace Client.Tests.net;

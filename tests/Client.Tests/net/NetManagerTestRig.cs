@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
-using Client;
+using Client.Account;
+using Client.Net;
+using Client.World;
 using Engine.Scene;
 using Loopback;
 

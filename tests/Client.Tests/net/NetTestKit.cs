@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Client;
+using Client.Net;
 using Loopback;
 
 namespace Client.Tests.net;

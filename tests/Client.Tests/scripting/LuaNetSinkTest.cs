@@ -1,4 +1,6 @@
+using Client.Net;
 using Client.Net.Catalogue;
+using Client.Scripting;
 using Client.Tests.net;
 using Engine.Lua;
 using Loopback;

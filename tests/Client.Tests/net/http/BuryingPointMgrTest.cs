@@ -1,3 +1,6 @@
+using Client.Net.Http;
+using Client.Startup;
+
 namespace Client.Tests.net.http;
 
 public class BuryingPointMgrTest

@@ -1,3 +1,4 @@
+using Client.Net.Http;
 using Engine.Storage;
 
 namespace Client.Tests.net.http;

@@ -1,3 +1,5 @@
+using Client.Net.Http;
+using Client.Scripting;
 using Engine.Scene;
 using LoopbackHttp;
 

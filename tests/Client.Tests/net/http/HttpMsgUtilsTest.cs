@@ -1,5 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
+using Client.Account;
+using Client.Core;
+using Client.Net.Http;
+using Client.Startup;
+using Client.World;
 using Engine.Scene;
 using LoopbackHttp;
 

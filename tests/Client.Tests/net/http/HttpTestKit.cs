@@ -1,6 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
+using Client.Account;
+using Client.App;
+using Client.Net.Http;
+using Client.Startup;
+using Client.World;
 using Engine.Scene;
 
 namespace Client.Tests.net.http;

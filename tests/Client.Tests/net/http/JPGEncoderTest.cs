@@ -1,3 +1,4 @@
+using Client.Net.Http;
 using StbImageSharp;
 using StbImageWriteSharp;
 

@@ -1,5 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Client.Account;
+using Client.Net.Http;
+using Client.Startup;
+using Client.World;
 using Engine.Scene;
 using LoopbackHttp;
 using StbImageWriteSharp;

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Client.Tests.net;
+using Client.Net;
+using Client.Net.Http;
 using Engine.Scene;
 using Loopback;
 

@@ -1,3 +1,7 @@
+using Client.Net;
+using Client.Net.Http;
+using Client.World;
+
 namespace Client.Tests.net.http;
 
 public class TestLogInfoTest

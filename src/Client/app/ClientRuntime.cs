@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.App;
 
 /// <summary>How a host brings the client up: the entry object with its <see cref="Main"/>.</summary>
 public static class ClientRuntime
