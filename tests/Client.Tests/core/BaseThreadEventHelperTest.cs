@@ -1,7 +1,7 @@
 using Client.App;
 using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class BaseThreadEventHelperTest
 {

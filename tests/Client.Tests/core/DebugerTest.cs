@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Client.App;
 using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class DebugerTest
 {

@@ -1,7 +1,7 @@
 using Client.Core;
 using Client.Scripting;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class EventContainerOldTest
 {

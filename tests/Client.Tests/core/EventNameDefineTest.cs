@@ -1,6 +1,6 @@
 using static Client.Core.EventNameDefine;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class EventNameDefineTest
 {

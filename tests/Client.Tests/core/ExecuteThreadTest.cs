@@ -1,8 +1,8 @@
 using Client.App;
 using Client.Core;
-using static Client.Tests.core.JobProbes;
+using static Client.Tests.Core.JobProbes;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class ExecuteThreadTest
 {

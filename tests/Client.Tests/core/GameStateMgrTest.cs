@@ -2,7 +2,7 @@ using Client.Core;
 using Client.Scripting;
 using Client.UI;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class GameStateMgrTest
 {

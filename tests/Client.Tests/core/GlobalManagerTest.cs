@@ -4,7 +4,7 @@ using Client.Core;
 using Client.Scripting;
 using Engine.Scene;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class GlobalManagerTest
 {

@@ -3,7 +3,7 @@ using Client.UI;
 using Client.World;
 using Engine.Scene;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class GlobalTest
 {

@@ -2,7 +2,7 @@ using Client.App;
 using Client.Core;
 using Client.UI;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class SingletonTest
 {

@@ -6,7 +6,7 @@ using Engine.Scene;
 using Engine.Storage;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class SystemSettingTest
 {

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public sealed class ThreadCheckInfiniteLoopEventTest : IDisposable
 {

@@ -1,6 +1,6 @@
 using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class TimerManagerTest
 {

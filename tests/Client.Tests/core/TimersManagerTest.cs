@@ -2,7 +2,7 @@ using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class TimersManagerTest
 {

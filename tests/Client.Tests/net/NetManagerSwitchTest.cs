@@ -4,7 +4,7 @@ using Client.Net.Catalogue;
 using Client.World;
 using Engine.Scene;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>Server switches, the ping thread and the test server's confirmation faults.</summary>
 public class NetManagerSwitchTest

@@ -3,7 +3,7 @@ using Client.Net;
 using Engine.Runtime;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>The game connection against the loopback server, on a hand-stepped connection clock.</summary>
 public class NetManagerTest

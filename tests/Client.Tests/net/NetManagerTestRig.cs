@@ -5,7 +5,7 @@ using Client.World;
 using Engine.Scene;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>A client with a connection component, a loopback server and recorders.</summary>
 internal sealed class NetManagerTestRig : IDisposable

@@ -1,6 +1,6 @@
 using Client.Net;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 public class NetSettingsTest
 {

@@ -1,7 +1,7 @@
 using Client.Net.Http;
 using Client.Startup;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class BuryingPointMgrTest
 {

@@ -3,7 +3,7 @@ using Client.Scripting;
 using Engine.Scene;
 using LoopbackHttp;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class HttpManagerTest
 {

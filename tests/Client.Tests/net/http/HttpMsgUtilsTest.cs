@@ -8,7 +8,7 @@ using Client.World;
 using Engine.Scene;
 using LoopbackHttp;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class HttpMsgUtilsTest
 {

@@ -8,7 +8,7 @@ using Engine.Scene;
 using LoopbackHttp;
 using StbImageWriteSharp;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 /// <summary>The client's requests against the loopback account service and log endpoint.</summary>
 public class LoopbackServiceTest

@@ -4,7 +4,7 @@ using Client.Net.Http;
 using Engine.Scene;
 using Loopback;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 /// <summary>The login road across both stand-ins: the account service's token opens the game server.</summary>
 public class StandInsLoginTest

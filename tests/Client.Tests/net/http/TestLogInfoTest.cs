@@ -2,7 +2,7 @@ using Client.Net;
 using Client.Net.Http;
 using Client.World;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class TestLogInfoTest
 {

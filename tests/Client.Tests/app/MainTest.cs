@@ -3,7 +3,7 @@ using Client.Core;
 using Engine.Platform;
 using Engine.Scene;
 
-namespace Client.Tests.core;
+namespace Client.Tests.App;
 
 public class MainTest
 {
