@@ -5,21 +5,14 @@ namespace Client.Tests.Core;
 public class FuncIDMgrTest
 {
     [Fact]
-    public void TheMapIsFilledFromItsSourceAtFirstUse()
+    public void TheMapIsFilledFromTheScriptsAtFirstUse()
     {
         using var client = new TestClient();
-        FuncIDMgr.Source = () => new Dictionary<string, short> { ["EntityProp.attr_vip_level"] = 41, ["ItemProp.Things_money"] = 7 };
-        try
-        {
-            Assert.Equal(41, FuncIDMgr.Instance.GetFuncID("EntityProp.attr_vip_level"));
-            Assert.Equal(0, FuncIDMgr.Instance.GetFuncID("EntityProp.unknown"));
-            Assert.Equal(0, FuncIDMgr.Instance.GetFuncID(null));
-            Assert.Equal(0, FuncIDMgr.Instance.GetFuncIDFromLua("EntityProp.attr_vip_level"));
-        }
-        finally
-        {
-            FuncIDMgr.Source = null;
-        }
+        HookedScriptBridge.Installed().OnFuncIds = () => new Dictionary<string, short> { ["EntityProp.attr_vip_level"] = 41, ["ItemProp.Things_money"] = 7 };
+        Assert.Equal(41, FuncIDMgr.Instance.GetFuncID("EntityProp.attr_vip_level"));
+        Assert.Equal(0, FuncIDMgr.Instance.GetFuncID("EntityProp.unknown"));
+        Assert.Equal(0, FuncIDMgr.Instance.GetFuncID(null));
+        Assert.Equal(0, FuncIDMgr.Instance.GetFuncIDFromLua("EntityProp.attr_vip_level"));
     }
 
     [Fact]

@@ -182,12 +182,12 @@ public class NetManagerTest
         Assert.True(rig.Net.bSocketWork);
     }
 
-    private sealed class FakeLua(int allowance) : INetLuaSink
+    private sealed class FakeLua(int allowance) : NeutralScriptBridge
     {
-        public void GetData(int key) { }
-        public int GetBackgroundTimeoutCount() => allowance;
-        public string? GetLanguageText(int id) => "text " + id;
-        public IReadOnlyList<string?>? GetEncryptKeyTable() => null;
+        public override void GetData(int key) { }
+        public override int GetBackgroundTimeoutCount() => allowance;
+        public override string LanguageText(int id) => "text " + id;
+        public override IReadOnlyList<string?>? GetEncryptKeyTable() => null;
     }
 
     [Theory]
@@ -198,7 +198,7 @@ public class NetManagerTest
     public void BackgroundBeyondTheAllowanceIsLost(double seconds, int scriptsAllowance, int closes)
     {
         using var rig = new NetManagerTestRig();
-        if (scriptsAllowance > 0) NetWorkUtils.LuaSink = new FakeLua(scriptsAllowance);
+        if (scriptsAllowance > 0) ScriptBridge.Install(new FakeLua(scriptsAllowance));
         rig.Connect();
         rig.Frame();
         EngineRuntime.SetPaused(true);
@@ -214,7 +214,7 @@ public class NetManagerTest
     public void ConnectLogTextsAreLookedUpOnTheMainThread()
     {
         using var rig = new NetManagerTestRig();
-        NetWorkUtils.LuaSink = new FakeLua(0);
+        ScriptBridge.Install(new FakeLua(0));
         rig.Connect();
         Assert.DoesNotContain(rig.Events, e => (int)e[0] == NetManager.EVENT_ADD_LOG_MSG);
         ThreadSynchronization.Instance.ThreadSyncUpdate();
@@ -341,13 +341,12 @@ public class NetManagerTest
         Assert.Equal(4, rig.Seen.Count);
     }
 
-    private sealed class ThrowingLua : INetLuaSink
+    private sealed class ThrowingLua : NeutralScriptBridge
     {
         public int Calls;
-        public void GetData(int key) { Calls++; NetWorkUtils.Pop_int32(); throw new InvalidOperationException("lua error"); }
-        public int GetBackgroundTimeoutCount() => 0;
-        public string? GetLanguageText(int id) => null;
-        public IReadOnlyList<string?>? GetEncryptKeyTable() => null;
+        public override void GetData(int key) { Calls++; NetWorkUtils.Pop_int32(); throw new InvalidOperationException("lua error"); }
+        public override int GetBackgroundTimeoutCount() => 0;
+        public override IReadOnlyList<string?>? GetEncryptKeyTable() => null;
     }
 
     [Fact]
@@ -355,7 +354,7 @@ public class NetManagerTest
     {
         using var rig = new NetManagerTestRig();
         var lua = new ThrowingLua();
-        NetWorkUtils.LuaSink = lua;
+        ScriptBridge.Install(lua);
         NetWorkUtils.AddLuaMsgId(NetWorkUtils.LuaMakeId(Test, 5));
         var session = rig.Connect();
         Assert.True(rig.Until(() => rig.Net.m_success));
