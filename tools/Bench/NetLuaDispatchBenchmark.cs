@@ -1,5 +1,5 @@
-using Client;
-using Engine.Lua;
+using Client.Net;
+using Client.Scripting;
 using Engine.Runtime;
 
 namespace Bench;

@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Storage;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The system's fixed names and numbers, the local paths every subsystem builds on, the values

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>Names of the four character jobs, taken from language texts 80020 to 80023 at first use.</summary>
 public static class ClientDefine

@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Scripting;
+
+namespace Client.Core;
 
 /// <summary>
 /// The record in which a manager remembers the events it registered on the script event bridge

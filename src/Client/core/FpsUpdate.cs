@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// A debug overlay: about every 30 counted frames it writes the frame rate, the connection's

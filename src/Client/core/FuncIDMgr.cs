@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The server's 16-bit property ids by text key ("EntityProp.attr_vip_level"). The map is filled

@@ -1,4 +1,7 @@
-namespace Client;
+using Client.Scripting;
+using Client.UI;
+
+namespace Client.Core;
 
 /// <summary>
 /// Holds the global game state. Each change releases the held-back notices (except on entering

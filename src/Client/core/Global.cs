@@ -1,7 +1,10 @@
 using System.Collections;
+using Client.App;
+using Client.UI;
+using Client.World;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The scene-root component on "GameMain": finds, makes and caches the objects that much of the

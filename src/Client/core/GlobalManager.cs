@@ -1,4 +1,7 @@
-namespace Client;
+using Client.Account;
+using Client.App;
+
+namespace Client.Core;
 
 /// <summary>
 /// Hands each completed scene load to the scene's script extension: the table that the global

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Helpers for the scripts and a few windows: duration texts, clamping, a compass angle, random

@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Storage;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Whole-file reads and writes for downloads, uploads and pictures. Names come from scripts and

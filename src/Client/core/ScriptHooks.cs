@@ -1,6 +1,7 @@
+using Client.Scripting;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The core's calls into the script side, gathered in one place: data queries by function name,

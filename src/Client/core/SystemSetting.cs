@@ -1,9 +1,11 @@
-using Engine.Lua;
 using System.Globalization;
+using Client.Account;
+using Client.World;
+using Engine.Lua;
 using Engine.Storage;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The player's numbered settings in the persistent key-value store, device-wide under

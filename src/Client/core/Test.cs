@@ -1,8 +1,9 @@
 using System.Numerics;
+using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>An on-screen debug printer for the scripts: appends lines to the text element "Text/Text" under the UI root.</summary>
 public sealed class Test : Singleton<Test>

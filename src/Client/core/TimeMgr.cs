@@ -1,7 +1,7 @@
 using Engine.Lua;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Named count-down timers ticked once per frame on the main thread, and the twice-a-second

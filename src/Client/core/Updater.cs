@@ -1,5 +1,8 @@
+using Client.App;
+using Client.Download;
 using Engine.Lua;
-namespace Client;
+
+namespace Client.Core;
 
 /// <summary>
 /// The frame-loop hub. Each frame runs, in order: one action handed over by another thread, the

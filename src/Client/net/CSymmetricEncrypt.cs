@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Client.Core;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The connection key and the check value of enciphered frames. The server names an entry of the

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// What the connection asks of the scripts. The Lua bridge supplies the real one; until it is set

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Client.Core;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// One frame being written or read: the head, then the message's fields in a fixed little-endian

@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.Net;
 
 /// <summary>
 /// Hands out packets and takes them back so that the steady state allocates nothing per message.

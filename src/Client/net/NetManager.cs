@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Client.Account;
+using Client.Core;
+using Client.Net.Http;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The client's one TCP connection to a game server. Connects asynchronously, runs a receive

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Client.Core;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// Routing of received messages by key (category × 65536 + id) to the scripts and to the

@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Resources;
 
 /// <summary>"default_res_quote": for a resource folder, the resource path standing in for its bundles while their pack is missing.</summary>

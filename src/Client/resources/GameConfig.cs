@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Client.App;
+using Client.Core;
 using Engine.Assets;
 using Engine.Lua;
 using Engine.Scene;

@@ -3,7 +3,7 @@ using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Platform;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// Reads a script from its bundle without the resource manager: the bundle of a resource path

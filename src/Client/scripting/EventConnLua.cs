@@ -1,9 +1,10 @@
 using System.Buffers;
+using Client.Core;
 using Engine.Lua;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The event bus shared with the scripts: handlers of either side register for integer ids under

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// Where the bridge reads the text of a Lua module that lives in a resource bundle. The default

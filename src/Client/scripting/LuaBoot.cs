@@ -1,6 +1,6 @@
-using Engine.Lua;
+using Client.Core;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The boot protocol of the scripts, run at once: install the loader and require the boot file,

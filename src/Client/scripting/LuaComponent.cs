@@ -1,9 +1,10 @@
 using System.Text;
+using Client.Core;
 using Engine.Lua;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The one Lua environment of the process, and the script component: a component that runs one

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Client.Core;
+using Client.Net;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The connection's way into the scripts: received messages go to the Lua global "GetData"

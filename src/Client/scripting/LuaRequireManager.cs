@@ -1,9 +1,9 @@
 using System.Text;
-using Engine.Diagnostics;
+using Client.Core;
 using Engine.Lua;
 using Engine.Platform;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The one source of Lua text. It installs the module loader into the environment (once per

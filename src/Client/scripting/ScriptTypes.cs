@@ -1,11 +1,14 @@
 using System.Numerics;
+using Client.App;
+using Client.Core;
+using Client.Net;
 using Client.Resources;
 using Engine.Assets;
 using Engine.Lua;
 using Engine.Mathx;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The system types the scripts may reach (the binding's allow-list), registered once before the

@@ -1,7 +1,9 @@
+using Client.App;
+using Client.Core;
 using Engine.Diagnostics;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Startup;
 
 /// <summary>The start-up driver: readies the environment and starts the chain of start-up checks.</summary>
 public sealed class Startup : Singleton<Startup>

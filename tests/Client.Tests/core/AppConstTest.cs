@@ -1,7 +1,8 @@
+using Client.Core;
 using Engine.Platform;
 using Engine.Storage;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class AppConstTest
 {

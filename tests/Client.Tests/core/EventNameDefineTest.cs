@@ -1,7 +1,10 @@
 using System.Reflection;
-using static Client.EventNameDefine;
+using Client.Core;
+using Client.Net;
+using Client.Net.Http;
+using static Client.Core.EventNameDefine;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class EventNameDefineTest
 {

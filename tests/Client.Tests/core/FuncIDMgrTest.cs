@@ -1,6 +1,7 @@
 using System.Reflection;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class FuncIDMgrTest
 {

@@ -1,6 +1,10 @@
+using Client.Account;
+using Client.App;
+using Client.Core;
+using Client.Scripting;
 using Engine.Scene;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class GlobalManagerTest
 {

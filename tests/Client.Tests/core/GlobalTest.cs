@@ -1,6 +1,9 @@
+using Client.Core;
+using Client.UI;
+using Client.World;
 using Engine.Scene;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class GlobalTest
 {

@@ -1,7 +1,8 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class TestPrintTest
 {

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public sealed class ThreadCheckInfiniteLoopEventTest : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Text;
-using Client;
+using Client.Net;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 public class CSymmetricEncryptTest
 {

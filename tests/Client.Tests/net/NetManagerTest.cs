@@ -1,10 +1,9 @@
-using System.Collections.Concurrent;
-using Client;
+using Client.Core;
+using Client.Net;
 using Engine.Runtime;
-using Engine.Scene;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>The game connection against the loopback server, on a hand-stepped connection clock.</summary>
 public class NetManagerTest

@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
-using Client;
+using Client.Account;
+using Client.Net;
+using Client.World;
 using Engine.Scene;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>A client with a connection component, a loopback server and recorders.</summary>
 internal sealed class NetManagerTestRig : IDisposable

@@ -1,4 +1,6 @@
 using System.Text;
+using Client.App;
+using Client.Core;
 using Client.Resources;
 using Engine.Platform;
 using Engine.Storage;

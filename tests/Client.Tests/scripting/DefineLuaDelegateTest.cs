@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.Lua;
+using Client.Core;
+using Client.Scripting;
 using Engine.Mathx;
 using Engine.Scene;
 

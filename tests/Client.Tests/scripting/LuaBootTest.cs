@@ -1,4 +1,5 @@
 using Client.Resources;
+using Client.Scripting;
 using Engine.Assets;
 using Engine.Lua;
 using Engine.Scene;

@@ -1,5 +1,7 @@
+using Client.Net;
 using Client.Net.Catalogue;
-using Client.Tests.net;
+using Client.Scripting;
+using Client.Tests.Net;
 using Engine.Lua;
 using Loopback;
 

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// The calls of the HTTP layer into the Lua scripts, by function name. The Lua bridge installs

@@ -1,9 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
+using Client.Account;
+using Client.App;
+using Client.Net.Http;
+using Client.Startup;
+using Client.World;
 using Engine.Scene;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 /// <summary>A transport that answers at once from a table, or holds a request until the test releases it.</summary>
 internal sealed class FakeTransport : IHttpTransport

@@ -1,4 +1,8 @@
-namespace Client;
+using Client.Core;
+using Client.UI;
+using Client.World;
+
+namespace Client.App;
 
 /// <summary>Creates the managers together, initialises them once, ticks them each frame and can dispose them.</summary>
 public sealed class GameManager : Singleton<GameManager>

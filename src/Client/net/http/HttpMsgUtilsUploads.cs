@@ -1,6 +1,9 @@
+using Client.Core;
+using Client.UI;
+using Client.World;
 using Engine.Diagnostics;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>The form uploads: the feedback form with its pictures and the voice message.</summary>
 public static partial class HttpMsgUtils

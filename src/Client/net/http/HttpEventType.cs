@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>The request types; a reply is matched to its consumers by this number alone.</summary>
 public enum HttpEventType

@@ -1,11 +1,13 @@
-using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Client.App;
+using Client.Core;
+using Client.Scripting;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Storage;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// The client's one HTTP client, on the root object "GameMain". Requests are sent on thread-pool

@@ -1,7 +1,8 @@
+using Client.Core;
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// Recompresses a picture to a JPEG whose longer side is at most 1200 pixels, at quality 75,

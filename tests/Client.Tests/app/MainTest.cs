@@ -1,7 +1,9 @@
+using Client.App;
+using Client.Core;
 using Engine.Platform;
 using Engine.Scene;
 
-namespace Client.Tests.core;
+namespace Client.Tests.App;
 
 public class MainTest
 {
@@ -19,7 +21,7 @@ public class MainTest
         Assert.Equal(3, ticks);
         Assert.Equal(3, lateTicks);
         Assert.Same(ThreadSynchronization.Instance, SynchronizationContext.Current);
-        Assert.True(Startup.Instance.Started);
+        Assert.True(Client.Startup.Startup.Instance.Started);
         Assert.NotNull(main.GameObject.GetComponent<Global>());
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.Single(client.Engine.Log.Lines, l => l.Text.Contains("entry started"));

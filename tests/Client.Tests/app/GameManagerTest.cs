@@ -1,4 +1,10 @@
-namespace Client.Tests.core;
+using Client.App;
+using Client.Core;
+using Client.Scripting;
+using Client.UI;
+using Client.World;
+
+namespace Client.Tests.App;
 
 public class GameManagerTest
 {

@@ -1,10 +1,15 @@
 using System.Text;
-using Engine.Scene;
+using Client.Account;
+using Client.Core;
+using Client.Startup;
+using Client.UI;
+using Client.World;
 using Engine.Diagnostics;
 using Engine.Platform;
+using Engine.Scene;
 using Engine.Storage;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// Builds and sends every typed request of the account service and the log endpoint, keeps the

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>One finished request as its consumers see it: the request type and the finished web request.</summary>
 public sealed class HttpEvent

@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Platform;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// Keeps the tracking points whose post failed, in failure order, and sends them again when

@@ -1,4 +1,7 @@
-namespace Client;
+using Client.Core;
+using Client.World;
+
+namespace Client.Net.Http;
 
 /// <summary>
 /// Accumulates performance samples (summed cost and count per name and kind) and posts them to

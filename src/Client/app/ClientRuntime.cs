@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.App;
 
 /// <summary>How a host brings the client up: the entry object with its <see cref="Main"/>.</summary>
 public static class ClientRuntime
@@ -8,6 +9,7 @@ public static class ClientRuntime
     /// <summary>Creates "GameMain" with its entry component (which starts the application), kept across scene loads.</summary>
     public static Main CreateEntry()
     {
+        ClientComposition.Install();
         var go = new GameObject(Main.EntryObjectName);
         EngineObject.DontDestroyOnLoad(go);
         return go.AddComponent<Main>();

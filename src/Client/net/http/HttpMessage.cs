@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// One account-service request: its type, the path that the type gives, and its pairs in push

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>The tracking points of the start-up and login funnel.</summary>
 public enum BuryingPointType

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>The kinds of test-log samples.</summary>
 public enum TestLogType

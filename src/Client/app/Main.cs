@@ -1,9 +1,10 @@
-using Engine.Lua;
+using Client.Core;
 using Engine.Diagnostics;
+using Engine.Lua;
 using Engine.Platform;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.App;
 
 /// <summary>
 /// The entry component on the root object "GameMain". The first one to come to life starts the
@@ -136,7 +137,7 @@ public sealed class Main : Behaviour
         onUpdate = updater.OnUpdate;
         onLateUpdate = updater.OnLateUpdate;
 
-        Startup.Instance.Start();
+        Client.Startup.Startup.Instance.Start();
 
         new InitCaller()._callFunc();
         EngineLog.Info($"{EntryObjectName}: entry started");
