@@ -167,6 +167,36 @@ public class NetManagerTest
     }
 
     [Fact]
+    public void ThePongTimeOutFiresJustAfterFifteenSecondsAndRaisesOneLostConnection()
+    {
+        using var rig = new NetManagerTestRig();
+        rig.Server.AnswerPings = false;
+        rig.Net.IsLoading = () => false;
+        rig.Connect();
+        rig.Frame();
+        var lastSignOfLife = rig.Net.fGetPongTime;
+        var socketIdx = rig.Net.GetCurSocketIdx(); // moves on when the connection is declared lost
+        double Silent() => rig.Clock.Now - lastSignOfLife;
+
+        rig.Run(14.999);
+        Assert.Equal(socketIdx, rig.Net.GetCurSocketIdx());
+        rig.Run(0.001);
+        Assert.Equal(15.0, Silent(), 9);
+        Assert.Equal(socketIdx, rig.Net.GetCurSocketIdx()); // 15 s is not yet more than 15 s
+        Assert.Equal(0, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+
+        rig.Run(0.001);
+        Assert.Equal(socketIdx + 1, rig.Net.GetCurSocketIdx());
+        Assert.True(rig.Net.bSocketWork); // cleared by the next one-second check, not at once
+        rig.Run(0.25, times: 4);
+        Assert.Equal(1, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+        Assert.False(rig.Net.bSocketWork);
+        rig.Run(1, times: 20);
+        Assert.Equal(1, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+        Assert.Equal(socketIdx + 1, rig.Net.GetCurSocketIdx());
+    }
+
+    [Fact]
     public void APongRestartsTheTimeOutAndGivesThePingFigure()
     {
         using var rig = new NetManagerTestRig();
