@@ -15,7 +15,7 @@ local MARK, C = ...
 local G = _G
 local error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall =
       error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall
-local traceback = debug.traceback
+local traceback, rawgetinfo = debug.traceback, debug.getinfo
 local find, sub, concat = string.find, string.sub, table.concat
 local rawload = load
 
@@ -28,17 +28,43 @@ os.remove = nil
 os.rename = nil
 os.tmpname = nil
 os.getenv = nil
+os.setlocale = nil
 G.io = nil
 package.loaded.io = nil
 package.loadlib = nil
+package.searchpath = nil
 package.cpath = ""
-debug.getregistry = nil
 local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 
+-- Only text is ever compiled. The one loader that takes binary chunks is the local rawload,
+-- which no script can reach: the debug functions that read upvalues, locals, the registry or
+-- the functions on the stack are gone, and string.dump with them.
 G.load = function(chunk, name, _, ...) return rawload(chunk, name, "t", ...) end
 G.loadfile = nil
 G.dofile = nil
+string.dump = nil
+
+-- Of debug, scripts keep the traceback and a getinfo that never hands out a function (no "f":
+-- the loader sits on the stack while it calls a reader function). The table is trimmed in
+-- place, so require("debug") gives the same trimmed table.
+local dbg = debug
+for k in pairs(dbg) do
+  if k ~= "traceback" then dbg[k] = nil end
+end
+local function infooptions(what)
+  if what == nil then return "Slnrtu" end
+  if type(what) == "string" and find(what, "f", 1, true) then
+    error("debug.getinfo: option 'f' is not available to scripts", 3)
+  end
+  return what
+end
+dbg.getinfo = function(a, b, c)
+  if type(a) == "thread" then return rawgetinfo(a, b, infooptions(c)) end
+  -- A level counts from the caller: this function is one more level on the stack.
+  if type(a) == "number" then a = a + 1 end
+  return rawgetinfo(a, infooptions(b))
+end
 
 -- print goes to the engine's console.
 local cprint = C.print

@@ -80,11 +80,13 @@ public class LuaStateTest
     }
 
     [Theory]
-    [InlineData("return load(string.dump(function() return 1 end), 'x', 'b')")]
-    [InlineData("return load(string.dump(function() return 1 end))")]
+    [InlineData("return load(BIN, 'x', 'b')")]
+    [InlineData("return load(BIN)")]
     public void BinaryChunksAreRefused(string code)
     {
         using var f = new LuaFixture();
+        // string.dump is gone from the scripts' library; the chunk comes from a plain state.
+        f.State.SetGlobal("BIN", LuaSandboxTest.Dump());
         var r = f.State.DoString(code)!;
         Assert.Null(r[0]);
         Assert.Contains("binary", (string)r[1]!);
