@@ -27,6 +27,10 @@ internal static unsafe class LuaNative
 
     public const int Ok = 0;
 
+    public const int GcCollect = 2, GcCount = 3;
+
+    public const int MaskCount = 1 << 3;
+
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
@@ -65,6 +69,13 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_newstate(IntPtr allocator, void* ud);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_openlibs(IntPtr L);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_close(IntPtr L);
+    /// <summary>Declared with one int after <paramref name="what"/>, as the binding only uses the
+    /// options that read none (collect, count).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_gc(IntPtr L, int what, int data);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_setwarnf(IntPtr L, IntPtr f, IntPtr ud);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);

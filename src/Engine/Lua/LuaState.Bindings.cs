@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.ToText, 0);
         PushGroupFunction(l, b.CallOperator);
         lua_pushinteger(l, -1);
-        if (PCall(l, 10, 1, top + 1) != Ok)
+        if (ProtectedCall(l, 10, 1, top + 1) != Ok)
         {
             var msg = LuaMarshal.ReadString(l, -1);
             lua_settop(l, top);
@@ -68,7 +68,7 @@ public sealed unsafe partial class LuaState
             LuaMarshal.PushObject(l, value);
             lua_rawset(l, -3);
         }
-        if (PCall(l, 9, 1, top + 1) != Ok)
+        if (ProtectedCall(l, 9, 1, top + 1) != Ok)
         {
             var msg = LuaMarshal.ReadString(l, -1);
             lua_settop(l, top);

@@ -20,7 +20,7 @@ public sealed unsafe partial class LuaState
     private static LuaState? s_live;
     private static readonly IntPtr s_mark = Marshal.AllocHGlobal(8);
 
-    private readonly KeraLua.Lua _lua;
+    private readonly LuaHeap.Block* _heap;
     private readonly IntPtr _mainL;
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly int _handlerRef;
@@ -35,6 +35,10 @@ public sealed unsafe partial class LuaState
     private string? _pendingMessage;
     private Func<string, string?>? _scriptLoader;
     private bool _closed;
+    private long _reportedRefusals;
+
+    /// <summary>The memory limit of a state made from now on (bytes; 0: none). Default 1 GiB.</summary>
+    public static long DefaultMemoryLimit { get; set; } = 1L << 30;
 
     /// <summary>The state of the process.</summary>
     public static LuaState Main
@@ -62,7 +66,8 @@ public sealed unsafe partial class LuaState
         {
             s_main = null;
             old._closed = true;
-            old._lua.Close();
+            lua_close(old._mainL);
+            LuaHeap.Free(old._heap);
             s_live = null;
         }
         return Main;
@@ -70,8 +75,14 @@ public sealed unsafe partial class LuaState
 
     private LuaState()
     {
-        _lua = new KeraLua.Lua(openLibs: true);
-        _mainL = _lua.Handle;
+        _heap = LuaHeap.New(Math.Max(0, DefaultMemoryLimit));
+        _mainL = lua_newstate(LuaHeap.Function, _heap);
+        if (_mainL == IntPtr.Zero)
+        {
+            LuaHeap.Free(_heap);
+            throw new OutOfMemoryException("the Lua state could not be made");
+        }
+        luaL_openlibs(_mainL);
         L = _mainL;
         var l = _mainL;
         Objects = new ObjectTable(this, l);
@@ -94,7 +105,7 @@ public sealed unsafe partial class LuaState
         SetFunction(l, "patch", &LuaCallbacks.Patch);
         SetFunction(l, "unpatch", &LuaCallbacks.Unpatch);
         SetFunction(l, "print", &LuaCallbacks.Print);
-        if (PCall(l, 2, 1, 0) != Ok)
+        if (ProtectedCall(l, 2, 1, 0) != Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaMarshal.ReadString(l, -1));
         _handlerRef = FieldRef(l, "handler");
         _resolveRef = FieldRef(l, "resolve");
@@ -162,15 +173,22 @@ public sealed unsafe partial class LuaState
         CheckThread();
     }
 
-    /// <summary>A C function of the binding starts running on thread <paramref name="l"/>.</summary>
+    /// <summary>A C function of the binding starts running on thread <paramref name="l"/>:
+    /// .NET code runs now, so Lua allocations are not refused until it returns.</summary>
     internal IntPtr Enter(IntPtr l)
     {
         var prev = L;
         L = l;
+        _heap->LuaRunning = 0;
         return prev;
     }
 
-    internal void Leave(IntPtr prev) => L = prev;
+    /// <summary>The C function returns to the Lua code that called it.</summary>
+    internal void Leave(IntPtr prev)
+    {
+        L = prev;
+        _heap->LuaRunning = 1;
+    }
 
     /// <summary>Turns a .NET exception inside a C function into the error marker and its
     /// message (the Lua wrapper raises it); returns the number of values pushed.</summary>
@@ -219,7 +237,7 @@ public sealed unsafe partial class LuaState
         {
             lua_rawgeti(l, RegistryIndex, _resolveRef);
             LuaMarshal.PushString(l, path);
-            if (PCall(l, 1, 1, top + 1) != Ok)
+            if (ProtectedCall(l, 1, 1, top + 1) != Ok)
             {
                 Report(l, "looking up " + path);
                 lua_settop(l, top);
@@ -237,10 +255,21 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs the protected call set up by a Begin; on failure logs and restores the stack.</summary>
     internal bool End(IntPtr l, int top, int nargs, int nresults)
     {
-        if (PCall(l, nargs, nresults, top + 1) == Ok) return true;
+        if (ProtectedCall(l, nargs, nresults, top + 1) == Ok) return true;
         Report(l, null);
         lua_settop(l, top);
         return false;
+    }
+
+    /// <summary>Every call from .NET into Lua goes through here: a protected call while which
+    /// Lua code runs (so the memory limit applies to what it allocates).</summary>
+    internal int ProtectedCall(IntPtr l, int nargs, int nresults, int msgh)
+    {
+        var h = _heap;
+        h->LuaRunning = 1;
+        var status = PCall(l, nargs, nresults, msgh);
+        h->LuaRunning = 0;
+        return status;
     }
 
     private void Report(IntPtr l, string? context)
@@ -259,6 +288,14 @@ public sealed unsafe partial class LuaState
             message += "\n.NET exception: " + e;
         _pendingException = null;
         _pendingMessage = null;
+        var refusals = _heap->Refusals;
+        if (refusals != _reportedRefusals)
+        {
+            _reportedRefusals = refusals;
+            if (message.Contains("not enough memory", StringComparison.Ordinal) || message.Contains("error in error handling", StringComparison.Ordinal))
+                message += string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"\n(the scripts' memory limit of {_heap->Limit / (1024.0 * 1024):0.#} MB was reached; {_heap->Used / (1024.0 * 1024):0.#} MB in use)");
+        }
         LastError = message;
         EngineLog.Error(context is null ? "Lua error: " + message : $"Lua error ({context}): {message}");
     }
@@ -338,7 +375,7 @@ public sealed unsafe partial class LuaState
     public void Collect()
     {
         CheckUsable();
-        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        lua_gc(_mainL, GcCollect, 0);
         Tick();
     }
 
@@ -348,7 +385,33 @@ public sealed unsafe partial class LuaState
         get
         {
             CheckUsable();
-            return _lua.GarbageCollector(KeraLua.LuaGC.Count, 0);
+            return lua_gc(_mainL, GcCount, 0);
+        }
+    }
+
+    /// <summary>Bytes that Lua holds, as its allocator counts them.</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            CheckUsable();
+            return _heap->Used;
+        }
+    }
+
+    /// <summary>While Lua code runs, its allocations past this many bytes are refused and become
+    /// Lua's "not enough memory" error (0: no limit). Starts as <see cref="DefaultMemoryLimit"/>.</summary>
+    public long MemoryLimit
+    {
+        get
+        {
+            CheckUsable();
+            return _heap->Limit;
+        }
+        set
+        {
+            CheckUsable();
+            _heap->Limit = Math.Max(0, value);
         }
     }
 
