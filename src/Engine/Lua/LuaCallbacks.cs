@@ -296,6 +296,39 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    /// <summary>Gives the coroutine at 1 the watchdog's standing hook; never fails.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Watch(IntPtr L)
+    {
+        try
+        {
+            var co = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : IntPtr.Zero;
+            if (co != IntPtr.Zero) LuaState.Live.WatchThread(co);
+        }
+        catch (Exception)
+        {
+            // The coroutine simply runs unwatched.
+        }
+        return 0;
+    }
+
+    /// <summary>Whether the running call from .NET has been stopped as overdue; never fails.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Overdue(IntPtr L)
+    {
+        var overdue = false;
+        try
+        {
+            overdue = LuaState.Live.IsStopping;
+        }
+        catch (Exception)
+        {
+            // No state: nothing is being stopped.
+        }
+        lua_pushboolean(L, overdue ? 1 : 0);
+        return 1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Print(IntPtr L)
     {

@@ -16,6 +16,9 @@ namespace Engine.Lua;
 /// those allocations are always granted. They are small and made by the system, not by scripts.</para>
 /// <para>The allocator runs for every Lua allocation: a function pointer over native memory, with
 /// no managed allocation and no lock.</para>
+/// <para>A free also keeps the watchdog thread (see <c>LuaState.Watchdog.cs</c>) from walking a
+/// call record while it is freed: the free marks itself, and waits only while that thread is
+/// walking, which happens at most once per call that runs past its time limit.</para>
 /// </remarks>
 internal static unsafe class LuaHeap
 {
@@ -33,6 +36,12 @@ internal static unsafe class LuaHeap
 
         /// <summary>1 while Lua code runs (inside a protected call, not in a .NET method it called).</summary>
         public int LuaRunning;
+
+        /// <summary>1 while the main thread is inside a free.</summary>
+        public int Freeing;
+
+        /// <summary>1 while the watchdog thread sets the main thread's hook (it walks the call records).</summary>
+        public int Walking;
 
         public int Reserved;
     }
@@ -60,7 +69,10 @@ internal static unsafe class LuaHeap
         {
             if (ptr != null)
             {
+                Volatile.Write(ref h->Freeing, 1);
+                if (Volatile.Read(ref h->Walking) != 0) WaitForWalk(h);
                 NativeMemory.Free(ptr);
+                Volatile.Write(ref h->Freeing, 0);
                 h->Used -= (long)osize;
             }
             return null;
@@ -75,6 +87,40 @@ internal static unsafe class LuaHeap
         var p = Resize(ptr, nsize);
         if (p != null) h->Used += grow;
         return p;
+    }
+
+    /// <summary>The main thread's side of the handshake: let the walk finish, then mark the free
+    /// again, this time behind a full fence.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WaitForWalk(Block* h)
+    {
+        do
+        {
+            Volatile.Write(ref h->Freeing, 0);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref h->Walking) != 0) spin.SpinOnce();
+            Volatile.Write(ref h->Freeing, 1);
+            Interlocked.MemoryBarrier();
+        }
+        while (Volatile.Read(ref h->Walking) != 0);
+    }
+
+    /// <summary>The watchdog thread's side: runs <paramref name="walk"/> while no free can run.
+    /// The main thread's fast path has no fence of its own; the process-wide barrier stands in for it.</summary>
+    public static void WhileNoFree(Block* h, Action walk)
+    {
+        Volatile.Write(ref h->Walking, 1);
+        try
+        {
+            Interlocked.MemoryBarrierProcessWide();
+            var spin = new SpinWait();
+            while (Volatile.Read(ref h->Freeing) != 0) spin.SpinOnce();
+            walk();
+        }
+        finally
+        {
+            Volatile.Write(ref h->Walking, 0);
+        }
     }
 
     /// <summary>Lua copes with null (it collects and tries again, then raises its memory error);

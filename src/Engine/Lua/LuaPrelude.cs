@@ -15,8 +15,8 @@ local MARK, C = ...
 local G = _G
 local error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall =
       error, type, tostring, rawget, rawset, select, setmetatable, pairs, pcall
-local traceback, rawgetinfo = debug.traceback, debug.getinfo
-local find, sub, concat = string.find, string.sub, table.concat
+local traceback, rawgetinfo, rawsethook = debug.traceback, debug.getinfo, debug.sethook
+local find, sub, concat, format = string.find, string.sub, table.concat, string.format
 local rawload = load
 
 -- Standard library without process control, native code, binary chunks or file access:
@@ -112,6 +112,50 @@ function H.handler(m)
     m = ok and type(s) == "string" and s or ("(error object is a " .. type(m) .. " value)")
   end
   return traceback(m, 2)
+end
+
+-- Watchdog: when a call from the system runs past its time limit, the system's count hook hands
+-- the running thread to stop, which raises from Lua at every instruction of that thread, so a
+-- script that catches the error is stopped again at its next instruction. The message handler
+-- is left alone to write the traceback. The system removes stop when its call has ended.
+local handler, stopseconds = H.handler, 0
+local function stop()
+  local at = rawgetinfo(2, "f")
+  if at and at.func == handler then return end
+  error(format("script ran longer than %g s and was stopped", stopseconds), 2)
+end
+function H.arm(seconds)
+  stopseconds = seconds
+  rawsethook(stop, "", 1)
+end
+-- The hook table of debug exists from here on, with the main thread in it (no hook set).
+rawsethook(stop, "", 0)
+
+-- An error that stop raises runs the message handler inside the hook, where Lua runs no hooks:
+-- a script's own handler is skipped then, or one that loops would never be stopped.
+local rawxpcall, overdue = xpcall, C.overdue
+G.xpcall = function(f, h, ...)
+  if type(h) ~= "function" then return rawxpcall(f, h, ...) end
+  return rawxpcall(f, function(e)
+    if overdue() then return e end
+    return h(e)
+  end, ...)
+end
+
+-- Coroutines carry the system's count hook from their start.
+local cocreate, cowrap, corunning = coroutine.create, coroutine.wrap, coroutine.running
+local watch = C.watch
+coroutine.create = function(f)
+  local co = cocreate(f)
+  watch(co)
+  return co
+end
+coroutine.wrap = function(f)
+  if type(f) ~= "function" then return cowrap(f) end
+  return cowrap(function(...)
+    watch((corunning()))
+    return f(...)
+  end)
 end
 
 -- Looks up "a.b.c" from the globals with ordinary indexing; nil when a link is missing.

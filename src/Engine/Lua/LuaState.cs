@@ -66,8 +66,10 @@ public sealed unsafe partial class LuaState
         {
             s_main = null;
             old._closed = true;
+            var stopped = old.StopWatchdog();
             lua_close(old._mainL);
-            LuaHeap.Free(old._heap);
+            // A watchdog thread that did not end may still read the heap block: leave it be.
+            if (stopped) LuaHeap.Free(old._heap);
             s_live = null;
         }
         return Main;
@@ -76,6 +78,7 @@ public sealed unsafe partial class LuaState
     private LuaState()
     {
         _heap = LuaHeap.New(Math.Max(0, DefaultMemoryLimit));
+        _standingMainHook = StandingMainHook;
         _mainL = lua_newstate(LuaHeap.Function, _heap);
         if (_mainL == IntPtr.Zero)
         {
@@ -105,15 +108,19 @@ public sealed unsafe partial class LuaState
         SetFunction(l, "patch", &LuaCallbacks.Patch);
         SetFunction(l, "unpatch", &LuaCallbacks.Unpatch);
         SetFunction(l, "print", &LuaCallbacks.Print);
+        SetFunction(l, "watch", &LuaCallbacks.Watch);
+        SetFunction(l, "overdue", &LuaCallbacks.Overdue);
         if (ProtectedCall(l, 2, 1, 0) != Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaMarshal.ReadString(l, -1));
         _handlerRef = FieldRef(l, "handler");
         _resolveRef = FieldRef(l, "resolve");
         _instanceMakerRef = FieldRef(l, "instance");
         _staticMakerRef = FieldRef(l, "static");
+        _armRef = FieldRef(l, "arm");
         lua_settop(l, 0);
         lua_setwarnf(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)&LuaCallbacks.Warn, IntPtr.Zero);
         s_live = this;
+        SetCallTimeLimit(DefaultCallTimeLimit);
     }
 
     /// <summary>The running Lua thread: the main one, or a coroutine while its call into .NET runs.</summary>
@@ -261,16 +268,6 @@ public sealed unsafe partial class LuaState
         return false;
     }
 
-    /// <summary>Every call from .NET into Lua goes through here: a protected call while which
-    /// Lua code runs (so the memory limit applies to what it allocates).</summary>
-    internal int ProtectedCall(IntPtr l, int nargs, int nresults, int msgh)
-    {
-        var h = _heap;
-        h->LuaRunning = 1;
-        var status = PCall(l, nargs, nresults, msgh);
-        h->LuaRunning = 0;
-        return status;
-    }
 
     private void Report(IntPtr l, string? context)
     {
@@ -288,6 +285,7 @@ public sealed unsafe partial class LuaState
             message += "\n.NET exception: " + e;
         _pendingException = null;
         _pendingMessage = null;
+        if (CallWasOverdue) message = OverdueNote(message);
         var refusals = _heap->Refusals;
         if (refusals != _reportedRefusals)
         {
