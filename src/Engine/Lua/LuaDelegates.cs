@@ -10,10 +10,14 @@ namespace Engine.Lua;
 /// Lua can be removed from Lua by passing the function again. Keyed by the function's
 /// identity (a weak-keyed registry table), not by its address, which Lua may reuse.
 /// </summary>
+/// <remarks>A delegate type of up to four parameters is bound straight to a typed call of
+/// <see cref="LuaDelegateTarget"/> (each argument pushed by its type, the result read by its
+/// type: no array, no boxing of numbers, booleans and strings); a longer one goes through an
+/// object array.</remarks>
 internal sealed class LuaDelegates
 {
     private static readonly Dictionary<Type, Func<LuaDelegateTarget, Delegate>> s_factories = new();
-    private static readonly MethodInfo s_invoke = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Invoke))!;
+    private static readonly MethodInfo s_invoke = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.InvokeBoxed))!;
 
     private readonly LuaState _state;
     private readonly Dictionary<(long, Type), WeakReference<Delegate>> _cache = new();
@@ -62,22 +66,55 @@ internal sealed class LuaDelegates
             var invoke = type.GetMethod("Invoke") ?? throw new ArgumentException($"{type} is not a delegate type");
             var ps = invoke.GetParameters();
             if (ps.Any(p => p.ParameterType.IsByRef)) throw new NotSupportedException($"a Lua function cannot become a {type.Name}: ref and out parameters are not supported");
-            var target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
-            var args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-            var array = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
-            Expression call = Expression.Call(target, s_invoke, array);
-            if (invoke.ReturnType != typeof(void)) call = Expression.Convert(call, invoke.ReturnType);
-            var inner = Expression.Lambda(type, call, args);
-            f = Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(Expression.Convert(inner, typeof(Delegate)), target).Compile();
+            f = Typed(type, invoke, ps) ?? Boxed(type, invoke, ps);
             s_factories[type] = f;
             return f;
         }
     }
+
+    /// <summary>A delegate bound to the typed call of its shape, or null for a shape that has none.</summary>
+    private static Func<LuaDelegateTarget, Delegate>? Typed(Type type, MethodInfo invoke, ParameterInfo[] ps)
+    {
+        if (ps.Length > LuaDelegateTarget.MaxTypedArguments) return null;
+        var types = ps.Select(p => p.ParameterType).ToList();
+        var returns = invoke.ReturnType != typeof(void);
+        if (returns) types.Add(invoke.ReturnType);
+        var name = returns ? nameof(LuaDelegateTarget.Invoke) : nameof(LuaDelegateTarget.Call);
+        var open = typeof(LuaDelegateTarget).GetMethods()
+            .Single(m => m.Name == name && m.GetGenericArguments().Length == types.Count && m.GetParameters().Length == ps.Length);
+        MethodInfo method;
+        try
+        {
+            // The method takes the delegate's own parameter and result types, so it binds as is.
+            method = types.Count == 0 ? open : open.MakeGenericMethod(types.ToArray());
+        }
+        catch (ArgumentException)
+        {
+            return null; // a pointer or by-ref-like type cannot be a type argument
+        }
+        return t => Delegate.CreateDelegate(type, t, method);
+    }
+
+    private static Func<LuaDelegateTarget, Delegate> Boxed(Type type, MethodInfo invoke, ParameterInfo[] ps)
+    {
+        var target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
+        var args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var array = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
+        Expression call = Expression.Call(target, s_invoke, array);
+        if (invoke.ReturnType != typeof(void)) call = Expression.Convert(call, invoke.ReturnType);
+        var inner = Expression.Lambda(type, call, args);
+        return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(Expression.Convert(inner, typeof(Delegate)), target).Compile();
+    }
 }
 
-/// <summary>What a delegate made from a Lua function calls.</summary>
-internal sealed class LuaDelegateTarget
+/// <summary>What a delegate made from a Lua function calls: a typed call for up to four
+/// arguments, or <see cref="InvokeBoxed"/> with an object array. A failure is logged (with its
+/// traceback) and gives the result type's default, as does a result that does not fit the
+/// type (nil for a value type among them).</summary>
+internal sealed partial class LuaDelegateTarget
 {
+    public const int MaxTypedArguments = 4;
+
     private readonly LuaFunction _fn;
     private readonly Type _result;
     private readonly object? _default;
@@ -92,7 +129,7 @@ internal sealed class LuaDelegateTarget
     }
 
     /// <summary>Calls the function; a failure is logged and gives the result type's default.</summary>
-    public object? Invoke(object?[] args)
+    public object? InvokeBoxed(object?[] args)
     {
         var s = _fn.State;
         var top = s.BeginRef(_fn.Ref, out var l);

@@ -61,6 +61,71 @@ public class LuaDelegatesTest
         Assert.IsType<InvalidOperationException>(seen);
     }
 
+    private delegate long Sum5(long a, long b, long c, long d, long e);
+
+    [Fact]
+    public void DelegatesOfUpToFourParametersCallWithoutAllocating()
+    {
+        using var f = new LuaFixture();
+        f.Eval("function add(a, b) return a + b end function seen(k) last = k end function has(s) return #s > 2 end function pick(a, b, c, d) return d end");
+        using var add = f.State.GetFunction("add")!;
+        using var seen = f.State.GetFunction("seen")!;
+        using var has = f.State.GetFunction("has")!;
+        using var pick = f.State.GetFunction("pick")!;
+        var addD = add.AsDelegate<Func<int, int, int>>();
+        var seenD = seen.AsDelegate<Action<int>>();
+        var hasD = has.AsDelegate<Func<string, bool>>();
+        var pickD = pick.AsDelegate<Func<bool, double, string, long, long>>();
+        long total = 0;
+        void Run()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                total += addD(i, 1);
+                seenD(i);
+                total += hasD("text") ? 1 : 0;
+                total += pickD(true, 0.5, "x", i);
+            }
+        }
+        Run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2 * (5050 + 100 + 4950), total);
+        Assert.Equal(99L, f.State.GetGlobal("last"));
+        Assert.Empty(f.Errors);
+    }
+
+    public static TheoryData<string, Func<LuaFunction, object?>, object?> UnusableResults => new()
+    {
+        { "return 'text'", fn => fn.AsDelegate<Func<int>>()(), 0 },
+        { "return 2^40", fn => fn.AsDelegate<Func<int, int>>()(1), 0 },
+        { "return nil", fn => fn.AsDelegate<Func<bool>>()(), false },
+        { "return {}", fn => fn.AsDelegate<Func<string, string>>()("x"), null },
+        { "error('broke')", fn => fn.AsDelegate<Func<long, long>>()(3), 0L },
+        { "return 'text'", fn => fn.AsDelegate<Func<int, int, int, int, int>>()(1, 2, 3, 4), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableResults))]
+    public void AResultThatDoesNotFitOrAFailureIsLoggedAndGivesTheDefault(string body, Func<LuaFunction, object?> call, object? expected)
+    {
+        using var f = new LuaFixture();
+        using var fn = f.State.Load(body)!;
+        Assert.Equal(expected, call(fn));
+        Assert.Single(f.Errors);
+    }
+
+    [Fact]
+    public void ALongerShapeStillCallsThroughAnArray()
+    {
+        using var f = new LuaFixture();
+        using var fn = f.State.Load("local a, b, c, d, e = ... return a + b + c + d + e")!;
+        Assert.Equal(15L, fn.AsDelegate<Sum5>()(1, 2, 3, 4, 5));
+        Assert.Equal(0L, f.State.Load("error('no')")!.AsDelegate<Sum5>()(1, 2, 3, 4, 5));
+        Assert.Single(f.Errors);
+    }
+
     [Fact]
     public void AHeldFunctionBecomesTheSameTypedDelegateEachTime()
     {
