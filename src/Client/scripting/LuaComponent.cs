@@ -90,6 +90,17 @@ public class LuaComponent : Behaviour
     }
 
     private static LuaState? s_getDataState;
+    private static readonly PatchSlot s_heldGetData = PatchSlots.Create<LuaComponent>("HeldGetData");
+
+    /// <summary>The held "GetData" while it belongs to the live environment and the environment's
+    /// getter is not patched; null otherwise (then reading <see cref="luaEnv"/> picks it up).
+    /// Spares the getter's work on every received message.</summary>
+    internal static DefineLuaDelegate.FuncWithInt? HeldGetData()
+    {
+        if (s_heldGetData.Active && s_heldGetData.TryCall(null, out DefineLuaDelegate.FuncWithInt? patched)) return patched;
+        var held = GetData;
+        return held is not null && !s_getLuaEnv.Active && LuaState.IsMade && ReferenceEquals(s_getDataState, LuaState.Main) ? held : null;
+    }
 
     /// <summary>The base table of every module: "LuaBaseUI" (or a new empty one), wired afresh to fall through to the globals.</summary>
     public static LuaTable LuaBaseUITable

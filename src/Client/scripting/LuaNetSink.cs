@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Client.Core;
 using Client.Net;
 using Engine.Scene;
@@ -39,9 +40,23 @@ public sealed class LuaNetSink
             Debuger.LogError("GetData " + key.ToString(CultureInfo.InvariantCulture) + " refused off the main thread");
             return;
         }
+        // Every received message comes here. The held callback of the live environment cannot
+        // throw on the main thread (an int crosses as is; a Lua error is logged by the binding),
+        // so it is called outside a try block, which would cost it a fifth of its time.
+        if (LuaComponent.HeldGetData() is { } held)
+        {
+            held(key);
+            return;
+        }
+        PickUpAndCall(key);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PickUpAndCall(int key)
+    {
         try
         {
-            // Reading the environment picks up "GetData" once the scripts have defined it.
+            // Until it is held, reading the environment picks up "GetData" once the scripts have defined it.
             _ = LuaComponent.luaEnv;
             LuaComponent.GetData?.Invoke(key);
         }

@@ -41,14 +41,13 @@ public sealed unsafe partial class LuaState
     public static long DefaultMemoryLimit { get; set; } = 1L << 30;
 
     /// <summary>The state of the process.</summary>
-    public static LuaState Main
+    public static LuaState Main => s_main ?? MakeMain();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static LuaState MakeMain()
     {
-        get
-        {
-            if (s_main is { } m) return m;
-            CheckThread();
-            return s_main = new LuaState();
-        }
+        CheckThread();
+        return s_main = new LuaState();
     }
 
     /// <summary>Whether the state of the process has been made (reading <see cref="Main"/> makes it).</summary>

@@ -14,7 +14,10 @@ public static class SceneGraph
     private static readonly CallList s_late = new(b => b.LateSlot, (b, i) => b.LateSlot = i);
     private static readonly CallList s_fixed = new(b => b.FixedSlot, (b, i) => b.FixedSlot = i);
     private static readonly List<EngineObject> s_destroyQueue = new();
-    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    // The main thread carries the number of the binding that made it main; a thread-static read
+    // costs a tenth of Environment.CurrentManagedThreadId, and the test runs on every Lua call.
+    [ThreadStatic] private static int t_binding;
+    private static int s_binding = BindHere(1);
 
     /// <summary>Name of the scene last loaded.</summary>
     public static string CurrentScene { get; private set; } = "";
@@ -24,7 +27,7 @@ public static class SceneGraph
 
     public static IReadOnlyList<Transform> Roots => RootList;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
+    public static bool IsMainThread => t_binding == s_binding;
 
     /// <summary>Replaces the scene: every root not kept across loads is destroyed.</summary>
     public static void LoadScene(string name)
@@ -35,7 +38,13 @@ public static class SceneGraph
         SceneLoaded?.Invoke(name);
     }
 
-    internal static void BindMainThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
+    internal static void BindMainThread() => s_binding = BindHere(s_binding + 1);
+
+    private static int BindHere(int binding)
+    {
+        t_binding = binding;
+        return binding;
+    }
 
     internal static void CheckThread()
     {

@@ -69,6 +69,38 @@ public class DefineLuaDelegateTest
     }
 
     [Fact]
+    public void GetDataAndTheTypedShapesCallLuaWithoutAllocating()
+    {
+        using var f = new ScriptingFixture(withSamples: false);
+        f.Lua.DoString("""
+            GetData = function(key) got = key end
+            T = { add = function(a, b) return a + b end, has = function(s) return #s > 1 end, four = function(a, b, c, d) sum = a + b + c + d end }
+            """);
+        _ = LuaComponent.luaEnv; // holds "GetData" now that it exists
+        DefineLuaDelegate.GetFunc("T", "add", out DefineLuaDelegate.FuncIntWithInt2? add);
+        DefineLuaDelegate.GetFunc("T", "has", out DefineLuaDelegate.FuncBoolWithString? has);
+        DefineLuaDelegate.GetFunc("T", "four", out DefineLuaDelegate.FuncWithLong4? four);
+        long total = 0;
+        void Run()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                LuaNetSink.Instance.GetData(i);
+                total += add!(i, 1) + (has!("ab") ? 1 : 0);
+                four!(1, 2, 3, i);
+            }
+        }
+        Run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2 * (5050 + 100), total);
+        Assert.Equal(99L, f.Lua.GetGlobal("got"));
+        Assert.Equal(105L, f.Lua.GetGlobal("sum"));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void MissingTableOrFunctionGivesNull()
     {
         using var f = new ScriptingFixture(withSamples: false);
