@@ -157,15 +157,26 @@ internal static class InvokerCompiler
 
     private static Expression Read(ParameterExpression L, int idx, Type t) => ReadAt(L, Expression.Constant(idx), t);
 
-    private static Expression ReadAt(ParameterExpression L, Expression idx, Type t) =>
-        s_readers.TryGetValue(t, out var r)
-            ? Expression.Call(r, L, idx)
-            : Expression.Convert(Expression.Call(s_readObject, L, idx, Expression.Constant(t, typeof(Type))), t);
+    private static Expression ReadAt(ParameterExpression L, Expression idx, Type t)
+    {
+        if (s_readers.TryGetValue(t, out var r)) return Expression.Call(r, L, idx);
+        // The other integral types and enums: read as a Lua integer and converted as the boxed
+        // road does (checked for the small types, unchecked for ulong and enums), without the box.
+        if (IsSmallIntegral(t)) return Expression.ConvertChecked(Expression.Call(s_readers[typeof(long)], L, idx), t);
+        if (t == typeof(ulong) || t.IsEnum) return Expression.Convert(Expression.Call(s_readers[typeof(long)], L, idx), t);
+        return Expression.Convert(Expression.Call(s_readObject, L, idx, Expression.Constant(t, typeof(Type))), t);
+    }
 
-    private static Expression Push(ParameterExpression L, Expression value) =>
-        s_pushers.TryGetValue(value.Type, out var p)
-            ? Expression.Call(p, L, value)
-            : Expression.Call(s_pushObject, L, Expression.Convert(value, typeof(object)));
+    private static Expression Push(ParameterExpression L, Expression value)
+    {
+        if (s_pushers.TryGetValue(value.Type, out var p)) return Expression.Call(p, L, value);
+        if (IsSmallIntegral(value.Type) || value.Type == typeof(ulong) || value.Type.IsEnum)
+            return Expression.Call(s_pushers[typeof(long)], L, Expression.Convert(value, typeof(long)));
+        return Expression.Call(s_pushObject, L, Expression.Convert(value, typeof(object)));
+    }
+
+    private static bool IsSmallIntegral(Type t) =>
+        t == typeof(byte) || t == typeof(sbyte) || t == typeof(short) || t == typeof(ushort) || t == typeof(uint) || t == typeof(char);
 
     private static Expression Default(ParameterInfo p, Type t)
     {

@@ -314,6 +314,44 @@ public class LuaStateTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>Methods with the other integral types and enums, as the network readers have them.</summary>
+    public static class SmallInts
+    {
+        public static short Half(short v) => (short)(v / 2);
+
+        public static byte Low(long v) => (byte)v;
+
+        public static ushort Same(ushort v) => v;
+
+        public static char Next(char c) => (char)(c + 1);
+
+        public static DayOfWeek After(DayOfWeek d) => (DayOfWeek)(((int)d + 1) % 7);
+    }
+
+    [Fact]
+    public void OtherIntegralTypesAndEnumsCrossWithoutBoxing()
+    {
+        using var f = new LuaFixture();
+        LuaTypes.Register(typeof(SmallInts));
+        using var loop = f.State.Load("""
+            return function(n)
+              local S, sum = CS.LuaStateTest_SmallInts, 0
+              for i = 1, n do
+                sum = sum + S.Half(-8) + S.Low(0x1FF) + S.Same(65535) + S.Next(64) + S.After(6)
+              end
+              return sum
+            end
+            """)!.Invoke<LuaFunction>();
+        Assert.True(loop.TryCall(10, out long first));
+        Assert.Equal(10 * (-4 + 255 + 65535 + 65 + 0), first);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(loop.TryCall(1000, out long _));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var r = f.State.DoString("return pcall(CS.LuaStateTest_SmallInts.Half, 40000)")!;
+        Assert.Equal(false, r[0]);
+        Assert.Contains("Overflow", (string)r[1]!);
+    }
+
     [Fact]
     public void CallsFromLuaIntoTheSystemDoNotAllocate()
     {
