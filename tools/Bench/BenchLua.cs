@@ -7,13 +7,15 @@ namespace Bench;
 
 /// <summary>
 /// The Lua binding against raw KeraLua in the same run: a call from .NET into a Lua function
-/// with two integers, a call from Lua into a .NET method, and the cost of a patch-slot check
-/// on a method that is not patched, against the same method without one. NLua runs the
-/// first two cases as well, for comparison.
+/// with two integers (held, and as a typed callback delegate), the received-message callback
+/// "GetData", a call from Lua into a .NET method, and the cost of a patch-slot check on a method
+/// that is not patched, against the same method without one. NLua runs the first two cases as
+/// well, for comparison. The costs of the state's guards (watchdog, allocator) are in
+/// BenchLuaGuards.cs.
 /// </summary>
-public static class BenchLua
+public static partial class BenchLua
 {
-    public sealed record Figure(string Name, double Nanoseconds, string BaselineName, double BaselineNanoseconds)
+    public sealed record Figure(string Name, double Nanoseconds, string BaselineName, double BaselineNanoseconds, string? Target = null)
     {
         public double Ratio => Nanoseconds / BaselineNanoseconds;
 
@@ -45,14 +47,20 @@ public static class BenchLua
         public int Plain(int a) => a + 1;
     }
 
-    public static IReadOnlyList<Figure> Measure(int iterations)
+    /// <summary>Bytes allocated per call on the .NET side, for the routes that must allocate nothing.</summary>
+    public sealed record Bytes(string Name, double PerCall);
+
+    public static IReadOnlyList<Figure> Measure(int iterations) => Measure(iterations, new List<Bytes>());
+
+    public static IReadOnlyList<Figure> Measure(int iterations, List<Bytes> bytes)
     {
         LuaTypes.Register<Target>();
-        var state = LuaState.Main;
+        var state = Client.Scripting.LuaComponent.luaEnv;
         var raw = new KeraLua.Lua(openLibs: true);
         using var nlua = new NLua.Lua();
         try
         {
+            var getData = GetDataIntoLua(state, raw, iterations, bytes);
             return new[]
             {
                 CallIntoLua(state, raw, iterations),
@@ -60,6 +68,14 @@ public static class BenchLua
                 UnpatchedSlot(iterations * 10),
                 NLuaCallIntoLua(nlua, raw, iterations),
                 NLuaCallFromLua(nlua, raw, iterations),
+                DelegateIntoLua(state, raw, iterations, bytes),
+                getData[0],
+                getData[1],
+                WatchdogOnAndOff(state, iterations),
+                StandingHookOnRaw(iterations),
+                LuaLoop(state, raw, iterations * 10),
+                CoroutineLoop(state, raw, iterations * 10),
+                AllocationChurn(state, raw, iterations),
             };
         }
         finally
@@ -68,38 +84,135 @@ public static class BenchLua
         }
     }
 
+    private static int RawRef(KeraLua.Lua raw, string global, string code)
+    {
+        raw.DoString(code);
+        raw.GetGlobal(global);
+        return raw.Ref(KeraLua.LuaRegistry.Index);
+    }
+
+    /// <summary>Raw KeraLua: a function through a registry reference, two integers in, one out.</summary>
+    private static long RawAdd(KeraLua.Lua raw, int rawRef, int n)
+    {
+        long sum = 0;
+        for (var i = 0; i < n; i++)
+        {
+            raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawRef);
+            raw.PushInteger(i);
+            raw.PushInteger(2);
+            raw.PCall(2, 1, 0);
+            sum += raw.ToInteger(-1);
+            raw.Pop(1);
+        }
+        return sum;
+    }
+
+    private static double BytesPerCall(Action<int> run, int n)
+    {
+        run(Math.Min(n, 1000));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run(n);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+    }
+
+    private static Figure DelegateIntoLua(LuaState state, KeraLua.Lua raw, int n, List<Bytes> bytes)
+    {
+        state.DoString("BenchShapes = { add = function(a, b) return a + b end }");
+        Client.Scripting.DefineLuaDelegate.GetFunc("BenchShapes", "add", out Client.Scripting.DefineLuaDelegate.FuncIntWithInt2? add);
+        var d = add ?? throw new InvalidOperationException("no delegate");
+        var rawRef = RawRef(raw, "bench_shape_add", "function bench_shape_add(a, b) return a + b end");
+        void Ours(int count)
+        {
+            for (var i = 0; i < count; i++) d(i, 2);
+        }
+        var (ours, baseline) = Pair(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += d(i, 2);
+            return sum;
+        }, () => RawAdd(raw, rawRef, n), n);
+        bytes.Add(new Bytes("typed callback delegate (2 ints)", BytesPerCall(Ours, n)));
+        state.SetGlobal("BenchShapes", null);
+        return new Figure("typed callback delegate (2 ints)", ours, "raw KeraLua", baseline, "<= 1.3x raw");
+    }
+
+    /// <summary>"GetData", the callback every received message goes to: the held shape
+    /// (<c>FuncWithInt</c>), and the net sink's entry around it (thread check, pick-up), each
+    /// against raw KeraLua calling a function of one integer through a registry reference.</summary>
+    private static Figure[] GetDataIntoLua(LuaState state, KeraLua.Lua raw, int n, List<Bytes> bytes)
+    {
+        var oldGetData = state.GetGlobal("GetData");
+        var oldHeld = Client.Scripting.LuaComponent.GetData;
+        try
+        {
+            state.DoString("GetData = function(key) bench_key = key end");
+            Client.Scripting.LuaComponent.GetData = null;
+            _ = Client.Scripting.LuaComponent.luaEnv; // holds the new "GetData"
+            var held = Client.Scripting.LuaComponent.GetData ?? throw new InvalidOperationException("GetData is not held");
+            var sink = Client.Scripting.LuaNetSink.Instance;
+            var rawRef = RawRef(raw, "GetData", "function GetData(key) bench_key = key end");
+            long Raw()
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawRef);
+                    raw.PushInteger(i);
+                    raw.PCall(1, 0, 0);
+                }
+                return 0;
+            }
+            void Held(int count)
+            {
+                for (var i = 0; i < count; i++) held(i);
+            }
+            void Sink(int count)
+            {
+                for (var i = 0; i < count; i++) sink.GetData(i);
+            }
+            var (heldNs, rawNs) = Pair(() =>
+            {
+                Held(n);
+                return 0;
+            }, Raw, n);
+            var (sinkNs, rawNs2) = Pair(() =>
+            {
+                Sink(n);
+                return 0;
+            }, Raw, n);
+            bytes.Add(new Bytes("GetData, held callback", BytesPerCall(Held, n)));
+            bytes.Add(new Bytes("GetData through the net sink", BytesPerCall(Sink, n)));
+            return new[]
+            {
+                new Figure("GetData callback (1 int)", heldNs, "raw KeraLua", rawNs, "<= 1.3x raw"),
+                new Figure("GetData through the net sink", sinkNs, "raw KeraLua", rawNs2),
+            };
+        }
+        finally
+        {
+            state.SetGlobal("GetData", oldGetData);
+            Client.Scripting.LuaComponent.GetData = oldHeld;
+        }
+    }
+
     private static Figure CallIntoLua(LuaState state, KeraLua.Lua raw, int n)
     {
         state.DoString("function bench_add(a, b) return a + b end");
         using var fn = state.GetFunction("bench_add")!;
-        raw.DoString("function bench_add(a, b) return a + b end");
-        raw.GetGlobal("bench_add");
-        var rawRef = raw.Ref(KeraLua.LuaRegistry.Index);
+        var rawRef = RawRef(raw, "bench_add", "function bench_add(a, b) return a + b end");
 
-        var (ours, baseline) = Pair(() =>
+        var (ours, baseline) = Pair(() => HeldAdd(fn, n), () => RawAdd(raw, rawRef, n), n);
+        return new Figure(".NET calls Lua (2 ints)", ours, "raw KeraLua", baseline, "<= 2x raw, < 100 ns");
+    }
+
+    private static long HeldAdd(LuaFunction fn, int n)
+    {
+        long sum = 0;
+        for (var i = 0; i < n; i++)
         {
-            long sum = 0;
-            for (var i = 0; i < n; i++)
-            {
-                fn.TryCall(i, 2, out long r);
-                sum += r;
-            }
-            return sum;
-        }, () =>
-        {
-            long sum = 0;
-            for (var i = 0; i < n; i++)
-            {
-                raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawRef);
-                raw.PushInteger(i);
-                raw.PushInteger(2);
-                raw.PCall(2, 1, 0);
-                sum += raw.ToInteger(-1);
-                raw.Pop(1);
-            }
-            return sum;
-        }, n);
-        return new Figure(".NET calls Lua (2 ints)", ours, "raw KeraLua", baseline);
+            fn.TryCall(i, 2, out long r);
+            sum += r;
+        }
+        return sum;
     }
 
     private static readonly KeraLua.LuaFunction s_rawAdd = L =>
@@ -182,12 +295,12 @@ public static class BenchLua
             for (var i = 0; i < n; i++) sum += s.Plain(i);
             return sum;
         }, n);
-        return new Figure("unpatched method with slot", withSlot, "same method, no slot", plain);
+        return new Figure("unpatched method with slot", withSlot, "same method, no slot", plain, "difference < 2 ns");
     }
 
     /// <summary>Nanoseconds per iteration of each of two loops, the best of seven timed runs
     /// after a warm-up; the two take turns so that a busy machine slows both alike.</summary>
-    private static (double, double) Pair(Func<long> first, Func<long> second, int iterations)
+    internal static (double, double) Pair(Func<long> first, Func<long> second, int iterations)
     {
         first();
         second();
@@ -215,12 +328,11 @@ public sealed class LuaBenchmark : IBenchmark
 
     public void Run(BenchContext context)
     {
-        var figures = BenchLua.Measure(context.Scale(2_000_000));
-        string?[] targets = { "<= 2x raw, < 100 ns", null, "difference < 2 ns", null, null };
-        for (var i = 0; i < figures.Count; i++)
-        {
-            var f = figures[i];
-            context.Report.Add("lua: " + f.Name + " (baseline " + f.BaselineName + ")", f.Nanoseconds, "ns", f.BaselineNanoseconds, targets[i]);
-        }
+        var bytes = new List<BenchLua.Bytes>();
+        var figures = BenchLua.Measure(context.Scale(2_000_000), bytes);
+        foreach (var f in figures)
+            context.Report.Add("lua: " + f.Name + " (baseline " + f.BaselineName + ")", f.Nanoseconds, "ns", f.BaselineNanoseconds, f.Target);
+        foreach (var b in bytes)
+            context.Report.Add("lua: bytes per call, " + b.Name, b.PerCall, "B", null, "0 B");
     }
 }
