@@ -133,9 +133,14 @@ rawsethook(stop, "", 0)
 
 -- An error that stop raises runs the message handler inside the hook, where Lua runs no hooks:
 -- a script's own handler is skipped then, or one that loops would never be stopped.
+local function needfunction(v, n, name)
+  if type(v) ~= "function" then
+    error("bad argument #" .. n .. " to '" .. name .. "' (function expected, got " .. type(v) .. ")", 3)
+  end
+end
 local rawxpcall, overdue = xpcall, C.overdue
 G.xpcall = function(f, h, ...)
-  if type(h) ~= "function" then return rawxpcall(f, h, ...) end
+  needfunction(h, 2, "xpcall")
   return rawxpcall(f, function(e)
     if overdue() then return e end
     return h(e)
@@ -146,12 +151,13 @@ end
 local cocreate, cowrap, corunning = coroutine.create, coroutine.wrap, coroutine.running
 local watch = C.watch
 coroutine.create = function(f)
+  needfunction(f, 1, "create")
   local co = cocreate(f)
   watch(co)
   return co
 end
 coroutine.wrap = function(f)
-  if type(f) ~= "function" then return cowrap(f) end
+  needfunction(f, 1, "wrap")
   return cowrap(function(...)
     watch((corunning()))
     return f(...)

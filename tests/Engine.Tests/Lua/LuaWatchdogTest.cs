@@ -76,6 +76,26 @@ public class LuaWatchdogTest
     }
 
     [Fact]
+    public void TheWrappedCoroutineAndXpcallFunctionsBehaveAsLuasOwn()
+    {
+        using var f = Watched(standingHook: false);
+        var r = f.State.DoString("""
+            local gen = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2 end)
+            local co = coroutine.create(function(x) coroutine.yield(x) return 'done' end)
+            local _, y = coroutine.resume(co, 'y')
+            local _, done = coroutine.resume(co)
+            local ok, handled = xpcall(function() error('e', 0) end, function(m) return 'handled ' .. m end)
+            local okc, bad = pcall(coroutine.create, 5)
+            local okx, badx = pcall(function() local r = xpcall(print) return r end)
+            return gen(1), gen(4), y, done, coroutine.status(co), ok, handled, okc, bad, okx, badx
+            """, "use")!;
+        Assert.Equal(new object?[] { 2L, 8L, "y", "done", "dead", false, "handled e", false }, r.Take(8));
+        Assert.Contains("bad argument #1 to 'create' (function expected, got number)", (string)r[8]!);
+        Assert.Equal(false, r[9]);
+        Assert.Contains("[string \"use\"]:7: bad argument #2 to 'xpcall' (function expected, got nil)", (string)r[10]!);
+    }
+
+    [Fact]
     public void TheDefaultLimitIsFiveSeconds()
     {
         using var f = new LuaFixture();
