@@ -149,6 +149,7 @@ public static class EngineRuntime
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
         Screen.SafeAreaOverride = null;
+        Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
         s_fixedAccumulator = 0;
         s_shutDown = false;
     }
