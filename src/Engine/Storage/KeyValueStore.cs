@@ -24,7 +24,11 @@ public sealed class KeyValueStore
     public KeyValueStore(string? filePath)
     {
         FilePath = filePath;
-        if (filePath is not null) Load(filePath);
+        if (filePath is null) return;
+        // Saves cut short (the process killed between writing and renaming) leave temporary files.
+        var removed = AtomicFile.RemoveStaleTemporaries(filePath);
+        if (removed > 0) EngineLog.Info($"key-value store: removed {removed} stale temporary file(s) beside {filePath}");
+        Load(filePath);
     }
 
     /// <summary>Where the store is saved; null keeps it in memory only.</summary>
