@@ -12,7 +12,14 @@ public static class Program
     /// <summary>Shows the first window template of a bundle file: "--demo-bundle FILE".</summary>
     public const string DemoBundleFlag = "--demo-bundle";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Runs the client with the command line <paramref name="args"/> and gives the exit code: 0 when
+    /// done, 2 for a bad command line or a start-up error (one line on <paramref name="stderr"/>
+    /// naming the path and the reason), 3 without a display, 4 when no window opens.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var demoUi = args.Contains(DemoUiFlag);
         var standIns = !args.Contains(LocalStandIns.Flag);
@@ -20,26 +27,34 @@ public static class Program
         if (!TakeValue(ref args, DemoBundleFlag, out var demoBundle, out var error)
             || !HostOptions.TryParse(args, out var options, out error))
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(HostOptions.Usage + " [" + DemoUiFlag + "] [" + DemoBundleFlag + " FILE] [" + LocalStandIns.Flag + "]");
+            stderr.WriteLine(error);
+            stderr.WriteLine(HostOptions.Usage + " [" + DemoUiFlag + "] [" + DemoBundleFlag + " FILE] [" + LocalStandIns.Flag + "]");
             return 2;
         }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
-            Console.Error.WriteLine(
+            stderr.WriteLine(
                 "No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, " +
                 "or give the window a virtual display: xvfb-run -a dotnet run --project src/Desktop");
             return 3;
         }
 
-        EngineRuntime.Init(new EngineOptions
+        try
         {
-            DataPath = options.DataPath,
-            PackagePath = options.PackagePath,
-            Headless = options.Headless,
-        });
-        Console.WriteLine($"data folder: {AppInfo.DataPath}");
+            EngineRuntime.Init(new EngineOptions
+            {
+                DataPath = options.DataPath,
+                PackagePath = options.PackagePath,
+                Headless = options.Headless,
+            });
+        }
+        catch (StartupException e)
+        {
+            stderr.WriteLine(e.Message.ReplaceLineEndings(" "));
+            return 2;
+        }
+        stdout.WriteLine($"data folder: {AppInfo.DataPath}");
         using var stands = standIns ? LocalStandIns.Start() : null;
 
         try

@@ -49,6 +49,31 @@ public class KeyValueStoreTest : IDisposable
     }
 
     [Fact]
+    public void ACorruptFileThatCannotBeKeptAsideIsRefusedAndNeverOverwritten()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{ not json");
+        Directory.CreateDirectory(FilePath + ".corrupt"); // a folder where the copy would go
+
+        var e = Assert.Throws<StoreUnreadableException>(() => new KeyValueStore(FilePath));
+
+        Assert.Contains(FilePath, e.Message);
+        Assert.Contains("cannot be kept aside", e.Message);
+        Assert.Equal("{ not json", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void AFolderInThePlaceOfTheFileIsRefusedAndLeftAsItIs()
+    {
+        Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+
+        var e = Assert.Throws<StoreUnreadableException>(() => new KeyValueStore(FilePath));
+
+        Assert.Equal($"cannot read the key-value store {FilePath}: it is a folder, not a file", e.Message);
+        Assert.True(Directory.Exists(Path.Combine(FilePath, "inside")));
+    }
+
+    [Fact]
     public void SaveLeavesNoTemporaryFilesAndSkipsWhenNothingChanged()
     {
         var store = new KeyValueStore(FilePath);
