@@ -11,5 +11,6 @@ public static class ClientComposition
     /// <summary>Installs every seam. Running it again installs the same implementations again.</summary>
     public static void Install()
     {
+        NetComposition.Install();
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Client.Account;
 using Client.Core;
 using Client.Net.Http;
 using Engine.Scene;
@@ -228,7 +227,7 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
         Debuger.PrintLog("使用Socket发送登录数据===ip =" + ip + "  端口=" + port);
         _success = false;
         _bEncrypt = false;
-        GameMain.m_GotoLoginServer = false;
+        ServerSwitchState.Current.GotoLoginServer = false;
 
         if (_link is not null) ClearConnect();
 
@@ -299,7 +298,7 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
                 link.Generation = Interlocked.Increment(ref mSocketIdx);
                 connected = failure is null && link.Socket.Connected;
                 // Decided before the receive thread runs: its first frames may change these.
-                var switching = GameMain.m_ChangeServer;
+                var switching = ServerSwitchState.Current.ChangeServer;
                 var plain = !_bEncrypt;
                 if (connected)
                 {
