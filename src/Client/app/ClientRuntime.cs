@@ -20,6 +20,7 @@ public static class ClientRuntime
     {
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
+        ScriptBridge.Reset();
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -5,8 +5,8 @@ namespace Client.Scripting;
 /// <summary>
 /// The boot protocol of the scripts, run at once: install the loader and require the boot file,
 /// then hand every path that "get_num_wait_require" names to "execute_require", then call
-/// "require_all". The start-up chain runs the same protocol over several frames with preloaded
-/// texts; hosts and tools without it (the headless host, tests) use this.
+/// "require_all". The start-up chain's preload steps run the same protocol over several frames;
+/// the tests and tools that boot the sample scripts without the start-up chain use this.
 /// </summary>
 public static class LuaBoot
 {

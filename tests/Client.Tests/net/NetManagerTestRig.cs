@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Client.Core;
 using Client.Net;
 using Client.Net.Catalogue;
 using Engine.Scene;
@@ -47,7 +48,7 @@ internal sealed class NetManagerTestRig : IDisposable
     {
         NetWorkUtils.ToLuaMsgIds.Clear();
         NetWorkUtils.IgnoreCSIds.Clear();
-        NetWorkUtils.LuaSink = null;
+        ScriptBridge.Reset();
         ServerSwitchState.Current = Switch;
         var settings = NetSettings.Load(SettingsFile());
         Assert.NotEmpty(settings.KeyTable);
