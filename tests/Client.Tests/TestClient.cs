@@ -10,6 +10,7 @@ public sealed class TestClient : IDisposable
     {
         ClientRuntime.ResetForTests();
         Engine = new TestEngine(inMemoryStore);
+        ClientComposition.Install();
     }
 
     public TestEngine Engine { get; }

@@ -9,6 +9,7 @@ public static class ClientRuntime
     /// <summary>Creates "GameMain" with its entry component (which starts the application), kept across scene loads.</summary>
     public static Main CreateEntry()
     {
+        ClientComposition.Install();
         var go = new GameObject(Main.EntryObjectName);
         EngineObject.DontDestroyOnLoad(go);
         return go.AddComponent<Main>();
@@ -19,6 +20,7 @@ public static class ClientRuntime
     {
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
+        ScriptBridge.Reset();
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }

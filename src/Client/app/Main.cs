@@ -13,7 +13,7 @@ namespace Client.App;
 /// </summary>
 public sealed class Main : Behaviour
 {
-    public const string EntryObjectName = "GameMain";
+    public const string EntryObjectName = EntryObject.Name;
 
     private static Main? ms_instance;
 

@@ -173,7 +173,7 @@ public static class AppConst
         EngineLog.Error("setLanguage in changeLanguagePanel|languageNum:" + num + "|language:" + language + "|");
         OnLanguageTracked?.Invoke(num);
         OnKillAllWindows?.Invoke();
-        ScriptHooks.Query("onChangeLanguage");
+        ScriptBridge.Query("onChangeLanguage");
         OnReInitAnnounce?.Invoke();
     }
 

@@ -5,6 +5,6 @@ public static class ClientDefine
 {
     public static readonly string[] JOB_NAME =
     {
-        ScriptHooks.Language(80020), ScriptHooks.Language(80021), ScriptHooks.Language(80022), ScriptHooks.Language(80023),
+        ScriptBridge.Language(80020), ScriptBridge.Language(80021), ScriptBridge.Language(80022), ScriptBridge.Language(80023),
     };
 }

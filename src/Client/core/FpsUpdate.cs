@@ -91,7 +91,7 @@ public sealed class FpsUpdate : Behaviour
         var used = ManagedMemory();
         if (cahceMemroy - used >= TwoMiB)
         {
-            var fmt = ScriptHooks.Language(LangMemoryReleased);
+            var fmt = ScriptBridge.Language(LangMemoryReleased);
             try
             {
                 outStr = string.Format(CultureInfo.InvariantCulture, fmt, cahceMemroy / 1024, used / 1024, (cahceMemroy - used) / 1024);

@@ -1,5 +1,3 @@
-using Client.App;
-
 namespace Client.Core;
 
 /// <summary>A manager that <see cref="GameManager"/> initialises, ticks and disposes together with the others.</summary>

@@ -1,5 +1,3 @@
-using Client.App;
-
 namespace Client.Core;
 
 /// <summary>Base of the managers held by <see cref="GameManager"/>: a singleton with the three manager calls.</summary>

@@ -69,12 +69,8 @@ public static class SystemSetting
     public static string? RolePrefix()
     {
         if (s_rolePrefix.Active && s_rolePrefix.TryCall(null, out string? patched)) return patched;
-        if (!PlayerInfoMgr.HasInstance) return null;
-        var name = PlayerInfoMgr.Instance.getPlayerInfo()?.PlayerName;
-        if (string.IsNullOrEmpty(name)) return null;
-        var info = GameMain.Instance?.mLoginCharInfo;
-        if (info is null) return null;
-        return name + "_" + info.pid.ToString(CultureInfo.InvariantCulture) + "_";
+        if (CurrentRole.Get() is not { } role || string.IsNullOrEmpty(role.Name)) return null;
+        return role.Name + "_" + role.Id.ToString(CultureInfo.InvariantCulture) + "_";
     }
 
     private static readonly PatchSlot s_deviceKey = PatchSlots.Create(typeof(SystemSetting), "DeviceKey");

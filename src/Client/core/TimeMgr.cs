@@ -261,6 +261,6 @@ public sealed class TimeMgr : Singleton<TimeMgr>
     private static void CallLuaTimer(uint stamp)
     {
         if (s_callLuaTimer.Active && s_callLuaTimer.TryCall(null, stamp)) return;
-        ScriptHooks.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
+        ScriptBridge.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Client.App;
 using Client.Core;
 using Engine.Assets;
 using Engine.Lua;
@@ -70,8 +69,7 @@ public sealed class GameConfig : Singleton<GameConfig>
     {
         if (s_init.Active && s_init.TryCall(this, onLoaded)) return;
         action = onLoaded;
-        var main = Main.Instance;
-        main.GameObject.GetOrAddComponent<Global>().StartRoutine(LoadVerFile());
+        EntryObject.Get().StartRoutine(LoadVerFile());
     }
 
     private static readonly PatchSlot s_loadVerFile = PatchSlots.Create(typeof(GameConfig), "LoadVerFile");

@@ -75,7 +75,6 @@ public class LuaComponent : Behaviour
             if (s_getLuaEnv.Active && s_getLuaEnv.TryCall(null, out LuaState? patched) && patched is not null) return patched;
             var env = LuaState.Main;
             ScriptTypes.RegisterAll();
-            LuaNetSink.Install();
             if (GetData is null || !ReferenceEquals(s_getDataState, env))
             {
                 GetData = null;

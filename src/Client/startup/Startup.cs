@@ -1,5 +1,6 @@
 using Client.App;
 using Client.Core;
+using Client.World;
 using Engine.Diagnostics;
 using Engine.Scene;
 
@@ -12,7 +13,7 @@ public sealed class Startup : Singleton<Startup>
 
     public void Start()
     {
-        var entry = GameObject.Find(Main.EntryObjectName);
+        var entry = GameObject.Find(EntryObject.Name);
         if (entry.IsAlive()) entry.GetOrAddComponent<Global>();
         Started = true;
         EngineLog.Info("startup: start");

@@ -47,6 +47,9 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>Whether the state of the process has been made (reading <see cref="Main"/> makes it).</summary>
+    public static bool IsMade => s_main is not null;
+
     /// <summary>The state whose C functions are running: the one state that is open.</summary>
     internal static LuaState Live => s_live ?? throw new InvalidOperationException("no Lua state is open");
 

@@ -1,5 +1,6 @@
 using Client.App;
 using Client.Core;
+using Client.World;
 using Engine.Platform;
 using Engine.Scene;
 

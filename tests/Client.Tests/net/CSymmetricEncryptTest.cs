@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Core;
 using Client.Net;
 
 namespace Client.Tests.Net;
@@ -52,6 +53,7 @@ public class CSymmetricEncryptTest
     public void KeyNumberOutsideTheTableLeavesNoKey(int id)
     {
         using var client = new TestClient();
+        ScriptBridge.Reset(); // the scripts give no key table: the settings' one counts
         var c = WithTable("HkkRQecmi/KShGCuzIZVnL8IgrU=");
         Assert.False(c.createKey(id));
         Assert.Null(c.CurrentKey);

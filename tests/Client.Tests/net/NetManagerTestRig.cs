@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Client.Account;
+using Client.Core;
 using Client.Net;
 using Client.World;
 using Engine.Scene;
@@ -23,7 +24,7 @@ internal sealed class NetManagerTestRig : IDisposable
     {
         NetWorkUtils.ToLuaMsgIds.Clear();
         NetWorkUtils.IgnoreCSIds.Clear();
-        NetWorkUtils.LuaSink = null;
+        ScriptBridge.Reset();
         GameMain.m_ChangeServer = false;
         var settings = NetSettings.Load(SettingsFile());
         Assert.NotEmpty(settings.KeyTable);

@@ -1,6 +1,5 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using Client.App;
 using Client.Core;
 using Client.Scripting;
 using Engine.Diagnostics;
@@ -60,10 +59,10 @@ public sealed class HttpManager : Behaviour
         get
         {
             if (_instance.IsAlive()) return _instance;
-            var go = GameObject.Find(Main.EntryObjectName);
+            var go = GameObject.Find(EntryObject.Name);
             if (!go.IsAlive())
             {
-                go = new GameObject(Main.EntryObjectName);
+                go = new GameObject(EntryObject.Name);
                 EngineObject.DontDestroyOnLoad(go);
             }
             _instance = go.GetOrAddComponent<HttpManager>();
@@ -211,15 +210,14 @@ public sealed class HttpManager : Behaviour
             if (www.error is null)
             {
                 if (www.text is null) Debuger.LogError("POST www.text is null url=" + HttpRedact.Url(url));
-                else if (HttpReplyCode.IsSuccess(www.text)) EventConnLua.Instance.SendEvent(EVENT_SUGEST_SUCCESS);
+                else if (HttpReplyCode.IsSuccess(www.text)) ScriptBridge.Current.SendEvent(EVENT_SUGEST_SUCCESS);
             }
             else if (type != (int)HttpEventType.HET_HuryingPoint)
             {
                 Debuger.LogError("POST error is :" + www.error + "   url=" + HttpRedact.Url(url));
                 if (type == (int)HttpEventType.HET_FCM)
                 {
-                    EventConnLua.Instance.PopDataPacket();
-                    EventConnLua.Instance.SendEvent(EVENT_ANTIADDICT_DATA);
+                    ScriptBridge.Current.SendEvent(EVENT_ANTIADDICT_DATA, static _ => { });
                 }
             }
         });
@@ -234,12 +232,12 @@ public sealed class HttpManager : Behaviour
             if (www.error is null)
             {
                 if (www.text is null) Debuger.PrintLog("POSTFORM www.text is null url=" + HttpRedact.Url(url));
-                else if (HttpReplyCode.IsSuccess(www.text)) EventConnLua.Instance.SendEvent(EVENT_SUGEST_SUCCESS);
+                else if (HttpReplyCode.IsSuccess(www.text)) ScriptBridge.Current.SendEvent(EVENT_SUGEST_SUCCESS);
             }
             else if (type != (int)HttpEventType.HET_HuryingPoint)
             {
                 Debuger.PrintLog("POSTFORM error is :" + www.error + "   url=" + HttpRedact.Url(url));
-                HttpLuaBridge.Current.HandleHttpMessage(type, "", -1);
+                ScriptBridge.Current.HandleHttpMessage(type, "", -1);
             }
         });
     }

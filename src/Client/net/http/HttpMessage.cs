@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Core;
 
 namespace Client.Net.Http;
 
@@ -44,8 +45,8 @@ public sealed class HttpMessage
 
     private static string ScriptPath(int type, string param)
     {
-        var bridge = HttpLuaBridge.Current;
-        if (!bridge.IsOpen) return "";
+        var bridge = ScriptBridge.Current;
+        if (!bridge.TakesHttpReplies) return "";
         return bridge.GetHttpPostParams(type, param) ?? "";
     }
 

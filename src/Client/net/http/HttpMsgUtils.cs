@@ -335,14 +335,14 @@ public static partial class HttpMsgUtils
     /// <summary>Every reply with a text goes to the scripts while they are up.</summary>
     internal static void HandleHttpMessage(HttpEvent msgEvent)
     {
-        var bridge = HttpLuaBridge.Current;
-        if (!bridge.IsOpen) return;
+        var bridge = ScriptBridge.Current;
+        if (!bridge.TakesHttpReplies) return;
         var text = msgEvent.m_www.text;
         if (string.IsNullOrEmpty(text)) return;
         bridge.HandleHttpMessage(msgEvent.m_type, text);
     }
 
-    public static void OnSugestBackMsgSdk(string rtv) => HttpLuaBridge.Current.OnSugestBackMsgSdk(rtv);
+    public static void OnSugestBackMsgSdk(string rtv) => ScriptBridge.Current.OnSugestBackMsgSdk(rtv);
 
     // ---- channel state ----
 

@@ -2,9 +2,11 @@ using Client.Account;
 using Client.App;
 using Client.Core;
 using Client.Scripting;
+using Client.Tests.Core;
+using Client.World;
 using Engine.Scene;
 
-namespace Client.Tests.Core;
+namespace Client.Tests.World;
 
 public class GlobalManagerTest
 {
@@ -31,7 +33,7 @@ public class GlobalManagerTest
         var tables = new Queue<Table>(new[] { new Table("OnFunc", "Dispose"), new Table("OnFunc", "Dispose") });
         var made = tables.ToList();
         var asked = new List<string>();
-        ScriptHooks.Instance.CallGlobal = (name, args) =>
+        HookedScriptBridge.Installed().OnCallGlobal = (name, args) =>
         {
             asked.Add(name + "(" + string.Join(",", args) + ")");
             return new object?[] { tables.Dequeue() };
@@ -55,7 +57,7 @@ public class GlobalManagerTest
     public void AMissingOrUnusableExtensionIsSkipped(string kind)
     {
         using var client = new TestClient();
-        ScriptHooks.Instance.CallGlobal = (_, _) => kind switch
+        HookedScriptBridge.Installed().OnCallGlobal = (_, _) => kind switch
         {
             "missing" => null,
             "not a table" => new object?[] { 5 },

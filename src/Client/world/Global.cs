@@ -1,10 +1,11 @@
 using System.Collections;
 using Client.App;
+using Client.Core;
 using Client.UI;
 using Client.World;
 using Engine.Scene;
 
-namespace Client.Core;
+namespace Client.World;
 
 /// <summary>
 /// The scene-root component on "GameMain": finds, makes and caches the objects that much of the
@@ -36,10 +37,10 @@ public sealed class Global : Behaviour
         get
         {
             if (ms_instance.IsAlive()) return ms_instance;
-            var go = GameObject.Find(Main.EntryObjectName);
+            var go = GameObject.Find(EntryObject.Name);
             if (!go.IsAlive())
             {
-                go = new GameObject(Main.EntryObjectName);
+                go = new GameObject(EntryObject.Name);
                 DontDestroyOnLoad(go);
             }
             ms_instance = go.GetOrAddComponent<Global>();
@@ -48,7 +49,7 @@ public sealed class Global : Behaviour
     }
 
     /// <summary>True when no "GameMain" object exists (the app is shutting down).</summary>
-    public static bool IsDestroy => !GameObject.Find(Main.EntryObjectName).IsAlive();
+    public static bool IsDestroy => !GameObject.Find(EntryObject.Name).IsAlive();
 
     public GameObject? Camera_Game
     {
@@ -123,7 +124,7 @@ public sealed class Global : Behaviour
     /// <summary>True shows the world; false hides it behind a still picture (when the scripts allow it).</summary>
     public void SetWorldCameraState(bool state)
     {
-        var answer = ScriptHooks.Query("CheckCanSetWorldCameraState");
+        var answer = ScriptBridge.Query("CheckCanSetWorldCameraState");
         if (answer is null) return;
         if (!state && !PacketCells.GetBool(answer, 0)) return;
         var cameraObj = Camera_Game;

@@ -1,9 +1,10 @@
 using Client.Core;
+using Client.Tests.Core;
 using Client.UI;
 using Client.World;
 using Engine.Scene;
 
-namespace Client.Tests.Core;
+namespace Client.Tests.World;
 
 public class GlobalTest
 {
@@ -19,7 +20,7 @@ public class GlobalTest
 
     private static void Answer(bool? allowed)
     {
-        ScriptHooks.Instance.DataQuery = (name, _) =>
+        HookedScriptBridge.Installed().OnQuery = (name, _) =>
         {
             if (name != "CheckCanSetWorldCameraState" || allowed is null) return null;
             var p = new DataPacket();

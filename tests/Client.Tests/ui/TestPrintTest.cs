@@ -1,8 +1,9 @@
 using Client.Core;
+using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.Tests.Core;
+namespace Client.Tests.UI;
 
 public class TestPrintTest
 {

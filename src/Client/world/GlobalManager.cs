@@ -1,7 +1,9 @@
 using Client.Account;
 using Client.App;
+using Client.Core;
+using Client.Scripting;
 
-namespace Client.Core;
+namespace Client.World;
 
 /// <summary>
 /// Hands each completed scene load to the scene's script extension: the table that the global
@@ -36,7 +38,7 @@ public sealed class GlobalManager : Manager<GlobalManager>
     public void OnSceneChangeCompleted(DataPacket? param)
     {
         var sceneId = GameMain.Instance?.mSceneId ?? 0;
-        var results = ScriptHooks.Instance.CallGlobal("DoInstanceExt", new object?[] { sceneId, false });
+        var results = ScriptBridge.Current.CallGlobal("DoInstanceExt", new object?[] { sceneId, false });
         onExtension = results is { Length: > 0 } ? results[0] as IScriptTable : null;
         onExtension?.CallIfPresent("OnFunc", sceneId);
     }

@@ -1,6 +1,7 @@
+using Client.Core;
 using Client.Resources;
 
-namespace Client.Core;
+namespace Client.Resources;
 
 /// <summary>Owner of the sandbox-list parse job (minimal stand-in: one job reads the list once and hands the set to the callback).</summary>
 public sealed class ThreadParseSandBoxFileEventHelper : BaseThreadEventHelper<ThreadParseSandBoxFileEvent, ThreadParseSandBoxFileEventHelper>

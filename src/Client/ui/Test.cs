@@ -1,9 +1,10 @@
 using System.Numerics;
+using Client.Core;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.Core;
+namespace Client.UI;
 
 /// <summary>An on-screen debug printer for the scripts: appends lines to the text element "Text/Text" under the UI root.</summary>
 public sealed class Test : Singleton<Test>

@@ -1,6 +1,6 @@
 using Client.Scripting;
 
-namespace Client.Core;
+namespace Client.Scripting;
 
 /// <summary>
 /// The record in which a manager remembers the events it registered on the script event bridge
