@@ -2,6 +2,8 @@ using System.Reflection;
 using Client.Core;
 using Client.Net;
 using Client.Net.Http;
+using Client.World;
+
 using static Client.Core.EventNameDefine;
 
 namespace Client.Tests.Core;

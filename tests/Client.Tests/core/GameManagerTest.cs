@@ -4,7 +4,7 @@ using Client.Scripting;
 using Client.UI;
 using Client.World;
 
-namespace Client.Tests.App;
+namespace Client.Tests.Core;
 
 public class GameManagerTest
 {
