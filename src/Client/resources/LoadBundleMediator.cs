@@ -19,7 +19,7 @@ public static class LoadBundleMediator
     {
         if (s_getAssetBundleFromFile.Active && s_getAssetBundleFromFile.TryCall(null, path, fullPath, out AssetBundle? patched)) return patched;
         if (m_AssetBundleCreateRequest.TryGetValue(path, out var pending) && pending.AssetBundle is { } opened) return opened;
-        return FileDecrypt.ReadScrambledBundle(fullPath) is { } plain ? AssetBundle.LoadFromMemory(plain) : AssetBundle.LoadFromFile(fullPath);
+        return FileDecrypt.ReadScrambledBundle(fullPath) is { } plain ? AssetBundle.LoadFromMemory(plain, fullPath) : AssetBundle.LoadFromFile(fullPath);
     }
 
     private static readonly PatchSlot s_getAssetBundleCreateRequest = PatchSlots.Create(typeof(LoadBundleMediator), "GetAssetBundleCreateRequest");

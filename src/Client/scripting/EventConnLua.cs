@@ -248,6 +248,6 @@ public sealed class EventConnLua : Singleton<EventConnLua>
     private static LuaFunction? LuaOrigin(EventConnLuaHandler h)
     {
         if (s_luaOrigin.Active && s_luaOrigin.TryCall(null, h, out LuaFunction? patched)) return patched;
-        return h.Method.DeclaringType is null && SceneGraph.IsMainThread && LuaState.Main.Delegates.TryOrigin(h, out var fn) ? fn : null;
+        return h.Method.DeclaringType is null && SceneGraph.IsMainThread && LuaState.Main.OriginOf(h) is { } fn ? fn : null;
     }
 }

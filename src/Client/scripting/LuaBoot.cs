@@ -6,9 +6,9 @@ namespace Client.Scripting;
 /// <summary>
 /// The boot protocol of the scripts, run at once: install the loader and require the boot file,
 /// then hand every path that "get_num_wait_require" names to "execute_require", then call
-/// "require_all". The start-up chain runs the same protocol over several frames with preloaded
-/// texts; hosts and tools without it (the headless host, tests) use this. Scripts are found
-/// through the resource tables, so the boot first reads those the start-up chain has not read.
+/// "require_all". The start-up chain's preload steps run the same protocol over several frames;
+/// the tests and tools that boot the sample scripts without the start-up chain use this. Scripts
+/// are found through the resource tables, so the boot first reads those not read yet.
 /// </summary>
 public static class LuaBoot
 {

@@ -112,6 +112,9 @@ public sealed unsafe partial class LuaState
 
     internal LuaDelegates Delegates { get; }
 
+    /// <summary>The Lua function a delegate was made from by this state, or null for any other delegate.</summary>
+    public LuaFunction? OriginOf(Delegate d) => Delegates.TryOrigin(d, out var fn) ? fn : null;
+
     internal static IntPtr Mark => s_mark;
 
     /// <summary>The text of the last error that a call reported (with its traceback).</summary>
