@@ -251,6 +251,7 @@ public class NetCompositionTest
 
             var server = rig.Connect();
             Assert.False(GameMain.m_GotoLoginServer); // cleared by the connect
+            Assert.True(rig.Until(() => rig.Net.m_success)); // the confirmation is handled in a frame
             var entry = server.WaitFor(f => f.Id == 121, TimeSpan.FromSeconds(5));
 
             Assert.NotNull(entry);
