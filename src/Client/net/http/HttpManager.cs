@@ -1,7 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Client.Core;
-using Client.Scripting;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Storage;
