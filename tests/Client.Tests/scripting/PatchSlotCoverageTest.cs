@@ -21,6 +21,7 @@ public class PatchSlotCoverageTest
     [MemberData(nameof(Patchable))]
     public void EveryMethodHasASlot(Type type)
     {
+        ClientComposition.Install(); // the entry's type joins the allow-list there
         ScriptTypes.RegisterAll();
         var missing = new List<string>();
         foreach (var key in PatchKeys.Of(type).Keys)
