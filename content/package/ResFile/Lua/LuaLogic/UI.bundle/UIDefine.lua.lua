@@ -19,8 +19,8 @@ UIDefine = {
         -- extra bundles and pictures released with the window
         [17] = { name = "MainSysWindowUI",      layer = 2, path = "UI/Windows/MainSys",
                  bundles = "ResFile/UI/Extra/Icons.resbin ; ;ResFile/UI/Extra/Frames.resbin", textures = "Banner" },
-        -- its "OnShow" fails (preset FailOnShow): its first opening fails after the window was made
-        [18] = { name = "PetSysWindowUI",       layer = 1, path = "UI/Windows/Failing" },
+        -- its "OnShow" fails: its first opening fails after the window was made
+        [18] = { name = "PetSysWindowUI",       layer = 1, path = "UI/Windows/Failing", failOnShow = true },
         [21] = { name = "LoadWindowUI",         layer = 7, path = "UI/Windows/Loading" },
     },
     -- windows the back button may close ("CheckPanelInWhiteList")

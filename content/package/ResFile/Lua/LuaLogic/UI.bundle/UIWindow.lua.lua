@@ -19,7 +19,8 @@ end
 
 function OnShow(param)
     record("OnShow:" .. UIDescribe(param))
-    if FailOnShow == "1" then error("OnShow of " .. tostring(Window) .. " failed on purpose") end
+    local w = UIDefine.windows[uiNameIdx]
+    if w and w.failOnShow then error("OnShow of " .. tostring(Window) .. " failed on purpose") end
 end
 
 function OnHide()
