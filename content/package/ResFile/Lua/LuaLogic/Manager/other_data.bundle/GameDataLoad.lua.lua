@@ -48,9 +48,12 @@ function getUIData(data)
 end
 
 function GetUIWindodName(data)
-    local w = window(data:GetInt(0))
-    if w == nil then return end
-    return answer():SetString(w.name)
+    local idx = data:GetInt(0)
+    local w = window(idx)
+    if w then return answer():SetString(w.name) end
+    for name, n in pairs(UIDefine and UIDefine.childPanels or {}) do
+        if n == idx then return answer():SetString(name) end
+    end
 end
 
 function JudgeUIWindowRes(data)
