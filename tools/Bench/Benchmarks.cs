@@ -32,6 +32,8 @@ public static class Benchmarks
         new HotFixJobFramesBenchmark(),
         new EventConnLuaBenchmark(),
         new NetLuaDispatchBenchmark(),
+        new WindowOpenBenchmark(),
+        new WindowUpdateBenchmark(),
     };
 }
 
