@@ -57,7 +57,7 @@ public static class ClientComposition
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
-            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>));
+            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(Engine.UI.Image));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<LuaComponent>();

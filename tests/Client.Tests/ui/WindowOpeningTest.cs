@@ -158,4 +158,30 @@ public class WindowOpeningTest
         Assert.Equal([227], f.Mgr.mHideChildPanel);
         Assert.False(f.Mgr.CheckChildPanelCanShow(227));
     }
+
+    [Fact]
+    public void TheScriptsReachTheManagersContract()
+    {
+        using var f = new WindowFixture();
+        var r = f.Lua.DoString("""
+            local m = CS.UIMgr.Instance
+            m:PushUIEx(11, 2, nil)
+            m:PushUIEx("EquipEnhanceWindowUI", 2, {})
+            m:PushUIEx(12, 0, {1, nil, 3})
+            local layers = m.mLvlPanel
+            local first = layers[1].GameObject.Name
+            m.m_DarkFrame.Enabled = true
+            local shown = m:GetAllShow().Count
+            local all = m:GetAllUIs().Count
+            local state = m:GetUIStateEx(11) and m:GetUIStateEx("TaskWindowUI") and not m:CheckPanelInit(11)
+            m:PopUIEx(11)
+            m:PopUIEx("EquipEnhanceWindowUI")
+            local ui = m:GetUI(12)
+            return first, shown, all, state, m:GetUIStateEx(12), ui.uiNameIdx, ui.IsShow, CS.UIMgr.GetUIWindowIdx("LoadWindowUI"),
+                CS.UIRootManager.Instance.FirstUI.Name, m.mCoverPanel.GameObject.Name
+            """)!;
+        Assert.Equal(new object?[] { "FirstUI", 2L, 2L, true, false, 12L, false, 21L, "FirstUI", "CoverPanel" }, r);
+        Assert.True(f.Mgr.m_DarkFrame!.Enabled);
+        Assert.Empty(f.Errors);
+    }
 }

@@ -70,8 +70,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     /// <summary>Child panels that must not be shown; nothing removes numbers from it.</summary>
     public readonly HashSet<int> mHideChildPanel = new();
 
-    /// <summary>The layer parents: entry i is layer i + 1; entry 2 (layer 3) is empty.</summary>
-    public List<Transform?> mLvlPanel = new();
+    /// <summary>The layer parents: entry i is layer i + 1; entry 2 (layer 3) is empty. (Scripts read and write it as a list table.)</summary>
+    public Transform?[] mLvlPanel = [];
 
     /// <summary>The cover image of the fade.</summary>
     public Image? mCoverPanel;
@@ -98,11 +98,11 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     private void Init()
     {
         var root = UIRootManager.Instance;
-        mLvlPanel = new List<Transform?>
-        {
+        mLvlPanel =
+        [
             root.FirstUI.Transform, root.NotifyLv1.Transform, null, root.NotifyLv2.Transform,
             root.PopWindowUI.Transform, root.NotifyLv3.Transform, root.LoadUI.Transform,
-        };
+        ];
         mCoverPanel = root.CoverPanel.GetComponent<Image>();
         m_DarkFrame = root.DarkFrame.GetComponent<Image>();
         root.CoverPanel.SetActive(false);
