@@ -46,12 +46,9 @@ public sealed class DataPacket
 
     public int Count => s_getCount.Active && s_getCount.TryCall(this, out int patched) ? patched : mEventData.Count;
 
-    private static readonly PatchSlot s_opImplicit = PatchSlots.Create(typeof(DataPacket), "op_Implicit");
-
     /// <summary>True when the packet exists; callers use it to test whether a call returned a packet at all.</summary>
     public static implicit operator bool(DataPacket? packet)
     {
-        if (s_opImplicit.Active && s_opImplicit.TryCall(null, packet, out bool patched)) return patched;
         return packet is not null;
     }
 
