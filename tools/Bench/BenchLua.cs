@@ -11,7 +11,7 @@ namespace Bench;
 /// on a method that is not patched, against the same method without one. NLua runs the
 /// first two cases as well, for comparison.
 /// </summary>
-public static class BenchLua
+public static partial class BenchLua
 {
     public sealed record Figure(string Name, double Nanoseconds, string BaselineName, double BaselineNanoseconds)
     {
@@ -29,18 +29,16 @@ public static class BenchLua
         public long AddTo(long a, long b) => a + b;
     }
 
-    /// <summary>The same method with and without its slot check.</summary>
-    public sealed class Slots
+    /// <summary>The same method with and without its slot check: the generated entry of
+    /// <c>Checked</c> against the plain method, their bodies kept out of line alike.</summary>
+    [Patchable]
+    public sealed partial class Slots
     {
-        private static readonly PatchSlot s_checked = PatchSlots.Create<Slots>("Checked");
-
+        [Patched]
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public int Checked(int a)
-        {
-            if (s_checked.Active && s_checked.TryCall(this, a, out int patched)) return patched;
-            return a + 1;
-        }
+        private int CheckedCore(int a) => a + 1;
 
+        [NoPatch("the baseline: the same body without a slot")]
         [MethodImpl(MethodImplOptions.NoInlining)]
         public int Plain(int a) => a + 1;
     }
