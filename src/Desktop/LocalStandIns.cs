@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Client;
+using Client.Net;
+using Client.Net.Http;
 using Loopback;
 
 namespace Desktop;

@@ -1,4 +1,4 @@
-using Client;
+using Client.App;
 using Engine.Platform;
 using Engine.Runtime;
 

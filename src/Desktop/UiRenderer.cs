@@ -1,4 +1,3 @@
-using Engine.Graphics;
 using Engine.UI;
 using Raylib_cs;
 using EngineTexture = Engine.Graphics.Texture2D;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client;
+using Client.App;
 using Engine.InputSystem;
 using Engine.Platform;
 using Engine.Runtime;

@@ -1,3 +1,4 @@
+using Client.App;
 using Tests.Shared;
 
 namespace Client.Tests;
@@ -9,6 +10,7 @@ public sealed class TestClient : IDisposable
     {
         ClientRuntime.ResetForTests();
         Engine = new TestEngine(inMemoryStore);
+        ClientComposition.Install();
     }
 
     public TestEngine Engine { get; }

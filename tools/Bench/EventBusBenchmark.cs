@@ -1,4 +1,4 @@
-using Client;
+using Client.Core;
 using Engine.Runtime;
 using Engine.Scene;
 

@@ -1,4 +1,5 @@
-using Client;
+using Client.Core;
+using Client.Scripting;
 using Engine.Lua;
 using Engine.Runtime;
 

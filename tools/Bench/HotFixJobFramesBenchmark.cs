@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using Client;
+using Client.App;
+using Client.Core;
 using Client.Resources;
 using Engine.Assets;
 using Engine.Runtime;

@@ -1,5 +1,6 @@
-using Client;
-using Engine.Lua;
+using Client.Core;
+using Client.Net;
+using Client.Scripting;
 using Engine.Runtime;
 
 namespace Bench;
@@ -45,8 +46,8 @@ public sealed class NetLuaDispatchBenchmark : IBenchmark
         var luaPacket = Received(LuaId);
         var csPacket = Received(CsId);
 
-        // The real sink over a GetData that hands the key to its handler, as the sample boot file does.
-        var oldSink = NetWorkUtils.LuaSink;
+        // The real bridge over a GetData that hands the key to its handler, as the sample boot file does.
+        var oldBridge = ScriptBridge.Current;
         var oldGetData = env.GetGlobal("GetData");
         var oldHeld = LuaComponent.GetData;
         long csSum = 0;
@@ -57,7 +58,7 @@ public sealed class NetLuaDispatchBenchmark : IBenchmark
         };
         try
         {
-            NetWorkUtils.LuaSink = LuaNetSink.Instance;
+            ScriptBridge.Install(LuaScriptBridge.Instance);
             env.DoString("bench_sum = 0");
             var handler = env.DoString(LuaHandler)![0];
             env.SetGlobal("bench_net_handler", handler);
@@ -84,7 +85,7 @@ public sealed class NetLuaDispatchBenchmark : IBenchmark
             env.SetGlobal("GetData", oldGetData);
             env.SetGlobal("bench_net_handler", null);
             LuaComponent.GetData = oldHeld;
-            NetWorkUtils.LuaSink = oldSink;
+            ScriptBridge.Install(oldBridge);
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Client;
+using Client.Net;
 
 namespace Bench;
 

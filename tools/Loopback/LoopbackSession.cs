@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Client;
+using Client.Net;
 
 namespace Loopback;
 

@@ -1,4 +1,4 @@
-using Client;
+using Client.Net;
 using LoopbackHttp;
 
 namespace Loopback;

@@ -1,7 +1,7 @@
 using Client.Net.Catalogue;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Account;
 
 /// <summary>The game-session component: the chosen server, the account of the login, the role and the switch flags.</summary>
 public sealed class GameMain : Behaviour

@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Storage;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The system's fixed names and numbers, the local paths every subsystem builds on, the values
@@ -173,7 +173,7 @@ public static class AppConst
         EngineLog.Error("setLanguage in changeLanguagePanel|languageNum:" + num + "|language:" + language + "|");
         OnLanguageTracked?.Invoke(num);
         OnKillAllWindows?.Invoke();
-        ScriptHooks.Query("onChangeLanguage");
+        ScriptBridge.Query("onChangeLanguage");
         OnReInitAnnounce?.Invoke();
     }
 

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The base of a job owner: a single-instance object on the main thread that starts the jobs of

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// An ordered list of callbacks that may hold one callback more than once. A run calls the

@@ -1,10 +1,10 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>Names of the four character jobs, taken from language texts 80020 to 80023 at first use.</summary>
 public static class ClientDefine
 {
     public static readonly string[] JOB_NAME =
     {
-        ScriptHooks.Language(80020), ScriptHooks.Language(80021), ScriptHooks.Language(80022), ScriptHooks.Language(80023),
+        ScriptBridge.Language(80020), ScriptBridge.Language(80021), ScriptBridge.Language(80022), ScriptBridge.Language(80023),
     };
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Runs routines across frames for the scripts and for code without a component of its own:

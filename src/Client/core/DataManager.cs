@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>Holds two packet lists for the scripts; nothing in the system fills or reads them.</summary>
 public sealed class DataManager : Manager<DataManager>

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine.Lua;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// An ordered row of typed cells: the one container in which values cross between the system and

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Diagnostics;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Argument packets kept under integer handles with a use count, so that a packet can outlive the

@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>The scripts' door to <see cref="DataPacketPool"/>: each operation forwards its call unchanged.</summary>
 public static class DataPacketPoolFacade

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine.Diagnostics;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The logging front of the system and the scripts. Errors go to the engine's console every time

@@ -1,5 +1,6 @@
 using Engine.Lua;
-namespace Client;
+
+namespace Client.Core;
 
 /// <summary>One-call shortcuts over the named timers: call once after a delay, or every period, under a name that cancels it.</summary>
 public static class DelayAction

@@ -1,6 +1,6 @@
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Count-down tasks for system code, each with a packet-pool handle as its context, ticked by

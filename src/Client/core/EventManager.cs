@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The process-wide synchronous event bus. A sender names an event by its number

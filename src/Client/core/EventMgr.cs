@@ -1,7 +1,8 @@
 using System.Globalization;
+using Client.App;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The queued event bus. Any thread hands it an event as an array whose element 0 names the event

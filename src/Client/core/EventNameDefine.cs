@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>Holder of the event ids shared by every event bus (synchronous, queued and script bridge).</summary>
 public sealed class EventNameDefine

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// One worker: a long-running background thread that steps one job about every millisecond until

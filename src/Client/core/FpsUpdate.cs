@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// A debug overlay: about every 30 counted frames it writes the frame rate, the connection's
@@ -91,7 +91,7 @@ public sealed class FpsUpdate : Behaviour
         var used = ManagedMemory();
         if (cahceMemroy - used >= TwoMiB)
         {
-            var fmt = ScriptHooks.Language(LangMemoryReleased);
+            var fmt = ScriptBridge.Language(LangMemoryReleased);
             try
             {
                 outStr = string.Format(CultureInfo.InvariantCulture, fmt, cahceMemroy / 1024, used / 1024, (cahceMemroy - used) / 1024);

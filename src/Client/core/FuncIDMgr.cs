@@ -1,10 +1,10 @@
 using System.Globalization;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The server's 16-bit property ids by text key ("EntityProp.attr_vip_level"). The map is filled
-/// before its first use, from <see cref="Source"/> (which the scripts' side supplies) or by
+/// before its first use, from the scripts (<see cref="IScriptBridge.FuncIds"/>) or by
 /// <see cref="Fill"/> / <see cref="LoadTable"/>; each fill also refreshes <see cref="FuncIdDefine"/>.
 /// </summary>
 /// <remarks>
@@ -15,9 +15,6 @@ public sealed class FuncIDMgr : Singleton<FuncIDMgr>
 {
     private readonly Dictionary<string, short> mFuncID = new(StringComparer.Ordinal);
     private bool m_filled;
-
-    /// <summary>Supplies the whole key → id table when the map is first needed; null while none is known.</summary>
-    public static Func<IEnumerable<KeyValuePair<string, short>>?>? Source;
 
     public bool IsFilled => m_filled;
 
@@ -68,7 +65,7 @@ public sealed class FuncIDMgr : Singleton<FuncIDMgr>
     private void EnsureFilled()
     {
         if (m_filled) return;
-        var src = Source?.Invoke();
+        var src = ScriptBridge.Current.FuncIds();
         if (src is not null) Fill(src);
     }
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The property ids that the player-state handlers test most often, ready in fields. They are

@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>Scene-object tags, the count of shown effects and greying a model; the scripts read and write them.</summary>
 public static class GameDefine

@@ -1,4 +1,7 @@
-namespace Client;
+using Client.Scripting;
+using Client.UI;
+
+namespace Client.Core;
 
 /// <summary>
 /// Holds the global game state. Each change releases the held-back notices (except on entering
@@ -17,16 +20,17 @@ public static class GameStateMgr
 
     public static GameState gs => State.Instance.gs;
 
+    /// <summary>Shows the wait notice on every change of state but into loading; the window folder's
+    /// notice manager, installed by the composition root (nothing is shown without it).</summary>
+    public static Action? ShowWaitNotice { get; set; }
+
     public static void setState(GameState state)
     {
         var s = State.Instance;
         if (state == s.gs) return;
         s.gs = state;
-        if (state != GameState.Loading) NotifyMgr.Instance.ShowWaitNotify();
-        var bridge = EventConnLua.Instance;
-        var packet = bridge.PopDataPacket();
-        PacketCells.SetInt(packet, (int)state);
-        bridge.SendEvent(EVENT_GAME_STATE_CHANGED);
+        if (state != GameState.Loading) ShowWaitNotice?.Invoke();
+        ScriptBridge.Current.SendEvent(EVENT_GAME_STATE_CHANGED, packet => PacketCells.SetInt(packet, (int)state));
     }
 
     public static void SetStateInt(int gs) => setState((GameState)gs);

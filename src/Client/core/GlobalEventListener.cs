@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// A component that registers its scene object with the queued bus (<see cref="EventMgr"/>) and

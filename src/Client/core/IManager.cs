@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>A manager that <see cref="GameManager"/> initialises, ticks and disposes together with the others.</summary>
 public interface IManager

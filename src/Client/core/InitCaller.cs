@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>An extension point called once, last, when the entry starts; empty in this build.</summary>
 public sealed class InitCaller

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.RegularExpressions;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Masks secrets in a text before it is logged: the values of tokens, signs, passwords, secrets

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>Base of the managers held by <see cref="GameManager"/>: a singleton with the three manager calls.</summary>
 public abstract class Manager<T> : Singleton<T>, IManager where T : class, new()

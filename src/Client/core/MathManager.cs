@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Helpers for the scripts and a few windows: duration texts, clamping, a compass angle, random
@@ -32,7 +32,7 @@ public static class MathManager
 
     public static IReadOnlyList<(string Value, int Index)> tempMatchs => State.Instance.tempMatchs;
 
-    private static string L(int id) => ScriptHooks.Language(id);
+    private static string L(int id) => ScriptBridge.Language(id);
 
     private static string D2(int v) => v < 10 ? "0" + v.ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);
 
@@ -53,7 +53,7 @@ public static class MathManager
     private static string Format(int time, int type, int? color)
     {
         Parts(time, out var d, out var h, out var m, out var s);
-        string C(string t) => color is int c ? ScriptHooks.Instance.AddColor(t, c) : t;
+        string C(string t) => color is int c ? ScriptBridge.Current.AddColor(t, c) : t;
         var sb = new StringBuilder();
         switch (type)
         {

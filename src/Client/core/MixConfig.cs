@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>An inert path-mixing hook: paths pass unchanged; the layer split is kept for the scripts.</summary>
 public sealed class MixConfig : Singleton<MixConfig>

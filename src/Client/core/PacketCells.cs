@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The core's few packet uses (the server time for the scripts, the game state for event 110,

@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// One cell of a <see cref="DataPacket"/>. It carries no type tag: it has one field of each kind,

@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Storage;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Whole-file reads and writes for downloads, uploads and pictures. Names come from scripts and
@@ -69,7 +69,7 @@ public static class QFileUtils
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SecurityException(ScriptHooks.Language(89849) + fileName + ScriptHooks.Language(89850), e);
+            throw new SecurityException(ScriptBridge.Language(89849) + fileName + ScriptBridge.Language(89850), e);
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>The setting numbers and cache slots that the system and the scripts share.</summary>
 public enum SettingFlagType

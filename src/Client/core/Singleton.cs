@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The single instance of <typeparamref name="T"/>, made by its argument-less constructor on

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>Platform flags of the build; other code branches on them, the scripts may change them.</summary>
 public static class SystemDefine

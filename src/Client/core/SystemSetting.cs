@@ -1,9 +1,11 @@
-using Engine.Lua;
 using System.Globalization;
+using Client.Account;
+using Client.World;
+using Engine.Lua;
 using Engine.Storage;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The player's numbered settings in the persistent key-value store, device-wide under
@@ -67,12 +69,8 @@ public static class SystemSetting
     public static string? RolePrefix()
     {
         if (s_rolePrefix.Active && s_rolePrefix.TryCall(null, out string? patched)) return patched;
-        if (!PlayerInfoMgr.HasInstance) return null;
-        var name = PlayerInfoMgr.Instance.getPlayerInfo()?.PlayerName;
-        if (string.IsNullOrEmpty(name)) return null;
-        var info = GameMain.Instance?.mLoginCharInfo;
-        if (info is null) return null;
-        return name + "_" + info.pid.ToString(CultureInfo.InvariantCulture) + "_";
+        if (CurrentRole.Get() is not { } role || string.IsNullOrEmpty(role.Name)) return null;
+        return role.Name + "_" + role.Id.ToString(CultureInfo.InvariantCulture) + "_";
     }
 
     private static readonly PatchSlot s_deviceKey = PatchSlots.Create(typeof(SystemSetting), "DeviceKey");

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The watchdog job: every 10,000th step it writes one line with the set markers and the time to

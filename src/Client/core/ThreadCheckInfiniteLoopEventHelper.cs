@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The loop watchdog's switch, markers and start. Instrumented code marks the entry and exit of

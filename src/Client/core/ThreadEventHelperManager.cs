@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The main-thread pump of the background jobs: one named entry of the frame loop

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Schedules background jobs onto at most <see cref="ThreadNum"/> workers, first in first out,

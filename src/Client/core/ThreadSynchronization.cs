@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The main thread's hand-off queue and its synchronisation context. Any thread may

@@ -1,7 +1,7 @@
 using Engine.Lua;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Named count-down timers ticked once per frame on the main thread, and the twice-a-second
@@ -261,6 +261,6 @@ public sealed class TimeMgr : Singleton<TimeMgr>
     private static void CallLuaTimer(uint stamp)
     {
         if (s_callLuaTimer.Active && s_callLuaTimer.TryCall(null, stamp)) return;
-        ScriptHooks.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
+        ScriptBridge.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
     }
 }

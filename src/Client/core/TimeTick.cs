@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>A debugging stopwatch: each <see cref="Print"/> logs the milliseconds since the previous one.</summary>
 public static class TimeTick

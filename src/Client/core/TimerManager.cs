@@ -1,8 +1,8 @@
-using Engine.Lua;
 using System.Globalization;
+using Engine.Lua;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// The client's idea of the server's time: the last stamp the server sent (unsigned 32-bit Unix

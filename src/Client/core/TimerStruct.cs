@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// One named timer record. Given to <see cref="TimeMgr.AddTimeInterval"/> with <see cref="time"/>

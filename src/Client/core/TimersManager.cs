@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Core;
 
 /// <summary>
 /// Text-keyed timers for the scripts, on real time (or, per timer, frame time): one-shot,

@@ -1,5 +1,6 @@
 using Engine.Lua;
-namespace Client;
+
+namespace Client.Core;
 
 /// <summary>
 /// The frame-loop hub. Each frame runs, in order: one action handed over by another thread, the
@@ -246,28 +247,28 @@ public sealed class Updater : Singleton<Updater>
     public void AddReadAssetsFile()
     {
         if (s_addReadAssetsFile.Active && s_addReadAssetsFile.TryCall(this)) return;
-        onUpdate.Add(WWWManager.Instance.OnUpdate);
+        if (DownloadPasses.ReadAssetsFile?.Invoke() is { } pass) onUpdate.Add(pass);
     }
     private static readonly PatchSlot s_removeReadAssetsFile = PatchSlots.Create(typeof(Updater), "RemoveReadAssetsFile");
 
     public void RemoveReadAssetsFile()
     {
         if (s_removeReadAssetsFile.Active && s_removeReadAssetsFile.TryCall(this)) return;
-        onUpdate.Remove(WWWManager.Instance.OnUpdate);
+        if (DownloadPasses.ReadAssetsFile?.Invoke() is { } pass) onUpdate.Remove(pass);
     }
     private static readonly PatchSlot s_addUnzipLoadFile = PatchSlots.Create(typeof(Updater), "AddUnzipLoadFile");
 
     public void AddUnzipLoadFile()
     {
         if (s_addUnzipLoadFile.Active && s_addUnzipLoadFile.TryCall(this)) return;
-        onUpdate.Add(UnzipWWWManager.Instance.OnUpdate);
+        if (DownloadPasses.UnzipLoadFile?.Invoke() is { } pass) onUpdate.Add(pass);
     }
     private static readonly PatchSlot s_removeUnzipLoadFile = PatchSlots.Create(typeof(Updater), "RemoveUnzipLoadFile");
 
     public void RemoveUnzipLoadFile()
     {
         if (s_removeUnzipLoadFile.Active && s_removeUnzipLoadFile.TryCall(this)) return;
-        onUpdate.Remove(UnzipWWWManager.Instance.OnUpdate);
+        if (DownloadPasses.UnzipLoadFile?.Invoke() is { } pass) onUpdate.Remove(pass);
     }
     private static readonly PatchSlot s_addNotifyMgrUpdate = PatchSlots.Create(typeof(Updater), "AddNotifyMgrUpdate");
 

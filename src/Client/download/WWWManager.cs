@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.Download;
 
 /// <summary>The pool of local-file readers, stepped once per frame while registered.</summary>
 public sealed class WWWManager : Singleton<WWWManager>

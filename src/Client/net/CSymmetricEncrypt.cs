@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Client.Core;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The connection key and the check value of enciphered frames. The server names an entry of the
@@ -54,7 +55,7 @@ public sealed class CSymmetricEncrypt : Singleton<CSymmetricEncrypt>
     public uint nConstExclusiveOr => _settings.XorConstant;
 
     /// <summary>Where the key table comes from: the scripts when they give one (through the connection's script sink), else the settings file.</summary>
-    public Func<IReadOnlyList<string?>?>? KeyTableSource { get; set; } = static () => NetWorkUtils.LuaSink?.GetEncryptKeyTable();
+    public Func<IReadOnlyList<string?>?>? KeyTableSource { get; set; } = static () => ScriptBridge.Current.GetEncryptKeyTable();
 
     /// <summary>Drops the key (the connection was cleared).</summary>
     public void ClearKey() => _key = null;

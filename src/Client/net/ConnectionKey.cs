@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// One connection key with its length, published as a single value so that a reader on another

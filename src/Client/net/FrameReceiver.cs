@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The client's receive path after the socket: split the stream into frames, decipher enciphered

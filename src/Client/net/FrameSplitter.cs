@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>One whole frame in a receive buffer; valid only during the call.</summary>
 public delegate void FrameHandler(byte[] buffer, int offset, int length, bool encrypted);

@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>A scene object and the name of a method on it that handles a message.</summary>
 public sealed class HandleMessageObject(GameObject mObj, string mMethodName)

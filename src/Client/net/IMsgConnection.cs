@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// Where a finished frame goes: the head kind to write, the cipher holding the connection key,

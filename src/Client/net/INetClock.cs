@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The connection's clock: unscaled, monotonic seconds. Every connection timer (pong time-out,

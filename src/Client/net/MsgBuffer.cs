@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net;
 
 /// <summary>An embedded frame carried as a field type by a few message schemas; a 2048-byte packet.</summary>
 public class MsgBuffer : MsgPacket

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net;
 
 /// <summary>Constants of the frame layout.</summary>
 public static class MsgDef

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net;
 
 /// <summary>Printable names of messages, for error lines.</summary>
 public sealed class MsgName

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Client.Core;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// One frame being written or read: the head, then the message's fields in a fixed little-endian
@@ -37,6 +38,9 @@ public class MsgPacket : Client.Net.IFieldWriter, Client.Net.IFieldReader
         get => _isUsed;
         internal set => _isUsed = value;
     }
+
+    /// <summary>The creation number its pool gave it (its place among the pool's packets).</summary>
+    internal long PoolSeq { get; init; }
 
     /// <summary>The pool that made this packet (null for a packet made directly).</summary>
     public MsgPacketPool? Owner { get; }

@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.Net;
 
 /// <summary>The pool of packets built for sending (2048 bytes on every call site); received packets are given back here too.</summary>
 public sealed class MsgPacketMgr : Singleton<MsgPacketMgr>

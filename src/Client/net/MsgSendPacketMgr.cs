@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.Net;
 
 /// <summary>The pool into which the receive thread copies incoming frames (capacity = the frame's length).</summary>
 public sealed class MsgSendPacketMgr : Singleton<MsgSendPacketMgr>

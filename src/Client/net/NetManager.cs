@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Client.Account;
+using Client.Core;
+using Client.Net.Http;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The client's one TCP connection to a game server. Connects asynchronously, runs a receive
@@ -337,7 +340,7 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
     {
         ThreadSynchronization.Instance.Add(() =>
         {
-            var text = NetWorkUtils.LuaSink?.GetLanguageText(textId) ?? textId.ToString(CultureInfo.InvariantCulture);
+            var text = ScriptBridge.Current.LanguageText(textId) is { Length: > 0 } known ? known : textId.ToString(CultureInfo.InvariantCulture);
             RaiseEvent(new object[] { EVENT_ADD_LOG_MSG, text });
         });
     }
@@ -603,7 +606,7 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
         fGetPongTime = now;
         Debuger.PrintLog(string.Format(CultureInfo.InvariantCulture, "OnApplicationFocus {0}", focused));
         if (!focused) return;
-        var fromScripts = NetWorkUtils.LuaSink?.GetBackgroundTimeoutCount() ?? 0;
+        var fromScripts = ScriptBridge.Current.GetBackgroundTimeoutCount();
         if (fromScripts > 0) TimeOutCnt = fromScripts;
         var away = (long)Math.Floor(now - LastTime);
         if (m_InBackground && away > TimeOutCnt)

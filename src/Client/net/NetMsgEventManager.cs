@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.Net;
 
 /// <summary>
 /// Handlers of received messages by category, each registered under an owner name; an owner holds

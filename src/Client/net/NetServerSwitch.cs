@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
+using Client.Account;
+using Client.World;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The server switches of the connection: on arrival at a cross server the entry request 1/121,

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Client.Core;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// The values the client shares with the game server for the frame cipher: the key that unwraps

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>Closing a socket.</summary>
 public static class NetSocket

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Client.Core;
 
-namespace Client;
+namespace Client.Net;
 
 /// <summary>
 /// Routing of received messages by key (category × 65536 + id) to the scripts and to the
@@ -20,16 +21,6 @@ public sealed class NetWorkUtils : Singleton<NetWorkUtils>
 
     /// <summary>Messages kept from the registered handlers.</summary>
     public static readonly HashSet<int> IgnoreCSIds = new();
-
-    // Held by the instance, so a fresh client starts without the sink of an earlier one.
-    private volatile INetLuaSink? _luaSink;
-
-    /// <summary>The scripts' side; null until the Lua bridge sets it.</summary>
-    public static INetLuaSink? LuaSink
-    {
-        get => Instance._luaSink;
-        set => Instance._luaSink = value;
-    }
 
     public static void AddLuaMsgId(int id) => ToLuaMsgIds.Add(id);
     public static void RemoveLuaMsgId(int id) => ToLuaMsgIds.Remove(id);
@@ -51,8 +42,9 @@ public sealed class NetWorkUtils : Singleton<NetWorkUtils>
     {
         var key = LuaMakeId(packet.msgCate, packet.msgID);
         packet.BeginReadData();
-        if (ToLuaMsgIds.Contains(key) && LuaSink is { } sink)
+        if (ToLuaMsgIds.Contains(key))
         {
+            var sink = ScriptBridge.Current;
             msgGet = packet;
             try
             {

@@ -92,6 +92,30 @@ public static class FileDecrypt
         };
     }
 
+    /// <summary>
+    /// The unscrambled bytes of a bundle file stored in a scrambled layout; null when the file is
+    /// plain or cannot be read, so that the caller opens it as it is (and the engine reports a
+    /// failed read). Only the signature of a plain file is read.
+    /// </summary>
+    public static byte[]? ReadScrambledBundle(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Span<byte> head = stackalloc byte[SignLength];
+            if (file.ReadAtLeast(head, SignLength, throwOnEndOfStream: false) < SignLength) return null;
+            if (GetEncodeType(head) == EncodeType.EncodeType_None) return null;
+            var data = new byte[file.Length];
+            head.CopyTo(data);
+            file.ReadExactly(data, SignLength, data.Length - SignLength);
+            return DecryptForABBytes(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
     [return: NotNullIfNotNull(nameof(data))]
     public static byte[]? DecryptForABBytesOld(byte[]? data)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Client.Core;
 using Engine.Assets;
 using Engine.Lua;
 using Engine.Scene;
@@ -68,8 +69,7 @@ public sealed class GameConfig : Singleton<GameConfig>
     {
         if (s_init.Active && s_init.TryCall(this, onLoaded)) return;
         action = onLoaded;
-        var main = Main.Instance;
-        main.GameObject.GetOrAddComponent<Global>().StartRoutine(LoadVerFile());
+        EntryObject.Get().StartRoutine(LoadVerFile());
     }
 
     private static readonly PatchSlot s_loadVerFile = PatchSlots.Create(typeof(GameConfig), "LoadVerFile");
@@ -103,8 +103,8 @@ public sealed class GameConfig : Singleton<GameConfig>
     private static readonly PatchSlot s_applyConfig = PatchSlots.Create(typeof(GameConfig), "ApplyConfig");
 
     /// <summary>
-    /// Stores the pairs of a configuration file's bytes; true when it held configuration lines
-    /// (the read then counts as complete). A file with no lines is an error and not complete.
+    /// Stores the pairs of a configuration file's bytes; true when it held at least one pair
+    /// (the read then counts as complete). A file without any pair is an error and not complete.
     /// </summary>
     public bool ApplyConfig(byte[]? bytes)
     {
@@ -113,15 +113,18 @@ public sealed class GameConfig : Singleton<GameConfig>
         var pieces = text.Split('\r', '\n');
         Debuger.PrintLog("开始解析包体内版本==>" + pieces.Length);
         var map = new Dictionary<string, string>(dicAllData, StringComparer.Ordinal);
+        var stored = 0;
         foreach (var piece in pieces)
         {
             var parts = piece.Trim().Split('=');
             if (parts.Length != 2) continue;
             map[parts[0]] = parts[1];
+            stored++;
             Debuger.PrintLog(ConfigLogLines.Of(parts[0], parts[1]));
         }
         dicAllData = map;
-        if (pieces.Length <= 1)
+        // The answer follows what was stored: a one-line file without a line end is complete.
+        if (stored == 0)
         {
             Debuger.LogError("game_config.txt holds no configuration lines");
             return false;

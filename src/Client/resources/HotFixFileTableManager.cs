@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Core;
 using Engine.Assets;
 
 namespace Client.Resources;
@@ -48,33 +49,11 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
 
             var at1 = info.IndexOf('@');
             if (at1 < 0) continue;
-            var hash0 = info[..at1];
             var after = info[(at1 + 1)..];
             var at2 = after.IndexOf('@');
             var size = at2 < 0 ? after : after[..at2];
             if (int.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes)) allMemory[name] = bytes;
-            if (at2 < 0)
-            {
-                allBundles[name] = hash0.ToString();
-            }
-            else
-            {
-                var third = after[(at2 + 1)..];
-                var at3 = third.IndexOf('@');
-                if (at3 < 0)
-                {
-                    allBundles[name] = hash0.ToString(); // three parts
-                }
-                else
-                {
-                    var ver = third[..at3];
-                    var fourth = third[(at3 + 1)..];
-                    var at4 = fourth.IndexOf('@');
-                    var hash3 = at4 < 0 ? fourth : fourth[..at4];
-                    if (!int.TryParse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) v = 0;
-                    if (v >= gameVer) allBundles[name] = hash3.ToString();
-                }
-            }
+            if (HashOf(info, gameVer) is { } hash) allBundles[name] = hash;
 
             if (!int.TryParse(pack, NumberStyles.Integer, CultureInfo.InvariantCulture, out var zip)) continue;
             allZipID.TryAdd(name, zip);
@@ -90,12 +69,46 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
     /// <summary>The same lines into the hash map alone; a line is skipped when its name already has a hash.</summary>
     public static void ParseCourse(string content, Dictionary<string, string> allBundles)
     {
-        var memory = new Dictionary<string, int>(StringComparer.Ordinal);
-        var zip = new Dictionary<string, int>(StringComparer.Ordinal);
-        var packs = new Dictionary<int, List<string>>();
-        var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        ParseCourse(content, found, memory, zip, packs, out _);
-        foreach (var (k, v) in found) allBundles.TryAdd(k, v);
+        if (string.IsNullOrEmpty(content)) return;
+        var gameVer = GameConfig.Instance.GetIntValue("game_ver");
+        var text = content.AsSpan();
+        var first = text.IndexOf('\n');
+        if (first < 0) return;
+        var rest = text[(first + 1)..];
+        while (rest.Length > 0)
+        {
+            var nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
+            rest = nl < 0 ? default : rest[(nl + 1)..];
+            if (!SplitThree(line, out var nameSpan, out var info, out _)) continue;
+            var name = nameSpan.ToString();
+            if (allBundles.ContainsKey(name) || !Accept(name, null)) continue;
+            if (HashOf(info, gameVer) is { } hash) allBundles[name] = hash;
+        }
+    }
+
+    /// <summary>
+    /// The hash of a line's info field: "hash@size" and "hash@size@x" give the first hash;
+    /// "hash@size@ver@hash2[@…]" gives hash2 when ver is at least the game version, else none
+    /// (the bundle is not in this package); an info without "@" gives none.
+    /// </summary>
+    private static string? HashOf(ReadOnlySpan<char> info, int gameVer)
+    {
+        var at1 = info.IndexOf('@');
+        if (at1 < 0) return null;
+        var hash0 = info[..at1];
+        var after = info[(at1 + 1)..];
+        var at2 = after.IndexOf('@');
+        if (at2 < 0) return hash0.ToString();
+        var third = after[(at2 + 1)..];
+        var at3 = third.IndexOf('@');
+        if (at3 < 0) return hash0.ToString();
+        var ver = third[..at3];
+        var fourth = third[(at3 + 1)..];
+        var at4 = fourth.IndexOf('@');
+        var hash3 = at4 < 0 ? fourth : fourth[..at4];
+        if (!int.TryParse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) v = 0;
+        return v >= gameVer ? hash3.ToString() : null;
     }
 
     public override void ThreadCallBack(string strTableName, object[]? param)

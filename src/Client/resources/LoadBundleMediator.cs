@@ -10,12 +10,16 @@ public static class LoadBundleMediator
 
     private static readonly PatchSlot s_getAssetBundleFromFile = PatchSlots.Create(typeof(LoadBundleMediator), "GetAssetBundleFromFile");
 
-    /// <summary>The bundle of a pending open under <paramref name="path"/> when it has one, else the file at <paramref name="fullPath"/> opened at once.</summary>
+    /// <summary>
+    /// The bundle of a pending open under <paramref name="path"/> when it has one, else the file at
+    /// <paramref name="fullPath"/> opened at once. A file in a scrambled layout is unscrambled first,
+    /// so the synchronous road opens scrambled and plain bundle files alike.
+    /// </summary>
     public static AssetBundle? GetAssetBundleFromFile(string path, string fullPath)
     {
         if (s_getAssetBundleFromFile.Active && s_getAssetBundleFromFile.TryCall(null, path, fullPath, out AssetBundle? patched)) return patched;
         if (m_AssetBundleCreateRequest.TryGetValue(path, out var pending) && pending.AssetBundle is { } opened) return opened;
-        return AssetBundle.LoadFromFile(fullPath);
+        return FileDecrypt.ReadScrambledBundle(fullPath) is { } plain ? AssetBundle.LoadFromMemory(plain, fullPath) : AssetBundle.LoadFromFile(fullPath);
     }
 
     private static readonly PatchSlot s_getAssetBundleCreateRequest = PatchSlots.Create(typeof(LoadBundleMediator), "GetAssetBundleCreateRequest");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Core;
 using Engine.Assets;
 
 namespace Client.Resources;

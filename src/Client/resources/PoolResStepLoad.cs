@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Resources;
 
 /// <summary>Idle <see cref="ResStepLoadInfo"/> objects kept for reuse.</summary>

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Assets;
 using Engine.Lua;
 using Engine.Scene;

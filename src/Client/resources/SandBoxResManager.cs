@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Core;
 using Engine.Assets;
 using Engine.Platform;
 using Engine.Storage;

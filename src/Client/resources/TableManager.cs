@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Resources;
 
 /// <summary>Something loaded and parsed in two steps.</summary>

@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Resources;
 
 /// <summary>One job that reads bundle files and unscrambles them (plain files come back unchanged).</summary>

@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Resources;
 
 /// <summary>The table-parse job: takes one waiting table at a time and runs its parse routine on the job thread.</summary>

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Storage;
 
 namespace Client.Resources;

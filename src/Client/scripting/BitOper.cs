@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>Bit operations for the scripts on 64-bit signed values; shift counts are taken modulo 64.</summary>
 public static class BitOper

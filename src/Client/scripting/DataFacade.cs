@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>Item and map queries through the call-by-name module; empty answers while the scripts give none.</summary>
 public static class DataFacade

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Client.Net;
 using Engine.Lua;
 using Engine.Mathx;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The callback shapes through which the system calls functions of named Lua tables, and the

@@ -1,9 +1,10 @@
 using System.Buffers;
+using Client.Core;
 using Engine.Lua;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The event bus shared with the scripts: handlers of either side register for integer ids under
@@ -247,6 +248,6 @@ public sealed class EventConnLua : Singleton<EventConnLua>
     private static LuaFunction? LuaOrigin(EventConnLuaHandler h)
     {
         if (s_luaOrigin.Active && s_luaOrigin.TryCall(null, h, out LuaFunction? patched)) return patched;
-        return h.Method.DeclaringType is null && SceneGraph.IsMainThread && LuaState.Main.Delegates.TryOrigin(h, out var fn) ? fn : null;
+        return h.Method.DeclaringType is null && SceneGraph.IsMainThread && LuaState.Main.OriginOf(h) is { } fn ? fn : null;
     }
 }

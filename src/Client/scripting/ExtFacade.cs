@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Lua;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The client GM commands and scene notices of the Lua table "ExtFacade". The table is fetched on

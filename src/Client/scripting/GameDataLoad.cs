@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Lua;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// Asks the Lua side by function name: the caller fills <see cref="Data"/>, names a function of the

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>A script component that adds nothing to the base; scenes carry it under this name.</summary>
 public class GameUILoad : LuaComponent

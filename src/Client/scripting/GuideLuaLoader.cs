@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>The script component of the tutorial guide; the scripts reach the live one through <see cref="_instance"/>.</summary>
 public class GuideLuaLoader : LuaComponent

@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The user-visible text of a numeric language id, from "LanguageMnager"."Get" in Lua; the empty

@@ -1,12 +1,14 @@
-using Engine.Lua;
+using Client.Core;
+using Client.Resources;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The boot protocol of the scripts, run at once: install the loader and require the boot file,
 /// then hand every path that "get_num_wait_require" names to "execute_require", then call
-/// "require_all". The start-up chain runs the same protocol over several frames with preloaded
-/// texts; hosts and tools without it (the headless host, tests) use this.
+/// "require_all". The start-up chain's preload steps run the same protocol over several frames;
+/// the tests and tools that boot the sample scripts without the start-up chain use this. Scripts
+/// are found through the resource tables, so the boot first reads those not read yet.
 /// </summary>
 public static class LuaBoot
 {
@@ -16,6 +18,7 @@ public static class LuaBoot
     /// <summary>Runs the protocol; false (logged) when the boot file did not define it or a step failed.</summary>
     public static bool RunAll()
     {
+        LoadResourceTables();
         LuaRequireManager.Instance.Init();
         var env = LuaComponent.luaEnv;
         if (!env.HasFunction("get_num_wait_require") || !env.HasFunction("execute_require") || !env.HasFunction("require_all"))
@@ -34,5 +37,22 @@ public static class LuaBoot
         foreach (var path in queue)
             if (!env.Call("execute_require", path)) return false;
         return env.Call("require_all");
+    }
+
+    /// <summary>
+    /// Reads at once what the start-up chain reads before any script runs, unless it has been read:
+    /// the installed hot-fix file table (the data folder's copy when there is one, else the
+    /// package's) and the dependency table. A missing table is logged by the table loader.
+    /// </summary>
+    public static void LoadResourceTables()
+    {
+        var hotFix = HotFixFileTableManager.Instance;
+        if (hotFix.LocalInfo is null)
+        {
+            var local = AppConst.LoaclDataPath + AppConst.HotFixFileName;
+            hotFix.Init(true, File.Exists(local + AppConst.ExtName) ? AppConst.GetWWWLoadPath(local, false) : "");
+        }
+        var rely = AssetBundleRelyTableManager.Instance;
+        if (!rely.bParsed) rely.Init(false, "");
     }
 }

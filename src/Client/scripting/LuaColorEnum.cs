@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>The colour indices the colour facade passes to the scripts.</summary>
 public enum LuaColorEnum

@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Mathx;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// Colours and coloured texts from the Lua table "ColorManager". Each method fetches and calls only

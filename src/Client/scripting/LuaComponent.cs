@@ -1,9 +1,10 @@
 using System.Text;
+using Client.Core;
 using Engine.Lua;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The one Lua environment of the process, and the script component: a component that runs one
@@ -74,7 +75,6 @@ public class LuaComponent : Behaviour
             if (s_getLuaEnv.Active && s_getLuaEnv.TryCall(null, out LuaState? patched) && patched is not null) return patched;
             var env = LuaState.Main;
             ScriptTypes.RegisterAll();
-            LuaNetSink.Install();
             if (GetData is null || !ReferenceEquals(s_getDataState, env))
             {
                 GetData = null;

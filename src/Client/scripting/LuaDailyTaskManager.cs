@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Lua;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>Daily-task data from "DailyDataManager"."GetDailyTaskDataById"; null while the scripts lack it.</summary>
 public static class LuaDailyTaskManager

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The script component of Lua-driven windows: every window module is a fresh run of the one file

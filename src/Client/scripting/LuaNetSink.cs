@@ -1,13 +1,15 @@
 using System.Globalization;
+using Client.Core;
+using Client.Net;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The connection's way into the scripts: received messages go to the Lua global "GetData"
 /// (held by <see cref="LuaComponent.GetData"/>); the background allowance and the key table come
 /// from the call-by-name module ("GetBackgroundTimeoutCount", "GetEncryptKeyCount",
-/// "GetEncryptKey"); connect-status texts from <see cref="LanguageMnager"/>.
+/// "GetEncryptKey").
 /// </summary>
 /// <remarks>
 /// <para>Every query answers "no answer" (0 or null) when the scripts lack the function or give
@@ -15,10 +17,9 @@ namespace Client;
 /// error is logged with its traceback by the binding and the call answers "no answer"; nothing
 /// thrown here reaches the dispatch. Lua is only touched on the main thread: elsewhere every call
 /// answers "no answer" (and "GetData" is refused, logged).</para>
-/// <para>Installed by the bridge when the environment is first handed out
-/// (<see cref="Install"/>); a sink set before that is kept.</para>
+/// <para>Reached through <see cref="LuaScriptBridge"/>, the one script bridge.</para>
 /// </remarks>
-public sealed class LuaNetSink : INetLuaSink
+public sealed class LuaNetSink
 {
     public const string BackgroundTimeoutFunc = "GetBackgroundTimeoutCount";
     public const string KeyCountFunc = "GetEncryptKeyCount";
@@ -30,12 +31,6 @@ public sealed class LuaNetSink : INetLuaSink
     public static readonly LuaNetSink Instance = new();
 
     private LuaNetSink() { }
-
-    /// <summary>Makes this the connection's sink unless one is set already.</summary>
-    public static void Install()
-    {
-        if (NetWorkUtils.LuaSink is null) NetWorkUtils.LuaSink = Instance;
-    }
 
     public void GetData(int key)
     {
@@ -61,21 +56,6 @@ public sealed class LuaNetSink : INetLuaSink
         var answer = Ask(BackgroundTimeoutFunc, null);
         var n = answer is null ? 0 : PacketCells.GetInt(answer, 0);
         return n > 0 ? n : 0;
-    }
-
-    public string? GetLanguageText(int id)
-    {
-        if (!SceneGraph.IsMainThread) return null;
-        try
-        {
-            var text = LanguageMnager.Get(id);
-            return string.IsNullOrEmpty(text) ? null : text;
-        }
-        catch (Exception e)
-        {
-            Debuger.LogError("language text " + id.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
-            return null;
-        }
     }
 
     public IReadOnlyList<string?>? GetEncryptKeyTable()

@@ -1,9 +1,9 @@
 using System.Text;
-using Engine.Diagnostics;
+using Client.Core;
 using Engine.Lua;
 using Engine.Platform;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The one source of Lua text. It installs the module loader into the environment (once per
@@ -14,7 +14,8 @@ namespace Client;
 /// <remarks>
 /// <para>A module comes, first match wins, from the preloaded copy of the start-up step, from the
 /// activity-script folder in the data folder (plain text, stored with ".txt" appended), or from
-/// its bundle "ResFile/Lua/" + path through <see cref="TextSource"/>, unscrambled.</para>
+/// its bundle "ResFile/Lua/" + path through <see cref="TextSource"/>, unscrambled: by default the
+/// resource manager's lookup through the hot-fix file table, released again after the read.</para>
 /// <para>A path is an activity script only when, with separators made "/" and "." and ".." parts
 /// resolved, it starts with the activity folder; the file it names must lie inside that folder.
 /// Anything else goes to the bundles, so a require path can never reach other files on disk.</para>
@@ -57,7 +58,7 @@ public sealed class LuaRequireManager : Singleton<LuaRequireManager>
     /// <summary>Every path the loader was asked for; only <see cref="Overloaded"/> empties it.</summary>
     public readonly HashSet<string> ReadyRequirePath = new(StringComparer.Ordinal);
 
-    /// <summary>Where bundle texts come from; replaceable so that a resource manager can serve them.</summary>
+    /// <summary>Where bundle texts come from: the resource manager's bundle lookup unless replaced (tests, tools).</summary>
     public IScriptTextSource TextSource = new BundleScriptTextSource();
 
     /// <summary>The preloaded copies of the start-up step (UTF-8 bytes by exact require path), while it holds them.</summary>

@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Lua;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>A Lua table handed to the core as an <see cref="IScriptTable"/>: its functions called by name when it has them.</summary>
 public sealed class LuaScriptTable : IScriptTable

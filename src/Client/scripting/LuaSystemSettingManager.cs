@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Lua;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// Settings held by the Lua table "SystemSettingsManager". Each function is looked up on each call

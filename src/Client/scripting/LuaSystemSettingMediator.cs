@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Lua;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>The Lua table "SystemSettingMediator", fetched on first use and kept once found.</summary>
 public static class LuaSystemSettingMediator

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Client.Core;
 using Engine.Lua;
 using Engine.Mathx;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>Reads the values that scripts hand back in loose forms (colours, vectors, int lists).</summary>
 public static class LuaValues

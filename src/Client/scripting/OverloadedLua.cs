@@ -1,7 +1,8 @@
+using Client.Core;
 using Engine.InputSystem;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The developers' reload tool, polled by the scripts each frame: F5 reloads the Lua logic and the

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Client.Core;
+using Client.Net;
 using Client.Resources;
 using Engine.Assets;
 using Engine.Lua;
 using Engine.Mathx;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Scripting;
 
 /// <summary>
 /// The system types the scripts may reach (the binding's allow-list), registered once before the
@@ -17,6 +19,8 @@ public static class ScriptTypes
     private static volatile bool s_done;
     private static readonly object s_gate = new();
 
+    private static readonly List<Type> s_included = new();
+
     public static void RegisterAll()
     {
         if (s_done) return;
@@ -25,7 +29,25 @@ public static class ScriptTypes
             if (s_done) return;
             LuaTypes.Register(typeof(ObjectExtensions));
             foreach (var t in s_types) LuaTypes.Register(t);
+            foreach (var t in s_included) LuaTypes.Register(t);
             s_done = true;
+        }
+    }
+
+    /// <summary>
+    /// Adds types of the folders above this one (the entry component, feature classes) to the
+    /// allow-list; the composition root calls it. Types already included are not added twice.
+    /// </summary>
+    public static void Include(params Type[] types)
+    {
+        lock (s_gate)
+        {
+            foreach (var t in types)
+            {
+                if (s_included.Contains(t)) continue;
+                s_included.Add(t);
+                if (s_done) LuaTypes.Register(t);
+            }
         }
     }
 
@@ -39,7 +61,7 @@ public static class ScriptTypes
         // the bridge
         typeof(LuaComponent), typeof(LuaRequireManager), typeof(GameDataLoad), typeof(LanguageMnager), typeof(LuaColorManager), typeof(BitOper),
         // patchable core classes
-        typeof(Main), typeof(Updater), typeof(DelayAction), typeof(SystemSetting), typeof(TimeMgr), typeof(TimerStruct), typeof(TimerManager),
+        typeof(Updater), typeof(DelayAction), typeof(SystemSetting), typeof(TimeMgr), typeof(TimerStruct), typeof(TimerManager),
         typeof(Debuger), typeof(AppConst),
         // patchable resource classes
         typeof(ResourceManager), typeof(ResLoadDataManager), typeof(ResStepLoadManager), typeof(ResStepEncryptLoadManager),

@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.Startup;
 
 /// <summary>The app-package check (minimal): the tracking switch of its answer.</summary>
 public sealed class ApkVerCheck : Singleton<ApkVerCheck>

@@ -1,7 +1,10 @@
+using Client.App;
+using Client.Core;
+using Client.World;
 using Engine.Diagnostics;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Startup;
 
 /// <summary>The start-up driver: readies the environment and starts the chain of start-up checks.</summary>
 public sealed class Startup : Singleton<Startup>
@@ -10,7 +13,7 @@ public sealed class Startup : Singleton<Startup>
 
     public void Start()
     {
-        var entry = GameObject.Find(Main.EntryObjectName);
+        var entry = GameObject.Find(EntryObject.Name);
         if (entry.IsAlive()) entry.GetOrAddComponent<Global>();
         Started = true;
         EngineLog.Info("startup: start");

@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.UI;
 
 /// <summary>The notice front. Notices raised by the system show nothing; only the release of held-back notices is kept here so far.</summary>
 public sealed class NotifyMgr : Singleton<NotifyMgr>

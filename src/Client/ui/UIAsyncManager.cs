@@ -1,4 +1,7 @@
-namespace Client;
+using Client.App;
+using Client.Core;
+
+namespace Client.UI;
 
 /// <summary>Window openings that wait for their resources.</summary>
 public sealed class UIAsyncManager : Manager<UIAsyncManager>

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Client;
+namespace Client.UI;
 
 /// <summary>Helpers of the user-interface data layer (minimal): digests and the wall clock.</summary>
 public static class UIDataMgr

@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.UI;
 
 /// <summary>The user-interface root. Only the root object, the screen-capture picture and the title root switch are kept here so far.</summary>
 public sealed class UIRootManager : Singleton<UIRootManager>

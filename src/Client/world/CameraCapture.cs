@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.World;
 
 /// <summary>Captures the world camera's picture into the still picture; only what the scene roots use is kept here so far.</summary>
 public sealed class CameraCapture : Behaviour

@@ -1,4 +1,6 @@
-namespace Client;
+using Client.Core;
+
+namespace Client.World;
 
 /// <summary>The game world's scene manager.</summary>
 public sealed class GameSceneManager : Manager<GameSceneManager>

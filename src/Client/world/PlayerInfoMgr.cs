@@ -1,6 +1,8 @@
+using Client.Account;
+using Client.Core;
 using Client.Net.Catalogue;
 
-namespace Client;
+namespace Client.World;
 
 /// <summary>The local player's state from server messages (so far the parts that other subsystems read).</summary>
 public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>

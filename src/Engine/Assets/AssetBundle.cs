@@ -89,7 +89,8 @@ public sealed class AssetBundle
     /// <summary>Checks and indexes bundle bytes without opening them; throws <see cref="BundleFormatException"/>.</summary>
     public static BundleIndex ReadIndex(byte[] bytes) => BundleIndex.Parse(bytes);
 
-    internal static AssetBundle? LoadFromMemory(byte[] bytes, string source)
+    /// <summary>Opens bundle bytes; <paramref name="source"/> names them in errors (a file name, say).</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string source)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         try

@@ -47,6 +47,9 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>Whether the state of the process has been made (reading <see cref="Main"/> makes it).</summary>
+    public static bool IsMade => s_main is not null;
+
     /// <summary>The state whose C functions are running: the one state that is open.</summary>
     internal static LuaState Live => s_live ?? throw new InvalidOperationException("no Lua state is open");
 
@@ -108,6 +111,9 @@ public sealed unsafe partial class LuaState
     internal ObjectTable Objects { get; }
 
     internal LuaDelegates Delegates { get; }
+
+    /// <summary>The Lua function a delegate was made from by this state, or null for any other delegate.</summary>
+    public LuaFunction? OriginOf(Delegate d) => Delegates.TryOrigin(d, out var fn) ? fn : null;
 
     internal static IntPtr Mark => s_mark;
 

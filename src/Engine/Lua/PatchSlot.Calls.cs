@@ -1,4 +1,3 @@
-using Engine.Scene;
 using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
 

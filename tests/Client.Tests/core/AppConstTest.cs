@@ -1,7 +1,8 @@
+using Client.Core;
 using Engine.Platform;
 using Engine.Storage;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class AppConstTest
 {
@@ -43,7 +44,7 @@ public class AppConstTest
         AppConst.SetSystemLanguage("fr");
         Assert.Equal("fr", AppConst.GetLanguage());
         var asked = new List<string>();
-        ScriptHooks.Instance.DataQuery = (n, _) => { asked.Add(n); return null; };
+        HookedScriptBridge.Installed().OnQuery = (n, _) => { asked.Add(n); return null; };
         AppConst.SetLanguage("en");
         Assert.Equal("en", AppConst.GetLanguage());
         Assert.Equal(new[] { "onChangeLanguage" }, asked);

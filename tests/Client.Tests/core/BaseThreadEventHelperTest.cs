@@ -1,6 +1,7 @@
-using static Client.Tests.core.JobProbes;
+using Client.App;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class BaseThreadEventHelperTest
 {

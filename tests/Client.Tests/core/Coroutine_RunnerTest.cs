@@ -1,8 +1,9 @@
 using System.Collections;
+using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class Coroutine_RunnerTest
 {

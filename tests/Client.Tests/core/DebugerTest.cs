@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.App;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class DebugerTest
 {

@@ -1,4 +1,6 @@
-namespace Client.Tests.core;
+using Client.Core;
+
+namespace Client.Tests.Core;
 
 public class DelayActionTest
 {

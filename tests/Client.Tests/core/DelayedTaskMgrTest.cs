@@ -1,6 +1,7 @@
+using Client.Core;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class DelayedTaskMgrTest
 {

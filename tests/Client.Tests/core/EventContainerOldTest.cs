@@ -1,4 +1,7 @@
-namespace Client.Tests.core;
+using Client.Core;
+using Client.Scripting;
+
+namespace Client.Tests.Core;
 
 public class EventContainerOldTest
 {

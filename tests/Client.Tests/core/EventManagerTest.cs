@@ -1,6 +1,7 @@
 using System.Numerics;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class EventManagerTest
 {

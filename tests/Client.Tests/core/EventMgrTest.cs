@@ -1,6 +1,8 @@
+using Client.App;
+using Client.Core;
 using Engine.Scene;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class EventMgrTest
 {

@@ -1,6 +1,8 @@
-using static Client.Tests.core.JobProbes;
+using Client.App;
+using Client.Core;
+using static Client.Tests.Core.JobProbes;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class ExecuteThreadTest
 {

@@ -1,7 +1,8 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class FpsUpdateTest
 {
@@ -22,7 +23,7 @@ public class FpsUpdateTest
     public void AMemoryDropOfTwoMebibytesShowsTheReleaseNote()
     {
         using var client = new TestClient();
-        ScriptHooks.Instance.LanguageText = id => id == 89924 ? "freed {0}k->{1}k ({2}k)" : "";
+        HookedScriptBridge.Installed().OnLanguageText = id => id == 89924 ? "freed {0}k->{1}k ({2}k)" : "";
         var fps = new GameObject("fps").AddComponent<FpsUpdate>();
         fps.ManagedMemory = () => 10L * 1024 * 1024;
         client.Frame(1);

@@ -1,4 +1,8 @@
-namespace Client.Tests.core;
+using Client.Core;
+using Client.Scripting;
+using Client.UI;
+
+namespace Client.Tests.Core;
 
 public class GameStateMgrTest
 {

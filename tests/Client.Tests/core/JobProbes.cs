@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 /// <summary>Jobs and owners that report what their workers did, for the background-job tests.</summary>
 internal static class JobProbes

@@ -1,12 +1,13 @@
 using System.Numerics;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class MathManagerTest
 {
     private static void Units()
     {
-        ScriptHooks.Instance.LanguageText = id => id switch
+        HookedScriptBridge.Installed().OnLanguageText = id => id switch
         {
             89646 => "d",
             89820 => "{0}D{1}H{2}M",
@@ -16,7 +17,7 @@ public class MathManagerTest
             89822 => "H",
             _ => "?",
         };
-        ScriptHooks.Instance.AddColor = (t, c) => "<" + c + ">" + t;
+        HookedScriptBridge.Installed().OnAddColor = (t, c) => "<" + c + ">" + t;
     }
 
     [Theory]

@@ -1,4 +1,6 @@
-namespace Client.Tests.core;
+using Client.Core;
+
+namespace Client.Tests.Core;
 
 public class SingletonTest
 {
@@ -29,22 +31,5 @@ public class SingletonTest
         foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(30)));
         Assert.Equal(1, Slow.Constructed);
         Assert.All(seen, s => Assert.Same(seen[0], s));
-    }
-
-    [Fact]
-    public void GameManagerInitTwiceInitialisesOnceAndRegistersOneEntry()
-    {
-        using var client = new TestClient();
-        var gm = GameManager.Instance;
-        Assert.Equal(new[] { "EventMgr", "UIController", "DataManager", "GlobalManager", "UIAsyncManager", "GameSceneManager" },
-            gm.mAllManagers.Select(m => m.GetType().Name));
-        var before = Updater.Instance.onUpdate.Count;
-        gm.Init();
-        gm.Init();
-        Assert.True(gm.IsInit);
-        // One entry for GameManager.OnUpdate and one for EventMgr's delivery.
-        Assert.Equal(before + 2, Updater.Instance.onUpdate.Count);
-        Assert.Same(gm, UIController.Instance.mGameManager);
-        Assert.Null(EventMgr.Instance.mGameManager);
     }
 }

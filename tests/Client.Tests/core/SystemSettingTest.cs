@@ -1,8 +1,12 @@
+using Client.Account;
+using Client.App;
+using Client.Core;
+using Client.World;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class SystemSettingTest
 {

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.Core;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public sealed class ThreadCheckInfiniteLoopEventTest : IDisposable
 {
@@ -83,6 +84,12 @@ public sealed class ThreadCheckInfiniteLoopEventTest : IDisposable
         var first = File.ReadAllText(ThreadCheckInfiniteLoopEventHelper.DirPath + "/0.txt").Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(ThreadCheckInfiniteLoopEvent.LinesPerFile + 1, first.Length);
         Assert.Single(File.ReadAllText(ThreadCheckInfiniteLoopEventHelper.DirPath + "/1.txt").Split("\r\n", StringSplitOptions.RemoveEmptyEntries));
+
+        // The line count starts again with the new file: the next line still goes to it.
+        job.Print();
+        Assert.EndsWith("/1.txt", job.strFileName);
+        Assert.Equal(2, File.ReadAllText(ThreadCheckInfiniteLoopEventHelper.DirPath + "/1.txt").Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.False(File.Exists(ThreadCheckInfiniteLoopEventHelper.DirPath + "/2.txt"));
     }
 
     [Fact]

@@ -1,4 +1,7 @@
-namespace Client.Tests.core;
+using Client.App;
+using Client.Core;
+
+namespace Client.Tests.Core;
 
 public class ThreadEventHelperManagerTest
 {

@@ -1,7 +1,9 @@
+using Client.App;
+using Client.Core;
 using Engine.Scene;
-using static Client.Tests.core.JobProbes;
+using static Client.Tests.Core.JobProbes;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class ThreadManagerTest
 {

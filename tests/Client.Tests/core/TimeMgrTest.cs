@@ -1,6 +1,8 @@
+using Client.App;
+using Client.Core;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class TimeMgrTest
 {
@@ -219,7 +221,7 @@ public class TimeMgrTest
         using var client = new TestClient();
         ClientRuntime.CreateEntry();
         var calls = new List<string>();
-        ScriptHooks.Instance.DataQuery = (name, _) => { calls.Add(name); return null; };
+        HookedScriptBridge.Installed().OnQuery = (name, _) => { calls.Add(name); return null; };
         TimeMgr.Instance.OpenLuaUpdate = true;
         client.Frame(120);
         Assert.Empty(calls);
@@ -232,7 +234,7 @@ public class TimeMgrTest
         using var client = new TestClient();
         ClientRuntime.CreateEntry();
         var stamps = new List<(double At, uint Stamp)>();
-        ScriptHooks.Instance.DataQuery = (name, args) =>
+        HookedScriptBridge.Installed().OnQuery = (name, args) =>
         {
             if (name == "LuaTimerCallback") stamps.Add((Time.RealTimeSinceStartup, PacketCells.GetUInt(args, 0)));
             return null;

@@ -1,7 +1,8 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 
-namespace Client.Tests.core;
+namespace Client.Tests.Core;
 
 public class TimersManagerTest
 {

@@ -1,7 +1,8 @@
 using System.Text;
-using Client;
+using Client.Core;
+using Client.Net;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 public class CSymmetricEncryptTest
 {
@@ -52,6 +53,7 @@ public class CSymmetricEncryptTest
     public void KeyNumberOutsideTheTableLeavesNoKey(int id)
     {
         using var client = new TestClient();
+        ScriptBridge.Reset(); // the scripts give no key table: the settings' one counts
         var c = WithTable("HkkRQecmi/KShGCuzIZVnL8IgrU=");
         Assert.False(c.createKey(id));
         Assert.Null(c.CurrentKey);

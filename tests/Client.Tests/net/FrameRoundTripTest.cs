@@ -1,7 +1,7 @@
-using Client;
+using Client.Net;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>Random messages written by the client's codec are read back identically by the test server's decoder.</summary>
 public class FrameRoundTripTest

@@ -1,6 +1,6 @@
-using Client;
+using Client.Net;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 public class MsgPacketTest
 {

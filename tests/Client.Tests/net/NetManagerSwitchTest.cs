@@ -1,9 +1,10 @@
+using Client.Account;
+using Client.Net;
 using Client.Net.Catalogue;
-using Client;
+using Client.World;
 using Engine.Scene;
-using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>Server switches, the ping thread and the test server's confirmation faults.</summary>
 public class NetManagerSwitchTest

@@ -1,10 +1,9 @@
-using System.Collections.Concurrent;
-using Client;
+using Client.Core;
+using Client.Net;
 using Engine.Runtime;
-using Engine.Scene;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>The game connection against the loopback server, on a hand-stepped connection clock.</summary>
 public class NetManagerTest
@@ -168,6 +167,36 @@ public class NetManagerTest
     }
 
     [Fact]
+    public void ThePongTimeOutFiresJustAfterFifteenSecondsAndRaisesOneLostConnection()
+    {
+        using var rig = new NetManagerTestRig();
+        rig.Server.AnswerPings = false;
+        rig.Net.IsLoading = () => false;
+        rig.Connect();
+        rig.Frame();
+        var lastSignOfLife = rig.Net.fGetPongTime;
+        var socketIdx = rig.Net.GetCurSocketIdx(); // moves on when the connection is declared lost
+        double Silent() => rig.Clock.Now - lastSignOfLife;
+
+        rig.Run(14.999);
+        Assert.Equal(socketIdx, rig.Net.GetCurSocketIdx());
+        rig.Run(0.001);
+        Assert.Equal(15.0, Silent(), 9);
+        Assert.Equal(socketIdx, rig.Net.GetCurSocketIdx()); // 15 s is not yet more than 15 s
+        Assert.Equal(0, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+
+        rig.Run(0.001);
+        Assert.Equal(socketIdx + 1, rig.Net.GetCurSocketIdx());
+        Assert.True(rig.Net.bSocketWork); // cleared by the next one-second check, not at once
+        rig.Run(0.25, times: 4);
+        Assert.Equal(1, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+        Assert.False(rig.Net.bSocketWork);
+        rig.Run(1, times: 20);
+        Assert.Equal(1, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+        Assert.Equal(socketIdx + 1, rig.Net.GetCurSocketIdx());
+    }
+
+    [Fact]
     public void APongRestartsTheTimeOutAndGivesThePingFigure()
     {
         using var rig = new NetManagerTestRig();
@@ -183,12 +212,12 @@ public class NetManagerTest
         Assert.True(rig.Net.bSocketWork);
     }
 
-    private sealed class FakeLua(int allowance) : INetLuaSink
+    private sealed class FakeLua(int allowance) : NeutralScriptBridge
     {
-        public void GetData(int key) { }
-        public int GetBackgroundTimeoutCount() => allowance;
-        public string? GetLanguageText(int id) => "text " + id;
-        public IReadOnlyList<string?>? GetEncryptKeyTable() => null;
+        public override void GetData(int key) { }
+        public override int GetBackgroundTimeoutCount() => allowance;
+        public override string LanguageText(int id) => "text " + id;
+        public override IReadOnlyList<string?>? GetEncryptKeyTable() => null;
     }
 
     [Theory]
@@ -199,7 +228,7 @@ public class NetManagerTest
     public void BackgroundBeyondTheAllowanceIsLost(double seconds, int scriptsAllowance, int closes)
     {
         using var rig = new NetManagerTestRig();
-        if (scriptsAllowance > 0) NetWorkUtils.LuaSink = new FakeLua(scriptsAllowance);
+        if (scriptsAllowance > 0) ScriptBridge.Install(new FakeLua(scriptsAllowance));
         rig.Connect();
         rig.Frame();
         EngineRuntime.SetPaused(true);
@@ -215,7 +244,7 @@ public class NetManagerTest
     public void ConnectLogTextsAreLookedUpOnTheMainThread()
     {
         using var rig = new NetManagerTestRig();
-        NetWorkUtils.LuaSink = new FakeLua(0);
+        ScriptBridge.Install(new FakeLua(0));
         rig.Connect();
         Assert.DoesNotContain(rig.Events, e => (int)e[0] == NetManager.EVENT_ADD_LOG_MSG);
         ThreadSynchronization.Instance.ThreadSyncUpdate();
@@ -342,13 +371,12 @@ public class NetManagerTest
         Assert.Equal(4, rig.Seen.Count);
     }
 
-    private sealed class ThrowingLua : INetLuaSink
+    private sealed class ThrowingLua : NeutralScriptBridge
     {
         public int Calls;
-        public void GetData(int key) { Calls++; NetWorkUtils.Pop_int32(); throw new InvalidOperationException("lua error"); }
-        public int GetBackgroundTimeoutCount() => 0;
-        public string? GetLanguageText(int id) => null;
-        public IReadOnlyList<string?>? GetEncryptKeyTable() => null;
+        public override void GetData(int key) { Calls++; NetWorkUtils.Pop_int32(); throw new InvalidOperationException("lua error"); }
+        public override int GetBackgroundTimeoutCount() => 0;
+        public override IReadOnlyList<string?>? GetEncryptKeyTable() => null;
     }
 
     [Fact]
@@ -356,7 +384,7 @@ public class NetManagerTest
     {
         using var rig = new NetManagerTestRig();
         var lua = new ThrowingLua();
-        NetWorkUtils.LuaSink = lua;
+        ScriptBridge.Install(lua);
         NetWorkUtils.AddLuaMsgId(NetWorkUtils.LuaMakeId(Test, 5));
         var session = rig.Connect();
         Assert.True(rig.Until(() => rig.Net.m_success));

@@ -1,9 +1,12 @@
 using System.Collections.Concurrent;
-using Client;
+using Client.Account;
+using Client.Core;
+using Client.Net;
+using Client.World;
 using Engine.Scene;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>A client with a connection component, a loopback server and recorders.</summary>
 internal sealed class NetManagerTestRig : IDisposable
@@ -21,7 +24,7 @@ internal sealed class NetManagerTestRig : IDisposable
     {
         NetWorkUtils.ToLuaMsgIds.Clear();
         NetWorkUtils.IgnoreCSIds.Clear();
-        NetWorkUtils.LuaSink = null;
+        ScriptBridge.Reset();
         GameMain.m_ChangeServer = false;
         var settings = NetSettings.Load(SettingsFile());
         Assert.NotEmpty(settings.KeyTable);

@@ -1,8 +1,8 @@
 using System.Net.Sockets;
-using Client;
+using Client.Net;
 using Loopback;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 /// <summary>A connection that keeps each finished frame instead of writing it.</summary>
 internal sealed class CaptureConnection(bool encrypt, CSymmetricEncrypt cipher) : IMsgConnection

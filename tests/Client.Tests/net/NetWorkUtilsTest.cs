@@ -1,6 +1,7 @@
-using Client;
+using Client.Core;
+using Client.Net;
 
-namespace Client.Tests.net;
+namespace Client.Tests.Net;
 
 public class NetWorkUtilsTest : IDisposable
 {
@@ -12,7 +13,7 @@ public class NetWorkUtilsTest : IDisposable
     {
         NetWorkUtils.ToLuaMsgIds.Clear();
         NetWorkUtils.IgnoreCSIds.Clear();
-        NetWorkUtils.LuaSink = _lua;
+        ScriptBridge.Install(_lua);
         _lua.Seen = _seen;
     }
 
@@ -20,18 +21,17 @@ public class NetWorkUtilsTest : IDisposable
     {
         NetWorkUtils.ToLuaMsgIds.Clear();
         NetWorkUtils.IgnoreCSIds.Clear();
-        NetWorkUtils.LuaSink = null;
+        ScriptBridge.Reset();
         NetWorkUtils.msgSend = null;
         _client.Dispose();
     }
 
-    private sealed class FakeLua : INetLuaSink
+    private sealed class FakeLua : NeutralScriptBridge
     {
         public List<string> Seen = new();
-        public void GetData(int key) => Seen.Add("lua " + key + " " + NetWorkUtils.Pop_int32());
-        public int GetBackgroundTimeoutCount() => 0;
-        public string? GetLanguageText(int id) => null;
-        public IReadOnlyList<string?>? GetEncryptKeyTable() => null;
+        public override void GetData(int key) => Seen.Add("lua " + key + " " + NetWorkUtils.Pop_int32());
+        public override int GetBackgroundTimeoutCount() => 0;
+        public override IReadOnlyList<string?>? GetEncryptKeyTable() => null;
     }
 
     /// <summary>A received plain frame of category 5, id 378 with two int32 fields, as the connection hands it over.</summary>

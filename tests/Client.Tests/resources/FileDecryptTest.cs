@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
 using Client.Resources;
-using Engine.Assets;
-using Tests.Shared;
 using Tools.ResBuilder;
 
 namespace Client.Tests.Resources;

@@ -1,3 +1,4 @@
+using Client.App;
 using Client.Resources;
 using Engine.Assets;
 

@@ -1,3 +1,5 @@
+using Client.App;
+using Client.Core;
 using Client.Resources;
 using Engine.Assets;
 using Engine.Platform;

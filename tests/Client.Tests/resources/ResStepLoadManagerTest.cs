@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Resources;
 using Engine.Assets;
 using Engine.Timing;

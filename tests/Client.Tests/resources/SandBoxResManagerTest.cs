@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Core;
 using Client.Resources;
 using Engine.Platform;
 using Engine.Storage;

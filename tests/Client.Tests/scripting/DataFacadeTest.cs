@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Scripting;
 
 namespace Client.Tests.Scripting;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.Lua;
+using Client.Core;
+using Client.Scripting;
 using Engine.Mathx;
 using Engine.Scene;
 
@@ -131,10 +132,10 @@ public class DefineLuaDelegateTest
     public void CoreTextsComeThroughTheFacadesOnceTheScriptsRun()
     {
         using var f = new ScriptingFixture();
-        Assert.Equal("", ScriptHooks.Language(80020));
+        Assert.Equal("", ScriptBridge.Language(80020));
         LuaBoot.RunAll();
-        Assert.Equal("日", ScriptHooks.Language(80020));
-        Assert.Equal("[#3FA7FFFF]x[-]", ScriptHooks.Instance.AddColor("x", 2));
+        Assert.Equal("日", ScriptBridge.Language(80020));
+        Assert.Equal("[#3FA7FFFF]x[-]", ScriptBridge.Current.AddColor("x", 2));
     }
 
     [Theory]

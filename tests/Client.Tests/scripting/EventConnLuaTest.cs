@@ -1,3 +1,6 @@
+using Client.Core;
+using Client.Scripting;
+
 namespace Client.Tests.Scripting;
 
 public class EventConnLuaTest

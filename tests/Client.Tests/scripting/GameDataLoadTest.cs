@@ -1,3 +1,6 @@
+using Client.Core;
+using Client.Scripting;
+
 namespace Client.Tests.Scripting;
 
 public class GameDataLoadTest
@@ -18,11 +21,11 @@ public class GameDataLoadTest
     public void SampleModuleAnswersTheCoreAndNetworkNames()
     {
         using var f = new ScriptingFixture();
-        Assert.True(PacketCells.GetBool(ScriptHooks.Query("CheckCanSetWorldCameraState"), 0));
-        var n = ScriptHooks.Query("getNotification", d => d.SetInt(1005))!;
+        Assert.True(PacketCells.GetBool(ScriptBridge.Query("CheckCanSetWorldCameraState"), 0));
+        var n = ScriptBridge.Query("getNotification", d => d.SetInt(1005))!;
         Assert.Equal((1, "错误码 1005"), (n.GetInt(0), n.GetString(1)));
-        Assert.Null(ScriptHooks.Query("GetEncryptKeyCount"));
-        ScriptHooks.Query(TimeMgr.LuaTimerCallback, d => d.SetUInt(uint.MaxValue));
+        Assert.Null(ScriptBridge.Query("GetEncryptKeyCount"));
+        ScriptBridge.Query(TimeMgr.LuaTimerCallback, d => d.SetUInt(uint.MaxValue));
         Assert.Equal((long)uint.MaxValue, GameDataLoad.Instance.GameDataLoadTab["LastServerTime"]);
         Assert.Empty(f.Errors);
     }

@@ -1,3 +1,5 @@
+using Client.Core;
+using Client.Scripting;
 using Engine.Lua;
 
 namespace Client.Tests.Scripting;

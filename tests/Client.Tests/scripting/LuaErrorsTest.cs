@@ -1,4 +1,5 @@
-using Engine.Lua;
+using Client.Core;
+using Client.Scripting;
 using Engine.Scene;
 
 namespace Client.Tests.Scripting;

@@ -1,3 +1,5 @@
+using Client.Core;
+using Client.Scripting;
 using Engine.Lua;
 using Engine.Scene;
 
@@ -48,11 +50,11 @@ public class LuaLoaderTest
     {
         using var f = new ScriptingFixture(withSamples: false);
         f.Lua.DoString("ext = { got = 0 } function ext:OnFunc(id) self.got = id end function DoInstanceExt(id, b) return ext end");
-        var r = ScriptHooks.Instance.CallGlobal("DoInstanceExt", [5, false])!;
+        var r = ScriptBridge.Current.CallGlobal("DoInstanceExt", [5, false])!;
         var table = Assert.IsType<LuaScriptTable>(r[0]);
         Assert.True(table.CallIfPresent("OnFunc", 9));
         Assert.False(table.CallIfPresent("Dispose"));
         Assert.Equal(9L, f.Lua.DoString("return ext.got")![0]);
-        Assert.Null(ScriptHooks.Instance.CallGlobal("Missing", []));
+        Assert.Null(ScriptBridge.Current.CallGlobal("Missing", []));
     }
 }

@@ -1,5 +1,8 @@
+using Client.Core;
+using Client.Net;
 using Client.Net.Catalogue;
-using Client.Tests.net;
+using Client.Scripting;
+using Client.Tests.Net;
 using Engine.Lua;
 using Loopback;
 
@@ -18,6 +21,7 @@ public class LuaNetSinkTest
         public NetLua(LoopbackOptions? options = null)
         {
             Rig = new NetManagerTestRig(options);
+            ScriptBridge.Install(LuaScriptBridge.Instance);
             LuaState.ResetForTests();
             ScriptingFixture.UseSamples();
             Assert.True(LuaBoot.RunAll());
@@ -42,7 +46,7 @@ public class LuaNetSinkTest
         public void Dispose()
         {
             NetWorkUtils.ToLuaMsgIds.Clear();
-            NetWorkUtils.LuaSink = null;
+            ScriptBridge.Reset();
             LuaState.ResetForTests();
             Rig.Dispose();
         }
@@ -64,10 +68,10 @@ public class LuaNetSinkTest
         """;
 
     [Fact]
-    public void BootedBridgeIsTheConnectionsSinkAndScriptsReachTheConnectionTypes()
+    public void TheConnectionAsksTheOneScriptBridgeAndScriptsReachTheConnectionTypes()
     {
         using var t = new NetLua();
-        Assert.Same(LuaNetSink.Instance, NetWorkUtils.LuaSink);
+        Assert.Same(LuaScriptBridge.Instance, ScriptBridge.Current);
         Assert.True(NetWorkUtils.CheckNeedToLua(NetWorkUtils.LuaMakeId(1, 2)));
         Assert.Equal(328058L, t.Eval("CS.NetWorkUtils.LuaMakeId(5, 378)"));
         foreach (var name in new[] { "NetWorkUtils", "MsgPacket", "MsgPacketMgr", "NetManager", "NetMsgEventManager" })
@@ -283,7 +287,7 @@ public class LuaNetSinkTest
         cipher.initKey();
         Assert.Equal(5, cipher.KeyCount);
 
-        NetWorkUtils.LuaSink = null;
+        ScriptBridge.Reset();
         var fallback = new CSymmetricEncrypt(NetSettings.Current);
         fallback.initKey();
         Assert.Equal(NetSettings.Current.KeyTable.Count + 1, fallback.KeyCount);
@@ -295,7 +299,7 @@ public class LuaNetSinkTest
     public void LanguageTextsComeFromTheScripts(int id, string expected)
     {
         using var t = new NetLua();
-        Assert.Equal(expected, LuaNetSink.Instance.GetLanguageText(id));
+        Assert.Equal(expected, ScriptBridge.Current.LanguageText(id));
     }
 
     [Fact]
@@ -307,7 +311,7 @@ public class LuaNetSinkTest
         foreach (var name in new[] { LuaNetSink.BackgroundTimeoutFunc, LuaNetSink.KeyCountFunc, LuaNetSink.KeyFunc }) SetModuleFunction(t, name, null);
         Assert.Equal(0, LuaNetSink.Instance.GetBackgroundTimeoutCount());
         Assert.Null(LuaNetSink.Instance.GetEncryptKeyTable());
-        Assert.Null(LuaNetSink.Instance.GetLanguageText(89920));
+        Assert.Equal("", ScriptBridge.Current.LanguageText(89920));
         LuaNetSink.Instance.GetData(NetWorkUtils.LuaMakeId(1, 2));
         Assert.Empty(t.Errors);
     }
@@ -317,11 +321,12 @@ public class LuaNetSinkTest
     {
         using var t = new NetLua();
         SetModuleFunction(t, LuaNetSink.BackgroundTimeoutFunc, "function(d) return CS.DataPacket():SetInt(301) end");
-        (int, string?, IReadOnlyList<string?>?) answers = (-1, "", null);
-        var thread = new Thread(() => answers = (LuaNetSink.Instance.GetBackgroundTimeoutCount(), LuaNetSink.Instance.GetLanguageText(1), LuaNetSink.Instance.GetEncryptKeyTable()));
+        (int, string?, IReadOnlyList<string?>?) answers = (-1, null, null);
+        var bridge = ScriptBridge.Current;
+        var thread = new Thread(() => answers = (bridge.GetBackgroundTimeoutCount(), bridge.LanguageText(1), bridge.GetEncryptKeyTable()));
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(5)));
-        Assert.Equal((0, (string?)null, (IReadOnlyList<string?>?)null), answers);
+        Assert.Equal((0, (string?)"", (IReadOnlyList<string?>?)null), answers);
     }
 
     /// <summary>Puts <paramref name="function"/> (Lua source, or null for none) under <paramref name="name"/> in the call-by-name module, before anything asked for it.</summary>

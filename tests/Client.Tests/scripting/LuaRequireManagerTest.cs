@@ -1,5 +1,6 @@
 using System.Text;
-using Engine.Lua;
+using Client.Core;
+using Client.Scripting;
 
 namespace Client.Tests.Scripting;
 

@@ -1,4 +1,4 @@
-using Engine.Lua;
+using Client.Scripting;
 
 namespace Client.Tests.Scripting;
 

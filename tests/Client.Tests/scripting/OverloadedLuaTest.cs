@@ -1,3 +1,4 @@
+using Client.Scripting;
 using Engine.InputSystem;
 using Engine.Scene;
 

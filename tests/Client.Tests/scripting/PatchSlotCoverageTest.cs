@@ -1,4 +1,7 @@
+using Client.App;
+using Client.Core;
 using Client.Resources;
+using Client.Scripting;
 using Engine.Lua;
 
 namespace Client.Tests.Scripting;

@@ -1,3 +1,5 @@
+using Client.Core;
+using Client.Scripting;
 using Engine.Lua;
 using Engine.Platform;
 using Tools.ResBuilder;
@@ -6,7 +8,8 @@ namespace Client.Tests.Scripting;
 
 /// <summary>
 /// A fresh client and Lua state over the sample scripts, built into a temporary package folder as
-/// scrambled bundles with scrambled texts; the sample activity script is copied into the data folder.
+/// scrambled bundles with scrambled texts, with the builder's hot-fix file and dependency tables
+/// read as start-up reads them; the sample activity script is copied into the data folder.
 /// </summary>
 public sealed class ScriptingFixture : IDisposable
 {
@@ -26,6 +29,7 @@ public sealed class ScriptingFixture : IDisposable
         var activity = AppConst.LocalActivityDir;
         foreach (var f in Directory.GetFiles(Path.Combine(ContentRoot, "data", "ActivityScript")))
             File.Copy(f, Path.Combine(activity, Path.GetFileName(f)), overwrite: true);
+        LuaBoot.LoadResourceTables();
     }
 
     public TestClient Client { get; }

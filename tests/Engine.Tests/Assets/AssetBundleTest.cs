@@ -1,9 +1,8 @@
-using Engine.Graphics;
 using Engine.Assets;
 using Engine.Diagnostics;
+using Engine.Graphics;
 using Engine.Scene;
 using Tests.Shared;
-using Tools.ResBuilder;
 
 namespace Engine.Tests.Assets;
 

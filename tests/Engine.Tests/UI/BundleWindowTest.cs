@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Assets;
-using Engine.Graphics;
 using Engine.InputSystem;
 using Engine.Scene;
 using Engine.UI;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Client;
+using Client.Net;
 using Loopback;
 
 namespace LoopbackHost;

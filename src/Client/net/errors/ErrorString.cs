@@ -1,4 +1,5 @@
 using System.Reflection;
+using Client.Core;
 using Engine.Diagnostics;
 
 namespace Client.Net.Errors;
@@ -47,9 +48,6 @@ public sealed class ErrorString
             }
         }
     }
-
-    /// <summary>The scripts' texts; null until the script bridge installs itself.</summary>
-    public static IErrorTextSource? Scripts { get; set; }
 
     /// <summary>Number of codes in the built-in table.</summary>
     public static int BuiltInCount
@@ -131,15 +129,10 @@ public sealed class ErrorString
 
     private static ErrStruct? AskScripts(int id)
     {
-        var source = Scripts;
-        if (source is null)
-        {
-            return null;
-        }
         try
         {
-            var answer = source.GetNotification(id);
-            return answer is null ? null : new ErrStruct { type = answer.type, msg = answer.msg ?? "" };
+            var answer = ScriptBridge.Current.GetNotification(id);
+            return answer is { } a ? new ErrStruct { type = a.Kind, msg = a.Text ?? "" } : null;
         }
         catch (Exception e)
         {

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// One tracking point as it was sent: its type, dataz and cnt, and the exact "info" text posted

@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>A receiver object and the name of its handler, for the scripts.</summary>
 public sealed class HandleHttpObject

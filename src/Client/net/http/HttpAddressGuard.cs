@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>The checks that outside input passes before it chooses where a request goes or a file lands.</summary>
 public static class HttpAddressGuard

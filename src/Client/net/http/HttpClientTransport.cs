@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// The transport over <see cref="HttpClient"/>: one shared client, an explicit time-out per

@@ -1,6 +1,7 @@
+using Client.UI;
 using Engine.Platform;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// What the request builders read from the game configuration, the constants and the version

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// The fields of a form post in the order they were added: plain text fields and file parts.

@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// Writes request bodies: one compact JSON object of the pairs in their order, numbers as JSON

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// Masks passwords, tokens and signatures before a request address or text reaches a log line.

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>Reads the "code" field of a reply, as JSON ({"code":0}) or as a form text (code=0&amp;msg=..).</summary>
 public static class HttpReplyCode

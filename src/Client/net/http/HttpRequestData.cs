@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>What one request sends: method, address, and either a raw body, a form or nothing.</summary>
 public sealed class HttpRequestData

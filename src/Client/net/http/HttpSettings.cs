@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Storage;
 
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// The settings of the HTTP layer. Each reads the engine's key-value store under its key, falls

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// One finished web request: the error text (null when the request succeeded), the reply text and

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Net.Http;
 
 /// <summary>
 /// Sends one request off the main thread and answers with the finished web request. A failure of

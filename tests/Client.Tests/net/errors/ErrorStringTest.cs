@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Net.Errors;
 using Engine.Diagnostics;
 
@@ -9,13 +10,13 @@ public sealed class ErrorStringTest : IDisposable
 
     public ErrorStringTest()
     {
-        ErrorString.Scripts = null;
+        ScriptBridge.Reset();
         ErrorString.OnLanguageChanged();
     }
 
     public void Dispose()
     {
-        ErrorString.Scripts = null;
+        ScriptBridge.Reset();
         ErrorString.OnLanguageChanged();
     }
 
@@ -83,7 +84,7 @@ public sealed class ErrorStringTest : IDisposable
     [Fact]
     public void ScriptAnswerWinsAndIsAskedOnce()
     {
-        ErrorString.Scripts = _scripts;
+        ScriptBridge.Install(_scripts);
         _scripts.Texts[1118] = (2, "宠物等级不足");
         var first = ErrorString.getMsgByID(1118);
         var second = ErrorString.getMsgByID(1118);
@@ -95,7 +96,7 @@ public sealed class ErrorStringTest : IDisposable
     [Fact]
     public void WithoutAScriptAnswerTheScriptsAreAskedAgainNextTime()
     {
-        ErrorString.Scripts = _scripts;
+        ScriptBridge.Install(_scripts);
         Assert.Equal("MainPetLevelNotEnough", ErrorString.getMsgByID(1118).msg);
         Assert.Equal("error: 99999", ErrorString.getMsgByID(99999).msg);
         Assert.Equal("error: 99999", ErrorString.getMsgByID(99999).msg);
@@ -105,7 +106,7 @@ public sealed class ErrorStringTest : IDisposable
     [Fact]
     public void EmptyScriptTextIsKeptAsGiven()
     {
-        ErrorString.Scripts = _scripts;
+        ScriptBridge.Install(_scripts);
         _scripts.Texts[5] = (1, null);
         Assert.Equal("", ErrorString.getMsgByID(5).msg);
         Assert.Equal("", ErrorString.getMsgByID(5).msg);
@@ -115,7 +116,7 @@ public sealed class ErrorStringTest : IDisposable
     [Fact]
     public void LanguageChangeDropsTheCachedScriptTexts()
     {
-        ErrorString.Scripts = _scripts;
+        ScriptBridge.Install(_scripts);
         _scripts.Texts[6] = (1, "wrong password");
         Assert.Equal("wrong password", ErrorString.getMsgByID(6).msg);
         _scripts.Texts[6] = (1, "密码错误");
@@ -128,7 +129,7 @@ public sealed class ErrorStringTest : IDisposable
     public void FailingScriptsFallBackToTheBuiltInTextAndAreLogged()
     {
         using var engine = new global::Tests.Shared.TestEngine(inMemoryStore: true);
-        ErrorString.Scripts = _scripts;
+        ScriptBridge.Install(_scripts);
         _scripts.Throw = true;
         Assert.Equal("PasswardError", ErrorString.getMsgByID(6).msg);
         Assert.Contains(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("code 6"));
@@ -144,7 +145,7 @@ public sealed class ErrorStringTest : IDisposable
         Assert.Equal("enumType", e.ParamName);
     }
 
-    private sealed class FakeScripts : IErrorTextSource
+    private sealed class FakeScripts : NeutralScriptBridge
     {
         private readonly Dictionary<int, int> _asked = new();
 
@@ -154,14 +155,14 @@ public sealed class ErrorStringTest : IDisposable
 
         public int Asked(int code) => _asked.GetValueOrDefault(code);
 
-        public ErrStruct? GetNotification(int code)
+        public override (int Kind, string Text)? GetNotification(int code)
         {
             _asked[code] = Asked(code) + 1;
             if (Throw)
             {
                 throw new InvalidOperationException("script error");
             }
-            return Texts.TryGetValue(code, out var t) ? new ErrStruct { type = t.Type, msg = t.Text! } : null;
+            return Texts.TryGetValue(code, out var t) ? (t.Type, t.Text!) : null;
         }
     }
 }

@@ -1,4 +1,7 @@
-namespace Client.Tests.net.http;
+using Client.Net.Http;
+using Client.Startup;
+
+namespace Client.Tests.Net.Http;
 
 public class BuryingPointMgrTest
 {

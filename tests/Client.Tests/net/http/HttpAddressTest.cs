@@ -1,6 +1,7 @@
+using Client.Net.Http;
 using Engine.Storage;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class HttpAddressTest
 {

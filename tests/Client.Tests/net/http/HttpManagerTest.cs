@@ -1,7 +1,9 @@
+using Client.Net.Http;
+using Client.Scripting;
 using Engine.Scene;
 using LoopbackHttp;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class HttpManagerTest
 {

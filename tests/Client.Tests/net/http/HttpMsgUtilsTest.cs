@@ -1,9 +1,14 @@
 using System.Security.Cryptography;
 using System.Text;
+using Client.Account;
+using Client.Core;
+using Client.Net.Http;
+using Client.Startup;
+using Client.World;
 using Engine.Scene;
 using LoopbackHttp;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class HttpMsgUtilsTest
 {

@@ -1,9 +1,16 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
+using Client.Account;
+using Client.App;
+using Client.Core;
+using Client.Net.Http;
+using Client.Scripting;
+using Client.Startup;
+using Client.World;
 using Engine.Scene;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 /// <summary>A transport that answers at once from a table, or holds a request until the test releases it.</summary>
 internal sealed class FakeTransport : IHttpTransport
@@ -27,15 +34,16 @@ internal sealed class FakeTransport : IHttpTransport
     public static HttpWebReply Fail(HttpRequestData r) => HttpWebReply.Failed(r.Url, "HTTP/1.1 500 Internal Server Error", 500);
 }
 
-/// <summary>Records the calls into Lua.</summary>
-internal sealed class FakeLua : IHttpLuaBridge
+/// <summary>Records the HTTP layer's calls into Lua; events still go to the real bus.</summary>
+internal sealed class FakeLua : LuaScriptBridge
 {
     public readonly List<string> Calls = new();
     public bool IsOpen { get; set; } = true;
-    public void HandleHttpMessage(int type, string text) => Calls.Add($"HandleHttpMessage({type},{text})");
-    public void HandleHttpMessage(int type, string text, int code) => Calls.Add($"HandleHttpMessage({type},{text},{code})");
-    public string? GetHttpPostParams(int type, string param) => null;
-    public void OnSugestBackMsgSdk(string rtv) => Calls.Add("OnSugestBackMsgSdk(" + rtv + ")");
+    public override bool TakesHttpReplies => IsOpen;
+    public override void HandleHttpMessage(int type, string text) => Calls.Add($"HandleHttpMessage({type},{text})");
+    public override void HandleHttpMessage(int type, string text, int code) => Calls.Add($"HandleHttpMessage({type},{text},{code})");
+    public override string? GetHttpPostParams(int type, string param) => null;
+    public override void OnSugestBackMsgSdk(string rtv) => Calls.Add("OnSugestBackMsgSdk(" + rtv + ")");
 }
 
 /// <summary>A receiver component: records each reply with the thread it came on.</summary>
@@ -69,7 +77,7 @@ internal sealed class HttpTestKit : IDisposable
         HttpEnvironment.LocalAddress = () => "";
         HttpEnvironment.NowMilliseconds = () => Now;
         HttpSettings.SignSalt = Salt;
-        HttpLuaBridge.Current = Lua;
+        ScriptBridge.Install(Lua);
         Manager = HttpManager.Instance;
         MainThread = Environment.CurrentManagedThreadId;
     }
@@ -122,7 +130,7 @@ internal sealed class HttpTestKit : IDisposable
         HttpSettings.Reset();
         HttpEnvironment.Reset();
         HttpMsgUtils.ResetForTests();
-        HttpLuaBridge.Current = HttpLuaBridge.Nothing;
+        ScriptBridge.Reset();
         ApkVerCheck.isOn = "";
         LoginManager.mCurVersion = "";
         PlayerInfoMgr.Instance.mPid = 0;

@@ -1,7 +1,8 @@
+using Client.Net.Http;
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 public class JPGEncoderTest
 {

@@ -1,10 +1,14 @@
 using System.Text;
 using System.Text.Json;
+using Client.Account;
+using Client.Net.Http;
+using Client.Startup;
+using Client.World;
 using Engine.Scene;
 using LoopbackHttp;
 using StbImageWriteSharp;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 /// <summary>The client's requests against the loopback account service and log endpoint.</summary>
 public class LoopbackServiceTest

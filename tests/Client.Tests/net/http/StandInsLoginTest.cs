@@ -1,9 +1,10 @@
 using System.Text.Json;
-using Client.Tests.net;
+using Client.Net;
+using Client.Net.Http;
 using Engine.Scene;
 using Loopback;
 
-namespace Client.Tests.net.http;
+namespace Client.Tests.Net.Http;
 
 /// <summary>The login road across both stand-ins: the account service's token opens the game server.</summary>
 public class StandInsLoginTest

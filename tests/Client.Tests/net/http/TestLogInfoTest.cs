@@ -1,4 +1,8 @@
-namespace Client.Tests.net.http;
+using Client.Net;
+using Client.Net.Http;
+using Client.World;
+
+namespace Client.Tests.Net.Http;
 
 public class TestLogInfoTest
 {

@@ -1,0 +1,56 @@
+using Client.Account;
+using Client.Core;
+using Client.Download;
+using Client.Scripting;
+using Client.UI;
+using Client.World;
+
+namespace Client.App;
+
+/// <summary>
+/// The one place where the client is put together: each lower folder owns the small seam it
+/// calls upward through (an interface, a hook), and this installs the implementations of the
+/// folders above it. Every host runs it once before the entry object comes to life
+/// (<see cref="ClientRuntime.CreateEntry"/>); the tests run it through their client fixture.
+/// </summary>
+public static class ClientComposition
+{
+    /// <summary>Installs every seam. Running it again installs the same implementations again.</summary>
+    public static void Install()
+    {
+        InstallCore();
+        InstallScripts();
+    }
+
+    private static void InstallCore()
+    {
+        EntryObject.Source = static () => Main.Instance;
+        GameManager.ManagerList = static () => new IManager[]
+        {
+            EventMgr.Instance,
+            UIController.Instance,
+            DataManager.Instance,
+            GlobalManager.Instance,
+            UIAsyncManager.Instance,
+            GameSceneManager.Instance,
+        };
+        DownloadPasses.ReadAssetsFile = static () => WWWManager.Instance.OnUpdate;
+        DownloadPasses.UnzipLoadFile = static () => UnzipWWWManager.Instance.OnUpdate;
+        GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
+        CurrentRole.Source = static () =>
+        {
+            if (!PlayerInfoMgr.HasInstance) return null;
+            var name = PlayerInfoMgr.Instance.getPlayerInfo()?.PlayerName;
+            if (string.IsNullOrEmpty(name)) return null;
+            var info = GameMain.Instance?.mLoginCharInfo;
+            return info is null ? null : (name, info.pid);
+        };
+    }
+
+    /// <summary>The one script bridge, and the entry's place on the scripts' allow-list.</summary>
+    private static void InstallScripts()
+    {
+        ScriptTypes.Include(typeof(Main));
+        ScriptBridge.Install(LuaScriptBridge.Instance);
+    }
+}

@@ -1,0 +1,27 @@
+using Client.Core;
+using Engine.Scene;
+
+namespace Client.App;
+
+/// <summary>How a host brings the client up: the entry object with its <see cref="Main"/>.</summary>
+public static class ClientRuntime
+{
+    /// <summary>Creates "GameMain" with its entry component (which starts the application), kept across scene loads.</summary>
+    public static Main CreateEntry()
+    {
+        ClientComposition.Install();
+        var go = new GameObject(Main.EntryObjectName);
+        EngineObject.DontDestroyOnLoad(go);
+        return go.AddComponent<Main>();
+    }
+
+    /// <summary>Forgets every singleton and the recorded entry; only tests sharing one process use it.</summary>
+    internal static void ResetForTests()
+    {
+        ThreadSynchronization.Instance.ClearForTests();
+        Main.ForgetForTests();
+        ScriptBridge.Reset();
+        SingletonRegistry.ResetAllForTests();
+        SynchronizationContext.SetSynchronizationContext(null);
+    }
+}

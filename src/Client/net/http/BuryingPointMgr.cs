@@ -1,0 +1,52 @@
+using Client.Core;
+using Engine.Platform;
+
+namespace Client.Net.Http;
+
+/// <summary>
+/// Keeps the tracking points whose post failed, in failure order, and sends them again when
+/// tracking is turned on or the retry timer ticks. Each cached point keeps its whole record.
+/// </summary>
+public sealed class BuryingPointMgr : Singleton<BuryingPointMgr>
+{
+    public const string TimerName = "CheckBurryingPointData";
+
+    public List<BuryingPointRecord> BuryingPointCacheInfo = new();
+
+    /// <summary>Ends the named retry timer; the start-up wiring points it at the interval timers.</summary>
+    public static Action<string> RemoveTimer { get; set; } = static _ => { };
+
+    /// <summary>Caches a point known by its type alone (sent again with dataz 0 and cnt 1).</summary>
+    public void AddCacheBuryingPointCacheInfo(int type) => AddCacheBuryingPointCacheInfo(new BuryingPointRecord(type, 0, 1, null));
+
+    public void AddCacheBuryingPointCacheInfo(BuryingPointRecord record)
+    {
+        BuryingPointCacheInfo ??= new List<BuryingPointRecord>();
+        BuryingPointCacheInfo.Add(record);
+    }
+
+    /// <summary>Sends every cached point of a positive type again, in cache order, and empties the cache.</summary>
+    public void BeginCheck()
+    {
+        if (BuryingPointCacheInfo is not { Count: > 0 }) return;
+        var cached = BuryingPointCacheInfo.ToArray();
+        BuryingPointCacheInfo.Clear();
+        foreach (var record in cached)
+        {
+            if (record.Type > 0) HttpMsgUtils.ResendBuryingPoint(record);
+        }
+    }
+
+    /// <summary>One retry tick: sends the first cached point; ends the timer when offline or when nothing is cached.</summary>
+    public void CheckBuryingPointData(string name, float time)
+    {
+        if (AppInfo.Reachability != NetworkReachability.NotReachable && BuryingPointCacheInfo is { Count: > 0 })
+        {
+            var first = BuryingPointCacheInfo[0];
+            BuryingPointCacheInfo.RemoveAt(0);
+            HttpMsgUtils.ResendBuryingPoint(first);
+            return;
+        }
+        RemoveTimer(TimerName);
+    }
+}
