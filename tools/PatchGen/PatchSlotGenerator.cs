@@ -50,6 +50,9 @@ internal static class PatchableClass
     private const string Slot = "global::Engine.Lua.PatchSlot";
     private const string Inline = "[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]";
     private const string Result = "__patched";
+    private const string Self = "__self";
+    private const string Armed = "_armed";
+    private const string Cold = "[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]";
 
     private static readonly SymbolDisplayFormat TypeOfFormat = SymbolDisplayFormat.FullyQualifiedFormat;
 
@@ -244,7 +247,9 @@ internal static class PatchableClass
         {
             var key = names.Count(n => n == name) == 1 ? name : SlotKeys.Signature(name, typeParameters, parameters);
             var field = FieldName(key);
-            for (var i = 2; !fields.Add(field); i++) field = FieldName(key) + i;
+            for (var i = 2; fields.Contains(field) || fields.Contains(field + Armed); i++) field = FieldName(key) + i;
+            fields.Add(field);
+            fields.Add(field + Armed);
             entry.Slots.Add((key, field));
         }
     }
@@ -252,13 +257,26 @@ internal static class PatchableClass
     private static string FieldName(string key)
     {
         var sb = new StringBuilder("s_patch_");
-        foreach (var c in key) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
+        foreach (var c in key)
+        {
+            if (char.IsLetterOrDigit(c)) sb.Append(c);
+            else if (sb[sb.Length - 1] != '_') sb.Append('_');
+        }
         return sb.ToString().TrimEnd('_');
     }
 
-    private static void EmitField(StringBuilder sb, INamedTypeSymbol type, string key, string field) =>
+    /// <summary>The slot field and its armed flag: a static bool that the slot keeps equal to
+    /// "calls go to the replacement", so that the unpatched entry reads one static field.</summary>
+    private static void EmitField(StringBuilder sb, INamedTypeSymbol type, string key, string field)
+    {
+        sb.Append("private static bool ").Append(field).AppendLine(Armed + ";");
         sb.Append("private static readonly ").Append(Slot).Append(' ').Append(field)
-          .Append(" = global::Engine.Lua.PatchSlots.Create(typeof(").Append(type.Name).Append("), \"").Append(key).AppendLine("\");");
+          .Append(" = global::Engine.Lua.PatchSlots.Create(typeof(").Append(type.Name).Append("), \"").Append(key)
+          .Append("\", static armed => ").Append(field).AppendLine(Armed + " = armed);");
+    }
+
+    /// <summary>The start of the slot check: the flag, then whether the call goes to Lua on this thread.</summary>
+    private static string Check(string field) => field + Armed + " && " + field + ".Active";
 
     private static void EmitDoc(StringBuilder sb, ISymbol core) =>
         sb.Append("/// <inheritdoc cref=\"").Append(core.GetDocumentationCommentId()).AppendLine("\"/>");
@@ -315,7 +333,7 @@ internal static class PatchableClass
         {
             // A routine asks its patch when it first steps, as the hand-written routine did; the
             // routine that the patch returns (if any) runs in its place.
-            sb.Append("    if (").Append(field).Append(".Active && ").Append(field).Append(".TryCall(").Append(lead)
+            sb.Append("    if (").Append(Check(field)).Append(" && ").Append(field).Append(".TryCall(").Append(lead)
               .Append(", out global::System.Collections.IEnumerator? ").Append(Result).AppendLine("))");
             sb.AppendLine("    {");
             sb.Append("        if (").Append(Result).Append(" is not null) yield return ").Append(Result).AppendLine(";");
@@ -333,18 +351,27 @@ internal static class PatchableClass
         }
         else if (!raw)
         {
-            sb.Append("    if (").Append(field).Append(".Active && ").Append(field).Append(".TryCall(").Append(lead);
             if (core.ReturnsVoid)
             {
-                sb.AppendLine(")) return;");
+                sb.Append("    if (").Append(Check(field)).Append(" && ").Append(field).Append(".TryCall(").Append(lead).AppendLine(")) return;");
                 sb.Append("    ").Append(call).AppendLine(";");
             }
             else
             {
-                sb.Append(", out ").Append(returnType).Append(' ').Append(Result).Append(')');
-                if (NeedsNotNull(core.ReturnType)) sb.Append(" && ").Append(Result).Append(" is not null");
-                sb.Append(") return ").Append(Result).AppendLine(";");
+                // The call into Lua sits in a local function, out of line, so that the inlined
+                // entry holds no result variable of its own.
+                var selfParam = core.IsStatic ? new string[0] : new[] { type.Name + " " + Self };
+                var parameters = selfParam.Concat(core.Parameters.Select(p => (p.RefKind == RefKind.In ? "in " : "") + syntax.ParameterList.Parameters[p.Ordinal].Type!.ToString() + " " + Identifier(p)));
+                var passed = (core.IsStatic ? new string[0] : new[] { "this" }).Concat(core.Parameters.Select(PassOn));
+                var coldLead = (core.IsStatic ? "null" : Self) + (args.Count > 0 ? ", " + string.Join(", ", args) : "");
+                sb.Append("    if (").Append(Check(field)).Append(") return Patched(").Append(string.Join(", ", passed)).AppendLine(");");
                 sb.Append("    return ").Append(call).AppendLine(";");
+                sb.AppendLine();
+                sb.Append("    ").AppendLine(Cold);
+                sb.Append("    static ").Append(returnType).Append(" Patched(").Append(string.Join(", ", parameters)).Append(") =>").AppendLine();
+                sb.Append("        ").Append(field).Append(".TryCall(").Append(coldLead).Append(", out ").Append(returnType).Append(' ').Append(Result).Append(')');
+                if (NeedsNotNull(core.ReturnType)) sb.Append(" && ").Append(Result).Append(" is not null");
+                sb.Append(" ? ").Append(Result).Append(" : ").Append(core.IsStatic ? "" : Self + ".").Append(call).AppendLine(";");
             }
         }
         else
@@ -362,7 +389,7 @@ internal static class PatchableClass
                 ? "global::System.Type.EmptyTypes"
                 : "new global::System.Type[] { " + string.Join(", ", results.Select(r => "typeof(" + r.Type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(TypeOfFormat) + ")")) + " }";
             var values = args.Count == 0 ? "global::System.Array.Empty<object?>()" : "new object?[] { " + string.Join(", ", args) + " }";
-            sb.Append("    if (").Append(field).Append(".Active && ").Append(field).Append(".TryCallRaw(").Append(self).Append(", ")
+            sb.Append("    if (").Append(Check(field)).Append(" && ").Append(field).Append(".TryCallRaw(").Append(self).Append(", ")
               .Append(values).Append(", ").Append(types).Append(", out ").Append(results.Count == 0 ? "_" : "var " + Result).Append(')');
             for (var i = 0; i < results.Count; i++)
                 if (NeedsNotNull(results[i].Type)) sb.Append(" && ").Append(Result).Append('[').Append(i).Append("] is not null");
@@ -398,11 +425,14 @@ internal static class PatchableClass
             sb.Append("    ").AppendLine(Inline);
             sb.AppendLine("    get");
             sb.AppendLine("    {");
-            sb.Append("        if (").Append(field).Append(".Active && ").Append(field).Append(".TryCall(").Append(self)
-              .Append(", out ").Append(typeText).Append(' ').Append(Result).Append(')');
-            if (NeedsNotNull(core.Type)) sb.Append(" && ").Append(Result).Append(" is not null");
-            sb.Append(") return ").Append(Result).AppendLine(";");
+            sb.Append("        if (").Append(Check(field)).Append(") return Patched(").Append(core.IsStatic ? "" : "this").AppendLine(");");
             sb.Append("        return ").Append(core.Name).AppendLine(";");
+            sb.AppendLine();
+            sb.Append("        ").AppendLine(Cold);
+            sb.Append("        static ").Append(typeText).Append(" Patched(").Append(core.IsStatic ? "" : type.Name + " " + Self).Append(") =>").AppendLine();
+            sb.Append("            ").Append(field).Append(".TryCall(").Append(core.IsStatic ? "null" : Self).Append(", out ").Append(typeText).Append(' ').Append(Result).Append(')');
+            if (NeedsNotNull(core.Type)) sb.Append(" && ").Append(Result).Append(" is not null");
+            sb.Append(" ? ").Append(Result).Append(" : ").Append(core.IsStatic ? "" : Self + ".").Append(core.Name).AppendLine(";");
             sb.AppendLine("    }");
         }
         if (core.SetMethod is not null)
@@ -411,7 +441,7 @@ internal static class PatchableClass
             sb.Append("    ").AppendLine(Inline);
             sb.Append("    ").Append(e.Setter is null ? "" : e.Setter + " ").AppendLine("set");
             sb.AppendLine("    {");
-            sb.Append("        if (").Append(field).Append(".Active && ").Append(field).Append(".TryCall(").Append(self).AppendLine(", value)) return;");
+            sb.Append("        if (").Append(Check(field)).Append(" && ").Append(field).Append(".TryCall(").Append(self).AppendLine(", value)) return;");
             sb.Append("        ").Append(core.Name).AppendLine(" = value;");
             sb.AppendLine("    }");
         }

@@ -5,15 +5,17 @@ using static Engine.Lua.LuaNative;
 namespace Engine.Lua;
 
 /// <summary>
-/// The hot-patch slot of one method. The entry of a patchable method (generated from its
-/// <c>[Patched]</c> body, see <see cref="PatchedAttribute"/>) starts with the slot check:
+/// The hot-patch slot of one method. The entry of a patchable method, generated from its
+/// <c>[Patched]</c> body (<see cref="PatchedAttribute"/>), starts with the slot check:
 /// <code>
-/// if (s_patch_GetIntValue.Active &amp;&amp; s_patch_GetIntValue.TryCall(this, key, out int patched)) return patched;
+/// if (s_patch_GetIntValue_armed &amp;&amp; s_patch_GetIntValue.Active) return Patched(this, key);
 /// return GetIntValueCore(key);
 /// </code>
-/// Unpatched, <see cref="Active"/> is one field read. Patched, the call goes to the Lua
-/// replacement with the object first; if the replacement fails (logged) the method runs its
-/// own body. Off the main thread a slot is never active, so the original always runs there.
+/// where the flag is a static field of the class that the slot keeps equal to "patched and not
+/// inside the original", so an unpatched method costs one static read and a branch. Patched,
+/// the call goes to the Lua replacement with the object first (<see cref="TryCall(object?)"/>
+/// and its typed forms); if the replacement fails (logged) the method runs its own body. Off
+/// the main thread a slot is never <see cref="Active"/>, so the original always runs there.
 /// </summary>
 public sealed partial class PatchSlot
 {
@@ -66,7 +68,21 @@ public sealed partial class PatchSlot
         Rearm();
     }
 
-    private void Rearm() => _armed = Replacement is not null && _bypass == 0;
+    /// <summary>Told whether the slot is armed each time that changes (see
+    /// <see cref="PatchSlots.Create(Type, string, Action{bool})"/>).</summary>
+    private Action<bool>? _watchers;
+
+    internal void Watch(Action<bool> armed)
+    {
+        _watchers += armed;
+        armed(_armed);
+    }
+
+    private void Rearm()
+    {
+        _armed = Replacement is not null && _bypass == 0;
+        _watchers?.Invoke(_armed);
+    }
 
     /// <summary>Calls the replacement with any arguments; the results in Lua order, or null
     /// when it failed. For methods with ref or out parameters, and for more than four arguments:
