@@ -50,9 +50,10 @@ internal sealed class WindowHost
         var frames = 0;
         var wasFocused = true;
         var wasMinimised = false;
+        var shotWritten = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested)
+            while (true)
             {
                 ScreenSize();
                 var focused = Raylib.IsWindowFocused();
@@ -63,13 +64,14 @@ internal sealed class WindowHost
                 var input = ReadInput();
                 EngineRuntime.Step(Raylib.GetFrameTime(), input);
                 frames++;
-                var last = _options.Frames > 0 && frames >= _options.Frames;
+                // The frame count is reached, the window was asked to close, or the game quits.
+                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested;
 
                 Raylib.BeginDrawing();
                 Draw(frames);
                 _ui.Draw(Engine.UI.UISystem.DrawList, Screen.Height);
                 while (Engine.Graphics.ScreenCapture.TryTake(out var shot)) SaveScreenshot(shot);
-                if (last && _options.Screenshot is not null) SaveScreenshot(_options.Screenshot);
+                if (last && _options.Screenshot is not null) shotWritten = SaveScreenshot(_options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -83,7 +85,7 @@ internal sealed class WindowHost
             Raylib.CloseWindow();
         }
         Console.WriteLine($"frames: {frames}");
-        return 0;
+        return _options.Screenshot is null || shotWritten ? 0 : Program.ScreenshotNotWritten;
     }
 
     private static void ScreenSize()
@@ -140,16 +142,30 @@ internal sealed class WindowHost
         _fontLoaded = _font.Texture.Id != 0;
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Writes what is drawn so far as PNG; false, with the reason on standard error, when it could not be written.</summary>
+    private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine($"screenshot: could not write {full}");
-            else Console.WriteLine($"screenshot: {full}");
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"screenshot: could not write {full}: {e.Message}");
+                return false;
+            }
+            if (!Raylib.ExportImage(image, full) || !File.Exists(full))
+            {
+                Console.Error.WriteLine($"screenshot: could not write {full}");
+                return false;
+            }
+            Console.WriteLine($"screenshot: {full}");
+            return true;
         }
         finally
         {

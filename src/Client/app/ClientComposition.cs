@@ -20,6 +20,7 @@ public static class ClientComposition
     {
         InstallCore();
         InstallScripts();
+        NetComposition.Install();
     }
 
     private static void InstallCore()

@@ -47,6 +47,7 @@ public class PatchSlotCoverageTest
     [MemberData(nameof(Patchable))]
     public void EveryMethodHasASlot(Type type)
     {
+        ClientComposition.Install(); // the entry's type joins the allow-list there
         ScriptTypes.RegisterAll();
         var missing = MissingSlots(type);
         Assert.True(missing.Count == 0, type.Name + " lacks slots: " + string.Join(" | ", missing));
