@@ -188,28 +188,79 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
             return;
         }
         var data = ResLoadDataManager.Instance;
-        if (!data.HasBundle(path))
+        // One request is one walk: the outermost call starts it afresh.
+        if (_relyDepth++ == 0)
         {
-            var deps = AssetBundleRelyTableManager.Instance.GetAllRelyPath(path);
-            if (deps is not null)
-                foreach (var d in deps.ToArray()) LoadRelyRes(d, path, true, true, layer + 1);
-            var location = path;
+            _relyWalked.Clear();
+            _relyOnStack.Clear();
+            _relyCycleLogged = false;
+        }
+        try
+        {
+            if (!data.HasBundle(path) && !WalkAndOpen(data, path, host, isHotRes, layer)) return;
+            if (!string.IsNullOrEmpty(host)) data.SetHostRes(path, host);
+        }
+        finally
+        {
+            _relyDepth--;
+        }
+    }
+
+    // The walk of one synchronous request: paths whose dependencies were walked, the paths on the
+    // walk's stack (a dependency met there is a cycle), and whether a cycle was logged.
+    private readonly HashSet<string> _relyWalked = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _relyOnStack = new(StringComparer.Ordinal);
+    private bool _relyCycleLogged;
+    private int _relyDepth;
+
+    /// <summary>
+    /// Opens a bundle that is not loaded, after its dependencies; false where no host link is to be
+    /// recorded (a downloadable bundle the table does not list, or one that a cycle opened below).
+    /// Within one request a path's dependencies are walked once: met again (or met on its own walk,
+    /// a cycle, logged once) it is not walked or opened again, and its host link follows the same rule.
+    /// </summary>
+    [NoPatch("a step of LoadRelyRes")]
+    private bool WalkAndOpen(ResLoadDataManager data, string path, string host, bool isHotRes, int layer)
+    {
+        var local = HotFixFileTableManager.Instance.LocalInfo;
+        if (_relyOnStack.Contains(path) || !_relyWalked.Add(path))
+        {
+            if (_relyOnStack.Contains(path) && !_relyCycleLogged)
+            {
+                _relyCycleLogged = true;
+                Debuger.LogError($"dependency cycle: {host} depends on {path}, which depends on it again");
+            }
+            return !(isHotRes && local is not null && !local.IsContainBundle(path));
+        }
+        var deps = AssetBundleRelyTableManager.Instance.GetAllRelyPath(path);
+        if (deps is not null)
+        {
+            _relyOnStack.Add(path);
             try
             {
-                // Without a local table yet, a downloadable bundle is looked for like any other.
-                var local = HotFixFileTableManager.Instance.LocalInfo;
-                if (isHotRes && local is not null && !local.IsContainBundle(path)) return;
-                // A cycle in the table can reach the bundle again below; open it once.
-                if (data.HasBundle(path)) return;
-                location = SandBoxResManager.Instance.GetFileLoadResPath(path);
-                data.AddBundle(path, LoadBundleMediator.GetAssetBundleFromFile(path, location));
+                foreach (var d in deps.ToArray()) LoadRelyRes(d, path, true, true, layer + 1);
             }
-            catch (Exception e)
+            finally
             {
-                Debuger.LogError("Error " + location + " " + e.Message);
+                _relyOnStack.Remove(path);
             }
         }
-        if (!string.IsNullOrEmpty(host)) data.SetHostRes(path, host);
+        var location = path;
+        try
+        {
+            // Without a local table yet, a downloadable bundle is looked for like any other.
+            local = HotFixFileTableManager.Instance.LocalInfo;
+            if (isHotRes && local is not null && !local.IsContainBundle(path)) return false;
+            // A cycle in the table can reach the bundle again below; open it once.
+            if (data.HasBundle(path)) return false;
+            location = SandBoxResManager.Instance.GetFileLoadResPath(path);
+            data.AddBundle(path, LoadBundleMediator.GetAssetBundleFromFile(path, location));
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError("Error " + location + " " + e.Message);
+        }
+        return true;
     }
 
     /// <summary>Forgets the registered dependencies of a bundle path (without unloading them).</summary>
