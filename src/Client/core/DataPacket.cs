@@ -22,7 +22,9 @@ namespace Client.Core;
 [Patchable]
 public sealed partial class DataPacket
 {
-    private readonly List<PacketTypeData> mEventData = new();
+    // The cells, grown by doubling; the first mCount are in use (the high-water mark of the cursor).
+    private PacketTypeData[] mEventData = Array.Empty<PacketTypeData>();
+    private int mCount;
 
     /// <summary>Use count, kept by <see cref="DataPacketPool"/>; 0 for a packet outside the pool.</summary>
     public int useCnt;
@@ -39,7 +41,7 @@ public sealed partial class DataPacket
 
     /// <summary>The number of cells: the highest cursor reached since the packet was made.</summary>
     [Patched]
-    private int CountCore => mEventData.Count;
+    private int CountCore => mCount;
 
     /// <summary>True when the packet exists; callers use it to test whether a call returned a packet at all.</summary>
     public static implicit operator bool(DataPacket? packet) => packet is not null;
@@ -222,19 +224,29 @@ public sealed partial class DataPacket
     private void ClearCore()
     {
         if (m_nNonius == 0) return;
-        var n = Math.Min(m_nNonius, mEventData.Count);
-        for (var i = 0; i < n; i++) mEventData[i].Clear();
+        var n = Math.Min(m_nNonius, mCount);
+        var cells = mEventData;
+        for (var i = 0; i < n; i++) cells[i].Clear();
         m_nNonius = 0;
     }
 
-    /// <summary>The cell at the cursor, growing the list by fresh cells until one exists there.</summary>
-    [NoPatch("an implementation helper")]
+    /// <summary>The cell at the cursor, growing the row by fresh cells until one exists there.</summary>
+    [Patched("private")]
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private PacketTypeData GetPacketTypeData()
+    private PacketTypeData GetPacketTypeDataCore()
     {
         var c = m_nNonius;
-        while (mEventData.Count <= c) mEventData.Add(new PacketTypeData());
+        if (c >= mCount) Grow(c);
         return mEventData[c];
+    }
+
+    [NoPatch("an implementation helper")]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int cursor)
+    {
+        if (cursor >= mEventData.Length) Array.Resize(ref mEventData, Math.Max(8, Math.Max(cursor + 1, mEventData.Length * 2)));
+        for (var i = mCount; i <= cursor; i++) mEventData[i] = new PacketTypeData();
+        mCount = cursor + 1;
     }
 
     [NoPatch("an implementation helper")]
@@ -249,7 +261,12 @@ public sealed partial class DataPacket
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private PacketTypeData? Cell(short idx)
     {
-        if (idx < 0) throw new ArgumentOutOfRangeException(nameof(idx), idx, "a packet position is never negative");
-        return idx < mEventData.Count ? mEventData[idx] : null;
+        if (idx < 0) ThrowNegative(idx);
+        return idx < mCount ? mEventData[idx] : null;
     }
+
+    [NoPatch("an implementation helper")]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNegative(short idx) =>
+        throw new ArgumentOutOfRangeException(nameof(idx), idx, "a packet position is never negative");
 }
