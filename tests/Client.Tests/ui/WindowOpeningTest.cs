@@ -184,4 +184,23 @@ public class WindowOpeningTest
         Assert.True(f.Mgr.m_DarkFrame!.Enabled);
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void TheManagerIsPatchableFromLua()
+    {
+        using var f = new WindowFixture();
+        f.Lua.DoString("""
+            original = patch("UIMgr", "ShowUIWindow", function(self, idx, mode, param)
+                if idx == 12 then idx = 11 end   -- the scripts send 12 to 11
+                return original(self, idx, mode, param)
+            end)
+            """);
+        f.Mgr.PushUIEx(12, 1, null);
+        Assert.True(f.Mgr.GetUIStateEx(11));
+        Assert.False(f.Mgr.mAllDicUIEx.ContainsKey(12));
+        f.Lua.DoString("unpatch('UIMgr', 'ShowUIWindow')");
+        f.Mgr.PushUIEx(12, 1, null);
+        Assert.True(f.Mgr.GetUIStateEx(12));
+        Assert.Empty(f.Errors);
+    }
 }

@@ -27,14 +27,18 @@ public sealed partial class UIMgr
 
     // ---- closing ----
 
-    public void PopUIEx(int uiname) => HideUIWindow(uiname);
+    [Patched]
+    private void PopUIExCore(int uiname) => HideUIWindow(uiname);
 
-    public void PopUIEx(UINameEnum uiname) => HideUIWindow((int)uiname);
+    [Patched]
+    private void PopUIExCore(UINameEnum uiname) => HideUIWindow((int)uiname);
 
-    public void PopUIEx(string uiname) => HideUIWindow(GetUIWindowIdx(uiname));
+    [Patched]
+    private void PopUIExCore(string uiname) => HideUIWindow(GetUIWindowIdx(uiname));
 
     /// <summary>The body of every close; a close that fails destroys the window and reports 87043.</summary>
-    public void HideUIWindow(int uiname)
+    [Patched]
+    private void HideUIWindowCore(int uiname)
     {
         try
         {
@@ -48,7 +52,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>Hides a shown window (its <see cref="BaseUI.Hide"/>); the shown map and the expiry are not touched.</summary>
-    public void HideUIEx(int uiname)
+    [Patched]
+    private void HideUIExCore(int uiname)
     {
         if (mShownDicUIEx.TryGetValue(uiname, out var ui) && ui.IsAlive()) ui.Hide();
     }
@@ -58,7 +63,8 @@ public sealed partial class UIMgr
     /// back-stack top again (or the main screen for an empty stack) when nothing holds that back.
     /// A window not in the shown map is left alone.
     /// </summary>
-    public void ClosePanel(int uiname)
+    [Patched]
+    private void ClosePanelCore(int uiname)
     {
         if (!mShownDicUIEx.ContainsKey(uiname)) return;
         HideUIEx(uiname);
@@ -90,7 +96,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>False when a shown window is that number or was opened with <see cref="UIWindowShowMode.HideOther"/>.</summary>
-    public bool CheckCanShowHideOtherPanel(int idx)
+    [Patched]
+    private bool CheckCanShowHideOtherPanelCore(int idx)
     {
         foreach (var (n, ui) in mShownDicUIEx)
             if (n == idx || ui.mCurPanelShowMode == (int)UIWindowShowMode.HideOther) return false;
@@ -98,7 +105,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>Closes the back-stack top when the scripts allow it ("CheckPanelInWhiteList"); true when it did (or the top was not shown).</summary>
-    public bool ReturnLastPanel()
+    [Patched]
+    private bool ReturnLastPanelCore()
     {
         if (mUIStackEx.Count == 0) return false;
         var top = mUIStackEx.Peek();
@@ -110,7 +118,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>Empties the back stack, or (with a set) pops until the top is in the set or repeats; windows are neither hidden nor closed.</summary>
-    public void ClearStackUI(HashSet<int>? exincludeBaseUI)
+    [Patched]
+    private void ClearStackUICore(HashSet<int>? exincludeBaseUI)
     {
         if (exincludeBaseUI is null)
         {
@@ -137,7 +146,8 @@ public sealed partial class UIMgr
     // ---- destruction ----
 
     /// <summary>Destroys a window; for a child panel, the container window that holds it.</summary>
-    public void KillWindow(int idx)
+    [Patched]
+    private void KillWindowCore(int idx)
     {
         var child = JudgeWindowIsChild(idx);
         if (!mAllDicUIEx.ContainsKey(idx)) return;
@@ -154,10 +164,12 @@ public sealed partial class UIMgr
         }
     }
 
-    public void KillWindow(string window) => KillWindow(GetUIWindowIdx(window));
+    [Patched]
+    private void KillWindowCore(string window) => KillWindow(GetUIWindowIdx(window));
 
     /// <summary>Destroys every loaded window (a copy of the numbers is walked); the language switch rebuilds the interface so.</summary>
-    public void KillAllWindows()
+    [Patched]
+    private void KillAllWindowsCore()
     {
         foreach (var n in mAllDicUIEx.Keys.ToArray()) KillWindow(n);
     }
@@ -167,7 +179,8 @@ public sealed partial class UIMgr
     /// destroy hook runs now) and releases its bundles. Without a live window the number waits:
     /// its next close destroys it. The back stack and the recorded parameters keep the number.
     /// </summary>
-    public void HandleKill(int idx)
+    [Patched]
+    private void HandleKillCore(int idx)
     {
         if (mAllDicUIEx.TryGetValue(idx, out var ui) && ui.IsAlive())
         {
@@ -182,7 +195,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>The destroy hook's call: forgets a loaded number and releases its bundles; false when it was not loaded.</summary>
-    public bool RemovePanel(int uiname)
+    [Patched]
+    private bool RemovePanelCore(int uiname)
     {
         if (!mAllDicUIEx.Remove(uiname)) return false;
         RmvUIBundleInfo(uiname);
@@ -190,7 +204,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>Event 5000: action 0 destroys the window (<see cref="KillWindow(int)"/>); other actions are not the manager's.</summary>
-    public void OnHandleWindow(DataPacket? packet)
+    [Patched]
+    private void OnHandleWindowCore(DataPacket? packet)
     {
         if (packet is null || packet.GetInt(0) != 0) return;
         KillWindow(packet.GetInt(1));
@@ -199,14 +214,16 @@ public sealed partial class UIMgr
     // ---- bundle records ----
 
     /// <summary>Makes the number's record (never expiring) unless it has one.</summary>
-    public void AddUIBundleInfo(int uiidx, string path)
+    [Patched]
+    private void AddUIBundleInfoCore(int uiidx, string path)
     {
         if (mUIBundleInfo.ContainsKey(uiidx)) return;
         mUIBundleInfo.Add(uiidx, new UIBundleInfo { path = path ?? "", expired = float.MaxValue });
     }
 
     /// <summary>Sets the record's expiry; 0 means <see cref="ExpireDelay"/> from now. Numbers of "UIIgnoreBundleAutoRecycle" never expire.</summary>
-    public void SetUIBundleExpired(int uiidx, float expired)
+    [Patched]
+    private void SetUIBundleExpiredCore(int uiidx, float expired)
     {
         if (!mUIBundleInfo.TryGetValue(uiidx, out var info)) return;
         if (expired == 0) expired = (float)Time.RealTimeSinceStartup + ExpireDelay;
@@ -214,6 +231,7 @@ public sealed partial class UIMgr
         info.expired = mUIIgnoreBundle.Contains(uiidx) ? float.MaxValue : expired;
     }
 
+    [NoPatch("an implementation helper")]
     private static HashSet<int> ReadIgnoreList()
     {
         var set = new HashSet<int>();
@@ -234,7 +252,8 @@ public sealed partial class UIMgr
     /// forgets the record, then its extra bundles and textures (asked of the scripts the first time
     /// for each number, kept for the run).
     /// </summary>
-    public void RmvUIBundleInfo(int uiidx)
+    [Patched]
+    private void RmvUIBundleInfoCore(int uiidx)
     {
         var data = ResLoadDataManager.Instance;
         if (mUIBundleInfo.Remove(uiidx, out var info)) data.Unload(ResPrefix + info.path + AppConst.ExtName, true);
@@ -246,6 +265,7 @@ public sealed partial class UIMgr
         foreach (var name in textures) SpriteManager.Instance.RmvTexture2D(name);
     }
 
+    [NoPatch("an implementation helper")]
     private static HashSet<string> AskNames(string query, int uiidx)
     {
         var set = new HashSet<string>(StringComparer.Ordinal);
@@ -269,7 +289,8 @@ public sealed partial class UIMgr
     /// released all the same (its window was destroyed without telling the manager), so it can
     /// never stand first in line for ever and block the records after it.
     /// </summary>
-    public void OnUpdate()
+    [Patched]
+    private void OnUpdateCore()
     {
         try
         {
@@ -314,7 +335,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>The expiry of a record has come: destroy its window, or, with no live window to destroy, release the record.</summary>
-    private void Expire(int n)
+    [Patched("private")]
+    private void ExpireCore(int n)
     {
         var live = mAllDicUIEx.TryGetValue(n, out var ui) && ui.IsAlive();
         HandleKill(n);
@@ -324,7 +346,8 @@ public sealed partial class UIMgr
     // ---- cover fade ----
 
     /// <summary>(Re)starts the fade on the long-lived <see cref="Global"/> component.</summary>
-    public void ShowFade(float fadeoutTime, float darkTime, float fadeinTime)
+    [Patched]
+    private void ShowFadeCore(float fadeoutTime, float darkTime, float fadeinTime)
     {
         var host = Global.Instance;
         if (doCoverFadeCoroutine is { IsDone: false } running) host.StopRoutine(running);
@@ -332,7 +355,8 @@ public sealed partial class UIMgr
     }
 
     /// <summary>The fade on the scaled game clock: black turning opaque over the fade-out time, held for the dark time, clearing over the fade-in time.</summary>
-    public IEnumerator DoCoverFade(float fadeoutTime, float darkTime, float fadeinTime)
+    [Patched]
+    private IEnumerator DoCoverFadeCore(float fadeoutTime, float darkTime, float fadeinTime)
     {
         var cover = mCoverPanel;
         if (!cover.IsAlive()) yield break;

@@ -4,6 +4,7 @@ using Client.Resources;
 using Client.Scripting;
 using Client.Widgets;
 using Engine.Assets;
+using Engine.Lua;
 using Engine.Scene;
 using Engine.UI;
 
@@ -29,6 +30,7 @@ namespace Client.UI;
 /// is reported, so a later opening starts afresh.</para>
 /// <para>Made on first use; the user-interface root with its layers must exist then. Main thread only.</para>
 /// </remarks>
+[Patchable]
 public sealed partial class UIMgr : Singleton<UIMgr>
 {
     public const int EVENT_HANDLE_UI_WINDOW_MESSAGE = (int)EventNameDefine.EventNameDefineEnum.EVENT_HANDLE_UI_WINDOW_MESSAGE;
@@ -95,7 +97,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
         Init();
     }
 
-    private void Init()
+    [Patched("private")]
+    private void InitCore()
     {
         var root = UIRootManager.Instance;
         mLvlPanel =
@@ -113,19 +116,23 @@ public sealed partial class UIMgr : Singleton<UIMgr>
 
     // ---- opening ----
 
-    public void PushUIEx(UINameEnum uiname, UIWindowShowMode mode, object?[]? param) => ShowUIWindow((int)uiname, mode, param);
+    [Patched]
+    private void PushUIExCore(UINameEnum uiname, UIWindowShowMode mode, object?[]? param) => ShowUIWindow((int)uiname, mode, param);
 
-    public void PushUIEx(int nIndexUI, int mode, object?[]? param) => ShowUIWindow(nIndexUI, (UIWindowShowMode)mode, param);
+    [Patched]
+    private void PushUIExCore(int nIndexUI, int mode, object?[]? param) => ShowUIWindow(nIndexUI, (UIWindowShowMode)mode, param);
 
     /// <summary>Opens a window by name; an unknown name gives −1, which is then opened (and fails) like any number.</summary>
-    public void PushUIEx(string name, int mode, object?[]? param) => ShowUIWindow(GetUIWindowIdx(name), (UIWindowShowMode)mode, param);
+    [Patched]
+    private void PushUIExCore(string name, int mode, object?[]? param) => ShowUIWindow(GetUIWindowIdx(name), (UIWindowShowMode)mode, param);
 
     /// <summary>
     /// The body of every opening: the scripts may veto it ("OnCheckNeedSpliteData"); otherwise the
     /// input blocker goes up, and the window opens at once (its bundle then never expires while it
     /// is open) or, while a scene loads, waits for the main screen (only 1 and 21 open at once).
     /// </summary>
-    public void ShowUIWindow(int idx, UIWindowShowMode mode, object?[]? param)
+    [Patched]
+    private void ShowUIWindowCore(int idx, UIWindowShowMode mode, object?[]? param)
     {
         GameDataLoad.Data.SetInt(idx);
         var veto = GameDataLoad.Instance.GetDataForLua("OnCheckNeedSpliteData");
@@ -152,7 +159,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     }
 
     /// <summary>Loads the window when it is not loaded (a dead entry counts as not loaded), then shows it by its mode.</summary>
-    public void LoadUIEx(int uiname, UIWindowShowMode showmode, object?[]? param)
+    [Patched]
+    private void LoadUIExCore(int uiname, UIWindowShowMode showmode, object?[]? param)
     {
         if (mAllDicUIEx.TryGetValue(uiname, out var ui) && !ui.IsAlive())
         {
@@ -203,7 +211,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     /// recorded parameters, back-stack entry and object record, destroys the instance (its destroy
     /// hook runs when it got a window component) and releases the bundle record.
     /// </summary>
-    private void Discard(int uiname, GameObject? made, BaseUI? window)
+    [Patched("private")]
+    private void DiscardCore(int uiname, GameObject? made, BaseUI? window)
     {
         if (window is not null)
         {
@@ -218,6 +227,7 @@ public sealed partial class UIMgr : Singleton<UIMgr>
         RmvUIBundleInfo(uiname);
     }
 
+    [NoPatch("an implementation helper")]
     private void RemoveFromStack(int uiname)
     {
         if (!mUIStackEx.Contains(uiname)) return;
@@ -227,7 +237,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     }
 
     /// <summary>Shows a loaded window by its show mode (see <see cref="UIWindowShowMode"/>) and records the parameters.</summary>
-    public void CompCountData(BaseUI? ui, UIWindowShowMode showmode, object?[]? param)
+    [Patched]
+    private void CompCountDataCore(BaseUI? ui, UIWindowShowMode showmode, object?[]? param)
     {
         if (!ui.IsAlive()) return;
         var n = ui.uiNameIdx;
@@ -260,7 +271,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     }
 
     /// <summary>The number of a window name through the scripts; −1 (logged) when they know no such name.</summary>
-    public static int GetUIWindowIdx(string value)
+    [Patched]
+    private static int GetUIWindowIdxCore(string value)
     {
         try
         {
@@ -282,7 +294,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     }
 
     /// <summary>Whether the scripts call the window a child panel of a container window ("JudgeUIWindowRes" answers 1).</summary>
-    public static bool JudgeWindowIsChild(string value)
+    [Patched]
+    private static bool JudgeWindowIsChildCore(string value)
     {
         GameDataLoad.Data.SetString(value);
         var answer = GameDataLoad.Instance.GetDataForLua("JudgeUIWindowRes");
@@ -290,7 +303,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     }
 
     /// <summary>Whether the window of that number is a child panel; false when the scripts give it no name.</summary>
-    public static bool JudgeWindowIsChild(int idx)
+    [Patched]
+    private static bool JudgeWindowIsChildCore(int idx)
     {
         GameDataLoad.Data.SetInt(idx);
         var name = GameDataLoad.Instance.GetDataForLua("GetUIWindodName")?.GetString(0);
@@ -301,7 +315,8 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     /// Logs a failed opening (87042) or closing (87043) with the number, the language text, the
     /// error and its stack trace, and brings the main screen back when nothing else is shown.
     /// </summary>
-    public void OnPanelOperFaild(Exception error, int uiname, int langid)
+    [Patched]
+    private void OnPanelOperFaildCore(Exception error, int uiname, int langid)
     {
         var text = LanguageMnager.Get(langid);
         Debuger.LogErrorFormat("[{0}]{1}\n{2}\n{3}", uiname, text, error.Message, error.StackTrace);
@@ -312,29 +327,38 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     // ---- registry and queries ----
 
     /// <summary>Enters the window into the loaded map under its number, replacing an earlier entry.</summary>
-    public void AddNewPanel(BaseUI ui) => mAllDicUIEx[ui.uiNameIdx] = ui;
+    [Patched]
+    private void AddNewPanelCore(BaseUI ui) => mAllDicUIEx[ui.uiNameIdx] = ui;
 
     /// <summary>The loaded map's entry (possibly a destroyed window), or none.</summary>
-    public BaseUI? GetUI(int uiname) => mAllDicUIEx.GetValueOrDefault(uiname);
+    [Patched]
+    private BaseUI? GetUICore(int uiname) => mAllDicUIEx.GetValueOrDefault(uiname);
 
-    public BaseUI? GetBaseUI(int index) => mAllDicUIEx.GetValueOrDefault(index);
+    [Patched]
+    private BaseUI? GetBaseUICore(int index) => mAllDicUIEx.GetValueOrDefault(index);
 
     /// <summary>A new list of the loaded windows in map order.</summary>
-    public List<BaseUI> GetAllUIs() => new(mAllDicUIEx.Values);
+    [Patched]
+    private List<BaseUI> GetAllUIsCore() => new(mAllDicUIEx.Values);
 
     /// <summary>The shown map itself, not a copy.</summary>
-    public OrderedDictionary<int, BaseUI> GetAllShow() => mShownDicUIEx;
+    [Patched]
+    private OrderedDictionary<int, BaseUI> GetAllShowCore() => mShownDicUIEx;
 
     /// <summary>The window is loaded, alive and shown.</summary>
-    public bool GetUIStateEx(int uiname) => mAllDicUIEx.TryGetValue(uiname, out var ui) && ui.IsAlive() && ui.IsShow;
+    [Patched]
+    private bool GetUIStateExCore(int uiname) => mAllDicUIEx.TryGetValue(uiname, out var ui) && ui.IsAlive() && ui.IsShow;
 
-    public bool GetUIStateEx(string uiname) => GetUIStateEx(GetUIWindowIdx(uiname));
+    [Patched]
+    private bool GetUIStateExCore(string uiname) => GetUIStateEx(GetUIWindowIdx(uiname));
 
     /// <summary>The window is loaded, alive and its Lua side has finished loading it (state 2).</summary>
-    public bool CheckPanelInit(int uiname) => mAllDicUIEx.TryGetValue(uiname, out var ui) && ui.IsAlive() && ui.PanelState == 2;
+    [Patched]
+    private bool CheckPanelInitCore(int uiname) => mAllDicUIEx.TryGetValue(uiname, out var ui) && ui.IsAlive() && ui.PanelState == 2;
 
     /// <summary>Some number of the set is shown.</summary>
-    public bool HasShowBaseUI(HashSet<int>? exincludeBaseUI)
+    [Patched]
+    private bool HasShowBaseUICore(HashSet<int>? exincludeBaseUI)
     {
         if (exincludeBaseUI is null) return false;
         foreach (var n in exincludeBaseUI)
@@ -343,28 +367,34 @@ public sealed partial class UIMgr : Singleton<UIMgr>
     }
 
     /// <summary>The main screen is shown and the game is in the game.</summary>
-    public bool GetHasShowBol() => GetUIStateEx((int)UINameEnum.InGameUI) && GameStateMgr.getState() == GameState.InGame;
+    [Patched]
+    private bool GetHasShowBolCore() => GetUIStateEx((int)UINameEnum.InGameUI) && GameStateMgr.getState() == GameState.InGame;
 
     /// <summary>As <see cref="GetHasShowBol"/>, with neither the function-opening popup, the chat window nor the start-up announcement open.</summary>
-    public bool GetHasNpcShowBol() =>
+    [Patched]
+    private bool GetHasNpcShowBolCore() =>
         GetHasShowBol()
         && !GetUIStateEx((int)UINameEnum.OpenFuncPopPanel)
         && !GetUIStateEx((int)UINameEnum.ChatWindowUI)
         && !Client.Startup.AnnouncementScript.IsAnnounceMentOpen;
 
     /// <summary>Some loaded container window holds a child panel of that number.</summary>
-    public bool GetUIStateEX_Active(int idx)
+    [Patched]
+    private bool GetUIStateEX_ActiveCore(int idx)
     {
         foreach (var ui in mAllDicUIEx.Values)
             if (ui.IsAlive() && ui.GetComponent<IWindowFrame>() is { } frame && frame.GetChildPanel(idx) is not null) return true;
         return false;
     }
 
-    public bool CheckChildPanelCanShow(int idx) => !mHideChildPanel.Contains(idx);
+    [Patched]
+    private bool CheckChildPanelCanShowCore(int idx) => !mHideChildPanel.Contains(idx);
 
-    public void AddHideChildPanel(int idx) => mHideChildPanel.Add(idx);
+    [Patched]
+    private void AddHideChildPanelCore(int idx) => mHideChildPanel.Add(idx);
 
-    public void AddHideChildPanel(string name)
+    [Patched]
+    private void AddHideChildPanelCore(string name)
     {
         var idx = GetUIWindowIdx(name);
         if (idx != -1) mHideChildPanel.Add(idx);
