@@ -1,5 +1,6 @@
 using Client.Core;
 using Client.Resources;
+using Client.Scripting;
 using Client.UI;
 using Engine.Lua;
 using Engine.Scene;
@@ -178,9 +179,12 @@ public class WindowOpeningTest
             m:PopUIEx("EquipEnhanceWindowUI")
             local ui = m:GetUI(12)
             return first, shown, all, state, m:GetUIStateEx(12), ui.uiNameIdx, ui.IsShow, CS.UIMgr.GetUIWindowIdx("LoadWindowUI"),
-                CS.UIRootManager.Instance.FirstUI.Name, m.mCoverPanel.GameObject.Name
+                CS.UIRootManager.Instance.FirstUI.Name, m.mCoverPanel.GameObject.Name,
+                ui.LuaPreSetField[1].name .. "=" .. ui.LuaPreSetField[1].value
             """)!;
-        Assert.Equal(new object?[] { "FirstUI", 2L, 2L, true, false, 12L, false, 21L, "FirstUI", "CoverPanel" }, r);
+        Assert.Equal(new object?[] { "FirstUI", 2L, 2L, true, false, 12L, false, 21L, "FirstUI", "CoverPanel", "Window=Equip" }, r);
+        f.Lua.DoString("local ui = CS.UIMgr.Instance:GetUI(12) ui.LuaPreSetField = { CS.PreSetField('Window', 'Other') }");
+        Assert.Equal([new PreSetField("Window", "Other")], f.Window(12).LuaPreSetField);
         Assert.True(f.Mgr.m_DarkFrame!.Enabled);
         Assert.Empty(f.Errors);
     }
