@@ -43,7 +43,7 @@ public class LoginScreenshotTest
             f.Frame(2);
             var login = f.Window(1).Transform;
             caption = login.Find("Panel/Caption")!.GameObject.GetComponent<Text>()!;
-            button = LuaUITest.ScreenCentre((RectTransform)login.Find("Panel/Button")!);
+            button = LuaWindowTest.ScreenCentre((RectTransform)login.Find("Panel/Button")!);
             var chars = caption.Layout.Characters;
             foreach (var index in new[] { 0, caption.text.IndexOf('L') })
             {

@@ -180,11 +180,11 @@ public class WindowOpeningTest
             local ui = m:GetUI(12)
             return first, shown, all, state, m:GetUIStateEx(12), ui.uiNameIdx, ui.IsShow, CS.UIMgr.GetUIWindowIdx("LoadWindowUI"),
                 CS.UIRootManager.Instance.FirstUI.Name, m.mCoverPanel.GameObject.Name,
-                ui.LuaPreSetField[1].name .. "=" .. ui.LuaPreSetField[1].value
+                ui.LuaPreSetField:ToArray()[1].name .. "=" .. ui.LuaPreSetField.Count .. ":" .. m:GetAllUIs():ToArray()[1].uiNameIdx
             """)!;
-        Assert.Equal(new object?[] { "FirstUI", 2L, 2L, true, false, 12L, false, 21L, "FirstUI", "CoverPanel", "Window=Equip" }, r);
-        f.Lua.DoString("local ui = CS.UIMgr.Instance:GetUI(12) ui.LuaPreSetField = { CS.PreSetField('Window', 'Other') }");
-        Assert.Equal([new PreSetField("Window", "Other")], f.Window(12).LuaPreSetField);
+        Assert.Equal(new object?[] { "FirstUI", 2L, 2L, true, false, 12L, false, 21L, "FirstUI", "CoverPanel", "Window=2:11" }, r);
+        f.Lua.DoString("CS.UIMgr.Instance:GetUI(12).LuaPreSetField:Add(CS.PreSetField('Extra', 'x'))");
+        Assert.Equal(new PreSetField("Extra", "x"), f.Window(12).LuaPreSetField[^1]);
         Assert.True(f.Mgr.m_DarkFrame!.Enabled);
         Assert.Empty(f.Errors);
     }

@@ -52,8 +52,8 @@ public class BaseUI : Behaviour
     /// <summary>−1 created, 1 shown, 2 loaded, 3 hidden.</summary>
     public int PanelState = -1;
 
-    /// <summary>Name/value pairs written into a Lua-driven window's module as string fields before its file runs (scripts read and write it as a list table).</summary>
-    public PreSetField[] LuaPreSetField { get; set; } = [];
+    /// <summary>Name/value pairs written into a Lua-driven window's module as string fields before its file runs.</summary>
+    public List<PreSetField> LuaPreSetField { get; set; } = new();
 
     /// <summary>The module's "OnShow", "OnHide" and the function "DoChunk" gave for this window.</summary>
     public LuaFunction? mOnShowFunc, mOnHideFunc, onFunc;
@@ -83,7 +83,7 @@ public class BaseUI : Behaviour
         {
             var k = entry.IndexOf('=');
             return k < 0 ? new PreSetField(entry, "") : new PreSetField(entry[..k], entry[(k + 1)..]);
-        }).ToArray();
+        }).ToList();
     }
 
     /// <summary>Whether the window is shown. Turning true sets state 1 and sends 5017; turning false sets state 3.</summary>

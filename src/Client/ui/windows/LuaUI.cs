@@ -18,7 +18,8 @@ public class LuaUI : BaseUI, ILuaWindow
 
     public override void OnAwake()
     {
-        EngExtend.GetOrAddComponent<LuaLoader>(GameObject);
+        // A loader the template lists after the window has not woken yet: it runs the script now.
+        EngExtend.GetOrAddComponent<LuaLoader>(GameObject).RunBeforeAwake();
         base.OnAwake();
     }
 

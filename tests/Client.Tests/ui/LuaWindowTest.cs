@@ -12,7 +12,7 @@ using Engine.UI;
 
 namespace Client.Tests.UI;
 
-public class LuaUITest
+public class LuaWindowTest
 {
     /// <summary>The centre of a control on the screen, in pixels from the bottom-left.</summary>
     internal static Vector2 ScreenCentre(RectTransform rt)
@@ -84,19 +84,28 @@ public class LuaUITest
         Assert.Equal(x, knob.Transform.LocalPosition.X, 3);
     }
 
-    [Fact]
-    public void AWindowWhoseTemplateCarriesALoaderUsesIt()
+    /// <summary>A loader the template carries is used, whichever of the two components the template lists first; the script runs once.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWindowWhoseTemplateCarriesALoaderUsesIt(bool loaderFirst)
     {
         using var f = new ScriptingFixture();
         LuaBoot.RunAll();
+        f.Lua.DoString("UILog = {}");
         var go = new GameObject("Carried", ui: true);
         go.SetActive(false);
-        var loader = go.AddComponent<LuaLoader>();
-        go.AddComponent<LuaUI>().PreSets = ["Window=Carried"];
+        LuaLoader? loader = null;
+        if (loaderFirst) loader = go.AddComponent<LuaLoader>();
+        var ui = go.AddComponent<LuaUI>();
+        ui.PreSets = ["Window=Carried"];
+        if (!loaderFirst) loader = go.AddComponent<LuaLoader>();
         go.SetActive(true);
         Assert.Same(loader, go.GetComponent<LuaComponent>());
         Assert.Single(go.GetComponents<LuaComponent>());
-        Assert.Equal("Carried", go.GetComponent<LuaUI>()!.LuaMoudle!["Window"]);
+        Assert.Equal("Carried", ui.LuaMoudle!["Window"]);
+        Assert.Equal(ui.LuaMoudle, loader!.LuaModule);
+        Assert.Equal(1L, f.Lua.DoString("return #UILog")![0]); // "InitStaticText" once: one run of the script
     }
 
     [Fact]
