@@ -48,10 +48,11 @@ public static class ClientComposition
         };
     }
 
-    /// <summary>The one script bridge, and the entry's place on the scripts' allow-list.</summary>
+    /// <summary>The one script bridge, the places of higher folders' types on the scripts' allow-list, and what the mediators read of the world.</summary>
     private static void InstallScripts()
     {
         ScriptTypes.Include(typeof(Main));
         ScriptBridge.Install(LuaScriptBridge.Instance);
+        PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
 }
