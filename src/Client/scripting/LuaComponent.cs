@@ -264,13 +264,24 @@ public class LuaComponent : Behaviour
         mOnDisable = m.Get("OnDisable") as LuaFunction;
     }
 
-    /// <summary>Runs the file into a new module; nothing happens for an empty path.</summary>
+    /// <summary>
+    /// Runs the file into a new module; nothing happens for an empty path. On the object of a
+    /// script-driven window the module first gets the window's preset fields (strings, in list
+    /// order) and "GetCurIdx", a function answering the window's current tab index.
+    /// </summary>
     public void RunLuaFile(string luaFile)
     {
         if (s_runLuaFile.Active && s_runLuaFile.TryCall(this, luaFile)) return;
         if (string.IsNullOrEmpty(luaFile)) return;
-        LuaModule = BeforeDoString();
-        DoLuaContext(m_module!, luaFile);
+        var m = BeforeDoString();
+        LuaModule = m;
+        if (GameObject is { } go && go.GetComponent<IScriptWindow>() is { } window)
+        {
+            foreach (var (name, value) in window.PresetFields)
+                if (!string.IsNullOrEmpty(name)) m[name] = value;
+            m["GetCurIdx"] = new Func<int>(window.GetCurIdx);
+        }
+        DoLuaContext(m, luaFile);
     }
 
     /// <summary>Calls the module function <paramref name="funcName"/>; null when there is no module or function, or it failed (logged).</summary>

@@ -7,6 +7,8 @@ namespace Client.Scripting;
 public class LuaLoader : LuaComponent
 {
     private string m_filePath = "";
+    private bool m_awoken;
+    private bool m_ranEarly;
 
     public override string filePath
     {
@@ -20,5 +22,29 @@ public class LuaLoader : LuaComponent
             return m_filePath;
         }
         set { }
+    }
+
+    /// <summary>
+    /// Runs the window script now when the engine has not woken the loader yet: a window component
+    /// listed before the loader on its object wakes first and needs the module. The loader's own
+    /// wake then only calls the module's "Awake". Nothing happens once the loader is awake.
+    /// </summary>
+    public void RunBeforeAwake()
+    {
+        if (m_awoken || m_ranEarly) return;
+        m_ranEarly = true;
+        Initilize(filePath);
+    }
+
+    protected override void Awake()
+    {
+        m_awoken = true;
+        if (m_ranEarly)
+        {
+            m_ranEarly = false;
+            mAwakeFunc?.Call();
+            return;
+        }
+        base.Awake();
     }
 }

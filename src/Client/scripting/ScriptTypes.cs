@@ -75,5 +75,7 @@ public static class ScriptTypes
         typeof(LuaTaskMediator), typeof(LuaTeamMediator), typeof(LuaSkillMediator), typeof(LuaItemMediator),
         typeof(LuaItemGridMediator), typeof(LuaItemPrefab), typeof(LuaPlayerMediator), typeof(LuaGuildMediator),
         typeof(LuaTeamStatePrefab), typeof(LuaShopMediator), typeof(ItemLuaInfo), typeof(ShopItemData), typeof(ShopData),
+        // the UI data providers
+        typeof(UIParsing), typeof(UIParsingKey), typeof(UIDataParsingBase), typeof(GeneDataFunc),
     };
 }
