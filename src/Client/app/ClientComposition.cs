@@ -52,7 +52,7 @@ public static class ClientComposition
     private static void InstallScripts()
     {
         ScriptTypes.Include(typeof(Main));
-        ScriptTypes.Include(typeof(BaseUI), typeof(LuaUI));
+        ScriptTypes.Include(typeof(BaseUI), typeof(LuaUI), typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType));
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

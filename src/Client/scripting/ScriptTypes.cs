@@ -71,6 +71,8 @@ public static class ScriptTypes
         typeof(HotFixFileTableInfo), typeof(ResStepLoadInfo), typeof(AssetBundle), typeof(AssetBundleCreateRequest),
         // the game connection: building, sending and reading messages, routing keys
         typeof(NetWorkUtils), typeof(MsgPacket), typeof(MsgPacketMgr), typeof(NetManager), typeof(NetMsgEventManager),
+        // argument packets of the object caches
+        typeof(CacheObjects),
         // the feature mediators and what they hand the scripts
         typeof(LuaTaskMediator), typeof(LuaTeamMediator), typeof(LuaSkillMediator), typeof(LuaItemMediator),
         typeof(LuaItemGridMediator), typeof(LuaItemPrefab), typeof(LuaPlayerMediator), typeof(LuaGuildMediator),
