@@ -264,21 +264,18 @@ public class LuaComponent : Behaviour
         mOnDisable = m.Get("OnDisable") as LuaFunction;
     }
 
-    /// <summary>
-    /// Runs the file into a new module; nothing happens for an empty path. On the object of a
-    /// script-driven window the module first gets the window's preset fields (strings, in list
-    /// order) and "GetCurIdx", a function answering the window's current tab index.
-    /// </summary>
+    /// <summary>Runs the file into a new module; nothing happens for an empty path. On a Lua-driven window's object the module first gets the window's preset fields (strings, in list order) and "GetCurIdx".</summary>
     public void RunLuaFile(string luaFile)
     {
         if (s_runLuaFile.Active && s_runLuaFile.TryCall(this, luaFile)) return;
         if (string.IsNullOrEmpty(luaFile)) return;
         var m = BeforeDoString();
         LuaModule = m;
-        if (GameObject is { } go && go.GetComponent<IScriptWindow>() is { } window)
+        // A Lua-driven window's presets and tab index are in the module before its file runs.
+        if (GameObject.GetComponent<ILuaWindow>() is { } window)
         {
-            foreach (var (name, value) in window.PresetFields)
-                if (!string.IsNullOrEmpty(name)) m[name] = value;
+            foreach (var p in window.LuaPreSets)
+                if (!string.IsNullOrEmpty(p.name)) m[p.name] = p.value;
             m["GetCurIdx"] = new Func<int>(window.GetCurIdx);
         }
         DoLuaContext(m, luaFile);

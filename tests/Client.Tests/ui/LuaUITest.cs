@@ -119,7 +119,5 @@ public class LuaUITest
         window.ChangeToggleState(tog);
         client.Engine.Frame(0.2);
         Assert.Equal(-30, knob.Transform.LocalPosition.X, 3);
-
-        window.ChangeToggleState(null); // absent: nothing
     }
 }

@@ -24,7 +24,7 @@ public class BaseUI : Behaviour
     public int uiNameIdx;
 
     /// <summary>Name/value pairs from the object template; a script-driven window writes them into its module before the module runs.</summary>
-    public List<PreSetField> LuaPreSetField = new();
+    public List<PreSetField> LuaPreSetField { get; set; } = new();
 
     /// <summary>The window's Lua module, taken from its script component when the window binds its Lua side.</summary>
     public LuaTable? LuaMoudle;

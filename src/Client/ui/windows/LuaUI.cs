@@ -10,7 +10,7 @@ namespace Client.UI;
 /// the window script, and its controls call the module's functions by name through
 /// <see cref="OnClick"/> and <see cref="OnValueChanged"/>.
 /// </summary>
-public class LuaUI : BaseUI, IScriptWindow
+public class LuaUI : BaseUI, ILuaWindow
 {
     /// <summary>How long the knob of <see cref="ChangeToggleState"/> slides, in seconds.</summary>
     public const float ToggleSlideTime = 0.15f;
@@ -51,11 +51,5 @@ public class LuaUI : BaseUI, IScriptWindow
         knob.DOLocalMoveX(tog.IsOn ? x : -x, ToggleSlideTime);
     }
 
-    IEnumerable<(string? Name, string? Value)> IScriptWindow.PresetFields
-    {
-        get
-        {
-            foreach (var p in LuaPreSetField) yield return (p.name, p.value);
-        }
-    }
+    IReadOnlyList<PreSetField> ILuaWindow.LuaPreSets => LuaPreSetField;
 }
