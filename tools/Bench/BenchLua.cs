@@ -7,11 +7,12 @@ namespace Bench;
 
 /// <summary>
 /// The Lua binding against raw KeraLua in the same run: a call from .NET into a Lua function
-/// with two integers, a call from Lua into a .NET method, and the cost of a patch-slot check
-/// on a method that is not patched, against the same method without one. NLua runs the
-/// first two cases as well, for comparison.
+/// with two integers, a call from Lua into a .NET method, and the cost of the generated
+/// patch-slot check of a method that is not patched, against the same method without one (with
+/// its body called, and with its body inlined). NLua runs the first two cases as well, for
+/// comparison.
 /// </summary>
-public static class BenchLua
+public static partial class BenchLua
 {
     public sealed record Figure(string Name, double Nanoseconds, string BaselineName, double BaselineNanoseconds)
     {
@@ -29,20 +30,25 @@ public static class BenchLua
         public long AddTo(long a, long b) => a + b;
     }
 
-    /// <summary>The same method with and without its slot check.</summary>
-    public sealed class Slots
+    /// <summary>The same method with and without its slot check: the generated entries of
+    /// <c>Checked</c> and <c>Small</c> against plain methods with the same bodies, kept out of
+    /// line (a call each) and inlinable respectively.</summary>
+    [Patchable]
+    public sealed partial class Slots
     {
-        private static readonly PatchSlot s_checked = PatchSlots.Create<Slots>("Checked");
-
+        [Patched]
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public int Checked(int a)
-        {
-            if (s_checked.Active && s_checked.TryCall(this, a, out int patched)) return patched;
-            return a + 1;
-        }
+        private int CheckedCore(int a) => a + 1;
 
+        [NoPatch("the baseline: the same body without a slot")]
         [MethodImpl(MethodImplOptions.NoInlining)]
         public int Plain(int a) => a + 1;
+
+        [Patched]
+        private int SmallCore(int a) => a + 1;
+
+        [NoPatch("the baseline: the same body without a slot")]
+        public int SmallPlain(int a) => a + 1;
     }
 
     public static IReadOnlyList<Figure> Measure(int iterations)
@@ -58,6 +64,7 @@ public static class BenchLua
                 CallIntoLua(state, raw, iterations),
                 CallFromLua(state, raw, iterations),
                 UnpatchedSlot(iterations * 10),
+                UnpatchedInlinedSlot(iterations * 10),
                 NLuaCallIntoLua(nlua, raw, iterations),
                 NLuaCallFromLua(nlua, raw, iterations),
             };
@@ -185,6 +192,23 @@ public static class BenchLua
         return new Figure("unpatched method with slot", withSlot, "same method, no slot", plain);
     }
 
+    private static Figure UnpatchedInlinedSlot(int n)
+    {
+        var s = new Slots();
+        var (withSlot, plain) = Pair(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += s.Small(i);
+            return sum;
+        }, () =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += s.SmallPlain(i);
+            return sum;
+        }, n);
+        return new Figure("unpatched entry, inlined", withSlot, "same body inlined, no slot", plain);
+    }
+
     /// <summary>Nanoseconds per iteration of each of two loops, the best of seven timed runs
     /// after a warm-up; the two take turns so that a busy machine slows both alike.</summary>
     private static (double, double) Pair(Func<long> first, Func<long> second, int iterations)
@@ -216,7 +240,7 @@ public sealed class LuaBenchmark : IBenchmark
     public void Run(BenchContext context)
     {
         var figures = BenchLua.Measure(context.Scale(2_000_000));
-        string?[] targets = { "<= 2x raw, < 100 ns", null, "difference < 2 ns", null, null };
+        string?[] targets = { "<= 2x raw, < 100 ns", null, "difference <= 1 ns", "difference <= 1 ns", null, null };
         for (var i = 0; i < figures.Count; i++)
         {
             var f = figures[i];

@@ -1,4 +1,5 @@
 using Client.Core;
+using Engine.Lua;
 
 namespace Client.Resources;
 
@@ -12,7 +13,8 @@ namespace Client.Resources;
 /// never handed back is simply collected. A holder must not use a packet after handing it back.
 /// Main thread only.
 /// </remarks>
-public static class CacheObjects
+[Patchable]
+public static partial class CacheObjects
 {
     /// <summary>The most packets kept for reuse.</summary>
     public const int PacketPoolLimit = 64;
@@ -23,22 +25,23 @@ public static class CacheObjects
     }
 
     /// <summary>An empty packet: one handed back earlier, else a new one.</summary>
-    public static DataPacket PopDataPacket()
+    [Patched]
+    private static DataPacket PopDataPacketCore()
     {
-        var k = Packets.Instance;
-        var n = k.free.Count;
+        var free = Packets.Instance.free;
+        var n = free.Count;
         if (n == 0) return new DataPacket();
-        var p = k.free[n - 1];
-        k.free.RemoveAt(n - 1);
+        var p = free[n - 1];
+        free.RemoveAt(n - 1);
         return p;
     }
 
     /// <summary>Hands a packet back for reuse (cleared); ignored for null, a packet already handed back, or a full pool.</summary>
-    public static void PushDataPacket(DataPacket? packet)
+    [Patched]
+    private static void PushDataPacketCore(DataPacket? packet)
     {
         if (packet is null) return;
-        var k = Packets.Instance;
-        var free = k.free;
+        var free = Packets.Instance.free;
         if (free.Count >= PacketPoolLimit) return;
         for (var i = 0; i < free.Count; i++)
             if (ReferenceEquals(free[i], packet)) return;
@@ -47,5 +50,6 @@ public static class CacheObjects
     }
 
     /// <summary>How many packets are kept for reuse.</summary>
+    [NoPatch("diagnostics")]
     public static int FreePacketCount => Packets.Instance.free.Count;
 }
