@@ -50,14 +50,15 @@ public static class ClientComposition
         };
     }
 
-    /// <summary>The one script bridge, the feature types on the scripts' allow-list, and the components templates may name.</summary>
+    /// <summary>The one script bridge, the feature types on the scripts' allow-list, the components templates may name, and what the mediators read of the world.</summary>
     private static void InstallScripts()
     {
         ScriptTypes.Include(
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
-            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler));
+            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
+            typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<LuaComponent>();
@@ -65,5 +66,6 @@ public static class ClientComposition
         ComponentTypes.Register<EmptyMaskAutoSet>();
         ComponentTypes.Register<SceneCamera>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
+        PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
 }

@@ -114,6 +114,38 @@ function onGetMapData(data)
     return p
 end
 
+-- bridge: an item's static data, 23 cells (item 1001 only; others are unknown)
+function onGetItemAllData(data)
+    if data:GetInt(0) ~= 1001 then return nil end
+    return answer():SetInt(9001):SetString("长剑"):SetInt(1):SetInt(2):SetInt(3):SetBool(true)
+        :SetString("锋利的剑"):SetString("icon_sword"):SetInt(99):SetInt(4):SetInt(100):SetInt(150)
+        :SetInt(5):SetString("OpenItemTip"):SetInt(6):SetInt(7):SetInt(8):SetInt(9):SetInt(30)
+        :SetInt(1):SetInt(2):SetInt(3):SetString("双击使用")
+end
+
+-- bridge: task queries by name
+function GetTaskQuestData(data)
+    return answer():SetInt(data:GetInt(0) * 2)
+end
+
+-- bridge: is a gene dead? Genes 3 and 5 are, 4 gets no answer, the rest live
+function getGeneInfoDead(data)
+    local id = data:GetInt(0)
+    if id == 4 then return nil end
+    return answer():SetBool(id == 3 or id == 5)
+end
+
+-- windows: how a handed-over window ends: {1, delay, extension} counts down (seconds),
+-- {0} waits for a script event; a window without an entry is not recorded
+UIControllerAnswers = { [17] = { 1, 5, 2 }, [18] = { 0 } }
+function GetUIControllerData(data)
+    local a = UIControllerAnswers[data:GetInt(0)]
+    if a == nil then return nil end
+    local p = answer():SetInt(a[1])
+    if a[1] == 1 then p:SetFloat(a[2]):SetFloat(a[3]) end
+    return p
+end
+
 -- network: the background allowance and the connection keys are left to the system's defaults
 function GetBackgroundTimeoutCount(data) end
 function GetEncryptKeyCount(data) end
