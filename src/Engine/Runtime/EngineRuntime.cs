@@ -206,6 +206,9 @@ public static class EngineRuntime
         AppInfo.SimulateOffline = false;
         Screen.SafeAreaOverride = null;
         Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
+        Graphics.Camera.ResetForTests();
+        Graphics.RenderTexture.ResetForTests();
+        Graphics.TextureBlit.ResetForTests();
         s_fixedAccumulator = 0;
         s_shutDown = false;
     }
