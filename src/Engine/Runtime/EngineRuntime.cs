@@ -209,6 +209,7 @@ public static class EngineRuntime
         Graphics.Camera.ResetForTests();
         Graphics.RenderTexture.ResetForTests();
         Graphics.TextureBlit.ResetForTests();
+        Physics.Physics.ResetForTests();
         s_fixedAccumulator = 0;
         s_shutDown = false;
     }
