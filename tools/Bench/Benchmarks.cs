@@ -26,6 +26,7 @@ public static class Benchmarks
         new NetSendBenchmark(),
         new UiFrameBenchmark(),
         new TweenBenchmark(),
+        new AnimatorBenchmark(),
         new TextLayoutBenchmark(),
         new ResourceLookupBenchmark(),
         new HotFixParseBenchmark(),

@@ -150,6 +150,7 @@ public static class EngineRuntime
         UI.EventSystem.Process();
         SceneGraph.RunUpdate();
         Tweening.Tweens.Update();
+        Animations.AnimationSystem.Update(Time.DeltaTime);
         RoutineScheduler.Run(endOfFrame: false);
         SceneGraph.RunLate();
         UI.UISystem.EndFrame();
@@ -210,6 +211,9 @@ public static class EngineRuntime
         Graphics.RenderTexture.ResetForTests();
         Graphics.TextureBlit.ResetForTests();
         Physics.Physics.ResetForTests();
+        Graphics.Shader.ResetForTests();
+        Animations.AnimationSystem.Reset();
+        Graphics.RenderSettings.ResetForTests();
         s_fixedAccumulator = 0;
         s_shutDown = false;
     }
