@@ -153,6 +153,7 @@ public static class EngineRuntime
         Animations.AnimationSystem.Update(Time.DeltaTime);
         RoutineScheduler.Run(endOfFrame: false);
         SceneGraph.RunLate();
+        Particles.ParticleSystems.Update(Time.DeltaTime);
         UI.UISystem.EndFrame();
         RoutineScheduler.Run(endOfFrame: true);
         SceneGraph.RunEndOfFrame();
@@ -213,6 +214,7 @@ public static class EngineRuntime
         Physics.Physics.ResetForTests();
         Graphics.Shader.ResetForTests();
         Animations.AnimationSystem.Reset();
+        Particles.ParticleSystems.Reset();
         Graphics.RenderSettings.ResetForTests();
         s_fixedAccumulator = 0;
         s_shutDown = false;
