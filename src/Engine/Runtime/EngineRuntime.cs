@@ -154,6 +154,7 @@ public static class EngineRuntime
         RoutineScheduler.Run(endOfFrame: false);
         SceneGraph.RunLate();
         Particles.ParticleSystems.Update(Time.DeltaTime);
+        Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
         UI.UISystem.EndFrame();
         RoutineScheduler.Run(endOfFrame: true);
         SceneGraph.RunEndOfFrame();
@@ -215,6 +216,7 @@ public static class EngineRuntime
         Graphics.Shader.ResetForTests();
         Animations.AnimationSystem.Reset();
         Particles.ParticleSystems.Reset();
+        Audio.AudioSystem.Reset();
         Graphics.RenderSettings.ResetForTests();
         s_fixedAccumulator = 0;
         s_shutDown = false;
