@@ -1,4 +1,5 @@
 using Client.App;
+using Engine.InputSystem;
 using Engine.Platform;
 using Engine.Runtime;
 
@@ -47,6 +48,19 @@ public static class Program
         var demoUi = options.Extra.ContainsKey(DemoUiFlag);
         var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag);
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
+        InputReplay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                replay = InputReplay.Load(replayPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                stderr.WriteLine($"--replay {replayPath}: {e.Message.ReplaceLineEndings(" ")}");
+                return 2;
+            }
+        }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
@@ -75,7 +89,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, stdout) : new WindowHost(options, demoUi, demoBundle).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay).Run();
         }
         finally
         {
@@ -94,14 +108,18 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, TextWriter stdout)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
     {
         var host = new HeadlessHost();
         ClientRuntime.CreateEntry();
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {
-            host.Run(options.Frames);
+            for (var i = 0; i < options.Frames && !AppInfo.QuitRequested; i++)
+            {
+                replay?.Feed(host.FramesRun + 1);
+                host.Step();
+            }
         }
         else
         {
@@ -112,6 +130,7 @@ public static class Program
             while (!AppInfo.QuitRequested)
             {
                 var now = clock.Elapsed.TotalSeconds;
+                replay?.Feed(host.FramesRun + 1);
                 host.Step(now - last);
                 last = now;
                 var spare = host.FrameDelta - (clock.Elapsed.TotalSeconds - now);

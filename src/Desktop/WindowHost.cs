@@ -18,13 +18,15 @@ internal sealed class WindowHost
     private readonly (KeyboardKey Raylib, Engine.InputSystem.Key Ours)[] _keyMap = BuildKeyMap();
     private readonly bool _demoUi;
     private readonly string? _demoBundle;
+    private readonly InputReplay? _replay;
     private readonly UiRenderer _ui = new();
     private readonly RaylibFontAtlas _atlas = new();
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null)
     {
+        _replay = replay;
         _options = options;
         _demoUi = demoUi;
         _demoBundle = demoBundle;
@@ -64,6 +66,7 @@ internal sealed class WindowHost
                 if (minimised != wasMinimised) EngineRuntime.SetPaused(wasMinimised = minimised);
 
                 var input = ReadInput();
+                _replay?.Feed(frames + 1);
                 EngineRuntime.Step(Raylib.GetFrameTime(), input);
                 frames++;
                 // The frame count is reached, the window was asked to close, or the game quits.

@@ -34,6 +34,8 @@ public static class Benchmarks
         new HotFixJobFramesBenchmark(),
         new EventConnLuaBenchmark(),
         new NetLuaDispatchBenchmark(),
+        new WindowOpenBenchmark(),
+        new WindowUpdateBenchmark(),
     };
 }
 

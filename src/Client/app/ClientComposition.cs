@@ -3,7 +3,9 @@ using Client.Core;
 using Client.Download;
 using Client.Scripting;
 using Client.UI;
+using Client.Widgets;
 using Client.World;
+using Engine.Scene;
 
 namespace Client.App;
 
@@ -48,10 +50,20 @@ public static class ClientComposition
         };
     }
 
-    /// <summary>The one script bridge, and the entry's place on the scripts' allow-list.</summary>
+    /// <summary>The one script bridge, the feature types on the scripts' allow-list, and the components templates may name.</summary>
     private static void InstallScripts()
     {
-        ScriptTypes.Include(typeof(Main));
+        ScriptTypes.Include(
+            typeof(Main),
+            typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
+            typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
+            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler));
+        ComponentTypes.Register<BaseUI>();
+        ComponentTypes.Register<LuaUI>();
+        ComponentTypes.Register<LuaComponent>();
+        ComponentTypes.Register<LuaLoader>();
+        ComponentTypes.Register<EmptyMaskAutoSet>();
+        ComponentTypes.Register<SceneCamera>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
     }
 }

@@ -40,6 +40,20 @@ public static class LuaBoot
     }
 
     /// <summary>
+    /// Whether the installed resources hold the boot file: a hot-fix file table is there (the data
+    /// folder's or the package's) and it lists a bundle for the boot file. Reads the resource tables
+    /// only when a table file exists, so a client without content logs nothing.
+    /// </summary>
+    public static bool PackageHoldsBootFile()
+    {
+        var table = AppConst.HotFixFileName + AppConst.ExtName;
+        if (!File.Exists(AppConst.LoaclDataPath + table) && !File.Exists(AppConst.streamingPath + table)) return false;
+        LoadResourceTables();
+        if (HotFixFileTableManager.Instance.LocalInfo is null) return false;
+        return ResourceManager.Instance.GetBundlePath(LuaRequireManager.BundlePrefix + LuaRequireManager.BootFile + AppConst.ExtName).Length > 0;
+    }
+
+    /// <summary>
     /// Reads at once what the start-up chain reads before any script runs, unless it has been read:
     /// the installed hot-fix file table (the data folder's copy when there is one, else the
     /// package's) and the dependency table. A missing table is logged by the table loader.

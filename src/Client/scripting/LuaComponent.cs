@@ -62,13 +62,21 @@ public partial class LuaComponent : Behaviour
         mOnDisable = m.Get("OnDisable") as LuaFunction;
     }
 
-    /// <summary>Runs the file into a new module; nothing happens for an empty path.</summary>
+    /// <summary>Runs the file into a new module; nothing happens for an empty path. On a Lua-driven window's object the module first gets the window's preset fields (strings, in list order) and "GetCurIdx".</summary>
     [Patched]
     private void RunLuaFileCore(string luaFile)
     {
         if (string.IsNullOrEmpty(luaFile)) return;
-        LuaModule = BeforeDoString();
-        DoLuaContext(m_module!, luaFile);
+        var m = BeforeDoString();
+        LuaModule = m;
+        // A Lua-driven window's presets and tab index are in the module before its file runs.
+        if (GameObject.GetComponent<ILuaWindow>() is { } window)
+        {
+            foreach (var p in window.LuaPreSets)
+                if (!string.IsNullOrEmpty(p.name)) m[p.name] = p.value;
+            m["GetCurIdx"] = new Func<int>(window.GetCurIdx);
+        }
+        DoLuaContext(m, luaFile);
     }
 
     /// <summary>Calls the module function <paramref name="funcName"/>; null when there is no module or function, or it failed (logged).</summary>

@@ -34,6 +34,9 @@ public sealed record HostOptions
 
     public string? PackagePath { get; init; }
 
+    /// <summary>Input to play into the host's input queue as the frames pass (see <see cref="Engine.InputSystem.InputReplay"/>).</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The host's own flags that were given, by name: the value, or "" for a flag that takes none.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = s_none;
 
@@ -46,6 +49,7 @@ public sealed record HostOptions
         new("--screenshot", "FILE", "write the last frame as PNG (windowed only)"),
         new("--data", "DIR", "the writable data folder (default ~/.local/share/dap_wern)"),
         new("--package", "DIR", "the package folder (default package/ beside the executable)"),
+        new("--replay", "FILE", "play the input written in FILE into the input queue, one event a line: FRAME tap X Y (pixels from the bottom-left), key NAME, ..."),
     ];
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error) =>
@@ -121,6 +125,9 @@ public sealed record HostOptions
                     break;
                 case "--package":
                     options = options with { PackagePath = value };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = value };
                     break;
                 default:
                     extra[flag.Name] = value;

@@ -2,6 +2,7 @@ using Client.App;
 using Client.Core;
 using Client.Resources;
 using Client.Scripting;
+using Client.UI;
 using Engine.Lua;
 
 namespace Client.Tests.Scripting;
@@ -17,6 +18,7 @@ public class PatchSlotCoverageTest
         typeof(TimerManager), typeof(LuaComponent), typeof(LuaRequireManager), typeof(EventConnLua),
         typeof(ResourceManager), typeof(ResLoadDataManager), typeof(ResStepLoadManager), typeof(ResStepEncryptLoadManager),
         typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig),
+        typeof(UIMgr),
     };
 
     /// <summary>Every [Patchable] class of the client.</summary>

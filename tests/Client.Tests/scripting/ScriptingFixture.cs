@@ -34,6 +34,9 @@ public sealed class ScriptingFixture : IDisposable
 
     public TestClient Client { get; }
 
+    /// <summary>The package folder the sample content was built into (built once per test run).</summary>
+    public static string SamplePackage => s_package.Value;
+
     public LuaState Lua => LuaComponent.luaEnv;
 
     public IEnumerable<string> Errors => Client.Errors;

@@ -30,7 +30,69 @@ end
 
 -- bridge: the script that window components run
 function getUIManagerPath(data)
-    return answer():SetString("LuaLogic/Sample/SampleModule.lua")
+    return answer():SetString("LuaLogic/UI/UIWindow.lua")
+end
+
+-- window manager (the windows are defined in LuaLogic/UI/UIDefine.lua)
+local function window(idx) return UIDefine and UIDefine.windows[idx] end
+
+function OnCheckNeedSpliteData(data)
+    local w = window(data:GetInt(0))
+    return answer():SetBool(w ~= nil and w.split == true)
+end
+
+function getUIData(data)
+    local w = window(data:GetInt(0))
+    if w == nil then return end
+    return answer():SetInt(w.layer):SetString(w.path)
+end
+
+function GetUIWindodName(data)
+    local idx = data:GetInt(0)
+    local w = window(idx)
+    if w then return answer():SetString(w.name) end
+    for name, n in pairs(UIDefine and UIDefine.childPanels or {}) do
+        if n == idx then return answer():SetString(name) end
+    end
+end
+
+function JudgeUIWindowRes(data)
+    local child = UIDefine and UIDefine.childPanels[data:GetString(0)] ~= nil
+    return answer():SetInt(child and 1 or 0)
+end
+
+function GetUIWindodIdx(data)
+    local name, child = data:GetString(0), data:GetBool(1)
+    if child then
+        local idx = UIDefine.childPanels[name]
+        if idx then return answer():SetInt(idx) end
+        return
+    end
+    for idx, w in pairs(UIDefine and UIDefine.windows or {}) do
+        if w.name == name then return answer():SetInt(idx) end
+    end
+end
+
+function CheckPanelInWhiteList(data)
+    return answer():SetBool(UIDefine ~= nil and UIDefine.whiteList[data:GetInt(0)] == true)
+end
+
+local function count(map, idx) map[idx] = (map[idx] or 0) + 1 end
+
+function getUIDynamicBundle(data)
+    local idx = data:GetInt(0)
+    count(UIDefine.asked.dynamicBundle, idx)
+    local w = window(idx)
+    if w == nil or w.bundles == nil then return end
+    return answer():SetString(w.bundles)
+end
+
+function getUIDynamicTexture2D(data)
+    local idx = data:GetInt(0)
+    count(UIDefine.asked.dynamicTexture, idx)
+    local w = window(idx)
+    if w == nil or w.textures == nil then return end
+    return answer():SetString(w.textures)
 end
 
 -- bridge: the developer reload tool
