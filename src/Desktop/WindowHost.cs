@@ -46,6 +46,8 @@ internal sealed class WindowHost
         LoadFont();
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;
+        var audio = RaylibAudio.TryOpen();
+        if (audio is not null) Engine.Audio.AudioSystem.Backend = audio;
         ClientRuntime.CreateEntry();
         Program.ShowDemos(_demoUi, _demoBundle);
 
@@ -85,6 +87,8 @@ internal sealed class WindowHost
             Engine.UI.Font.AtlasBuilder = null;
             _ui.Dispose();
             _atlas.Dispose();
+            Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
         Console.WriteLine($"frames: {frames}");

@@ -26,6 +26,8 @@ public static class Benchmarks
         new NetSendBenchmark(),
         new UiFrameBenchmark(),
         new TweenBenchmark(),
+        new AnimatorBenchmark(),
+        new ParticleBenchmark(),
         new TextLayoutBenchmark(),
         new ResourceLookupBenchmark(),
         new HotFixParseBenchmark(),

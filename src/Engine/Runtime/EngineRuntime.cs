@@ -150,8 +150,11 @@ public static class EngineRuntime
         UI.EventSystem.Process();
         SceneGraph.RunUpdate();
         Tweening.Tweens.Update();
+        Animations.AnimationSystem.Update(Time.DeltaTime);
         RoutineScheduler.Run(endOfFrame: false);
         SceneGraph.RunLate();
+        Particles.ParticleSystems.Update(Time.DeltaTime);
+        Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
         UI.UISystem.EndFrame();
         RoutineScheduler.Run(endOfFrame: true);
         SceneGraph.RunEndOfFrame();
@@ -206,6 +209,15 @@ public static class EngineRuntime
         AppInfo.SimulateOffline = false;
         Screen.SafeAreaOverride = null;
         Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
+        Graphics.Camera.ResetForTests();
+        Graphics.RenderTexture.ResetForTests();
+        Graphics.TextureBlit.ResetForTests();
+        Physics.Physics.ResetForTests();
+        Graphics.Shader.ResetForTests();
+        Animations.AnimationSystem.Reset();
+        Particles.ParticleSystems.Reset();
+        Audio.AudioSystem.Reset();
+        Graphics.RenderSettings.ResetForTests();
         s_fixedAccumulator = 0;
         s_shutDown = false;
     }
