@@ -1,4 +1,5 @@
 using Client.App;
+using Engine.InputSystem;
 using Engine.Platform;
 using Engine.Runtime;
 
@@ -12,61 +13,88 @@ public static class Program
     /// <summary>Shows the first window template of a bundle file: "--demo-bundle FILE".</summary>
     public const string DemoBundleFlag = "--demo-bundle";
 
-    public static int Main(string[] args)
+    /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
+    public const int ScreenshotNotWritten = 5;
+
+    /// <summary>The desktop host's own flags, after the engine's in the table of flags.</summary>
+    public static IReadOnlyList<HostFlag> Flags { get; } =
+    [
+        new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
+        new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
+        new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui)"),
+    ];
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Runs the client with the command line <paramref name="args"/> and gives the exit code: 0 when
+    /// done (and after --help), 2 for a bad command line or a start-up error (one line on
+    /// <paramref name="stderr"/> naming the flag, or the path and the reason), 3 without a display,
+    /// 4 when no window opens, 5 when the screenshot asked for was not written.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var demoUi = args.Contains(DemoUiFlag);
-        var standIns = !args.Contains(LocalStandIns.Flag);
-        args = args.Where(a => a != DemoUiFlag && a != LocalStandIns.Flag).ToArray();
-        if (!TakeValue(ref args, DemoBundleFlag, out var demoBundle, out var error)
-            || !HostOptions.TryParse(args, out var options, out error))
+        if (!HostOptions.TryParse(args, Flags, out var options, out var error))
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(HostOptions.Usage + " [" + DemoUiFlag + "] [" + DemoBundleFlag + " FILE] [" + LocalStandIns.Flag + "]");
+            stderr.WriteLine(error);
+            stderr.WriteLine("(--help lists the flags)");
             return 2;
+        }
+        if (options.Help)
+        {
+            stdout.Write(HostOptions.HelpText("Desktop", Flags));
+            return 0;
+        }
+        var demoUi = options.Extra.ContainsKey(DemoUiFlag);
+        var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag);
+        var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
+        InputReplay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                replay = InputReplay.Load(replayPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                stderr.WriteLine($"--replay {replayPath}: {e.Message.ReplaceLineEndings(" ")}");
+                return 2;
+            }
         }
 
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
-            Console.Error.WriteLine(
+            stderr.WriteLine(
                 "No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, " +
                 "or give the window a virtual display: xvfb-run -a dotnet run --project src/Desktop");
             return 3;
         }
 
-        EngineRuntime.Init(new EngineOptions
+        try
         {
-            DataPath = options.DataPath,
-            PackagePath = options.PackagePath,
-            Headless = options.Headless,
-        });
-        Console.WriteLine($"data folder: {AppInfo.DataPath}");
+            EngineRuntime.Init(new EngineOptions
+            {
+                DataPath = options.DataPath,
+                PackagePath = options.PackagePath,
+                Headless = options.Headless,
+            });
+        }
+        catch (StartupException e)
+        {
+            stderr.WriteLine(e.Message.ReplaceLineEndings(" "));
+            return 2;
+        }
+        stdout.WriteLine($"data folder: {AppInfo.DataPath}");
         using var stands = standIns ? LocalStandIns.Start() : null;
 
         try
         {
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle) : new WindowHost(options, demoUi, demoBundle).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay).Run();
         }
         finally
         {
             EngineRuntime.Shutdown();
         }
-    }
-
-    /// <summary>Removes "FLAG VALUE" from the arguments; false when the flag is given without a value.</summary>
-    private static bool TakeValue(ref string[] args, string flag, out string? value, out string error)
-    {
-        value = null;
-        error = "";
-        var i = Array.IndexOf(args, flag);
-        if (i < 0) return true;
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            error = $"{flag} needs a bundle file";
-            return false;
-        }
-        value = args[i + 1];
-        args = args.Take(i).Concat(args.Skip(i + 2)).ToArray();
-        return true;
     }
 
     /// <summary>Builds the demo windows asked for on the command line.</summary>
@@ -80,14 +108,18 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
     {
         var host = new HeadlessHost();
         ClientRuntime.CreateEntry();
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {
-            host.Run(options.Frames);
+            for (var i = 0; i < options.Frames && !AppInfo.QuitRequested; i++)
+            {
+                replay?.Feed(host.FramesRun + 1);
+                host.Step();
+            }
         }
         else
         {
@@ -98,13 +130,14 @@ public static class Program
             while (!AppInfo.QuitRequested)
             {
                 var now = clock.Elapsed.TotalSeconds;
+                replay?.Feed(host.FramesRun + 1);
                 host.Step(now - last);
                 last = now;
                 var spare = host.FrameDelta - (clock.Elapsed.TotalSeconds - now);
                 if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
         }
-        Console.WriteLine($"frames: {host.FramesRun}");
+        stdout.WriteLine($"frames: {host.FramesRun}");
         return 0;
     }
 }

@@ -18,13 +18,15 @@ internal sealed class WindowHost
     private readonly (KeyboardKey Raylib, Engine.InputSystem.Key Ours)[] _keyMap = BuildKeyMap();
     private readonly bool _demoUi;
     private readonly string? _demoBundle;
+    private readonly InputReplay? _replay;
     private readonly UiRenderer _ui = new();
     private readonly RaylibFontAtlas _atlas = new();
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null)
     {
+        _replay = replay;
         _options = options;
         _demoUi = demoUi;
         _demoBundle = demoBundle;
@@ -44,15 +46,18 @@ internal sealed class WindowHost
         LoadFont();
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;
+        var audio = RaylibAudio.TryOpen();
+        if (audio is not null) Engine.Audio.AudioSystem.Backend = audio;
         ClientRuntime.CreateEntry();
         Program.ShowDemos(_demoUi, _demoBundle);
 
         var frames = 0;
         var wasFocused = true;
         var wasMinimised = false;
+        var shotWritten = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested)
+            while (true)
             {
                 ScreenSize();
                 var focused = Raylib.IsWindowFocused();
@@ -61,15 +66,17 @@ internal sealed class WindowHost
                 if (minimised != wasMinimised) EngineRuntime.SetPaused(wasMinimised = minimised);
 
                 var input = ReadInput();
+                _replay?.Feed(frames + 1);
                 EngineRuntime.Step(Raylib.GetFrameTime(), input);
                 frames++;
-                var last = _options.Frames > 0 && frames >= _options.Frames;
+                // The frame count is reached, the window was asked to close, or the game quits.
+                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested;
 
                 Raylib.BeginDrawing();
                 Draw(frames);
                 _ui.Draw(Engine.UI.UISystem.DrawList, Screen.Height);
                 while (Engine.Graphics.ScreenCapture.TryTake(out var shot)) SaveScreenshot(shot);
-                if (last && _options.Screenshot is not null) SaveScreenshot(_options.Screenshot);
+                if (last && _options.Screenshot is not null) shotWritten = SaveScreenshot(_options.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -80,10 +87,12 @@ internal sealed class WindowHost
             Engine.UI.Font.AtlasBuilder = null;
             _ui.Dispose();
             _atlas.Dispose();
+            Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
         Console.WriteLine($"frames: {frames}");
-        return 0;
+        return _options.Screenshot is null || shotWritten ? 0 : Program.ScreenshotNotWritten;
     }
 
     private static void ScreenSize()
@@ -140,16 +149,30 @@ internal sealed class WindowHost
         _fontLoaded = _font.Texture.Id != 0;
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Writes what is drawn so far as PNG; false, with the reason on standard error, when it could not be written.</summary>
+    private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine($"screenshot: could not write {full}");
-            else Console.WriteLine($"screenshot: {full}");
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"screenshot: could not write {full}: {e.Message}");
+                return false;
+            }
+            if (!Raylib.ExportImage(image, full) || !File.Exists(full))
+            {
+                Console.Error.WriteLine($"screenshot: could not write {full}");
+                return false;
+            }
+            Console.WriteLine($"screenshot: {full}");
+            return true;
         }
         finally
         {

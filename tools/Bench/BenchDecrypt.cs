@@ -67,5 +67,36 @@ public sealed class DecryptBenchmark : IBenchmark
     {
         var r = BenchDecrypt.Measure(context.Quick ? 64 * 1024 : 64 * 1024 * 1024, context.Quick ? 1 : 20);
         context.Report.Add("decrypt: bundle unscrambling", r.DecryptMBps, "MB/s", r.CopyMBps, ">= 2000 MB/s");
+        ReadFromFile(context, context.Quick ? 256 * 1024 : 16 * 1024 * 1024);
+    }
+
+    /// <summary>
+    /// A scrambled bundle read from its file: the bytes allocated per read beside the payload's
+    /// size (one array of the payload), and the in-place unscrambling beside a memory copy of the
+    /// same bytes (reading the file beside reading it plain).
+    /// </summary>
+    private static void ReadFromFile(BenchContext context, int payload)
+    {
+        var file = new byte[FileDecrypt.NewHeadLength + payload];
+        "kvp"u8.CopyTo(file);
+        new Random(11).NextBytes(file.AsSpan(3));
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(7), payload);
+        var path = Path.Combine(Path.GetTempPath(), "bench-bundle-" + Environment.ProcessId + ".resbin");
+        File.WriteAllBytes(path, file);
+        try
+        {
+            byte[]? kept = null;
+            var bytes = context.BytesPerCall(context.Quick ? 2 : 20, () => kept = FileDecrypt.ReadBundleFile(path));
+            context.Report.Add("decrypt: bytes allocated per scrambled bundle read", bytes, "B", payload, "one payload");
+            var read = context.TimePerCall(context.Quick ? 2 : 20, () => kept = FileDecrypt.ReadBundleFile(path));
+            var plain = context.TimePerCall(context.Quick ? 2 : 20, () => kept = File.ReadAllBytes(path));
+            var mb = payload / 1e6;
+            context.Report.Add("decrypt: scrambled bundle read from its file", mb / read, "MB/s", mb / plain, ">= 1/2 of a plain read");
+            GC.KeepAlive(kept);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

@@ -8,10 +8,10 @@ namespace Bench;
 /// <summary>
 /// The Lua binding against raw KeraLua in the same run: a call from .NET into a Lua function
 /// with two integers (held, and as a typed callback delegate), the received-message callback
-/// "GetData", a call from Lua into a .NET method, and the cost of a patch-slot check on a method
-/// that is not patched, against the same method without one. NLua runs the first two cases as
-/// well, for comparison. The costs of the state's guards (watchdog, allocator) are in
-/// BenchLuaGuards.cs.
+/// "GetData", a call from Lua into a .NET method, and the cost of the generated patch-slot check
+/// of a method that is not patched, against the same method without one (with its body called,
+/// and with its body inlined). NLua runs the first two cases as well, for comparison. The costs
+/// of the state's guards (watchdog, allocator) are in BenchLuaGuards.cs.
 /// </summary>
 public static partial class BenchLua
 {
@@ -31,20 +31,25 @@ public static partial class BenchLua
         public long AddTo(long a, long b) => a + b;
     }
 
-    /// <summary>The same method with and without its slot check.</summary>
-    public sealed class Slots
+    /// <summary>The same method with and without its slot check: the generated entries of
+    /// <c>Checked</c> and <c>Small</c> against plain methods with the same bodies, kept out of
+    /// line (a call each) and inlinable respectively.</summary>
+    [Patchable]
+    public sealed partial class Slots
     {
-        private static readonly PatchSlot s_checked = PatchSlots.Create<Slots>("Checked");
-
+        [Patched]
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public int Checked(int a)
-        {
-            if (s_checked.Active && s_checked.TryCall(this, a, out int patched)) return patched;
-            return a + 1;
-        }
+        private int CheckedCore(int a) => a + 1;
 
+        [NoPatch("the baseline: the same body without a slot")]
         [MethodImpl(MethodImplOptions.NoInlining)]
         public int Plain(int a) => a + 1;
+
+        [Patched]
+        private int SmallCore(int a) => a + 1;
+
+        [NoPatch("the baseline: the same body without a slot")]
+        public int SmallPlain(int a) => a + 1;
     }
 
     /// <summary>Bytes allocated per call on the .NET side, for the routes that must allocate nothing.</summary>
@@ -66,6 +71,7 @@ public static partial class BenchLua
                 CallIntoLua(state, raw, iterations),
                 CallFromLua(state, raw, iterations),
                 UnpatchedSlot(iterations * 10),
+                UnpatchedInlinedSlot(iterations * 10),
                 NLuaCallIntoLua(nlua, raw, iterations),
                 NLuaCallFromLua(nlua, raw, iterations),
                 DelegateIntoLua(state, raw, iterations, bytes),
@@ -295,7 +301,24 @@ public static partial class BenchLua
             for (var i = 0; i < n; i++) sum += s.Plain(i);
             return sum;
         }, n);
-        return new Figure("unpatched method with slot", withSlot, "same method, no slot", plain, "difference < 2 ns");
+        return new Figure("unpatched method with slot", withSlot, "same method, no slot", plain, "difference <= 1 ns");
+    }
+
+    private static Figure UnpatchedInlinedSlot(int n)
+    {
+        var s = new Slots();
+        var (withSlot, plain) = Pair(() =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += s.Small(i);
+            return sum;
+        }, () =>
+        {
+            long sum = 0;
+            for (var i = 0; i < n; i++) sum += s.SmallPlain(i);
+            return sum;
+        }, n);
+        return new Figure("unpatched entry, inlined", withSlot, "same body inlined, no slot", plain, "difference <= 1 ns");
     }
 
     /// <summary>Nanoseconds per iteration of each of two loops, the best of seven timed runs

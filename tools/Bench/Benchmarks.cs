@@ -26,12 +26,17 @@ public static class Benchmarks
         new NetSendBenchmark(),
         new UiFrameBenchmark(),
         new TweenBenchmark(),
+        new AnimatorBenchmark(),
+        new ParticleBenchmark(),
         new TextLayoutBenchmark(),
         new ResourceLookupBenchmark(),
         new HotFixParseBenchmark(),
         new HotFixJobFramesBenchmark(),
         new EventConnLuaBenchmark(),
         new NetLuaDispatchBenchmark(),
+        new WindowOpenBenchmark(),
+        new WindowUpdateBenchmark(),
+        new UiCountdownBenchmark(),
     };
 }
 
@@ -57,6 +62,20 @@ public sealed class BenchContext(bool quick, BenchReport report)
             best = Math.Min(best, sw.Elapsed.TotalSeconds / calls);
         }
         return best;
+    }
+
+    /// <summary>
+    /// Runs the bodies in turn for a while (not in a quick run), so that the runtime has compiled
+    /// their code at its higher tier before it is timed: a fresh process holds that back while it
+    /// is still compiling new methods.
+    /// </summary>
+    public void Warm(params Action[] bodies)
+    {
+        if (Quick) return;
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 2000)
+            foreach (var b in bodies)
+                for (var i = 0; i < 1000; i++) b();
     }
 
     /// <summary>Bytes allocated on this thread per call of <paramref name="body"/>, after a warm-up.</summary>

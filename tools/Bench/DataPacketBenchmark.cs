@@ -32,12 +32,44 @@ public sealed class DataPacketBenchmark : IBenchmark
             Array.Clear(plain);
         }
 
+        // Baseline: the same ten typed values in an array of struct cells with the packet cell's
+        // fields, read back by position and cleared.
+        var cells = new Cell[Cells];
+        void StructCells()
+        {
+            cells[0].Int = 1; cells[1].Long = 2; cells[2].Float = 3f; cells[3].Bool = true; cells[4].String = "name";
+            cells[5].Short = 6; cells[6].UInt = 7; cells[7].Char = '8'; cells[8].Index = 9; cells[9].Object = cells;
+            sink += cells[0].Int + cells[1].Long + (long)cells[2].Float + (cells[3].Bool ? 1 : 0) + (cells[4].String?.Length ?? 0)
+                + cells[5].Short + cells[6].UInt + cells[7].Char + cells[8].Index + (cells[9].Object is null ? 0 : 1);
+            Array.Clear(cells);
+        }
+
         var time = context.TimePerCall(2_000_000, FillReadClear);
+        var structs = context.TimePerCall(2_000_000, StructCells);
         var baseline = context.TimePerCall(2_000_000, PlainArray);
         var bytes = context.BytesPerCall(1_000_000, FillReadClear);
         GC.KeepAlive(sink);
 
-        context.Report.Add("datapacket: fill+read+clear of 10 cells", time * 1e9, "ns", baseline * 1e9);
+        context.Report.Add("datapacket: fill+read+clear of 10 cells, beside struct cells", time * 1e9, "ns", structs * 1e9, "<= 3x");
+        context.Report.Add("datapacket: fill+read+clear of 10 cells, beside a long array", time * 1e9, "ns", baseline * 1e9);
         context.Report.Add("datapacket: bytes allocated per steady filling", bytes, "B", null, "0 B");
+    }
+
+    private struct Cell
+    {
+        public Cell() { }
+
+        public bool Bool;
+        public char Char;
+        public short Short;
+        public int Int;
+        public uint UInt;
+        public long Long;
+        public float Float;
+        public string? String;
+        public object? Go = null;
+        public object? Packet = null;
+        public object? Object;
+        public int Index;
     }
 }

@@ -82,6 +82,49 @@ public sealed class NetReceiveBenchmark : IBenchmark
         context.Report.Add("net-receive: packets in pool after all passes", pool.Count, "packets", null, "1");
         var bytes = context.BytesPerCall(passes, Receive);
         context.Report.Add("net-receive: bytes allocated per pass of the stream", bytes, "B", null, "0 B");
+
+        foreach (var burst in context.Quick ? new[] { 10_000 } : new[] { 10_000, 100_000 })
+            Burst(context, burst);
+    }
+
+    /// <summary>
+    /// A burst: <paramref name="count"/> small plain frames arrive at once and are all queued before
+    /// the main thread gives them back, so the pool holds that many packets; received and drained
+    /// twice (the second time from a full pool). Baseline: a memory copy of the same bytes.
+    /// </summary>
+    private static void Burst(BenchContext context, int count)
+    {
+        var wire = new WireConnection(new CSymmetricEncrypt(new NetSettings()));
+        var maker = new MsgPacketPool("bench burst maker");
+        for (var i = 0; i < count; i++)
+        {
+            var p = maker.GetMsgPacket(MsgDef.Default);
+            p.PushBegin(1, (short)(i % 100), false);
+            p.PushInt(i);
+            p.SendMessage(wire);
+        }
+        var stream = wire.ToArray();
+        var pool = new MsgPacketPool("bench burst");
+        var queued = new List<MsgPacket>(count);
+        var receiver = new FrameReceiver(pool, () => null, queued.Add);
+
+        void ReceiveAndDrain()
+        {
+            for (var at = 0; at < stream.Length; at += Chunk)
+            {
+                var n = Math.Min(Chunk, stream.Length - at);
+                stream.AsSpan(at, n).CopyTo(receiver.ReceiveWindow().Span);
+                receiver.Received(n);
+            }
+            foreach (var p in queued) pool.PopMsgPacket(p);
+            if (queued.Count != count) throw new InvalidOperationException($"burst gave {queued.Count} frames of {count}");
+            queued.Clear();
+        }
+
+        var sink = new byte[stream.Length];
+        var path = context.TimePerCall(2, ReceiveAndDrain);
+        var copy = context.TimePerCall(2, () => Buffer.BlockCopy(stream, 0, sink, 0, stream.Length));
+        context.Report.Add($"net-receive: burst of {count:N0} small frames received and drained", count / path, "frames/s", count / copy);
     }
 }
 

@@ -224,7 +224,7 @@ public static class ResBuilder
                 var rect = new SpriteRect(name, e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(),
                     e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle(), pivot[0], pivot[1],
                     new Vector4(border[0], border[1], border[2], border[3]));
-                if (rect.BorderProblem() is { } problem) throw new BuildException($"{path}: {problem}");
+                if (rect.Problem() is { } problem) throw new BuildException($"{path}: {problem}");
                 list.Add(rect);
             }
             if (list.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != list.Count) throw new BuildException($"{path}: a sprite name appears twice");

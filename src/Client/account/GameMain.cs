@@ -42,6 +42,9 @@ public sealed class GameMain : Behaviour
     /// <summary>The current scene id, as held by the game-scene manager.</summary>
     public int mSceneId;
 
+    /// <summary>The type of the current scene, as held by the game-scene manager.</summary>
+    public int mSceneType;
+
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;

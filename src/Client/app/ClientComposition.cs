@@ -3,7 +3,9 @@ using Client.Core;
 using Client.Download;
 using Client.Scripting;
 using Client.UI;
+using Client.Widgets;
 using Client.World;
+using Engine.Scene;
 
 namespace Client.App;
 
@@ -20,6 +22,7 @@ public static class ClientComposition
     {
         InstallCore();
         InstallScripts();
+        NetComposition.Install();
     }
 
     private static void InstallCore()
@@ -47,10 +50,22 @@ public static class ClientComposition
         };
     }
 
-    /// <summary>The one script bridge, and the entry's place on the scripts' allow-list.</summary>
+    /// <summary>The one script bridge, the feature types on the scripts' allow-list, the components templates may name, and what the mediators read of the world.</summary>
     private static void InstallScripts()
     {
-        ScriptTypes.Include(typeof(Main));
+        ScriptTypes.Include(
+            typeof(Main),
+            typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
+            typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
+            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
+            typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType));
+        ComponentTypes.Register<BaseUI>();
+        ComponentTypes.Register<LuaUI>();
+        ComponentTypes.Register<LuaComponent>();
+        ComponentTypes.Register<LuaLoader>();
+        ComponentTypes.Register<EmptyMaskAutoSet>();
+        ComponentTypes.Register<SceneCamera>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
+        PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
 }

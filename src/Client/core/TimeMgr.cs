@@ -14,7 +14,8 @@ namespace Client.Core;
 /// new due time. A callback that empties the table ends the tick's visit, and a tick started from
 /// inside a callback does nothing; the tick never throws because a table changed under it.
 /// </remarks>
-public sealed class TimeMgr : Singleton<TimeMgr>
+[Patchable]
+public sealed partial class TimeMgr : Singleton<TimeMgr>
 {
     public const string UpdateName = "TimeMgr";
     public const float callDeltaTime = 0.5f;
@@ -28,40 +29,29 @@ public sealed class TimeMgr : Singleton<TimeMgr>
     private double lastCallTime;
     private int m_clearCount;
     private bool m_ticking;
-
-    private static readonly PatchSlot s_getOpenLuaUpdate = PatchSlots.Create(typeof(TimeMgr), "get_OpenLuaUpdate");
-    private static readonly PatchSlot s_setOpenLuaUpdate = PatchSlots.Create(typeof(TimeMgr), "set_OpenLuaUpdate");
     private bool m_openLuaUpdate;
 
-    public bool OpenLuaUpdate
+    [Patched]
+    private bool OpenLuaUpdateCore
     {
-        get => s_getOpenLuaUpdate.Active && s_getOpenLuaUpdate.TryCall(this, out bool patched) ? patched : m_openLuaUpdate;
-        set
-        {
-            if (s_setOpenLuaUpdate.Active && s_setOpenLuaUpdate.TryCall(this, value)) return;
-            m_openLuaUpdate = value;
-        }
+        get => m_openLuaUpdate;
+        set => m_openLuaUpdate = value;
     }
 
-    private static readonly PatchSlot s_getNow = PatchSlots.Create(typeof(TimeMgr), "get_Now");
+    [Patched("private")]
+    private static double NowCore => Time.GameTime;
 
-    private static double Now => s_getNow.Active && s_getNow.TryCall(null, out double patched) ? patched : Time.GameTime;
-
-    private static readonly PatchSlot s_init = PatchSlots.Create(typeof(TimeMgr), "Init");
-
-    public void Init()
+    [Patched]
+    private void InitCore()
     {
-        if (s_init.Active && s_init.TryCall(this)) return;
         if (bInit) return;
         bInit = true;
         Updater.Instance.AddUpdate(UpdateName, OnUpdate);
     }
 
-    private static readonly PatchSlot s_addTimeInterval = PatchSlots.Create(typeof(TimeMgr), "AddTimeInterval");
-
-    public void AddTimeInterval(string? ti, TimerStruct st)
+    [Patched]
+    private void AddTimeIntervalCore(string? ti, TimerStruct st)
     {
-        if (s_addTimeInterval.Active && s_addTimeInterval.TryCall(this, ti, st)) return;
         ArgumentNullException.ThrowIfNull(st);
         Init();
         if (ti is null) return;
@@ -81,74 +71,58 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         RmvList.Remove(ti);
     }
 
-    private static readonly PatchSlot s_rmvTimeInterval = PatchSlots.Create(typeof(TimeMgr), "RmvTimeInterval");
-
-    public void RmvTimeInterval(string? ti)
+    [Patched]
+    private void RmvTimeIntervalCore(string? ti)
     {
-        if (s_rmvTimeInterval.Active && s_rmvTimeInterval.TryCall(this, ti)) return;
         if (string.IsNullOrEmpty(ti)) return;
         if (mTimeDic.ContainsKey(ti) || mWaitAdd.ContainsKey(ti)) RmvList.Add(ti);
     }
 
-    private static readonly PatchSlot s_checkHasTimeInterval = PatchSlots.Create(typeof(TimeMgr), "CheckHasTimeInterval");
-
-    public bool CheckHasTimeInterval(string? name)
+    [Patched]
+    private bool CheckHasTimeIntervalCore(string? name)
     {
-        if (s_checkHasTimeInterval.Active && s_checkHasTimeInterval.TryCall(this, name, out bool patched)) return patched;
         return name is not null && mTimeDic.ContainsKey(name);
     }
 
-    private static readonly PatchSlot s_getTimeInterval = PatchSlots.Create(typeof(TimeMgr), "GetTimeInterval");
-
-    public TimerStruct? GetTimeInterval(string? name)
+    [Patched]
+    private TimerStruct? GetTimeIntervalCore(string? name)
     {
-        if (s_getTimeInterval.Active && s_getTimeInterval.TryCall(this, name, out TimerStruct? patched)) return patched;
         return name is not null && mTimeDic.TryGetValue(name, out var r) ? r : null;
     }
 
-    private static readonly PatchSlot s_getTime = PatchSlots.Create(typeof(TimeMgr), "GetTime");
-
-    public float GetTime(string? ti)
+    [Patched]
+    private float GetTimeCore(string? ti)
     {
-        if (s_getTime.Active && s_getTime.TryCall(this, ti, out float patched)) return patched;
         if (string.IsNullOrEmpty(ti)) return 0;
         if (mTimeDic.TryGetValue(ti, out var r) || mWaitAdd.TryGetValue(ti, out r)) return (float)(r.m_time - Now);
         return 0;
     }
 
-    private static readonly PatchSlot s_resetTime = PatchSlots.Create(typeof(TimeMgr), "ResetTime");
-
-    public void ResetTime(string? ti, float time)
+    [Patched]
+    private void ResetTimeCore(string? ti, float time)
     {
-        if (s_resetTime.Active && s_resetTime.TryCall(this, ti, time)) return;
         if (ti is null || !mTimeDic.TryGetValue(ti, out var r)) return;
         r.m_time = time < 0 ? -1 : Now + time;
         r.m_armCount++;
     }
 
-    private static readonly PatchSlot s_clear = PatchSlots.Create(typeof(TimeMgr), "clear");
-
     /// <summary>Empties the active table; staged timers and pending removals stay.</summary>
-    public void clear()
+    [Patched]
+    private void clearCore()
     {
-        if (s_clear.Active && s_clear.TryCall(this)) return;
         mTimeDic.Clear();
         m_clearCount++;
     }
 
-    private static readonly PatchSlot s_getTimerCount = PatchSlots.Create(typeof(TimeMgr), "GetTimerCount");
-
-    public int GetTimerCount()
+    [Patched]
+    private int GetTimerCountCore()
     {
-        if (s_getTimerCount.Active && s_getTimerCount.TryCall(this, out int patched)) return patched;
         return mTimeDic.Count;
     }
 
-    private static readonly PatchSlot s_onUpdate = PatchSlots.Create(typeof(TimeMgr), "OnUpdate");
-
-    public void OnUpdate()
+    [Patched]
+    private void OnUpdateCore()
     {
-        if (s_onUpdate.Active && s_onUpdate.TryCall(this)) return;
         // A tick called from inside a tick's callback would change the table being visited.
         if (m_ticking) return;
         HandOverServerTime();
@@ -196,11 +170,9 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         RmvList.Clear();
     }
 
-    private static readonly PatchSlot s_visit = PatchSlots.Create(typeof(TimeMgr), "Visit");
-
-    private void Visit(string n, TimerStruct r, double now, float delta)
+    [Patched("private")]
+    private void VisitCore(string n, TimerStruct r, double now, float delta)
     {
-        if (s_visit.Active && s_visit.TryCall(this, n, r, now, delta)) return;
         if (r.m_time >= 0 && now >= r.m_time)
         {
             var armed = r.m_armCount;
@@ -225,11 +197,9 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         }
     }
 
-    private static readonly PatchSlot s_call = PatchSlots.Create(typeof(TimeMgr), "Call");
-
-    private static bool Call(string n, TimerStruct r, float left)
+    [Patched("private")]
+    private static bool CallCore(string n, TimerStruct r, float left)
     {
-        if (s_call.Active && s_call.TryCall(null, n, r, left, out bool patched)) return patched;
         var cb = r.drawback;
         if (cb is null) return true;
         try
@@ -244,11 +214,9 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         }
     }
 
-    private static readonly PatchSlot s_handOverServerTime = PatchSlots.Create(typeof(TimeMgr), "HandOverServerTime");
-
-    private void HandOverServerTime()
+    [Patched("private")]
+    private void HandOverServerTimeCore()
     {
-        if (s_handOverServerTime.Active && s_handOverServerTime.TryCall(this)) return;
         var real = Time.RealTimeSinceStartup;
         if (!(real - lastCallTime > callDeltaTime) || !OpenLuaUpdate) return;
         lastCallTime = real;
@@ -256,11 +224,9 @@ public sealed class TimeMgr : Singleton<TimeMgr>
     }
 
     // Kept apart so that the tick itself allocates nothing on the frames without a hand-over.
-    private static readonly PatchSlot s_callLuaTimer = PatchSlots.Create(typeof(TimeMgr), "CallLuaTimer");
-
-    private static void CallLuaTimer(uint stamp)
+    [Patched("private")]
+    private static void CallLuaTimerCore(uint stamp)
     {
-        if (s_callLuaTimer.Active && s_callLuaTimer.TryCall(null, stamp)) return;
         ScriptBridge.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
     }
 }

@@ -39,6 +39,9 @@ public class MsgPacket : Client.Net.IFieldWriter, Client.Net.IFieldReader
         internal set => _isUsed = value;
     }
 
+    /// <summary>The creation number its pool gave it (its place among the pool's packets).</summary>
+    internal long PoolSeq { get; init; }
+
     /// <summary>The pool that made this packet (null for a packet made directly).</summary>
     public MsgPacketPool? Owner { get; }
 

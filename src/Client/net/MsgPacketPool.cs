@@ -14,6 +14,13 @@ public sealed class MsgPacketPool
     /// <summary>Every packet this pool made, in creation order.</summary>
     public readonly List<MsgPacket> MsgPackets = new();
 
+    // The free packets' capacities in creation order (0 for a packet in use), so that the first
+    // fitting free packet is found without walking every packet a burst left behind.
+    private readonly FirstFitIndex _free = new();
+
+    // The creation number of MsgPackets[0]; Release drops the oldest packets.
+    private long _firstSeq;
+
     /// <summary>How many packets <see cref="Release"/> keeps.</summary>
     public int SaveCount = 30;
 
@@ -32,16 +39,17 @@ public sealed class MsgPacketPool
     {
         lock (PacketLock)
         {
-            foreach (var p in MsgPackets)
+            var i = _free.FindFirst(size);
+            if (i >= 0)
             {
-                if (!p.IsUsed && p.Length >= size)
-                {
-                    p.IsUsed = true;
-                    return p;
-                }
+                var p = MsgPackets[i];
+                p.IsUsed = true;
+                _free.Set(i, 0);
+                return p;
             }
-            var made = new MsgPacket(size, this);
+            var made = new MsgPacket(size, this) { PoolSeq = _firstSeq + MsgPackets.Count };
             MsgPackets.Add(made);
+            _free.Append(0);
             return made;
         }
     }
@@ -58,6 +66,10 @@ public sealed class MsgPacketPool
                 return;
             }
             pack.Clear();
+            // A packet that Release dropped while it was out is no longer this pool's to hand out.
+            var i = pack.PoolSeq - _firstSeq;
+            if (ReferenceEquals(pack.Owner, this) && i >= 0 && i < MsgPackets.Count && ReferenceEquals(MsgPackets[(int)i], pack))
+                _free.Set((int)i, pack.Length);
         }
     }
 
@@ -67,7 +79,64 @@ public sealed class MsgPacketPool
         lock (PacketLock)
         {
             var n = MsgPackets.Count - SaveCount;
-            if (n > 0) MsgPackets.RemoveRange(0, n);
+            if (n <= 0) return;
+            MsgPackets.RemoveRange(0, n);
+            _firstSeq += n;
+            _free.Clear();
+            foreach (var p in MsgPackets) _free.Append(p.IsUsed ? 0 : p.Length);
         }
+    }
+}
+
+/// <summary>
+/// A max tree over positions: each position holds a value (a free packet's capacity, 0 for none),
+/// and <see cref="FindFirst"/> gives the lowest position whose value is at least a size, in
+/// O(log n).
+/// </summary>
+internal sealed class FirstFitIndex
+{
+    private int[] _tree = new int[2];
+    private int _leaves = 1;
+
+    public int Count { get; private set; }
+
+    public void Append(int value)
+    {
+        if (Count == _leaves) Grow();
+        Count++;
+        Set(Count - 1, value);
+    }
+
+    public void Set(int position, int value)
+    {
+        var node = _leaves + position;
+        _tree[node] = value;
+        for (node >>= 1; node >= 1; node >>= 1)
+            _tree[node] = Math.Max(_tree[2 * node], _tree[2 * node + 1]);
+    }
+
+    /// <summary>The lowest position holding at least <paramref name="size"/>, or −1.</summary>
+    public int FindFirst(int size)
+    {
+        if (Count == 0 || _tree[1] < Math.Max(size, 1)) return -1;
+        var node = 1;
+        while (node < _leaves) node = _tree[2 * node] >= size && _tree[2 * node] > 0 ? 2 * node : 2 * node + 1;
+        return node - _leaves;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_tree);
+        Count = 0;
+    }
+
+    private void Grow()
+    {
+        var leaves = _leaves * 2;
+        var tree = new int[2 * leaves];
+        Array.Copy(_tree, _leaves, tree, leaves, _leaves);
+        for (var node = leaves - 1; node >= 1; node--) tree[node] = Math.Max(tree[2 * node], tree[2 * node + 1]);
+        _tree = tree;
+        _leaves = leaves;
     }
 }

@@ -45,9 +45,10 @@ public sealed class DefaultResTableManager : Table<DefaultResTableManager>
     }
 
     /// <summary>The substitute of <paramref name="res"/>, or <paramref name="res"/> itself when it has none.</summary>
-    public string GetDefaultPath(string? res)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(res))]
+    public string? GetDefaultPath(string? res)
     {
-        if (string.IsNullOrEmpty(res)) return res ?? "";
+        if (string.IsNullOrEmpty(res)) return res;
         return dicAllData.TryGetValue(res, out var s) ? s : res;
     }
 }

@@ -92,6 +92,95 @@ public static class FileDecrypt
         };
     }
 
+    /// <summary>
+    /// The unscrambled bytes of a bundle file stored in a scrambled layout; null when the file is
+    /// plain or cannot be read, so that the caller opens it as it is (and the engine reports a
+    /// failed read). Only the head of a plain file is read.
+    /// </summary>
+    public static byte[]? ReadScrambledBundle(string path)
+    {
+        try
+        {
+            using var file = OpenForRead(path);
+            return ReadBundle(file, plainToo: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads a bundle file and unscrambles it, with the same answers as
+    /// <see cref="DecryptForABBytes"/> over the file's bytes, but allocating once: the head is read
+    /// first, the payload goes straight into an array of its own size and is unscrambled in place.
+    /// Throws what the file system throws.
+    /// </summary>
+    public static byte[] ReadBundleFile(string path)
+    {
+        using var file = OpenForRead(path);
+        return ReadBundle(file, plainToo: true)!;
+    }
+
+    private static FileStream OpenForRead(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+
+    private static byte[]? ReadBundle(FileStream file, bool plainToo)
+    {
+        var length = file.Length;
+        if (length > Array.MaxLength) throw new IOException($"bundle file of {length} bytes is too large");
+        Span<byte> head = stackalloc byte[NewHeadLength];
+        var got = file.ReadAtLeast(head, NewHeadLength, throwOnEndOfStream: false);
+        head = head[..got];
+        var type = GetEncodeType(head);
+        long start = 0, size = length;
+        if (type == EncodeType.EncodeType_Old && length > OldHeadLength)
+        {
+            start = OldHeadLength;
+            size = length - OldHeadLength;
+        }
+        else if (type == EncodeType.EncodeType_New && length > NewHeadLength)
+        {
+            long declared = BinaryPrimitives.ReadInt32LittleEndian(head[OldHeadLength..]);
+            if (declared >= 0 && NewHeadLength + declared <= length)
+            {
+                start = NewHeadLength;
+                size = declared;
+            }
+            else
+            {
+                type = EncodeType.EncodeType_None;
+            }
+        }
+        else
+        {
+            type = EncodeType.EncodeType_None;
+        }
+        if (type == EncodeType.EncodeType_None && !plainToo) return null;
+
+        var data = new byte[size];
+        if (start < got)
+        {
+            var fromHead = (int)Math.Min(got - start, size);
+            head.Slice((int)start, fromHead).CopyTo(data);
+            file.ReadExactly(data, fromHead, (int)size - fromHead);
+        }
+        else
+        {
+            file.Position = start;
+            file.ReadExactly(data, 0, (int)size);
+        }
+        if (type != EncodeType.EncodeType_None)
+        {
+            Span<byte> key = stackalloc byte[MaxStaticKeyLength + FileKeyLength];
+            var stat = s_staticKeyBytes;
+            stat.CopyTo(key);
+            head.Slice(SignLength, FileKeyLength).CopyTo(key[stat.Length..]);
+            XorScramble.Apply(data, data, key[..(stat.Length + FileKeyLength)]);
+        }
+        return data;
+    }
+
     [return: NotNullIfNotNull(nameof(data))]
     public static byte[]? DecryptForABBytesOld(byte[]? data)
     {

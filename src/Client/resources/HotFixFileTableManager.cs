@@ -33,15 +33,9 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
         maxZipID = 0;
         if (string.IsNullOrEmpty(content)) return;
         var gameVer = GameConfig.Instance.GetIntValue("game_ver");
-        var text = content.AsSpan();
-        var first = text.IndexOf('\n');
-        if (first < 0) return;
-        var rest = text[(first + 1)..];
-        while (rest.Length > 0)
+        var rest = AfterHead(content);
+        while (NextLine(ref rest, out var line))
         {
-            var nl = rest.IndexOf('\n');
-            var line = nl < 0 ? rest : rest[..nl];
-            rest = nl < 0 ? default : rest[(nl + 1)..];
             if (!SplitThree(line, out var nameSpan, out var info, out var pack)) continue;
             var name = nameSpan.ToString();
             if (allBundles.ContainsKey(name) || allMemory.ContainsKey(name)) continue;
@@ -49,33 +43,11 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
 
             var at1 = info.IndexOf('@');
             if (at1 < 0) continue;
-            var hash0 = info[..at1];
             var after = info[(at1 + 1)..];
             var at2 = after.IndexOf('@');
             var size = at2 < 0 ? after : after[..at2];
             if (int.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes)) allMemory[name] = bytes;
-            if (at2 < 0)
-            {
-                allBundles[name] = hash0.ToString();
-            }
-            else
-            {
-                var third = after[(at2 + 1)..];
-                var at3 = third.IndexOf('@');
-                if (at3 < 0)
-                {
-                    allBundles[name] = hash0.ToString(); // three parts
-                }
-                else
-                {
-                    var ver = third[..at3];
-                    var fourth = third[(at3 + 1)..];
-                    var at4 = fourth.IndexOf('@');
-                    var hash3 = at4 < 0 ? fourth : fourth[..at4];
-                    if (!int.TryParse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) v = 0;
-                    if (v >= gameVer) allBundles[name] = hash3.ToString();
-                }
-            }
+            if (HashOf(info, gameVer) is { } hash) allBundles[name] = hash;
 
             if (!int.TryParse(pack, NumberStyles.Integer, CultureInfo.InvariantCulture, out var zip)) continue;
             allZipID.TryAdd(name, zip);
@@ -91,12 +63,40 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
     /// <summary>The same lines into the hash map alone; a line is skipped when its name already has a hash.</summary>
     public static void ParseCourse(string content, Dictionary<string, string> allBundles)
     {
-        var memory = new Dictionary<string, int>(StringComparer.Ordinal);
-        var zip = new Dictionary<string, int>(StringComparer.Ordinal);
-        var packs = new Dictionary<int, List<string>>();
-        var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        ParseCourse(content, found, memory, zip, packs, out _);
-        foreach (var (k, v) in found) allBundles.TryAdd(k, v);
+        if (string.IsNullOrEmpty(content)) return;
+        var gameVer = GameConfig.Instance.GetIntValue("game_ver");
+        var rest = AfterHead(content);
+        while (NextLine(ref rest, out var line))
+        {
+            if (!SplitThree(line, out var nameSpan, out var info, out _)) continue;
+            var name = nameSpan.ToString();
+            if (allBundles.ContainsKey(name) || !Accept(name, null)) continue;
+            if (HashOf(info, gameVer) is { } hash) allBundles[name] = hash;
+        }
+    }
+
+    /// <summary>
+    /// The hash of a line's info field: "hash@size" and "hash@size@x" give the first hash;
+    /// "hash@size@ver@hash2[@…]" gives hash2 when ver is at least the game version, else none
+    /// (the bundle is not in this package); an info without "@" gives none.
+    /// </summary>
+    private static string? HashOf(ReadOnlySpan<char> info, int gameVer)
+    {
+        var at1 = info.IndexOf('@');
+        if (at1 < 0) return null;
+        var hash0 = info[..at1];
+        var after = info[(at1 + 1)..];
+        var at2 = after.IndexOf('@');
+        if (at2 < 0) return hash0.ToString();
+        var third = after[(at2 + 1)..];
+        var at3 = third.IndexOf('@');
+        if (at3 < 0) return hash0.ToString();
+        var ver = third[..at3];
+        var fourth = third[(at3 + 1)..];
+        var at4 = fourth.IndexOf('@');
+        var hash3 = at4 < 0 ? fourth : fourth[..at4];
+        if (!int.TryParse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) v = 0;
+        return v >= gameVer ? hash3.ToString() : null;
     }
 
     public override void ThreadCallBack(string strTableName, object[]? param)
@@ -152,6 +152,27 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
         if (problem is null) return true;
         onRejected?.Invoke($"hot_fix_file.ver: refused the bundle name \"{name}\": {problem}");
         return false;
+    }
+
+    /// <summary>The text after the table's head line (nothing when there is only a head).</summary>
+    private static ReadOnlySpan<char> AfterHead(string content)
+    {
+        var first = content.AsSpan().IndexOf('\n');
+        return first < 0 ? default : content.AsSpan(first + 1);
+    }
+
+    /// <summary>Takes the next line off <paramref name="rest"/>; false when nothing is left.</summary>
+    private static bool NextLine(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> line)
+    {
+        if (rest.IsEmpty)
+        {
+            line = default;
+            return false;
+        }
+        var nl = rest.IndexOf('\n');
+        line = nl < 0 ? rest : rest[..nl];
+        rest = nl < 0 ? default : rest[(nl + 1)..];
+        return true;
     }
 
     private static bool SplitThree(ReadOnlySpan<char> line, out ReadOnlySpan<char> a, out ReadOnlySpan<char> b, out ReadOnlySpan<char> c)

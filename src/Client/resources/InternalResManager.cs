@@ -10,16 +10,15 @@ namespace Client.Resources;
 /// exist: directly, without dependencies, a downloaded copy preferred over the package's. They
 /// are registered under their file location. Main thread only.
 /// </summary>
-public sealed class InternalResManager : Singleton<InternalResManager>
+[Patchable]
+public sealed partial class InternalResManager : Singleton<InternalResManager>
 {
     private readonly Dictionary<string, string> dicInternalResPath = new(StringComparer.Ordinal);
 
-    private static readonly PatchSlot s_getInternalResPath = PatchSlots.Create(typeof(InternalResManager), "GetInternalResPath");
-
     /// <summary>The file location of a start-up bundle name, decided once per name; other names come back unchanged.</summary>
-    public string GetInternalResPath(string strBundle)
+    [Patched]
+    private string GetInternalResPathCore(string strBundle)
     {
-        if (s_getInternalResPath.Active && s_getInternalResPath.TryCall(this, strBundle, out string? patched) && patched is not null) return patched;
         if (!strBundle.Contains(AppConst.InternalResDirName, StringComparison.Ordinal)) return strBundle;
         if (dicInternalResPath.TryGetValue(strBundle, out var known)) return known;
         if (!SafePath.IsSafe(strBundle))
@@ -33,15 +32,9 @@ public sealed class InternalResManager : Singleton<InternalResManager>
         return location;
     }
 
-    private static readonly PatchSlot s_getBundleName = PatchSlots.Create(typeof(InternalResManager), "GetBundleName");
-
-    public void GetBundleName(ref string bundlePath, ref string assetName, int layer)
+    [Patched]
+    private void GetBundleNameCore(ref string bundlePath, ref string assetName, int layer)
     {
-        if (s_getBundleName.Active && s_getBundleName.CallRaw(this, bundlePath, assetName, layer) is [string patchedBundle, string patchedAsset])
-        {
-            (bundlePath, assetName) = (patchedBundle, patchedAsset);
-            return;
-        }
         bundlePath = bundlePath.Replace('\\', '/');
         var k = bundlePath.LastIndexOf('/');
         if (k < 0)
@@ -60,11 +53,9 @@ public sealed class InternalResManager : Singleton<InternalResManager>
         bundlePath = GetInternalResPath(path + AppConst.ExtName);
     }
 
-    private static readonly PatchSlot s_loadBundle = PatchSlots.Create(typeof(InternalResManager), "LoadBundle");
-
-    public Asset? LoadBundle(string bundlePath, int layer, bool onlyLoadBundle, bool isCompUnload)
+    [Patched]
+    private Asset? LoadBundleCore(string bundlePath, int layer, bool onlyLoadBundle, bool isCompUnload)
     {
-        if (s_loadBundle.Active && s_loadBundle.TryCall(this, bundlePath, layer, onlyLoadBundle, isCompUnload, out Asset? patched)) return patched;
         var assetName = "";
         GetBundleName(ref bundlePath, ref assetName, layer);
         var data = ResLoadDataManager.Instance;
@@ -75,19 +66,15 @@ public sealed class InternalResManager : Singleton<InternalResManager>
         return asset;
     }
 
-    private static readonly PatchSlot s_setDontUnload = PatchSlots.Create(typeof(InternalResManager), "SetDontUnload");
-
-    public void SetDontUnload(string bundlePath)
+    [Patched]
+    private void SetDontUnloadCore(string bundlePath)
     {
-        if (s_setDontUnload.Active && s_setDontUnload.TryCall(this, bundlePath)) return;
         ResLoadDataManager.Instance.SetDontUnload(GetInternalResPath(bundlePath + AppConst.ExtName), true);
     }
 
-    private static readonly PatchSlot s_unload = PatchSlots.Create(typeof(InternalResManager), "Unload");
-
-    public void Unload(string bundlePath)
+    [Patched]
+    private void UnloadCore(string bundlePath)
     {
-        if (s_unload.Active && s_unload.TryCall(this, bundlePath)) return;
         ResLoadDataManager.Instance.Unload(GetInternalResPath(bundlePath + AppConst.ExtName), true);
     }
 }

@@ -6,26 +6,21 @@ using Engine.Platform;
 namespace Client.Resources;
 
 /// <summary>Maps a resource path to its source file in the authoring environment; the shipped app loads nothing through it.</summary>
-public sealed class ResEditorLoadManager : Singleton<ResEditorLoadManager>
+[Patchable]
+public sealed partial class ResEditorLoadManager : Singleton<ResEditorLoadManager>
 {
     public readonly Dictionary<string, Asset> dicEditorObj = new(StringComparer.Ordinal);
 
-    private static readonly PatchSlot s_editorLoad = PatchSlots.Create(typeof(ResEditorLoadManager), "EditorLoad");
+    [Patched]
+    private T? EditorLoadCore<T>(string path) where T : Asset => ExecuteEditorLoad<T>("Assets/" + path + SuffixName(path));
 
-    public T? EditorLoad<T>(string path) where T : Asset =>
-        s_editorLoad.Active && s_editorLoad.CallRaw(this, path) is [T patched, ..] ? patched : ExecuteEditorLoad<T>("Assets/" + path + SuffixName(path));
-
-    private static readonly PatchSlot s_executeEditorLoad = PatchSlots.Create(typeof(ResEditorLoadManager), "ExecuteEditorLoad");
-
-    public T? ExecuteEditorLoad<T>(string path) where T : Asset =>
-        s_executeEditorLoad.Active && s_executeEditorLoad.CallRaw(this, path) is [T patched, ..] ? patched : null;
-
-    private static readonly PatchSlot s_suffixName = PatchSlots.Create(typeof(ResEditorLoadManager), "SuffixName");
+    [Patched]
+    private T? ExecuteEditorLoadCore<T>(string path) where T : Asset => null;
 
     /// <summary>The source file's extension for a resource path (T template, A data asset, N animation, F font, R render texture, M material).</summary>
-    public string SuffixName(string path)
+    [Patched]
+    private string SuffixNameCore(string path)
     {
-        if (s_suffixName.Active && s_suffixName.TryCall(this, path, out string? patched) && patched is not null) return patched;
         bool Has(string s) => path.Contains(s, StringComparison.Ordinal);
         if (Has("ResFile/UI/") || Has("ResFile/Effect/") || Has("ResFile/Model/") || Has("ResFile/Bluenoise64/") || Has("ResFile/Images/"))
             return Has("_PostProcessing") ? "A" : "T";
@@ -53,11 +48,9 @@ public sealed class ResEditorLoadManager : Singleton<ResEditorLoadManager>
         return FoundOnDisk(path);
     }
 
-    private static readonly PatchSlot s_foundOnDisk = PatchSlots.Create(typeof(ResEditorLoadManager), "FoundOnDisk");
-
-    private static string FoundOnDisk(string path)
+    [Patched("private")]
+    private static string FoundOnDiskCore(string path)
     {
-        if (s_foundOnDisk.Active && s_foundOnDisk.TryCall(null, path, out string? patched) && patched is not null) return patched;
         try
         {
             if (!SafePath.IsSafe(path)) return "T";

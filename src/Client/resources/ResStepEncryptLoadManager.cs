@@ -10,7 +10,8 @@ namespace Client.Resources;
 /// limits, registration order and completion are those of the plain loader. A file that cannot
 /// be read is dropped from its request with an error, and the request completes without it.
 /// </summary>
-public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadManager>
+[Patchable]
+public sealed partial class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadManager>
 {
     public const string LateUpdateName = "ResStepLoadManager";
 
@@ -25,46 +26,30 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
     private readonly List<ResStepLoadInfo> listLoadingInfo = new();
     private ResStepLoadInfo? CurLoadingInfo;
     private bool isInit;
-
-    private static readonly PatchSlot s_getNLoadingWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_nLoadingWWW");
-    private static readonly PatchSlot s_setNLoadingWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "set_nLoadingWWW");
     private int m_nLoadingWWW;
 
-    public int nLoadingWWW
+    [Patched(Setter = "private")]
+    private int nLoadingWWWCore
     {
-        get => s_getNLoadingWWW.Active && s_getNLoadingWWW.TryCall(this, out int patched) ? patched : m_nLoadingWWW;
-        private set
-        {
-            if (s_setNLoadingWWW.Active && s_setNLoadingWWW.TryCall(this, value)) return;
-            m_nLoadingWWW = value;
-        }
+        get => m_nLoadingWWW;
+        set => m_nLoadingWWW = value;
     }
-
-    private static readonly PatchSlot s_getNTick = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_nTick");
-    private static readonly PatchSlot s_setNTick = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "set_nTick");
     private int m_nTick;
 
-    public int nTick
+    [Patched(Setter = "private")]
+    private int nTickCore
     {
-        get => s_getNTick.Active && s_getNTick.TryCall(this, out int patched) ? patched : m_nTick;
-        private set
-        {
-            if (s_setNTick.Active && s_setNTick.TryCall(this, value)) return;
-            m_nTick = value;
-        }
+        get => m_nTick;
+        set => m_nTick = value;
     }
 
-    private static readonly PatchSlot s_getPendingRequests = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_PendingRequests");
-
     /// <summary>Requests not yet complete (waiting, being started or started).</summary>
-    public int PendingRequests => s_getPendingRequests.Active && s_getPendingRequests.TryCall(this, out int patched) ? patched :
-        queWaitLoad.Count + listLoadingInfo.Count + (CurLoadingInfo is null ? 0 : 1);
+    [Patched]
+    private int PendingRequestsCore => queWaitLoad.Count + listLoadingInfo.Count + (CurLoadingInfo is null ? 0 : 1);
 
-    private static readonly PatchSlot s_addEvent = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "AddEvent");
-
-    public void AddEvent(string bundlePath, bool isHotRes)
+    [Patched]
+    private void AddEventCore(string bundlePath, bool isHotRes)
     {
-        if (s_addEvent.Active && s_addEvent.TryCall(this, bundlePath, isHotRes)) return;
         try
         {
             if (ResLoadDataManager.Instance.HasBundle(bundlePath))
@@ -103,31 +88,25 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         }
     }
 
-    private static readonly PatchSlot s_init = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "Init");
-
-    public void Init()
+    [Patched]
+    private void InitCore()
     {
-        if (s_init.Active && s_init.TryCall(this)) return;
         if (isInit) return;
         isInit = true;
         ThreadResStepLoadEventHelper.Instance.SetCallBack(CompLoadFile);
         Updater.Instance.AddLateUpdate(LateUpdateName, OnLateUpdate);
     }
 
-    private static readonly PatchSlot s_compLoadFile = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "CompLoadFile");
-
     /// <summary>Main thread: a file's bytes arrived (null when it could not be read).</summary>
-    public void CompLoadFile(string path, byte[]? bytes)
+    [Patched]
+    private void CompLoadFileCore(string path, byte[]? bytes)
     {
-        if (s_compLoadFile.Active && s_compLoadFile.TryCall(this, path, bytes)) return;
         dicCompBytes.TryAdd(path, bytes);
     }
 
-    private static readonly PatchSlot s_onLateUpdate = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "OnLateUpdate");
-
-    public void OnLateUpdate()
+    [Patched]
+    private void OnLateUpdateCore()
     {
-        if (s_onLateUpdate.Active && s_onLateUpdate.TryCall(this)) return;
         try
         {
             nTick++;
@@ -143,11 +122,9 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         }
     }
 
-    private static readonly PatchSlot s_addCompLoadWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "AddCompLoadWWW");
-
-    public void AddCompLoadWWW(int index)
+    [Patched]
+    private void AddCompLoadWWWCore(int index)
     {
-        if (s_addCompLoadWWW.Active && s_addCompLoadWWW.TryCall(this, index)) return;
         if (index < 0 || index >= listLoading.Count) return;
         var open = listLoading[index];
         var path = listPath[index];
@@ -157,15 +134,12 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         dicCompLoad.TryAdd(path, open);
     }
 
-    private static readonly PatchSlot s_getLimit = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "get_Limit");
+    [Patched("private")]
+    private int LimitCore => GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
 
-    private int Limit => s_getLimit.Active && s_getLimit.TryCall(this, out int patched) ? patched : GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
-
-    private static readonly PatchSlot s_continueLoadWWW = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "ContinueLoadWWW");
-
-    public void ContinueLoadWWW(int count)
+    [Patched]
+    private void ContinueLoadWWWCore(int count)
     {
-        if (s_continueLoadWWW.Active && s_continueLoadWWW.TryCall(this, count)) return;
         var limit = Limit;
         if (count >= limit) return;
         if (CurLoadingInfo is null)
@@ -211,11 +185,9 @@ public sealed class ResStepEncryptLoadManager : Singleton<ResStepEncryptLoadMana
         }
     }
 
-    private static readonly PatchSlot s_parseBundle = PatchSlots.Create(typeof(ResStepEncryptLoadManager), "ParseBundle");
-
-    public void ParseBundle()
+    [Patched]
+    private void ParseBundleCore()
     {
-        if (s_parseBundle.Active && s_parseBundle.TryCall(this)) return;
         if (listLoadingInfo.Count == 0) return;
         var passes = GameStateMgr.getState() == GameState.Loading ? 10 : 1;
         var data = ResLoadDataManager.Instance;

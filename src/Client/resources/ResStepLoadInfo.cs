@@ -17,6 +17,12 @@ public sealed class ResStepLoadInfo
     public bool isHotRes;
     public bool bParseSuccess = true;
 
+    // The walk of one request: the deepest layer each path was walked at, the paths on the
+    // walk's stack (a dependency met there is a cycle), and whether a cycle was logged.
+    private readonly Dictionary<string, int> _walkedAt = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _onStack = new(StringComparer.Ordinal);
+    private bool _cycleLogged;
+
     public bool Init(string bundlePath, bool isHotRes)
     {
         this.bundlePath = bundlePath;
@@ -24,11 +30,19 @@ public sealed class ResStepLoadInfo
         bParseSuccess = true;
         listLayer.Clear();
         stackAllBundle.Clear();
+        ResetWalk();
         Parse(bundlePath, null, 0);
+        ResetWalk();
         return bParseSuccess;
     }
 
-    /// <summary>Depth-first over the dependency table; host links are recorded as the tree is built.</summary>
+    /// <summary>
+    /// Depth-first over the dependency table; host links are recorded as the tree is built, at
+    /// every visit. Within one request a path's dependencies are walked again only when the path
+    /// is met deeper than before (so every dependency still sits deeper than its host and the
+    /// deepest-first order holds), and a path met on its own walk is a cycle: its host link is
+    /// recorded, the cycle is logged once, and the walk does not go round it again.
+    /// </summary>
     public void Parse(string bundlePath, string? hostPath, int layer)
     {
         if (layer > MaxLayer)
@@ -36,13 +50,44 @@ public sealed class ResStepLoadInfo
             Debuger.LogError($"{bundlePath}层数超过10层？是否是循环引用了");
             return;
         }
+        if (hostPath is not null && _onStack.Contains(bundlePath))
+        {
+            ResLoadDataManager.Instance.SetHostRes(bundlePath, hostPath);
+            if (!_cycleLogged)
+            {
+                _cycleLogged = true;
+                Debuger.LogError($"dependency cycle: {hostPath} depends on {bundlePath}, which depends on it again (request {this.bundlePath})");
+            }
+            return;
+        }
+        if (_walkedAt.TryGetValue(bundlePath, out var walked) && walked >= layer)
+        {
+            if (hostPath is not null) ResLoadDataManager.Instance.SetHostRes(bundlePath, hostPath);
+            return;
+        }
+        _walkedAt[bundlePath] = layer;
         if (layer == listLayer.Count) listLayer.Add(new Stack<string>());
         listLayer[layer].Push(bundlePath);
         stackAllBundle.Push(bundlePath);
         if (hostPath is not null) ResLoadDataManager.Instance.SetHostRes(bundlePath, hostPath);
         var deps = AssetBundleRelyTableManager.Instance.GetAllRelyPath(bundlePath);
         if (deps is null) return;
-        foreach (var d in deps.ToArray()) Parse(d, bundlePath, layer + 1);
+        _onStack.Add(bundlePath);
+        try
+        {
+            foreach (var d in deps.ToArray()) Parse(d, bundlePath, layer + 1);
+        }
+        finally
+        {
+            _onStack.Remove(bundlePath);
+        }
+    }
+
+    private void ResetWalk()
+    {
+        _walkedAt.Clear();
+        _onStack.Clear();
+        _cycleLogged = false;
     }
 
     public string? PopLoadPath() => stackAllBundle.Count > 0 ? stackAllBundle.Pop() : null;

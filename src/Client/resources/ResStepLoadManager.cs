@@ -10,7 +10,8 @@ namespace Client.Resources;
 /// <see cref="nLoadMax"/> at a time, twenty times as many while a scene loads), registration
 /// deepest dependency first, and completion in the order the requests were started. Main thread only.
 /// </summary>
-public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
+[Patchable]
+public sealed partial class ResStepLoadManager : Singleton<ResStepLoadManager>
 {
     public const string LateUpdateName = "ResStepLoadManager1";
 
@@ -22,65 +23,42 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
     private readonly Queue<ResStepLoadInfo> queWaitLoad = new();
     private readonly List<ResStepLoadInfo> listLoadingInfo = new();
     private bool isInit;
-
-    private static readonly PatchSlot s_getCurLoadingInfo = PatchSlots.Create(typeof(ResStepLoadManager), "get_CurLoadingInfo");
-    private static readonly PatchSlot s_setCurLoadingInfo = PatchSlots.Create(typeof(ResStepLoadManager), "set_CurLoadingInfo");
     private ResStepLoadInfo? m_curLoadingInfo;
 
-    public ResStepLoadInfo? CurLoadingInfo
+    [Patched(Setter = "private")]
+    private ResStepLoadInfo? CurLoadingInfoCore
     {
-        get => s_getCurLoadingInfo.Active && s_getCurLoadingInfo.TryCall(this, out ResStepLoadInfo? patched) ? patched : m_curLoadingInfo;
-        private set
-        {
-            if (s_setCurLoadingInfo.Active && s_setCurLoadingInfo.TryCall(this, value)) return;
-            m_curLoadingInfo = value;
-        }
+        get => m_curLoadingInfo;
+        set => m_curLoadingInfo = value;
     }
-
-    private static readonly PatchSlot s_getNLoadingWWW = PatchSlots.Create(typeof(ResStepLoadManager), "get_nLoadingWWW");
-    private static readonly PatchSlot s_setNLoadingWWW = PatchSlots.Create(typeof(ResStepLoadManager), "set_nLoadingWWW");
     private int m_nLoadingWWW;
 
-    public int nLoadingWWW
+    [Patched(Setter = "private")]
+    private int nLoadingWWWCore
     {
-        get => s_getNLoadingWWW.Active && s_getNLoadingWWW.TryCall(this, out int patched) ? patched : m_nLoadingWWW;
-        private set
-        {
-            if (s_setNLoadingWWW.Active && s_setNLoadingWWW.TryCall(this, value)) return;
-            m_nLoadingWWW = value;
-        }
+        get => m_nLoadingWWW;
+        set => m_nLoadingWWW = value;
     }
-
-    private static readonly PatchSlot s_getNTick = PatchSlots.Create(typeof(ResStepLoadManager), "get_nTick");
-    private static readonly PatchSlot s_setNTick = PatchSlots.Create(typeof(ResStepLoadManager), "set_nTick");
     private int m_nTick;
 
-    public int nTick
+    [Patched(Setter = "private")]
+    private int nTickCore
     {
-        get => s_getNTick.Active && s_getNTick.TryCall(this, out int patched) ? patched : m_nTick;
-        private set
-        {
-            if (s_setNTick.Active && s_setNTick.TryCall(this, value)) return;
-            m_nTick = value;
-        }
+        get => m_nTick;
+        set => m_nTick = value;
     }
 
-    private static readonly PatchSlot s_getLoadingCount = PatchSlots.Create(typeof(ResStepLoadManager), "get_LoadingCount");
-
     /// <summary>Reads in flight.</summary>
-    public int LoadingCount => s_getLoadingCount.Active && s_getLoadingCount.TryCall(this, out int patched) ? patched : listLoading.Count;
-
-    private static readonly PatchSlot s_getLoadingPaths = PatchSlots.Create(typeof(ResStepLoadManager), "get_LoadingPaths");
+    [Patched]
+    private int LoadingCountCore => listLoading.Count;
 
     /// <summary>Bundle paths with a read in flight, in start order.</summary>
-    public IReadOnlyList<string> LoadingPaths =>
-        s_getLoadingPaths.Active && s_getLoadingPaths.TryCall(this, out IReadOnlyList<string>? patched) && patched is not null ? patched : listPath;
+    [Patched]
+    private IReadOnlyList<string> LoadingPathsCore => listPath;
 
-    private static readonly PatchSlot s_addEvent = PatchSlots.Create(typeof(ResStepLoadManager), "AddEvent");
-
-    public void AddEvent(string bundlePath, bool isHotRes)
+    [Patched]
+    private void AddEventCore(string bundlePath, bool isHotRes)
     {
-        if (s_addEvent.Active && s_addEvent.TryCall(this, bundlePath, isHotRes)) return;
         try
         {
             if (ResLoadDataManager.Instance.HasBundle(bundlePath))
@@ -99,21 +77,17 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         }
     }
 
-    private static readonly PatchSlot s_init = PatchSlots.Create(typeof(ResStepLoadManager), "Init");
-
-    public void Init()
+    [Patched]
+    private void InitCore()
     {
-        if (s_init.Active && s_init.TryCall(this)) return;
         if (isInit) return;
         isInit = true;
         Updater.Instance.AddLateUpdate(LateUpdateName, OnLateUpdate);
     }
 
-    private static readonly PatchSlot s_onLateUpdate = PatchSlots.Create(typeof(ResStepLoadManager), "OnLateUpdate");
-
-    public void OnLateUpdate()
+    [Patched]
+    private void OnLateUpdateCore()
     {
-        if (s_onLateUpdate.Active && s_onLateUpdate.TryCall(this)) return;
         try
         {
             nTick++;
@@ -129,11 +103,9 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         }
     }
 
-    private static readonly PatchSlot s_addCompLoadWWW = PatchSlots.Create(typeof(ResStepLoadManager), "AddCompLoadWWW");
-
-    public void AddCompLoadWWW(int index)
+    [Patched]
+    private void AddCompLoadWWWCore(int index)
     {
-        if (s_addCompLoadWWW.Active && s_addCompLoadWWW.TryCall(this, index)) return;
         if (index < 0 || index >= listLoading.Count || index >= listPath.Count) return;
         var read = listLoading[index];
         var path = listPath[index];
@@ -145,15 +117,12 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         else dicCompLoad[path] = read;
     }
 
-    private static readonly PatchSlot s_getLimit = PatchSlots.Create(typeof(ResStepLoadManager), "get_Limit");
+    [Patched("private")]
+    private int LimitCore => GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
 
-    private int Limit => s_getLimit.Active && s_getLimit.TryCall(this, out int patched) ? patched : GameStateMgr.getState() == GameState.Loading ? nLoadMax * 20 : nLoadMax;
-
-    private static readonly PatchSlot s_continueLoadWWW = PatchSlots.Create(typeof(ResStepLoadManager), "ContinueLoadWWW");
-
-    public void ContinueLoadWWW(int count)
+    [Patched]
+    private void ContinueLoadWWWCore(int count)
     {
-        if (s_continueLoadWWW.Active && s_continueLoadWWW.TryCall(this, count)) return;
         var limit = Limit;
         if (count >= limit) return;
         if (CurLoadingInfo is null)
@@ -194,11 +163,9 @@ public sealed class ResStepLoadManager : Singleton<ResStepLoadManager>
         }
     }
 
-    private static readonly PatchSlot s_parseBundle = PatchSlots.Create(typeof(ResStepLoadManager), "ParseBundle");
-
-    public void ParseBundle()
+    [Patched]
+    private void ParseBundleCore()
     {
-        if (s_parseBundle.Active && s_parseBundle.TryCall(this)) return;
         if (listLoadingInfo.Count == 0) return;
         var passes = GameStateMgr.getState() == GameState.Loading ? 10 : 1;
         var data = ResLoadDataManager.Instance;

@@ -17,7 +17,7 @@ public sealed class ThreadResStepLoadEvent : BaseThreadEvent
         byte[]? bytes;
         try
         {
-            bytes = FileDecrypt.DecryptForABBytes(File.ReadAllBytes(path));
+            bytes = FileDecrypt.ReadBundleFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

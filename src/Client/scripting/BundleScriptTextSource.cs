@@ -1,75 +1,51 @@
+using Client.Core;
 using Client.Resources;
 using Engine.Assets;
-using Engine.Diagnostics;
-using Engine.Platform;
 
 namespace Client.Scripting;
 
 /// <summary>
-/// Reads a script from its bundle without the resource manager: the bundle of a resource path
-/// "a/b/c.lua" is the first of "a/b/c.lua.resbin", "a/b.resbin", "a.resbin" found in the data
-/// folder's "hot_fix_file/" (downloaded copies) or else in the package's "hot_fix_file/"; the asset
-/// is the last element of the path ("c.lua"). The bundle file may be scrambled (either bundle
-/// layout) and the text may carry the text signature; both are undone with the static key.
+/// Reads a script from its bundle through the resource manager, so that scripts take the same
+/// road as every other resource: <see cref="ResourceManager.LoadBundle{T}"/> with the
+/// downloadable-resource lookup on. The local hot-fix file table names the bundle (the
+/// resource path's own bundle, else the nearest folder above it that the table lists), a
+/// bundle whose pack is not downloaded yet gives way to its substitute, the dependencies load
+/// first, and each file comes from the data folder's "hot_fix_file/" when downloaded there, else
+/// from the package; a file on disk that the table does not list is never read. Bundle files in
+/// a scrambled layout are unscrambled by the resources layer; the text asset (the last element
+/// of the path, ".lua" included) is unscrambled with the static key when it carries the text
+/// signature. The bundle the lookup chose is then released with its dependencies
+/// (<see cref="ResLoadDataManager.Unload"/>), whether or not it held the text.
 /// </summary>
 public sealed class BundleScriptTextSource : IScriptTextSource
 {
-    public const string BundleFolder = "hot_fix_file/";
-
     public string? ReadText(string resourcePath)
     {
-        if (string.IsNullOrEmpty(resourcePath)) return null;
-        var slash = resourcePath.LastIndexOf('/');
-        var assetName = slash >= 0 ? resourcePath[(slash + 1)..] : resourcePath;
-        for (var bundle = resourcePath; bundle.Length > 0; bundle = Parent(bundle))
+        if (!SafePath.IsSafe(resourcePath + AppConst.ExtName))
         {
-            var file = Find(bundle + ".resbin");
-            if (file is null) continue;
-            return ReadFrom(file, assetName);
-        }
-        return null;
-    }
-
-    private static string Parent(string path)
-    {
-        var k = path.LastIndexOf('/');
-        return k <= 0 ? "" : path[..k];
-    }
-
-    private static string? Find(string bundleName)
-    {
-        if (!SafePath.IsSafe(bundleName)) return null;
-        foreach (var root in new[] { AppInfo.DataPath, AppInfo.PackagePath })
-        {
-            if (string.IsNullOrEmpty(root)) continue;
-            var full = Path.Combine(root, BundleFolder, bundleName);
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
-
-    private static string? ReadFrom(string file, string assetName)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (IOException e)
-        {
-            EngineLog.Error($"script bundle {file} could not be read: {e.Message}");
+            Debuger.LogError($"Lua文件路径不合法:{resourcePath} ({SafePath.Problem(resourcePath + AppConst.ExtName)})");
             return null;
         }
-        var bundle = AssetBundle.LoadFromMemory(FileDecrypt.DecryptForABBytes(bytes), file);
-        if (bundle is null) return null;
+        var resources = ResourceManager.Instance;
+        // The bundle the lookup answers, to be released afterwards; an unresolved path has been
+        // logged by the lookup and is not loaded.
+        var bundle = resourcePath;
+        var assetName = "";
+        resources.CheckDefaultPath(ref bundle, ref assetName, true);
+        if (bundle.Length == 0 || assetName.Length == 0) return null;
         try
         {
-            var text = bundle.LoadAsset<TextAsset>(assetName);
-            return text is null ? null : FileDecrypt.DecryptForChat(text.Text.ToCharArray(), FileDecrypt.StaticKey);
+            var text = resources.LoadBundle<TextAsset>(resourcePath, true, false);
+            if (text is null)
+            {
+                Debuger.LogError($"Lua文件不存在:{resourcePath}，资源包{bundle}中没有{assetName}");
+                return null;
+            }
+            return FileDecrypt.DecryptForChat(text.Text.ToCharArray(), FileDecrypt.StaticKey);
         }
         finally
         {
-            bundle.Unload(true);
+            ResLoadDataManager.Instance.Unload(bundle, true);
         }
     }
 }

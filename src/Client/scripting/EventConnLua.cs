@@ -25,25 +25,10 @@ namespace Client.Scripting;
 /// error is logged with its traceback and the next handler runs. One re-entrant lock guards
 /// registration and sending and is held while handlers run.</para>
 /// </remarks>
-public sealed class EventConnLua : Singleton<EventConnLua>
+[Patchable]
+public sealed partial class EventConnLua : Singleton<EventConnLua>
 {
     public delegate void EventConnLuaHandler(DataPacket? data);
-
-    private static readonly PatchSlot s_regist = PatchSlots.Create<EventConnLua>("RegistEvent(int,string,EventConnLuaHandler)");
-    private static readonly PatchSlot s_registMany = PatchSlots.Create<EventConnLua>("RegistEvent(int[],string,EventConnLuaHandler)");
-    private static readonly PatchSlot s_remove = PatchSlots.Create<EventConnLua>("RemoveEvent(int,string,EventConnLuaHandler)");
-    private static readonly PatchSlot s_removeMany = PatchSlots.Create<EventConnLua>("RemoveEvent(int[],string,EventConnLuaHandler)");
-    private static readonly PatchSlot s_hasClass = PatchSlots.Create<EventConnLua>("HasClass");
-    private static readonly PatchSlot s_hasEvent = PatchSlots.Create<EventConnLua>("HasEvent");
-    private static readonly PatchSlot s_pop = PatchSlots.Create<EventConnLua>("PopDataPacket");
-    private static readonly PatchSlot s_send = PatchSlots.Create<EventConnLua>("SendEvent(int)");
-    private static readonly PatchSlot s_sendWith = PatchSlots.Create<EventConnLua>("SendEvent(int,DataPacket)");
-    private static readonly PatchSlot s_sendMany = PatchSlots.Create<EventConnLua>("SendEvent(int[])");
-    private static readonly PatchSlot s_push = PatchSlots.Create<EventConnLua>("PushDataPacket");
-    private static readonly PatchSlot s_clearAll = PatchSlots.Create<EventConnLua>("ClearAllEvent");
-    private static readonly PatchSlot s_count = PatchSlots.Create<EventConnLua>("Count");
-    private static readonly PatchSlot s_dispatch = PatchSlots.Create<EventConnLua>("Dispatch");
-    private static readonly PatchSlot s_takePopped = PatchSlots.Create<EventConnLua>("TakePopped");
 
     private readonly object objLock = new();
     private readonly Dictionary<int, List<Entry>> m_dicAllObserver = new();
@@ -52,9 +37,9 @@ public sealed class EventConnLua : Singleton<EventConnLua>
     private DataPacket? cur_use;
     private int cur_useFrame = -1;
 
-    public void RegistEvent(int enumEventName, string strClassName, EventConnLuaHandler? observer)
+    [Patched]
+    private void RegistEventCore(int enumEventName, string strClassName, EventConnLuaHandler? observer)
     {
-        if (s_regist.Active && s_regist.TryCall(this, enumEventName, strClassName, observer)) return;
         if (observer is null) return;
         lock (objLock)
         {
@@ -65,18 +50,18 @@ public sealed class EventConnLua : Singleton<EventConnLua>
         }
     }
 
-    public void RegistEvent(int[]? enumEvents, string strClassName, EventConnLuaHandler? observer)
+    [Patched]
+    private void RegistEventCore(int[]? enumEvents, string strClassName, EventConnLuaHandler? observer)
     {
-        if (s_registMany.Active && s_registMany.TryCall(this, enumEvents, strClassName, observer)) return;
         if (enumEvents is null) return;
         lock (objLock)
             foreach (var id in enumEvents) RegistEvent(id, strClassName, observer);
     }
 
     /// <summary>When the class holds the id: withdraws it and takes out the handler the class registered for it.</summary>
-    public void RemoveEvent(int enumEventName, string strClassName, EventConnLuaHandler? observer)
+    [Patched]
+    private void RemoveEventCore(int enumEventName, string strClassName, EventConnLuaHandler? observer)
     {
-        if (s_remove.Active && s_remove.TryCall(this, enumEventName, strClassName, observer)) return;
         if (observer is null) return;
         lock (objLock)
         {
@@ -95,40 +80,40 @@ public sealed class EventConnLua : Singleton<EventConnLua>
         }
     }
 
-    public void RemoveEvent(int[]? enumEvents, string strClassName, EventConnLuaHandler? observer)
+    [Patched]
+    private void RemoveEventCore(int[]? enumEvents, string strClassName, EventConnLuaHandler? observer)
     {
-        if (s_removeMany.Active && s_removeMany.TryCall(this, enumEvents, strClassName, observer)) return;
         if (enumEvents is null) return;
         lock (objLock)
             foreach (var id in enumEvents) RemoveEvent(id, strClassName, observer);
     }
 
     /// <summary>The class has registered at least once (its entry stays after its ids are removed).</summary>
-    public bool HasClass(string strClassName)
+    [Patched]
+    private bool HasClassCore(string strClassName)
     {
-        if (s_hasClass.Active && s_hasClass.TryCall(this, strClassName, out bool patched)) return patched;
         lock (objLock) return m_dicAllCheck.ContainsKey(strClassName);
     }
 
-    public bool HasEvent(int enumEventName, string strClassName)
+    [Patched]
+    private bool HasEventCore(int enumEventName, string strClassName)
     {
-        if (s_hasEvent.Active && s_hasEvent.TryCall(this, enumEventName, strClassName, out bool patched)) return patched;
         lock (objLock) return m_dicAllCheck.TryGetValue(strClassName, out var ids) && ids.ContainsKey(enumEventName);
     }
 
     /// <summary>A packet for the next send (in this frame) to carry; the sender fills it, then sends. A packet popped before and never sent is dropped.</summary>
-    public DataPacket PopDataPacket()
+    [Patched]
+    private DataPacket PopDataPacketCore()
     {
-        if (s_pop.Active && s_pop.TryCall(this, out DataPacket? patched) && patched is not null) return patched;
         cur_use = mCacheData.Count > 0 ? mCacheData.Pop() : new DataPacket();
         cur_useFrame = Time.FrameCount;
         return cur_use;
     }
 
     /// <summary>Sends <paramref name="enumEventName"/> with the packet popped in this frame, or with no payload.</summary>
-    public void SendEvent(int enumEventName)
+    [Patched]
+    private void SendEventCore(int enumEventName)
     {
-        if (s_send.Active && s_send.TryCall(this, enumEventName)) return;
         lock (objLock)
         {
             var payload = TakePopped();
@@ -138,31 +123,31 @@ public sealed class EventConnLua : Singleton<EventConnLua>
     }
 
     /// <summary>Sends <paramref name="enumEventName"/> with <paramref name="data"/> as its payload (the caller keeps the packet).</summary>
-    public void SendEvent(int enumEventName, DataPacket? data)
+    [Patched]
+    private void SendEventCore(int enumEventName, DataPacket? data)
     {
-        if (s_sendWith.Active && s_sendWith.TryCall(this, enumEventName, data)) return;
         lock (objLock) Dispatch(enumEventName, data);
     }
 
     /// <summary>Sends each id in order; a popped payload goes with the first only.</summary>
-    public void SendEvent(int[]? enumEvents)
+    [Patched]
+    private void SendEventCore(int[]? enumEvents)
     {
-        if (s_sendMany.Active && s_sendMany.TryCall(this, enumEvents)) return;
         if (enumEvents is null) return;
         lock (objLock)
             foreach (var id in enumEvents) SendEvent(id);
     }
 
     /// <summary>Payloads are recycled by the send that carried them; kept for scripts that still call it after a send.</summary>
-    public void PushDataPacket(int key)
+    [Patched]
+    private void PushDataPacketCore(int key)
     {
-        if (s_push.Active && s_push.TryCall(this, key)) return;
     }
 
     /// <summary>Forgets every registration (payloads are untouched).</summary>
-    public void ClearAllEvent()
+    [Patched]
+    private void ClearAllEventCore()
     {
-        if (s_clearAll.Active && s_clearAll.TryCall(this)) return;
         lock (objLock)
         {
             m_dicAllObserver.Clear();
@@ -171,9 +156,9 @@ public sealed class EventConnLua : Singleton<EventConnLua>
     }
 
     /// <summary>The number of handlers over all ids.</summary>
-    public int Count()
+    [Patched]
+    private int CountCore()
     {
-        if (s_count.Active && s_count.TryCall(this, out int patched)) return patched;
         lock (objLock)
         {
             var n = 0;
@@ -182,9 +167,9 @@ public sealed class EventConnLua : Singleton<EventConnLua>
         }
     }
 
-    private DataPacket? TakePopped()
+    [Patched("private")]
+    private DataPacket? TakePoppedCore()
     {
-        if (s_takePopped.Active && s_takePopped.TryCall(this, out DataPacket? patched)) return patched;
         var p = cur_use;
         if (p is null) return null;
         cur_use = null;
@@ -194,20 +179,18 @@ public sealed class EventConnLua : Singleton<EventConnLua>
         return null;
     }
 
-    private static readonly PatchSlot s_recycle = PatchSlots.Create<EventConnLua>("Recycle");
-
-    private void Recycle(DataPacket? p)
+    [Patched("private")]
+    private void RecycleCore(DataPacket? p)
     {
-        if (s_recycle.Active && s_recycle.TryCall(this, p)) return;
         if (p is null) return;
         p.Clear();
         mCacheData.Push(p);
     }
 
     /// <summary>Runs the handlers of the id, as the list stood now, with <paramref name="payload"/>.</summary>
-    private void Dispatch(int id, DataPacket? payload)
+    [Patched("private")]
+    private void DispatchCore(int id, DataPacket? payload)
     {
-        if (s_dispatch.Active && s_dispatch.TryCall(this, id, payload)) return;
         if (!m_dicAllObserver.TryGetValue(id, out var list) || list.Count == 0) return;
         var n = list.Count;
         var handlers = ArrayPool<Entry>.Shared.Rent(n);
@@ -243,11 +226,9 @@ public sealed class EventConnLua : Singleton<EventConnLua>
 
     // Delegates made from Lua functions are compiled at run time and belong to no type; only
     // those are looked up, so a system handler never makes the Lua state.
-    private static readonly PatchSlot s_luaOrigin = PatchSlots.Create<EventConnLua>("LuaOrigin");
-
-    private static LuaFunction? LuaOrigin(EventConnLuaHandler h)
+    [Patched("private")]
+    private static LuaFunction? LuaOriginCore(EventConnLuaHandler h)
     {
-        if (s_luaOrigin.Active && s_luaOrigin.TryCall(null, h, out LuaFunction? patched)) return patched;
         return h.Method.DeclaringType is null && SceneGraph.IsMainThread && LuaState.Main.OriginOf(h) is { } fn ? fn : null;
     }
 }

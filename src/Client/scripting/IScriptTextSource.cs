@@ -2,8 +2,8 @@ namespace Client.Scripting;
 
 /// <summary>
 /// Where the bridge reads the text of a Lua module that lives in a resource bundle. The default
-/// (<see cref="BundleScriptTextSource"/>) opens the bundle file itself; a resource manager can
-/// take over by setting <see cref="LuaRequireManager.TextSource"/>.
+/// (<see cref="BundleScriptTextSource"/>) goes through the resource manager's bundle lookup;
+/// tests and tools set <see cref="LuaRequireManager.TextSource"/> to serve texts from elsewhere.
 /// </summary>
 public interface IScriptTextSource
 {

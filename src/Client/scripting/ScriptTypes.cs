@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Core;
 using Client.Net;
+using Client.Net.Catalogue;
 using Client.Resources;
 using Engine.Assets;
 using Engine.Lua;
@@ -70,5 +71,13 @@ public static class ScriptTypes
         typeof(HotFixFileTableInfo), typeof(ResStepLoadInfo), typeof(AssetBundle), typeof(AssetBundleCreateRequest),
         // the game connection: building, sending and reading messages, routing keys
         typeof(NetWorkUtils), typeof(MsgPacket), typeof(MsgPacketMgr), typeof(NetManager), typeof(NetMsgEventManager),
+        // argument packets of the object caches
+        typeof(CacheObjects),
+        // the feature mediators and what they hand the scripts
+        typeof(LuaTaskMediator), typeof(LuaTeamMediator), typeof(LuaSkillMediator), typeof(LuaItemMediator),
+        typeof(LuaItemGridMediator), typeof(LuaItemPrefab), typeof(LuaPlayerMediator), typeof(LuaGuildMediator),
+        typeof(LuaTeamStatePrefab), typeof(LuaShopMediator), typeof(ItemLuaInfo), typeof(ShopItemData), typeof(ShopData),
+        // the UI data providers
+        typeof(UIParsing), typeof(UIParsingKey), typeof(UIDataParsingBase), typeof(GeneDataFunc),
     };
 }

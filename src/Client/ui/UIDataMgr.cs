@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
+using Client.Core;
 
 namespace Client.UI;
 
@@ -7,13 +6,8 @@ namespace Client.UI;
 public static class UIDataMgr
 {
     /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
-    public static string GetMD5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string GetMD5(string text) => TextDigest.Md5Hex(text);
 
     /// <summary>Time since 1970-01-01 UTC, in whole milliseconds (true) or seconds (false), rounded.</summary>
-    public static long GetMilliseconds(bool milliseconds)
-    {
-        var ticks = DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks;
-        var unit = milliseconds ? TimeSpan.TicksPerMillisecond : TimeSpan.TicksPerSecond;
-        return (ticks + unit / 2) / unit;
-    }
+    public static long GetMilliseconds(bool milliseconds) => UnixClock.Now(milliseconds);
 }

@@ -18,7 +18,13 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
     /// <summary>The voice-service address the game server sent for the player; absent until sent.</summary>
     public string? mVoiceUrl;
 
+    /// <summary>The player's entity attributes by property id, as the server messages last set them.</summary>
+    public readonly Dictionary<int, long> mEntityPAttr = new();
+
     public PlayerInfo? getPlayerInfo() => mPlayerInfo;
+
+    /// <summary>The player's attribute of that property id; 0 when never set.</summary>
+    public long getEntityAttr(int type) => mEntityPAttr.TryGetValue(type, out var v) ? v : 0;
 
     /// <summary>The current player record's name, absent without a record.</summary>
     public string? getName() => mPlayerInfo?.PlayerName;

@@ -2,6 +2,15 @@ using System.Buffers.Binary;
 
 namespace Engine.Assets;
 
+/// <summary>Whether a clip's sound can be played yet.</summary>
+public enum AudioDataLoadState
+{
+    NotLoaded,
+    Loading,
+    Loaded,
+    Failed,
+}
+
 /// <summary>
 /// An encoded sound (WAV, OGG, ...) with its format name. For a PCM WAV the channels, rate and
 /// length are read from its header; for other formats they are 0 until a player decodes them.
@@ -14,7 +23,27 @@ public sealed class AudioClip : Asset
     {
         Format = format;
         _bytes = bytes;
-        if (format == "wav") ReadWavHeader(bytes);
+        if (format == "wav")
+        {
+            ReadWavHeader(bytes);
+            LoadState = Frequency > 0 && Channels > 0 ? AudioDataLoadState.Loaded : AudioDataLoadState.Failed;
+        }
+    }
+
+    /// <summary>
+    /// A WAV is loaded (or failed) once its header is read; other formats are not loaded until the
+    /// audio host decodes them (<see cref="SetLoadState"/>), which also gives their length.
+    /// </summary>
+    public AudioDataLoadState LoadState { get; private set; } = AudioDataLoadState.NotLoaded;
+
+    /// <summary>For the audio host: the state of its decoding, and what it learnt of the sound.</summary>
+    public void SetLoadState(AudioDataLoadState state, int channels = 0, int frequency = 0, long samples = 0)
+    {
+        LoadState = state;
+        if (state != AudioDataLoadState.Loaded || frequency <= 0) return;
+        Channels = channels;
+        Frequency = frequency;
+        Samples = samples;
     }
 
     public string Format { get; }

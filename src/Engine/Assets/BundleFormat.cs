@@ -32,6 +32,12 @@ public static class BundleFormat
     public const int MaxNameBytes = 1024;
     public const int MaxEntries = 1_000_000;
 
+    /// <summary>The fewest bytes a name takes: its length and one byte.</summary>
+    public const int MinNameLength = 3;
+
+    /// <summary>The fewest index bytes an entry takes: kind, a one-byte name, offset, length, checksum.</summary>
+    public const int MinEntryIndexBytes = 1 + MinNameLength + 8 + 8 + 4;
+
     /// <summary>Entry size limit: the reader works on whole entries in memory.</summary>
     public const long MaxEntryBytes = int.MaxValue;
 }

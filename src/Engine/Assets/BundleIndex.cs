@@ -54,6 +54,10 @@ public sealed class BundleIndex
         var index = data.Slice(BundleFormat.HeaderSize, (int)indexLength);
         if (Crc32.Compute(index) != indexCrc) throw new BundleFormatException("corrupt: the index checksum does not match");
 
+        // Refuse a count the index cannot hold before allocating for it.
+        if (count > (indexLength - Math.Min(indexLength, BundleFormat.MinNameLength)) / BundleFormat.MinEntryIndexBytes)
+            throw new BundleFormatException($"corrupt: {count} entries cannot fit in an index of {indexLength} bytes");
+
         var dataStart = (long)BundleFormat.HeaderSize + indexLength;
         var pos = 0;
         var name = ReadName(index, ref pos, "bundle name");

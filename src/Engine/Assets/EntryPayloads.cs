@@ -11,6 +11,20 @@ public readonly record struct SpriteRect(string Name, float X, float Y, float Wi
 {
     public Vector2 Pivot => new(PivotX, PivotY);
 
+    /// <summary>
+    /// Why this sprite cannot be cut: a rectangle or pivot that is not made of finite numbers, or a
+    /// border that does not fit (see <see cref="BorderProblem"/>); null when it can. Whether the
+    /// rectangle lies inside its image is for whoever knows the image.
+    /// </summary>
+    public string? Problem()
+    {
+        if (!(float.IsFinite(X) && float.IsFinite(Y) && float.IsFinite(Width) && float.IsFinite(Height)))
+            return $"the rectangle of \"{Name}\" ({X}, {Y}, {Width}, {Height}) holds a value that is not a finite number";
+        if (!(float.IsFinite(PivotX) && float.IsFinite(PivotY)))
+            return $"the pivot of \"{Name}\" ({PivotX}, {PivotY}) holds a value that is not a finite number";
+        return BorderProblem();
+    }
+
     /// <summary>Why the border cannot slice this rectangle, or null when it fits.</summary>
     public string? BorderProblem()
     {
@@ -48,7 +62,7 @@ public static class EntryPayloads
         foreach (var r in list)
         {
             if (!names.Add(r.Name)) throw new ArgumentException($"the sprite \"{r.Name}\" appears twice");
-            if (r.BorderProblem() is { } problem) throw new ArgumentException(problem);
+            if (r.Problem() is { } problem) throw new ArgumentException(problem);
             BundleWriter.WriteName(meta, r.Name);
             ReadOnlySpan<float> f = [r.X, r.Y, r.Width, r.Height, r.PivotX, r.PivotY, r.Border.X, r.Border.Y, r.Border.Z, r.Border.W];
             for (var i = 0; i < RectFloats; i++) BinaryPrimitives.WriteSingleLittleEndian(num[(4 * i)..], f[i]);
@@ -95,7 +109,7 @@ public static class EntryPayloads
             for (var k = 0; k < floats; k++) v[k] = BinaryPrimitives.ReadSingleLittleEndian(meta[(pos + 4 * k)..]);
             pos += 4 * floats;
             sprites[i] = new SpriteRect(name, v[0], v[1], v[2], v[3], v[4], v[5], new Vector4(v[6], v[7], v[8], v[9]));
-            if (sprites[i].BorderProblem() is { } problem) throw new BundleFormatException($"corrupt sprite sheet: {problem}");
+            if (sprites[i].Problem() is { } problem) throw new BundleFormatException($"corrupt sprite sheet: {problem}");
         }
         if (pos != meta.Length) throw new BundleFormatException("corrupt sprite sheet: unread bytes after the rectangles");
         var png = start + 4 + (int)metaLength;

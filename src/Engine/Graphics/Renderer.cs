@@ -3,35 +3,109 @@ using Engine.Scene;
 namespace Engine.Graphics;
 
 /// <summary>
-/// Something drawn outside the user-interface canvases (a particle effect, a sprite) that still
-/// takes its place in the one draw order: by <see cref="SortingOrder"/>, then by the render
+/// Something drawn outside the user-interface canvases (a mesh, a particle effect, a sprite) that
+/// still takes its place in the one draw order: by <see cref="SortingOrder"/>, then by the render
 /// queue of its first material.
+/// <para>
+/// Its materials are shared (<see cref="SharedMaterials"/>: one material may serve many
+/// renderers) until <see cref="Material"/> or <see cref="Materials"/> is first read: then the
+/// renderer makes its own copies, and changing them leaves the shared ones alone.
+/// </para>
 /// </summary>
 public class Renderer : Behaviour
 {
-    private Material[] _materials = { new() };
+    private static readonly Material s_default = new() { Name = "Default" };
+
+    private Material[] _materials = { s_default };
+    private bool _own;
 
     public int SortingOrder { get; set; }
 
-    /// <summary>This renderer's own material instances.</summary>
-    public Material[] Materials
+    /// <summary>The name of the sorting layer (data; the order within it is <see cref="SortingOrder"/>).</summary>
+    public string SortingLayerName { get; set; } = "Default";
+
+    /// <summary>Whether a camera sees it at all.</summary>
+    public bool IsVisible => IsActiveAndEnabled;
+
+    /// <summary>The materials as they are, shared or own, without making copies.</summary>
+    public Material[] SharedMaterials
     {
-        get => _materials;
-        set => _materials = value ?? Array.Empty<Material>();
+        get => (Material[])_materials.Clone();
+        set
+        {
+            _materials = value is null ? Array.Empty<Material>() : (Material[])value.Clone();
+            _own = false;
+        }
     }
 
-    public Material? Material
+    public Material? SharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
         set
         {
-            if (value is null) _materials = Array.Empty<Material>();
-            else if (_materials.Length == 0) _materials = new[] { value };
-            else _materials[0] = value;
+            SetFirst(value);
+            _own = false;
         }
     }
 
-    public int RenderQueue => _materials.Length > 0 ? _materials[0].RenderQueue : Material.TransparentQueue;
+    /// <summary>This renderer's own materials: copies of the shared ones made on first access.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            MakeOwn();
+            return _materials;
+        }
+        set
+        {
+            _materials = value ?? Array.Empty<Material>();
+            _own = true;
+        }
+    }
+
+    /// <summary>This renderer's own first material, copied from the shared one on first access.</summary>
+    public Material? Material
+    {
+        get
+        {
+            MakeOwn();
+            return _materials.Length > 0 ? _materials[0] : null;
+        }
+        set
+        {
+            SetFirst(value);
+            _own = true;
+        }
+    }
+
+    /// <summary>Whether the renderer has made (or been given) its own materials.</summary>
+    public bool HasOwnMaterials => _own;
+
+    public int RenderQueue => _materials.Length > 0 ? _materials[0].RenderQueue : Graphics.Material.TransparentQueue;
+
+    private void SetFirst(Material? value)
+    {
+        if (value is null) _materials = Array.Empty<Material>();
+        else if (_materials.Length == 0) _materials = new[] { value };
+        else
+        {
+            _materials = (Material[])_materials.Clone();
+            _materials[0] = value;
+        }
+    }
+
+    private void MakeOwn()
+    {
+        if (_own) return;
+        var copies = new Material[_materials.Length];
+        for (var i = 0; i < copies.Length; i++)
+        {
+            copies[i] = new Material(_materials[i]);
+            copies[i].Name = _materials[i].Name + " (Instance)";
+        }
+        _materials = copies;
+        _own = true;
+    }
 
     /// <summary>Adds this renderer's triangles in screen space; nothing by default.</summary>
     protected internal virtual void Populate(UI.UIDrawList list, in System.Numerics.Matrix4x4 worldToScreen) { }

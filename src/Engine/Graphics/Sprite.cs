@@ -13,14 +13,20 @@ public sealed class Sprite : Asset
     public Sprite(string name, Texture2D texture, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100) : base(name)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        // Each test is written so that NaN fails it.
+        if (!(rect.Width > 0 && rect.Height > 0 && rect.X >= 0 && rect.Y >= 0 && rect.XMax <= texture.Width && rect.YMax <= texture.Height))
             throw new ArgumentOutOfRangeException(nameof(rect), $"sprite \"{name}\" rectangle {rect} lies outside its {texture.Width}x{texture.Height} texture");
-        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
+        if (!(border.X >= 0 && border.Y >= 0 && border.Z >= 0 && border.W >= 0 && border.X + border.Z <= rect.Width && border.Y + border.W <= rect.Height))
             throw new ArgumentOutOfRangeException(nameof(border), $"sprite \"{name}\" border {border} does not fit its rectangle");
+        var p = pivot ?? new Vector2(0.5f, 0.5f);
+        if (!(float.IsFinite(p.X) && float.IsFinite(p.Y)))
+            throw new ArgumentOutOfRangeException(nameof(pivot), $"sprite \"{name}\" pivot {p} is not a finite number");
+        if (!(pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit)))
+            throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), $"sprite \"{name}\" needs a positive finite number of pixels per unit, not {pixelsPerUnit}");
         Texture = texture;
         Rect = rect;
         Border = border;
-        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Pivot = p;
         PixelsPerUnit = pixelsPerUnit;
     }
 

@@ -12,6 +12,11 @@ public class Texture2D : Asset
     /// <summary>Largest width or height decoded; a larger declared size is refused before any pixel is allocated.</summary>
     public const int MaxSide = 16384;
 
+    /// <summary>The default of <see cref="MaxPixels"/>: 8192 × 8192, the largest texture the game ships.</summary>
+    public const long DefaultMaxPixels = 8192L * 8192;
+
+    private static long s_maxPixels = DefaultMaxPixels;
+
     private byte[]? _pixels;
 
     public Texture2D(string name, int width, int height, byte[]? pixels) : this(width, height, pixels) => Name = name;
@@ -24,6 +29,21 @@ public class Texture2D : Asset
         Width = width;
         Height = height;
         _pixels = pixels;
+    }
+
+    /// <summary>
+    /// Largest area (width × height) decoded, a setting: a picture that declares more is refused
+    /// from its header, before any pixel is decoded or allocated (a small file can declare a huge
+    /// picture of one colour). Each pixel takes 4 bytes once decoded.
+    /// </summary>
+    public static long MaxPixels
+    {
+        get => Interlocked.Read(ref s_maxPixels);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Interlocked.Exchange(ref s_maxPixels, value);
+        }
     }
 
     public int Width { get; }
@@ -84,7 +104,10 @@ public class Texture2D : Asset
         }
     }
 
-    /// <summary>Decodes a PNG (or any image StbImage reads) into RGBA pixels; a bad or oversized picture is a <see cref="BundleFormatException"/>.</summary>
+    /// <summary>
+    /// Decodes a PNG (or any image StbImage reads) into RGBA pixels; a bad or oversized picture
+    /// (past <see cref="MaxSide"/> or <see cref="MaxPixels"/>) is a <see cref="BundleFormatException"/>.
+    /// </summary>
     public static Texture2D Decode(string name, byte[] encoded)
     {
         StbImageSharp.ImageResult image;
@@ -94,6 +117,9 @@ public class Texture2D : Asset
                 ?? throw new BundleFormatException($"the image \"{name}\" is not in a known image format");
             if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxSide || info.Height > MaxSide)
                 throw new BundleFormatException($"the image \"{name}\" declares the size {info.Width}×{info.Height}; at most {MaxSide} a side is read");
+            var maxPixels = MaxPixels;
+            if ((long)info.Width * info.Height > maxPixels)
+                throw new BundleFormatException($"the image \"{name}\" declares the size {info.Width}×{info.Height}, {(long)info.Width * info.Height} pixels; at most {maxPixels} are read");
             image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not (OutOfMemoryException or BundleFormatException))

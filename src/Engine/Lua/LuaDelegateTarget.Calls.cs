@@ -1,23 +1,28 @@
-using System.Runtime.CompilerServices;
 using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
 
 /// <summary>The typed calls that delegates of up to four parameters are bound to: each argument
 /// is pushed by its type and the result read by its type, so numbers, booleans and strings
-/// cross without allocating. A failure is logged by the binding and gives the default.</summary>
+/// cross without allocating. A failure is logged by the binding and gives the default. The forms
+/// with arguments are generated from the two templates (<see cref="GenerateAritiesAttribute"/>);
+/// <see cref="LuaDelegates"/> finds them by name and arity, up to <see cref="MaxTypedArguments"/>.</summary>
 /// <remarks>Not inlined: callers often hold the callback inside a try block, where the JIT
 /// does not inline P/Invokes, so an inlined copy would make every Lua API call a stub call.</remarks>
 internal sealed partial class LuaDelegateTarget
 {
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    public const int MaxTypedArguments = 4;
+
+    [GenerateArities(MaxTypedArguments)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void Call()
     {
         var s = _fn.State;
         var top = s.BeginRef(_fn.Ref, out var l);
         try
         {
-            s.End(l, top, 0, 0);
+            Arity.Push(l);
+            s.End(l, top, Arity.Count, 0);
         }
         finally
         {
@@ -25,154 +30,16 @@ internal sealed partial class LuaDelegateTarget
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [GenerateArities(MaxTypedArguments)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public TR Invoke<TR>()
     {
         var s = _fn.State;
         var top = s.BeginRef(_fn.Ref, out var l);
         try
         {
-            return s.End(l, top, 0, 1) ? Result<TR>(l) : default!;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Call<T1>(T1 a1)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            s.End(l, top, 1, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public TR Invoke<T1, TR>(T1 a1)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            return s.End(l, top, 1, 1) ? Result<TR>(l) : default!;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Call<T1, T2>(T1 a1, T2 a2)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            s.End(l, top, 2, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public TR Invoke<T1, T2, TR>(T1 a1, T2 a2)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            return s.End(l, top, 2, 1) ? Result<TR>(l) : default!;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            s.End(l, top, 3, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public TR Invoke<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            return s.End(l, top, 3, 1) ? Result<TR>(l) : default!;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            LuaMarshal.Push(l, a4);
-            s.End(l, top, 4, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public TR Invoke<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        var s = _fn.State;
-        var top = s.BeginRef(_fn.Ref, out var l);
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            LuaMarshal.Push(l, a4);
-            return s.End(l, top, 4, 1) ? Result<TR>(l) : default!;
+            Arity.Push(l);
+            return s.End(l, top, Arity.Count, 1) ? Result<TR>(l) : default!;
         }
         finally
         {

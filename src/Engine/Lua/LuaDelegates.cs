@@ -113,7 +113,6 @@ internal sealed class LuaDelegates
 /// type (nil for a value type among them).</summary>
 internal sealed partial class LuaDelegateTarget
 {
-    public const int MaxTypedArguments = 4;
 
     private readonly LuaFunction _fn;
     private readonly Type _result;

@@ -246,10 +246,13 @@ internal static unsafe class LuaMarshal
         throw new ArgumentException($"argument #{idx}: a Lua {LuaTypeName(t)} has no .NET form");
     }
 
+    /// <summary>The longest array a table may become, so a stray key like 1e9 cannot ask for gigabytes.</summary>
+    public const int MaxArrayLength = 1 << 20;
+
     private static Array ReadArray(IntPtr L, int idx, Type element)
     {
         idx = lua_absindex(L, idx);
-        var n = (int)lua_rawlen(L, idx);
+        var n = ArrayLength(L, idx);
         var a = Array.CreateInstance(element, n);
         lua_checkstack(L, 2);
         for (var i = 0; i < n; i++)
@@ -265,6 +268,40 @@ internal static unsafe class LuaMarshal
             }
         }
         return a;
+    }
+
+    /// <summary>
+    /// How many slots a table holds as an array, worked out once: its integer field "n" when it has
+    /// one (the length <c>table.pack</c> records), else its largest positive integer key. The border
+    /// <c>lua_rawlen</c> gives is any one of several in a table with nil holes, so it is not used:
+    /// <c>{1, nil, 3}</c> is three slots with a null in the middle, and a packed <c>{n = 14}</c> is
+    /// fourteen nulls. Only raw reads and <c>lua_next</c> over the unchanged table: nothing can raise.
+    /// </summary>
+    private static int ArrayLength(IntPtr L, int idx)
+    {
+        lua_checkstack(L, 3);
+        PushString(L, "n");
+        var t = lua_rawget(L, idx);
+        long n = -1;
+        if (t == TNumber && lua_isinteger(L, -1) != 0) n = lua_tointegerx(L, -1, null);
+        Pop(L, 1);
+        if (n < 0)
+        {
+            n = 0;
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                // key at -2, value at -1
+                if (lua_type(L, -2) == TNumber && lua_isinteger(L, -2) != 0)
+                {
+                    var k = lua_tointegerx(L, -2, null);
+                    if (k > n) n = k;
+                }
+                Pop(L, 1);
+            }
+        }
+        if (n > MaxArrayLength) throw new ArgumentException($"a table of {n} slots is too long for an array (at most {MaxArrayLength})");
+        return (int)n;
     }
 
     public static ArgumentException Mismatch(IntPtr L, int idx, string expected) =>

@@ -6,7 +6,9 @@ namespace Engine.Lua;
 /// not ("Table.Name", "Table.Sub.Name"). Each call looks the name up afresh (globals raw,
 /// table fields with ordinary indexing), so a redefinition in Lua is seen at once. A call
 /// answers false both when the name holds no function (nothing is logged) and when the
-/// function fails (logged with its traceback); <see cref="HasFunction"/> tells them apart.</summary>
+/// function fails (logged with its traceback); <see cref="HasFunction"/> tells them apart. The
+/// forms with one to four arguments are generated from the templates here
+/// (<see cref="GenerateAritiesAttribute"/>).</summary>
 public sealed partial class LuaState
 {
     public bool HasFunction(string path)
@@ -69,13 +71,15 @@ public sealed partial class LuaState
         return results;
     }
 
+    [GenerateArities(4)]
     public bool Call(string path)
     {
         var top = BeginPath(path, out var l);
         if (top < 0) return false;
         try
         {
-            return End(l, top, 0, 0);
+            Arity.Push(l);
+            return End(l, top, Arity.Count, 0);
         }
         finally
         {
@@ -83,6 +87,7 @@ public sealed partial class LuaState
         }
     }
 
+    [GenerateArities(4)]
     public bool TryCall<TR>(string path, out TR result)
     {
         var top = BeginPath(path, out var l);
@@ -93,163 +98,8 @@ public sealed partial class LuaState
         }
         try
         {
-            if (End(l, top, 0, 1)) return TryRead(l, -1, out result);
-            result = default!;
-            return false;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool Call<T1>(string path, T1 a1)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0) return false;
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            return End(l, top, 1, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool TryCall<T1, TR>(string path, T1 a1, out TR result)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0)
-        {
-            result = default!;
-            return false;
-        }
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            if (End(l, top, 1, 1)) return TryRead(l, -1, out result);
-            result = default!;
-            return false;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool Call<T1, T2>(string path, T1 a1, T2 a2)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0) return false;
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            return End(l, top, 2, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool TryCall<T1, T2, TR>(string path, T1 a1, T2 a2, out TR result)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0)
-        {
-            result = default!;
-            return false;
-        }
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            if (End(l, top, 2, 1)) return TryRead(l, -1, out result);
-            result = default!;
-            return false;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool Call<T1, T2, T3>(string path, T1 a1, T2 a2, T3 a3)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0) return false;
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            return End(l, top, 3, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool TryCall<T1, T2, T3, TR>(string path, T1 a1, T2 a2, T3 a3, out TR result)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0)
-        {
-            result = default!;
-            return false;
-        }
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            if (End(l, top, 3, 1)) return TryRead(l, -1, out result);
-            result = default!;
-            return false;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool Call<T1, T2, T3, T4>(string path, T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0) return false;
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            LuaMarshal.Push(l, a4);
-            return End(l, top, 4, 0);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
-
-    public bool TryCall<T1, T2, T3, T4, TR>(string path, T1 a1, T2 a2, T3 a3, T4 a4, out TR result)
-    {
-        var top = BeginPath(path, out var l);
-        if (top < 0)
-        {
-            result = default!;
-            return false;
-        }
-        try
-        {
-            LuaMarshal.Push(l, a1);
-            LuaMarshal.Push(l, a2);
-            LuaMarshal.Push(l, a3);
-            LuaMarshal.Push(l, a4);
-            if (End(l, top, 4, 1)) return TryRead(l, -1, out result);
+            Arity.Push(l);
+            if (End(l, top, Arity.Count, 1)) return TryRead(l, -1, out result);
             result = default!;
             return false;
         }

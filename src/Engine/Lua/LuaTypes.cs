@@ -56,12 +56,15 @@ public static class LuaTypes
 
     /// <summary>The name under which scripts see a class: the type's name without namespace
     /// (nested types keep their outer type: "Outer.Inner" becomes "Outer_Inner"), generic
-    /// arity marks removed.</summary>
+    /// arity marks removed; a constructed generic type adds its type arguments' names, so
+    /// <c>List&lt;Item&gt;</c> is "List_Item" and <c>Dictionary&lt;int, Item&gt;</c> "Dictionary_Int32_Item".</summary>
     public static string ClassName(Type type)
     {
         var name = type.Name;
         var tick = name.IndexOf('`');
         if (tick >= 0) name = name[..tick];
+        if (type.IsConstructedGenericType && !type.IsNested)
+            name += "_" + string.Join("_", type.GetGenericArguments().Select(ClassName));
         return type.DeclaringType is { } outer ? ClassName(outer) + "_" + name : name;
     }
 

@@ -8,7 +8,8 @@ namespace Engine.Lua;
 /// are keyed by name and parameter list ("Add(int,string)", "Add(ref int,out string)",
 /// "Find&lt;T&gt;(T)"), with C# keywords for the built-in types and short type names otherwise.
 /// Static and instance methods follow the same rule; property accessors are "get_Name" and
-/// "set_Name". Constructors have no slots.
+/// "set_Name". Constructors, operators, compiler-generated methods, the <c>[Patched]</c> bodies
+/// behind generated entries and <c>[NoPatch]</c> members have no slots and take no part.
 /// </summary>
 public static class PatchKeys
 {
@@ -22,7 +23,10 @@ public static class PatchKeys
             if (s_cache.TryGetValue(type, out var keys)) return keys;
             keys = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
             const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-            var methods = type.GetMethods(all).Where(m => !m.Name.Contains('<')).ToArray();
+            var skipped = type.GetProperties(all).Where(Unkeyed).SelectMany(p => p.GetAccessors(nonPublic: true))
+                .Concat(type.GetEvents(all).Where(Unkeyed).SelectMany(Accessors))
+                .ToHashSet();
+            var methods = type.GetMethods(all).Where(m => !m.Name.Contains('<') && !IsOperator(m) && !Unkeyed(m) && !skipped.Contains(m)).ToArray();
             foreach (var group in methods.GroupBy(m => m.Name))
             {
                 if (group.Count() == 1) keys[group.Key] = group.First();
@@ -32,6 +36,14 @@ public static class PatchKeys
             return keys;
         }
     }
+
+    /// <summary>A [Patched] body (its generated entry has the slot) or a [NoPatch] member.</summary>
+    private static bool Unkeyed(MemberInfo m) => m.IsDefined(typeof(PatchedAttribute), false) || m.IsDefined(typeof(NoPatchAttribute), false);
+
+    private static bool IsOperator(MethodInfo m) => m.IsSpecialName && m.Name.StartsWith("op_", StringComparison.Ordinal);
+
+    private static IEnumerable<MethodInfo> Accessors(EventInfo e) =>
+        new[] { e.AddMethod, e.RemoveMethod, e.RaiseMethod }.OfType<MethodInfo>();
 
     /// <summary>The key of one method.</summary>
     public static string KeyOf(MethodInfo method)

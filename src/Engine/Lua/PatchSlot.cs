@@ -5,18 +5,17 @@ using static Engine.Lua.LuaNative;
 namespace Engine.Lua;
 
 /// <summary>
-/// The hot-patch slot of one method. A patchable method starts with one line:
+/// The hot-patch slot of one method. The entry of a patchable method, generated from its
+/// <c>[Patched]</c> body (<see cref="PatchedAttribute"/>), starts with the slot check:
 /// <code>
-/// private static readonly PatchSlot s_getIntValue = PatchSlots.Create&lt;GameConfig&gt;("GetIntValue");
-/// public int GetIntValue(string key)
-/// {
-///     if (s_getIntValue.Active &amp;&amp; s_getIntValue.TryCall(this, key, out int patched)) return patched;
-///     ...
-/// }
+/// if (s_patch_GetIntValue_armed &amp;&amp; s_patch_GetIntValue.Active) return Patched(this, key);
+/// return GetIntValueCore(key);
 /// </code>
-/// Unpatched, <see cref="Active"/> is one field read. Patched, the call goes to the Lua
-/// replacement with the object first; if the replacement fails (logged) the method runs its
-/// own body. Off the main thread a slot is never active, so the original always runs there.
+/// where the flag is a static field of the class that the slot keeps equal to "patched and not
+/// inside the original", so an unpatched method costs one static read and a branch. Patched,
+/// the call goes to the Lua replacement with the object first (<see cref="TryCall(object?)"/>
+/// and its typed forms); if the replacement fails (logged) the method runs its own body. Off
+/// the main thread a slot is never <see cref="Active"/>, so the original always runs there.
 /// </summary>
 public sealed partial class PatchSlot
 {
@@ -69,7 +68,21 @@ public sealed partial class PatchSlot
         Rearm();
     }
 
-    private void Rearm() => _armed = Replacement is not null && _bypass == 0;
+    /// <summary>Told whether the slot is armed each time that changes (see
+    /// <see cref="PatchSlots.Create(Type, string, Action{bool})"/>).</summary>
+    private Action<bool>? _watchers;
+
+    internal void Watch(Action<bool> armed)
+    {
+        _watchers += armed;
+        armed(_armed);
+    }
+
+    private void Rearm()
+    {
+        _armed = Replacement is not null && _bypass == 0;
+        _watchers?.Invoke(_armed);
+    }
 
     /// <summary>Calls the replacement with any arguments; the results in Lua order, or null
     /// when it failed. For methods with ref or out parameters, and for more than four arguments:
@@ -84,6 +97,60 @@ public sealed partial class PatchSlot
         all[0] = self;
         Array.Copy(args, 0, all, 1, args.Length);
         return fn.CallRaw(all);
+    }
+
+    /// <summary>Calls the replacement with any arguments and reads its first results as
+    /// <paramref name="results"/> (extra results are ignored); false when the replacement failed,
+    /// returned fewer values or one that does not convert (each logged). The entries of methods
+    /// with ref or out parameters or more than four arguments use it: the replacement returns the
+    /// result first (if the method has one), then the new values of the ref and out parameters in
+    /// order.</summary>
+    public bool TryCallRaw(object? self, object?[] args, Type[] results, out object?[] values)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(results);
+        values = Array.Empty<object?>();
+        var fn = Replacement;
+        if (fn is null) return false;
+        var s = fn.State;
+        var top = s.BeginRef(fn.Ref, out var l);
+        try
+        {
+            lua_checkstack(l, args.Length + 4);
+            LuaMarshal.PushObject(l, self);
+            foreach (var a in args) LuaMarshal.PushObject(l, a);
+            if (!s.End(l, top, args.Length + 1, MultRet)) return false;
+            var n = lua_gettop(l) - top - 1;
+            if (n < results.Length) return Unusable($"{n} values where {results.Length} are needed");
+            var read = new object?[results.Length];
+            for (var i = 0; i < results.Length; i++)
+            {
+                try
+                {
+                    read[i] = LuaMarshal.ReadObject(l, top + 2 + i, results[i]);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidCastException or OverflowException)
+                {
+                    return Unusable($"value {i + 1}: {e.Message}");
+                }
+            }
+            values = read;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return Refuse(e);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    private bool Unusable(string what)
+    {
+        Diagnostics.EngineLog.Error($"patch of {ClassName}.{Key} returned {what}; the method runs as written");
+        return false;
     }
 
     /// <summary>From Lua: runs the method as written, with (self, args...) on the stack.

@@ -4,7 +4,8 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The registry of patch slots by class and key. Classes make their slots as static readonly
-/// fields (<see cref="Create{T}"/>); scripts reach them by <c>patch(class, key, fn)</c> and
+/// fields (<see cref="Create(Type, string, Action{bool})"/>, written by the build for
+/// <c>[Patchable]</c> classes); scripts reach them by <c>patch(class, key, fn)</c> and
 /// <c>unpatch(class, key)</c>, where class is the class's name in <c>CS</c>.
 /// </summary>
 public static class PatchSlots
@@ -14,6 +15,19 @@ public static class PatchSlots
     private static readonly List<PatchSlot> s_byId = new();
 
     public static PatchSlot Create<T>(string key) => Create(typeof(T), key);
+
+    /// <summary>Like <see cref="Create(Type, string)"/>, and tells <paramref name="armed"/> at
+    /// once and on every change whether calls must go to the replacement (patched, and not inside
+    /// the original that the replacement called). The generated entries keep this in a static
+    /// flag of their own class and check it before <see cref="PatchSlot.Active"/>: one read of a
+    /// static field and a branch while the method is unpatched.</summary>
+    public static PatchSlot Create(Type type, string key, Action<bool> armed)
+    {
+        ArgumentNullException.ThrowIfNull(armed);
+        var slot = Create(type, key);
+        lock (s_gate) slot.Watch(armed);
+        return slot;
+    }
 
     /// <summary>The slot of the method that <paramref name="key"/> names in <paramref name="type"/>;
     /// one slot per method however often it is asked for. An unknown key is refused, with the

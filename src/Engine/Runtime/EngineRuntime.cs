@@ -55,23 +55,79 @@ public static class EngineRuntime
     /// <summary>Raised at the very end of each frame, after destructions.</summary>
     public static event Action? FrameEnded;
 
+    /// <summary>
+    /// Prepares the data folder and opens the key-value store, then sets the engine up. A data
+    /// folder that cannot be made or written, or a store that cannot be read, is a
+    /// <see cref="StartupException"/> thrown before anything is changed.
+    /// </summary>
     public static void Init(EngineOptions options)
     {
+        var dataPath = FullPath(options.DataPath ?? AppInfo.DefaultDataPath(), "data folder");
+        var packagePath = FullPath(options.PackagePath ?? AppInfo.DefaultPackagePath(), "package folder");
+        PrepareDataFolder(dataPath);
+        KeyValueStore store;
+        try
+        {
+            store = new KeyValueStore(options.InMemoryStore ? null : Path.Combine(dataPath, KeyValueStore.FileName));
+        }
+        catch (StoreUnreadableException e)
+        {
+            throw new StartupException(e.Message);
+        }
+
         SceneGraph.BindMainThread();
-        AppInfo.DataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath());
-        AppInfo.PackagePath = Path.GetFullPath(options.PackagePath ?? AppInfo.DefaultPackagePath());
+        AppInfo.DataPath = dataPath;
+        AppInfo.PackagePath = packagePath;
         AppInfo.Platform = options.Platform;
         AppInfo.IsHeadless = options.Headless;
         AppInfo.QuitRequested = false;
         AppInfo.IsFocused = true;
         AppInfo.IsPaused = false;
-        Directory.CreateDirectory(AppInfo.DataPath);
-        Prefs.Open(options.InMemoryStore ? null : Path.Combine(AppInfo.DataPath, KeyValueStore.FileName));
+        Prefs.Open(store);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         UI.UIControls.RegisterAll();
         s_fixedAccumulator = 0;
         s_shutDown = false;
         IsInitialised = true;
+    }
+
+    private static string FullPath(string path, string what)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new StartupException($"cannot use the {what} \"{path}\": {e.Message}");
+        }
+    }
+
+    /// <summary>Makes the data folder when it is missing and checks that a file can be written in it.</summary>
+    private static void PrepareDataFolder(string path)
+    {
+        string Problem(string reason) => $"cannot use the data folder {path}: {reason}";
+        if (File.Exists(path)) throw new StartupException(Problem("it is a file, not a folder"));
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file on the way is the usual cause, and the system's own message does not say so.
+            for (var up = Path.GetDirectoryName(path); up is not null; up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) throw new StartupException(Problem($"{up} is a file, not a folder"));
+            throw new StartupException(Problem($"it cannot be created ({IoError.Describe(e)})"));
+        }
+        var probe = Path.Combine(path, $".write-check.{Environment.ProcessId}.tmp");
+        try
+        {
+            using var _ = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(Problem($"it cannot be written ({IoError.Describe(e)})"));
+        }
     }
 
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds.</summary>
@@ -94,8 +150,11 @@ public static class EngineRuntime
         UI.EventSystem.Process();
         SceneGraph.RunUpdate();
         Tweening.Tweens.Update();
+        Animations.AnimationSystem.Update(Time.DeltaTime);
         RoutineScheduler.Run(endOfFrame: false);
         SceneGraph.RunLate();
+        Particles.ParticleSystems.Update(Time.DeltaTime);
+        Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
         UI.UISystem.EndFrame();
         RoutineScheduler.Run(endOfFrame: true);
         SceneGraph.RunEndOfFrame();
@@ -149,6 +208,16 @@ public static class EngineRuntime
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
         Screen.SafeAreaOverride = null;
+        Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
+        Graphics.Camera.ResetForTests();
+        Graphics.RenderTexture.ResetForTests();
+        Graphics.TextureBlit.ResetForTests();
+        Physics.Physics.ResetForTests();
+        Graphics.Shader.ResetForTests();
+        Animations.AnimationSystem.Reset();
+        Particles.ParticleSystems.Reset();
+        Audio.AudioSystem.Reset();
+        Graphics.RenderSettings.ResetForTests();
         s_fixedAccumulator = 0;
         s_shutDown = false;
     }

@@ -21,10 +21,15 @@ public sealed class KeyValueStore
 
     private readonly record struct Entry(Kind Kind, long I, double F, string? S);
 
+    /// <summary>Opens the store saved at <paramref name="filePath"/> (null: in memory only); throws <see cref="StoreUnreadableException"/> when the file is there but cannot be read.</summary>
     public KeyValueStore(string? filePath)
     {
         FilePath = filePath;
-        if (filePath is not null) Load(filePath);
+        if (filePath is null) return;
+        // Saves cut short (the process killed between writing and renaming) leave temporary files.
+        var removed = AtomicFile.RemoveStaleTemporaries(filePath);
+        if (removed > 0) EngineLog.Info($"key-value store: removed {removed} stale temporary file(s) beside {filePath}");
+        Load(filePath);
     }
 
     /// <summary>Where the store is saved; null keeps it in memory only.</summary>
@@ -134,12 +139,30 @@ public sealed class KeyValueStore
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Reads the file; a missing file is an empty store. A file that cannot be read is refused
+    /// (<see cref="StoreUnreadableException"/>); one whose content cannot be read is kept aside as
+    /// ".corrupt" and the store starts empty, and when it cannot be kept aside it is refused too,
+    /// so an unreadable store is never overwritten.
+    /// </summary>
     private void Load(string path)
     {
-        if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnreadableException(path, Directory.Exists(path) ? "it is a folder, not a file" : IoError.Describe(e));
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             var entries = doc.RootElement.GetProperty("entries");
             foreach (var p in entries.EnumerateObject())
             {
@@ -148,12 +171,19 @@ public sealed class KeyValueStore
                 else if (p.Value.TryGetProperty("s", out var s) && s.ValueKind == JsonValueKind.String) _entries[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
             // Keep the unreadable file aside rather than overwrite it on the next save.
             _entries.Clear();
             var aside = path + ".corrupt";
-            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { }
+            try
+            {
+                File.Copy(path, aside, overwrite: true);
+            }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreUnreadableException(path, $"its content is unreadable ({e.Message}) and it cannot be kept aside as {aside} ({IoError.Describe(copy)})");
+            }
             EngineLog.Error($"key-value store: {path} is unreadable ({e.Message}); starting empty, the old file is kept as {aside}");
         }
     }
@@ -166,7 +196,7 @@ public static class Prefs
 
     public static KeyValueStore Store => s_store;
 
-    internal static void Open(string? filePath) => s_store = new KeyValueStore(filePath);
+    internal static void Open(KeyValueStore store) => s_store = store;
 
     public static int GetInt(string key, int defaultValue = 0) => s_store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => s_store.GetFloat(key, defaultValue);

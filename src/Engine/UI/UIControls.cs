@@ -36,5 +36,21 @@ public static class UIControls
         ComponentTypes.Register<EventTrigger>();
         ComponentTypes.Register<Camera>();
         ComponentTypes.Register<Renderer>();
+        // the media components, which templates and scripts name as well
+        ComponentTypes.Register<MeshFilter>();
+        ComponentTypes.Register<MeshRenderer>();
+        ComponentTypes.Register<SkinnedMeshRenderer>();
+        ComponentTypes.Register<SpriteRenderer>();
+        ComponentTypes.Register<Light>();
+        ComponentTypes.Register<LineRenderer>();
+        ComponentTypes.Register<TrailRenderer>();
+        ComponentTypes.Register<Physics.BoxCollider>();
+        ComponentTypes.Register<Physics.SphereCollider>();
+        ComponentTypes.Register<Physics.Rigidbody>();
+        ComponentTypes.Register<Animations.Animation>();
+        ComponentTypes.Register<Animations.Animator>();
+        ComponentTypes.Register<Particles.ParticleSystem>();
+        ComponentTypes.Register<Audio.AudioSource>();
+        ComponentTypes.Register<Audio.AudioListener>();
     }
 }

@@ -1,7 +1,5 @@
-using Client.Account;
 using Client.Net;
 using Client.Net.Catalogue;
-using Client.World;
 using Engine.Scene;
 
 namespace Client.Tests.Net;
@@ -9,33 +7,36 @@ namespace Client.Tests.Net;
 /// <summary>Server switches, the ping thread and the test server's confirmation faults.</summary>
 public class NetManagerSwitchTest
 {
-    private static (NetManagerTestRig Rig, GameMain Session) SwitchRig(bool home)
+    private static (NetManagerTestRig Rig, FakeSwitchState Session) SwitchRig(bool home)
     {
         var rig = new NetManagerTestRig(low: 40000, high: 45000);
-        var session = new GameObject("session").AddComponent<GameMain>();
-        session.mLoginCharInfo = new PlayerInfo { pid = 4242 };
-        session.mLoginSvrAid = 77;
-        session.mLoginSvrInfo = new SvrInfo { serverIp = "127.0.0.1", serverPort = (short)(home ? rig.Server.Port : rig.Server.Port + 1) };
-        PlayerInfoMgr.Attr_Cross_Token = 123456789012;
-        GameMain.m_ChangeServer = true;
+        var session = rig.Switch;
+        session.LoginRolePid = 4242;
+        session.AccountId = 77;
+        session.HomeServer = new SvrInfo { serverIp = "127.0.0.1", serverPort = (short)(home ? rig.Server.Port : rig.Server.Port + 1) };
+        session.CrossToken = 123456789012;
+        session.ChangeServer = true;
         return (rig, session);
     }
 
     [Fact]
     public void BackHomeTheSwitchWaitsForTheGoAheadThenEntersTheRole()
     {
-        var (rig, _) = SwitchRig(home: true);
+        var (rig, state) = SwitchRig(home: true);
         using (rig)
         {
             Assert.True(rig.Server.Port >= 32768);
+            state.GotoLoginServer = true; // a go-ahead from before the connect does not count
             var session = rig.Connect();
+            Assert.False(state.GotoLoginServer);
             Assert.True(rig.Until(() => rig.Net.m_success));
             Assert.DoesNotContain(session.Received, f => f.Id == 7);
-            GameMain.m_GotoLoginServer = true;
+            Assert.True(state.ChangeServer);
+            state.GotoLoginServer = true;
             var enter = session.WaitFor(f => f.Id == 7, TimeSpan.FromSeconds(5));
             Assert.NotNull(enter);
             Assert.Equal(BitConverter.GetBytes(4242L), enter!.Payload);
-            Assert.True(NetTestKit.Until(() => !GameMain.m_ChangeServer));
+            Assert.True(NetTestKit.Until(() => !state.ChangeServer));
         }
     }
 
@@ -59,16 +60,16 @@ public class NetManagerSwitchTest
     [Fact]
     public void ASwitchWaitEndsWithItsConnectionAndNeverSendsOnTheNextOne()
     {
-        var (rig, _) = SwitchRig(home: true);
+        var (rig, state) = SwitchRig(home: true);
         using (rig)
         {
             rig.Connect();
             Assert.True(rig.Until(() => rig.Net.m_success));
             rig.Net.ClearConnect();
-            GameMain.m_ChangeServer = false;
+            state.ChangeServer = false;
             var second = rig.Connect();
             Assert.True(rig.Until(() => rig.Net.m_success));
-            GameMain.m_GotoLoginServer = true;
+            state.GotoLoginServer = true;
             Assert.Null(second.WaitFor(f => f.Id == 7, TimeSpan.FromMilliseconds(300)));
             Assert.All(rig.Server.Sessions, s => Assert.DoesNotContain(s.Received, f => f.Id == 7));
         }

@@ -1,14 +1,37 @@
 using System.Collections.Concurrent;
-using Client.Account;
 using Client.Core;
 using Client.Net;
-using Client.World;
+using Client.Net.Catalogue;
 using Engine.Scene;
 using Loopback;
 
 namespace Client.Tests.Net;
 
-/// <summary>A client with a connection component, a loopback server and recorders.</summary>
+/// <summary>A server-switch state whose session values the test sets.</summary>
+internal sealed class FakeSwitchState : IServerSwitchState
+{
+    private volatile bool _changeServer;
+    private volatile bool _gotoLoginServer;
+
+    public bool ChangeServer
+    {
+        get => _changeServer;
+        set => _changeServer = value;
+    }
+
+    public bool GotoLoginServer
+    {
+        get => _gotoLoginServer;
+        set => _gotoLoginServer = value;
+    }
+
+    public long LoginRolePid { get; set; }
+    public int AccountId { get; set; }
+    public SvrInfo? HomeServer { get; set; }
+    public long CrossToken { get; set; }
+}
+
+/// <summary>A client with a connection component, a loopback server, recorders and a switch state of the test's own.</summary>
 internal sealed class NetManagerTestRig : IDisposable
 {
     public const byte Test = 9;
@@ -19,13 +42,14 @@ internal sealed class NetManagerTestRig : IDisposable
     public readonly List<(short Id, int Value)> Seen = new();
     public readonly LoopbackServer Server;
     public readonly NetManager Net;
+    public readonly FakeSwitchState Switch = new();
 
     public NetManagerTestRig(LoopbackOptions? options = null, int low = 27000, int high = 27999)
     {
         NetWorkUtils.ToLuaMsgIds.Clear();
         NetWorkUtils.IgnoreCSIds.Clear();
         ScriptBridge.Reset();
-        GameMain.m_ChangeServer = false;
+        ServerSwitchState.Current = Switch;
         var settings = NetSettings.Load(SettingsFile());
         Assert.NotEmpty(settings.KeyTable);
         NetSettings.Current = settings;
@@ -84,8 +108,6 @@ internal sealed class NetManagerTestRig : IDisposable
         Server.Dispose();
         Client.Dispose();
         NetSettings.Current = new NetSettings();
-        GameMain.m_ChangeServer = false;
-        GameMain.m_GotoLoginServer = false;
-        PlayerInfoMgr.Attr_Cross_Token = 0;
+        ServerSwitchState.Reset();
     }
 }

@@ -37,6 +37,7 @@ public class AssetBundleRelyTableManagerTest
         DefaultResTableManager.Instance.Init(true, "");
         Assert.Equal(expected, DefaultResTableManager.Instance.GetDefaultPath(folder));
         Assert.Equal("", DefaultResTableManager.Instance.GetDefaultPath(""));
+        Assert.Null(DefaultResTableManager.Instance.GetDefaultPath(null));
     }
 
     [Theory]

@@ -61,6 +61,45 @@ public sealed class FileDecryptTest : IDisposable
         Assert.NotNull(what);
     }
 
+    /// <summary>Reading a bundle file gives what unscrambling its whole bytes gives, for every case above,
+    /// and the scrambled-only read answers null for the files that come back unchanged.</summary>
+    [Theory]
+    [MemberData(nameof(BundleCases))]
+    public void ReadingAFileUnscramblesLikeTheWholeBytes(string what, byte[] input, byte[]? expected)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "bundle-read-" + Guid.NewGuid().ToString("N") + ".resbin");
+        File.WriteAllBytes(path, input);
+        try
+        {
+            Assert.Equal(expected ?? input, FileDecrypt.ReadBundleFile(path));
+            if (expected is null) Assert.Null(FileDecrypt.ReadScrambledBundle(path));
+            else Assert.Equal(expected, FileDecrypt.ReadScrambledBundle(path));
+            Assert.NotNull(what);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void ALargeScrambledFileReadsLikeItsWholeBytes()
+    {
+        var payload = new byte[300_000];
+        new Random(3).NextBytes(payload);
+        var file = Bytes("kvp", "WXYZ", payload.Length, payload, new byte[] { 1, 2, 3 });
+        var path = Path.Combine(Path.GetTempPath(), "bundle-read-" + Guid.NewGuid().ToString("N") + ".resbin");
+        File.WriteAllBytes(path, file);
+        try
+        {
+            Assert.Equal(FileDecrypt.DecryptForABBytes(file), FileDecrypt.ReadBundleFile(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void NullStaysNull()
     {

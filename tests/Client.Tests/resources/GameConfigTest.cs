@@ -80,12 +80,23 @@ public class GameConfigTest
     [Theory]
     [InlineData("")]
     [InlineData("just a head")]
-    public void AFileWithoutLinesDoesNotCountAsLoaded(string file)
+    [InlineData("head\nno pairs here\n")]
+    public void AFileWithoutPairsDoesNotCountAsLoaded(string file)
     {
         using var client = new TestClient();
         Assert.False(GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes(file)));
         Assert.False(GameConfig.Instance.IsCompInit);
         Assert.Equal(ePackageType.full, GameConfig.Instance.PackageType);
+    }
+
+    [Fact]
+    public void AOneLineFileWithoutALineEndIsLoaded()
+    {
+        using var client = new TestClient();
+        Assert.True(GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("game_ver=7")));
+        Assert.Equal(7, GameConfig.Instance.GetIntValue("game_ver"));
+        Assert.True(GameConfig.Instance.IsCompInit);
+        Assert.DoesNotContain(client.Errors, e => e.Contains("no configuration lines"));
     }
 
     [Fact]

@@ -55,6 +55,23 @@ public class HotFixFileTableManagerTest
         Assert.Equal(0, Parse("v\na.resbin|h@1|0\n").MaxZipID);
     }
 
+    /// <summary>The hash-only read skips a line only when its name already has a hash: a name that
+    /// earlier lines gave just a size (not in this package) still takes a later line's hash.</summary>
+    [Theory]
+    [InlineData("v\na.resbin|h@100@4@k|3\na.resbin|h2@200|3\n", "h2")]
+    [InlineData("v\na.resbin|h1@100|3\na.resbin|h2@200|3\n", "h1")]
+    [InlineData("v\na.resbin|h1|3\na.resbin|h2@200|3\n", "h2")]
+    [InlineData("v\nb.resbin|h1@1|3\n", null)]
+    public void TheHashOnlyReadSkipsOnlyNamesThatHaveAHash(string text, string? hash)
+    {
+        using var client = new TestClient();
+        GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("head@\ngame_ver=5\n"));
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal) { ["b.resbin"] = "old" };
+        HotFixFileTableManager.ParseCourse(text, hashes);
+        Assert.Equal(hash, hashes.GetValueOrDefault("a.resbin"));
+        Assert.Equal("old", hashes["b.resbin"]);
+    }
+
     [Fact]
     public void ResetInfoReplacesTheLocalTableWithoutEmptyingTheOldOne()
     {

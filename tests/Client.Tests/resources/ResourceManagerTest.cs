@@ -114,6 +114,39 @@ public class ResourceManagerTest
         Assert.Contains(fx.Errors, e => e.Contains("d11.resbin层数超过10层"));
     }
 
+    [Fact]
+    public void ADiamondOfPresentBundlesLoadsEachOnceAndKeepsEveryHostLink()
+    {
+        using var fx = new ResFixture();
+        foreach (var n in new[] { "a", "b", "c", "d" }) fx.Packaged(n + ".resbin", n);
+        ResFixture.Rely("a.resbin:b.resbin;c.resbin;d.resbin", "b.resbin:d.resbin", "c.resbin:d.resbin");
+        ResourceManager.Instance.LoadBundle("a", false, false, false);
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["b.resbin"] = "a.resbin",
+            ["c.resbin"] = "a.resbin",
+            ["d.resbin"] = "a.resbin,b.resbin,c.resbin",
+        }, ResStepLoadInfoTest.HostLinks());
+        foreach (var n in new[] { "a", "b", "c", "d" }) Assert.True(ResLoadDataManager.Instance.HasBundle(n + ".resbin"));
+        Assert.Empty(fx.Errors);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void MutuallyDependentAbsentBundlesAreWalkedOnceWithOneLoggedCycle(int k)
+    {
+        using var fx = new ResFixture();
+        var names = Enumerable.Range(0, k).Select(i => "m" + i + ".resbin").ToArray();
+        ResFixture.Rely(names.Select(n => n + ":" + string.Join(";", names.Where(o => o != n))).ToArray());
+        // The bundles exist nowhere: every open fails, and each is tried once.
+        Assert.Null(ResourceManager.Instance.LoadBundle("m0", false, false, false));
+        Assert.Single(fx.Errors, e => e.Contains("dependency cycle"));
+        Assert.Equal(k, fx.Errors.Count(e => e.Contains("cannot read")));
+        Assert.DoesNotContain(fx.Errors, e => e.Contains("层数超过10层"));
+    }
+
     [Theory]
     [InlineData("a/b/c", "c", "a/b")]
     [InlineData("abc", "abc", "abc")]

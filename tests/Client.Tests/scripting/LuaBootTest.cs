@@ -30,11 +30,32 @@ public class LuaBootTest
         Assert.True(LuaBoot.RunAll());
         var lua = f.Lua;
         Assert.Equal(true, lua.DoString("return BootState.all_done")![0]);
-        Assert.Equal(4L, lua.DoString("return #BootState.required")![0]);
+        Assert.Equal(5L, lua.DoString("return #BootState.required")![0]);
         Assert.Equal("LuaLogic/Common/LuaBaseUI.lua", lua.DoString("return BootState.required[1]")![0]);
         Assert.Equal(true, lua.DoString("return ActivityScript.loaded")![0]);
         Assert.Contains(LuaRequireManager.BootFile, LuaRequireManager.Instance.ReadyRequirePath);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void HeadlessBootReadsTheBuildersTableAndFindsTheScriptsThroughItOnly()
+    {
+        using var f = new ScriptingFixture();
+        // As before start-up has read anything; and a stale download of the boot file under the
+        // name of its own bundle, which the builder's table does not list.
+        HotFixFileTableManager.Instance.LocalInfo = null;
+        var stale = Path.Combine(Client.Core.AppConst.hotFixBundlePath, "ResFile/Lua/LuaLogic/EngineMain/RequireFile.lua.resbin");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllBytes(stale, Tests.Resources.ResFixture.BundleBytes("ResFile/Lua/LuaLogic/EngineMain/RequireFile.lua.resbin", "RequireFile.lua=error('stale copy')"));
+
+        Assert.True(LuaBoot.RunAll());
+
+        Assert.True(HotFixFileTableManager.Instance.LocalInfo!.IsContainBundle("ResFile/Lua/LuaLogic/EngineMain.resbin"));
+        Assert.Equal(true, f.Lua.DoString("return BootState.all_done")![0]);
+        Assert.Empty(f.Errors);
+        // Every script bundle went back after its read; only the never-released tables may stay.
+        Assert.DoesNotContain(ResLoadDataManager.Instance.GetAllBundle().Keys, b => b.StartsWith("ResFile/Lua/", StringComparison.Ordinal));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name.StartsWith("ResFile/Lua/", StringComparison.Ordinal));
     }
 
     [Fact]

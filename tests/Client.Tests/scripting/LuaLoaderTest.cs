@@ -15,9 +15,11 @@ public class LuaLoaderTest
         var go = new GameObject("Window");
         var loader = go.AddComponent<LuaLoader>();
         loader.filePath = "ignored";
-        Assert.Equal("LuaLogic/Sample/SampleModule.lua", loader.filePath);
-        var calls = ((LuaTable)loader.LuaModule!["Calls"]!).Pairs().Select(p => (string)p.Value!).ToList();
-        Assert.Equal(["Awake", "OnEnable"], calls);
+        Assert.Equal("LuaLogic/UI/UIWindow.lua", loader.filePath);
+        // the window script ran into the module: its hooks are there, its life-cycle "Start" held
+        Assert.IsType<LuaFunction>(loader.LuaModule!["OnShow"]);
+        Assert.Equal(loader.LuaModule, loader.LuaModule["ThisModule"]);
+        Assert.Null(loader.LuaModule["Window"]); // no window on the object: no presets
     }
 
     [Fact]

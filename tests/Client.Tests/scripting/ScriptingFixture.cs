@@ -8,7 +8,8 @@ namespace Client.Tests.Scripting;
 
 /// <summary>
 /// A fresh client and Lua state over the sample scripts, built into a temporary package folder as
-/// scrambled bundles with scrambled texts; the sample activity script is copied into the data folder.
+/// scrambled bundles with scrambled texts, with the builder's hot-fix file and dependency tables
+/// read as start-up reads them; the sample activity script is copied into the data folder.
 /// </summary>
 public sealed class ScriptingFixture : IDisposable
 {
@@ -28,9 +29,13 @@ public sealed class ScriptingFixture : IDisposable
         var activity = AppConst.LocalActivityDir;
         foreach (var f in Directory.GetFiles(Path.Combine(ContentRoot, "data", "ActivityScript")))
             File.Copy(f, Path.Combine(activity, Path.GetFileName(f)), overwrite: true);
+        LuaBoot.LoadResourceTables();
     }
 
     public TestClient Client { get; }
+
+    /// <summary>The package folder the sample content was built into (built once per test run).</summary>
+    public static string SamplePackage => s_package.Value;
 
     public LuaState Lua => LuaComponent.luaEnv;
 

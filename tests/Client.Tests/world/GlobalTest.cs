@@ -14,7 +14,7 @@ public class GlobalTest
         cam.AddComponent<SceneCamera>();
         var capture = cam.AddComponent<CameraCapture>();
         var still = new GameObject("ScreenCapture");
-        UIRootManager.Instance.ScreenCapture = still;
+        UIRootManager.Instance.ScreenCaptureForTests = still;
         return (cam, capture, still);
     }
 
@@ -40,13 +40,12 @@ public class GlobalTest
         var (cam, capture, still) = World();
         still.SetActive(state);
         capture.Enabled = state;
-        UIRootManager.Instance.SetTitleRootState(!state);
         Answer(allowed);
         Global.Instance.SetWorldCameraState(state);
         client.Frame(2);
         Assert.Equal(changes ? !state : state, capture.Enabled);
         Assert.Equal(changes ? !state : state, still.ActiveSelf);
-        Assert.Equal(changes ? state : !state, UIRootManager.Instance.TitleRootVisible);
+        Assert.Equal(changes ? state : null, UIRootManager.Instance.TitleRootRequested);
         Assert.True(cam.ActiveSelf);
     }
 

@@ -37,6 +37,7 @@ public sealed class BundleIndexTest : IDisposable
         { "flags set", b => { b[6] = 1; return WithHeaderChecksum(b); }, "unsupported flags" },
         { "index length past the end", b => { BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), 1_000_000); return WithHeaderChecksum(b); }, "runs past the end" },
         { "index byte changed", b => { b[BundleFormat.HeaderSize + 3] ^= 0x40; return b; }, "index checksum" },
+        { "more entries than the index can hold", b => { BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), 4); return WithHeaderChecksum(b); }, "4 entries cannot fit" },
     };
 
     [Theory]
@@ -108,6 +109,53 @@ public sealed class BundleIndexTest : IDisposable
         Assert.Null(bundle.LoadAsset<Texture2D>("img"));
         Assert.True(_engine.Log.Errors.Any(l => l.Contains(reason)), string.Join("\n", _engine.Log.Errors));
         Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void AnEntryCountTheFileCannotHoldIsRefusedBeforeAllocatingForIt()
+    {
+        // A few hundred bytes that declare a million entries (within the format's limit).
+        var bytes = Sample();
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), BundleFormat.MaxEntries);
+        WithHeaderChecksum(bytes);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<BundleFormatException>(() => BundleIndex.Parse(bytes));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains($"{BundleFormat.MaxEntries} entries cannot fit in an index of", e.Message);
+        Assert.True(allocated < 64 * 1024, $"{bytes.Length} bytes made the reader allocate {allocated} bytes");
+    }
+
+    [Fact]
+    public void AnImageBombIsRefusedFromItsHeaderBeforeDecoding()
+    {
+        // A valid PNG of 16384 × 16384 zero pixels: within the side limit, a few kilobytes in the
+        // bundle, and a gigabyte once decoded.
+        var png = ContentFixture.BlankPng(Texture2D.MaxSide, Texture2D.MaxSide);
+        var bundle = AssetBundle.LoadFromMemory(new BundleWriter("bomb.resbin").Add(EntryKind.Image, "img", png).ToArray())!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(bundle.LoadAsset<Texture2D>("img"));
+        Assert.Null(bundle.LoadAsset<Sprite>("img"));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 16 * png.Length + (1 << 20), $"refusing a {png.Length}-byte image allocated {allocated} bytes");
+        Assert.Contains(_engine.Log.Errors, l => l.Contains("\"img\"") && l.Contains("16384×16384") && l.Contains($"at most {Texture2D.DefaultMaxPixels} are read"));
+    }
+
+    [Theory]
+    [InlineData(10, 10, true)]
+    [InlineData(100, 1, true)]
+    [InlineData(11, 10, false)]
+    [InlineData(1, 101, false)]
+    public void TheDecodedAreaIsASetting(int width, int height, bool decoded)
+    {
+        Texture2D.MaxPixels = 100;
+        var texture = Texture2D.Decode(ContentFixture.BlankPng(width, height), out var error);
+        Assert.Equal(decoded, texture is not null);
+        if (decoded) Assert.Equal((width, height), (texture!.Width, texture.Height));
+        else Assert.Contains("at most 100 are read", error);
     }
 
     [Fact]

@@ -93,15 +93,20 @@ public sealed class ContentFixture : IDisposable
         }
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
         ihdr[8] = 8;
         ihdr[9] = 6;
+        return PngOf(ihdr, z.ToArray());
+    }
+
+    private static byte[] PngOf(byte[] ihdr, byte[] idat)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
         Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IDAT", idat);
         Chunk(png, "IEND", []);
         return png.ToArray();
 
@@ -116,6 +121,26 @@ public sealed class ContentFixture : IDisposable
             BinaryPrimitives.WriteUInt32BigEndian(crc, Engine.Assets.Crc32.Compute([.. head.AsSpan(4), .. data]));
             s.Write(crc);
         }
+    }
+
+    /// <summary>
+    /// A 1-bit greyscale PNG of one colour: a few kilobytes that declare any size, and decode
+    /// to 4 bytes a pixel.
+    /// </summary>
+    public static byte[] BlankPng(int w, int h)
+    {
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[1 + (w + 7) / 8]; // filter byte (none), then the bits
+            for (var y = 0; y < h; y++) zs.Write(row);
+        }
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 1;
+        ihdr[9] = 0;
+        return PngOf(ihdr, z.ToArray());
     }
 
     /// <summary>A 16-bit PCM WAV of silence.</summary>

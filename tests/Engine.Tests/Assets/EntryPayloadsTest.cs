@@ -153,6 +153,45 @@ public sealed class EntryPayloadsTest : IDisposable
         Assert.Contains(message, e.Message);
     }
 
+    // Which of the ten floats of a sprite (x, y, width, height, pivot x, pivot y, border) is spoilt.
+    public static TheoryData<string, int, float> NonFiniteSprites => new()
+    {
+        { "x not a number", 0, float.NaN },
+        { "y not a number", 1, float.NaN },
+        { "width not a number", 2, float.NaN },
+        { "infinite height", 3, float.PositiveInfinity },
+        { "pivot x not a number", 4, float.NaN },
+        { "pivot y at minus infinity", 5, float.NegativeInfinity },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFiniteSprites))]
+    public void ASheetWithANonFiniteRectangleOrPivotIsACorruptEntry(string what, int field, float value)
+    {
+        var good = new SpriteRect("a", 0, 0, 4, 4);
+        var data = EntryPayloads.EncodeSpriteSheet(s_png16, [good]);
+        var floatsAt = 10 + BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(6)) - 40;
+        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(floatsAt + 4 * field), value);
+
+        var e = Assert.Throws<BundleFormatException>(() => EntryPayloads.DecodeSpriteSheet(data));
+        Assert.StartsWith("corrupt sprite sheet: the ", e.Message);
+        Assert.Contains("\"a\"", e.Message);
+        var bundle = AssetBundle.LoadFromMemory(new BundleWriter("t.resbin")
+            .Add(EntryKind.SpriteSheet, "sheet", data).AddText("note", "still here").ToArray())!;
+        Assert.Null(bundle.LoadAsset<Sprite>("a"));
+        Assert.Null(bundle.LoadAsset("sheet"));
+        Assert.Empty(bundle.LoadAllAssets<Sprite>());
+        Assert.Equal("still here", bundle.LoadAsset<TextAsset>("note")!.Text);
+        Assert.Contains(_engine.Log.Errors, l => l.Contains("corrupt sprite sheet") && l.Contains("\"a\""));
+
+        // Nor can such a sprite be written.
+        var spoilt = new[] { good.X, good.Y, good.Width, good.Height, good.PivotX, good.PivotY };
+        spoilt[field] = value;
+        var bad = good with { X = spoilt[0], Y = spoilt[1], Width = spoilt[2], Height = spoilt[3], PivotX = spoilt[4], PivotY = spoilt[5] };
+        Assert.Throws<ArgumentException>(() => EntryPayloads.EncodeSpriteSheet(s_png16, [bad]));
+        Assert.NotNull(what);
+    }
+
     [Fact]
     public void ARectangleOutsideItsImageFailsTheSheetInsteadOfThrowing()
     {

@@ -76,6 +76,17 @@ public class Probe
 
     public byte[] Reverse(byte[] b) => b.Reverse().ToArray();
 
+    /// <summary>The last array a script handed in, as .NET received it.</summary>
+    public object?[]? LastSlots;
+
+    public int Slots(object?[] slots)
+    {
+        LastSlots = slots;
+        return slots.Length;
+    }
+
+    public long SumInts(int[] values) => values.Sum(v => (long)v);
+
     public bool CallBack(LuaFunction f) => f.Call();
 
     public void RemoveHandler(Action<int> h) => Handlers.Remove(h);

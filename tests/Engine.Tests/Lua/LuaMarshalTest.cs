@@ -77,4 +77,39 @@ public class LuaMarshalTest
         }
         Assert.Equal(text, f.Eval("return '" + text + "'"));
     }
+
+    /// <summary>A table handed in as an array keeps its length across nil holes: the "n" field, else the largest integer key.</summary>
+    [Theory]
+    [InlineData("{1, 2, 3}", "1,2,3")]
+    [InlineData("{1, nil, 3}", "1,_,3")]
+    [InlineData("{nil, nil, nil, 4}", "_,_,_,4")]
+    [InlineData("{[14] = 'x'}", "_,_,_,_,_,_,_,_,_,_,_,_,_,x")]
+    [InlineData("{1, nil, nil, n = 4}", "1,_,_,_")]
+    [InlineData("table.pack(1, nil)", "1,_")]
+    [InlineData("{1, 2, 3, n = 2}", "1,2")]
+    [InlineData("{1, x = 5, [0] = 9, [-2] = 8, [2.0] = 2}", "1,2")]
+    [InlineData("{n = 0, 1}", "")]
+    [InlineData("{}", "")]
+    public void ArraysKeepTheirLengthAcrossNilHoles(string table, string expected)
+    {
+        using var f = new LuaFixture();
+        var probe = new Probe();
+        f.State.SetGlobal("probe", probe);
+        var n = f.Eval($"local t = {table} return probe:Slots(t)");
+        var seen = string.Join(",", probe.LastSlots!.Select(v => v switch { null => "_", long l => l.ToString(), string s => s, _ => "?" }));
+        Assert.Equal(expected, seen);
+        Assert.Equal((long)probe.LastSlots!.Length, n);
+    }
+
+    [Fact]
+    public void TypedArraysTakeTheSameLengthAndATooLongTableIsRefused()
+    {
+        using var f = new LuaFixture();
+        f.State.SetGlobal("probe", new Probe());
+        Assert.Equal(6L, f.Eval("return probe:SumInts({1, 2, 3})"));
+        // A hole in an int[] is a null that does not fit an int: the call fails as a Lua error.
+        Assert.Equal(false, f.Eval("return (pcall(probe.SumInts, probe, {1, nil, 3}))"));
+        Assert.Equal(false, f.Eval("return (pcall(probe.Slots, probe, {[1e9 // 1] = true}))"));
+        Assert.Equal(true, f.Eval("return (pcall(probe.Slots, probe, {[1 << 20] = true}))"));
+    }
 }

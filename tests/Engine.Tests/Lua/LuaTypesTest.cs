@@ -32,4 +32,24 @@ public class LuaTypesTest
         Assert.Equal(false, f.Eval("return (pcall(function() CS.Probe = 1 end))"));
         Assert.Equal(true, f.Eval("return rawequal(CS.Probe, CS.Probe)"));
     }
+
+    [Theory]
+    [InlineData(typeof(List<Probe>), "List_Probe")]
+    [InlineData(typeof(List<PacketLike>), "List_PacketLike")]
+    [InlineData(typeof(Dictionary<int, Probe>), "Dictionary_Int32_Probe")]
+    [InlineData(typeof(List<List<Probe>>), "List_List_Probe")]
+    [InlineData(typeof(Probe), "Probe")]
+    public void ConstructedGenericTypesAreNamedWithTheirArguments(Type type, string name) => Assert.Equal(name, LuaTypes.ClassName(type));
+
+    [Fact]
+    public void TwoListsOfDifferentItemsAreBothReachable()
+    {
+        using var f = new LuaFixture();
+        LuaTypes.Register<List<Probe>>();
+        LuaTypes.Register<List<PacketLike>>();
+        f.State.SetGlobal("probes", new List<Probe> { new() { Text = "a" } });
+        f.State.SetGlobal("packets", new List<PacketLike> { new(), new() });
+        Assert.Equal("a:2", f.Eval("return probes:ToArray()[1].Text .. ':' .. packets.Count"));
+        Assert.NotNull(f.Eval("return CS.List_Probe"));
+    }
 }

@@ -155,6 +155,23 @@ public class PatchSlotTest
     }
 
     [Fact]
+    public void AWatcherIsToldWhetherTheSlotIsArmedAtOnceAndOnEveryChange()
+    {
+        using var f = Fixture();
+        var seen = new List<bool>();
+        var slot = PatchSlots.Create(typeof(Patchable), "GetIntValue", seen.Add);
+        Assert.Same(PatchSlots.Create<Patchable>("GetIntValue"), slot);
+        f.Eval("""
+            local original
+            original = patch('Patchable', 'GetIntValue', function(self, key) return original(self, key) + 1 end)
+            """);
+        Assert.Equal(4, new Patchable().GetIntValue("abc"));
+        f.Eval("unpatch('Patchable', 'GetIntValue')");
+        // Armed by the patch, disarmed while the original runs inside it, disarmed by unpatch.
+        Assert.Equal(new[] { false, true, false, true, false }, seen);
+    }
+
+    [Fact]
     public void AClassThatIsNotExposedCannotBePatchedFromTheSystem()
     {
         using var f = new LuaFixture();

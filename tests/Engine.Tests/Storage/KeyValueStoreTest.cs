@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Storage;
 
 namespace Engine.Tests.Storage;
@@ -48,6 +49,31 @@ public class KeyValueStoreTest : IDisposable
     }
 
     [Fact]
+    public void ACorruptFileThatCannotBeKeptAsideIsRefusedAndNeverOverwritten()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{ not json");
+        Directory.CreateDirectory(FilePath + ".corrupt"); // a folder where the copy would go
+
+        var e = Assert.Throws<StoreUnreadableException>(() => new KeyValueStore(FilePath));
+
+        Assert.Contains(FilePath, e.Message);
+        Assert.Contains("cannot be kept aside", e.Message);
+        Assert.Equal("{ not json", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void AFolderInThePlaceOfTheFileIsRefusedAndLeftAsItIs()
+    {
+        Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+
+        var e = Assert.Throws<StoreUnreadableException>(() => new KeyValueStore(FilePath));
+
+        Assert.Equal($"cannot read the key-value store {FilePath}: it is a folder, not a file", e.Message);
+        Assert.True(Directory.Exists(Path.Combine(FilePath, "inside")));
+    }
+
+    [Fact]
     public void SaveLeavesNoTemporaryFilesAndSkipsWhenNothingChanged()
     {
         var store = new KeyValueStore(FilePath);
@@ -57,5 +83,37 @@ public class KeyValueStoreTest : IDisposable
         store.Save();
         Assert.Equal(written, File.GetLastWriteTimeUtc(FilePath));
         Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void StaleTemporaryFilesOfSavesCutShortAreRemovedAtTheNextStart()
+    {
+        var store = new KeyValueStore(FilePath);
+        store.SetInt("a", 1);
+        store.Save();
+        const int gone = int.MaxValue; // above any process id the system hands out
+        var stale = new[]
+        {
+            $".prefs.json.{gone}.0123abcd.tmp", // its writer is dead
+            $".prefs.json.{Environment.ProcessId}.89abcdef.tmp", // of this process, which is not saving now
+            ".prefs.json.1.fedcba98.tmp", // process 1 started after it was written: the id was reused
+        };
+        var kept = new[]
+        {
+            ".prefs.json.1.00000000.tmp", // process 1 is alive and started before: a live writer's
+            $".other.json.{gone}.0123abcd.tmp", // another file's
+            $".prefs.json.{gone}.tmp",
+            $".prefs.json.{gone}.0123ABCD.tmp",
+            $"prefs.json.{gone}.0123abcd.tmp",
+            ".prefs.json.bak",
+        };
+        foreach (var name in stale.Concat(kept)) File.WriteAllBytes(Path.Combine(_dir, name), new byte[100]);
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, stale[2]), Process.GetProcessById(1).StartTime.ToUniversalTime() - TimeSpan.FromDays(1));
+
+        var again = new KeyValueStore(FilePath);
+
+        Assert.Equal(1, again.GetInt("a"));
+        Assert.Equal(kept.Append(KeyValueStore.FileName).Order(StringComparer.Ordinal),
+            Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 }

@@ -102,8 +102,8 @@ public class EventSystemTest
     public void CameraThatDrawsIntoARenderTextureSendsItsCanvasThere()
     {
         using var engine = new TestEngine(inMemoryStore: true);
-        var rt = new Graphics.RenderTexture(256, 128);
-        var cam = new GameObject("Cam").AddComponent<Graphics.Camera>();
+        var rt = new Engine.Graphics.RenderTexture(256, 128);
+        var cam = new GameObject("Cam").AddComponent<Engine.Graphics.Camera>();
         cam.TargetTexture = rt;
         var root = UIFactory.CreateRoot("Offscreen", new Vector2(256, 128));
         var canvas = root.GetComponent<Canvas>()!;

@@ -80,10 +80,10 @@ public class HitTestTest
         var low = UITestKit.Box("Low", root.Transform, 0, 0, 10, 10);
         var high = UITestKit.Box("High", root.Transform, 0, 0, 10, 10);
         Override(high.GameObject, 10);
-        var effect = new GameObject("Effect").AddComponent<Graphics.Renderer>();
+        var effect = new GameObject("Effect").AddComponent<Engine.Graphics.Renderer>();
         effect.SortingOrder = 10;
         effect.Material!.RenderQueue = 3010;
-        var under = new GameObject("Under").AddComponent<Graphics.Renderer>();
+        var under = new GameObject("Under").AddComponent<Engine.Graphics.Renderer>();
         under.SortingOrder = 10;
         under.Material!.RenderQueue = 2000;
         engine.Frame();
@@ -152,6 +152,6 @@ public class HitTestTest
 
     private sealed class ClickThrough : Behaviour, IRaycastFilter
     {
-        public bool IsRaycastLocationValid(Vector2 screenPoint, Graphics.Camera? eventCamera) => false;
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Engine.Graphics.Camera? eventCamera) => false;
     }
 }

@@ -97,6 +97,9 @@ public class UIDrawListTest
         foreach (var name in new[] { "Image", "Text", "Button", "ScrollRect", "GridLayoutGroup", "CanvasGroup", "Canvas", "Outline" })
             Assert.NotNull(go.AddComponent(name));
         Assert.NotNull(go.GetComponent("Engine.UI.Button"));
+        var world = new GameObject("World");
+        foreach (var name in new[] { "MeshFilter", "MeshRenderer", "BoxCollider", "Animation", "Animator", "ParticleSystem", "AudioSource", "LineRenderer" })
+            Assert.NotNull(world.AddComponent(name));
     }
 }
 

@@ -1,26 +1,35 @@
-using Client.UI;
+using Client.Core;
 using Engine.Platform;
 
 namespace Client.Net.Http;
 
 /// <summary>
-/// What the request builders read from the game configuration, the constants and the version
-/// store. Each is a hook that the start-up wiring points at the owning subsystem; the defaults
-/// stand for "not configured".
+/// What the request builders read from the game configuration, the constants, the version store
+/// and the app-package check. Each is a hook that the composition root points at the owning
+/// subsystem; the defaults stand for "not configured". The session's values are in <see cref="HttpSession"/>.
 /// </summary>
 public static class HttpEnvironment
 {
-    /// <summary>A text of the packaged game configuration ("ams_url", "ams_url_ex", "default_log_url").</summary>
+    /// <summary>A text of the packaged game configuration ("ams_url", "ams_url_ex").</summary>
     public static Func<string, string> ConfigString { get; set; } = static _ => "";
 
     /// <summary>An integer of the packaged game configuration ("game_ver", "data_ver").</summary>
     public static Func<string, int> ConfigInt { get; set; } = static _ => 0;
 
+    /// <summary>The built-in log endpoint, used when no log address is configured.</summary>
+    public static Func<string> DefaultLogUrl { get; set; } = static () => "";
+
     /// <summary>Review mode: no tracking point leaves the client.</summary>
     public static Func<bool> IsReviewMode { get; set; } = static () => false;
 
+    /// <summary>Whether the app-package check switched tracking on (tracking point 200 leaves regardless).</summary>
+    public static Func<bool> TrackingOn { get; set; } = static () => false;
+
     /// <summary>The anti-addiction verification kind sent by the type-11 query.</summary>
-    public static Func<int> RzType { get; set; } = static () => 0;
+    public static Func<string> RzType { get; set; } = static () => "0";
+
+    /// <summary>The client version that the signed account requests carry.</summary>
+    public static Func<string> ClientVersion { get; set; } = static () => "";
 
     /// <summary>The data version of the data folder; negative when there is none.</summary>
     public static Func<int> LocalDataVersion { get; set; } = static () => -1;
@@ -35,16 +44,7 @@ public static class HttpEnvironment
     public static Func<string>? LocalAddress { get; set; }
 
     /// <summary>Unix time in milliseconds for request timestamps.</summary>
-    public static Func<long> NowMilliseconds { get; set; } = static () => UIDataMgr.GetMilliseconds(true);
-
-    /// <summary>The player's VIP level, sent with the feedback text.</summary>
-    public static Func<long> VipLevel { get; set; } = static () => 0;
-
-    /// <summary>The id of the role the session logged in with; null before a role is chosen.</summary>
-    public static Func<long?> LoginRolePid { get; set; } = static () => null;
-
-    /// <summary>The id of the session's home game server; null before a server is chosen.</summary>
-    public static Func<int?> LoginServerId { get; set; } = static () => null;
+    public static Func<long> NowMilliseconds { get; set; } = static () => UnixClock.Now(true);
 
     /// <summary>The app-package version stored under a key, else the configuration's "game_ver".</summary>
     public static Func<string, int> ApkVer { get; set; } = static _ => ConfigInt("game_ver");
@@ -52,21 +52,23 @@ public static class HttpEnvironment
     /// <summary>Hands the version text to the crash reporter.</summary>
     public static Action<string> ReportAppVersion { get; set; } = static _ => { };
 
+    /// <summary>Every hook, and the session, back at "not configured".</summary>
     public static void Reset()
     {
         ConfigString = static _ => "";
         ConfigInt = static _ => 0;
+        DefaultLogUrl = static () => "";
         IsReviewMode = static () => false;
-        RzType = static () => 0;
+        TrackingOn = static () => false;
+        RzType = static () => "0";
+        ClientVersion = static () => "";
         LocalDataVersion = static () => -1;
         IsIPhone = static () => AppInfo.IsIPhone;
         AmsUrlExpired = static () => true;
         LocalAddress = null;
-        NowMilliseconds = static () => UIDataMgr.GetMilliseconds(true);
-        ReportAppVersion = static _ => { };
-        VipLevel = static () => 0;
-        LoginRolePid = static () => null;
-        LoginServerId = static () => null;
+        NowMilliseconds = static () => UnixClock.Now(true);
         ApkVer = static _ => ConfigInt("game_ver");
+        ReportAppVersion = static _ => { };
+        HttpSession.Current = HttpSession.None;
     }
 }

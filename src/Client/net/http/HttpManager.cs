@@ -1,7 +1,4 @@
-using System.Net.NetworkInformation;
-using System.Net.Sockets;
 using Client.Core;
-using Client.Scripting;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Storage;
@@ -20,7 +17,7 @@ namespace Client.Net.Http;
 /// it asked for. A reply whose type has been asked again since it was sent is dropped, so a
 /// consumer never acts on an answer older than its newest question. Nothing is retried here.
 /// </remarks>
-public sealed class HttpManager : Behaviour
+public sealed partial class HttpManager : Behaviour
 {
     public delegate void CallBack(HttpEvent msgEvent);
 
@@ -86,87 +83,6 @@ public sealed class HttpManager : Behaviour
         if (_instance == this) _instance = null;
     }
 
-    // ---- addresses ----
-
-    /// <summary>
-    /// The account-service base address: the game configuration's "ams_url", else the configured
-    /// setting. When neither is set the answer is "" and an error is logged: there is no built-in address.
-    /// </summary>
-    public static string GetAmsAdres()
-    {
-        var ams = HttpEnvironment.ConfigString("ams_url");
-        if (string.IsNullOrEmpty(ams))
-        {
-            ams = HttpSettings.GetServiceAddress();
-            if (string.IsNullOrEmpty(ams))
-            {
-                Debuger.LogError("account-service address is not configured (\"ams_url\" and " + HttpSettings.ServiceAddressKey + " are empty)");
-                return "";
-            }
-            return ams;
-        }
-        if (HttpEnvironment.IsIPhone())
-        {
-            var candidate = HttpEnvironment.AmsUrlExpired() ? Prefs.GetString("ams_url") : HttpEnvironment.ConfigString("ams_url_ex");
-            if (!string.IsNullOrEmpty(candidate)) return candidate;
-        }
-        return ams;
-    }
-
-    /// <summary>
-    /// The device's own address: the last IPv4 or IPv6 unicast address of the network interfaces
-    /// that are up, "" when there is none. Read from the interfaces, not a name lookup, so the main
-    /// thread never waits on a resolver; found once per run.
-    /// </summary>
-    public static string GetAddressIP()
-    {
-        if (HttpEnvironment.LocalAddress is { } hook) return hook() ?? "";
-        if (s_cachedAddress is not null) return s_cachedAddress;
-        var result = "";
-        try
-        {
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                foreach (var a in nic.GetIPProperties().UnicastAddresses)
-                {
-                    if (a.Address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6) result = a.Address.ToString();
-                }
-            }
-        }
-        catch (NetworkInformationException)
-        {
-            result = "";
-        }
-        return s_cachedAddress = result;
-    }
-
-    // ---- receivers and callbacks ----
-
-    public void AddCallBack(CallBack? cb)
-    {
-        if (cb is not null) callback.Add(cb);
-    }
-
-    public void DelCallBack(CallBack? cb)
-    {
-        if (cb is null) return;
-        var i = callback.LastIndexOf(cb);
-        if (i >= 0) callback.RemoveAt(i);
-    }
-
-    public void RegisterHttpEvent(GameObject? obj)
-    {
-        if (obj is not null && !httpHandleList.Contains(obj)) httpHandleList.Add(obj);
-    }
-
-    public void RemoveHttpEvent(GameObject? obj)
-    {
-        if (obj is not null) httpHandleList.Remove(obj);
-    }
-
-    // ---- starters reachable from the scripts ----
-
     public void Get(int type, string url) => GET(type, url);
 
     public void Post(int type, string url, IReadOnlyList<KeyValuePair<string, object?>>? post, string? s) => POST(type, url, post, s);
@@ -193,8 +109,6 @@ public sealed class HttpManager : Behaviour
         EngineLog.Info("morvanGale3D===PostFormInfo=====>url===>" + HttpRedact.Url(url));
         WWWFORMPOSTINFO(url, form, active);
     }
-
-    // ---- the request kinds ----
 
     internal void GET(int type, string url) =>
         Send(type, HttpRequestData.Get(url), (www, superseded) => Queue(type, www, superseded));
@@ -312,8 +226,6 @@ public sealed class HttpManager : Behaviour
         EnqueueFinished(new Finished(www, (w, superseded) => Queue(type, w, superseded), NextSequence(type), type));
     }
 
-    // ---- sending and finishing ----
-
     private long NextSequence(int? type)
     {
         var seq = ++_sequence;
@@ -342,93 +254,6 @@ public sealed class HttpManager : Behaviour
             Interlocked.Decrement(ref _inFlight);
         });
     }
-
-    private void EnqueueFinished(Finished f)
-    {
-        lock (objLock)
-        {
-            finished.Add(f);
-            _finishedCount = finished.Count;
-        }
-        _finishedSignal.Release();
-    }
-
-    /// <summary>Appends the reply to the queue for the consumers; false (and nothing queued) when a newer request of its type is out.</summary>
-    private bool Queue(int type, HttpWebReply www, bool superseded)
-    {
-        if (superseded)
-        {
-            Debuger.PrintLog("HttpManager: dropped a reply of type " + type + " superseded by a newer request");
-            return false;
-        }
-        lock (objLock) msgList.Add(new HttpEvent(type, www));
-        return true;
-    }
-
-    /// <summary>
-    /// The per-frame pass: finishes the requests that had finished when it began, then delivers
-    /// every queued reply to the receivers and then the callbacks. Takes no lock when idle.
-    /// </summary>
-    internal void Drain()
-    {
-        if (Volatile.Read(ref _finishedCount) > 0)
-        {
-            Finished[] batch;
-            lock (objLock)
-            {
-                batch = finished.ToArray();
-                finished.Clear();
-                _finishedCount = 0;
-            }
-            foreach (var f in batch)
-            {
-                var superseded = f.QueueType is int t && _newestByType.TryGetValue(t, out var newest) && newest != f.Sequence;
-                try
-                {
-                    f.SecondStep(f.Reply, superseded);
-                }
-                catch (Exception e)
-                {
-                    Debuger.LogError(e);
-                }
-            }
-        }
-        while (msgList.Count > 0)
-        {
-            HttpEvent msgEvent;
-            lock (objLock)
-            {
-                msgEvent = msgList[0];
-                msgList.RemoveAt(0);
-            }
-            Deliver(msgEvent);
-        }
-    }
-
-    private void Deliver(HttpEvent msgEvent)
-    {
-        for (var i = 0; i < httpHandleList.Count; i++)
-        {
-            var go = httpHandleList[i];
-            if (go.IsAlive() && go.ActiveSelf) go.SendMessage(EventFuncName, msgEvent);
-        }
-        if (callback.Count == 0) return;
-        foreach (var cb in callback.ToArray())
-        {
-            try
-            {
-                cb(msgEvent);
-            }
-            catch (Exception e)
-            {
-                // The rest of the chain misses this reply; the next replies are still delivered.
-                Debuger.LogError(e);
-                break;
-            }
-        }
-    }
-
-    // ---- for tests ----
 
     /// <summary>Requests sent and not yet handed back.</summary>
     internal int InFlight => Volatile.Read(ref _inFlight);

@@ -95,7 +95,7 @@ public sealed class HttpMessage
 
     private static string DataPushAddress(string url)
     {
-        if (Engine.Platform.AppInfo.IsEditor) url = HttpEnvironment.ConfigString("default_log_url");
+        if (Engine.Platform.AppInfo.IsEditor) url = HttpEnvironment.DefaultLogUrl();
         return (url ?? "").Replace("api/appstatics/pushdata", "", StringComparison.Ordinal);
     }
 

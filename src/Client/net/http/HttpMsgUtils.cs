@@ -1,12 +1,7 @@
 using System.Text;
-using Client.Account;
 using Client.Core;
-using Client.Startup;
-using Client.UI;
-using Client.World;
 using Engine.Diagnostics;
 using Engine.Platform;
-using Engine.Scene;
 using Engine.Storage;
 
 namespace Client.Net.Http;
@@ -45,7 +40,7 @@ public static partial class HttpMsgUtils
     private static string Q(object? value) => Uri.EscapeDataString(HttpMessage.Text(value));
 
     /// <summary>The log endpoint: the configured address, else the game configuration's default.</summary>
-    public static string GetLogUrl() => string.IsNullOrEmpty(log_url) ? HttpEnvironment.ConfigString("default_log_url") : log_url;
+    public static string GetLogUrl() => string.IsNullOrEmpty(log_url) ? HttpEnvironment.DefaultLogUrl() : log_url;
 
     // ---- signed account requests (types 1 to 4) ----
 
@@ -72,7 +67,7 @@ public static partial class HttpMsgUtils
         input.Append(msg.PushValue("serverId", Prefs.GetInt("login_pre_server", 0)));
         input.Append(msg.PushValue("timestamp", NowValue()));
         input.Append(msg.PushValue("uid", uid));
-        input.Append(msg.PushValue("version", LoginManager.mCurVersion));
+        input.Append(msg.PushValue("version", HttpEnvironment.ClientVersion()));
         SignAndSend(msg, input);
     }
 
@@ -85,7 +80,7 @@ public static partial class HttpMsgUtils
         input.Append(msg.PushValue("ip", HttpManager.GetAddressIP()));
         input.Append(msg.PushValue("sdkCode", full_channel_id));
         input.Append(msg.PushValue("timestamp", NowValue()));
-        input.Append(msg.PushValue("version", LoginManager.mCurVersion));
+        input.Append(msg.PushValue("version", HttpEnvironment.ClientVersion()));
         SignAndSend(msg, input);
     }
 
@@ -107,7 +102,7 @@ public static partial class HttpMsgUtils
     }
 
     /// <summary>The signature of a signature input: MD5 (lower-case hex) of the input followed by the salt.</summary>
-    public static string Sign(string input, string salt) => UIDataMgr.GetMD5(input + salt);
+    public static string Sign(string input, string salt) => TextDigest.Md5Hex(input + salt);
 
     private static void SignAndSend(HttpMessage msg, StringBuilder input)
     {
@@ -125,13 +120,14 @@ public static partial class HttpMsgUtils
 
     public static void SugestBackMsg(int aid, long pid, string queststr, string title, int type, string moccur, string mphone, string mqq, string memail)
     {
+        var session = HttpSession.Current;
         var msg = new HttpMessage((int)HttpEventType.HET_SugestBack);
         var text = new StringBuilder();
-        text.Append(msg.PushValue("sid=", Q(PlayerInfoMgr.Instance.getServerId())));
+        text.Append(msg.PushValue("sid=", Q(session.ServerId)));
         text.Append(msg.PushValue("&cid=", Q(channel_id)));
         text.Append(msg.PushValue("&aid=", Q(aid)));
         text.Append(msg.PushValue("&pid=", Q(pid)));
-        text.Append(msg.PushValue("&playername=", Q(PlayerInfoMgr.Instance.getName() ?? "")));
+        text.Append(msg.PushValue("&playername=", Q(session.PlayerName ?? "")));
         text.Append(msg.PushValue("&type=", Q(type)));
         text.Append(msg.PushValue("&title=", Q(title)));
         text.Append(msg.PushValue("&content=", Q(queststr)));
@@ -140,7 +136,7 @@ public static partial class HttpMsgUtils
         text.Append(msg.PushValue("&qq=", ""));
         text.Append(msg.PushValue("&email=", ""));
         text.Append(msg.PushValue("&os=", ""));
-        text.Append(msg.PushValue("&ext=", Q(HttpEnvironment.VipLevel())));
+        text.Append(msg.PushValue("&ext=", Q(session.VipLevel)));
         text.Append(msg.PushValue("&sort=", "1"));
         var body = text.ToString();
         msg.PushValue("sign", body);
@@ -178,21 +174,21 @@ public static partial class HttpMsgUtils
     /// <summary>Type 9: the reward of an app-package upgrade; nothing before the account login and the role choice.</summary>
     public static void CheckApkRewards()
     {
-        var session = GameMain.Instance;
-        var pid = HttpEnvironment.LoginRolePid();
-        if (!session.IsAlive() || pid is null)
+        var session = HttpSession.Current;
+        var pid = session.LoginRolePid;
+        if (session.AccountId is not { } aid || pid is null)
         {
             Debuger.LogError("CheckApkRewards before a role is logged in: not sent");
             return;
         }
-        var query = $"old_version={Q(HttpEnvironment.ApkVer("old_ver"))}&new_version={Q(HttpEnvironment.ConfigInt("game_ver"))}&channel_id={Q(channel_id)}&aid={Q(session.mLoginSvrAid)}&pid={Q(pid.Value)}";
+        var query = $"old_version={Q(HttpEnvironment.ApkVer("old_ver"))}&new_version={Q(HttpEnvironment.ConfigInt("game_ver"))}&channel_id={Q(channel_id)}&aid={Q(aid)}&pid={Q(pid.Value)}";
         new HttpMessage((int)HttpEventType.HET_CheckApkReward, query).SendMessage(null);
     }
 
     /// <summary>Type 10: the payment-kind switch of a role on the session's server; nothing before a server is chosen.</summary>
     public static void CheckHandSwitch(long roleId)
     {
-        if (HttpEnvironment.LoginServerId() is not { } serverId)
+        if (HttpSession.Current.LoginServerId is not { } serverId)
         {
             Debuger.LogError("CheckHandSwitch before a server is chosen: not sent");
             return;
@@ -204,13 +200,12 @@ public static partial class HttpMsgUtils
     /// <summary>Type 11: the anti-addiction answer of the logged-in account; nothing before the session exists.</summary>
     public static void CheckFCM()
     {
-        var session = GameMain.Instance;
-        if (!session.IsAlive())
+        if (HttpSession.Current.AccountId is not { } aid)
         {
             Debuger.LogError("CheckFCM before the game session exists: not sent");
             return;
         }
-        var query = $"aid={Q(session.mLoginSvrAid)}&rzType={Q(HttpEnvironment.RzType())}";
+        var query = $"aid={Q(aid)}&rzType={Q(HttpEnvironment.RzType())}";
         new HttpMessage((int)HttpEventType.HET_FCM, query).SendMessage(null);
     }
 
@@ -270,9 +265,9 @@ public static partial class HttpMsgUtils
     public static void ErrorLogUpdown(string content)
     {
         if (string.IsNullOrEmpty(ver_info)) SetVerInfo();
-        var session = GameMain.Instance;
-        AccountID = session.IsAlive() ? session.mLoginSvrAid : -1;
-        PlayerID = PlayerInfoMgr.Instance.mPid;
+        var session = HttpSession.Current;
+        AccountID = session.AccountId ?? -1;
+        PlayerID = session.PlayerId;
         UpdownAMS("10000", ver_info, HttpMessage.Text(AccountID), HttpMessage.Text(PlayerID), content, "1");
     }
 
@@ -280,7 +275,8 @@ public static partial class HttpMsgUtils
     public static void InformChatUpdown(long targetPid, int type, string content)
     {
         if (string.IsNullOrEmpty(ver_info)) SetVerInfo();
-        UpdownAMS("1000", HttpMessage.Text(targetPid), HttpMessage.Text(PlayerInfoMgr.Instance.getServerId()), HttpMessage.Text(PlayerInfoMgr.Instance.mPid), content, "1");
+        var session = HttpSession.Current;
+        UpdownAMS("1000", HttpMessage.Text(targetPid), HttpMessage.Text(session.ServerId), HttpMessage.Text(session.PlayerId), content, "1");
     }
 
     /// <summary>The version text of the uploads: game version, local data version (or the package's) and channel id.</summary>
@@ -307,9 +303,8 @@ public static partial class HttpMsgUtils
     public static void BuryingPointMsg(int type, int dataz, int cnt)
     {
         if (HttpEnvironment.IsReviewMode()) return;
-        if (!ApkVerCheck.GetIsOn() && type != (int)BuryingPointType.IconTouch) return;
-        var session = GameMain.Instance;
-        var aid = session.IsAlive() ? session.mLoginSvrAid : 0;
+        if (!HttpEnvironment.TrackingOn() && type != (int)BuryingPointType.IconTouch) return;
+        var aid = HttpSession.Current.AccountId ?? 0;
         var info = HttpJson.InfoArray(
             ("type", HttpMessage.Text(type)), ("datax", HttpMessage.Text(channel_id)), ("datay", HttpMessage.Text(aid)),
             ("dataz", HttpMessage.Text(dataz)), ("ext", device_id), ("cnt", HttpMessage.Text(cnt)));

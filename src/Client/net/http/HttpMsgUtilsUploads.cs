@@ -1,6 +1,4 @@
 using Client.Core;
-using Client.UI;
-using Client.World;
 using Engine.Diagnostics;
 
 namespace Client.Net.Http;
@@ -147,7 +145,7 @@ public static partial class HttpMsgUtils
             .AddField("timestamp", mtimestamp)
             .AddField("sign", sign)
             .AddBinaryData("file", bytes, name);
-        var url = PlayerInfoMgr.Instance.GetVoiceUrl();
+        var url = HttpSession.Current.VoiceUrl;
         if (string.IsNullOrEmpty(url))
         {
             Debuger.PrintLog("====SendSound=no voice address==>" + name);
@@ -160,5 +158,5 @@ public static partial class HttpMsgUtils
 
     /// <summary>The voice upload's signature: MD5 of appid, type, name, "amr80001" and the time followed by the shared suffix.</summary>
     public static string VoiceSign(int appid, int mchattype, string name, string mtimestamp, string suffix) =>
-        UIDataMgr.GetMD5(HttpMessage.Text(appid) + HttpMessage.Text(mchattype) + name + "amr80001" + mtimestamp + suffix);
+        TextDigest.Md5Hex(HttpMessage.Text(appid) + HttpMessage.Text(mchattype) + name + "amr80001" + mtimestamp + suffix);
 }

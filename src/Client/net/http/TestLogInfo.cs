@@ -1,5 +1,4 @@
 using Client.Core;
-using Client.World;
 
 namespace Client.Net.Http;
 
@@ -44,7 +43,8 @@ public static class TestLogInfo
     public static long? PlayerId()
     {
         if (m_PlayerId is > 0) return m_PlayerId;
-        m_PlayerId = PlayerInfoMgr.Instance.mPid > 0 ? PlayerInfoMgr.Instance.mPid : null;
+        var pid = HttpSession.Current.PlayerId;
+        m_PlayerId = pid > 0 ? pid : null;
         return m_PlayerId;
     }
 

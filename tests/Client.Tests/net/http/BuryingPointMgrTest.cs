@@ -1,5 +1,4 @@
 using Client.Net.Http;
-using Client.Startup;
 
 namespace Client.Tests.Net.Http;
 
@@ -12,7 +11,7 @@ public class BuryingPointMgrTest
     {
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
-        ApkVerCheck.isOn = "1";
+        HttpEnvironment.TrackingOn = () => true;
         var mgr = BuryingPointMgr.Instance;
         mgr.AddCacheBuryingPointCacheInfo(0);
         mgr.AddCacheBuryingPointCacheInfo(230);
@@ -39,7 +38,7 @@ public class BuryingPointMgrTest
     {
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
-        ApkVerCheck.isOn = "1";
+        HttpEnvironment.TrackingOn = () => true;
         var removed = new List<string>();
         BuryingPointMgr.RemoveTimer = removed.Add;
         for (var i = 0; i < cached; i++) BuryingPointMgr.Instance.AddCacheBuryingPointCacheInfo(210 + i);

@@ -1,11 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Client.Account;
 using Client.Core;
 using Client.Net.Http;
-using Client.Startup;
-using Client.World;
-using Engine.Scene;
 using LoopbackHttp;
 
 namespace Client.Tests.Net.Http;
@@ -30,7 +26,7 @@ public class HttpMsgUtilsTest
     {
         var transport = new FakeTransport();
         using var kit = Kit(transport);
-        LoginManager.mCurVersion = "v";
+        HttpEnvironment.ClientVersion = () => "v";
 
         HttpMsgUtils.LoginMsg("u", "n", "p");
         kit.Settle();
@@ -207,10 +203,10 @@ public class HttpMsgUtilsTest
         }
 
         Upload(); // before the session exists
-        var session = new GameObject("session").AddComponent<GameMain>();
+        kit.Session.AccountId = 0;
         Upload(); // session, before the account login
-        session.mLoginSvrAid = 77;
-        PlayerInfoMgr.Instance.mPid = 9001;
+        kit.Session.AccountId = 77;
+        kit.Session.PlayerId = 9001;
         Upload();
 
         Assert.Equal(new[] { "-1/0", "0/0", "77/9001" }, seen);
@@ -221,15 +217,15 @@ public class HttpMsgUtilsTest
     }
 
     [Theory]
-    [InlineData("", false, 200, true)]
-    [InlineData("", false, 240, false)]
-    [InlineData("1", false, 240, true)]
-    [InlineData("1", true, 200, false)]
-    public void TrackingPointsLeaveOnlyWhenTrackingIsOnExceptTheFirstOne(string isOn, bool review, int type, bool sent)
+    [InlineData(false, false, 200, true)]
+    [InlineData(false, false, 240, false)]
+    [InlineData(true, false, 240, true)]
+    [InlineData(true, true, 200, false)]
+    public void TrackingPointsLeaveOnlyWhenTrackingIsOnExceptTheFirstOne(bool trackingOn, bool review, int type, bool sent)
     {
         var transport = new FakeTransport();
         using var kit = Kit(transport);
-        ApkVerCheck.isOn = isOn;
+        HttpEnvironment.TrackingOn = () => trackingOn;
         HttpEnvironment.IsReviewMode = () => review;
 
         HttpMsgUtils.BuryingPointMsg(type, 0, 1);
@@ -246,7 +242,7 @@ public class HttpMsgUtilsTest
         HttpMsgUtils.log_url = "http://127.0.0.1:9/log";
         HttpMsgUtils.SetChannelId(3);
         HttpMsgUtils.SetDeviceId("dev");
-        ApkVerCheck.isOn = "1";
+        HttpEnvironment.TrackingOn = () => true;
 
         HttpMsgUtils.BuryingPointMsg(1001, 2, 5);
         kit.Settle();
@@ -254,7 +250,7 @@ public class HttpMsgUtilsTest
         Assert.Single(BuryingPointMgr.Instance.BuryingPointCacheInfo);
 
         // The account logs in and the network comes back before the resend.
-        new GameObject("session").AddComponent<GameMain>().mLoginSvrAid = 42;
+        kit.Session.AccountId = 42;
         transport.Answer = r => FakeTransport.Ok(r, "{}");
         BuryingPointMgr.Instance.BeginCheck();
         kit.Settle();
@@ -283,10 +279,10 @@ public class HttpMsgUtilsTest
         HttpMsgUtils.SetChannelId(2);
         HttpEnvironment.ConfigInt = k => k == "game_ver" ? 31 : 0;
         HttpEnvironment.ApkVer = k => k == "old_ver" ? 29 : 0;
-        HttpEnvironment.RzType = () => 3;
-        HttpEnvironment.LoginRolePid = () => 900;
-        HttpEnvironment.LoginServerId = () => 6;
-        new GameObject("session").AddComponent<GameMain>().mLoginSvrAid = 42;
+        HttpEnvironment.RzType = () => "3";
+        kit.Session.LoginRolePid = 900;
+        kit.Session.LoginServerId = 6;
+        kit.Session.AccountId = 42;
         var replies = kit.Record();
 
         send();
@@ -336,7 +332,7 @@ public class HttpMsgUtilsTest
         using var kit = Kit(transport);
         var file = Path.Combine(kit.DataPath, "v1.amr");
         File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
-        PlayerInfoMgr.Instance.mVoiceUrl = "http://127.0.0.1:9/voice";
+        kit.Session.VoiceUrl = "http://127.0.0.1:9/voice";
         Engine.Storage.Prefs.SetString(HttpSettings.VoiceSignSuffixKey, "stored-suffix");
         var answers = new List<string>();
 

@@ -1,13 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
-using Client.Account;
 using Client.App;
 using Client.Core;
 using Client.Net.Http;
 using Client.Scripting;
-using Client.Startup;
-using Client.World;
 using Engine.Scene;
 
 namespace Client.Tests.Net.Http;
@@ -46,6 +43,19 @@ internal sealed class FakeLua : LuaScriptBridge
     public override void OnSugestBackMsgSdk(string rtv) => Calls.Add("OnSugestBackMsgSdk(" + rtv + ")");
 }
 
+/// <summary>A session whose values the test sets; no session until <see cref="AccountId"/> is set.</summary>
+internal sealed class FakeSession : IHttpSession
+{
+    public int? AccountId { get; set; }
+    public long? LoginRolePid { get; set; }
+    public int? LoginServerId { get; set; }
+    public long PlayerId { get; set; }
+    public int ServerId { get; set; }
+    public string? PlayerName { get; set; }
+    public long VipLevel { get; set; }
+    public string? VoiceUrl { get; set; }
+}
+
 /// <summary>A receiver component: records each reply with the thread it came on.</summary>
 internal sealed class ReplyProbe : Behaviour
 {
@@ -61,19 +71,27 @@ internal sealed class ReplyProbe : Behaviour
 
 /// <summary>
 /// A client with its entry object and a fresh HTTP layer: every setting, hook and channel value
-/// back at its start, a fixed clock and address for the request builders.
+/// back at its start ("not configured", whatever the composition root installed), a fixed clock
+/// and address for the request builders, and a session of the test's own (<see cref="Session"/>).
+/// With <c>asInstalled</c> the session and the environment stay as the composition root installed
+/// them (only the clock and the address are fixed).
 /// </summary>
 internal sealed class HttpTestKit : IDisposable
 {
     public const string Salt = "k9Sa1tX7q";
     public const long Now = 1700000000123;
 
-    public HttpTestKit(IHttpTransport? transport = null)
+    public HttpTestKit(IHttpTransport? transport = null, bool asInstalled = false)
     {
         ResetStatics();
         Client = new TestClient();
         ClientRuntime.CreateEntry();
         HttpManager.Transport = transport ?? new FakeTransport();
+        if (!asInstalled)
+        {
+            HttpEnvironment.Reset();
+            HttpSession.Current = Session;
+        }
         HttpEnvironment.LocalAddress = () => "";
         HttpEnvironment.NowMilliseconds = () => Now;
         HttpSettings.SignSalt = Salt;
@@ -87,6 +105,9 @@ internal sealed class HttpTestKit : IDisposable
     public HttpManager Manager { get; }
 
     public FakeLua Lua { get; } = new();
+
+    /// <summary>The session the requests read (unless the kit runs as installed).</summary>
+    public FakeSession Session { get; } = new();
 
     public int MainThread { get; }
 
@@ -131,9 +152,6 @@ internal sealed class HttpTestKit : IDisposable
         HttpEnvironment.Reset();
         HttpMsgUtils.ResetForTests();
         ScriptBridge.Reset();
-        ApkVerCheck.isOn = "";
-        LoginManager.mCurVersion = "";
-        PlayerInfoMgr.Instance.mPid = 0;
         TestLogInfo.DataRecord.Clear();
         TestLogInfo.m_PlayerId = null;
         BuryingPointMgr.RemoveTimer = static _ => { };

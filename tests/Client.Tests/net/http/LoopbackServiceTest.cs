@@ -1,10 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Client.Account;
 using Client.Net.Http;
-using Client.Startup;
-using Client.World;
-using Engine.Scene;
 using LoopbackHttp;
 using StbImageWriteSharp;
 
@@ -162,9 +158,9 @@ public class LoopbackServiceTest
         HttpMsgUtils.SetChannelId(7);
         HttpMsgUtils.SetDeviceId("dev-1");
         HttpEnvironment.ConfigInt = k => k == "game_ver" ? 3 : k == "data_ver" ? 20 : 0;
-        ApkVerCheck.isOn = "1";
-        new GameObject("session").AddComponent<GameMain>().mLoginSvrAid = 42;
-        PlayerInfoMgr.Instance.mPid = 9001;
+        HttpEnvironment.TrackingOn = () => true;
+        s.Kit.Session.AccountId = 42;
+        s.Kit.Session.PlayerId = 9001;
 
         HttpMsgUtils.BuryingPointMsg((int)BuryingPointType.RegPass, 0, 1);
         s.AwaitPosts(1);

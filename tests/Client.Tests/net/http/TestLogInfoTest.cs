@@ -1,6 +1,5 @@
 using Client.Net;
 using Client.Net.Http;
-using Client.World;
 
 namespace Client.Tests.Net.Http;
 
@@ -29,7 +28,7 @@ public class TestLogInfoTest
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
         HttpSettings.TestLogUrl = url;
-        PlayerInfoMgr.Instance.mPid = pid;
+        kit.Session.PlayerId = pid;
         TestLogInfo.AddTestLog(TestLogType.NetHandle, "4/2", 1.25, 3);
         TestLogInfo.AddTestLog(TestLogType.GameDataLoad, "f", 2, 1);
 
@@ -55,7 +54,7 @@ public class TestLogInfoTest
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
         HttpSettings.TestLogUrl = "http://127.0.0.1:9/testlog";
-        PlayerInfoMgr.Instance.mPid = 5;
+        kit.Session.PlayerId = 5;
         var net = new Engine.Scene.GameObject("net").AddComponent<NetManager>();
         net.dicNetMsgInfo[(4 << 16) | 15] = new NetManager.NetMsgInfo { luatotal = 0.002f, cstotal = 0, cnt = 3 };
         net.dicNetMsgInfo[(5 << 16) | 6] = new NetManager.NetMsgInfo { cnt = 0 };

@@ -7,6 +7,7 @@ local wait_list = {
     "LuaLogic/Common/LanguageMnager.lua",
     "LuaLogic/Common/ColorManager.lua",
     "LuaLogic/Sample/Patches.lua",
+    "LuaLogic/UI/UIDefine.lua",
 }
 local next_wait = 1
 
@@ -30,6 +31,7 @@ function require_all()
     local ok, err = pcall(require, activity)
     if not ok then print("no activity script: " .. tostring(err)) end
     BootState.all_done = true
+    UIOpenLogin()
 end
 
 -- The network dispatch calls GetData(category * 65536 + id) for the keys registered with

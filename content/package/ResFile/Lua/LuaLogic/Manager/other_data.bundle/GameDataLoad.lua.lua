@@ -30,7 +30,69 @@ end
 
 -- bridge: the script that window components run
 function getUIManagerPath(data)
-    return answer():SetString("LuaLogic/Sample/SampleModule.lua")
+    return answer():SetString("LuaLogic/UI/UIWindow.lua")
+end
+
+-- window manager (the windows are defined in LuaLogic/UI/UIDefine.lua)
+local function window(idx) return UIDefine and UIDefine.windows[idx] end
+
+function OnCheckNeedSpliteData(data)
+    local w = window(data:GetInt(0))
+    return answer():SetBool(w ~= nil and w.split == true)
+end
+
+function getUIData(data)
+    local w = window(data:GetInt(0))
+    if w == nil then return end
+    return answer():SetInt(w.layer):SetString(w.path)
+end
+
+function GetUIWindodName(data)
+    local idx = data:GetInt(0)
+    local w = window(idx)
+    if w then return answer():SetString(w.name) end
+    for name, n in pairs(UIDefine and UIDefine.childPanels or {}) do
+        if n == idx then return answer():SetString(name) end
+    end
+end
+
+function JudgeUIWindowRes(data)
+    local child = UIDefine and UIDefine.childPanels[data:GetString(0)] ~= nil
+    return answer():SetInt(child and 1 or 0)
+end
+
+function GetUIWindodIdx(data)
+    local name, child = data:GetString(0), data:GetBool(1)
+    if child then
+        local idx = UIDefine.childPanels[name]
+        if idx then return answer():SetInt(idx) end
+        return
+    end
+    for idx, w in pairs(UIDefine and UIDefine.windows or {}) do
+        if w.name == name then return answer():SetInt(idx) end
+    end
+end
+
+function CheckPanelInWhiteList(data)
+    return answer():SetBool(UIDefine ~= nil and UIDefine.whiteList[data:GetInt(0)] == true)
+end
+
+local function count(map, idx) map[idx] = (map[idx] or 0) + 1 end
+
+function getUIDynamicBundle(data)
+    local idx = data:GetInt(0)
+    count(UIDefine.asked.dynamicBundle, idx)
+    local w = window(idx)
+    if w == nil or w.bundles == nil then return end
+    return answer():SetString(w.bundles)
+end
+
+function getUIDynamicTexture2D(data)
+    local idx = data:GetInt(0)
+    count(UIDefine.asked.dynamicTexture, idx)
+    local w = window(idx)
+    if w == nil or w.textures == nil then return end
+    return answer():SetString(w.textures)
 end
 
 -- bridge: the developer reload tool
@@ -49,6 +111,38 @@ function onGetMapData(data)
     local p = answer()
     p:SetInt(100 + id):SetInt(50 + id):SetString("map" .. id):SetString(".map"):SetInt(0):SetInt(0)
     p:SetString("地图" .. id)
+    return p
+end
+
+-- bridge: an item's static data, 23 cells (item 1001 only; others are unknown)
+function onGetItemAllData(data)
+    if data:GetInt(0) ~= 1001 then return nil end
+    return answer():SetInt(9001):SetString("长剑"):SetInt(1):SetInt(2):SetInt(3):SetBool(true)
+        :SetString("锋利的剑"):SetString("icon_sword"):SetInt(99):SetInt(4):SetInt(100):SetInt(150)
+        :SetInt(5):SetString("OpenItemTip"):SetInt(6):SetInt(7):SetInt(8):SetInt(9):SetInt(30)
+        :SetInt(1):SetInt(2):SetInt(3):SetString("双击使用")
+end
+
+-- bridge: task queries by name
+function GetTaskQuestData(data)
+    return answer():SetInt(data:GetInt(0) * 2)
+end
+
+-- bridge: is a gene dead? Genes 3 and 5 are, 4 gets no answer, the rest live
+function getGeneInfoDead(data)
+    local id = data:GetInt(0)
+    if id == 4 then return nil end
+    return answer():SetBool(id == 3 or id == 5)
+end
+
+-- windows: how a handed-over window ends: {1, delay, extension} counts down (seconds),
+-- {0} waits for a script event; a window without an entry is not recorded
+UIControllerAnswers = { [17] = { 1, 5, 2 }, [18] = { 0 } }
+function GetUIControllerData(data)
+    local a = UIControllerAnswers[data:GetInt(0)]
+    if a == nil then return nil end
+    local p = answer():SetInt(a[1])
+    if a[1] == 1 then p:SetFloat(a[2]):SetFloat(a[3]) end
     return p
 end
 

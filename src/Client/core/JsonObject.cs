@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Client.Account;
+namespace Client.Core;
 
 /// <summary>A small JSON object read from a JSON text; members are read from their text form.</summary>
 public sealed class JsonObject

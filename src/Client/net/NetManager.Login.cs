@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Net;
-using Client.Account;
-using Client.World;
 
 namespace Client.Net;
 
@@ -19,13 +17,14 @@ public sealed partial class NetManager
     {
         var p = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
         p.PushBegin(MC_Login, MsgEnterCrossGameExRequest, _bEncrypt);
-        p.PushInt64(GameMain.Instance?.mLoginCharInfo?.pid ?? 0);
+        var session = ServerSwitchState.Current;
+        p.PushInt64(session.LoginRolePid);
         p.PushString("");
-        p.PushInt(GameMain.Instance?.mLoginSvrAid ?? 0);
+        p.PushInt(session.AccountId);
         p.PushInt(0);
         p.PushInt(0);
         p.PushString("");
-        p.PushInt64(PlayerInfoMgr.Attr_Cross_Token);
+        p.PushInt64(session.CrossToken);
         p.SendMessage(new LinkSender(this, link));
     }
 
@@ -33,8 +32,9 @@ public sealed partial class NetManager
     {
         var p = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
         p.PushBegin(MC_Login, MsgEnterGameRequest, _bEncrypt);
-        p.PushInt64(GameMain.Instance?.mLoginCharInfo?.pid ?? 0);
-        if (p.SendMessage(new LinkSender(this, link))) GameMain.m_ChangeServer = false;
+        var session = ServerSwitchState.Current;
+        p.PushInt64(session.LoginRolePid);
+        if (p.SendMessage(new LinkSender(this, link))) session.ChangeServer = false;
     }
 
     /// <summary>
@@ -45,7 +45,7 @@ public sealed partial class NetManager
     private void StartSwitch(Link link)
     {
         var remote = link.Socket.RemoteEndPoint is IPEndPoint ep ? ep.Address + ":" + ep.Port.ToString(CultureInfo.InvariantCulture) : "";
-        var home = GameMain.Instance?.mLoginSvrInfo;
+        var home = ServerSwitchState.Current.HomeServer;
         var homeText = home is null ? "" : home.serverIp + ":" + ((ushort)home.serverPort).ToString(CultureInfo.InvariantCulture);
         var goingHome = remote == homeText;
         var token = link.Cancel.Token;
@@ -53,7 +53,7 @@ public sealed partial class NetManager
         {
             while (!token.IsCancellationRequested)
             {
-                if (_success && (!goingHome || GameMain.m_GotoLoginServer))
+                if (_success && (!goingHome || ServerSwitchState.Current.GotoLoginServer))
                 {
                     if (goingHome) SendHomeEntry(link);
                     else SendCrossEntry(link);

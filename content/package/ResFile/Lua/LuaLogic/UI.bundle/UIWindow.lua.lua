@@ -1,0 +1,41 @@
+-- The window script: every Lua-driven window's module is a fresh run of this file (the file
+-- "getUIManagerPath" names). The window's presets are already in the module as strings (Window,
+-- and whatever else its template sets), and so is GetCurIdx; the window base adds gameObject,
+-- UiLoadCompelte, and uiNameIdx at every show. Functions here land in the module.
+
+local function record(what)
+    UIRecord(tostring(uiNameIdx or Window) .. ":" .. what)
+end
+
+function InitStaticText(self)
+    record("InitStaticText:" .. tostring(Window) .. ":" .. tostring(self.GetCurIdx()))
+end
+
+-- Before the window's first frame its Lua side is built: report it, unless the template asks
+-- to report by hand (Load=manual).
+function Start()
+    if Load ~= "manual" then UiLoadCompelte() end
+end
+
+function OnShow(param)
+    record("OnShow:" .. UIDescribe(param))
+    local w = UIDefine.windows[uiNameIdx]
+    if w and w.failOnShow then error("OnShow of " .. tostring(Window) .. " failed on purpose") end
+end
+
+function OnHide()
+    record("OnHide")
+end
+
+function OnClick(name)
+    record("OnClick:" .. tostring(name))
+    print(tostring(Window) .. ": OnClick " .. tostring(name))
+end
+
+function OnValueChanged(name)
+    record("OnValueChanged:" .. tostring(name))
+end
+
+function OnCurrentIdxChanged(idx)
+    record("OnCurrentIdxChanged:" .. tostring(idx))
+end

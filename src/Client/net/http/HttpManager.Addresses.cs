@@ -1,0 +1,63 @@
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using Client.Core;
+using Engine.Storage;
+
+namespace Client.Net.Http;
+
+/// <summary>The choice of addresses: the account service's, and the device's own.</summary>
+public sealed partial class HttpManager
+{
+    /// <summary>
+    /// The account-service base address: the game configuration's "ams_url", else the configured
+    /// setting. When neither is set the answer is "" and an error is logged: there is no built-in address.
+    /// </summary>
+    public static string GetAmsAdres()
+    {
+        var ams = HttpEnvironment.ConfigString("ams_url");
+        if (string.IsNullOrEmpty(ams))
+        {
+            ams = HttpSettings.GetServiceAddress();
+            if (string.IsNullOrEmpty(ams))
+            {
+                Debuger.LogError("account-service address is not configured (\"ams_url\" and " + HttpSettings.ServiceAddressKey + " are empty)");
+                return "";
+            }
+            return ams;
+        }
+        if (HttpEnvironment.IsIPhone())
+        {
+            var candidate = HttpEnvironment.AmsUrlExpired() ? Prefs.GetString("ams_url") : HttpEnvironment.ConfigString("ams_url_ex");
+            if (!string.IsNullOrEmpty(candidate)) return candidate;
+        }
+        return ams;
+    }
+
+    /// <summary>
+    /// The device's own address: the last IPv4 or IPv6 unicast address of the network interfaces
+    /// that are up, "" when there is none. Read from the interfaces, not a name lookup, so the main
+    /// thread never waits on a resolver; found once per run.
+    /// </summary>
+    public static string GetAddressIP()
+    {
+        if (HttpEnvironment.LocalAddress is { } hook) return hook() ?? "";
+        if (s_cachedAddress is not null) return s_cachedAddress;
+        var result = "";
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up) continue;
+                foreach (var a in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (a.Address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6) result = a.Address.ToString();
+                }
+            }
+        }
+        catch (NetworkInformationException)
+        {
+            result = "";
+        }
+        return s_cachedAddress = result;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs only where a virtual display can be made for the window.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator);
+        if (!path.Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))))
+            Skip = "xvfb-run is not installed (Debian package xvfb): the window cannot be opened without a display";
+    }
+}
+
+/// <summary>The windowed host under a virtual display: a screenshot asked for and not written is a failed run.</summary>
+public sealed class ScreenshotExitTest : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "desktop-shot-" + Guid.NewGuid().ToString("N"));
+
+    public ScreenshotExitTest() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [XvfbTheory]
+    [InlineData("in a folder that cannot be written")]
+    [InlineData("under a file")]
+    public async Task AScreenshotThatCouldNotBeWrittenEndsWithExitCodeFive(string where)
+    {
+        var shot = where == "under a file" ? Path.Combine(Write("file"), "shot.png") : "/proc/dap-shot.png";
+
+        var (code, output) = await RunDesktop("--frames", "2", "--no-stand-ins", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
+
+        Assert.True(code == Program.ScreenshotNotWritten, $"exit {code}:\n{output}");
+        Assert.Contains($"screenshot: could not write {shot}", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    private string Write(string name)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, "x");
+        return path;
+    }
+
+    private static async Task<(int Code, string Output)> RunDesktop(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "dotnet", Path.Combine(AppContext.BaseDirectory, "Desktop.dll") }.Concat(args)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop host did not finish within two minutes");
+        }
+        return (p.ExitCode, await stdout + await stderr);
+    }
+}
