@@ -267,7 +267,6 @@ public sealed unsafe partial class LuaState
         return false;
     }
 
-
     private void Report(IntPtr l, string? context)
     {
         string message;
@@ -291,7 +290,7 @@ public sealed unsafe partial class LuaState
             _reportedRefusals = refusals;
             if (message.Contains("not enough memory", StringComparison.Ordinal) || message.Contains("error in error handling", StringComparison.Ordinal))
                 message += string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"\n(the scripts' memory limit of {_heap->Limit / (1024.0 * 1024):0.#} MB was reached; {_heap->Used / (1024.0 * 1024):0.#} MB in use)");
+                    $"\n(the scripts' memory limit of {_heap->Limit / (1024.0 * 1024):0.#} MB was reached; {_heap->Used / (1024.0 * 1024):0.#} MB in use)");
         }
         LastError = message;
         EngineLog.Error(context is null ? "Lua error: " + message : $"Lua error ({context}): {message}");
