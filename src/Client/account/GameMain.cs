@@ -10,6 +10,9 @@ public sealed class GameMain : Behaviour
     private static volatile bool s_changeServer;
     private static volatile bool s_gotoLoginServer;
 
+    /// <summary>The user-interface scale factor the scripts set; 1 at start.</summary>
+    public static float fUIScale = 1.0f;
+
     /// <summary>The session component, absent until one is made (and once its object is gone).</summary>
     public static GameMain? Instance => s_instance.IsAlive() ? s_instance : null;
 

@@ -1,7 +1,7 @@
-using System.Collections;
 using Client.App;
 using Client.Core;
 using Client.UI;
+using Client.Widgets;
 using Client.World;
 using Engine.Scene;
 
@@ -133,15 +133,9 @@ public sealed class Global : Behaviour
         if (capture is not null) capture.Enabled = !state;
         if (state) cameraObj.SetActive(true);
         var still = UIRootManager.Instance.ScreenCapture;
-        if (IsActiveAndEnabled) StartRoutine(NextFrame(state, still));
-        else SwitchStill(state, still);
+        // The still picture follows one frame later, once the camera has drawn (or stopped drawing).
+        if (GameObject.EX_FrameAction(null, () => SwitchStill(state, still), 1) is null) SwitchStill(state, still);
         UIRootManager.Instance.SetTitleRootState(state);
-    }
-
-    private IEnumerator NextFrame(bool state, GameObject? still)
-    {
-        yield return null;
-        SwitchStill(state, still);
     }
 
     private void SwitchStill(bool state, GameObject? still)

@@ -200,6 +200,7 @@ public static class EngineRuntime
     {
         SceneGraph.Reset();
         RoutineScheduler.Reset();
+        LayerNames.Reset();
         Assets.AssetPump.Reset();
         Input.Reset();
         Time.Clock.Reset();

@@ -1,0 +1,7 @@
+namespace Client.Widgets;
+
+/// <summary>The caller's handle on a repeating action (<see cref="EngExtend.EX_StartInvoke"/>): set <see cref="Switch"/> false to stop it.</summary>
+public sealed class EX_StartInvokeSwitch
+{
+    public bool Switch = true;
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Client.Account;
+using Engine.InputSystem;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.Widgets;
+
+// Pointer and screen-position helpers.
+public static partial class EngExtend
+{
+    private static readonly List<RaycastResult> s_hits = new();
+
+    /// <summary>
+    /// True when a user-interface raycast at the current pointer position hits the object or one of
+    /// <paramref name="include"/>. Every hit counts, not only the front-most one.
+    /// </summary>
+    public static bool EX_IsPointerOverUIObject(this GameObject? go, GameObject?[]? include)
+    {
+        if (!EventSystem.Enabled) return false;
+        s_hits.Clear();
+        EventSystem.RaycastAll(Input.PointerPosition, s_hits);
+        try
+        {
+            foreach (var hit in s_hits)
+            {
+                var g = hit.GameObject;
+                if (g is null) continue;
+                if (ReferenceEquals(g, go)) return true;
+                if (include is not null && Array.IndexOf(include, g) >= 0) return true;
+            }
+            return false;
+        }
+        finally
+        {
+            s_hits.Clear();
+        }
+    }
+
+    /// <summary>The pointer position in screen pixels; centred on the screen (<see cref="Ex_GetPositionBaseCanvas"/>) when <paramref name="center"/>.</summary>
+    public static Vector2 Ex_GetMousePosition(this GameObject? go, bool center)
+    {
+        var p = Input.PointerPosition;
+        return center ? Ex_GetPositionBaseCanvas(p) : p;
+    }
+
+    /// <summary>The position less half the screen times <see cref="GameMain.fUIScale"/>: relative to the screen centre at scale 1.</summary>
+    public static Vector2 Ex_GetPositionBaseCanvas(this Vector2 pos) =>
+        new(pos.X - GameMain.fUIScale * Screen.Width * 0.5f, pos.Y - GameMain.fUIScale * Screen.Height * 0.5f);
+
+    public static float EX_Distance(float x1, float y1, float x2, float y2) =>
+        MathF.Sqrt((x1 - x2) * (x1 - x2) + (y1 - y2) * (y1 - y2));
+
+    /// <summary>The midpoint of the two points.</summary>
+    public static Vector2 EX_MinPoint(float x1, float y1, float x2, float y2) => new((x1 + x2) / 2, (y1 + y2) / 2);
+
+    /// <summary>Exact equality of every component, no tolerance.</summary>
+    public static bool EX_Equals(this Vector3 a, Vector3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    /// <summary>Exact equality of both components, no tolerance.</summary>
+    public static bool EX_Equals(this Vector2 a, Vector2 b) => a.X == b.X && a.Y == b.Y;
+}
