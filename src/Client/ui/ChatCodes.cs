@@ -87,7 +87,7 @@ internal static class ChatCodes
     {
         var at = s.IndexOf(code.Prefix, StringComparison.Ordinal);
         if (at < 0) return s;
-        var sb = new StringBuilder(s.Length + 32);
+        var sb = new StringBuilder(s.Length * 2 + 32);
         var from = 0;
         while (at >= 0)
         {
