@@ -33,15 +33,9 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
         maxZipID = 0;
         if (string.IsNullOrEmpty(content)) return;
         var gameVer = GameConfig.Instance.GetIntValue("game_ver");
-        var text = content.AsSpan();
-        var first = text.IndexOf('\n');
-        if (first < 0) return;
-        var rest = text[(first + 1)..];
-        while (rest.Length > 0)
+        var rest = AfterHead(content);
+        while (NextLine(ref rest, out var line))
         {
-            var nl = rest.IndexOf('\n');
-            var line = nl < 0 ? rest : rest[..nl];
-            rest = nl < 0 ? default : rest[(nl + 1)..];
             if (!SplitThree(line, out var nameSpan, out var info, out var pack)) continue;
             var name = nameSpan.ToString();
             if (allBundles.ContainsKey(name) || allMemory.ContainsKey(name)) continue;
@@ -71,15 +65,9 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
     {
         if (string.IsNullOrEmpty(content)) return;
         var gameVer = GameConfig.Instance.GetIntValue("game_ver");
-        var text = content.AsSpan();
-        var first = text.IndexOf('\n');
-        if (first < 0) return;
-        var rest = text[(first + 1)..];
-        while (rest.Length > 0)
+        var rest = AfterHead(content);
+        while (NextLine(ref rest, out var line))
         {
-            var nl = rest.IndexOf('\n');
-            var line = nl < 0 ? rest : rest[..nl];
-            rest = nl < 0 ? default : rest[(nl + 1)..];
             if (!SplitThree(line, out var nameSpan, out var info, out _)) continue;
             var name = nameSpan.ToString();
             if (allBundles.ContainsKey(name) || !Accept(name, null)) continue;
@@ -164,6 +152,27 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
         if (problem is null) return true;
         onRejected?.Invoke($"hot_fix_file.ver: refused the bundle name \"{name}\": {problem}");
         return false;
+    }
+
+    /// <summary>The text after the table's head line (nothing when there is only a head).</summary>
+    private static ReadOnlySpan<char> AfterHead(string content)
+    {
+        var first = content.AsSpan().IndexOf('\n');
+        return first < 0 ? default : content.AsSpan(first + 1);
+    }
+
+    /// <summary>Takes the next line off <paramref name="rest"/>; false when nothing is left.</summary>
+    private static bool NextLine(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> line)
+    {
+        if (rest.IsEmpty)
+        {
+            line = default;
+            return false;
+        }
+        var nl = rest.IndexOf('\n');
+        line = nl < 0 ? rest : rest[..nl];
+        rest = nl < 0 ? default : rest[(nl + 1)..];
+        return true;
     }
 
     private static bool SplitThree(ReadOnlySpan<char> line, out ReadOnlySpan<char> a, out ReadOnlySpan<char> b, out ReadOnlySpan<char> c)

@@ -5,6 +5,7 @@ using Client.Tests.Scripting;
 using Engine.Scene;
 using Engine.UI;
 using StbImageSharp;
+using Tests.Shared;
 
 namespace Client.Tests.UI;
 
@@ -64,8 +65,8 @@ public class LoginScreenshotTest
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, "login.png");
             File.Delete(png);
-            var output = await RunDesktop("--package", ScriptingFixture.SamplePackage, "--frames", "120", "--screenshot", png,
-                "--replay", replay, "--data", Path.Combine(work, "data"), "--no-stand-ins");
+            var output = await DesktopRun.Run(Width, Height, ["--package", ScriptingFixture.SamplePackage, "--frames", "120", "--screenshot", png,
+                "--replay", replay, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
 
             Assert.Contains("interim boot: scripts booted", output);
             Assert.Contains("Login: OnClick login", output);
@@ -74,7 +75,7 @@ public class LoginScreenshotTest
             Assert.Equal((Width, Height), (image.Width, image.Height));
             foreach (var (what, a, b) in boxes)
             {
-                var inked = CountNear(image, (a.X, a.Y, b.X, b.Y), out var colours);
+                var inked = DesktopRun.CountNear(image, (a.X, a.Y, b.X, b.Y), CaptionColour, out var colours);
                 Assert.True(colours > 4, $"{what} in ({a.X:0}, {a.Y:0})–({b.X:0}, {b.Y:0}) is one flat colour ({colours} colours)");
                 Assert.True(inked > 10, $"{what}: only {inked} pixels of the caption colour");
             }
@@ -87,58 +88,6 @@ public class LoginScreenshotTest
 
     private static string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
 
-    private static async Task<string> RunDesktop(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height + 100}x24", "dotnet", DesktopAssembly() }.Concat(args))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop host did not finish within two minutes");
-        }
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
-        return output;
-    }
 
-    /// <summary>Pixels near the caption colour inside a box in pixels from the bottom-left, and how many colours the box holds.</summary>
-    private static int CountNear(ImageResult img, (float X0, float Y0, float X1, float Y1) box, out int colours)
-    {
-        var seen = new HashSet<int>();
-        var n = 0;
-        for (var y = (int)box.Y0; y < (int)box.Y1; y++)
-        {
-            for (var x = (int)box.X0; x < (int)box.X1; x++)
-            {
-                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                var i = ((img.Height - 1 - y) * img.Width + x) * 4;
-                var (pr, pg, pb) = (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-                seen.Add(pr << 16 | pg << 8 | pb);
-                if (Math.Abs(pr - CaptionColour.R) < 40 && Math.Abs(pg - CaptionColour.G) < 40 && Math.Abs(pb - CaptionColour.B) < 50) n++;
-            }
-        }
-        colours = seen.Count;
-        return n;
-    }
 
-    private static string DesktopAssembly()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory); // .../tests/Client.Tests/bin/<configuration>/<framework>/
-        var configuration = baseDir.Parent?.Name ?? "Debug";
-        var dir = baseDir;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var path = Path.Combine(dir!.FullName, "src", "Desktop", "bin", configuration, baseDir.Name, "Desktop.dll");
-        Assert.True(File.Exists(path), $"the desktop host was not built at {path}");
-        return path;
-    }
 }

@@ -23,7 +23,7 @@ public class DesktopScreenshotTest
     [XvfbFact]
     public async Task DesktopHostDrawsTheSampleWindowWithMixedChineseAndLatinText()
     {
-        var desktop = DesktopAssembly();
+        var desktop = DesktopRun.Assembly();
         Assert.True(File.Exists(desktop), $"the desktop host was not built at {desktop}");
         var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
         Directory.CreateDirectory(outDir);
@@ -73,13 +73,13 @@ public class DesktopScreenshotTest
         foreach (var index in new[] { 0, latin })
         {
             var box = CharBox(title, chars[index]);
-            var inked = CountNear(image, box, 255, 242, 178, out var colours);
+            var inked = DesktopRun.CountNear(image, box, (255, 242, 178), out var colours);
             Assert.True(colours > 4, $"character {index} ('{SampleWindow.TitleText[index]}'): the text rectangle {box} is one flat colour ({colours} colours)");
             Assert.True(inked > 10, $"character {index} ('{SampleWindow.TitleText[index]}'): only {inked} pixels of the text colour in {box}");
         }
         // And the whole title line is not one flat colour.
         var line = UITestKit.ScreenRect(title.RectTransform);
-        Assert.True(CountNear(image, (line.X, line.Y, line.XMax, line.YMax), 255, 242, 178, out _) > 200);
+        Assert.True(DesktopRun.CountNear(image, (line.X, line.Y, line.XMax, line.YMax), (255, 242, 178), out _) > 200);
     }
 
     private static (float X0, float Y0, float X1, float Y1) CharBox(Text text, LaidOutChar c)
@@ -89,36 +89,7 @@ public class DesktopScreenshotTest
         return (a.X, a.Y, b.X, b.Y);
     }
 
-    /// <summary>Pixels close to a colour inside a box given in pixels from the bottom-left, and how many colours the box holds.</summary>
-    private static int CountNear(ImageResult img, (float X0, float Y0, float X1, float Y1) box, int r, int g, int b, out int colours)
-    {
-        var seen = new HashSet<int>();
-        var n = 0;
-        for (var y = (int)box.Y0; y < (int)box.Y1; y++)
-        {
-            for (var x = (int)box.X0; x < (int)box.X1; x++)
-            {
-                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                var i = ((img.Height - 1 - y) * img.Width + x) * 4;
-                var (pr, pg, pb) = (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-                seen.Add(pr << 16 | pg << 8 | pb);
-                if (Math.Abs(pr - r) < 40 && Math.Abs(pg - g) < 40 && Math.Abs(pb - b) < 50) n++;
-            }
-        }
-        colours = seen.Count;
-        return n;
-    }
 
-    private static string DesktopAssembly()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = baseDir.Parent?.Name ?? "Debug"; // .../bin/<configuration>/<framework>/
-        var framework = baseDir.Name;
-        var dir = baseDir;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "Desktop", "bin", configuration, framework, "Desktop.dll");
-    }
 
     internal static string? FindOnPath(string name)
     {

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Tests.Shared;
+
+/// <summary>The built desktop host run under a virtual display, and the pixel checks its screenshot tests make.</summary>
+public static class DesktopRun
+{
+    /// <summary>The desktop host built beside the running tests (same configuration and framework).</summary>
+    public static string Assembly()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory); // .../bin/<configuration>/<framework>/
+        var configuration = baseDir.Parent?.Name ?? "Debug";
+        var dir = baseDir;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var path = Path.Combine(dir!.FullName, "src", "Desktop", "bin", configuration, baseDir.Name, "Desktop.dll");
+        Assert.True(File.Exists(path), $"the desktop host was not built at {path}");
+        return path;
+    }
+
+    /// <summary>Runs the host under xvfb on a screen of the given size; fails unless it exits 0 within two minutes. Gives its output.</summary>
+    public static async Task<string> Run(int width, int height, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height + 100}x24", "dotnet", Assembly() }.Concat(args))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop host did not finish within two minutes");
+        }
+        var output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+        return output;
+    }
+
+    /// <summary>Pixels near <paramref name="colour"/> inside a box in pixels from the bottom-left, and how many colours the box holds.</summary>
+    public static int CountNear(ImageResult img, (float X0, float Y0, float X1, float Y1) box, (int R, int G, int B) colour, out int colours)
+    {
+        var seen = new HashSet<int>();
+        var n = 0;
+        for (var y = (int)box.Y0; y < (int)box.Y1; y++)
+        {
+            for (var x = (int)box.X0; x < (int)box.X1; x++)
+            {
+                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                var i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                var (pr, pg, pb) = (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+                seen.Add(pr << 16 | pg << 8 | pb);
+                if (Math.Abs(pr - colour.R) < 40 && Math.Abs(pg - colour.G) < 40 && Math.Abs(pb - colour.B) < 50) n++;
+            }
+        }
+        colours = seen.Count;
+        return n;
+    }
+}
