@@ -37,6 +37,7 @@ public static class Benchmarks
         new WindowOpenBenchmark(),
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
+        new ChatCodesBenchmark(),
     };
 }
 

@@ -9,6 +9,14 @@ local texts = {
     [1] = "确定",
     [87042] = "界面打开失败",
     [87043] = "界面关闭失败",
+    -- the message box: labels, the countdown format, the toggle
+    [82249] = "确定",
+    [82254] = "取消",
+    [84242] = "确定({0})",
+    [84434] = "不再提示",
+    -- coin units (the leading "}" closed a placeholder once; the client drops it)
+    [89883] = "}万",
+    [89882] = "}亿",
 }
 
 function LanguageMnager.Get(id)

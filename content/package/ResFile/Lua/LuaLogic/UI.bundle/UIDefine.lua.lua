@@ -22,6 +22,8 @@ UIDefine = {
         -- its "OnShow" fails: its first opening fails after the window was made
         [18] = { name = "PetSysWindowUI",       layer = 1, path = "UI/Windows/Failing", failOnShow = true },
         [21] = { name = "LoadWindowUI",         layer = 7, path = "UI/Windows/Loading" },
+        -- the message box: its own window component, no window script
+        [51] = { name = "NorPopPanel",          layer = 5, path = "UI/Windows/NorPop" },
     },
     -- windows the back button may close ("CheckPanelInWhiteList")
     whiteList = { [10] = true, [11] = true, [12] = true },
