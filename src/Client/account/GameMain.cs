@@ -1,4 +1,6 @@
 using Client.Net.Catalogue;
+using Client.Scripting;
+using Client.World;
 using Engine.Scene;
 
 namespace Client.Account;
@@ -47,6 +49,34 @@ public sealed class GameMain : Behaviour
 
     /// <summary>The type of the current scene, as held by the game-scene manager.</summary>
     public int mSceneType;
+
+    /// <summary>Connection flags the loading screen clears when it shows.</summary>
+    public bool mJumpCloseSocket, mCurSocketCloseAndNeedReLoad;
+
+    /// <summary>Whether items are picked up by themselves on this map, as the scripts answered at the last map load.</summary>
+    public bool autoShiqu;
+
+    /// <summary>The role report to the platform SDK: a non-zero config goes to the scripts' "UpDataGameRoleInfo" (the level is not passed).</summary>
+    public void UpDataGameRoleInfo(int config, int level)
+    {
+        if (config == 0) return;
+        GameDataLoad.Data.SetInt(config);
+        GameDataLoad.Instance.GetDataForLua("UpDataGameRoleInfo");
+    }
+
+    /// <summary>
+    /// Back to character selection: the role and the scene id are forgotten, the map load is marked
+    /// unfinished with its steps reset, and scene sound is muted. (The character list itself comes with
+    /// the login flow.)
+    /// </summary>
+    public void BackToCS()
+    {
+        mLoginCharInfo = null;
+        mSceneId = 0;
+        mSceneType = 0;
+        GameMapManager.Instance.ResetLoadMapSteps();
+        SoundManager.Instance.CanPlayScene = false;
+    }
 
     protected override void Awake()
     {

@@ -1,6 +1,7 @@
 using Client.Account;
 using Client.Core;
 using Client.Net.Catalogue;
+using Engine.Scene;
 
 namespace Client.World;
 
@@ -11,6 +12,9 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 
     /// <summary>The local player's record, absent before the first player message.</summary>
     public PlayerInfo? mPlayerInfo;
+
+    /// <summary>The local player's scene object; absent before it exists.</summary>
+    public GameObject? mPlayer;
 
     /// <summary>The current player's id; 0 before one is known.</summary>
     public long mPid;

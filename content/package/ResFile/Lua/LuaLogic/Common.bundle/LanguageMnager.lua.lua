@@ -9,6 +9,7 @@ local texts = {
     [1] = "确定",
     [87042] = "界面打开失败",
     [87043] = "界面关闭失败",
+    [88009] = "场景加载超时,请重新选择角色",
     -- the message box: labels, the countdown format, the toggle
     [82249] = "确定",
     [82254] = "取消",

@@ -166,3 +166,35 @@ end
 HttpReplies = 0
 function HandleHttpMessage(data) HttpReplies = HttpReplies + 1 end
 function OnSugestBackMsgSdk(data) end
+
+-- the loading screen: a tip, a background picture, the map's music and pick-up setting, the SDK's
+-- role report. Each call is noted in the global LoadingLog ("name:argument"), for tests and the console.
+_G.LoadingLog = {}
+local function note(name, arg)
+    local log = _G.LoadingLog
+    log[#log + 1] = name .. ":" .. tostring(arg)
+end
+LoadingTips = { "提示:组队打副本收益更高", "Tip: rest in town to recover" }
+function GetLoadingTip(data)
+    note("GetLoadingTip", #LoadingTips)
+    return answer():SetString(LoadingTips[1])
+end
+function get_loading_images(data)
+    note("get_loading_images", "")
+    if LoadingImage then return answer():SetString(LoadingImage) end
+end
+function get_ramdom_loading_images(data)
+    if LoadingImage then return answer():SetString(LoadingImage) end
+end
+MapMusic = { [1001] = 30001 }
+function getMapsSoundsID(data)
+    local id = data:GetInt(0)
+    note("getMapsSoundsID", id)
+    if MapMusic[id] then return answer():SetInt(MapMusic[id]) end
+end
+function gdMapNameShowImage(data) note("gdMapNameShowImage", data:GetInt(0)) end
+function onGetMapShiquState(data)
+    note("onGetMapShiquState", data:GetInt(0))
+    return answer():SetBool(true)
+end
+function UpDataGameRoleInfo(data) note("UpDataGameRoleInfo", data:GetInt(0)) end
