@@ -22,6 +22,9 @@ UIDefine = {
         -- its "OnShow" fails: its first opening fails after the window was made
         [18] = { name = "PetSysWindowUI",       layer = 1, path = "UI/Windows/Failing", failOnShow = true },
         [21] = { name = "LoadWindowUI",         layer = 7, path = "UI/Windows/Loading" },
+        -- the wait indicator and the got-item popup: their own window components
+        [50] = { name = "WaitPopPanel",         layer = 6, path = "UI/Windows/WaitPop" },
+        [275] = { name = "GetItemPopPanel",     layer = 5, path = "UI/Windows/GetItemPop" },
         -- the message box: its own window component, no window script
         [51] = { name = "NorPopPanel",          layer = 5, path = "UI/Windows/NorPop" },
     },
