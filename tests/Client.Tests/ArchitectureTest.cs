@@ -168,8 +168,8 @@ public class ArchitectureTest
                 foreach (var t in Expand(g.ElementType)) yield return t;
                 foreach (var a in g.GenericArguments) foreach (var t in Expand(a)) yield return t;
                 yield break;
-            case TypeSpecification spec:
-                foreach (var t in Expand(spec.ElementType)) yield return t;
+            case TypeSpecification wrapped:
+                foreach (var t in Expand(wrapped.ElementType)) yield return t;
                 yield break;
             default:
                 yield return type;

@@ -55,6 +55,7 @@ public static class ClientComposition
     {
         ScriptTypes.Include(
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
+            typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
@@ -72,6 +73,11 @@ public static class ClientComposition
         ComponentTypes.Register<EmptyMaskAutoSet>();
         ComponentTypes.Register<StartDelayAction>();
         ComponentTypes.Register<SceneCamera>();
+        ComponentTypes.Register<ActivityButton>();
+        ComponentTypes.Register<EventTriggerListener>();
+        ComponentTypes.Register<DragItem>();
+        ComponentTypes.Register<LongPressEventTrigger>();
+        ComponentTypes.Register<IgnoreRaycast>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

@@ -66,24 +66,15 @@ public sealed partial class Main : Behaviour
     }
 
     [Patched("protected override")]
-    private void UpdateCore()
-    {
-        var call = onUpdate;
-        if (call is null) return;
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Debuger.LogError(e.ToString());
-        }
-    }
+    private void UpdateCore() => RunLogged(onUpdate);
 
     [Patched("protected override")]
-    private void LateUpdateCore()
+    private void LateUpdateCore() => RunLogged(onLateUpdate);
+
+    /// <summary>Runs a frame pass; what escapes it is logged as an error and the frame goes on.</summary>
+    [NoPatch("an implementation helper")]
+    private static void RunLogged(Action? call)
     {
-        var call = onLateUpdate;
         if (call is null) return;
         try
         {

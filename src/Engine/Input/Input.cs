@@ -41,6 +41,13 @@ public abstract record InputEvent
     public sealed record KeyPress(Key Key) : InputEvent;
     public sealed record Text(string Value) : InputEvent;
     public sealed record Scroll(float Delta) : InputEvent;
+    /// <summary>
+    /// One finger by id: <see cref="PointerPhase.Began"/> puts it down, <see cref="PointerPhase.Moved"/>
+    /// moves it, <see cref="PointerPhase.Ended"/> lifts it. Touch 0 is the mouse's main button. A lift
+    /// in the frame of the finger's press (or a press in the frame of its lift) waits for the next frame,
+    /// so every touch is seen for at least one frame. <see cref="PointerPhase.Stationary"/> is refused.
+    /// </summary>
+    public sealed record Finger(int Id, PointerPhase Phase, Vector2 Position) : InputEvent;
 }
 
 /// <summary>
@@ -57,6 +64,16 @@ public static class Input
     private static bool s_injectedPointer;
     private static float s_scroll;
     private static string s_text = "";
+    // The touches other than the mouse, by ascending id: held ones and those lifted this frame.
+    private static readonly List<FingerState> s_fingers = new();
+    private static bool s_mouseUpThisFrame;
+
+    private sealed class FingerState
+    {
+        public int Id;
+        public Vector2 Position, Previous;
+        public bool Down, WasDown;
+    }
 
     public static Vector2 PointerPosition => s_pointer;
     public static float ScrollDelta => s_scroll;
@@ -71,20 +88,47 @@ public static class Input
     public static bool GetKeyUp(Key key) => !s_held.Contains(key) && s_prevHeld.Contains(key);
     public static bool AnyKeyDown => s_held.Any(k => !s_prevHeld.Contains(k)) || GetPointerDown(0);
 
-    /// <summary>The mouse as touch 0 while its main button is held or was just released.</summary>
-    public static int TouchCount => s_buttons[0] || s_prevButtons[0] ? 1 : 0;
+    private static bool MouseTouching => s_buttons[0] || s_prevButtons[0];
 
+    /// <summary>
+    /// The touches of this frame: the mouse as touch 0 while its main button is held or was just
+    /// released, then the other fingers that are down or were lifted this frame.
+    /// </summary>
+    public static int TouchCount => (MouseTouching ? 1 : 0) + s_fingers.Count;
+
+    /// <summary>A touch of this frame, in ascending id order (the mouse first).</summary>
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
-        var phase = GetPointerDown(0) ? PointerPhase.Began
-            : GetPointerUp(0) ? PointerPhase.Ended
-            : s_pointer != s_prevPointer ? PointerPhase.Moved : PointerPhase.Stationary;
-        return new Touch(0, s_pointer, phase);
+        if ((uint)index >= (uint)TouchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        if (MouseTouching)
+        {
+            if (index == 0)
+            {
+                var phase = GetPointerDown(0) ? PointerPhase.Began
+                    : GetPointerUp(0) ? PointerPhase.Ended
+                    : s_pointer != s_prevPointer ? PointerPhase.Moved : PointerPhase.Stationary;
+                return new Touch(0, s_pointer, phase);
+            }
+            index--;
+        }
+        var f = s_fingers[index];
+        var p = f.Down && !f.WasDown ? PointerPhase.Began
+            : !f.Down ? PointerPhase.Ended
+            : f.Position != f.Previous ? PointerPhase.Moved : PointerPhase.Stationary;
+        return new Touch(f.Id, f.Position, p);
     }
 
     /// <summary>Queues an event for the next frame. Any thread.</summary>
-    public static void Inject(InputEvent e) => s_injected.Enqueue(e ?? throw new ArgumentNullException(nameof(e)));
+    public static void Inject(InputEvent e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (e is InputEvent.Finger f)
+        {
+            if (f.Id < 0) throw new ArgumentOutOfRangeException(nameof(e), f.Id, "a touch id is 0 or more");
+            if (f.Phase == PointerPhase.Stationary) throw new ArgumentException("a finger is put down, moved or lifted", nameof(e));
+        }
+        s_injected.Enqueue(e);
+    }
 
     /// <summary>Begins a frame's input: the previous frame's state becomes "previous", then the devices and the injected events apply.</summary>
     internal static void BeginFrame(in RawInput raw)
@@ -95,6 +139,18 @@ public static class Input
         s_prevPointer = s_pointer;
         s_scroll = raw.Scroll;
         s_text = raw.Text ?? "";
+        s_mouseUpThisFrame = false;
+        for (var i = 0; i < s_fingers.Count; i++)
+        {
+            var f = s_fingers[i];
+            if (!f.Down)
+            {
+                s_fingers.RemoveAt(i--);
+                continue;
+            }
+            f.Previous = f.Position;
+            f.WasDown = true;
+        }
 
         // Second halves of taps and presses from the last frame come first.
         var pending = s_deferred.ToArray();
@@ -122,6 +178,8 @@ public static class Input
         Array.Clear(s_buttons); Array.Clear(s_prevButtons); Array.Clear(s_injectedButtons);
         s_pointer = s_prevPointer = s_lastRaw = default;
         s_injectedPointer = false;
+        s_fingers.Clear();
+        s_mouseUpThisFrame = false;
         s_scroll = 0;
         s_text = "";
     }
@@ -146,6 +204,60 @@ public static class Input
                 break;
             case InputEvent.Text t: s_text += t.Value; break;
             case InputEvent.Scroll s: s_scroll += s.Delta; break;
+            case InputEvent.Finger f when f.Id == 0: ApplyMouseFinger(f); break;
+            case InputEvent.Finger f: ApplyFinger(f); break;
+        }
+    }
+
+    private static void ApplyMouseFinger(InputEvent.Finger f)
+    {
+        switch (f.Phase)
+        {
+            case PointerPhase.Began when s_mouseUpThisFrame:
+            case PointerPhase.Ended when s_injectedButtons[0] && !s_prevButtons[0]:
+                s_deferred.Add(f);
+                break;
+            case PointerPhase.Began:
+                Point(f.Position);
+                s_injectedButtons[0] = true;
+                break;
+            case PointerPhase.Moved:
+                Point(f.Position);
+                break;
+            case PointerPhase.Ended:
+                Point(f.Position);
+                if (s_injectedButtons[0]) s_mouseUpThisFrame = true;
+                s_injectedButtons[0] = false;
+                break;
+        }
+    }
+
+    private static void ApplyFinger(InputEvent.Finger e)
+    {
+        var i = 0;
+        while (i < s_fingers.Count && s_fingers[i].Id < e.Id) i++;
+        var f = i < s_fingers.Count && s_fingers[i].Id == e.Id ? s_fingers[i] : null;
+        switch (e.Phase)
+        {
+            case PointerPhase.Began when f is null:
+                s_fingers.Insert(i, new FingerState { Id = e.Id, Position = e.Position, Previous = e.Position, Down = true });
+                break;
+            case PointerPhase.Began when !f.Down:
+                s_deferred.Add(e); // lifted this frame: down again in the next
+                break;
+            case PointerPhase.Began:
+                f.Position = e.Position;
+                break;
+            case PointerPhase.Moved when f is { Down: true }:
+                f.Position = e.Position;
+                break;
+            case PointerPhase.Ended when f is { Down: true, WasDown: false }:
+                s_deferred.Add(e); // put down this frame: lifted in the next
+                break;
+            case PointerPhase.Ended when f is { Down: true }:
+                f.Position = e.Position;
+                f.Down = false;
+                break;
         }
     }
 

@@ -11,7 +11,8 @@ namespace Engine.InputSystem;
 /// <remarks>
 /// <para>Verbs: <c>tap X Y</c> (down in that frame, up in the next), <c>down X Y [BUTTON]</c>,
 /// <c>up X Y [BUTTON]</c>, <c>move X Y</c>, <c>key NAME</c> (pressed for one frame), <c>keydown NAME</c>,
-/// <c>keyup NAME</c>, <c>text REST-OF-LINE</c>, <c>scroll DELTA</c>. Positions are screen pixels
+/// <c>keyup NAME</c>, <c>text REST-OF-LINE</c>, <c>scroll DELTA</c>, and the fingers by id
+/// (touch 0 is the mouse): <c>touchdown ID X Y</c>, <c>touchmove ID X Y</c>, <c>touchup ID X Y</c>. Positions are screen pixels
 /// from the bottom-left, as <see cref="Input.PointerPosition"/> measures them; key names are those
 /// of <see cref="Key"/>. Frame 1 is the first frame the host runs.</para>
 /// <para>A line that cannot be read is refused with its number (<see cref="FormatException"/>).</para>
@@ -71,6 +72,11 @@ public sealed class InputReplay
             : throw Bad("needs a position X Y");
         int Button() => args.Length < 3 ? 0 : int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var b) && b < 3 ? b : throw Bad("a button is 0, 1 or 2");
         Key KeyArg() => args.Length == 1 && Enum.TryParse<Key>(args[0], ignoreCase: true, out var k) && !int.TryParse(args[0], out _) ? k : throw Bad("needs a key name");
+        InputEvent Finger(PointerPhase phase) =>
+            args.Length == 3 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+                && Num(args[1], out var x) && Num(args[2], out var y)
+                ? new InputEvent.Finger(id, phase, new Vector2(x, y))
+                : throw Bad("needs a touch id and a position ID X Y");
         FormatException Bad(string what) => new($"replay line {number}: \"{line}\": {verb} {what}");
 
         return verb.ToLowerInvariant() switch
@@ -83,6 +89,9 @@ public sealed class InputReplay
             "keydown" => new InputEvent.KeyDown(KeyArg()),
             "keyup" => new InputEvent.KeyUp(KeyArg()),
             "text" => new InputEvent.Text(rest),
+            "touchdown" => Finger(PointerPhase.Began),
+            "touchmove" => Finger(PointerPhase.Moved),
+            "touchup" => Finger(PointerPhase.Ended),
             "scroll" => args.Length == 1 && Num(args[0], out var d) ? new InputEvent.Scroll(d) : throw Bad("needs a delta"),
             _ => throw new FormatException($"replay line {number}: \"{line}\": unknown verb \"{verb}\""),
         };

@@ -10,12 +10,26 @@ namespace Engine.UI;
 /// click, the drag events once the pointer has moved past the drag threshold, drop and scroll.
 /// It also keeps the selected object (an input field being edited, for example).
 /// </summary>
+/// <remarks>
+/// Every pointer has its own state, by the input system's touch id: the mouse is pointer 0 and
+/// hovers without a press; another finger enters what it touches at its press, and exits at its
+/// lift, when its state is dropped. Each pointer presses, drags and clicks on its own, so two
+/// fingers can drag two objects at once.
+/// </remarks>
 public static class EventSystem
 {
-    private static readonly PointerEventData s_pointer = new();
+    private sealed class PointerState
+    {
+        public readonly PointerEventData Data = new();
+        public readonly List<GameObject> Hovered = new();
+    }
+
+    private static readonly PointerState s_mouse = new();
+    private static readonly PointerEventData s_pointer = s_mouse.Data;
+    private static readonly List<PointerState> s_touches = new(); // ids above 0, ascending
+    private static readonly Stack<PointerState> s_spare = new();
     private static readonly BaseEventData s_base = new();
     private static readonly List<RaycastResult> s_results = new();
-    private static readonly List<GameObject> s_hovered = new();
     private static bool s_selecting;
 
     public static bool Enabled { get; set; } = true;
@@ -27,6 +41,15 @@ public static class EventSystem
 
     /// <summary>The main pointer's event data (for tests and tools).</summary>
     public static PointerEventData Pointer => s_pointer;
+
+    /// <summary>The event data of the pointer with that touch id while it is down (the mouse, 0, always); else null.</summary>
+    public static PointerEventData? PointerById(int id)
+    {
+        if (id == 0) return s_pointer;
+        foreach (var st in s_touches)
+            if (st.Data.PointerId == id) return st.Data;
+        return null;
+    }
 
     /// <summary>Everything under a screen point, front-most first.</summary>
     public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
@@ -76,7 +99,34 @@ public static class EventSystem
     private static void ProcessPointer()
     {
         if (!Enabled) return;
-        var data = s_pointer;
+        ProcessMouse();
+        var n = Input.TouchCount;
+        for (var i = 0; i < n; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.Id != 0) ProcessTouch(t);
+        }
+        // A finger the input system no longer reports (a reset, a lost frame) is let go.
+        for (var i = 0; i < s_touches.Count; i++)
+        {
+            if (Reported(s_touches[i].Data.PointerId)) continue;
+            Drop(s_touches[i], null);
+            i--;
+        }
+    }
+
+    private static bool Reported(int id)
+    {
+        var n = Input.TouchCount;
+        for (var i = 0; i < n; i++)
+            if (Input.GetTouch(i).Id == id) return true;
+        return false;
+    }
+
+    private static void ProcessMouse()
+    {
+        var st = s_mouse;
+        var data = st.Data;
         var pos = Input.PointerPosition;
         var down = Input.GetPointerDown(0);
         var up = Input.GetPointerUp(0);
@@ -86,9 +136,7 @@ public static class EventSystem
         // Nothing new from the pointer: hover stays as it was, and no snapshot is built for it.
         if (!down && !up && !held && !moved && scroll == 0) return;
 
-        UISystem.EnsureSnapshot();
-        UISystem.RaycastAll(pos, s_results);
-        var top = s_results.Count > 0 ? s_results[0] : default;
+        var top = Hit(pos);
         var over = top.GameObject;
         data.Reset();
         data.PointerId = 0;
@@ -97,16 +145,78 @@ public static class EventSystem
         data.ScrollDelta = new Vector2(0, scroll);
         data.PointerCurrentRaycast = top;
 
-        HandleEnterExit(over);
-        if (down) Press(over, top);
-        if (held || up) DragStep(moved);
-        if (up) Release(over);
+        HandleEnterExit(st, over);
+        if (down) Press(st, over, top);
+        if (held || up) DragStep(st, moved);
+        if (up) Release(st, over);
         if (scroll != 0 && over is not null) ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.Scroll);
     }
 
-    private static void Press(GameObject? over, RaycastResult hit)
+    private static void ProcessTouch(Touch t)
     {
-        var data = s_pointer;
+        var st = TouchState(t.Id, t.Phase == PointerPhase.Began);
+        if (st is null) return; // pressed before the event system was enabled or reset: ignored until lifted
+        var data = st.Data;
+        if (t.Phase == PointerPhase.Began) data.Position = t.Position;
+        var moved = t.Position != data.Position;
+        var top = Hit(t.Position);
+        var over = top.GameObject;
+        data.Reset();
+        data.Delta = t.Position - data.Position;
+        data.Position = t.Position;
+        data.ScrollDelta = Vector2.Zero;
+        data.PointerCurrentRaycast = top;
+
+        HandleEnterExit(st, over);
+        if (t.Phase == PointerPhase.Began) Press(st, over, top);
+        DragStep(st, moved);
+        if (t.Phase == PointerPhase.Ended) Drop(st, over);
+    }
+
+    private static RaycastResult Hit(Vector2 pos)
+    {
+        UISystem.EnsureSnapshot();
+        UISystem.RaycastAll(pos, s_results);
+        return s_results.Count > 0 ? s_results[0] : default;
+    }
+
+    private static PointerState? TouchState(int id, bool create)
+    {
+        var i = 0;
+        while (i < s_touches.Count && s_touches[i].Data.PointerId < id) i++;
+        if (i < s_touches.Count && s_touches[i].Data.PointerId == id) return s_touches[i];
+        if (!create) return null;
+        var st = s_spare.Count > 0 ? s_spare.Pop() : new PointerState();
+        Clear(st.Data);
+        st.Data.PointerId = id;
+        s_touches.Insert(i, st);
+        return st;
+    }
+
+    /// <summary>A finger's lift: its release, then it leaves what it hovered and its state goes.</summary>
+    private static void Drop(PointerState st, GameObject? over)
+    {
+        Release(st, over);
+        HandleEnterExit(st, null);
+        s_touches.Remove(st);
+        Clear(st.Data);
+        s_spare.Push(st);
+    }
+
+    private static void Clear(PointerEventData d)
+    {
+        d.Position = d.Delta = d.PressPosition = d.ScrollDelta = default;
+        d.PointerEnter = d.PointerPress = d.RawPointerPress = d.PointerDrag = null;
+        d.PointerCurrentRaycast = d.PointerPressRaycast = default;
+        d.Dragging = false;
+        d.EligibleForClick = false;
+        d.ClickCount = 0;
+        d.ClickTime = 0;
+    }
+
+    private static void Press(PointerState st, GameObject? over, RaycastResult hit)
+    {
+        var data = st.Data;
         data.EligibleForClick = true;
         data.Dragging = false;
         data.UseDragThreshold = true;
@@ -126,9 +236,9 @@ public static class EventSystem
         if (data.PointerDrag is not null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
     }
 
-    private static void DragStep(bool moved)
+    private static void DragStep(PointerState st, bool moved)
     {
-        var data = s_pointer;
+        var data = st.Data;
         if (!data.PointerDrag.IsAlive())
         {
             data.PointerDrag = null;
@@ -157,9 +267,9 @@ public static class EventSystem
         }
     }
 
-    private static void Release(GameObject? over)
+    private static void Release(PointerState st, GameObject? over)
     {
-        var data = s_pointer;
+        var data = st.Data;
         if (data.PointerPress.IsAlive())
         {
             ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
@@ -179,30 +289,31 @@ public static class EventSystem
         data.Dragging = false;
     }
 
-    private static void HandleEnterExit(GameObject? over)
+    private static void HandleEnterExit(PointerState st, GameObject? over)
     {
-        var data = s_pointer;
+        var data = st.Data;
+        var hovered = st.Hovered;
         if (ReferenceEquals(over, data.PointerEnter) && (over is null || over.IsAlive())) return;
         // The lowest object both chains share keeps its hover; the rest of the old chain exits.
         Transform? common = null;
         if (over.IsAlive())
         {
-            for (var i = 0; i < s_hovered.Count && common is null; i++)
-                if (s_hovered[i].IsAlive() && over.Transform.IsChildOf(s_hovered[i].Transform)) common = s_hovered[i].Transform;
+            for (var i = 0; i < hovered.Count && common is null; i++)
+                if (hovered[i].IsAlive() && over.Transform.IsChildOf(hovered[i].Transform)) common = hovered[i].Transform;
         }
-        for (var i = 0; i < s_hovered.Count; i++)
+        for (var i = 0; i < hovered.Count; i++)
         {
-            var h = s_hovered[i];
+            var h = hovered[i];
             if (common is not null && common.IsChildOf(h.Transform)) continue;
             if (h.IsAlive()) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExit);
-            s_hovered.RemoveAt(i--);
+            hovered.RemoveAt(i--);
         }
         data.PointerEnter = over.IsAlive() ? over : null;
         if (data.PointerEnter is null) return;
         var insert = 0;
         for (var t = data.PointerEnter.Transform; t is not null && t != common; t = t.Parent)
         {
-            s_hovered.Insert(insert++, t.GameObject);
+            hovered.Insert(insert++, t.GameObject);
             ExecuteEvents.Execute(t.GameObject, data, ExecuteEvents.PointerEnter);
         }
     }
@@ -210,7 +321,14 @@ public static class EventSystem
     internal static void Reset()
     {
         s_results.Clear();
-        s_hovered.Clear();
+        s_mouse.Hovered.Clear();
+        foreach (var st in s_touches)
+        {
+            st.Hovered.Clear();
+            Clear(st.Data);
+            s_spare.Push(st);
+        }
+        s_touches.Clear();
         CurrentSelected = null;
         Enabled = true;
         PixelDragThreshold = 10;

@@ -31,7 +31,7 @@ public class FeatureMediatorsTest
         using (t) return t is null ? null : $"{t[key]} {t["new"]}".Trim();
     }
 
-    /// <summary>The spec of every binding, written apart from the binding table so that a wrong table, name, argument order or default shows.</summary>
+    /// <summary>The expected form of every binding, written apart from the binding table so that a wrong table, name, argument order or default shows.</summary>
     private static List<Row> Rows(ScriptingFixture f, Transform slot, LuaTable grid)
     {
         const string task = "TaskMediator", team = "TeamMediator", skill = "SkillMediator", item = "ItemMediator";
