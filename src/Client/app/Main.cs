@@ -106,6 +106,8 @@ public sealed partial class Main : Behaviour
         var updater = Updater.Instance;
         onUpdate = updater.OnUpdate;
         onLateUpdate = updater.OnLateUpdate;
+        // Taps on disabled buttons sound, whichever window holds them.
+        Client.Widgets.GlobalListenTouch.Instance.Listen();
 
         Client.Startup.Startup.Instance.Start();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Account;
 using Engine.InputSystem;
+using Engine.Lua;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
@@ -37,6 +38,38 @@ public static partial class EngExtend
             s_hits.Clear();
         }
     }
+
+    /// <summary>
+    /// Watches the object's taps in user-interface mode: from now on each tap calls
+    /// <paramref name="actionOver"/> when it lands on the object or one of <paramref name="include"/>, else <paramref name="actionSide"/>.
+    /// </summary>
+    public static void EX_CheckPointerUI(this GameObject? go, Action? actionOver, Action? actionSide, GameObject?[]? include) =>
+        CheckPointerOverObject.Get(go)?.SetUICheckData(actionOver, actionSide, include);
+
+    /// <summary>
+    /// <see cref="EX_CheckPointerUI"/> with the included objects read from a Lua array: its length
+    /// gives the count and element i is the entry at key i + 1 (a non-object entry is null). A null table includes nothing.
+    /// </summary>
+    public static void EX_CheckPointerUIX(this GameObject? go, Action? actionOver, Action? actionSide, LuaTable? table)
+    {
+        var watcher = CheckPointerOverObject.Get(go);
+        if (watcher is null) return;
+        var include = Array.Empty<GameObject?>();
+        if (table is not null)
+        {
+            var n = (int)Math.Clamp(table.Length, 0, 1 << 20);
+            include = new GameObject?[n];
+            for (var i = 0; i < n; i++) include[i] = table[i + 1] as GameObject;
+        }
+        watcher.SetUICheckData(actionOver, actionSide, include);
+    }
+
+    /// <summary>
+    /// Watches the object's taps in the 3D scene: each tap is cast from the main camera and calls
+    /// <paramref name="actionOver"/> when it hits the object; with <paramref name="bNoPointUI"/> a tap over a visible image is ignored.
+    /// </summary>
+    public static void EX_CheckPointObj(this GameObject? go, Action? actionOver, bool bNoPointUI) =>
+        CheckPointerOverObject.Get(go)?.SetObjCheckData(actionOver, bNoPointUI);
 
     /// <summary>The pointer position in screen pixels; centred on the screen (<see cref="Ex_GetPositionBaseCanvas"/>) when <paramref name="center"/>.</summary>
     public static Vector2 Ex_GetMousePosition(this GameObject? go, bool center)

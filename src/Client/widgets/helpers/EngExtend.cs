@@ -287,5 +287,9 @@ public static partial class EngExtend
     /// <summary>Runs the Lua file with <paramref name="tbl"/> as its globals.</summary>
     public static void Ex_DoLuaContext(LuaTable tbl, string luaFile) => LuaComponent.DoLuaContext(tbl, luaFile);
 
-    internal static void ResetForTests() => s_unknownLayers.Clear();
+    internal static void ResetForTests()
+    {
+        s_unknownLayers.Clear();
+        CheckPointerOverObject.CastRay = CheckPointerOverObject.DefaultCastRay;
+    }
 }
