@@ -56,6 +56,7 @@ public static class ClientComposition
         ScriptTypes.Include(
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
+            typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
@@ -78,6 +79,10 @@ public static class ClientComposition
         ComponentTypes.Register<DragItem>();
         ComponentTypes.Register<LongPressEventTrigger>();
         ComponentTypes.Register<IgnoreRaycast>();
+        ComponentTypes.Register<CheckPointerOverObject>();
+        ComponentTypes.Register<ActivityMouse>();
+        ComponentTypes.Register<LimitMoveRangePosition>();
+        ComponentTypes.Register<TextInputTips>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
