@@ -208,6 +208,27 @@ public class TapWatchersTest
     }
 
     [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(3, 0, false)]  // the camera looks past the box
+    public void ByDefaultTheRayIsCastFromTheCameraOfTheMainCameraObject(float cameraX, float cameraY, bool over)
+    {
+        using var client = new TestClient();
+        Screen.SetSize(1280, 720);
+        var target = Target();
+        CheckPointerOverObject.CastRay = CheckPointerOverObject.DefaultCastRay;
+        _ = new GameObject(EntryObject.Name); // the world's root object, which Global sits on
+        var camera = new GameObject(Global.CameraObjectName);
+        camera.AddComponent<SceneCamera>();
+        camera.AddComponent<Engine.Graphics.Camera>().OrthographicSize = 3.6f;
+        camera.Transform.Position = new Vector3(cameraX, cameraY, -10);
+        var log = new List<string>();
+        target.EX_CheckPointObj(() => log.Add("over"), true);
+        client.Frame();
+        Tap(client, Middle);
+        Assert.Equal(over ? ["over"] : Array.Empty<string>(), log);
+    }
+
+    [Theory]
     [InlineData(true, true, true, 1)]    // disabled button under a plain image
     [InlineData(true, false, true, 1)]   // disabled button, nothing above it
     [InlineData(false, true, true, 0)]   // an enabled button plays nothing here
