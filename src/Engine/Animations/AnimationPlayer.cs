@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Animations;
@@ -60,11 +61,11 @@ public sealed class AnimationState
 /// tweens) and puts the object in their pose. A clip of <see cref="WrapMode.Once"/> holds its
 /// last pose and stops when its time passes its length (or 0, playing backwards).
 /// </summary>
-public sealed class Animation : Behaviour
+public sealed class Animation : Behaviour, ILiveListed
 {
     private readonly List<AnimationState> _states = new();
     private AnimationClip? _clip;
-    internal int Slot = -1;
+    int ILiveListed.LiveSlot { get; set; } = -1;
 
     /// <summary>The default clip; setting one not yet added adds it under its own name.</summary>
     public AnimationClip? Clip

@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Graphics;
+using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Animations;
@@ -68,13 +69,13 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// A state that does not loop holds its last pose. "Hidden" for <see cref="CullingMode"/> means
 /// no live renderer on the object or below it.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, ILiveListed
 {
     private AnimatorController? _controller;
     private AnimatorState? _state;
     private float _time;
     private Transform?[] _targets = Array.Empty<Transform?>();
-    internal int Slot = -1;
+    int ILiveListed.LiveSlot { get; set; } = -1;
 
     public AnimatorController? Controller
     {
@@ -164,42 +165,16 @@ public sealed class Animator : Behaviour
 /// <summary>Advances the live players and animators once a frame.</summary>
 internal static class AnimationSystem
 {
-    private static readonly List<Animation> s_players = new();
-    private static readonly List<Animator> s_animators = new();
+    private static readonly LiveList<Animation> s_players = new();
+    private static readonly LiveList<Animator> s_animators = new();
 
-    public static void Add(Animation a)
-    {
-        if (a.Slot >= 0) return;
-        a.Slot = s_players.Count;
-        s_players.Add(a);
-    }
+    public static void Add(Animation a) => s_players.Add(a);
 
-    public static void Remove(Animation a)
-    {
-        if (a.Slot < 0) return;
-        var last = s_players[^1];
-        s_players[a.Slot] = last;
-        last.Slot = a.Slot;
-        s_players.RemoveAt(s_players.Count - 1);
-        a.Slot = -1;
-    }
+    public static void Remove(Animation a) => s_players.Remove(a);
 
-    public static void Add(Animator a)
-    {
-        if (a.Slot >= 0) return;
-        a.Slot = s_animators.Count;
-        s_animators.Add(a);
-    }
+    public static void Add(Animator a) => s_animators.Add(a);
 
-    public static void Remove(Animator a)
-    {
-        if (a.Slot < 0) return;
-        var last = s_animators[^1];
-        s_animators[a.Slot] = last;
-        last.Slot = a.Slot;
-        s_animators.RemoveAt(s_animators.Count - 1);
-        a.Slot = -1;
-    }
+    public static void Remove(Animator a) => s_animators.Remove(a);
 
     public static void Update(float dt)
     {
@@ -221,8 +196,6 @@ internal static class AnimationSystem
 
     public static void Reset()
     {
-        foreach (var a in s_players) a.Slot = -1;
-        foreach (var a in s_animators) a.Slot = -1;
         s_players.Clear();
         s_animators.Clear();
     }

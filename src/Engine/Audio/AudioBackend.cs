@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Diagnostics;
+using Engine.Runtime;
 
 namespace Engine.Audio;
 
@@ -52,7 +53,7 @@ public sealed class NullAudioBackend : IAudioBackend
 /// </summary>
 public static class AudioSystem
 {
-    private static readonly List<AudioSource> s_sources = new();
+    private static readonly LiveList<AudioSource> s_sources = new();
     private static IAudioBackend s_backend = new NullAudioBackend();
 
     /// <summary>The backend in use; the null one unless the host sets another.</summary>
@@ -62,22 +63,9 @@ public static class AudioSystem
         set => s_backend = value ?? new NullAudioBackend();
     }
 
-    internal static void Add(AudioSource s)
-    {
-        if (s.Slot >= 0) return;
-        s.Slot = s_sources.Count;
-        s_sources.Add(s);
-    }
+    internal static void Add(AudioSource s) => s_sources.Add(s);
 
-    internal static void Remove(AudioSource s)
-    {
-        if (s.Slot < 0) return;
-        var last = s_sources[^1];
-        s_sources[s.Slot] = last;
-        last.Slot = s.Slot;
-        s_sources.RemoveAt(s_sources.Count - 1);
-        s.Slot = -1;
-    }
+    internal static void Remove(AudioSource s) => s_sources.Remove(s);
 
     internal static void Begin(AudioSource s, Voice v)
     {
@@ -121,7 +109,6 @@ public static class AudioSystem
 
     internal static void Reset()
     {
-        foreach (var s in s_sources) s.Slot = -1;
         s_sources.Clear();
         s_backend = new NullAudioBackend();
         AudioListener.Reset();

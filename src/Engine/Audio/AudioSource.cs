@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Audio;
@@ -37,10 +38,10 @@ public sealed class AudioListener : Behaviour
 /// number of overlapping one-shots (<see cref="PlayOneShot"/>). Each frame the engine works out
 /// what is heard of every voice (see <see cref="AudioMix"/>) and hands it to the audio backend.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, ILiveListed
 {
     internal readonly List<Voice> Voices = new();
-    internal int Slot = -1;
+    int ILiveListed.LiveSlot { get; set; } = -1;
     private float _volume = 1;
     private float _pitch = 1;
     private float _spatialBlend;

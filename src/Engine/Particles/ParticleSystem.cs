@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Diagnostics;
 using Engine.Graphics;
 using Engine.Mathx;
+using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Particles;
@@ -42,7 +43,7 @@ public struct Particle
 /// lets its particles live out their lives; a one-shot stops playing when the last has died.
 /// </para>
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSystem : Renderer, ILiveListed
 {
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
@@ -50,7 +51,7 @@ public sealed class ParticleSystem : Renderer
     private double _rateCarry;
     private uint _random;
     private bool _awoken;
-    internal int Slot = -1;
+    int ILiveListed.LiveSlot { get; set; } = -1;
 
     public ParticleSystem() => SharedMaterial = new Material("Engine/Particle") { Name = "Particle" };
 
@@ -341,26 +342,13 @@ public sealed class ParticleSystem : Renderer
 /// <summary>Steps the live particle systems once a frame.</summary>
 internal static class ParticleSystems
 {
-    private static readonly List<ParticleSystem> s_live = new();
+    private static readonly LiveList<ParticleSystem> s_live = new();
 
     public static int Count => s_live.Count;
 
-    public static void Add(ParticleSystem p)
-    {
-        if (p.Slot >= 0) return;
-        p.Slot = s_live.Count;
-        s_live.Add(p);
-    }
+    public static void Add(ParticleSystem p) => s_live.Add(p);
 
-    public static void Remove(ParticleSystem p)
-    {
-        if (p.Slot < 0) return;
-        var last = s_live[^1];
-        s_live[p.Slot] = last;
-        last.Slot = p.Slot;
-        s_live.RemoveAt(s_live.Count - 1);
-        p.Slot = -1;
-    }
+    public static void Remove(ParticleSystem p) => s_live.Remove(p);
 
     public static void Update(float dt)
     {
@@ -374,7 +362,6 @@ internal static class ParticleSystems
 
     public static void Reset()
     {
-        foreach (var p in s_live) p.Slot = -1;
         s_live.Clear();
     }
 }
