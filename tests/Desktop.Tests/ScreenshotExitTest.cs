@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -43,23 +44,6 @@ public sealed class ScreenshotExitTest : IDisposable
         return path;
     }
 
-    private static async Task<(int Code, string Output)> RunDesktop(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "dotnet", Path.Combine(AppContext.BaseDirectory, "Desktop.dll") }.Concat(args)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop host did not finish within two minutes");
-        }
-        return (p.ExitCode, await stdout + await stderr);
-    }
+    private static Task<(int Code, string Output)> RunDesktop(params string[] args) =>
+        DesktopRun.Start(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), [], args);
 }

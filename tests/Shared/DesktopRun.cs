@@ -22,8 +22,16 @@ public static class DesktopRun
     /// <summary>Runs the host under xvfb on a screen of the given size; fails unless it exits 0 within two minutes. Gives its output.</summary>
     public static async Task<string> Run(int width, int height, IEnumerable<string> args)
     {
+        var (code, output) = await Start(Assembly(), ["-s", $"-screen 0 {width}x{height + 100}x24"], args);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        return output;
+    }
+
+    /// <summary>Runs <paramref name="desktopDll"/> under xvfb with the given xvfb-run options; fails when it does not finish within two minutes. Gives its exit code and output.</summary>
+    public static async Task<(int Code, string Output)> Start(string desktopDll, IEnumerable<string> xvfbOptions, IEnumerable<string> args)
+    {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height + 100}x24", "dotnet", Assembly() }.Concat(args))
+        foreach (var a in new[] { "-a" }.Concat(xvfbOptions).Concat(["dotnet", desktopDll]).Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -38,9 +46,7 @@ public static class DesktopRun
             p.Kill(entireProcessTree: true);
             Assert.Fail("the desktop host did not finish within two minutes");
         }
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
-        return output;
+        return (p.ExitCode, await stdout + await stderr);
     }
 
     /// <summary>Pixels near <paramref name="colour"/> inside a box in pixels from the bottom-left, and how many colours the box holds.</summary>
