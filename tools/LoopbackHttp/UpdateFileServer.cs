@@ -17,7 +17,8 @@ public sealed class UpdateFileServer : IDisposable
 {
     private const int MaxHeaderBytes = 16 * 1024;
 
-    private readonly TcpListener _listener;
+    private readonly object _listenGate = new();
+    private TcpListener _listener;
     private readonly string _root;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, FileFault> _faults = new(StringComparer.Ordinal);
@@ -71,14 +72,28 @@ public sealed class UpdateFileServer : IDisposable
     {
         _faults.Clear();
         _notFoundLeft.Clear();
-        _refuse = false;
+        RefuseConnections = false;
     }
 
-    /// <summary>While set, every connection is closed as soon as it is accepted, before a byte is read.</summary>
+    /// <summary>While set the server does not listen, so connecting is refused; its port stays reserved for it.</summary>
     public bool RefuseConnections
     {
         get => _refuse;
-        set => _refuse = value;
+        set
+        {
+            if (_refuse == value) return;
+            _refuse = value;
+            lock (_listenGate)
+            {
+                if (value) _listener.Stop();
+                else
+                {
+                    // A listener made for port 0 would take a new port: listen again on the one it has.
+                    _listener = new TcpListener(IPAddress.Parse(Host), Port);
+                    _listener.Start();
+                }
+            }
+        }
     }
 
     private async Task AcceptLoop()
@@ -88,18 +103,30 @@ public sealed class UpdateFileServer : IDisposable
             Socket socket;
             try
             {
-                socket = await _listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+                TcpListener listener;
+                lock (_listenGate) listener = _listener;
+                socket = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
             {
-                return;
-            }
-            if (_refuse)
-            {
-                socket.Close(0);
+                if (_stop.IsCancellationRequested || !await ListenAgainAsync().ConfigureAwait(false)) return;
                 continue;
             }
             _ = Task.Run(() => ServeConnection(socket));
+        }
+    }
+
+    /// <summary>After the listener was stopped to refuse connections: waits until they are welcome again and listens anew.</summary>
+    private async Task<bool> ListenAgainAsync()
+    {
+        try
+        {
+            while (_refuse) await Task.Delay(10, _stop.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            return false;
         }
     }
 
@@ -191,23 +218,24 @@ public sealed class UpdateFileServer : IDisposable
         if (fault.FirstByteDelay > TimeSpan.Zero) await Task.Delay(fault.FirstByteDelay, token).ConfigureAwait(false);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), token).ConfigureAwait(false);
 
-        long sent = 0;
+        var entry = new FileRequest(head.Method, path, head.Range, status, DateTime.UtcNow);
+        _log.Enqueue(entry);
         if (head.Method == "GET")
         {
             var toSend = fault.LengthError < 0 ? Math.Max(0, declared) : length;
             if (fault.DropAfterBytes >= 0) toSend = Math.Min(toSend, fault.DropAfterBytes);
-            sent = await WriteBodyAsync(stream, content, (int)start, toSend, fault, token).ConfigureAwait(false);
+            await WriteBodyAsync(stream, content, (int)start, toSend, fault, entry, token).ConfigureAwait(false);
         }
-        _log.Enqueue(new FileRequest(head.Method, path, head.Range, status, sent, DateTime.UtcNow));
         return !close;
     }
 
-    private static async Task<long> WriteBodyAsync(NetworkStream stream, byte[] content, int offset, long count, FileFault fault, CancellationToken token)
+    private static async Task WriteBodyAsync(NetworkStream stream, byte[] content, int offset, long count, FileFault fault, FileRequest entry, CancellationToken token)
     {
         if (fault.TrickleBytesPerSecond <= 0)
         {
+            entry.AddBodyBytes(count);
             await stream.WriteAsync(content.AsMemory(offset, (int)count), token).ConfigureAwait(false);
-            return count;
+            return;
         }
         // A trickle: small pieces ten times a second at the given rate (at least one byte a step).
         var piece = Math.Max(1, fault.TrickleBytesPerSecond / 10);
@@ -215,11 +243,11 @@ public sealed class UpdateFileServer : IDisposable
         while (sent < count)
         {
             var n = (int)Math.Min(piece, count - sent);
+            entry.AddBodyBytes(n);
             await stream.WriteAsync(content.AsMemory(offset + (int)sent, n), token).ConfigureAwait(false);
             sent += n;
             if (sent < count) await Task.Delay(100, token).ConfigureAwait(false);
         }
-        return sent;
     }
 
     private async Task<bool> WriteTextAsync(NetworkStream stream, RequestHead head, int status, string reason, string text, FileFault fault, CancellationToken token, string extraHeaders = "")
@@ -229,7 +257,9 @@ public sealed class UpdateFileServer : IDisposable
         if (fault.FirstByteDelay > TimeSpan.Zero) await Task.Delay(fault.FirstByteDelay, token).ConfigureAwait(false);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(headText), token).ConfigureAwait(false);
         if (head.Method != "HEAD") await stream.WriteAsync(body, token).ConfigureAwait(false);
-        _log.Enqueue(new FileRequest(head.Method, head.Path, head.Range, status, head.Method == "HEAD" ? 0 : body.Length, DateTime.UtcNow));
+        var entry = new FileRequest(head.Method, head.Path, head.Range, status, DateTime.UtcNow);
+        if (head.Method != "HEAD") entry.AddBodyBytes(body.Length);
+        _log.Enqueue(entry);
         return !head.WantsClose;
     }
 
@@ -245,7 +275,7 @@ public sealed class UpdateFileServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        lock (_listenGate) _listener.Stop();
         foreach (var s in _open.Keys)
         {
             try { s.Close(0); } catch (ObjectDisposedException) { }
@@ -317,11 +347,18 @@ public sealed class UpdateFileServer : IDisposable
     }
 }
 
-/// <summary>One request the update file server read, with what it answered.</summary>
+/// <summary>One request the update file server read, with what it answered; logged before the body is sent.</summary>
 /// <param name="Path">As sent, decoded, without the leading slash.</param>
 /// <param name="Range">The Range header, or null.</param>
-/// <param name="BodyBytes">How many body bytes were written.</param>
-public sealed record FileRequest(string Method, string Path, string? Range, int Status, long BodyBytes, DateTime At);
+public sealed record FileRequest(string Method, string Path, string? Range, int Status, DateTime At)
+{
+    private long _bodyBytes;
+
+    /// <summary>How many body bytes have been handed to the connection so far.</summary>
+    public long BodyBytes => Interlocked.Read(ref _bodyBytes);
+
+    internal void AddBodyBytes(long n) => Interlocked.Add(ref _bodyBytes, n);
+}
 
 /// <summary>How the update file server misbehaves for one path. Faults combine.</summary>
 public sealed record FileFault
