@@ -66,7 +66,8 @@ public static class ClientComposition
             typeof(GMPanelUI), typeof(ClientGMFunc), typeof(KeyBoardPopPanel), typeof(BagItemSplitPanel), typeof(ItemInfoAll), typeof(CharSysUI),
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
-            typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools));
+            typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
+            typeof(GameMapManager), typeof(LoadStep));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
