@@ -1,4 +1,8 @@
+using Client.Account;
 using Client.Net.Catalogue;
+using Client.Net.Http;
+using Engine.InputSystem;
+using Engine.Scene;
 using Client.Tests.Net;
 using Client.UI;
 using Engine.UI;
@@ -118,5 +122,51 @@ public class GMPanelUITest
         Assert.True(NetTestKit.Until(() => w.Session.Refused.Count == 1), "refused");
         Assert.StartsWith("malformed frame", w.Session.Refused[0]);
         Assert.Empty(w.Session.GmCommands);
+    }
+
+    [Fact]
+    public void ReturnOpensTheConsoleOnALocalChannelSendsItsLineAndClosesItWhenEmpty()
+    {
+        using var w = GmServer();
+        w.Enter(GmAccount);
+        new GameObject("GameMain").AddComponent<GameMain>();
+        void Return(bool ctrl = false)
+        {
+            if (ctrl) Input.Inject(new InputEvent.KeyDown(Key.LeftControl));
+            Input.Inject(new InputEvent.KeyPress(Key.Enter));
+            w.F.Frame();
+            if (ctrl) Input.Inject(new InputEvent.KeyUp(Key.LeftControl));
+            w.F.Frame();
+        }
+
+        Return(ctrl: true);
+        Assert.False(w.F.Mgr.GetUIStateEx(Console)); // Ctrl+Return is not the console's
+        Return();
+        Assert.True(w.F.Mgr.GetUIStateEx(Console));
+        var gm = GMPanelUI.Instance!;
+        gm.inputField!.text = "level 60";
+        Return();
+        Assert.True(w.F.Mgr.GetUIStateEx(Console));
+        Assert.Equal("level 60", Assert.Single(w.Frames(MsgGMCommand.Category, MsgGMCommand.Id, 1)) is var f ? ReadCmd(f.Payload) : null);
+        Return(); // the line is empty now
+        Assert.False(w.F.Mgr.GetUIStateEx(Console));
+
+        HttpMsgUtils.SetChannelSign("store");
+        try
+        {
+            Return();
+            Assert.False(w.F.Mgr.GetUIStateEx(Console)); // only a local channel opens it
+        }
+        finally
+        {
+            HttpMsgUtils.SetChannelSign("local");
+        }
+    }
+
+    private static string ReadCmd(byte[] payload)
+    {
+        var m = new MsgGMCommand();
+        m.ReadPayload(payload);
+        return m.cmd;
     }
 }
