@@ -67,7 +67,12 @@ public static class ClientComposition
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
             typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
-            typeof(GameMapManager), typeof(LoadStep));
+            typeof(GameMapManager), typeof(LoadStep), typeof(SwitchSceneMode), typeof(NetMapConn), typeof(ExBlockData), typeof(InitSet),
+            typeof(ClientAndServerCoordinateConverter), typeof(LayingOnTheGround), typeof(HeightGridLoader), typeof(GameSceneManager), typeof(SenceManager),
+            typeof(PlayerInfoMgr), typeof(WorldDataMgr), typeof(SkillDataSheet), typeof(BuffDataSheet), typeof(OfflineManager), typeof(EntityPKClass),
+            typeof(EntityPKClass.EntityPK));
+        ComponentTypes.Register<GameMapManager>();
+        ComponentTypes.Register<LayingOnTheGround>();
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();

@@ -111,6 +111,8 @@ public sealed partial class GameMapManager : Behaviour
 
     protected override void Start() => ResetLoadMapStep();
 
+    protected override void Update() => HeightGridLoader.Poll(this);
+
     protected override void OnDestroy()
     {
         if (m_HitLayer.IsAlive()) Destroy(m_HitLayer);
