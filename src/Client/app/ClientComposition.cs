@@ -70,7 +70,7 @@ public static class ClientComposition
             typeof(GameMapManager), typeof(LoadStep), typeof(SwitchSceneMode), typeof(NetMapConn), typeof(ExBlockData), typeof(InitSet),
             typeof(ClientAndServerCoordinateConverter), typeof(LayingOnTheGround), typeof(HeightGridLoader), typeof(GameSceneManager), typeof(SenceManager),
             typeof(PlayerInfoMgr), typeof(WorldDataMgr), typeof(SkillDataSheet), typeof(BuffDataSheet), typeof(OfflineManager), typeof(EntityPKClass),
-            typeof(EntityPKClass.EntityPK));
+            typeof(EntityPKClass.EntityPK), typeof(FuncIDMgr));
         ComponentTypes.Register<GameMapManager>();
         ComponentTypes.Register<LayingOnTheGround>();
         ComponentTypes.Register<BaseUI>();
