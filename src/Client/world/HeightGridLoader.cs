@@ -27,7 +27,12 @@ public static class HeightGridLoader
     {
         public readonly ConcurrentQueue<Done> done = new();
         public int pending;
+        // Where the read and decode run: a pool thread (tests run them in the call).
+        public Action<Action> runJob = static job => Task.Run(job);
     }
+
+    /// <summary>Runs the jobs in the call instead of on a pool thread (tests).</summary>
+    internal static void RunJobsInline() => State.Instance.runJob = static job => job();
 
     /// <summary>Loads under way or finished and not yet delivered.</summary>
     public static int Pending => Volatile.Read(ref State.Instance.pending);
@@ -108,7 +113,7 @@ public static class HeightGridLoader
         if (asset.Length == 0) asset = ResourceManager.GetObjName(resPath);
         var s = State.Instance;
         Interlocked.Increment(ref s.pending);
-        _ = Task.Run(() => s.done.Enqueue(Read(sceneId, resPath, file, asset)));
+        s.runJob(() => s.done.Enqueue(Read(sceneId, resPath, file, asset)));
         return true;
     }
 
@@ -117,7 +122,7 @@ public static class HeightGridLoader
     {
         var s = State.Instance;
         Interlocked.Increment(ref s.pending);
-        _ = Task.Run(() =>
+        s.runJob(() =>
         {
             Done r;
             try { r = new Done(sceneId, source, Decode(bytes), null); }
