@@ -38,6 +38,10 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new HeightSampleBenchmark(),
+        new HeightDecodeBenchmark(),
+        new MapLoadFrameBenchmark(),
+        new PlayerPropsBenchmark(),
     };
 }
 
