@@ -55,6 +55,15 @@ public sealed class UIDataMgr : Singleton<UIDataMgr>
     }
 
     /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
+    /// <summary>
+    /// Where <see cref="LoadSprite"/> finds sprites by name: the user-interface atlases of the
+    /// sprite manager once they are there; until then none unless a host or test installs a lookup.
+    /// </summary>
+    public Func<string, Sprite?> SpriteLookup { get; set; } = static _ => null;
+
+    /// <summary>The sprite of that name from the user-interface atlases; none when unknown.</summary>
+    public static Sprite? LoadSprite(string name) => string.IsNullOrEmpty(name) ? null : Instance.SpriteLookup(name);
+
     public static string GetMD5(string text) => TextDigest.Md5Hex(text);
 
     /// <summary>Time since 1970-01-01 UTC in milliseconds (true) or seconds (false), to the nearest, halves to even.</summary>

@@ -22,6 +22,9 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
     /// <summary>The voice-service address the game server sent for the player; absent until sent.</summary>
     public string? mVoiceUrl;
 
+    /// <summary>The local player's gold, diamonds and bound diamonds, as the server messages last set them.</summary>
+    public int mMoney, mDiamonds, mBindDiamonds;
+
     /// <summary>The player's entity attributes by property id, as the server messages last set them.</summary>
     public readonly Dictionary<int, long> mEntityPAttr = new();
 
