@@ -239,7 +239,7 @@ end
 function onGetMapGuaJiInfoData(data)
     local s = MapSpots[data:GetInt(0)]
     if s == nil then return end
-    local p = answer():SetString(s.name):SetInt(s.dir):SetInt(s.def):SetInt(s.minLv):SetInt(#s.pos)
+    local p = answer():SetString(s.name):SetInt(s.dir):SetInt(s.def):SetInt(s.minLv):SetInt(s.posCount or #s.pos)
         :SetString(s.reward1):SetString(s.reward2):SetString(s.exp):SetInt(s.maxLv)
     if s.monster then p:SetInt(s.monster) end
     return p
