@@ -48,3 +48,14 @@ MapSpots = {
     { name = "矿洞", dir = 2, def = 35, minLv = 20, maxLv = 30, reward1 = "铁矿", reward2 = "", exp = "2600",
       pos = {} },
 }
+
+-- The login window's "frames" button: the tabbed frame, with an effect on its first tab.
+function SampleOpenFrames()
+    local mgr = CS.UIMgr.Instance
+    mgr:PushUIEx(30, 1, {})
+    local anchor = mgr:GetUI(30):GetSideBtnByIdx(1)
+    local effects = CS.UIEffectMgr.Instance
+    local node = effects:CreateEffect("UI_StarBurst", anchor, nil, false)
+    effects:SetEffectPos(node, anchor)
+    print("frames: tabbed frame opened with an effect on tab 1")
+end
