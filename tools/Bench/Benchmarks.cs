@@ -38,6 +38,8 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new UiEffectFollowBenchmark(),
+        new UiFontDirtyBenchmark(),
     };
 }
 

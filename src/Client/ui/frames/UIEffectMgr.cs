@@ -182,12 +182,7 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
     {
         try
         {
-            foreach (var (nodeT, anchor) in dicMoveEff)
-            {
-                if (!nodeT.IsAlive() || !nodeT.GameObject.ActiveInHierarchy || !anchor.IsAlive()) continue;
-                var to = anchor.Position;
-                if (nodeT.Position != to) nodeT.Position = to;
-            }
+            FollowPass();
             if (Time.FrameCount % 3 != 0) return;
             listWaiteDelete.Clear();
             foreach (var (node, anchor) in dicShow)
@@ -200,6 +195,17 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
         catch (Exception e)
         {
             Debuger.LogError(e.Message);
+        }
+    }
+
+    /// <summary>Moves each following node that is active onto its anchor when they differ.</summary>
+    internal void FollowPass()
+    {
+        foreach (var (nodeT, anchor) in dicMoveEff)
+        {
+            if (!nodeT.IsAlive() || !nodeT.GameObject.ActiveInHierarchy || !anchor.IsAlive()) continue;
+            var to = anchor.Position;
+            if (nodeT.Position != to) nodeT.Position = to;
         }
     }
 
