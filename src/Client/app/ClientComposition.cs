@@ -66,7 +66,12 @@ public static class ClientComposition
             typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
             typeof(UIEffectMgr), typeof(UIDepth), typeof(UIRotate), typeof(UIFontDirty), typeof(UIProgress), typeof(ShowNotifiText),
             typeof(UIComponents), typeof(UIComponentsList), typeof(StaticTextComponents),
-            typeof(ScreenCompatible), typeof(ScreenOrientationListener), typeof(SafeAreaHelper), typeof(RedNodeManager));
+            typeof(ScreenCompatible), typeof(ScreenOrientationListener), typeof(SafeAreaHelper),
+            typeof(GMPanelUI), typeof(ClientGMFunc), typeof(KeyBoardPopPanel), typeof(BagItemSplitPanel), typeof(ItemInfoAll), typeof(CharSysUI),
+            typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
+            typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
+            typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
+            typeof(GameMapManager), typeof(LoadStep));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
@@ -82,6 +87,17 @@ public static class ClientComposition
         ComponentTypes.Register<ShowNotifiText>();
         ComponentTypes.Register<ScreenCompatible>();
         ComponentTypes.Register<ScreenOrientationListener>();
+        ComponentTypes.Register<GMPanelUI>();
+        ComponentTypes.Register<KeyBoardPopPanel>();
+        ComponentTypes.Register<BagItemSplitPanel>();
+        ComponentTypes.Register<CharSysUI>();
+        ComponentTypes.Register<DailyActivityInfoPanel>();
+        ComponentTypes.Register<BufferRootUI>();
+        ComponentTypes.Register<PetLvlUpdPopPanelUI>();
+        ComponentTypes.Register<PetItemUI>();
+        ComponentTypes.Register<BuildPanelUI>();
+        ComponentTypes.Register<JewelPanel>();
+        ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();

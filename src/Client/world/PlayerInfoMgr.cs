@@ -10,6 +10,9 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 {
     private static long s_crossToken;
 
+    /// <summary>The local player's gold, diamonds and bound diamonds, kept from server messages.</summary>
+    public static int mMoney, mDiamonds, mBindDiamonds;
+
     /// <summary>The local player's record, absent before the first player message.</summary>
     public PlayerInfo? mPlayerInfo;
 
@@ -21,9 +24,6 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 
     /// <summary>The voice-service address the game server sent for the player; absent until sent.</summary>
     public string? mVoiceUrl;
-
-    /// <summary>The local player's gold, diamonds and bound diamonds, as the server messages last set them.</summary>
-    public int mMoney, mDiamonds, mBindDiamonds;
 
     /// <summary>The player's entity attributes by property id, as the server messages last set them.</summary>
     public readonly Dictionary<int, long> mEntityPAttr = new();

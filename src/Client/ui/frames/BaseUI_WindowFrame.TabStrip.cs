@@ -207,10 +207,9 @@ public sealed partial class BaseUI_WindowFrame
 
     private void FillCurrency()
     {
-        var player = PlayerInfoMgr.Instance;
-        GetGoldNumText(player.mMoney, mGoldText);
-        if (mVcoinText.IsAlive()) mVcoinText.text = player.mDiamonds.ToString(CultureInfo.InvariantCulture);
-        if (mLockVcoinText.IsAlive()) mLockVcoinText.text = player.mBindDiamonds.ToString(CultureInfo.InvariantCulture);
+        GetGoldNumText(PlayerInfoMgr.mMoney, mGoldText);
+        if (mVcoinText.IsAlive()) mVcoinText.text = PlayerInfoMgr.mDiamonds.ToString(CultureInfo.InvariantCulture);
+        if (mLockVcoinText.IsAlive()) mLockVcoinText.text = PlayerInfoMgr.mBindDiamonds.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Event 8002: (16-bit kind, 32-bit amount); kinds 2 gold (the scripts may veto it with "GetExReward"), 3 diamonds, 4 bound diamonds.</summary>

@@ -59,8 +59,8 @@ public class BaseUI_WindowFrameTest
     public void WithEveryTabLockedNothingOpensButTheCurrencyAndEventsAreSetUp()
     {
         using var f = new FrameFixture();
-        PlayerInfoMgr.Instance.mMoney = 12345;
-        PlayerInfoMgr.Instance.mDiamonds = 7;
+        PlayerInfoMgr.mMoney = 12345;
+        PlayerInfoMgr.mDiamonds = 7;
         f.SetStates(0, 0, 0);
         f.Open(FrameFixture.Frame);
         var frame = f.Tabbed;

@@ -19,7 +19,10 @@ public sealed class FrameFixture : IDisposable
     public FrameFixture()
     {
         W = new WindowFixture(entry: true);
-        // The world camera switch answers one frame later; without a world camera it does nothing.
+        // the red-dot bridge keeps the function it found: find this Lua state's
+        RedNodeManager.m_OnSetTran = null;
+        // the player's amounts are class-wide: every test starts from none
+        PlayerInfoMgr.mMoney = PlayerInfoMgr.mDiamonds = PlayerInfoMgr.mBindDiamonds = 0;
     }
 
     public WindowFixture W { get; }
@@ -53,5 +56,9 @@ public sealed class FrameFixture : IDisposable
         for (var i = 0; i < states.Length; i++) Lua($"FrameDefine[30].tabs[{i + 1}].state = {states[i]}");
     }
 
-    public void Dispose() => W.Dispose();
+    public void Dispose()
+    {
+        PlayerInfoMgr.mMoney = PlayerInfoMgr.mDiamonds = PlayerInfoMgr.mBindDiamonds = 0;
+        W.Dispose();
+    }
 }

@@ -163,17 +163,16 @@ public class SmallComponentsTest
     [Fact]
     public void ShowNotifiTextDisablesItsImageForAnUnknownSpriteAndDoesNotEnableItAgain()
     {
-        using var client = new TestClient();
-        var sprite = new Sprite("red_dot", new Texture2D(24, 16), new Rect(0, 0, 24, 16));
-        UIDataMgr.Instance.SpriteLookup = name => name == "red_dot" ? sprite : null;
+        using var f = new WindowFixture();
+        Client.Resources.SpriteTableManager.Instance.dicAllData["button"] = new Client.Resources.SpriteTableInfo("ResFile/UI/Common/Skin/skin", 1);
         var go = new GameObject("notice", ui: true);
         var c = go.AddComponent<ShowNotifiText>();
         c.text = go.AddComponent<Image>();
         c.SetData("nothing");
         Assert.False(c.text.Enabled);
-        c.SetData("red_dot");
-        Assert.Same(sprite, c.text.Sprite);
-        Assert.Equal(new Vector2(24, 16), ((RectTransform)go.Transform).SizeDelta);
+        c.SetData("button");
+        Assert.Equal("button", c.text.Sprite?.Name);
+        Assert.Equal(new Vector2(32, 32), ((RectTransform)go.Transform).SizeDelta);
         Assert.False(c.text.Enabled);
     }
 }

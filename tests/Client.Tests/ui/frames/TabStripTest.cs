@@ -133,8 +133,8 @@ public class TabStripTest
         using var f = new FrameFixture();
         f.Open(FrameFixture.Frame);
         f.Mgr.PopUIEx(FrameFixture.Frame);
-        PlayerInfoMgr.Instance.mMoney = 420;
-        PlayerInfoMgr.Instance.mBindDiamonds = 9;
+        PlayerInfoMgr.mMoney = 420;
+        PlayerInfoMgr.mBindDiamonds = 9;
         var frame = f.Tabbed;
         frame.GameObject.SetActive(false);
         frame.GameObject.SetActive(true);

@@ -1,12 +1,13 @@
 -- The container windows of the sample game, as the frames ask for them (through GameDataLoad).
 -- Per frame number its tabs (the map frame: its views), numbered from 1: the child windows joined
--- by "#", the name, the state (1 open, 0 locked, anything else hidden) and the icon sprite. Tests
+-- by "#", the name, the state (1 open, 0 locked, anything else hidden) and the icon sprite (the
+-- sample has no sprite table, so the icons are left without a sprite). Tests
 -- and tools may change these tables at run time (a state is asked again at every show).
 FrameDefine = {
     [30] = { tabs = {
-        { children = "301",     name = "背包",     state = 1, icon = "tab_bag" },
-        { children = "302",     name = "锻造",     state = 0, icon = "tab_forge" },
-        { children = "303#304", name = "技能天赋", state = 1, icon = "tab_skill" },
+        { children = "301",     name = "背包",     state = 1, icon = "" },
+        { children = "302",     name = "锻造",     state = 0, icon = "" },
+        { children = "303#304", name = "技能天赋", state = 1, icon = "" },
     } },
     [31] = { tabs = {
         { children = "401",     name = "world", state = 1 },
@@ -32,9 +33,11 @@ function UIPanelDefinition.CheckToOpen(id)
     return not UIPanelDefinition.refuse[id]
 end
 
--- The red-dot markers: each tab button handed over.
-RedCheckExt = {}
+-- The red-dot markers (Sample/PanelSample.lua): each tab button handed over is also noted here.
+RedCheckExt = RedCheckExt or {}
+local panelSetTagTran = RedCheckExt.SetTagTran
 function RedCheckExt.SetTagTran(kind, id, parent)
+    if panelSetTagTran then panelSetTagTran(kind, id, parent) end
     FrameRecord("SetTagTran:" .. tostring(kind) .. ":" .. tostring(id) .. ":" .. parent.GameObject.Name)
 end
 

@@ -30,6 +30,10 @@ UIDefine = {
         -- the container windows (LuaLogic/UI/FrameDefine.lua holds their tabs and views)
         [30] = { name = "RoleFrameUI",          layer = 1, path = "UI/Windows/WindowFrame" },
         [31] = { name = "MapFrameUI",           layer = 1, path = "UI/Windows/MapFrame" },
+        -- the GM console, the keypad and the split popup (opened by name)
+        [2]  = { name = "GMPopPanel",           layer = 6, path = "UI/Windows/GMPop" },
+        [281] = { name = "KeyBoardPopPanel",    layer = 6, path = "UI/Windows/KeyBoardPop" },
+        [282] = { name = "BagItemSplitPopPanel", layer = 5, path = "UI/Windows/BagItemSplitPop" },
     },
     -- windows the back button may close ("CheckPanelInWhiteList")
     whiteList = { [10] = true, [11] = true, [12] = true },
