@@ -229,3 +229,28 @@ public class BaseUI_WindowFrameTest
         Assert.Equal(0, frame.CurPressBtn);
     }
 }
+
+public class BaseUI_WindowFrameShowTest
+{
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(2, 0)]   // high quality: the world camera is not touched
+    public void EveryShowBelowHighQualityAsksTheWorldCameraOff(int quality, int asked)
+    {
+        using var f = new FrameFixture();
+        SystemSetting.SetConfigInt(1, quality, false);
+        // the scripts' answer to "may the world camera be switched off?", counted
+        var count = f.W.Lua.DoString("CameraAsks = 0 return function(d) CameraAsks = CameraAsks + 1 return CS.DataPacket():SetBool(true) end")![0];
+        GameDataLoad.Instance.GameDataLoadTab["CheckCanSetWorldCameraState"] = count;
+        GameDataLoad.Instance.RemoveFunc("CheckCanSetWorldCameraState");
+        f.Open(FrameFixture.Frame);
+        f.Mgr.PopUIEx(FrameFixture.Frame);
+        f.Open(FrameFixture.Frame);
+        Assert.Equal((long)asked, f.Eval("return CameraAsks"));
+        // the black background is active after every show and every hide
+        f.Tabbed.BlackBg!.SetActive(false);
+        f.Mgr.PopUIEx(FrameFixture.Frame);
+        Assert.True(f.Tabbed.BlackBg.ActiveSelf);
+    }
+}
