@@ -19,12 +19,12 @@ namespace Client.UI;
 /// scripts by the frame's number. It opens one tab at a time: it makes the tab's children when first
 /// needed, asks each whether it may open, shows them and hides those of other tabs. It also tags the
 /// tab buttons for the red-dot markers, asks the world camera off below it, shows a black background
-/// and carries the currency bar (the tab strip and the bar are in the other part of this class).
+/// and carries the currency bar (the tab strip and the bar are in BaseUI_WindowFrame.TabStrip.cs).
 /// </summary>
 /// <remarks>
 /// <para>Tab positions are 0-based here; the scripts number tabs from 1. A child window number the
 /// scripts do not describe ("getUIChildData" gives nothing), a tab position past the records they
-/// answered, and an empty or malformed "#" list (pieces that are not decimal numbers) are skipped
+/// answered, and an empty or malformed "#" list (entries that are not decimal numbers) are skipped
 /// with one log line naming the frame and the tab.</para>
 /// <para>After any <see cref="ResetBtnIndex"/> on a tab that is not locked, every show parameter
 /// after the first is none, in the array the manager passed: later shows deliver only the first.</para>
@@ -277,18 +277,18 @@ public sealed partial class BaseUI_WindowFrame : BaseUI, IWindowFrame
         return child;
     }
 
-    /// <summary>A child list from a record's cell 0: the decimal numbers between "#"; none (logged) when it holds no number or a piece that is not one.</summary>
+    /// <summary>A child list from a record's cell 0: the decimal numbers between "#"; none (logged) when it holds no number or an entry that is not one.</summary>
     internal static List<int> ParseChildren(string? cell, string frame, int tab)
     {
         var ids = new List<int>();
         var bad = false;
-        foreach (var piece in (cell ?? "").Split('#'))
+        foreach (var entry in (cell ?? "").Split('#'))
         {
-            if (int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)) ids.Add(id);
+            if (int.TryParse(entry, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)) ids.Add(id);
             else bad = true;
         }
         if (bad || ids.Count == 0)
-            Debuger.LogError($"{frame}: tab {tab} has a child list \"{cell}\" with pieces that are not window numbers; they are left out");
+            Debuger.LogError($"{frame}: tab {tab} has a child list \"{cell}\" with entries that are not window numbers; they are left out");
         return ids;
     }
 
