@@ -39,6 +39,8 @@ public static class Benchmarks
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
         new DownloadBenchmark(),
+        new UiEffectFollowBenchmark(),
+        new UiFontDirtyBenchmark(),
     };
 }
 
