@@ -1,7 +1,9 @@
 using Client.Account;
 using Client.Core;
 using Client.Download;
+using Client.Resources;
 using Client.Scripting;
+using Client.Startup;
 using Client.UI;
 using Client.Widgets;
 using Client.World;
@@ -39,6 +41,10 @@ public static class ClientComposition
         };
         DownloadPasses.ReadAssetsFile = static () => WWWManager.Instance.OnUpdate;
         DownloadPasses.UnzipLoadFile = static () => UnzipWWWManager.Instance.OnUpdate;
+        VerCheck.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
+        VerCheck.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
+        VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
+        VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
         CurrentRole.Source = static () =>
         {
@@ -62,7 +68,9 @@ public static class ClientComposition
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
-            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI));
+            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
+            typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
+            typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
@@ -83,6 +91,14 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        ComponentTypes.Register<StartupMsgBox>();
+        ComponentTypes.Register<StartupProgressPanel>();
+        ComponentTypes.Register<ConnectAMS>();
+        ComponentTypes.Register<LogoPanelUI>();
+        ComponentTypes.Register<XieyiScript>();
+        ComponentTypes.Register<AnnouncementScript>();
+        ComponentTypes.Register<UIFontDirty>();
+        ComponentTypes.Register<LoginListener>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

@@ -208,6 +208,9 @@ public static class EngineRuntime
         Tweening.Tweens.Reset();
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
+        AppInfo.SimulateMobileData = false;
+        AppInfo.SetDeviceModel(null);
+        AppInfo.ResetOpenedUrls();
         Screen.SafeAreaOverride = null;
         Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
         Graphics.Camera.ResetForTests();

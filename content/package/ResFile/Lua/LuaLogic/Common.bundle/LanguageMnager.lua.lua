@@ -18,6 +18,13 @@ local texts = {
     -- coin units (the leading "}" closed a placeholder once; the client drops it)
     [89883] = "}万",
     [89882] = "}亿",
+    -- start-up screens: the agreement and privacy titles, the announcement tags
+    [89876] = "用户协议",
+    [89877] = "隐私政策",
+    [89869] = "公告",
+    [89870] = "新闻",
+    [89871] = "限时",
+    [89872] = "活动",
 }
 
 function LanguageMnager.Get(id)
