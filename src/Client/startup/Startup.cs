@@ -113,7 +113,7 @@ public sealed class Startup : Singleton<Startup>
         box.SetAction(retry, AppInfo.Quit);
     }
 
-    private void OnInit()
+    internal void OnInit()
     {
         Regist(EventNameDefineEnum.EVENT_BEGIN_SPLASH, LinkBeginSplash);
         SdkManager.Instance.OnInit();
@@ -127,7 +127,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkBeginSplash() => Guard(BeginSplash);
 
-    private void BeginSplash()
+    internal void BeginSplash()
     {
         Remove(EventNameDefineEnum.EVENT_BEGIN_SPLASH, LinkBeginSplash);
         LoginLanguageTableManager.Instance.Init();
@@ -147,7 +147,7 @@ public sealed class Startup : Singleton<Startup>
     }
 
     /// <summary>Stores the configuration's log address at the first start (an empty stored value counts as missing), then goes on.</summary>
-    private void DoSplashBuryingPoint()
+    internal void DoSplashBuryingPoint()
     {
         var log = GameConfig.Instance.GetStringValue("log_url");
         Prefs.SetString(HttpSettings.StoredLogUrlKey, log);
@@ -160,7 +160,7 @@ public sealed class Startup : Singleton<Startup>
     public static bool TakesLogoRoad =>
         SystemDefine.IS_ENG_EDITOR || SystemDefine.IS_ENG_STANDALONE_WIN || SystemDefine.IS_ENG_TEMP_TEST || SystemDefine.IS_ENG_STANDALONE_LINUX;
 
-    private void InitVerCheck()
+    internal void InitVerCheck()
     {
         HttpMsgUtils.BuryingPointMsg(200, 0, 1);
         Regist(EventNameDefineEnum.EVENT_LOGO_COMP, LinkEnterPreFlow);
@@ -176,7 +176,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkEnterPreFlow() => Guard(EnterPreFlow);
 
-    private void EnterPreFlow()
+    internal void EnterPreFlow()
     {
         Progress(ProgressLines[0]);
         Remove(EventNameDefineEnum.EVENT_LOGO_COMP, LinkEnterPreFlow);
@@ -186,7 +186,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkForceChangePackage() => Guard(BeginCheckForceChangePackage);
 
-    private void BeginCheckForceChangePackage()
+    internal void BeginCheckForceChangePackage()
     {
         Progress(ProgressLines[1]);
         SoundManager.Instance.Init();
@@ -197,7 +197,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkRepairClient() => Guard(BeginCheckRepairClient);
 
-    private void BeginCheckRepairClient()
+    internal void BeginCheckRepairClient()
     {
         Progress(ProgressLines[2]);
         Remove(EventNameDefineEnum.EVENT_FORCE_CHANGE_PACKAGE, LinkRepairClient);
@@ -207,7 +207,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkNecessary() => Guard(BeginCheckNecessary);
 
-    private void BeginCheckNecessary()
+    internal void BeginCheckNecessary()
     {
         HttpMsgUtils.BuryingPointMsg(210, 0, 1);
         Progress(ProgressLines[3]);
@@ -218,7 +218,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkCheckHotFix() => Guard(BeginCheckHotFix);
 
-    private void BeginCheckHotFix()
+    internal void BeginCheckHotFix()
     {
         HttpMsgUtils.BuryingPointMsg(220, 0, 1);
         SdkManager.Instance.OnInitSdk();
@@ -245,7 +245,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkExecuteHotFix() => Guard(ExecuteHotFix);
 
-    private void ExecuteHotFix()
+    internal void ExecuteHotFix()
     {
         TimeMgr.Instance.RmvTimeInterval(CheckHotTimer);
         TimeMgr.Instance.RmvTimeInterval(CheckHotNetTimer);
@@ -257,7 +257,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkConfigEnviron() => Guard(BeginConfigEnviron);
 
-    private void BeginConfigEnviron()
+    internal void BeginConfigEnviron()
     {
         SandBoxResManager.Instance.ResetFile();
         HttpMsgUtils.SetVerInfo();
@@ -270,7 +270,7 @@ public sealed class Startup : Singleton<Startup>
 
     private void LinkEnterGame() => Guard(EnterGame);
 
-    private void EnterGame()
+    internal void EnterGame()
     {
         TimeMgr.Instance.OpenLuaUpdate = true;
         GameConfig.Instance.InitLuaGameConfig();
@@ -324,6 +324,7 @@ public sealed class Startup : Singleton<Startup>
         if (SystemSetting.Haskey(performance, false)) return;
         try
         {
+            DeviceTableLoads++;
             var table = ResourceManager.Instance.LoadBundle<Engine.Assets.TextAsset>(DeviceModelConfigPath, true, false);
             if (table is not null)
             {
@@ -337,6 +338,9 @@ public sealed class Startup : Singleton<Startup>
             ResLoadDataManager.Instance.Unload(DeviceModelConfigPath + AppConst.ExtName, true);
         }
     }
+
+    /// <summary>How often <see cref="InitQuality"/> loaded the device table (a stored choice loads none).</summary>
+    public int DeviceTableLoads { get; private set; }
 
     /// <summary>The stored performance value of a quality level: max(1, (q + 1) / 2 × 2 − 1) in integers.</summary>
     public static int QualityToSetting(QualityLevelType q) => Math.Max(1, ((int)q + 1) / 2 * 2 - 1);
