@@ -1,7 +1,9 @@
 using Client.Account;
 using Client.Core;
 using Client.Download;
+using Client.Resources;
 using Client.Scripting;
+using Client.Startup;
 using Client.UI;
 using Client.Widgets;
 using Client.World;
@@ -39,6 +41,10 @@ public static class ClientComposition
         };
         DownloadPasses.ReadAssetsFile = static () => WWWManager.Instance.OnUpdate;
         DownloadPasses.UnzipLoadFile = static () => UnzipWWWManager.Instance.OnUpdate;
+        VerCheck.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
+        VerCheck.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
+        VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
+        VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
         CurrentRole.Source = static () =>
         {
@@ -71,7 +77,9 @@ public static class ClientComposition
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
             typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
-            typeof(GameMapManager), typeof(LoadStep));
+            typeof(GameMapManager), typeof(LoadStep),
+            typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
+            typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
@@ -113,6 +121,13 @@ public static class ClientComposition
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
         UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
+        ComponentTypes.Register<StartupMsgBox>();
+        ComponentTypes.Register<StartupProgressPanel>();
+        ComponentTypes.Register<ConnectAMS>();
+        ComponentTypes.Register<LogoPanelUI>();
+        ComponentTypes.Register<XieyiScript>();
+        ComponentTypes.Register<AnnouncementScript>();
+        ComponentTypes.Register<LoginListener>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
