@@ -41,6 +41,7 @@ public static class Benchmarks
         new DownloadBenchmark(),
         new UiEffectFollowBenchmark(),
         new UiFontDirtyBenchmark(),
+        new PreloadBenchmark(),
     };
 }
 

@@ -28,6 +28,14 @@ public static class ResList
         return list;
     }
 
+    /// <summary>
+    /// Whether a resource path can be loaded at all: without a local hot-fix table every path is
+    /// tried; with one, the table must list its bundle (or a folder's above it). A load of an
+    /// unlisted path would never complete, so the preload refuses to start it.
+    /// </summary>
+    public static bool Listed(string resourcePath) =>
+        HotFixFileTableManager.Instance.LocalInfo is null || ResourceManager.Instance.GetBundlePath(resourcePath + AppConst.ExtName).Length > 0;
+
     /// <summary>The list the Lua data function of that name answers (string cell 0), empty when it answers nothing.</summary>
     public static List<string> FromLua(string function)
     {
@@ -251,7 +259,7 @@ public sealed class LuaPreLoadStep : Singleton<LuaPreLoadStep>, IRetryableStep
         var handle = DataPacketPool.newDataPacket();
         DataPacketPool.SetString(handle, path);
         var perFile = !bundlePath.Contains("LuaLogic", StringComparison.Ordinal);
-        if (!ResourceManager.Instance.StepLoadBundle(resource, OnLoaded, handle, true, perFile))
+        if (!ResList.Listed(resource) || !ResourceManager.Instance.StepLoadBundle(resource, OnLoaded, handle, true, perFile))
         {
             DataPacketPool.destroyDataPacket(handle);
             Failed(info, path);
@@ -454,8 +462,15 @@ public sealed class ResDontUnloadStep : Singleton<ResDontUnloadStep>, IRetryable
         }
     }
 
-    /// <summary>Marks the names not marked yet.</summary>
-    public void Retry() => isAddPreQue = false;
+    /// <summary>Restarts the step: the scripts are asked for the list again and every name is marked afresh.</summary>
+    public void Retry()
+    {
+        isInit = false;
+        isAddPreQue = false;
+        setDontUnloadRes.Clear();
+        m_order.Clear();
+        nCurStep = 0;
+    }
 }
 
 /// <summary>Step 7: the resources the scripts preload (constant, login, game), loaded over frames once the dependency table is parsed.</summary>
@@ -489,6 +504,8 @@ public sealed class ResPreLoadStep : Singleton<ResPreLoadStep>, IRetryableStep
                 Fill(setGameRes, "getPreGameResData", false);
                 maxStep = setConstRes.Count + setLoginRes.Count + setGameRes.Count;
                 foreach (var name in setLoginRes) m_loginBundles.Add(ResourceManager.Instance.GetBundlePath("ResFile/" + name + AppConst.ExtName));
+                m_pending.RemoveAll(p => m_done.Contains(p.Name));
+                nCurStep = m_done.Count(n => setConstRes.Contains(n) || setLoginRes.Contains(n) || setGameRes.Contains(n));
             }
             if (!isAddPreQue && AssetBundleRelyTableStep.Instance.isCompParse)
             {
@@ -514,7 +531,7 @@ public sealed class ResPreLoadStep : Singleton<ResPreLoadStep>, IRetryableStep
             bool started;
             try
             {
-                started = ResourceManager.Instance.StepLoadBundle("ResFile/" + name, OnLoaded, handle, true, true);
+                started = ResList.Listed("ResFile/" + name) && ResourceManager.Instance.StepLoadBundle("ResFile/" + name, OnLoaded, handle, true, true);
             }
             catch (Exception e)
             {
@@ -539,11 +556,23 @@ public sealed class ResPreLoadStep : Singleton<ResPreLoadStep>, IRetryableStep
         if (!m_done.Add(name)) return;
         if (setConstRes.Contains(name)) CacheObjects.PushForeverCache(name, asset);
         else CacheObjects.PushCache(name, asset);
-        nCurStep++;
+        if (setConstRes.Contains(name) || setLoginRes.Contains(name) || setGameRes.Contains(name)) nCurStep++;
     }
 
-    /// <summary>Starts the loads that could not start before.</summary>
-    public void Retry() => isAddPreQue = false;
+    /// <summary>
+    /// Restarts the step: the scripts are asked for the three lists again; names already loaded
+    /// count as done and are not loaded twice, the others are started once the table is parsed.
+    /// </summary>
+    public void Retry()
+    {
+        isInit = false;
+        isAddPreQue = false;
+        setConstRes.Clear();
+        setLoginRes.Clear();
+        setGameRes.Clear();
+        m_pending.Clear();
+        m_loginBundles.Clear();
+    }
 
     /// <summary>Releases the login screens' bundles with their dependencies; the constant and game sets stay.</summary>
     public static void UnloadLoginRes()

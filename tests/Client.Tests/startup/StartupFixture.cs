@@ -74,6 +74,9 @@ public sealed class StartupFixture : IDisposable
         global::Client.Startup.Startup.Instance.IsEndSplash = true;
     }
 
+    /// <summary>Boots the sample scripts at once (the texts the scripts give, without running the chain).</summary>
+    public void Scripts() => Assert.True(LuaBoot.RunAll(), string.Join("\n", Errors));
+
     public void Frame(int n = 1) => Client.Frame(n);
 
     /// <summary>Steps frames until the condition holds (the services answer on their own threads); false after <paramref name="seconds"/> of real time.</summary>

@@ -261,14 +261,23 @@ local function startup(name, value)
     log[#log + 1] = name .. "=" .. tostring(value)
     CS.Debuger.PrintLog(string.format("lua %s(%s) at %.3f", name, tostring(value), CS.Time.GameTime))
 end
-function getDontUnloadRes(data) return answer():SetString("ResFile/UI/Common/Skin.resbin") end
-function getPreConstResData(data) return answer():SetString("UI/Extra/Icons; UI/Extra/Frames;") end
-function getPreLoginData(data) return answer():SetString("UI/Windows/Login") end
-function getPreGameResData(data) return answer():SetString("UI/Windows/InGame;UI/Windows/InGame") end
-function getPreSkillResZS(data) return answer():SetString("UI/Windows/CharProp") end
-function getPreSkillResFS(data) return answer():SetString("UI/Windows/Equip") end
-function getPreSkillResDZ(data) return answer():SetString("UI/Windows/Team") end
-function getPreSkillResCommon(data) return answer():SetString("UI/Windows/Task") end
+-- The lists by kind; tools and tests may change them before the preload asks.
+_G.PreloadLists = {
+    dontUnload = "ResFile/UI/Common/Skin.resbin",
+    const = "UI/Extra/Icons; UI/Extra/Frames;",
+    login = "UI/Windows/Login",
+    game = "UI/Windows/InGame;UI/Windows/InGame",
+    skillZS = "UI/Windows/CharProp", skillFS = "UI/Windows/Equip", skillDZ = "UI/Windows/Team", skillCommon = "UI/Windows/Task",
+}
+local function list(kind) return answer():SetString(_G.PreloadLists[kind] or "") end
+function getDontUnloadRes(data) return list("dontUnload") end
+function getPreConstResData(data) return list("const") end
+function getPreLoginData(data) return list("login") end
+function getPreGameResData(data) return list("game") end
+function getPreSkillResZS(data) return list("skillZS") end
+function getPreSkillResFS(data) return list("skillFS") end
+function getPreSkillResDZ(data) return list("skillDZ") end
+function getPreSkillResCommon(data) return list("skillCommon") end
 function GetProductInfo(data)
     startup("GetProductInfo", "")
     return answer():SetString("sample-products")
