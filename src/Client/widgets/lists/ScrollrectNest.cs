@@ -96,7 +96,7 @@ public sealed class ScrollrectNest : Behaviour, IBeginDragHandler, IDragHandler,
         if (targetPage < 1 || targetPage > pages) return;
         var end = contentWidth / 2 - itemWidth * (targetPage - 0.5f);
         anotherScrollRect?.StopMovement();
-        _arrived ??= static () => EventConnLua.Instance.SendEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_MOVE_VIP);
+        _arrived ??= static () => EventConnLua.Instance.SendEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_MOVE_VIP, null);
         outerScrollContent.DOLocalMoveX(end, SnapSeconds).OnComplete(_arrived);
         lastPosX = contentWidth / 2 - end - itemWidth / 2;
     }
