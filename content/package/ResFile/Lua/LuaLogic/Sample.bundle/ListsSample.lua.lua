@@ -35,12 +35,12 @@ function ListsSample.Listen(go, mask, content, scroll)
 end
 
 -- The accordion: five entries, the second and fourth without sub-entries; entry k's callback
--- builds its sub-entries (k + 1 of them) before they are shown.
+-- builds its sub-entries (2, 0, 4, 0, 1 of them) before they are shown; chosen titles turn red (colour 5).
 function ListsSample.BuildMenu(go)
   local menu = CS.MenuScroll.Get(go)
   menu:SetCommonBasicData(true, "", 185, 488, 67, 185, 50, 5, 0)
   menu:SetMainMenuImageBasicData(true, "menu_normal", "menu_select")
-  menu:SetSecondMenuTextBasicData(true, 1, 62)
+  menu:SetSecondMenuTextBasicData(true, 1, 5)
   ListsSample.menu = menu
   ListsSample.FillMenu()
   return menu
@@ -48,7 +48,7 @@ end
 
 function ListsSample.FillMenu()
   local menu = ListsSample.menu
-  local counts = { 2, 0, 3, 0, 1 }
+  local counts = { 2, 0, 4, 0, 1 }
   local names = { "装备 Gear", "任务 Quests", "伙伴 Friends", "商城 Shop", "设置 Settings" }
   menu:SetMainMenuData(5, counts, function(k)
     note(ListsLog.menu, "main " .. k)
