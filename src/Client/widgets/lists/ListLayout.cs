@@ -22,9 +22,12 @@ internal static class ListLayout
     {
         topLeft = bottomRight = default;
         if (content.Parent is not RectTransform view) return false;
+        // The content is a child of the view: the view's local space maps to the content's by the
+        // inverse of the content's own matrix, the same as going through world space, at a fraction of the cost.
+        if (!Matrix4x4.Invert(content.LocalMatrix, out var toContent)) return false;
         var half = view.Size / 2;
-        topLeft = content.InverseTransformPoint(view.TransformPoint(new Vector3(-half.X, half.Y, 0)));
-        bottomRight = content.InverseTransformPoint(view.TransformPoint(new Vector3(half.X, -half.Y, 0)));
+        topLeft = Vector3.Transform(new Vector3(-half.X, half.Y, 0), toContent);
+        bottomRight = Vector3.Transform(new Vector3(half.X, -half.Y, 0), toContent);
         return true;
     }
 }
