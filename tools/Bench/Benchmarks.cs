@@ -39,6 +39,9 @@ public static class Benchmarks
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
         new ListsBenchmark(),
+        new DownloadBenchmark(),
+        new UiEffectFollowBenchmark(),
+        new UiFontDirtyBenchmark(),
     };
 }
 
