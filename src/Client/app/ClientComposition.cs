@@ -1,7 +1,9 @@
 using Client.Account;
 using Client.Core;
 using Client.Download;
+using Client.Resources;
 using Client.Scripting;
+using Client.Startup;
 using Client.UI;
 using Client.Widgets;
 using Client.World;
@@ -39,6 +41,10 @@ public static class ClientComposition
         };
         DownloadPasses.ReadAssetsFile = static () => WWWManager.Instance.OnUpdate;
         DownloadPasses.UnzipLoadFile = static () => UnzipWWWManager.Instance.OnUpdate;
+        VerCheck.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
+        VerCheck.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
+        VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
+        VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
         CurrentRole.Source = static () =>
         {
@@ -57,12 +63,19 @@ public static class ClientComposition
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
+            typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
+            typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
+            typeof(MenuScroll), typeof(MaskShowListen), typeof(DropDownComp), typeof(DropdownListItem), typeof(List<DropdownListItem>),
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
             typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
+            typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
+            typeof(UIEffectMgr), typeof(UIDepth), typeof(UIRotate), typeof(UIFontDirty), typeof(UIProgress), typeof(ShowNotifiText),
+            typeof(UIComponents), typeof(UIComponentsList), typeof(StaticTextComponents),
+            typeof(ScreenCompatible), typeof(ScreenOrientationListener), typeof(SafeAreaHelper),
             typeof(GMPanelUI), typeof(ClientGMFunc), typeof(KeyBoardPopPanel), typeof(BagItemSplitPanel), typeof(ItemInfoAll), typeof(CharSysUI),
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
@@ -70,7 +83,10 @@ public static class ClientComposition
             typeof(GameMapManager), typeof(LoadStep), typeof(SwitchSceneMode), typeof(NetMapConn), typeof(ExBlockData), typeof(InitSet),
             typeof(ClientAndServerCoordinateConverter), typeof(LayingOnTheGround), typeof(HeightGridLoader), typeof(GameSceneManager), typeof(SenceManager),
             typeof(PlayerInfoMgr), typeof(WorldDataMgr), typeof(SkillDataSheet), typeof(BuffDataSheet), typeof(OfflineManager), typeof(EntityPKClass),
-            typeof(EntityPKClass.EntityPK), typeof(FuncIDMgr));
+            typeof(EntityPKClass.EntityPK), typeof(FuncIDMgr),
+            typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
+            typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
+
         ComponentTypes.Register<GameMapManager>();
         ComponentTypes.Register<LayingOnTheGround>();
         ComponentTypes.Register<BaseUI>();
@@ -79,6 +95,15 @@ public static class ClientComposition
         ComponentTypes.Register<LoadUI>();
         ComponentTypes.Register<WaitPanelUI>();
         ComponentTypes.Register<GetItemPopWindowUI>();
+        ComponentTypes.Register<BaseUI_WindowFrame>();
+        ComponentTypes.Register<BaseUI_MapFrame>();
+        ComponentTypes.Register<UIDepth>();
+        ComponentTypes.Register<UIRotate>();
+        ComponentTypes.Register<UIFontDirty>();
+        ComponentTypes.Register<UIProgress>();
+        ComponentTypes.Register<ShowNotifiText>();
+        ComponentTypes.Register<ScreenCompatible>();
+        ComponentTypes.Register<ScreenOrientationListener>();
         ComponentTypes.Register<GMPanelUI>();
         ComponentTypes.Register<KeyBoardPopPanel>();
         ComponentTypes.Register<BagItemSplitPanel>();
@@ -104,6 +129,23 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        ComponentTypes.Register<GridScroll>();
+        ComponentTypes.Register<GridScrollUpgrade>();
+        ComponentTypes.Register<MenuScroll>();
+        ComponentTypes.Register<GridLayoutGroupItem>();
+        ComponentTypes.Register<MaskShowListen>();
+        ComponentTypes.Register<ScrollrectNest>();
+        ComponentTypes.Register<DoubleTouchScrollRect>();
+        ComponentTypes.Register<ScrollListenerMgr>();
+        ComponentTypes.Register<DropDownComp>();
+        UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
+        ComponentTypes.Register<StartupMsgBox>();
+        ComponentTypes.Register<StartupProgressPanel>();
+        ComponentTypes.Register<ConnectAMS>();
+        ComponentTypes.Register<LogoPanelUI>();
+        ComponentTypes.Register<XieyiScript>();
+        ComponentTypes.Register<AnnouncementScript>();
+        ComponentTypes.Register<LoginListener>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

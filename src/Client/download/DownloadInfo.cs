@@ -20,6 +20,9 @@ public sealed class DownloadInfo
     public int timeout;
     public byte[] bytes = [];
 
+    /// <summary>Whether the load gave content (possibly empty); false for a load that was given up.</summary>
+    public bool loaded;
+
     /// <summary>The address lies inside the app package.</summary>
     public bool isStreamDir = true;
 }

@@ -36,7 +36,7 @@ public sealed class UnzipManager : Singleton<UnzipManager>
 
     public void CompWWWLoad(DownloadInfo info)
     {
-        if (info.bytes.Length == 0 && !info.url.Contains("/" + CONFIG_FILE_NAME, StringComparison.Ordinal))
+        if (!info.loaded)
         {
             Debuger.LogError(string.Format("unzipwww加载文件失败:{0}", info.url));
             return;
@@ -64,11 +64,6 @@ public sealed class UnzipManager : Singleton<UnzipManager>
 
     private void ReadConfig(DownloadInfo info)
     {
-        if (info.bytes.Length == 0)
-        {
-            Debuger.LogError(string.Format("unzipwww加载文件失败:{0}", info.url));
-            return;
-        }
         var text = Encoding.UTF8.GetString(info.bytes).TrimStart('\uFEFF');
         if (text.Length == 0)
         {

@@ -46,6 +46,7 @@ public sealed class UnzipWWW
         if (www.IsDone)
         {
             var job = info;
+            job.loaded = www.Bytes is not null;
             job.bytes = www.Bytes ?? [];
             www.Dispose();
             www = null;
@@ -68,6 +69,7 @@ public sealed class UnzipWWW
         {
             info = null;
             job.bytes = [];
+            job.loaded = false;
             UnzipManager.Instance.CompWWWLoad(job);
             return;
         }

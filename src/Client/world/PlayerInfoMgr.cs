@@ -80,9 +80,13 @@ public sealed partial class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 
     // ---- registration ----
 
-    /// <summary>Connects the message handlers of categories 5, 4 and 18 and the two NPC events.</summary>
+    /// <summary>True once <see cref="Init"/> connected the handlers.</summary>
+    public bool IsInit { get; private set; }
+
+    /// <summary>Connects the message handlers of categories 5, 4 and 18 and the two NPC events (start-up's preload calls it once).</summary>
     public void Init()
     {
+        IsInit = true;
         m_dGene = new Dictionary<int, Vector2>();
         m_dGeneData = new Dictionary<int, Vector3>();
         var net = Client.Net.NetMsgEventManager.Instance;
@@ -102,6 +106,7 @@ public sealed partial class PlayerInfoMgr : Singleton<PlayerInfoMgr>
         net.RemoveEvent(18, OwnerName, HandleMessage_MC_Activity);
         EventManager.Instance.RemoveEvent(EVENT_CHANGE_CAN_OPEN_NPC_WINDOW_STATE, OwnerName, (EventManager.EventHandler1)OnChangedInRangeNpcState);
         EventConnLua.Instance.RemoveEvent(EVENT_PLAYER_MOVE_JUST_ARRIVE, OwnerName, OnPlayerMoveJustArrive);
+        IsInit = false;
     }
 
     public void OnChangedInRangeNpcState(long tarNpc) => CanOpenNpcWindow = (int)tarNpc;

@@ -18,9 +18,21 @@ public sealed class WorldDataMgr : Singleton<WorldDataMgr>
     public readonly Dictionary<int, WorldDataInfo> mWorldDataDic = new();
     public int mChartVersion;
 
-    public void Init() => NetMsgEventManager.Instance.RegistEvent(MC_World, OwnerName, HandleMessage_MC_World);
+    /// <summary>True once <see cref="Init"/> connected the handler.</summary>
+    public bool IsInit { get; private set; }
 
-    public void UnInit() => NetMsgEventManager.Instance.RemoveEvent(MC_World, OwnerName, HandleMessage_MC_World);
+    /// <summary>Connects the category-19 handler (start-up's preload calls it once).</summary>
+    public void Init()
+    {
+        IsInit = true;
+        NetMsgEventManager.Instance.RegistEvent(MC_World, OwnerName, HandleMessage_MC_World);
+    }
+
+    public void UnInit()
+    {
+        IsInit = false;
+        NetMsgEventManager.Instance.RemoveEvent(MC_World, OwnerName, HandleMessage_MC_World);
+    }
 
     public void clear() => mWorldDataDic.Clear();
 

@@ -208,7 +208,12 @@ public static class EngineRuntime
         Tweening.Tweens.Reset();
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
+        AppInfo.SimulateMobileData = false;
+        AppInfo.SetDeviceModel(null);
+        AppInfo.ResetOpenedUrls();
         Screen.SafeAreaOverride = null;
+        Screen.OrientationOverride = null;
+        Screen.CutoutSource = SafeAreaRectSource.Instance;
         Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
         Graphics.Camera.ResetForTests();
         Graphics.RenderTexture.ResetForTests();

@@ -198,3 +198,94 @@ function onGetMapShiquState(data)
     return answer():SetBool(true)
 end
 function UpDataGameRoleInfo(data) note("UpDataGameRoleInfo", data:GetInt(0)) end
+
+-- the container windows (LuaLogic/UI/FrameDefine.lua): tabs or views by frame number, their
+-- states, their child windows, the currency texts and the map's hang-up spots
+local function frame(idx) return FrameDefine and FrameDefine[idx] end
+function getUIContainerCountData(data)
+    local f = frame(data:GetInt(0))
+    if f == nil then return end
+    return answer():SetInt(f.count or #f.tabs)
+end
+function getUIContainerData(data)
+    local f = frame(data:GetInt(0))
+    local tab = f and f.tabs[data:GetInt(1)]
+    if tab == nil then return end
+    return answer():SetString(tab.children):SetString(tab.name):SetInt(tab.state):SetString(tab.icon or "")
+end
+function GetBaseUIWindowFrameState(data)
+    local f = frame(data:GetInt(0))
+    local tab = f and f.tabs[data:GetInt(1)]
+    if tab == nil or tab.silent then return end
+    return answer():SetInt(tab.state)
+end
+function getUIChildData(data)
+    local path = FrameChildren and FrameChildren[data:GetInt(0)]
+    if path == nil then return end
+    return answer():SetString(path)
+end
+function GetCoinNumValue(data)
+    local n = data:GetLong(0)
+    if n >= 10000 then return answer():SetString(string.format("%.1f万", n / 10000)) end
+    return answer():SetString(tostring(n))
+end
+function GetExReward(data)
+    FrameRecord("GetExReward:" .. data:GetInt(0) .. ":" .. data:GetInt(1))
+    return answer():SetBool(not FrameCurrency.veto)
+end
+function onGetMapGuaJiCountData(data)
+    return answer():SetInt(#MapSpots)
+end
+function onGetMapGuaJiInfoData(data)
+    local s = MapSpots[data:GetInt(0)]
+    if s == nil then return end
+    local p = answer():SetString(s.name):SetInt(s.dir):SetInt(s.def):SetInt(s.minLv):SetInt(s.posCount or #s.pos)
+        :SetString(s.reward1):SetString(s.reward2):SetString(s.exp):SetInt(s.maxLv)
+    if s.monster then p:SetInt(s.monster) end
+    return p
+end
+function onGetMapGuaJiInfoPossData(data)
+    local s = MapSpots[data:GetInt(0)]
+    local pos = s and s.pos[data:GetInt(1)]
+    if pos == nil then return end
+    return answer():SetFloat(pos[1]):SetFloat(pos[2])
+end
+-- start-up. The preload's resource lists (one text each, entries separated by ";"),
+-- the end of start-up ("GetProductInfo", the version answer's switches, "EnterGame"),
+-- and the download limits of the table GameConfig. Each end-of-start-up call is
+-- noted in StartupLog and in the run log with the game time, so the order shows.
+_G.GameConfig = { silent_limit_bytes = 300, timeout_check_tick = 5000, timeout_check_bytes = 1 }
+_G.StartupLog = {}
+local function startup(name, value)
+    local log = _G.StartupLog
+    log[#log + 1] = name .. "=" .. tostring(value)
+    CS.Debuger.PrintLog(string.format("lua %s(%s) at %.3f", name, tostring(value), CS.Time.GameTime))
+end
+-- The lists by kind; tools and tests may change them before the preload asks.
+_G.PreloadLists = {
+    dontUnload = "ResFile/UI/Common/Skin.resbin",
+    const = "UI/Extra/Icons; UI/Extra/Frames;",
+    login = "UI/Windows/Login",
+    game = "UI/Windows/InGame;UI/Windows/InGame",
+    skillZS = "UI/Windows/CharProp", skillFS = "UI/Windows/Equip", skillDZ = "UI/Windows/Team", skillCommon = "UI/Windows/Task",
+}
+local function list(kind) return answer():SetString(_G.PreloadLists[kind] or "") end
+function getDontUnloadRes(data) return list("dontUnload") end
+function getPreConstResData(data) return list("const") end
+function getPreLoginData(data) return list("login") end
+function getPreGameResData(data) return list("game") end
+function getPreSkillResZS(data) return list("skillZS") end
+function getPreSkillResFS(data) return list("skillFS") end
+function getPreSkillResDZ(data) return list("skillDZ") end
+function getPreSkillResCommon(data) return list("skillCommon") end
+function GetProductInfo(data)
+    startup("GetProductInfo", "")
+    return answer():SetString("sample-products")
+end
+function SetADOpenState(data) startup("SetADOpenState", data:GetBool(0)) end
+function SetCkServerOpTimeState(data) startup("SetCkServerOpTimeState", data:GetInt(0)) end
+function SetADChuanShanJia(data) startup("SetADChuanShanJia", data:GetInt(0)) end
+function SetADYouLiangHui(data) startup("SetADYouLiangHui", data:GetInt(0)) end
+function SetSDKKitTouTiao(data) startup("SetSDKKitTouTiao", data:GetInt(0)) end
+function SetPingbiczOpenState(data) startup("SetPingbiczOpenState", data:GetBool(0)) end
+function EnterGame(data) startup("EnterGame", data and data.Count or 0) end
