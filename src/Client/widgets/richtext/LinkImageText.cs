@@ -576,13 +576,19 @@ public class LinkImageText : Text, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (!RichText.ClickPoint(RectTransform, eventData, out var p)) return;
+        if (RichText.ClickPoint(RectTransform, eventData, out var p)) TapAt(p);
+    }
+
+    /// <summary>Raises <see cref="onHrefClick"/> for the first link with a box holding the local point; true when one did.</summary>
+    internal bool TapAt(Vector2 local)
+    {
         foreach (var h in m_HrefInfos)
             foreach (var box in h.boxes)
-                if (RichText.Contains(box, p))
+                if (RichText.Contains(box, local))
                 {
                     m_OnHrefClick.Invoke(h.name);
-                    return;
+                    return true;
                 }
+        return false;
     }
 }

@@ -161,7 +161,11 @@ public class WebLinkText : Text, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (!RichText.ClickPoint(RectTransform, eventData, out var p)) return;
+        if (RichText.ClickPoint(RectTransform, eventData, out var p)) TapAt(p);
+    }
+
+    internal void TapAt(Vector2 p)
+    {
         foreach (var h in m_HrefInfos)
             foreach (var box in h.boxes)
                 if (RichText.Contains(box, p))
