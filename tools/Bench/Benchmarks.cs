@@ -38,6 +38,7 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new RichTextBenchmark(),
     };
 }
 

@@ -166,24 +166,42 @@ public class LinkImageText : Text, IPointerClickHandler
             foreach (var c in itemcolor) color_rgb.Add(LuaColorManager.ColorX(c));
         }
         var source = text;
+        var a = CharBuffer.Rent();
+        var b = CharBuffer.Rent();
+        var segs = RentSegments();
         try
         {
             totalLength = getTextLength(source);
             _lineBreaks = 0;
             _voiceTags = 0;
             m_HrefInfos.Clear();
-            var s = GetImageOutputText(source, ref _lineBreaks);
-            s = GetItemOutputText(s);
-            s = GetPosOutputText(s);
-            s = GetWebJumpOutputText(s);
-            s = GetTeamOutPutText(s);
-            m_OutputText = s;
+            // The passes hand their output on through two pooled buffers; only the last becomes a string.
+            var cur = a;
+            var (at, len) = ImagePass(source, cur);
+            if (cur.Length == 0) { cur.Append(source.AsSpan(at, len)); at = 0; }
+            var other = b;
+            foreach (var kind in s_linkPasses)
+            {
+                if (LinkPass(cur.Span.Slice(at, len), kind, other, segs, out var range))
+                {
+                    (cur, other) = (other, cur);
+                    (at, len) = range;
+                }
+            }
+            var output = cur.Span.Slice(at, len);
+            m_OutputText = output.SequenceEqual(source) ? source : output.SequenceEqual(m_OutputText) ? m_OutputText : new string(output);
         }
         catch (Exception e) when (e is RegexMatchTimeoutException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
             Debuger.LogError("rich text: the update failed (" + e.GetType().Name + ", " + source.Length + " characters)");
             m_OutputText = "";
             m_HrefInfos.Clear();
+        }
+        finally
+        {
+            CharBuffer.Return(a);
+            CharBuffer.Return(b);
+            ReturnSegments(segs);
         }
         foreach (var h in m_HrefInfos)
         {
@@ -198,6 +216,8 @@ public class LinkImageText : Text, IPointerClickHandler
 
     private enum PassKind { Item, Position, Web, Team }
 
+    private static readonly PassKind[] s_linkPasses = [PassKind.Item, PassKind.Position, PassKind.Web, PassKind.Team];
+
     private readonly record struct Seg(int Src, int Dst, int Len);
 
     private static readonly Stack<List<Seg>> s_segPool = new();
@@ -210,91 +230,209 @@ public class LinkImageText : Text, IPointerClickHandler
         if (s_segPool.Count < 8) s_segPool.Push(l);
     }
 
-    /// <summary>The image pass: the tags stay; their widths become their sizes; a line break follows the second voice-title tag.</summary>
-    protected virtual string GetImageOutputText(string input, ref int lineBreaks)
+    /// <summary>
+    /// The image pass: the tags stay; their widths become their sizes; a line break follows the
+    /// second voice-title tag. Gives the trimmed range of the source, or, when it wrote a line break,
+    /// the trimmed range of <paramref name="output"/>.
+    /// </summary>
+    private (int At, int Length) ImagePass(string input, CharBuffer output)
     {
-        if (input.IndexOf("<quad ", StringComparison.Ordinal) < 0) return TrimOnly(input);
-        var sb = RichText.RentBuilder();
-        try
+        output.Clear();
+        var breakAt = -1;
+        if (input.Contains("<quad ", StringComparison.Ordinal))
         {
-            var last = 0;
-            foreach (Match m in s_ImageRegex.Matches(input))
+            foreach (var m in s_ImageRegex.EnumerateMatches(input))
             {
-                sb.Append(input, last, m.Index + m.Length - last);
-                last = m.Index + m.Length;
-                totalLength -= getTextLength(m.ValueSpan);
-                var size = QuadNumber(m.Groups[2].ValueSpan);
+                var tag = input.AsSpan(m.Index, m.Length);
+                if (!ParseQuad(tag, out var name, out var sizeText, out _, out _)) continue;
+                totalLength -= getTextLength(tag);
+                var size = QuadNumber(sizeText);
                 totalLength += size;
-                var name = m.Groups[1].Value;
-                if (size == 0 && (name == VoiceBackground || name == VoiceIcon) && ++_voiceTags == 2)
-                {
-                    sb.Append('\n');
-                    lineBreaks++;
-                }
+                if (size == 0 && (name.SequenceEqual(VoiceBackground) || name.SequenceEqual(VoiceIcon)) && ++_voiceTags == 2)
+                    breakAt = m.Index + m.Length;
             }
-            sb.Append(input, last, input.Length - last);
-            return Trimmed(sb);
         }
-        finally
+        ReadOnlySpan<char> text = input;
+        if (breakAt >= 0)
         {
-            RichText.Return(sb);
+            _lineBreaks++;
+            output.Append(text[..breakAt]);
+            output.Append('\n');
+            output.Append(text[breakAt..]);
+            text = output.Span;
         }
+        var (lead, length) = TrimRange(text);
+        return (lead, length);
+    }
+
+    /// <summary>
+    /// Reads a matched quad tag "&lt;quad name=N size=S width=W (anim=P)?/&gt;" into its parts, as the
+    /// pattern's lazy name does: the first " size=" after which the rest of the tag fits.
+    /// </summary>
+    internal static bool ParseQuad(ReadOnlySpan<char> tag, out ReadOnlySpan<char> name, out ReadOnlySpan<char> size,
+        out ReadOnlySpan<char> width, out ReadOnlySpan<char> anim)
+    {
+        name = size = width = anim = default;
+        if (tag.Length < 13 || !tag.StartsWith("<quad name=") || !tag.EndsWith("/>")) return false;
+        var body = tag[11..^2];
+        for (var from = 1; from < body.Length;)
+        {
+            var k = body[from..].IndexOf(" size=");
+            if (k < 0) return false;
+            var at = from + k;
+            from = at + 1;
+            var rest = body[(at + 6)..];
+            var d1 = Number(rest);
+            if (d1 == 0 || !rest[d1..].StartsWith(" width=")) continue;
+            var rest2 = rest[(d1 + 7)..];
+            var d2 = Number(rest2);
+            if (d2 == 0 || d2 >= rest2.Length || rest2[d2] != ' ') continue;
+            var tail = rest2[(d2 + 1)..];
+            if (tail.Length != 0 && !(tail.StartsWith("anim=") && tail.Length > 5)) continue;
+            name = body[..at];
+            size = rest[..d1];
+            width = rest2[..d2];
+            anim = tail.Length == 0 ? default : tail[5..];
+            return true;
+        }
+        return false;
+    }
+
+    // "[0-9]*\.?[0-9]+%?": the length of such a number at the start, or 0.
+    private static int Number(ReadOnlySpan<char> s)
+    {
+        var i = 0;
+        while (i < s.Length && s[i] is >= '0' and <= '9') i++;
+        if (i < s.Length && s[i] == '.')
+        {
+            var j = i + 1;
+            while (j < s.Length && s[j] is >= '0' and <= '9') j++;
+            if (j > i + 1) i = j;
+        }
+        if (i == 0) return 0;
+        if (i < s.Length && s[i] == '%') i++;
+        return i;
     }
 
     /// <summary>A quad's size or width: "0" is 0; decimals are cut; a percentage is that share of the font size.</summary>
     private int QuadNumber(ReadOnlySpan<char> v) => v is "0" ? 0 : Math.Max(0, TextLayout.ParseQuadNumber(v, mFontSize));
 
-    protected virtual string GetItemOutputText(string input) => Pass(input, s_ItemHrefRegex, "hrefI=", PassKind.Item);
+    /// <summary>The item pass on a text by itself: "[name]" in the colour of its quality.</summary>
+    protected string GetItemOutputText(string input) => OnePass(input, PassKind.Item);
 
-    protected virtual string GetPosOutputText(string input) => Pass(input, s_PosHrefRegex, "hrefP=", PassKind.Position);
+    /// <summary>The position pass on a text by itself: the inner text.</summary>
+    protected string GetPosOutputText(string input) => OnePass(input, PassKind.Position);
 
-    protected virtual string GetWebJumpOutputText(string input) => Pass(input, s_WebHrefRegex, "hrefW=", PassKind.Web);
+    /// <summary>The web pass on a text by itself: "[label]" reporting "https://" + address.</summary>
+    protected string GetWebJumpOutputText(string input) => OnePass(input, PassKind.Web);
 
-    protected virtual string GetTeamOutPutText(string input) => Pass(input, s_TeamHrefRegex, "hrefT=", PassKind.Team);
+    /// <summary>The team pass on a text by itself: the value without its "##..##" part.</summary>
+    protected string GetTeamOutPutText(string input) => OnePass(input, PassKind.Team);
 
-    private string Pass(string input, Regex re, string mark, PassKind kind)
+    /// <summary>The image pass on a text by itself (the line-break counter counts the break it adds).</summary>
+    protected string GetImageOutputText(string input, ref int lineBreaks)
     {
-        var sb = RichText.RentBuilder();
-        var segs = RentSegments();
+        var buf = CharBuffer.Rent();
         try
         {
-            return Pass(input, re, mark, kind, sb, segs);
+            var before = _lineBreaks;
+            var (at, len) = ImagePass(input, buf);
+            lineBreaks += _lineBreaks - before;
+            return buf.Length == 0 ? input.Substring(at, len) : new string(buf.Span.Slice(at, len));
         }
         finally
         {
-            RichText.Return(sb);
+            CharBuffer.Return(buf);
+        }
+    }
+
+    private string OnePass(string input, PassKind kind)
+    {
+        var buf = CharBuffer.Rent();
+        var segs = RentSegments();
+        try
+        {
+            if (!LinkPass(input, kind, buf, segs, out var r))
+            {
+                var (lead, len) = TrimRange(input);
+                return input.Substring(lead, len);
+            }
+            return new string(buf.Span.Slice(r.At, r.Length));
+        }
+        finally
+        {
+            CharBuffer.Return(buf);
             ReturnSegments(segs);
         }
     }
 
-    /// <summary>
-    /// One link pass: the text between matches is copied, each match replaced. Links recorded by
-    /// earlier passes are moved with the text they stand in (and dropped when a tag swallowed them),
-    /// and the trim at the end moves every link with it.
-    /// </summary>
-    private string Pass(string input, Regex re, string mark, PassKind kind, StringBuilder sb, List<Seg> segs)
+    private static Regex PatternOf(PassKind kind) => kind switch
     {
-        if (kind == PassKind.Web && !GameObject.IsAlive()) return "";
-        if (input.IndexOf(mark, StringComparison.Ordinal) < 0) return TrimOnly(input);
+        PassKind.Item => s_ItemHrefRegex,
+        PassKind.Position => s_PosHrefRegex,
+        PassKind.Web => s_WebHrefRegex,
+        _ => s_TeamHrefRegex,
+    };
+
+    private static string MarkOf(PassKind kind) => kind switch
+    {
+        PassKind.Item => "hrefI=",
+        PassKind.Position => "hrefP=",
+        PassKind.Web => "hrefW=",
+        _ => "hrefT=",
+    };
+
+    /// <summary>
+    /// One link pass from <paramref name="input"/> into <paramref name="sb"/>: the text between matches
+    /// is copied, each match replaced. Links recorded by earlier passes move with the text they stand
+    /// in (and are dropped when a tag swallowed them), and the trim at the end moves every link with
+    /// it. False when nothing matched and only trimming was due: then the input stands, trimmed in place
+    /// (the range is then not in <paramref name="sb"/>).
+    /// </summary>
+    private bool LinkPass(ReadOnlySpan<char> input, PassKind kind, CharBuffer sb, List<Seg> segs, out (int At, int Length) range)
+    {
+        range = default;
+        if (kind == PassKind.Web && !GameObject.IsAlive())
+        {
+            sb.Clear();
+            m_HrefInfos.Clear();
+            return true;
+        }
+        if (input.IndexOf(MarkOf(kind)) < 0)
+        {
+            var (lead, len) = TrimBounds(input);
+            if (lead == 0 && len == input.Length) return false;
+            sb.Clear();
+            sb.Append(input);
+            range = TrimRange(sb.Span);
+            return true;
+        }
         sb.Clear();
         segs.Clear();
         var before = m_HrefInfos.Count;
         var last = 0;
-        foreach (Match m in re.Matches(input))
+        foreach (var m in PatternOf(kind).EnumerateMatches(input))
         {
             Copy(sb, segs, input, last, m.Index - last);
             last = m.Index + m.Length;
+            var tag = input.Slice(m.Index, m.Length);
+            // "<a" + one character + "hrefX=" + value (no ">") + ">" + inner + "</a>"
+            var valueAndRest = tag[9..];
+            var close = valueAndRest.IndexOf('>');
+            var value = valueAndRest[..close];
+            var innerAt = m.Index + 9 + close + 1;
+            var inner = input.Slice(innerAt, m.Index + m.Length - 4 - innerAt);
             switch (kind)
             {
-                case PassKind.Item: ItemLink(m, sb, segs); break;
+                case PassKind.Item: ItemLink(tag, value, inner, innerAt, sb, segs); break;
                 case PassKind.Position:
-                    totalLength -= getTextLength(m.ValueSpan);
-                    totalLength += getTextLength(m.Groups[2].ValueSpan);
-                    Record(sb, m.Groups[2].Length, m.Groups[1].Value, Color.Clear);
-                    Copy(sb, segs, input, m.Groups[2].Index, m.Groups[2].Length);
+                    totalLength -= getTextLength(tag);
+                    totalLength += getTextLength(inner);
+                    Record(sb, inner.Length, new string(value), Color.Clear);
+                    Copy(sb, segs, input, innerAt, inner.Length);
                     break;
-                case PassKind.Web: WebLink(m, sb, segs, input); break;
-                case PassKind.Team: TeamLink(m, sb); break;
+                case PassKind.Web: WebLink(tag, value, m.Index, input, sb, segs); break;
+                case PassKind.Team: TeamLink(tag, value, sb); break;
             }
         }
         Copy(sb, segs, input, last, input.Length - last);
@@ -314,119 +452,129 @@ public class LinkImageText : Text, IPointerClickHandler
             }
             if (!moved) m_HrefInfos.RemoveAt(i);
         }
-        return Trimmed(sb);
+        range = TrimRange(sb.Span);
+        return true;
     }
 
-    private static void Copy(StringBuilder sb, List<Seg> segs, string input, int from, int len)
+    private static void Copy(CharBuffer sb, List<Seg> segs, ReadOnlySpan<char> input, int from, int len)
     {
         if (len <= 0) return;
         segs.Add(new Seg(from, sb.Length, len));
-        sb.Append(input, from, len);
+        sb.Append(input.Slice(from, len));
     }
 
-    private void Record(StringBuilder sb, int length, string name, Color color) =>
+    private void Record(CharBuffer sb, int length, string name, Color color) =>
         m_HrefInfos.Add(new HrefInfo { at = sb.Length, length = length, name = name, color = color });
 
     /// <summary>An item link: "[name]" in the colour of its quality, from the scripts' item data.</summary>
-    private void ItemLink(Match m, StringBuilder sb, List<Seg> segs)
+    private void ItemLink(ReadOnlySpan<char> tag, ReadOnlySpan<char> value, ReadOnlySpan<char> inner, int innerAt, CharBuffer sb, List<Seg> segs)
     {
-        var value = m.Groups[1].Value;
         var comma = value.IndexOf(',');
-        string? replacement = null, shown = null;
+        string? replacement = null;
+        var shownWidth = 0f;
         var index = 0;
-        if (RichText.TryWhole(comma < 0 ? value : value.AsSpan(0, comma), out var id))
+        if (RichText.TryWhole(comma < 0 ? value : value[..comma], out var id))
         {
             var item = new ItemLuaInfo(id);
             var q = item.iprop_color;
             var ok = true;
             var wing = FuncIDMgr.Instance.GetFuncID("ItemProp.ItemType_Equip_Wing");
             if (wing != 0 && item.itype == wing)
-                ok = comma >= 0 && RichText.TryWhole(SecondPart(value), out q);
+            {
+                var second = comma < 0 ? default : value[(comma + 1)..];
+                var next = second.IndexOf(',');
+                ok = comma >= 0 && RichText.TryWhole(next < 0 ? second : second[..next], out q);
+            }
             if (ok)
             {
                 index = q < 6 ? q : q % 7;
                 if (index < 0 || index >= itemcolor.Count) index = 0; // past the five colours: White
-                shown = "[" + item.iname + "]";
-                replacement = LuaColorManager.StringAddColor(shown, itemcolor[index]);
+                var name = item.iname ?? "";
+                replacement = LuaColorManager.StringAddColor("[" + name + "]", itemcolor[index]);
+                shownWidth = getTextLength("[") + getTextLength(name) + getTextLength("]");
             }
         }
-        if (replacement is null || shown is null)
+        totalLength -= getTextLength(tag);
+        if (replacement is null)
         {
-            // This link alone fails: its inner text, uncoloured, no record.
+            // This link alone fails: its inner text, uncoloured, no record; the log holds no player text.
             Debuger.LogError("rich text: an item link could not be read (" + value.Length + " characters)");
-            var inner = m.Groups[2];
-            segs.Add(new Seg(inner.Index, sb.Length, inner.Length));
-            sb.Append(inner.ValueSpan);
-            totalLength -= getTextLength(m.ValueSpan);
-            totalLength += getTextLength(inner.ValueSpan);
+            segs.Add(new Seg(innerAt, sb.Length, inner.Length));
+            sb.Append(inner);
+            totalLength += getTextLength(inner);
             return;
         }
-        totalLength -= getTextLength(m.ValueSpan);
-        totalLength += getTextLength(shown);
-        Record(sb, replacement.Length, value, RichText.Bytes(index < color_rgb.Count ? color_rgb[index] : Color.White));
+        totalLength += shownWidth;
+        Record(sb, replacement.Length, new string(value), RichText.Bytes(index < color_rgb.Count ? color_rgb[index] : Color.White));
         sb.Append(replacement);
     }
 
-    private static ReadOnlySpan<char> SecondPart(string value)
-    {
-        var parts = value.Split(',');
-        return parts.Length > 1 ? parts[1] : "";
-    }
-
     /// <summary>A web link "address,label": "[label]" in the AscendEffect colour, reporting "https://" + address.</summary>
-    private void WebLink(Match m, StringBuilder sb, List<Seg> segs, string input)
+    private void WebLink(ReadOnlySpan<char> tag, ReadOnlySpan<char> value, int tagAt, ReadOnlySpan<char> input, CharBuffer sb, List<Seg> segs)
     {
-        var parts = m.Groups[1].Value.Split(',');
-        if (parts.Length < 2)
+        var comma = value.IndexOf(',');
+        if (comma < 0)
         {
-            Debuger.LogError("rich text: a web link has no label (" + m.Length + " characters)");
-            Copy(sb, segs, input, m.Index, m.Length);
+            Debuger.LogError("rich text: a web link has no label (" + tag.Length + " characters)");
+            Copy(sb, segs, input, tagAt, tag.Length);
             return;
         }
-        totalLength -= getTextLength(m.ValueSpan);
-        var shown = "[" + parts[1] + "]";
-        totalLength += getTextLength(shown);
-        var replacement = LuaColorManager.StringAddColor(shown, LuaColorEnum.AscendEffect);
-        Record(sb, replacement.Length, "https://" + parts[0], RichText.Bytes(LuaColorManager.ColorX(LuaColorEnum.AscendEffect)));
+        var label = value[(comma + 1)..];
+        var next = label.IndexOf(',');
+        if (next >= 0) label = label[..next];
+        totalLength -= getTextLength(tag);
+        totalLength += getTextLength("[") + getTextLength(label) + getTextLength("]");
+        var replacement = LuaColorManager.StringAddColor(string.Concat("[", label, "]"), LuaColorEnum.AscendEffect);
+        Record(sb, replacement.Length, string.Concat("https://", value[..comma]), RichText.Bytes(LuaColorManager.ColorX(LuaColorEnum.AscendEffect)));
         sb.Append(replacement);
     }
 
     /// <summary>A team link: the value without its "##..##" part (89024 shown as 89925), reporting the whole value.</summary>
-    private void TeamLink(Match m, StringBuilder sb)
+    private void TeamLink(ReadOnlySpan<char> tag, ReadOnlySpan<char> value, CharBuffer sb)
     {
-        var value = m.Groups[1].Value;
-        totalLength -= getTextLength(m.ValueSpan);
-        var shown = value;
-        var hidden = s_TeamHiddenRegex.Match(value);
-        if (hidden.Success) shown = value.Replace(hidden.Value, "", StringComparison.Ordinal);
+        totalLength -= getTextLength(tag);
+        var start = sb.Length;
+        ReadOnlySpan<char> hidden = default;
+        foreach (var h in s_TeamHiddenRegex.EnumerateMatches(value))
+        {
+            hidden = value.Slice(h.Index, h.Length);
+            break;
+        }
+        // The value with every occurrence of its first "##..##" text removed.
+        var rest = value;
+        while (hidden.Length > 0 && rest.IndexOf(hidden) is var k and >= 0)
+        {
+            sb.Append(rest[..k]);
+            rest = rest[(k + hidden.Length)..];
+        }
+        sb.Append(rest);
         var from = LanguageMnager.Get(89024);
-        if (!string.IsNullOrEmpty(from) && shown.Contains(from, StringComparison.Ordinal))
-            shown = shown.Replace(from, LanguageMnager.Get(89925), StringComparison.Ordinal);
-        totalLength += getTextLength(shown);
-        Record(sb, shown.Length, value, Color.Clear);
-        sb.Append(shown);
+        if (!string.IsNullOrEmpty(from) && sb.Span[start..].IndexOf(from) >= 0)
+        {
+            var shown = sb.Span[start..].ToString().Replace(from, LanguageMnager.Get(89925), StringComparison.Ordinal);
+            sb.Length = start;
+            sb.Append(shown);
+        }
+        var length = sb.Length - start;
+        totalLength += getTextLength(sb.Span.Slice(start, length));
+        m_HrefInfos.Add(new HrefInfo { at = start, length = length, name = new string(value), color = Color.Clear });
     }
 
-    /// <summary>The builder's text without leading and trailing white space; links move with the cut and are clipped to it.</summary>
-    private string Trimmed(StringBuilder sb)
+    /// <summary>The range without leading and trailing white space; links move with the cut and are clipped to it.</summary>
+    private (int At, int Length) TrimRange(ReadOnlySpan<char> s)
     {
-        var lead = 0;
-        while (lead < sb.Length && char.IsWhiteSpace(sb[lead])) lead++;
-        var end = sb.Length;
-        while (end > lead && char.IsWhiteSpace(sb[end - 1])) end--;
-        ShiftLinks(lead, end - lead);
-        return sb.ToString(lead, end - lead);
+        var (lead, length) = TrimBounds(s);
+        if (lead != 0 || length != s.Length) ShiftLinks(lead, length);
+        return (lead, length);
     }
 
-    private string TrimOnly(string input)
+    private static (int At, int Length) TrimBounds(ReadOnlySpan<char> s)
     {
         var lead = 0;
-        while (lead < input.Length && char.IsWhiteSpace(input[lead])) lead++;
-        var end = input.Length;
-        while (end > lead && char.IsWhiteSpace(input[end - 1])) end--;
-        if (lead == 0 && end == input.Length) return input;
-        ShiftLinks(lead, end - lead);
-        return input.Substring(lead, end - lead);
+        while (lead < s.Length && char.IsWhiteSpace(s[lead])) lead++;
+        var end = s.Length;
+        while (end > lead && char.IsWhiteSpace(s[end - 1])) end--;
+        return (lead, end - lead);
     }
 
     private void ShiftLinks(int lead, int length)
@@ -475,23 +623,26 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         m_ImagesVertexIndex.Clear();
         var count = 0;
-        if (m_OutputText.IndexOf("<quad ", StringComparison.Ordinal) >= 0)
+        var output = m_OutputText;
+        if (output.Contains("<quad ", StringComparison.Ordinal))
         {
-            foreach (Match m in s_ImageRegex.Matches(m_OutputText))
+            foreach (var m in s_ImageRegex.EnumerateMatches(output))
             {
+                if (!ParseQuad(output.AsSpan(m.Index, m.Length), out var name, out var size, out _, out var anim)) continue;
                 m_ImagesVertexIndex.Add(m.Index);
                 count++;
-                m_ImagesPool.RemoveAll(static i => !i.IsAlive());
+                m_ImagesPool.RemoveAll(s_dead);
                 if (m_ImagesPool.Count == 0)
                     foreach (var img in GameObject.GetComponentsInChildren<Image>()) m_ImagesPool.Add(img);
-                var name = m.Groups[1].Value;
-                if (m_ImagesPool.Count < count) m_ImagesPool.Add(NewImage(name));
-                PrepareImage(m_ImagesPool[count - 1], name, QuadNumber(m.Groups[2].ValueSpan), m.Groups[5].Value);
+                if (m_ImagesPool.Count < count) m_ImagesPool.Add(NewImage(name.ToString()));
+                PrepareImage(m_ImagesPool[count - 1], name, QuadNumber(size), anim);
             }
         }
         for (var i = count; i < m_ImagesPool.Count; i++)
             if (m_ImagesPool[i].IsAlive()) m_ImagesPool[i].Enabled = false;
     }
+
+    private static readonly Predicate<Image> s_dead = static i => !i.IsAlive();
 
     private Image NewImage(string name)
     {
@@ -508,19 +659,19 @@ public class LinkImageText : Text, IPointerClickHandler
         return img;
     }
 
-    private static void PrepareImage(Image img, string name, int size, string anim)
+    private static void PrepareImage(Image img, ReadOnlySpan<char> name, int size, ReadOnlySpan<char> anim)
     {
-        if ((img.Sprite is null || img.Sprite.Name != name) && name.Length > 0)
+        if ((img.Sprite is null || !name.SequenceEqual(img.Sprite.Name)) && name.Length > 0)
         {
-            img.Sprite = RichTextSprites.LoadSprite(name);
+            img.Sprite = RichTextSprites.LoadSprite(name.ToString());
             img.Type = Image.ImageType.Sliced;
         }
-        if (anim.Length > 0) RichTextSprites.Animate?.Invoke(img, anim);
+        if (anim.Length > 0) RichTextSprites.Animate?.Invoke(img, anim.ToString());
         else RichTextSprites.StopAnimation?.Invoke(img);
         var rt = img.RectTransform;
         Vector2 wanted;
         if (size != 0 || img.Sprite is null) wanted = new Vector2(size, size);
-        else if (name == VoiceBackground) wanted = new Vector2(ImageDefaultVoiceWight, img.Sprite.Rect.Height);
+        else if (name.SequenceEqual(VoiceBackground)) wanted = new Vector2(ImageDefaultVoiceWight, img.Sprite.Rect.Height);
         else wanted = img.Sprite.Size;
         rt.SetSizeWithCurrentAnchors(0, wanted.X);
         rt.SetSizeWithCurrentAnchors(1, wanted.Y);

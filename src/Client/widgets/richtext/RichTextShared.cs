@@ -184,3 +184,46 @@ internal interface ILinkRange
     int EndIndex { get; }
     List<Rect> Boxes { get; }
 }
+
+/// <summary>A growable character buffer the rich-text passes write into; pooled, so a steady update allocates none.</summary>
+internal sealed class CharBuffer
+{
+    private static readonly Stack<CharBuffer> s_pool = new();
+    private char[] _chars = new char[256];
+    private int _length;
+
+    public static CharBuffer Rent()
+    {
+        var b = s_pool.Count > 0 ? s_pool.Pop() : new CharBuffer();
+        b._length = 0;
+        return b;
+    }
+
+    public static void Return(CharBuffer b)
+    {
+        if (b._chars.Length <= 16384 && s_pool.Count < 16) s_pool.Push(b);
+    }
+
+    public int Length
+    {
+        get => _length;
+        set => _length = Math.Clamp(value, 0, _length);
+    }
+
+    public ReadOnlySpan<char> Span => _chars.AsSpan(0, _length);
+
+    public void Clear() => _length = 0;
+
+    public void Append(char c)
+    {
+        if (_length == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
+        _chars[_length++] = c;
+    }
+
+    public void Append(ReadOnlySpan<char> s)
+    {
+        if (_length + s.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_length + s.Length, _chars.Length * 2));
+        s.CopyTo(_chars.AsSpan(_length));
+        _length += s.Length;
+    }
+}
