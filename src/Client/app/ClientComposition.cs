@@ -93,6 +93,7 @@ public static class ClientComposition
         ComponentTypes.Register<TextOutline>();
         ComponentTypes.Register<ThreeGradientColor>();
         ComponentTypes.Register<ColorCompare>();
+        ComponentTypes.Register<RichTextSpriteSheet>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

@@ -18,6 +18,9 @@ local texts = {
     -- coin units (the leading "}" closed a placeholder once; the client drops it)
     [89883] = "}万",
     [89882] = "}亿",
+    -- a team link's request and what the chat shows for it
+    [89024] = "申请入队",
+    [89925] = "加入队伍",
 }
 
 function LanguageMnager.Get(id)
