@@ -88,6 +88,7 @@ public static class ClientComposition
         ComponentTypes.Register<TextPrefabChangeFlag>();
         ComponentTypes.Register<testHref>();
         ComponentTypes.Register<LinkButton>();
+        ComponentTypes.Register<MultipleLink>();
         ComponentTypes.Register<WebLinkText>();
         ComponentTypes.Register<TextColorUtil>();
         ComponentTypes.Register<TextOutline>();

@@ -131,3 +131,40 @@ public class WebLinkAndColourTest
         TextColorUtil.ResetForTests();
     }
 }
+
+public class MultipleLinkTest
+{
+    [Fact]
+    public void OneStripPerLineUnderThePlainTextAndRebuildsLeaveNoTexturesBehind()
+    {
+        using var c = new TestClient();
+        var root = UIFactory.CreateRoot("Root", new Vector2(720, 1280));
+        var go = UIFactory.Create("Plain", root.Transform);
+        go.RectTransform!.SizeDelta = new Vector2(100, 200);
+        var t = go.AddComponent<Text>();
+        t.Font = RichTextFixture.Synthetic;
+        t.FontSize = 24;
+        t.text = "aaaaaaaaaaaa"; // 144 wide: two lines at 100
+        var stray = UIFactory.Create("Stray", go.Transform);
+        var link = go.AddComponent<MultipleLink>();
+        c.Frame(3);
+        Assert.False(stray.IsAlive());
+        Assert.Equal(["underline0", "underline1"], link.Lines.Select(l => l.GameObject.Name));
+        Assert.All(link.Lines, l => Assert.Equal(new Vector2((int)t.PreferredWidth, 2), l.RectTransform.Size));
+        Assert.Equal(link.Lines[0].RectTransform.AnchoredPosition, link.Lines[1].RectTransform.AnchoredPosition);
+        Assert.True(link.Lines[0].RectTransform.AnchoredPosition.Y < -t.PreferredHeight);
+
+        var first = link.Textures.ToArray();
+        for (var i = 0; i < 100; i++)
+        {
+            t.text = new string('a', 12 + i % 2 * 9); // a new character count every time
+            c.Frame();
+        }
+        Assert.All(first, tex => Assert.False(tex.IsAlive()));
+        Assert.Equal(link.Lines.Count, link.Textures.Count);
+        Assert.Equal(link.Lines.Count, go.Transform.ChildCount);
+        var last = link.Textures.ToArray();
+        GameObject.DestroyImmediate(go);
+        Assert.All(last, tex => Assert.False(tex.IsAlive())); // the strips' textures die with the component
+    }
+}
