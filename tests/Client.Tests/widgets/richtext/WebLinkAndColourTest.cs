@@ -168,3 +168,44 @@ public class MultipleLinkTest
         Assert.All(last, tex => Assert.False(tex.IsAlive())); // the strips' textures die with the component
     }
 }
+
+public class RichTextScriptsTest
+{
+    [Fact]
+    public void ScriptsReachTheStringHelpersTheRichTextAndItsListeners()
+    {
+        using var f = new RichTextFixture(width: 2000);
+        f.Scripts.Lua.SetGlobal("RICH", f.Text);
+        var r = f.Scripts.Lua.DoString($$"""
+            local got = {}
+            local function onTap(n) got[#got + 1] = n end
+            RICH.text = "<a{{Nb}}hrefP=7,8>here</a>  a b"
+            RICH.onHrefClick:AddListener(onTap)
+            RICH.onHrefClick:Invoke("one")
+            RICH.onHrefClick:RemoveListener(onTap)
+            RICH.onHrefClick:Invoke("two")
+            local h = RICH:GetHerfinfo():ToArray()[1]
+            local parts = RICH.GameObject:Ex_Split("a,,b", ",")
+            return RICH:GetPutOutText(), h.name, h.startIndex, h.endIndex, #got, got[1], RICH:ReplaceBlankSpace("a b"),
+                CS.EngExtend.Ex_GetSplitName("一二三四五六", 1, 7), CS.EngExtend.Ex_GetByteLenght("ab中"), #parts,
+                CS.EngExtend.EX_MattchStringValue("lv:12", "lv:")
+            """)!;
+        Assert.Equal(["here  a b", "7,8", 0L, 15L, 1L, "one", "a\u3000b", "一二三", 4L, 3L, "12"], r);
+    }
+
+    [Fact]
+    public void AStyleLookupBeforeTheColourTableFailsAndTheOutlineStillComes()
+    {
+        using var c = new TestClient();
+        TextColorUtil.ResetForTests();
+        var go = new GameObject("Label", ui: true);
+        var t = go.AddComponent<Text>();
+        var before = t.Color;
+        var u = go.AddComponent<TextColorUtil>();
+        u.outline = true;
+        c.Frame();
+        Assert.Equal(before, t.Color);
+        Assert.Contains(c.Errors, e => e.StartsWith("TextColorUtil", StringComparison.Ordinal));
+        Assert.NotNull(go.GetComponent<TextOutline>());
+    }
+}
