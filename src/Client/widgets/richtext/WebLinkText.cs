@@ -40,7 +40,6 @@ public class WebLinkText : Text, IPointerClickHandler
     protected int mFontSize;
     public float Xoffsite = 52;
     public float Yoffsite = 13;
-    private readonly TextLayout _underscore = new();
 
     protected override string TextForLayout => m_OutputText;
 
@@ -141,9 +140,7 @@ public class WebLinkText : Text, IPointerClickHandler
         base.OnPopulateMesh(vh);
         RichText.BuildBoxes(m_HrefInfos, vh, 4 * Layout.VisibleCharacterCount);
         // The underline uses the texture coordinates of the font's "_".
-        var settings = GetGenerationSettings(RectTransform.Rect);
         Font.RequestCharacters("_");
-        _underscore.Populate("_", settings);
         var uv = Font.TryGetGlyph('_', out var g) ? g.Uv : default;
         var lift = 0.2f * FontSize;
         foreach (var link in m_HrefInfos)

@@ -195,6 +195,37 @@ public class LinkImageTextTest
     }
 
     [Fact]
+    public void OverlappingLinksReportTheOneRecordedFirst()
+    {
+        using var f = new RichTextFixture(width: 2000);
+        f.Text.text = $"<a{Nb}hrefP=9>at <a{Nb}hrefI=1001>x</a></a>"; // the item link stands inside the position link's text
+        f.Mesh();
+        var links = f.Text.GetHerfinfo();
+        Assert.Equal(["1001", "9"], links.Select(l => l.name));
+        var box = links[0].boxes[0];
+        Assert.True(links[1].boxes[0].X <= box.X && links[1].boxes[0].XMax >= box.XMax);
+        string? tapped = null;
+        f.Text.onHrefClick.AddListener(n => tapped = n);
+        f.Text.TapAt(new Vector2(box.X + 1, box.Y + 1));
+        Assert.Equal("1001", tapped);
+    }
+
+    [Fact]
+    public void AScriptSettingThisTextMidPassRunsTheUpdateAgainOnceItEnds()
+    {
+        using var f = new RichTextFixture(width: 2000);
+        f.Scripts.Lua.SetGlobal("SELF", f.Text);
+        f.Scripts.Lua.DoString($$"""
+            local inner = onGetItemAllData
+            onGetItemAllData = function(d) SELF.text = "<a{{Nb}}hrefP=3>moved</a>" return inner(d) end
+            """);
+        GameDataLoad.Instance.GameDataLoadTab["onGetItemAllData"] = f.Scripts.Lua.DoString("return onGetItemAllData")![0];
+        f.Text.text = $"<a{Nb}hrefI=1001>x</a>";
+        Assert.Equal("moved", f.Text.GetPutOutText());
+        Assert.Equal("3", Assert.Single(f.Text.GetHerfinfo()).name);
+    }
+
+    [Fact]
     public void TestHrefOpensOnlyWebAddressesAndSendsEveryOtherLinkTo20004()
     {
         using var f = new RichTextFixture(width: 2000);
