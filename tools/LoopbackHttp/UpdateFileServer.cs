@@ -215,11 +215,11 @@ public sealed class UpdateFileServer : IDisposable
         if (close) sb.Append("Connection: close\r\n");
         sb.Append("\r\n");
 
-        if (fault.FirstByteDelay > TimeSpan.Zero) await Task.Delay(fault.FirstByteDelay, token).ConfigureAwait(false);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), token).ConfigureAwait(false);
-
+        // Logged before the answer goes out, so a client that has the answer finds it in the log.
         var entry = new FileRequest(head.Method, path, head.Range, status, DateTime.UtcNow);
         _log.Enqueue(entry);
+        if (fault.FirstByteDelay > TimeSpan.Zero) await Task.Delay(fault.FirstByteDelay, token).ConfigureAwait(false);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), token).ConfigureAwait(false);
         if (head.Method == "GET")
         {
             var toSend = fault.LengthError < 0 ? Math.Max(0, declared) : length;
@@ -254,12 +254,12 @@ public sealed class UpdateFileServer : IDisposable
     {
         var body = Encoding.UTF8.GetBytes(text);
         var headText = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\n{extraHeaders}\r\n";
-        if (fault.FirstByteDelay > TimeSpan.Zero) await Task.Delay(fault.FirstByteDelay, token).ConfigureAwait(false);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(headText), token).ConfigureAwait(false);
-        if (head.Method != "HEAD") await stream.WriteAsync(body, token).ConfigureAwait(false);
         var entry = new FileRequest(head.Method, head.Path, head.Range, status, DateTime.UtcNow);
         if (head.Method != "HEAD") entry.AddBodyBytes(body.Length);
         _log.Enqueue(entry);
+        if (fault.FirstByteDelay > TimeSpan.Zero) await Task.Delay(fault.FirstByteDelay, token).ConfigureAwait(false);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(headText), token).ConfigureAwait(false);
+        if (head.Method != "HEAD") await stream.WriteAsync(body, token).ConfigureAwait(false);
         return !head.WantsClose;
     }
 

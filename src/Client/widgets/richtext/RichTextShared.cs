@@ -45,9 +45,10 @@ public static class LinkOpener
 
 /// <summary>
 /// Sprites and emoticon animations for the rich text's inline images. <see cref="LoadSprite"/>
-/// answers from the sprite sheets added with <see cref="AddSheet"/> until the sprite atlases of
-/// the UI data helpers take over. <see cref="Animate"/> plays an emoticon template's frames on an
-/// image; while none is installed emoticons stay still.
+/// answers from the sprite sheets a template added with <see cref="AddSheet"/> (the sample chat's
+/// <see cref="RichTextSpriteSheet"/>), else from the atlases of the sprite table
+/// (<see cref="Client.UI.UIDataMgr.LoadSprite"/>). <see cref="Animate"/> plays an emoticon
+/// template's frames on an image; while none is installed emoticons stay still.
 /// </summary>
 public static class RichTextSprites
 {
@@ -66,12 +67,12 @@ public static class RichTextSprites
 
     public static void ClearSheets() => s_sheets.Clear();
 
-    /// <summary>The sprite of that name in the first sheet that has it; null when none does.</summary>
+    /// <summary>The sprite of that name in the first added sheet that has it, else the sprite table's (null, logged, when neither has it).</summary>
     public static Sprite? LoadSprite(string name)
     {
         foreach (var s in s_sheets)
             if (s.IsAlive() && s.Get(name) is { } sp) return sp;
-        return null;
+        return Client.UI.UIDataMgr.LoadSprite(name);
     }
 }
 
