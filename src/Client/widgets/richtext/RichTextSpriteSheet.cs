@@ -14,5 +14,6 @@ public sealed class RichTextSpriteSheet : Behaviour
     protected override void Awake()
     {
         if (sheet.IsAlive()) RichTextSprites.AddSheet(sheet);
+        else Client.Core.Debuger.LogError($"RichTextSpriteSheet on \"{GameObject.Name}\": no sprite sheet");
     }
 }

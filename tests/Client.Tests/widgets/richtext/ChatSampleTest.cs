@@ -17,12 +17,13 @@ public class ChatSampleTest
     public void TheSampleModuleSetsEveryTagKindAndATapFromTheInputQueueReachesItsListenerAndEvent20004()
     {
         using var f = new WindowFixture();
-        var template = ResourceManager.Instance.LoadBundle<ObjectTemplate>("ResFile/UI/Windows/Chat/Chat", true, true);
+        var template = ResourceManager.Instance.LoadBundle<ObjectTemplate>("ResFile/UI/Windows/Chat/Chat", true, false); // kept open: the template names its sheet
         Assert.NotNull(template);
         var chat = template!.Instantiate(f.Root.Transform)!;
         f.Frame(2);
         var rich = chat.Transform.Find("Panel/Bubble0/Rich")!.GameObject.GetComponent<LinkImageText>()!;
         Assert.Equal("你好，勇者！<quad name=smile size=32 width=1 /> 看我的 <color=#FF9C2BFF>[月光弓]</color>，在 主城(120,80)", rich.GetPutOutText());
+        Assert.Equal("smile", rich.ImagesPool[0].Sprite?.Name); // from the window's own sheet
         var second = chat.Transform.Find("Panel/Bubble1/Rich")!.GameObject.GetComponent<LinkImageText>()!;
         Assert.StartsWith("Team up: 加入队伍 and read <color=#6BFFAEFF>[News]</color>", second.GetPutOutText());
         Assert.Equal(["2003", "https://example.com/news", "申请入队##T42##"], second.GetHerfinfo().Select(h => h.name)); // in pass order
