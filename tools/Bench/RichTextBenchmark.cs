@@ -47,6 +47,9 @@ public sealed class RichTextBenchmark : IBenchmark
         BenchEngine.Ensure();
         var env = LuaComponent.luaEnv;
         GameDataLoad.Instance.GameDataLoadTab["onGetItemAllData"] = env.DoString(Fake)![0];
+        var sheet = new Engine.Graphics.SpriteSheet("bench-sheet", Engine.Graphics.Texture2D.Solid(32, 32, 255, 220, 60));
+        sheet.Add("smile", new Engine.Mathx.Rect(0, 0, 32, 32));
+        RichTextSprites.AddSheet(sheet);
         var root = UIFactory.CreateRoot("BenchRichRoot", new System.Numerics.Vector2(1280, 720));
         var go = UIFactory.Create("Rich", root.Transform);
         go.RectTransform!.SizeDelta = new System.Numerics.Vector2(1200, 400);
@@ -102,5 +105,6 @@ public sealed class RichTextBenchmark : IBenchmark
         context.Report.Add("rich-text: re-setting the same text", tSame * 1e9, "ns", tNothing * 1e9, "free");
         context.Report.Add("rich-text: bytes per update", bytes, "B", needed, "output + link records");
         GameObject.Destroy(root);
+        RichTextSprites.ClearSheets();
     }
 }
