@@ -39,6 +39,9 @@ public static class Benchmarks
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
         new RichTextBenchmark(),
+        new DownloadBenchmark(),
+        new UiEffectFollowBenchmark(),
+        new UiFontDirtyBenchmark(),
     };
 }
 
