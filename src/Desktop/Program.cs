@@ -115,7 +115,9 @@ public static class Program
     private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
     {
         var host = new HeadlessHost();
-        ClientRuntime.CreateEntry();
+        // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
+        if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
+        else ClientRuntime.CreateEntry();
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {
