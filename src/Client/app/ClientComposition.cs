@@ -84,7 +84,7 @@ public static class ClientComposition
             typeof(GameMapManager), typeof(LoadStep), typeof(SwitchSceneMode), typeof(NetMapConn), typeof(ExBlockData), typeof(InitSet),
             typeof(ClientAndServerCoordinateConverter), typeof(LayingOnTheGround), typeof(HeightGridLoader), typeof(GameSceneManager), typeof(SenceManager),
             typeof(PlayerInfoMgr), typeof(WorldDataMgr), typeof(SkillDataSheet), typeof(BuffDataSheet), typeof(OfflineManager), typeof(EntityPKClass),
-            typeof(EntityPKClass.EntityPK), typeof(FuncIDMgr),
+            typeof(EntityPKClass.EntityPK), typeof(FuncIDMgr), typeof(GameStateMgr), typeof(GameState), typeof(Engine.Assets.ObjectTemplate),
             typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
             typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
 

@@ -153,7 +153,7 @@ public sealed partial class GameMapManager : Behaviour
         foreach (var done in s.steps.Values)
             if (done) n++;
         s.nLoadStep = n;
-        Debuger.Log("map load step " + step + " (" + n + "/" + (int)LoadStep.Count + ")");
+        Engine.Diagnostics.EngineLog.Info("map load step " + (int)step + " " + step + " (" + n + "/" + (int)LoadStep.Count + ")");
     }
 
     public static bool GetLoadMapStep(LoadStep step) =>

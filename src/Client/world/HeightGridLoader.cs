@@ -158,7 +158,7 @@ public static class HeightGridLoader
                 Debuger.LogError($"height grid {r.Source} of scene {r.SceneId}: {r.Error}");
                 continue;
             }
-            Debuger.Log($"height grid {r.Source} of scene {r.SceneId}: {r.Grid.Heights.GetLength(0)}x{r.Grid.Heights.GetLength(1)} cells");
+            Engine.Diagnostics.EngineLog.Info($"height grid {r.Source} of scene {r.SceneId}: {r.Grid.Heights.GetLength(0)}x{r.Grid.Heights.GetLength(1)} cells");
             map.callback(r.SceneId, r.Grid.Heights, r.Grid.Blocked);
         }
     }
