@@ -1,6 +1,7 @@
 using Client.Account;
 using Client.Core;
 using Client.Download;
+using Client.Resources;
 using Client.Scripting;
 using Client.UI;
 using Client.Widgets;
@@ -73,7 +74,11 @@ public static class ClientComposition
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();
         ComponentTypes.Register<StartDelayAction>();
-        ComponentTypes.Register<SceneCamera>();
+        ComponentTypes.Register<SpawnPool>();
+        ComponentTypes.Register<SpriteManager_Node>();
+        ComponentTypes.Register<EffectMgr>();
+        ComponentTypes.Register<DestroyForTime>();
+        ComponentTypes.Register<EffectDetailInfo>();
         ComponentTypes.Register<ActivityButton>();
         ComponentTypes.Register<EventTriggerListener>();
         ComponentTypes.Register<DragItem>();

@@ -28,6 +28,7 @@ public static class ClientRuntime
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
         ScriptBridge.Reset();
+        Client.Resources.CacheObjects.ResetForTests();
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }
