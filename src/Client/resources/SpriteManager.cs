@@ -64,7 +64,11 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
     private bool LoadPrefabCore(string prefabName, string strSpriteName, bool removeRelyRes)
     {
         if (!setNoExistPrefab.Add(prefabName)) return false;
-        var asset = ResourceManager.Instance.LoadBundle("ResFile/Images/" + prefabName, true, true, removeRelyRes);
+        // The bundle stays open until the clone is built (its sprites are resolved from it), then goes; the sprites stay.
+        var bundlePath = "ResFile/Images/" + prefabName;
+        var assetName = "";
+        ResourceManager.Instance.CheckDefaultPath(ref bundlePath, ref assetName, true);
+        var asset = ResourceManager.Instance.LoadBundle("ResFile/Images/" + prefabName, true, false, removeRelyRes);
         if (asset is null)
         {
             Debuger.LogError(string.Format("图片{0}关联的预制体{1}不存在", strSpriteName, prefabName));
@@ -73,6 +77,7 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
         if (asset is not ObjectTemplate template || template.Instantiate() is not { } clone)
         {
             Debuger.LogError(string.Format("未知错误，图片{0},预制体名{1}", strSpriteName, prefabName));
+            if (bundlePath.Length > 0) ResLoadDataManager.Instance.Unload(bundlePath, false);
             return false;
         }
         try
@@ -89,6 +94,7 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
         finally
         {
             EngineObject.DestroyImmediate(clone);
+            if (bundlePath.Length > 0) ResLoadDataManager.Instance.Unload(bundlePath, false);
         }
     }
 
