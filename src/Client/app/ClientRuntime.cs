@@ -27,6 +27,7 @@ public static class ClientRuntime
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
+        Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
         Client.Resources.CacheObjects.ResetForTests();
         SingletonRegistry.ResetAllForTests();

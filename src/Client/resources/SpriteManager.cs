@@ -13,10 +13,14 @@ public sealed class SpriteManager_Node : Behaviour
 }
 
 /// <summary>
-/// Sprites by name, taken from the atlas templates the sprite table points to, and large single
-/// pictures (big images) by name, through the big-image table; each loaded once and kept.
+/// Sprites by name, taken from the atlases the sprite table points to, and large single pictures
+/// (big images) by name, through the big-image table; each loaded once and kept.
 /// </summary>
 /// <remarks>
+/// An atlas is an object template "ResFile/Images/" + its name carrying a
+/// <see cref="SpriteManager_Node"/> (its list in the order of the table's indexes), or a sprite
+/// sheet at the path the table names (the interface sheets of the sample content): from a sheet
+/// the sprite of the asked name is taken, else the one at the row's index.
 /// Every miss is logged and answered null, also a sprite-table row with a negative index (the
 /// table is downloaded). An atlas tried once (found or not) is not loaded again until
 /// <see cref="ReleaseSpriteTable"/>. Main thread only.
@@ -25,13 +29,15 @@ public sealed class SpriteManager_Node : Behaviour
 public sealed partial class SpriteManager : Singleton<SpriteManager>
 {
     private readonly Dictionary<string, Sprite[]> dicAllSprite = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SpriteSheet> dicAllSheet = new(StringComparer.Ordinal);
     private readonly HashSet<string> setNoExistPrefab = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> mDicTexture2D = new(StringComparer.Ordinal);
 
     /// <summary>The sprite of the name (its language variant first in the international edition); null (logged) on any miss.</summary>
     [Patched]
-    private Sprite? GetSpriteCore(string strSpriteName)
+    private Sprite? GetSpriteCore(string? strSpriteName)
     {
+        if (string.IsNullOrEmpty(strSpriteName)) return null;
         var name = strSpriteName;
         var language = AppConst.GetLanguage();
         if (AppConst.GetIsInternation() == 1 && !string.IsNullOrEmpty(language)) name = strSpriteName + "_" + language;
@@ -44,6 +50,8 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
         }
         if (!dicAllSprite.ContainsKey(row.prefabName) && !LoadPrefab(row.prefabName, name, false)) return null;
         if (!dicAllSprite.TryGetValue(row.prefabName, out var list)) return null;
+        if (dicAllSheet.TryGetValue(row.prefabName, out var sheet) && (sheet.Get(name) ?? sheet.Get(strSpriteName)) is { } named && named.IsAlive())
+            return named;
         if (row.index < 0 || row.index >= list.Length)
         {
             Debuger.LogError(string.Format("预制体{0}中没有图片{1}，请查看是否都是最新", row.prefabName, name));
@@ -53,6 +61,7 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
         if (sprite.IsAlive()) return sprite;
         Debuger.LogError(string.Format("Sprite {0}-->{1} 尝试重新加载", name, row.prefabName));
         dicAllSprite.Remove(row.prefabName);
+        dicAllSheet.Remove(row.prefabName);
         setNoExistPrefab.Remove(row.prefabName);
         if (!LoadPrefab(row.prefabName, name, true)) return null;
         list = dicAllSprite[row.prefabName];
@@ -69,6 +78,12 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
         var assetName = "";
         ResourceManager.Instance.CheckDefaultPath(ref bundlePath, ref assetName, true);
         var asset = ResourceManager.Instance.LoadBundle("ResFile/Images/" + prefabName, true, false, removeRelyRes);
+        if (asset is null && ResourceManager.Instance.LoadBundle<SpriteSheet>(prefabName, true, false) is { } sheet)
+        {
+            dicAllSheet[prefabName] = sheet;
+            dicAllSprite[prefabName] = sheet.Sprites.ToArray();
+            return true;
+        }
         if (asset is null)
         {
             Debuger.LogError(string.Format("图片{0}关联的预制体{1}不存在", strSpriteName, prefabName));
@@ -103,6 +118,7 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
     private void ReleaseSpriteTableCore()
     {
         dicAllSprite.Clear();
+        dicAllSheet.Clear();
         setNoExistPrefab.Clear();
     }
 
