@@ -57,6 +57,8 @@ public static class ClientComposition
         ScriptTypes.Include(
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
+            typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
+            typeof(EffectPool), typeof(EffectStatus),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
@@ -108,6 +110,7 @@ public static class ClientComposition
         ComponentTypes.Register<EffectMgr>();
         ComponentTypes.Register<DestroyForTime>();
         ComponentTypes.Register<EffectDetailInfo>();
+        ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
         ComponentTypes.Register<EventTriggerListener>();
         ComponentTypes.Register<DragItem>();

@@ -30,6 +30,9 @@ public static class ClientRuntime
         Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
         Client.Resources.CacheObjects.ResetForTests();
+        Client.World.DestroyForTime.monDestroyEffect = null;
+        Client.World.EffectPathTable.Clear();
+        Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -61,39 +61,13 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     void IEffectPoolHost.Restart(Component timedDestroy)
     {
         if (timedDestroy is not DestroyForTime d) return;
-        d.mbRemove = false;
-        d.fStartTime = (float)Time.GameTime;
-        d.timeMultiplier = 1f;
-        d.OnStart();
+        d.Reset();
     }
 
     void IEffectPoolHost.DestroyWithoutCallback(Component timedDestroy)
     {
         if (timedDestroy is DestroyForTime d) d.DestroyWithoutCallback();
         else EngineObject.Destroy(timedDestroy.GameObject);
-    }
-}
-
-/// <summary>
-/// The timed-destroy component of an effect object: its start time, lifetime and time multiplier.
-/// The timing itself and the detail levels come with the effect layer; <see cref="OnStart"/>
-/// restarts the start time.
-/// </summary>
-public sealed class DestroyForTime : Behaviour
-{
-    public bool mbRemove;
-    public float fStartTime;
-    public float timeMultiplier = 1f;
-    public float time;
-
-    /// <summary>Restarts the timing from the current game time.</summary>
-    public void OnStart() => fStartTime = (float)Time.GameTime;
-
-    /// <summary>Marks it removed and destroys its object without the finish callback.</summary>
-    public void DestroyWithoutCallback()
-    {
-        mbRemove = true;
-        Destroy(GameObject);
     }
 }
 
