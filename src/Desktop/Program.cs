@@ -25,7 +25,7 @@ public static class Program
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui)"),
-        new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media)"),
+        new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -90,6 +90,9 @@ public static class Program
             return 2;
         }
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
+        // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
+        Client.Core.SystemDefine.IS_ENG_ANDROID = false;
+        Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
         using var stands = standIns ? LocalStandIns.Start() : null;
 
         try
@@ -98,6 +101,7 @@ public static class Program
         }
         finally
         {
+            if (stands is not null) stdout.WriteLine(LocalStandIns.TrackingLine(stands));
             EngineRuntime.Shutdown();
         }
     }
@@ -120,7 +124,7 @@ public static class Program
     private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
     {
         var host = new HeadlessHost();
-        ClientRuntime.CreateEntry();
+        if (DemoScenePath is null) ClientRuntime.CreateEntry();
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {

@@ -51,7 +51,8 @@ internal sealed class WindowHost
         Engine.Graphics.TextureBlit.Host = _scene.Blit;
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) Engine.Audio.AudioSystem.Backend = audio;
-        ClientRuntime.CreateEntry();
+        // The sample scene shows the engine's media alone: the client (and its start-up screens) does not start.
+        if (Program.DemoScenePath is null) ClientRuntime.CreateEntry();
         Program.ShowDemos(_demoUi, _demoBundle);
 
         var frames = 0;

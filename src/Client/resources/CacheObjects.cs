@@ -231,10 +231,11 @@ public static partial class CacheObjects
 
     // ---- asset caches ----
 
+    /// <summary>Keeps an asset for the whole run under its name (the start-up's constant preload); a name already kept and an absent asset are ignored.</summary>
     [Patched]
     private static void PushForeverCacheCore(string name, EngineObject? asset)
     {
-        if (s.mForeverCacheMaps.ContainsKey(name)) return;
+        if (asset is null || s.mForeverCacheMaps.ContainsKey(name)) return;
         s.mForeverCacheMaps[name] = new CacheInfo { oAsset = asset, iUseTimes = 1 };
     }
 
@@ -269,6 +270,14 @@ public static partial class CacheObjects
         if (s.mForeverCacheMaps.TryGetValue(name, out var f)) return f;
         return s.mNameToCacheMaps.TryGetValue(name, out var c) ? c : null;
     }
+
+    /// <summary>The cached asset of a name (the never-released cache first), or null.</summary>
+    [Patched]
+    private static EngineObject? GetCachedCore(string name) => GetCacheObject(name)?.oAsset;
+
+    /// <summary>Whether a name is in the never-released cache.</summary>
+    [Patched]
+    private static bool IsForeverCachedCore(string name) => s.mForeverCacheMaps.ContainsKey(name);
 
     /// <summary>Releases one use of a counted asset; a template the pool uses is released whatever its count. The flag has no effect.</summary>
     [Patched]

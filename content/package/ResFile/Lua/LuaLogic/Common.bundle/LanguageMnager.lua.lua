@@ -27,6 +27,13 @@ local texts = {
     [89865] = "属性提升",
     [89866] = "突破成功",
     [89867] = "突破属性",
+    -- start-up screens: the agreement and privacy titles, the announcement tags
+    [89876] = "用户协议",
+    [89877] = "隐私政策",
+    [89869] = "公告",
+    [89870] = "新闻",
+    [89871] = "限时",
+    [89872] = "活动",
 }
 
 function LanguageMnager.Get(id)

@@ -250,3 +250,42 @@ function onGetMapGuaJiInfoPossData(data)
     if pos == nil then return end
     return answer():SetFloat(pos[1]):SetFloat(pos[2])
 end
+-- start-up. The preload's resource lists (one text each, entries separated by ";"),
+-- the end of start-up ("GetProductInfo", the version answer's switches, "EnterGame"),
+-- and the download limits of the table GameConfig. Each end-of-start-up call is
+-- noted in StartupLog and in the run log with the game time, so the order shows.
+_G.GameConfig = { silent_limit_bytes = 300, timeout_check_tick = 5000, timeout_check_bytes = 1 }
+_G.StartupLog = {}
+local function startup(name, value)
+    local log = _G.StartupLog
+    log[#log + 1] = name .. "=" .. tostring(value)
+    CS.Debuger.PrintLog(string.format("lua %s(%s) at %.3f", name, tostring(value), CS.Time.GameTime))
+end
+-- The lists by kind; tools and tests may change them before the preload asks.
+_G.PreloadLists = {
+    dontUnload = "ResFile/UI/Common/Skin.resbin",
+    const = "UI/Extra/Icons; UI/Extra/Frames;",
+    login = "UI/Windows/Login",
+    game = "UI/Windows/InGame;UI/Windows/InGame",
+    skillZS = "UI/Windows/CharProp", skillFS = "UI/Windows/Equip", skillDZ = "UI/Windows/Team", skillCommon = "UI/Windows/Task",
+}
+local function list(kind) return answer():SetString(_G.PreloadLists[kind] or "") end
+function getDontUnloadRes(data) return list("dontUnload") end
+function getPreConstResData(data) return list("const") end
+function getPreLoginData(data) return list("login") end
+function getPreGameResData(data) return list("game") end
+function getPreSkillResZS(data) return list("skillZS") end
+function getPreSkillResFS(data) return list("skillFS") end
+function getPreSkillResDZ(data) return list("skillDZ") end
+function getPreSkillResCommon(data) return list("skillCommon") end
+function GetProductInfo(data)
+    startup("GetProductInfo", "")
+    return answer():SetString("sample-products")
+end
+function SetADOpenState(data) startup("SetADOpenState", data:GetBool(0)) end
+function SetCkServerOpTimeState(data) startup("SetCkServerOpTimeState", data:GetInt(0)) end
+function SetADChuanShanJia(data) startup("SetADChuanShanJia", data:GetInt(0)) end
+function SetADYouLiangHui(data) startup("SetADYouLiangHui", data:GetInt(0)) end
+function SetSDKKitTouTiao(data) startup("SetSDKKitTouTiao", data:GetInt(0)) end
+function SetPingbiczOpenState(data) startup("SetPingbiczOpenState", data:GetBool(0)) end
+function EnterGame(data) startup("EnterGame", data and data.Count or 0) end
