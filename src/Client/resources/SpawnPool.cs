@@ -147,8 +147,8 @@ public sealed class SpawnPool : Behaviour
         yield return Wait.Seconds(ps.StartDelay + 0.25f);
         while (true)
         {
-            if (!ps.IsAlive()) yield break;
-            if (!ps.IsAlive(true))
+            if (ps.IsDestroyed || ps.GameObject.IsDestroyed) yield break;
+            if (!ps.IsAlive(withChildren: true))
             {
                 Despawn(ps.Transform, false);
                 yield break;

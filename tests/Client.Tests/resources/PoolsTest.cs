@@ -395,3 +395,73 @@ public class NamePlateTest
         Assert.Single(f.Client.Errors, e => e.Contains("name-plate templates"));
     }
 }
+
+public class SpawnPoolRoutinesTest
+{
+    [Fact]
+    public void ADelayedReturnWaitsGameTimeAndAnEmitterGoesBackOnceItsParticlesAreGone()
+    {
+        using var f = new PoolFixture();
+        var t = PoolFixture.Template("Orc");
+        var a = f.Pool.Spawn(t)!;
+        f.Pool.Despawn(a, 1f);
+        f.Client.Engine.Frame(0.5);
+        Assert.True(f.Pool.IsSpawnObject(a));
+        f.Client.Engine.Frame(0.6);
+        Assert.False(f.Pool.IsSpawnObject(a));
+
+        var burst = PoolFixture.Template("Burst", """
+            { "name": "Burst", "components": [ { "type": "ParticleSystem", "fields": { "Loop": false, "Duration": 0.2, "RateOverTime": 0,
+              "Bursts": [], "StartLifetime": 0.5, "StartDelay": 0.1 } } ] }
+            """);
+        var ps = f.Pool.SpawnParticles(burst, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+        ps.Emit(5);
+        f.Client.Engine.Frame(0.3); // the watch waits the start delay + 0.25 s first
+        Assert.True(f.Pool.IsSpawnObject(ps.Transform));
+        for (var i = 0; i < 10 && f.Pool.IsSpawnObject(ps.Transform); i++) f.Client.Engine.Frame(0.1);
+        Assert.False(f.Pool.IsSpawnObject(ps.Transform));
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void AnAdoptedInstanceIsNumberedAndJoinsTheTemplatePoolByName()
+    {
+        using var f = new PoolFixture();
+        var t = PoolFixture.Template("Orc");
+        f.Pool.Spawn(t);
+        var stray = new GameObject("Orc");
+        f.Pool.Add(stray.Transform, "Orc", despawn: false, parent: true);
+        Assert.Equal("Orc002", stray.Name);
+        Assert.True(f.Pool.IsSpawnObject(stray.Transform));
+        Assert.Same(f.Pool.group, stray.Transform.Parent);
+        var other = new GameObject("Elf");
+        f.Pool.Add(other.Transform, "Elf", despawn: true, parent: false);
+        Assert.Equal("Elf", other.Name); // no template pool of that name: nothing
+        var back = new GameObject("x");
+        f.Pool.Add(back.Transform, "Orc", despawn: true, parent: false);
+        Assert.Equal("x003", back.Name);
+        Assert.False(f.Pool.IsSpawnObject(back.Transform));
+        Assert.Same(back.Transform, f.Pool.Spawn(t)); // returned ones are handed out first
+    }
+
+    [Theory]
+    [InlineData("Effect", true)]
+    [InlineData("UIEffect", true)]
+    [InlineData("Default", false)]
+    public void ResettingAnEffectRestartsItsEmittersOnlyOnTheEffectLayers(string layer, bool restarted)
+    {
+        using var f = new PoolFixture();
+        LayerNames.Set(8, "Effect");
+        LayerNames.Set(9, "UIEffect");
+        var go = new GameObject("fx") { Layer = LayerNames.NameToLayer(layer) };
+        var ps = go.AddComponent<Engine.Particles.ParticleSystem>();
+        ps.RateOverTime = 0;
+        ps.Play();
+        ps.Emit(3);
+        f.Client.Engine.Frame(0.5);
+        SpawnPool.ResetEffect(go);
+        Assert.Equal(restarted ? 0 : 3, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(restarted ? 0f : 0.5f, ps.Time, 2);
+    }
+}
