@@ -28,6 +28,9 @@ public interface IEffectPoolHost
     /// <summary>The object's timed-destroy component, or null.</summary>
     Component? TimedDestroyOf(GameObject effect);
 
+    /// <summary>The object's effect-detail component, or null.</summary>
+    Component? DetailOf(GameObject effect);
+
     /// <summary>Restarts a timed-destroy component: not removed, started now, multiplier 1.</summary>
     void Restart(Component timedDestroy);
 
@@ -43,6 +46,7 @@ public sealed class EffectStatus
     public float lifeTime;
     public bool isResident;
     private Component? _desForTime;
+    private Component? _effectDetail;
 
     public EffectStatus(GameObject? eff, bool isFree, float lifeTime)
     {
@@ -59,6 +63,17 @@ public sealed class EffectStatus
             if (!eff.IsAlive()) return null;
             if (!_desForTime.IsAlive()) _desForTime = EffectPool.Host.TimedDestroyOf(eff);
             return _desForTime;
+        }
+    }
+
+    /// <summary>The object's effect-detail component, looked up on first use and again once it is gone.</summary>
+    public Component? EffectDetail
+    {
+        get
+        {
+            if (!eff.IsAlive()) return null;
+            if (!_effectDetail.IsAlive()) _effectDetail = EffectPool.Host.DetailOf(eff);
+            return _effectDetail;
         }
     }
 }
@@ -82,6 +97,7 @@ public sealed class EffectPool
         public string EffectPath(string name, int lod) => "Effect/" + name;
         public void Prepare(GameObject effect) { }
         public Component? TimedDestroyOf(GameObject effect) => null;
+        public Component? DetailOf(GameObject effect) => null;
         public void Restart(Component timedDestroy) { }
         public void DestroyWithoutCallback(Component timedDestroy) => EngineObject.Destroy(timedDestroy.GameObject);
     }

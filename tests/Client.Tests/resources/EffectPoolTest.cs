@@ -13,6 +13,7 @@ internal sealed class EffectFixture : IDisposable
     public EffectFixture()
     {
         Res = new ResFixture();
+        Client.Tests.Core.HookedScriptBridge.Installed(); // no scripts: the path table stays empty
         Manager = new GameObject("EffectMgr").AddComponent<EffectMgr>();
         Manager.Delivered = (go, idx, ui) => Delivered.Add((go, idx, ui));
     }
