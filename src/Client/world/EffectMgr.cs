@@ -1,6 +1,8 @@
 using System.Numerics;
 using Client.Core;
 using Client.Resources;
+using Engine.Animations;
+using Engine.Assets;
 using Engine.Scene;
 using Engine.Timing;
 
@@ -35,6 +37,13 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     public Action<GameObject?, int, bool>? Delivered;
 
     private Action? _poolStep;
+    private Action? _followStep;
+
+    /// <summary>The camera object on which shake clips play; set from outside.</summary>
+    public GameObject? m_MainCamera;
+
+    /// <summary>The draws of random offsets, yaws and variants (a test seeds its own).</summary>
+    public Random Random { get; set; } = new();
 
     protected override void Awake()
     {
@@ -43,12 +52,15 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
         DestroyForTime.SetDestroyEffect(CallbackEffectExhausted, false);
         EffectPathTable.InitTable();
         _poolStep = Pool.UpdatePool;
+        _followStep = Follow;
+        Updater.Instance.AddEffectUpdate(_followStep);
         Updater.Instance.AddEffectLateUpdate(_poolStep);
     }
 
     protected override void OnDestroy()
     {
         if (_poolStep is not null) Updater.Instance.RemoveEffectLateUpdate(_poolStep);
+        if (_followStep is not null) Updater.Instance.RemoveEffectUpdate(_followStep);
         if (ReferenceEquals(Instance, this)) Instance = null;
         if (ReferenceEquals(EffectPool.Host, this)) EffectPool.Host = EffectPool.Neutral;
     }
@@ -133,10 +145,247 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
 
     Transform? IEffectPoolHost.Root => this.IsAlive() ? Transform : null;
 
+    // ---- playing ----
+
+    /// <summary>Plays every effect of a description for the owner; a failure (a bad description) is logged and nothing of it plays.</summary>
+    public void PlayEffect(string? description, GameObject? owner, bool isOtherEffects, float castTime,
+        Action<GameObject?, int>? loadCompAction, int dataPacketIndex, Action<List<GameObject?>>? loadCompAction2)
+    {
+        try
+        {
+            var ret = new List<GameObject?>();
+            var records = SyntaxParser.ParseEffect(description);
+            for (var i = 0; i < records.Count; i++)
+            {
+                var d = records[i];
+                var offset = d.isRandOff
+                    ? new Vector3(Draw(-d.randOffset, d.randOffset), 0, Draw(-d.randOffset, d.randOffset))
+                    : Vector3.Zero;
+                var rot = d.isRandDir ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, Random.Next(0, 360) * MathF.PI / 180) : Quaternion.Identity;
+                if (d.owner.IsAlive() && owner.IsAlive()) d.owner = owner;
+                else if (d.owner is null) d.owner = GameObject;
+                if (d.boundingBone.Length > 0 && owner.IsAlive() && SyntaxParser.FindBone(owner.Transform, d.boundingBone, false, true) is { } bone)
+                    d.bone = bone.GameObject;
+                if (i < records.Count - 1 && dataPacketIndex != 0) DataPacketPool.retainDataPacket(dataPacketIndex);
+                var listCallback = i == records.Count - 1 ? loadCompAction2 : null;
+                if (d.deltaTime > 0)
+                    DelayedTaskMgr.Instance.AddTask(d.deltaTime, _ => CreateEffect(false, ret, d, Transform, offset, rot, Vector3.One, castTime, isOtherEffects, loadCompAction, dataPacketIndex, listCallback), 0);
+                else
+                    CreateEffect(false, ret, d, Transform, offset, rot, Vector3.One, castTime, isOtherEffects, loadCompAction, dataPacketIndex, listCallback);
+            }
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(e.Message);
+        }
+    }
+
+    /// <summary>Plays one user-interface effect by name under a parent at a local placement.</summary>
+    public void PlayEffect(string name, GameObject? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale,
+        Action<GameObject?, int>? loadCompAction, int dataPacketIdx)
+    {
+        try
+        {
+            var d = new SyntaxParser.EffectDetails { name = name };
+            CreateEffect(true, null, d, parent.IsAlive() ? parent.Transform : null, localPosition, localRotation, localScale, 0, false, loadCompAction, dataPacketIdx, null);
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(e.Message);
+        }
+    }
+
+    private float Draw(float min, float max) => min + (float)Random.NextDouble() * (max - min);
+
+    private void CreateEffect(bool isUIEffect, List<GameObject?>? ret, SyntaxParser.EffectDetails d, Transform? parent, Vector3 position, Quaternion rotation,
+        Vector3 scale, float castTime, bool isOtherEffects, Action<GameObject?, int>? loadCompAction, int dataPacketIndex, Action<List<GameObject?>>? loadCompAction2)
+    {
+        var index = m_ParamPool.PopParam(ret, d, parent, position, rotation, scale, castTime, isOtherEffects, loadCompAction, dataPacketIndex, loadCompAction2);
+        var name = d.isRandName ? string.Format("{0}~{1}", d.name, d.randRange > 1 ? Random.Next(0, d.randRange) : 0) : d.name;
+        Pool.CreateEffect(false, isUIEffect, name, index);
+    }
+
+    /// <summary>The pool's report that an instance (or none) is ready for the load record of that index.</summary>
     public void EchoToHostEffectReady(GameObject? effect, int idx, bool isUIEffect)
     {
-        if (effect.IsAlive() && this.IsAlive()) effect.Transform.SetParent(Transform, worldPositionStays: true);
+        var r = m_ParamPool.GetParam(idx);
+        m_ParamPool.PushParam(idx);
         Delivered?.Invoke(effect, idx, isUIEffect);
+        if (r is null)
+        {
+            // a request made straight to the pool: the instance is only kept under the manager
+            if (effect.IsAlive()) effect.Transform.SetParent(Transform, worldPositionStays: true);
+            return;
+        }
+        var d = r.info;
+        if (!effect.IsAlive() || d is null || !r.parent.IsAlive() || !d.owner.IsAlive())
+        {
+            Callbacks(r, effect);
+            if (effect.IsAlive()) DestroyEffect(effect);
+            return;
+        }
+        effect.Transform.SetParent(r.parent, worldPositionStays: true);
+        r.ret?.Add(effect);
+        var timed = effect.GetComponent<DestroyForTime>();
+        if (timed is null)
+        {
+            timed = effect.AddComponent<DestroyForTime>();
+            timed.time = 100_000_000f;
+        }
+        if (r.castTime != 0) timed.time = r.castTime;
+        var info = effect.GetOrAddComponent<EffectDetailInfo>();
+        info.setInfo(d);
+        info.position = info.posBackup = r.position;
+        info.rotation = info.rotBackup = r.rotation;
+        info.scale = info.scaBackup = r.scale;
+        var o = d.owner.Transform;
+        effect.Transform.LocalPosition = (info.isMove ? o.Position : Vector3.Zero) + r.position;
+        effect.Transform.LocalRotation = (info.isRot ? o.Rotation : Quaternion.Identity) * r.rotation;
+        effect.Transform.LocalScale = (info.isScale ? o.LocalScale : Vector3.One) * r.scale;
+        if (!isUIEffect) SetLayer(effect.Transform, LayerNames.NameToLayer("TransparentFX"));
+        var yaw = GlbReader.ToEuler(effect.Transform.Rotation).Y;
+        effect.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+        if (info.isShake) Shake(info.shakeName);
+        Callbacks(r, effect);
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
+    }
+
+    private static void Callbacks(ParamPool.ParamInfo r, GameObject? effect)
+    {
+        try
+        {
+            r.loadCompAction?.Invoke(effect, r.dataPacketIndex);
+            if (r.ret is not null) r.loadCompAction2?.Invoke(r.ret);
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(string.Format("特效回调出错:{0}", e.StackTrace) + "\n" + string.Format("{0}:{1}", e.Message, effect.IsAlive() ? effect.Name : ""));
+        }
+        finally
+        {
+            if (r.dataPacketIndex != 0) DataPacketPool.destroyDataPacket(r.dataPacketIndex);
+        }
+    }
+
+    /// <summary>
+    /// Plays the shake clip "ResFile/Animations/Shake/" + name on the main camera, at the playing-speed
+    /// ratio. A camera that already has a clip player reuses it with the new clip under "shake", so
+    /// every shake plays, not only the first.
+    /// </summary>
+    public void Shake(string clipName)
+    {
+        if (!m_MainCamera.IsAlive()) return;
+        var clip = ResourceManager.Instance.LoadBundle("ResFile/Animations/Shake/" + clipName, true, true, false) as AnimationClip;
+        if (clip is null) return;
+        var player = m_MainCamera.GetOrAddComponent<Animation>();
+        player.RemoveClip("shake");
+        player.AddClip(clip, "shake");
+        if (player["shake"] is { } state) state.Speed = m_fAttackSpeedRatio;
+        player.Play("shake");
+    }
+
+    // ---- following ----
+
+    /// <summary>
+    /// Each frame: effects whose owner is gone end (unless independent); effects on a bone or bounding
+    /// follow their owner. A slot that fails is logged and the others still follow.
+    /// </summary>
+    public void Follow()
+    {
+        foreach (var slot in Pool.GetAllEffect().ToArray())
+        {
+            if (slot.isFree || slot.EffectDetail is not EffectDetailInfo d || !slot.eff.IsAlive()) continue;
+            try
+            {
+                FollowOne(slot.eff.Transform, d);
+            }
+            catch (Exception e)
+            {
+                Debuger.LogError(e.Message);
+            }
+        }
+    }
+
+    private void FollowOne(Transform t, EffectDetailInfo d)
+    {
+        if (!d.Owner.IsAlive())
+        {
+            if (!d.isIndependant) DestroyEffect(t.GameObject);
+            return;
+        }
+        if (d.bone.IsAlive())
+        {
+            var b = d.bone.Transform;
+            t.LocalPosition = (d.isMove ? b.Position : Vector3.Zero) + d.position;
+            t.LocalRotation = (d.isRot ? b.Rotation : Quaternion.Identity) * d.rotation;
+            t.LocalScale = (d.isScale ? b.LocalScale : Vector3.One) * d.scale;
+            return;
+        }
+        if (!d.isBounding) return;
+        var o = d.Owner.Transform;
+        if (d.Target.IsAlive())
+        {
+            d.targetHitPos ??= SyntaxParser.FindBone(d.Target.Transform, "hitpos", true, true);
+            d.ownerHitPos ??= SyntaxParser.FindBone(o, "hitpos", true, true);
+            if (d.targetHitPos is null || d.ownerHitPos is null) return;
+            var dir = d.ownerHitPos.Position - d.targetHitPos.Position;
+            var look = o.Position != d.Target.Transform.Position && dir.LengthSquared() > 0 ? LookRotation(dir) : Quaternion.Identity;
+            t.LocalRotation = look * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            var len = Vector3.Distance(d.ownerHitPos.Position, d.targetHitPos.Position);
+            t.LocalScale = new Vector3(len * d.scale.X, d.scale.Y, len * d.scale.Z * 0.5f);
+            d.position = d.ownerHitPos.Position - o.Position;
+        }
+        else
+        {
+            t.LocalRotation = (d.isRot ? o.Rotation : Quaternion.Identity) * d.rotation;
+            t.LocalScale = (d.isScale ? o.LocalScale : Vector3.One) * d.scale;
+        }
+        t.LocalPosition = (d.isMove ? o.Position : Vector3.Zero) + d.position;
+    }
+
+    private static Quaternion LookRotation(Vector3 forward)
+    {
+        forward = Vector3.Normalize(forward);
+        var yaw = MathF.Atan2(forward.X, forward.Z);
+        var pitch = -MathF.Asin(Math.Clamp(forward.Y, -1, 1));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+
+    /// <summary>Replaces an effect's offsets (relative to the backups); bounding ones apply from the next frame, others at once.</summary>
+    public void SetTransform(GameObject? instance, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (!instance.IsAlive() || instance.GetComponent<EffectDetailInfo>() is not { } d) return;
+        try
+        {
+            d.position = d.posBackup;
+            d.rotation = d.rotBackup;
+            d.scale = d.scaBackup;
+            var p = position + d.posBackup;
+            var r = rotation * d.rotBackup;
+            var s = scale * d.scaBackup;
+            if (!d.Owner.IsAlive()) return;
+            if (d.isBounding)
+            {
+                d.position = p;
+                d.rotation = r;
+                d.scale = s;
+            }
+            else
+            {
+                instance.Transform.LocalPosition = p;
+                instance.Transform.LocalRotation = r;
+                instance.Transform.LocalScale = s;
+            }
+        }
+        catch (Exception e)
+        {
+            Debuger.LogError(e.Message + "   " + instance.Name);
+        }
     }
 
     string IEffectPoolHost.EffectPath(string name, int lod) => EffectPathTable.GetEffectPathFromNameIndex(name, lod);

@@ -55,12 +55,18 @@ public class EffectMgrTest
         ResFixture.LocalTable(("ResFile/Effect/A.resbin", null), ("ResFile/Effect/B.resbin", null), ("ResFile/Effect/C.resbin", null));
         var owner = new GameObject("Hero");
         var other = new GameObject("Orc");
-        var a = f.Create("A")!;
-        var b = f.Create("B")!;
-        var c = f.Create("C")!;
-        a.GetComponent<EffectDetailInfo>()!.setInfo(new SyntaxParser.EffectDetails { name = "A", owner = owner });
-        b.GetComponent<EffectDetailInfo>()!.setInfo(new SyntaxParser.EffectDetails { name = "B", owner = owner, isIndependant = true });
-        c.GetComponent<EffectDetailInfo>()!.setInfo(new SyntaxParser.EffectDetails { name = "C", owner = other });
+        GameObject Play(string description, GameObject who)
+        {
+            var n = f.Delivered.Count;
+            f.Manager.PlayEffect(description, who, false, 0, null, 0, null);
+            for (var i = 0; i < 20 && f.Delivered.Count == n; i++) f.Res.Frame();
+            return f.Delivered[^1].Go!;
+        }
+        var a = Play("A", owner);
+        var b = Play("B#Ind", owner);
+        var c = Play("C", other);
+        f.Res.Frame(3); // followed: all owners are there
+        Assert.All(new[] { a, b, c }, x => Assert.False(f.Pool.FindThisEff(x)!.isFree));
         Assert.True(EffectMgr.IsOwnerAlreadyHasThisEffect("A", owner));
         Assert.False(EffectMgr.IsOwnerAlreadyHasThisEffect("C", owner));
 
@@ -93,5 +99,79 @@ public class EffectMgrTest
         info.setInfo(new SyntaxParser.EffectDetails { name = "fx", isRot = false, owner = new GameObject("o") });
         Assert.Equal(("fx", false, System.Numerics.Vector3.Zero), (info.effectName, info.isRot, info.position));
         Assert.Null(info.ownerHitPos); // a new owner forgets the old hit position
+    }
+}
+
+public class EffectPlayTest
+{
+    private static void Shake(string name)
+    {
+        var clip = System.Text.Encoding.UTF8.GetBytes("""{ "curves": [ { "property": "localPosition.x", "keys": [[0, 0], [0.2, 0.1], [0.4, 0]] } ] }""");
+        var bytes = new Engine.Assets.BundleWriter("ResFile/Animations/Shake/" + name + ".resbin").AddJson(Engine.Assets.EntryKind.AnimationClip, name, clip).ToArray();
+        var path = Path.Combine(AppConst.hotFixBundlePath, "ResFile/Animations/Shake/" + name + ".resbin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
+    public void ThreeEffectsShareThePacketTheDelayedOneWaitsAndTheListCallbackComesWithTheLast()
+    {
+        using var f = new EffectFixture();
+        foreach (var n in new[] { "A", "B", "C" }) f.Effect(n);
+        ResFixture.LocalTable(("ResFile/Effect/A.resbin", null), ("ResFile/Effect/B.resbin", null), ("ResFile/Effect/C.resbin", null));
+        var owner = new GameObject("Hero");
+        DelayedTaskMgr.Instance.Init(); // the delays run on the delayed tasks' pass
+        var handle = DataPacketPool.newDataPacket();
+        var calls = new List<string>();
+        List<GameObject?>? listed = null;
+        f.Manager.PlayEffect("A,B,C#500", owner, false, 0, (go, h) => calls.Add(go!.Name + ":" + h), handle,
+            list => { listed = list; calls.Add("list"); });
+        for (var i = 0; i < 10; i++) f.Res.Frame();
+        Assert.Equal(["A:" + handle, "B:" + handle], calls);
+        Assert.True(DataPacketPool.GetCount(handle) >= 0);
+        for (var i = 0; i < 40 && calls.Count < 4; i++) f.Res.Client.Engine.Frame(0.05);
+        Assert.Equal(["A:" + handle, "B:" + handle, "C:" + handle, "list"], calls);
+        Assert.Equal(3, listed!.Count);
+        Assert.Equal(0, DataPacketPool.GetCount(handle)); // released by the third callback
+    }
+
+    [Fact]
+    public void AnEmptyNameRunsNoCallbackAndKeepsItsRecord()
+    {
+        using var f = new EffectFixture();
+        var calls = 0;
+        f.Manager.PlayEffect("", new GameObject("Hero"), false, 0, (_, _) => calls++, 0, null);
+        f.Res.Frame(5);
+        Assert.Equal(0, calls);
+        Assert.True(f.Manager.m_ParamPool.GetParam(0)!.m_bIsUsed);
+    }
+
+    [Fact]
+    public void AnOwnersDestroyEndsItsEffectsExceptIndependentOnesAndEveryShakePlays()
+    {
+        using var f = new EffectFixture();
+        f.Effect("A");
+        f.Effect("B");
+        Shake("light");
+        Shake("heavy");
+        ResFixture.LocalTable(("ResFile/Effect/A.resbin", null), ("ResFile/Effect/B.resbin", null),
+            ("ResFile/Animations/Shake/light.resbin", null), ("ResFile/Animations/Shake/heavy.resbin", null));
+        var camera = new GameObject("Camera");
+        f.Manager.m_MainCamera = camera;
+        var owner = new GameObject("Hero");
+        owner.Transform.Position = new System.Numerics.Vector3(3, 0, 0);
+        var got = new List<GameObject>();
+        f.Manager.PlayEffect("A#true#Shake_light,B#Ind#true#Shake_heavy", owner, false, 0, (go, _) => got.Add(go!), 0, null);
+        for (var i = 0; i < 20 && got.Count < 2; i++) f.Res.Frame();
+        var anim = camera.GetComponent<Engine.Animations.Animation>()!;
+        Assert.Equal("heavy", anim["shake"]!.Clip.Name); // the second shake replaced the first clip and plays
+        Assert.True(anim.IsPlaying("shake"));
+        owner.Transform.Position = new System.Numerics.Vector3(5, 0, 0);
+        f.Res.Frame();
+        Assert.Equal(5, got[0].Transform.Position.X, 3); // bounding: follows
+        EngineObject.DestroyImmediate(owner);
+        f.Res.Frame();
+        Assert.True(f.Pool.FindThisEff(got[0])!.isFree);
+        Assert.False(f.Pool.FindThisEff(got[1])!.isFree);
     }
 }
