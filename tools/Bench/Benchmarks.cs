@@ -27,6 +27,7 @@ public static class Benchmarks
         new UiFrameBenchmark(),
         new TweenBenchmark(),
         new AnimatorBenchmark(),
+        new SpawnPoolBenchmark(),
         new ParticleBenchmark(),
         new TextLayoutBenchmark(),
         new ResourceLookupBenchmark(),

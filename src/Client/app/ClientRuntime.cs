@@ -28,6 +28,10 @@ public static class ClientRuntime
         Client.Widgets.EngExtend.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
+        Client.Resources.CacheObjects.ResetForTests();
+        Client.World.DestroyForTime.monDestroyEffect = null;
+        Client.World.EffectPathTable.Clear();
+        Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }
