@@ -83,6 +83,7 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        EffectsComposition.Install();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
