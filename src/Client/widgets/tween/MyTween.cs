@@ -229,7 +229,12 @@ public abstract class MyTween : Behaviour
         throw new InvalidCastException($"\"{key}\" is {v?.GetType().Name ?? "nil"}, not {typeof(T).Name}");
     }
 
-    public static float EaseFloat(Ease ease, float t, float start, float end) => Easing.Interpolate(ease, start, end, t);
+    /// <summary>start + (end − start) × curve(t), exactly the end where the curve reaches 1.</summary>
+    public static float EaseFloat(Ease ease, float t, float start, float end)
+    {
+        var c = Easing.Evaluate(ease, t);
+        return c == 1 ? end : start + (end - start) * c;
+    }
 
     public static Color EaseColor(Ease ease, float t, Color start, Color end) =>
         new(EaseFloat(ease, t, start.R, end.R), EaseFloat(ease, t, start.G, end.G), EaseFloat(ease, t, start.B, end.B), EaseFloat(ease, t, start.A, end.A));
