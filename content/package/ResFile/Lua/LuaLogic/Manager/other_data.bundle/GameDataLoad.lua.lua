@@ -198,3 +198,10 @@ function onGetMapShiquState(data)
     return answer():SetBool(true)
 end
 function UpDataGameRoleInfo(data) note("UpDataGameRoleInfo", data:GetInt(0)) end
+
+-- widgets: a numbered sprite series: its frame count (cell 0) and speed in frames a second (cell 1)
+FrameAnimQueries = 0
+function getFrameAnimData(data)
+    FrameAnimQueries = FrameAnimQueries + 1
+    if data:GetInt(0) == 7 then return answer():SetInt(8):SetFloat(4) end
+end
