@@ -38,6 +38,9 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new FacadeTweenBenchmark(),
+        new OwnTweenBenchmark(),
+        new FrameAnimationBenchmark(),
     };
 }
 

@@ -22,7 +22,12 @@ public sealed class FrameAnimator : Behaviour
     internal float framerate = 20;
     internal bool ignoreTimeScale = true;
     internal bool loop = true;
-    internal AnimationCurve curve = new(new Keyframe(0, 1), new Keyframe(1, 1));
+    internal AnimationCurve curve = ConstantOne();
+
+    /// <summary>Whether <see cref="curve"/> is a flat 1 everywhere, so that it need not be evaluated each frame.</summary>
+    private bool _flatOne = true;
+
+    private static AnimationCurve ConstantOne() => new(new Keyframe(0, 1), new Keyframe(1, 1));
     internal Image? image;
     internal SpriteRenderer? spriteRenderer;
     internal int currentFrameIndex;
@@ -40,7 +45,15 @@ public sealed class FrameAnimator : Behaviour
     public bool Loop { get => loop; set => loop = value; }
 
     /// <summary>The rate multiplier by played fraction (a constant 1 by default); templates set it, scripts do not reach it.</summary>
-    internal AnimationCurve Curve { get => curve; set => curve = value; }
+    internal AnimationCurve Curve
+    {
+        get => curve;
+        set
+        {
+            curve = value ?? ConstantOne();
+            _flatOne = curve.Keys.All(k => k.Value == 1 && k.InTangent == 0 && k.OutTangent == 0);
+        }
+    }
 
     public void AddFinishEvent(Action? handler) => FinishEvent += handler;
 
@@ -84,7 +97,7 @@ public sealed class FrameAnimator : Behaviour
             Enabled = false;
             return;
         }
-        var rate = curve.Evaluate(currentFrameIndex / (float)count) * framerate;
+        var rate = (_flatOne ? 1 : curve.Evaluate(currentFrameIndex / (float)count)) * framerate;
         if (rate == 0) return;
         var now = (float)(ignoreTimeScale ? Time.RealTimeSinceStartup : Time.GameTime);
         if (now - timer > MathF.Abs(1 / rate)) Step(rate, count, now);

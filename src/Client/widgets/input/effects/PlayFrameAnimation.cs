@@ -42,6 +42,10 @@ public sealed class PlayFrameAnimation : Behaviour
     public int mRecodeCurIndex = -1;
     public Image? mImage;
 
+    /// <summary>The sprites of the current series found so far, by index (the shared cache's entries for <see cref="mId"/>).</summary>
+    private Sprite?[] _mine = Array.Empty<Sprite?>();
+    private int _mineId;
+
     public PLAYMODE PlayMode { get => mPlayMode; set => mPlayMode = value; }
 
     public static PlayFrameAnimation Get(GameObject go) => go.GetOrAddComponent<PlayFrameAnimation>();
@@ -105,14 +109,23 @@ public sealed class PlayFrameAnimation : Behaviour
     /// <summary>The series sprite at <paramref name="curIdx"/>, or (when it is missing or outside the series) what the image shows now.</summary>
     public Sprite? GetSprite(int id, int curIdx, int maxIdx)
     {
-        var current = mImage.IsAlive() ? mImage.Sprite : null;
-        if (curIdx < 0 || curIdx >= maxIdx) return LoadSprite("") ?? current;
-        if (s_cache.TryGetValue((id, curIdx), out var kept)) return kept;
-        var found = LoadSprite(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}_{2}", SeriesPrefix, id, curIdx));
-        if (found is null) return current;
-        s_cache[(id, curIdx)] = found;
-        return found;
+        if (curIdx < 0 || curIdx >= maxIdx) return LoadSprite("") ?? Current;
+        if (_mineId != id || _mine.Length != maxIdx)
+        {
+            _mine = new Sprite?[maxIdx];
+            _mineId = id;
+        }
+        if (_mine[curIdx] is { } mine) return mine;
+        if (!s_cache.TryGetValue((id, curIdx), out var kept))
+        {
+            kept = LoadSprite(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}_{2}", SeriesPrefix, id, curIdx));
+            if (kept is null) return Current;
+            s_cache[(id, curIdx)] = kept;
+        }
+        return _mine[curIdx] = kept;
     }
+
+    private Sprite? Current => mImage.IsAlive() ? mImage.Sprite : null;
 
     /// <summary>Shows the sprite at <paramref name="curIdx"/>; the image control's transform.</summary>
     public Transform? Play(int id, int curIdx, int maxIdx)
