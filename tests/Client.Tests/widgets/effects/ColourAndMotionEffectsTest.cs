@@ -110,6 +110,28 @@ public class ColourAndMotionEffectsTest
         }
     }
 
+    [Fact]
+    public void TheStartUpButtonsBreathFromOneToOnePointTwoInASecondAndANarrowRangeIsClampedAtOnce()
+    {
+        using var client = new TestClient();
+        var go = new GameObject("Btn", ui: true);
+        var breathe = BreatheScale.Get(go)!;
+        breathe.SetData(1, 1.2f, 1);
+        var scales = new List<float>();
+        for (var i = 0; i < 120; i++)
+        {
+            client.Engine.Frame(1 / 60.0);
+            scales.Add(go.Transform.LocalScale.X);
+        }
+        var top = scales.IndexOf(scales.Max());
+        Assert.Equal(1.2f, scales[top], 4);
+        Assert.InRange(top, 58, 60); // a sweep takes the cycle time, to a frame
+        Assert.Equal(1f, scales[^1], 2);
+        breathe.SetData(0.8f, 0.9f, 1);
+        client.Engine.Frame(1 / 60.0);
+        Assert.Equal(0.9f, go.Transform.LocalScale.X, 5);
+    }
+
     [Theory]
     [InlineData(128, 8)]
     [InlineData(0, 1)]
