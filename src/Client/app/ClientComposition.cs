@@ -62,13 +62,29 @@ public static class ClientComposition
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
-            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI));
+            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
+            typeof(GMPanelUI), typeof(ClientGMFunc), typeof(KeyBoardPopPanel), typeof(BagItemSplitPanel), typeof(ItemInfoAll), typeof(CharSysUI),
+            typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
+            typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
+            typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
+            typeof(GameMapManager), typeof(LoadStep));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
         ComponentTypes.Register<LoadUI>();
         ComponentTypes.Register<WaitPanelUI>();
         ComponentTypes.Register<GetItemPopWindowUI>();
+        ComponentTypes.Register<GMPanelUI>();
+        ComponentTypes.Register<KeyBoardPopPanel>();
+        ComponentTypes.Register<BagItemSplitPanel>();
+        ComponentTypes.Register<CharSysUI>();
+        ComponentTypes.Register<DailyActivityInfoPanel>();
+        ComponentTypes.Register<BufferRootUI>();
+        ComponentTypes.Register<PetLvlUpdPopPanelUI>();
+        ComponentTypes.Register<PetItemUI>();
+        ComponentTypes.Register<BuildPanelUI>();
+        ComponentTypes.Register<JewelPanel>();
+        ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();

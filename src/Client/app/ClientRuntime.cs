@@ -28,6 +28,7 @@ public static class ClientRuntime
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
         Client.Widgets.PlayFrameAnimation.ResetForTests();
+        Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);

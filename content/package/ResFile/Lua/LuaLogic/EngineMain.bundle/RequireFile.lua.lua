@@ -8,6 +8,7 @@ local wait_list = {
     "LuaLogic/Common/ColorManager.lua",
     "LuaLogic/Sample/Patches.lua",
     "LuaLogic/UI/UIDefine.lua",
+    "LuaLogic/Sample/PanelSample.lua",
 }
 local next_wait = 1
 

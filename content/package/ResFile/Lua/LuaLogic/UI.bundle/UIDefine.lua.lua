@@ -27,6 +27,10 @@ UIDefine = {
         [275] = { name = "GetItemPopPanel",     layer = 5, path = "UI/Windows/GetItemPop" },
         -- the message box: its own window component, no window script
         [51] = { name = "NorPopPanel",          layer = 5, path = "UI/Windows/NorPop" },
+        -- the GM console, the keypad and the split popup (opened by name)
+        [2]  = { name = "GMPopPanel",           layer = 6, path = "UI/Windows/GMPop" },
+        [281] = { name = "KeyBoardPopPanel",    layer = 6, path = "UI/Windows/KeyBoardPop" },
+        [282] = { name = "BagItemSplitPopPanel", layer = 5, path = "UI/Windows/BagItemSplitPop" },
     },
     -- windows the back button may close ("CheckPanelInWhiteList")
     whiteList = { [10] = true, [11] = true, [12] = true },
