@@ -13,10 +13,10 @@ namespace Client.Widgets;
 public static partial class EngExtend
 {
     /// <summary>The size of a frame-animation cell.</summary>
-    public static readonly Vector2 FrameAnimCellSize = new(65, 65);
+    internal static readonly Vector2 FrameAnimCellSize = new(65, 65);
 
     /// <summary>The local depth of a frame-animation cell, in front of the window.</summary>
-    public const float FrameAnimCellDepth = -1100;
+    internal const float FrameAnimCellDepth = -1100;
 
     private static AnimationClip[]? ClipsOf(Animator? animator) => animator.IsAlive() ? animator.Controller?.AnimationClips : null;
 

@@ -197,4 +197,32 @@ public class FrameAnimationsTest
         Assert.False(go.ActiveSelf);
         Assert.Throws<InvalidOperationException>(() => zero.Transform.Ex_StopFrameAnim());
     }
+
+    [Fact]
+    public void ScriptsReachTheListedMembersOnlyAndAddAndRemoveFinishHandlers()
+    {
+        using var f = new ScriptingFixture(withSamples: false);
+        var p = new Player(2, 10, loop: true);
+        var fade = new GameObject("Blink", ui: true).AddComponent<FadeOutGradually>();
+        var breathe = BreatheScale.Get(new GameObject("Btn", ui: true))!;
+        f.Lua.DoString("""
+            finished = 0
+            local function count() finished = finished + 1 end
+            function Hook(anim) anim:AddFinishEvent(count) end
+            function Unhook(anim) anim:RemoveFinishEvent(count) end
+            function Probe(anim, fade, breathe)
+                return anim.frames == nil, anim.Frames ~= nil, anim.Framerate, fade.allColor == nil, fade.fSpeed,
+                    breathe.curScale == nil, CS.PlayFrameAnimation == nil, CS.ColorRecorder == nil, CS.ButtonClickAnim == nil
+            end
+            """, "@probe");
+        Assert.Equal(new object?[] { true, true, 10.0, true, 0.5, true, true, true, true }, f.Lua.CallRaw("Probe", p.Anim, fade, breathe)!);
+        breathe.GameObject.GetComponent<BreatheScale>()!.SetData(1, 1.2f, 1);
+        f.Lua.CallRaw("Hook", p.Anim);
+        for (var i = 0; i < 4; i++) f.Client.Engine.Frame(0.15);
+        Assert.Equal(2L, f.Lua.DoString("return finished")![0]);
+        f.Lua.CallRaw("Unhook", p.Anim);
+        for (var i = 0; i < 4; i++) f.Client.Engine.Frame(0.15);
+        Assert.Equal(2L, f.Lua.DoString("return finished")![0]);
+        Assert.Empty(f.Errors);
+    }
 }

@@ -192,11 +192,15 @@ public class EngExTweenScriptTest
         var twin = csharp(twins.Target(twins.B));
         Assert.Equal(twin.GetType(), handle.GetType());
         Assert.Equal((twin.Duration, twin.Ease, twin.Snapping), (handle.Duration, handle.Ease, handle.Snapping));
-        for (var i = 0; i < 6; i++)
+        var before = Twins.State(twins.A);
+        var moved = false;
+        for (var i = 0; i < 8; i++)
         {
-            f.Client.Engine.Frame(0.2);
+            f.Client.Engine.Frame(0.15); // off the punches' zero crossings (every 0.1 s at vibrato 10)
             Assert.Equal(Twins.State(twins.B), Twins.State(twins.A));
+            moved |= Twins.State(twins.A) != before;
         }
+        Assert.True(moved, $"{call} changed nothing");
         Assert.Empty(f.Errors);
     }
 

@@ -8,11 +8,11 @@ namespace Client.Widgets;
 /// <summary>Makes its object breathe: the scale sweeps from <see cref="min"/> to <see cref="max"/> in <see cref="cycleTime"/> seconds and back, without end.</summary>
 public sealed class BreatheScale : Behaviour
 {
-    public bool isUp = true;
-    public float min = 1;
-    public float max = 1;
-    public float curScale = 1;
-    public float cycleTime = 1;
+    internal bool isUp = true;
+    internal float min = 1;
+    internal float max = 1;
+    internal float curScale = 1;
+    internal float cycleTime = 1;
 
     public static BreatheScale? Get(GameObject? go) => go is null ? null : go.GetOrAddComponent<BreatheScale>();
 
@@ -24,7 +24,7 @@ public sealed class BreatheScale : Behaviour
         Show();
     }
 
-    public void Show()
+    internal void Show()
     {
         Transform.LocalScale = Vector3.One;
         isUp = true;

@@ -10,18 +10,20 @@ namespace Client.Widgets;
 /// <see cref="perpercent"/> %, pauses, rises to 1, pauses, without end until <see cref="StopTween"/>.
 /// The object's own text and image are recorded twice (once as its own, once among its subtree's),
 /// so each pass changes them twice: templates' speeds were tuned on that, and it is kept.
+/// Scripts reach <see cref="Get"/>, <see cref="Init"/>, the two <c>Play</c>, <see cref="StopTween"/>,
+/// <see cref="ResetColor"/> and the settings; the records and the pause clock stay internal.
 /// </summary>
 public sealed class FadeOutGradually : Behaviour
 {
-    public readonly List<ColorRecorderData> allColor = new();
+    internal readonly List<ColorRecorderData> allColor = new();
     public bool bAtOncePlay = true;
     public int perpercent;
     public float fSpeed = 0.5f;
     public float pauseShowTime;
     public float pauseHideTime;
     public eGraduallyState eState = eGraduallyState.Show;
-    public eGraduallyState eLastState = eGraduallyState.Hide;
-    public float timeTag;
+    internal eGraduallyState eLastState = eGraduallyState.Hide;
+    internal float timeTag;
 
     public static FadeOutGradually Get(GameObject go) => go.GetOrAddComponent<FadeOutGradually>();
 
@@ -43,19 +45,19 @@ public sealed class FadeOutGradually : Behaviour
         if (bAtOncePlay) Play(eGraduallyState.Show);
     }
 
-    public void Add(Text? text)
+    internal void Add(Text? text)
     {
         if (text is null) return;
         allColor.Add(new ColorRecorderData { text = text, colorText = text.Color });
     }
 
-    public void Add(Image? image)
+    internal void Add(Image? image)
     {
         if (image is null) return;
         allColor.Add(new ColorRecorderData { image = image, colorImage = image.Color });
     }
 
-    public void AddRaw(RawImage? raw)
+    internal void AddRaw(RawImage? raw)
     {
         if (raw is null) return;
         allColor.Add(new ColorRecorderData { rawImage = raw, colorImage = raw.Color });
