@@ -175,17 +175,18 @@ public sealed class UpdateFileServer : IDisposable
         if (file is null || !File.Exists(file))
             return await WriteTextAsync(stream, head, 404, "Not Found", "not found", fault, token).ConfigureAwait(false);
 
-        byte[] content;
+        FileStream content;
         try
         {
-            content = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
+            content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         }
         catch (IOException)
         {
             return await WriteTextAsync(stream, head, 500, "Internal Server Error", "file not readable", fault, token).ConfigureAwait(false);
         }
+        await using var _ = content;
 
-        long total = content.Length;
+        var total = content.Length;
         long start = 0, end = total - 1;
         var status = 200;
         if (head.Range is { } rangeText && !fault.IgnoreRange)
@@ -224,29 +225,27 @@ public sealed class UpdateFileServer : IDisposable
         {
             var toSend = fault.LengthError < 0 ? Math.Max(0, declared) : length;
             if (fault.DropAfterBytes >= 0) toSend = Math.Min(toSend, fault.DropAfterBytes);
-            await WriteBodyAsync(stream, content, (int)start, toSend, fault, entry, token).ConfigureAwait(false);
+            await WriteBodyAsync(stream, content, start, toSend, fault, entry, token).ConfigureAwait(false);
         }
         return !close;
     }
 
-    private static async Task WriteBodyAsync(NetworkStream stream, byte[] content, int offset, long count, FileFault fault, FileRequest entry, CancellationToken token)
+    private static async Task WriteBodyAsync(NetworkStream stream, FileStream content, long offset, long count, FileFault fault, FileRequest entry, CancellationToken token)
     {
-        if (fault.TrickleBytesPerSecond <= 0)
-        {
-            entry.AddBodyBytes(count);
-            await stream.WriteAsync(content.AsMemory(offset, (int)count), token).ConfigureAwait(false);
-            return;
-        }
-        // A trickle: small pieces ten times a second at the given rate (at least one byte a step).
-        var piece = Math.Max(1, fault.TrickleBytesPerSecond / 10);
+        content.Position = offset;
+        // A trickle sends small pieces ten times a second at the given rate (at least one byte a step).
+        var piece = fault.TrickleBytesPerSecond > 0 ? Math.Max(1, fault.TrickleBytesPerSecond / 10) : 256 * 1024;
+        var buffer = new byte[Math.Min(piece, 256 * 1024)];
         long sent = 0;
         while (sent < count)
         {
-            var n = (int)Math.Min(piece, count - sent);
+            var want = (int)Math.Min(buffer.Length, count - sent);
+            var n = await content.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+            if (n == 0) break;
             entry.AddBodyBytes(n);
-            await stream.WriteAsync(content.AsMemory(offset + (int)sent, n), token).ConfigureAwait(false);
+            await stream.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
             sent += n;
-            if (sent < count) await Task.Delay(100, token).ConfigureAwait(false);
+            if (fault.TrickleBytesPerSecond > 0 && sent < count) await Task.Delay(100, token).ConfigureAwait(false);
         }
     }
 

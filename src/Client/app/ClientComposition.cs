@@ -63,6 +63,10 @@ public static class ClientComposition
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
             typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
+            typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
+            typeof(UIEffectMgr), typeof(UIDepth), typeof(UIRotate), typeof(UIFontDirty), typeof(UIProgress), typeof(ShowNotifiText),
+            typeof(UIComponents), typeof(UIComponentsList), typeof(StaticTextComponents),
+            typeof(ScreenCompatible), typeof(ScreenOrientationListener), typeof(SafeAreaHelper),
             typeof(GMPanelUI), typeof(ClientGMFunc), typeof(KeyBoardPopPanel), typeof(BagItemSplitPanel), typeof(ItemInfoAll), typeof(CharSysUI),
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
@@ -74,6 +78,15 @@ public static class ClientComposition
         ComponentTypes.Register<LoadUI>();
         ComponentTypes.Register<WaitPanelUI>();
         ComponentTypes.Register<GetItemPopWindowUI>();
+        ComponentTypes.Register<BaseUI_WindowFrame>();
+        ComponentTypes.Register<BaseUI_MapFrame>();
+        ComponentTypes.Register<UIDepth>();
+        ComponentTypes.Register<UIRotate>();
+        ComponentTypes.Register<UIFontDirty>();
+        ComponentTypes.Register<UIProgress>();
+        ComponentTypes.Register<ShowNotifiText>();
+        ComponentTypes.Register<ScreenCompatible>();
+        ComponentTypes.Register<ScreenOrientationListener>();
         ComponentTypes.Register<GMPanelUI>();
         ComponentTypes.Register<KeyBoardPopPanel>();
         ComponentTypes.Register<BagItemSplitPanel>();
@@ -99,6 +112,7 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
         EffectsComposition.Install();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;

@@ -1,5 +1,4 @@
 using Client.Scripting;
-using Client.UI;
 using Client.Widgets;
 using Engine.Animations;
 using Engine.Graphics;
@@ -33,7 +32,6 @@ internal static class EffectsComposition
         ComponentTypes.Register<BreatheScale>();
         ComponentTypes.Register<ItemMoveRound>();
         ComponentTypes.Register<JtUIRenderQueue>();
-        ComponentTypes.Register<UIDepth>();
         ComponentTypes.Register<AudioSourceTween>();
         ComponentTypes.Register<CameraSizeTween>();
         ComponentTypes.Register<CanvasGroupTween>();

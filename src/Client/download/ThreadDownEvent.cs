@@ -47,6 +47,7 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     public long lastTime = NowMs();
     public long lastBytes;
     public long accBytes;
+    private long lastReportMs;
 
     private static ThreadDownEventHelper Helper => ThreadDownEventHelper.Instance;
 
@@ -174,7 +175,10 @@ public sealed class ThreadDownEvent : BaseThreadEvent
         var delta = progress.BytesReceived - lastBytes;
         lastBytes = progress.BytesReceived;
         if (delta > 0) Interlocked.Add(ref nTimeoutBytes, delta);
-        Thread.Sleep(1);
+        // The pause after a report bounds the cost of a fast source; a report that waited on the network has paused already.
+        var now = NowMs();
+        if (now - lastReportMs < 1) Thread.Sleep(1);
+        lastReportMs = NowMs();
         if (limitBytes > 0 && delta > 0)
         {
             accBytes += delta;

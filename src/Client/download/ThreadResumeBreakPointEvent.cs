@@ -205,19 +205,50 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
             try
             {
                 using var body = response.Content.ReadAsStream();
+                // Each read has readWriteTimeout to bring a byte: past it the answer is dropped and the read fails.
+                using var readDue = new CancellationTokenSource();
+                using var onDue = readDue.Token.Register(response.Dispose);
                 job.fs!.Position = fileLength;
-                while (!Helper.Stop)
+                var ended = false;
+                var block = new Stopwatch();
+                while (!ended && !Helper.Stop)
                 {
-                    int n;
-                    using (var readDue = new CancellationTokenSource(readWriteTimeout))
+                    // A block is a full buffer (or the rest of the answer): one write, one report and one pause a block.
+                    // A slow answer still writes at least every tenth of a second, and a cut one keeps what it brought.
+                    block.Restart();
+                    var n = 0;
+                    Exception? cut = null;
+                    while (n < job.Buffer.Length && !Helper.Stop && block.ElapsedMilliseconds < 100)
                     {
-                        n = body.ReadAsync(job.Buffer, readDue.Token).AsTask().GetAwaiter().GetResult();
+                        readDue.CancelAfter(readWriteTimeout);
+                        int got;
+                        try
+                        {
+                            got = body.Read(job.Buffer, n, job.Buffer.Length - n);
+                        }
+                        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
+                        {
+                            cut = e;
+                            got = 0;
+                        }
+                        if (got <= 0)
+                        {
+                            ended = true;
+                            break;
+                        }
+                        n += got;
+                    }
+                    if (readDue.IsCancellationRequested)
+                    {
+                        if (n > 0) job.fs.Write(job.Buffer, 0, n);
+                        throw new OperationCanceledException("no byte within " + readWriteTimeout + " ms", cut);
                     }
                     if (n <= 0) break;
                     job.fs.Write(job.Buffer, 0, n);
                     fileLength += n;
                     DownloadProgressChangedEventHandler(fileLength, totalbytes);
-                    Thread.Sleep(1);
+                    // The pause between blocks bounds the cost of a fast source; a block that waited on the network has paused already.
+                    if (block.ElapsedMilliseconds < 1) Thread.Sleep(1);
                 }
                 job.fs.Flush();
             }
@@ -225,7 +256,7 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
             {
                 return new Failure(DownloadStatus.Timeout, false);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException)
+            catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
             {
                 // The answer ended early: the bytes so far stay and the next attempt goes on from them.
                 job.fs?.Flush();

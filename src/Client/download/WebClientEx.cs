@@ -36,7 +36,7 @@ public sealed class WebClientEx : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private const int ReadBufferBytes = 64 * 1024;
+    private const int ReadBufferBytes = 1 << 20;
 
     private readonly CancellationTokenSource _cancel = new();
     private Task? _transfer;
@@ -148,27 +148,40 @@ public sealed class WebClientEx : IDisposable
             var total = ResponseContentLength ?? -1;
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             await using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1, useAsync: true);
+            // Reads fill a whole buffer before it is written and reported, so the worker's pause
+            // after each report costs one millisecond a buffer, not one a network read.
             var buffer = new byte[ReadBufferBytes];
             long received = 0;
-            while (true)
+            var ended = false;
+            while (!ended)
             {
-                int n;
-                using (var readDue = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
+                var filled = 0;
+                while (filled < buffer.Length)
                 {
-                    readDue.CancelAfter(Timeout);
-                    try
+                    int n;
+                    using (var readDue = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
                     {
-                        n = await body.ReadAsync(buffer, readDue.Token).ConfigureAwait(false);
+                        readDue.CancelAfter(Timeout);
+                        try
+                        {
+                            n = await body.ReadAsync(buffer.AsMemory(filled), readDue.Token).ConfigureAwait(false);
+                        }
+                        catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                        {
+                            throw new WebTransferException(DownloadStatus.Timeout, "the body stalled past " + Timeout + " ms: " + url);
+                        }
                     }
-                    catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                    if (n == 0)
                     {
-                        throw new WebTransferException(DownloadStatus.Timeout, "the body stalled past " + Timeout + " ms: " + url);
+                        ended = true;
+                        break;
                     }
+                    filled += n;
                 }
-                if (n == 0) break;
+                if (filled == 0) break;
                 _cancel.Token.ThrowIfCancellationRequested();
-                await output.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
-                received += n;
+                await output.WriteAsync(buffer.AsMemory(0, filled), _cancel.Token).ConfigureAwait(false);
+                received += filled;
                 DownloadProgressChanged?.Invoke(this, new DownloadProgress(received, total, userState));
             }
             await output.FlushAsync(_cancel.Token).ConfigureAwait(false);

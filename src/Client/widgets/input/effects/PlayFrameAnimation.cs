@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.UI;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.Timing;
@@ -24,8 +25,8 @@ public sealed class PlayFrameAnimation : Behaviour
     public const string SeriesPrefix = "xulie_";
 
     /// <summary>
-    /// Looks a sprite up by name. Until the sprite atlases are in, it answers from the sheets
-    /// handed to <see cref="AddSheet"/> (the sample sheet, tests).
+    /// Looks a sprite up by name: in the sheets handed to <see cref="AddSheet"/> (a demo window's
+    /// own sheet, tests), else among the atlases (<see cref="UIDataMgr.LoadSprite"/>).
     /// </summary>
     public static Func<string, Sprite?> LoadSprite { get; set; } = DefaultLoadSprite;
 
@@ -61,7 +62,7 @@ public sealed class PlayFrameAnimation : Behaviour
     {
         foreach (var s in s_sheets)
             if (s.Get(name) is { } sprite) return sprite;
-        return null;
+        return string.IsNullOrEmpty(name) ? null : UIDataMgr.LoadSprite(name);
     }
 
     internal static void ResetForTests()

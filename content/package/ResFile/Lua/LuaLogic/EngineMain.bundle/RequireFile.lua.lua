@@ -9,6 +9,7 @@ local wait_list = {
     "LuaLogic/Sample/Patches.lua",
     "LuaLogic/UI/UIDefine.lua",
     "LuaLogic/Sample/PanelSample.lua",
+    "LuaLogic/UI/FrameDefine.lua",
 }
 local next_wait = 1
 
