@@ -85,6 +85,9 @@ public static class Program
             return 2;
         }
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
+        // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
+        Client.Core.SystemDefine.IS_ENG_ANDROID = false;
+        Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
         using var stands = standIns ? LocalStandIns.Start() : null;
 
         try
@@ -93,6 +96,7 @@ public static class Program
         }
         finally
         {
+            if (stands is not null) stdout.WriteLine(LocalStandIns.TrackingLine(stands));
             EngineRuntime.Shutdown();
         }
     }
@@ -128,7 +132,9 @@ public static class Program
     private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
     {
         var host = new HeadlessHost();
-        ClientRuntime.CreateEntry();
+        // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
+        if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
+        else ClientRuntime.CreateEntry();
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {

@@ -48,7 +48,9 @@ internal sealed class WindowHost
         Engine.UI.Font.AtlasBuilder = _atlas;
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) Engine.Audio.AudioSystem.Backend = audio;
-        ClientRuntime.CreateEntry();
+        // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
+        if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
+        else ClientRuntime.CreateEntry();
         Program.ShowDemos(_demoUi, _demoBundle);
 
         var frames = 0;

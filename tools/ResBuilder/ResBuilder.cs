@@ -63,6 +63,7 @@ public static class ResBuilder
                 if (d == bundle) throw new BuildException($"{bundle} depends on itself");
             }
         CheckCycles(dependencies);
+        (List<(string Name, byte[] Plain)> Bundles, List<string> Copies)? builtin = options.BuiltinFolder is { } folder ? PrepareBuiltin(folder, options) : null;
 
         var outRoot = Path.GetFullPath(options.OutputFolder);
         var bundleRoot = Path.Combine(outRoot, BundleFolder);
@@ -80,9 +81,41 @@ public static class ResBuilder
         var hotFixText = HotFixTableText(built);
         var hotFixName = HotFixTableName + BundleFormat.Suffix;
         AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, hotFixName), new BundleWriter(hotFixName).AddText(HotFixTableName, hotFixText).ToArray());
+        if (builtin is not null)
+        {
+            foreach (var (name, plain) in builtin.Value.Bundles) AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, name), plain);
+            foreach (var file in builtin.Value.Copies) AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, Path.GetFileName(file)), File.ReadAllBytes(file));
+        }
         if (options.WriteSandboxList)
             AtomicFile.WriteAllText(SafePath.Combine(outRoot, SandboxListName), string.Concat(built.Select(b => b.Name).Order(StringComparer.Ordinal).Select(n => n + "\n")));
         return new BuildResult(built, hotFixText, relyText, outRoot);
+    }
+
+    /// <summary>
+    /// The built-in bundles (plain, by name) and the top-level files to copy, all checked. A
+    /// built-in bundle may not depend on another bundle: nothing loads its dependencies.
+    /// </summary>
+    private static (List<(string Name, byte[] Plain)> Bundles, List<string> Copies) PrepareBuiltin(string folder, BuildOptions options)
+    {
+        if (!Directory.Exists(folder)) throw new BuildException($"the built-in folder {folder} does not exist");
+        var root = Path.GetFullPath(folder);
+        var copies = Directory.GetFiles(root).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal).ToList();
+        var copied = copies.Select(Path.GetFullPath).ToHashSet(StringComparer.Ordinal);
+        var sources = ContentScanner.Scan(root).Where(s => !s.Assets.Any(a => copied.Contains(Path.GetFullPath(a.FilePath)))).ToList();
+        var entryNames = sources.ToDictionary(s => s.Name, EntryNames, StringComparer.Ordinal);
+        var plainOptions = new BuildOptions { ContentFolder = root, OutputFolder = options.OutputFolder, StaticKey = options.StaticKey };
+        var bundles = new List<(string, byte[])>();
+        foreach (var source in sources)
+        {
+            if (source.Name is HotFixTableName + BundleFormat.Suffix || source.Name.StartsWith(BundleFolder + "/", StringComparison.Ordinal))
+                throw new BuildException($"the built-in bundle name {source.Name} is reserved");
+            var deps = new List<string>();
+            var writer = new BundleWriter(source.Name);
+            foreach (var asset in source.Assets) AddAsset(writer, source, asset, plainOptions, entryNames, deps);
+            if (deps.Count > 0) throw new BuildException($"the built-in bundle {source.Name} refers to {deps[0]}: built-in bundles stand alone");
+            bundles.Add((source.Name, writer.ToArray()));
+        }
+        return (bundles, copies);
     }
 
     /// <summary>Line per bundle: name, "|", MD5 hash in hex, "@", size in bytes, "|", pack id (empty when it has none).</summary>

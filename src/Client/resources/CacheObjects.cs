@@ -24,6 +24,41 @@ public static partial class CacheObjects
         public readonly List<DataPacket> free = new();
     }
 
+    private sealed class Assets : Singleton<Assets>
+    {
+        public readonly Dictionary<string, Engine.Assets.Asset> forever = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (Engine.Assets.Asset Asset, int Count)> counted = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Keeps an asset for the whole run under its resource name (the start-up's constant preload); an absent asset is ignored.</summary>
+    [Patched]
+    private static void PushForeverCacheCore(string name, Engine.Assets.Asset? asset)
+    {
+        if (asset is not null) Assets.Instance.forever[name] = asset;
+    }
+
+    /// <summary>Keeps an asset in the counted cache under its resource name (each push counts one); an absent asset is ignored.</summary>
+    [Patched]
+    private static void PushCacheCore(string name, Engine.Assets.Asset? asset)
+    {
+        if (asset is null) return;
+        var counted = Assets.Instance.counted;
+        counted[name] = (asset, counted.TryGetValue(name, out var c) ? c.Count + 1 : 1);
+    }
+
+    /// <summary>The cached asset of a resource name (the permanent cache first), or null.</summary>
+    [Patched]
+    private static Engine.Assets.Asset? GetCachedCore(string name)
+    {
+        var a = Assets.Instance;
+        if (a.forever.TryGetValue(name, out var f)) return f;
+        return a.counted.TryGetValue(name, out var c) ? c.Asset : null;
+    }
+
+    /// <summary>Whether a resource name is in the permanent cache.</summary>
+    [Patched]
+    private static bool IsForeverCachedCore(string name) => Assets.Instance.forever.ContainsKey(name);
+
     /// <summary>An empty packet: one handed back earlier, else a new one.</summary>
     [Patched]
     private static DataPacket PopDataPacketCore()

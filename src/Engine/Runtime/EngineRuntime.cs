@@ -208,6 +208,9 @@ public static class EngineRuntime
         Tweening.Tweens.Reset();
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
+        AppInfo.SimulateMobileData = false;
+        AppInfo.SetDeviceModel(null);
+        AppInfo.ResetOpenedUrls();
         Screen.SafeAreaOverride = null;
         Screen.OrientationOverride = null;
         Screen.CutoutSource = SafeAreaRectSource.Instance;
