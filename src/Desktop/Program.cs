@@ -118,6 +118,23 @@ public static class Program
         {
             DemoWindowActions.Register();
             if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
+            ShareSpriteSheets(demoBundle);
+        }
+    }
+
+    /// <summary>
+    /// Makes the sprite sheets of the demo window's bundle findable by name, for the numbered
+    /// sprite series its scripts start (until the sprite atlases are loaded by the client itself).
+    /// </summary>
+    private static void ShareSpriteSheets(string bundlePath)
+    {
+        var full = Path.GetFullPath(bundlePath);
+        foreach (var bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (!string.Equals(Path.GetFullPath(bundle.Source), full, StringComparison.Ordinal)) continue;
+            foreach (var name in bundle.GetAllAssetNames())
+                if (bundle.KindOf(name) == Engine.Assets.EntryKind.SpriteSheet && bundle.LoadAsset<Engine.Graphics.SpriteSheet>(name) is { } sheet)
+                    Client.Widgets.PlayFrameAnimation.AddSheet(sheet);
         }
     }
 

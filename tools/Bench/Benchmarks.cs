@@ -45,6 +45,9 @@ public static class Benchmarks
         new UiEffectFollowBenchmark(),
         new UiFontDirtyBenchmark(),
         new PreloadBenchmark(),
+        new FacadeTweenBenchmark(),
+        new OwnTweenBenchmark(),
+        new FrameAnimationBenchmark(),
     };
 }
 

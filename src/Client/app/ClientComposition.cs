@@ -159,6 +159,7 @@ public static class ClientComposition
         ComponentTypes.Register<XieyiScript>();
         ComponentTypes.Register<AnnouncementScript>();
         ComponentTypes.Register<LoginListener>();
+        EffectsComposition.Install();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

@@ -26,6 +26,7 @@ public static class ClientRuntime
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
+        Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
         Client.Resources.CacheObjects.ResetForTests();
