@@ -62,6 +62,8 @@ public static class ClientComposition
         ScriptTypes.Include(
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
+            typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
+            typeof(EffectPool), typeof(EffectStatus),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
             typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
@@ -120,7 +122,12 @@ public static class ClientComposition
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();
         ComponentTypes.Register<StartDelayAction>();
-        ComponentTypes.Register<SceneCamera>();
+        ComponentTypes.Register<SpawnPool>();
+        ComponentTypes.Register<SpriteManager_Node>();
+        ComponentTypes.Register<EffectMgr>();
+        ComponentTypes.Register<DestroyForTime>();
+        ComponentTypes.Register<EffectDetailInfo>();
+        ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
         ComponentTypes.Register<EventTriggerListener>();
         ComponentTypes.Register<DragItem>();
@@ -158,6 +165,7 @@ public static class ClientComposition
         ComponentTypes.Register<XieyiScript>();
         ComponentTypes.Register<AnnouncementScript>();
         ComponentTypes.Register<LoginListener>();
+        EffectsComposition.Install();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
