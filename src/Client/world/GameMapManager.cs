@@ -118,7 +118,10 @@ public sealed partial class GameMapManager : Behaviour
         if (m_HitLayer.IsAlive()) Destroy(m_HitLayer);
         m_HitLayer = null;
         foreach (var e in mCameraEffects)
-            if (e.IsAlive()) Destroy(e);
+        {
+            if (EffectMgr.Instance is { } effects) effects.DestroyEffect(e);
+            else if (e.IsAlive()) Destroy(e);
+        }
         mCameraEffects.Clear();
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
@@ -395,8 +398,7 @@ public sealed partial class GameMapManager : Behaviour
         if (MainCamera() is { } cam) m_ColorCamera = cam.BackgroundColor;
     }
 
-    // The engine camera on the world camera object (what Global.MainCamera will hand out).
-    private static Camera? MainCamera() => Global.Instance.Camera_Game?.GetComponent<Camera>();
+    private static Camera? MainCamera() => Global.Instance.MainCamera;
 
     public void releaseLightmap() => m_renScene.Clear();
 

@@ -189,9 +189,13 @@ public class GameMapManagerTest
         var sky = Add("Sky", skyMat);
         map.m_strSkyboxName = "Sky";
         GameMapManager.tMapRoot = root.Transform;
+        var cam = new GameObject(Global.CameraObjectName).AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f);
 
         map.UpdateLightmap(1f, 1f, 2f);
 
+        Assert.Equal(0.2f, cam.BackgroundColor.R, 4);
+        Assert.Equal(0.6f, cam.BackgroundColor.B, 4);
         Assert.Same(lit, Assert.Single(map.m_renScene));
         Assert.Equal(2f, lit.Material!.GetFloat("_Brightness"));
         Assert.Equal(0f, shared.GetFloat("_Brightness")); // the shared material is left alone

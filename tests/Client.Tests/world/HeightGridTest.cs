@@ -276,4 +276,20 @@ public class HeightGridTest
         Assert.Contains("没有父对象！", k.Errors);
         Assert.Null(lay.m_Parents[0]);
     }
+
+    [Fact]
+    public void DebugPositionsAreRedVerticalLinesUntilCleared()
+    {
+        using var k = new WorldKit();
+        var marks = new GameObject("Marks").AddComponent<ShowDebugPosition>();
+        marks.Clear(); // nothing made yet
+        marks.Add(new Vector3(3, 7, -2));
+        var line = Assert.Single(marks.m_vLineRenderers!).GetComponent<Engine.Graphics.LineRenderer>()!;
+        Assert.Equal((new Vector3(3, 500, -2), new Vector3(3, -500, -2)), (line.GetPosition(0), line.GetPosition(1)));
+        Assert.Equal((Engine.Mathx.Color.Red, 0.1f), (line.StartColor, line.EndWidth));
+        marks.Clear();
+        Assert.Empty(marks.m_vLineRenderers!);
+        k.Frame();
+        Assert.False(line.GameObject.IsAlive());
+    }
 }
