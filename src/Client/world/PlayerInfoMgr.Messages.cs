@@ -77,7 +77,7 @@ public sealed partial class PlayerInfoMgr
                 FuncData(p.PopShort(), p.PopInt64(), p.PopInt64(), p.PopInt64(), p.PopString());
                 break;
             case 412:
-                p.PopString();
+                NotifyMgr.Instance.GetLanguageText(p.PopString() ?? ""); // translated, not shown: the scripts show it
                 break;
             case 418:
                 mVoiceUrl = p.PopString();

@@ -42,6 +42,14 @@ public sealed class WorldDataMgr : Singleton<WorldDataMgr>
         EventManager.Instance.SendEvent(EVENT_WORLD_DATA_UPDATE_NOTIFY, (long)data.wid);
     }
 
+    // The notice's text as it would show (translated, cut before its first "[func:"); the scripts show it.
+    private static string FloatNotice(string text)
+    {
+        var shown = Client.UI.NotifyMgr.Instance.GetLanguageText(text);
+        var at = shown.IndexOf("[func:", StringComparison.Ordinal);
+        return at >= 0 ? shown[..at] : shown;
+    }
+
     public void HandleMessage_MC_World(MsgPacket p)
     {
         switch (p.msgID)
@@ -60,7 +68,7 @@ public sealed class WorldDataMgr : Singleton<WorldDataMgr>
                 if (GameStateMgr.getState() != GameState.InGame) break;
                 p.PopShort();
                 p.PopShort();
-                p.PopString();
+                FloatNotice(p.PopString() ?? "");
                 break;
             case 121:
             {

@@ -17,6 +17,8 @@ public class PlayerMessagesTest
         function getDesignationInfo(d) return answer():SetString("icon" .. d:GetLong(0)) end
         function gdSQCount(d) if d:GetInt(0) == 1 then return answer():SetInt(5) end return nil end
         opened = {}
+        translated = {}
+        function GetLanguageText(d) translated[#translated + 1] = d:GetString(0) return answer():SetString("T:" .. d:GetString(0)) end
         function OnCheckNeedSpliteData(d) opened[#opened + 1] = d:GetInt(0) return answer():SetBool(true) end
         """;
 
@@ -153,5 +155,18 @@ public class PlayerMessagesTest
         var list = (Engine.Lua.LuaTable)k.S.Lua.GetGlobal("opened")!;
         Assert.True(opened == string.Join("|", list.Pairs().Select(p => (string)p.Value!)), string.Join("; ", k.Errors));
         Assert.Empty(k.Errors);
+    }
+
+    [Theory]
+    [InlineData(GameState.Login, "")]
+    [InlineData(GameState.InGame, "boss up[func:1]")]
+    public void AFloatingNoticeIsReadOnlyInGame(GameState state, string translated)
+    {
+        using var k = Kit();
+        GameStateMgr.setState(state);
+        WorldKit.Dispatch(new MsgSyncFloatNoticeNotify { type = 1, prorioty = 2, basestring = "boss up[func:1]" });
+        WorldKit.Dispatch(new MsgCommonStrResponse { text = "done" });
+        var list = (Engine.Lua.LuaTable)GameDataLoad.Instance.GameDataLoadTab["translated"]!;
+        Assert.Equal(string.Join("|", new[] { translated, "done" }.Where(t => t.Length > 0)), string.Join("|", list.Pairs().Select(p => (string)p.Value!)));
     }
 }
