@@ -12,7 +12,7 @@ public sealed class TestClient : IDisposable
         Engine = new TestEngine(inMemoryStore);
         ClientComposition.Install();
         // An entry component made by a test starts no start-up chain unless the test asks for it.
-        Client.Startup.Startup.ChainDisabledForTests = !withChain;
+        Client.Startup.Startup.ChainDisabled = !withChain;
     }
 
     public TestEngine Engine { get; }

@@ -40,6 +40,7 @@ public static class Benchmarks
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
         new ListsBenchmark(),
+        new RichTextBenchmark(),
         new DownloadBenchmark(),
         new UiEffectFollowBenchmark(),
         new UiFontDirtyBenchmark(),

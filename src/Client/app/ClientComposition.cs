@@ -68,6 +68,7 @@ public static class ClientComposition
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
             typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
             typeof(MenuScroll), typeof(MaskShowListen), typeof(DropDownComp), typeof(DropdownListItem), typeof(List<DropdownListItem>),
+            typeof(LinkImageText), typeof(LinkImageText.HrefInfo), typeof(LinkImageText.HrefClickEvent), typeof(List<LinkImageText.HrefInfo>),
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
@@ -139,6 +140,17 @@ public static class ClientComposition
         ComponentTypes.Register<DoubleTouchScrollRect>();
         ComponentTypes.Register<ScrollListenerMgr>();
         ComponentTypes.Register<DropDownComp>();
+        ComponentTypes.Register<LinkImageText>();
+        ComponentTypes.Register<TextPrefabChangeFlag>();
+        ComponentTypes.Register<testHref>();
+        ComponentTypes.Register<LinkButton>();
+        ComponentTypes.Register<MultipleLink>();
+        ComponentTypes.Register<WebLinkText>();
+        ComponentTypes.Register<TextColorUtil>();
+        ComponentTypes.Register<TextOutline>();
+        ComponentTypes.Register<ThreeGradientColor>();
+        ComponentTypes.Register<ColorCompare>();
+        ComponentTypes.Register<RichTextSpriteSheet>();
         UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
         ComponentTypes.Register<StartupMsgBox>();
         ComponentTypes.Register<StartupProgressPanel>();

@@ -19,7 +19,7 @@ public class PreloadTest
     }
 
     [Fact]
-    public void TwentyFiveReadyModulesRunTenTenAndFiveAPollThenTheStepEnds()
+    public void TwentySevenReadyModulesRunTenTenAndSevenAPollThenTheStepEnds()
     {
         using var f = new StartupFixture(services: false);
         f.Screens();
@@ -32,7 +32,7 @@ public class PreloadTest
         var seen = new List<(int Step, int Required)>();
         for (var poll = 0; poll < 4; poll++) seen.Add((step.CurStep, Required()));
 
-        Assert.Equal(new[] { (1, 10), (2, 20), (2, 25), (12, 25) }, seen);
+        Assert.Equal(new[] { (1, 10), (2, 20), (2, 27), (12, 27) }, seen);
         Assert.True(step.isCompAll);
         Assert.Equal(true, f.Lua.DoString("return BootState.all_done")![0]); // "require_all" ran at the end
         Assert.Empty(step.allLuaInfo); // the preloaded texts are dropped with the step

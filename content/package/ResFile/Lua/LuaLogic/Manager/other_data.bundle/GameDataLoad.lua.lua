@@ -116,7 +116,8 @@ end
 
 -- bridge: an item's static data, 23 cells (item 1001 only; others are unknown)
 function onGetItemAllData(data)
-    if data:GetInt(0) ~= 1001 then return nil end
+    -- other items: the rich-text sample's, once it is loaded
+    if data:GetInt(0) ~= 1001 then return _G.RichTextItems and _G.RichTextItems(data) or nil end
     return answer():SetInt(9001):SetString("长剑"):SetInt(1):SetInt(2):SetInt(3):SetBool(true)
         :SetString("锋利的剑"):SetString("icon_sword"):SetInt(99):SetInt(4):SetInt(100):SetInt(150)
         :SetInt(5):SetString("OpenItemTip"):SetInt(6):SetInt(7):SetInt(8):SetInt(9):SetInt(30)
