@@ -60,7 +60,7 @@ public static class ClientComposition
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
-            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
+            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.PointerEventData),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
             typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI));
         ComponentTypes.Register<BaseUI>();
