@@ -38,6 +38,10 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new HelperLuaCallBenchmark(),
+        new HelperSetTextBenchmark(),
+        new HelperRaycastBenchmark(),
+        new HelperDelayActionsBenchmark(),
     };
 }
 
