@@ -42,6 +42,9 @@ public static class Benchmarks
         new HelperSetTextBenchmark(),
         new HelperRaycastBenchmark(),
         new HelperDelayActionsBenchmark(),
+        new DownloadBenchmark(),
+        new UiEffectFollowBenchmark(),
+        new UiFontDirtyBenchmark(),
     };
 }
 

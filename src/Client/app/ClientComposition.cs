@@ -62,13 +62,42 @@ public static class ClientComposition
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.PointerEventData),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
-            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI));
+            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
+            typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
+            typeof(UIEffectMgr), typeof(UIDepth), typeof(UIRotate), typeof(UIFontDirty), typeof(UIProgress), typeof(ShowNotifiText),
+            typeof(UIComponents), typeof(UIComponentsList), typeof(StaticTextComponents),
+            typeof(ScreenCompatible), typeof(ScreenOrientationListener), typeof(SafeAreaHelper),
+            typeof(GMPanelUI), typeof(ClientGMFunc), typeof(KeyBoardPopPanel), typeof(BagItemSplitPanel), typeof(ItemInfoAll), typeof(CharSysUI),
+            typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
+            typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
+            typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
+            typeof(GameMapManager), typeof(LoadStep));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
         ComponentTypes.Register<LoadUI>();
         ComponentTypes.Register<WaitPanelUI>();
         ComponentTypes.Register<GetItemPopWindowUI>();
+        ComponentTypes.Register<BaseUI_WindowFrame>();
+        ComponentTypes.Register<BaseUI_MapFrame>();
+        ComponentTypes.Register<UIDepth>();
+        ComponentTypes.Register<UIRotate>();
+        ComponentTypes.Register<UIFontDirty>();
+        ComponentTypes.Register<UIProgress>();
+        ComponentTypes.Register<ShowNotifiText>();
+        ComponentTypes.Register<ScreenCompatible>();
+        ComponentTypes.Register<ScreenOrientationListener>();
+        ComponentTypes.Register<GMPanelUI>();
+        ComponentTypes.Register<KeyBoardPopPanel>();
+        ComponentTypes.Register<BagItemSplitPanel>();
+        ComponentTypes.Register<CharSysUI>();
+        ComponentTypes.Register<DailyActivityInfoPanel>();
+        ComponentTypes.Register<BufferRootUI>();
+        ComponentTypes.Register<PetLvlUpdPopPanelUI>();
+        ComponentTypes.Register<PetItemUI>();
+        ComponentTypes.Register<BuildPanelUI>();
+        ComponentTypes.Register<JewelPanel>();
+        ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();
@@ -83,6 +112,7 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

@@ -11,7 +11,7 @@ namespace Client.App;
 /// How the client starts its scripts until the start-up chain does: when the installed resources
 /// hold the boot file, the user-interface root is made from its template (unless the scene has
 /// one) and the scripts are booted at once (<see cref="LuaBoot.RunAll"/>). The sample boot script
-/// then opens the login window (number 1) itself.
+/// then opens the login window (number 1) itself. The entry object gets its <see cref="UIFontDirty"/> here too.
 /// </summary>
 internal static class InterimBoot
 {
@@ -36,6 +36,8 @@ internal static class InterimBoot
                 EngineObject.DontDestroyOnLoad(root);
             }
         }
+        // The start-up's script step gives the entry object the font-rebuild watcher before the managers start.
+        if (GameObject.Find(Main.EntryObjectName) is { } entry) entry.GetOrAddComponent<UIFontDirty>();
         var ok = LuaBoot.RunAll();
         EngineLog.Info(ok ? "interim boot: scripts booted" : "interim boot: the boot script failed");
         return ok;

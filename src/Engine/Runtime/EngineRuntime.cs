@@ -209,6 +209,8 @@ public static class EngineRuntime
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
         Screen.SafeAreaOverride = null;
+        Screen.OrientationOverride = null;
+        Screen.CutoutSource = SafeAreaRectSource.Instance;
         Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
         Graphics.Camera.ResetForTests();
         Graphics.RenderTexture.ResetForTests();

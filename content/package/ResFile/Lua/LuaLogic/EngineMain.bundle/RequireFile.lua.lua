@@ -8,6 +8,8 @@ local wait_list = {
     "LuaLogic/Common/ColorManager.lua",
     "LuaLogic/Sample/Patches.lua",
     "LuaLogic/UI/UIDefine.lua",
+    "LuaLogic/Sample/PanelSample.lua",
+    "LuaLogic/UI/FrameDefine.lua",
 }
 local next_wait = 1
 

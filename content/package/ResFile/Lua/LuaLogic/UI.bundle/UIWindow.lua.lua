@@ -30,6 +30,7 @@ end
 function OnClick(name)
     record("OnClick:" .. tostring(name))
     print(tostring(Window) .. ": OnClick " .. tostring(name))
+    if name == "frames" then SampleOpenFrames() end
 end
 
 function OnValueChanged(name)
