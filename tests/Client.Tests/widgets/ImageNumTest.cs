@@ -40,6 +40,8 @@ public class ImageNumTest
 
         public IEnumerable<string> Errors => _scripts.Errors;
 
+        public Engine.Lua.LuaState Lua => _scripts.Lua;
+
         /// <summary>Frames of 1/8 s of game time.</summary>
         public void Frames(int n)
         {
@@ -149,6 +151,27 @@ public class ImageNumTest
         Assert.Equal("num_b_1@12 num_b_2@33 | w 45 | x -100", f.Shape());
         Assert.All(f.Cells, c => Assert.Equal(new Engine.Mathx.Color(1, 0, 0), c.GameObject.GetComponent<Image>()!.Color));
         Assert.All(f.Cells, c => Assert.False(c.GameObject.GetComponent<Image>()!.RaycastTarget));
+    }
+
+    [Fact]
+    public void ScriptsDriveTheRowAndTheBar()
+    {
+        using var f = new Fixture();
+        var fill = UIFactory.Create("Fill", f.Num.Transform.Parent);
+        UIFactory.Place(fill, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40, 20));
+        f.Lua.SetGlobal("num", f.Num.GameObject);
+        f.Lua.SetGlobal("fill", fill);
+        var r = f.Lua.DoString(@"
+            local row = CS.ImageNum.Get(num)
+            row:Ref('3/5', 'a', CS.LineType.Middle)
+            local bar = CS.ExpChange.Get(fill)
+            done = 0
+            bar.callFunc = function() done = done + 1 end
+            bar:SetData(0.9, 200, false, 0, 1)
+            return row.width, row.Value, CS.ImageNum.ToScoreString(3, 5), bar.IsPalying, bar.F_MAX_SPEED")!;
+        Assert.True(r is not null, string.Join("\n", f.Errors));
+        Assert.Equal([50.0, "3/5", "3~5", false, (double)0.08f], r);
+        Assert.Equal(180, fill.RectTransform!.Size.X, 3);
     }
 
     // RollNumber from 0 to 3 over 2 s with a smallest speed of 5 a second, in frames of 1/8 s of game time.
