@@ -116,6 +116,7 @@ public static class ClientComposition
         ComponentTypes.Register<ImageNum>();
         ComponentTypes.Register<RollNumber>();
         ComponentTypes.Register<ExpChange>();
+        ComponentTypes.Register<NumbelLabel>();
         UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
