@@ -14,6 +14,13 @@ internal static class LocalStandIns
 {
     public const string Flag = "--no-stand-ins";
 
+    /// <summary>One line naming the tracking-point types the log endpoint received, in arrival order (written at the end of a run).</summary>
+    public static string TrackingLine(StandIns stands)
+    {
+        var types = stands.Http.Log.Posts.SelectMany(p => p.InfoRecords).Select(r => r.GetValueOrDefault("type")).OfType<string>();
+        return "log endpoint: tracking points " + string.Join(" ", types);
+    }
+
     public static StandIns? Start()
     {
         try
@@ -22,7 +29,10 @@ internal static class LocalStandIns
             var stands = StandIns.Start(NetSettings.Current, salt);
             HttpSettings.SignSalt = salt;
             HttpSettings.ServiceAddress = stands.Http.AccountUrl;
+            // The log endpoint is the run's built-in one: the start-up chain takes the built-in
+            // address when the packaged configuration names none.
             HttpMsgUtils.log_url = stands.Http.LogUrl;
+            Client.Resources.GameConfig.default_log_url = stands.Http.LogUrl;
             Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}");
             return stands;
         }

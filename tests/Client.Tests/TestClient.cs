@@ -6,11 +6,13 @@ namespace Client.Tests;
 /// <summary>A fresh headless engine plus a client with no singletons made yet.</summary>
 public sealed class TestClient : IDisposable
 {
-    public TestClient(bool inMemoryStore = true)
+    public TestClient(bool inMemoryStore = true, bool withChain = false)
     {
         ClientRuntime.ResetForTests();
         Engine = new TestEngine(inMemoryStore);
         ClientComposition.Install();
+        // An entry component made by a test starts no start-up chain unless the test asks for it.
+        Client.Startup.Startup.ChainDisabled = !withChain;
     }
 
     public TestEngine Engine { get; }

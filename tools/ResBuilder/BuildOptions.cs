@@ -33,4 +33,11 @@ public sealed class BuildOptions
 
     /// <summary>Also write "res_list.txt", listing every bundle as present in the data folder.</summary>
     public bool WriteSandboxList { get; init; }
+
+    /// <summary>
+    /// The app's built-in resources (optional): bundles made from it go straight into the output
+    /// folder (beside "hot_fix_file/", as the inside of the app package), plain and listed in no
+    /// table; the files at its top are copied as they are (the packaged configuration).
+    /// </summary>
+    public string? BuiltinFolder { get; init; }
 }

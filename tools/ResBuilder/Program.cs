@@ -2,13 +2,13 @@ namespace Tools.ResBuilder;
 
 /// <summary>
 /// resbuilder CONTENT OUT [--scramble old|new] [--scramble-only PREFIX]... [--scramble-scripts]
-///           [--key KEY] [--sandbox-list]
+///           [--key KEY] [--sandbox-list] [--builtin DIR]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, output = null, key = null;
+        string? content = null, output = null, key = null, builtin = null;
         var scramble = ScrambleLayout.None;
         var only = new List<string>();
         bool scripts = false, sandbox = false;
@@ -25,6 +25,7 @@ public static class Program
                 case "--scramble-scripts": scripts = true; break;
                 case "--key" when i + 1 < args.Length: key = args[++i]; break;
                 case "--sandbox-list": sandbox = true; break;
+                case "--builtin" when i + 1 < args.Length: builtin = args[++i]; break;
                 case "-h" or "--help": return Usage(null);
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) return Usage($"unknown option {args[i]}");
@@ -46,6 +47,7 @@ public static class Program
                 ScrambleScripts = scripts,
                 StaticKey = key ?? "dap_wern",
                 WriteSandboxList = sandbox,
+                BuiltinFolder = builtin,
             });
             foreach (var b in result.Bundles)
                 Console.WriteLine($"{b.Name}  {b.Size} bytes  pack {(b.PackId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-")}{(b.Layout == ScrambleLayout.None ? "" : "  scrambled " + b.Layout.ToString().ToLowerInvariant())}");
@@ -67,7 +69,7 @@ public static class Program
     private static int Usage(string? problem)
     {
         if (problem is not null) Console.Error.WriteLine(problem);
-        Console.Error.WriteLine("usage: ResBuilder CONTENT OUT [--scramble old|new] [--scramble-only PREFIX]... [--scramble-scripts] [--key KEY] [--sandbox-list]");
+        Console.Error.WriteLine("usage: ResBuilder CONTENT OUT [--scramble old|new] [--scramble-only PREFIX]... [--scramble-scripts] [--key KEY] [--sandbox-list] [--builtin DIR]");
         return problem is null ? 0 : 2;
     }
 }

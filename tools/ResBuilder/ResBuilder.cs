@@ -63,6 +63,7 @@ public static class ResBuilder
                 if (d == bundle) throw new BuildException($"{bundle} depends on itself");
             }
         CheckCycles(dependencies);
+        (List<(string Name, byte[] Plain)> Bundles, List<string> Copies)? builtin = options.BuiltinFolder is { } folder ? PrepareBuiltin(folder, options) : null;
 
         var outRoot = Path.GetFullPath(options.OutputFolder);
         var bundleRoot = Path.Combine(outRoot, BundleFolder);
@@ -80,9 +81,41 @@ public static class ResBuilder
         var hotFixText = HotFixTableText(built);
         var hotFixName = HotFixTableName + BundleFormat.Suffix;
         AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, hotFixName), new BundleWriter(hotFixName).AddText(HotFixTableName, hotFixText).ToArray());
+        if (builtin is not null)
+        {
+            foreach (var (name, plain) in builtin.Value.Bundles) AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, name), plain);
+            foreach (var file in builtin.Value.Copies) AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, Path.GetFileName(file)), File.ReadAllBytes(file));
+        }
         if (options.WriteSandboxList)
             AtomicFile.WriteAllText(SafePath.Combine(outRoot, SandboxListName), string.Concat(built.Select(b => b.Name).Order(StringComparer.Ordinal).Select(n => n + "\n")));
         return new BuildResult(built, hotFixText, relyText, outRoot);
+    }
+
+    /// <summary>
+    /// The built-in bundles (plain, by name) and the top-level files to copy, all checked. A
+    /// built-in bundle may not depend on another bundle: nothing loads its dependencies.
+    /// </summary>
+    private static (List<(string Name, byte[] Plain)> Bundles, List<string> Copies) PrepareBuiltin(string folder, BuildOptions options)
+    {
+        if (!Directory.Exists(folder)) throw new BuildException($"the built-in folder {folder} does not exist");
+        var root = Path.GetFullPath(folder);
+        var copies = Directory.GetFiles(root).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal).ToList();
+        var copied = copies.Select(Path.GetFullPath).ToHashSet(StringComparer.Ordinal);
+        var sources = ContentScanner.Scan(root).Where(s => !s.Assets.Any(a => copied.Contains(Path.GetFullPath(a.FilePath)))).ToList();
+        var entryNames = sources.ToDictionary(s => s.Name, EntryNames, StringComparer.Ordinal);
+        var plainOptions = new BuildOptions { ContentFolder = root, OutputFolder = options.OutputFolder, StaticKey = options.StaticKey };
+        var bundles = new List<(string, byte[])>();
+        foreach (var source in sources)
+        {
+            if (source.Name is HotFixTableName + BundleFormat.Suffix || source.Name.StartsWith(BundleFolder + "/", StringComparison.Ordinal))
+                throw new BuildException($"the built-in bundle name {source.Name} is reserved");
+            var deps = new List<string>();
+            var writer = new BundleWriter(source.Name);
+            foreach (var asset in source.Assets) AddAsset(writer, source, asset, plainOptions, entryNames, deps);
+            if (deps.Count > 0) throw new BuildException($"the built-in bundle {source.Name} refers to {deps[0]}: built-in bundles stand alone");
+            bundles.Add((source.Name, writer.ToArray()));
+        }
+        return (bundles, copies);
     }
 
     /// <summary>Line per bundle: name, "|", MD5 hash in hex, "@", size in bytes, "|", pack id (empty when it has none).</summary>
@@ -174,6 +207,36 @@ public static class ResBuilder
                     writer.Add(EntryKind.Template, asset.Name, bytes);
                     break;
                 }
+                case EntryKind.Model:
+                    GlbReader.Read(asset.Name, bytes);
+                    writer.AddModel(asset.Name, bytes);
+                    break;
+                case EntryKind.AnimationClip:
+                    MediaJson.ReadClip(asset.Name, bytes);
+                    writer.AddJson(EntryKind.AnimationClip, asset.Name, bytes);
+                    break;
+                case EntryKind.AnimatorController:
+                {
+                    var names = entryNames[source.Name];
+                    // a state's clip is a clip entry or an animation of a model of the same bundle
+                    MediaJson.ReadController(asset.Name, bytes, clip => new Engine.Animations.AnimationClip(clip));
+                    using (var doc = System.Text.Json.JsonDocument.Parse(bytes))
+                        foreach (var st in doc.RootElement.GetProperty("states").EnumerateArray())
+                        {
+                            var clip = st.GetProperty("clip").GetString() ?? "";
+                            if (!names.Contains(clip) && !ModelAnimations(source).Contains(clip))
+                                throw new BuildException($"{asset.FilePath}: the clip \"{clip}\" is not in {source.Name}");
+                        }
+                    writer.AddJson(EntryKind.AnimatorController, asset.Name, bytes);
+                    break;
+                }
+                case EntryKind.Material:
+                {
+                    var names = entryNames[source.Name];
+                    MediaJson.ReadMaterial(asset.Name, bytes, tex => names.Contains(tex) ? new Texture2D(1, 1) : null);
+                    writer.AddJson(EntryKind.Material, asset.Name, bytes);
+                    break;
+                }
                 default:
                     writer.Add(EntryKind.Bytes, asset.Name, bytes);
                     break;
@@ -187,6 +250,15 @@ public static class ResBuilder
         {
             throw new BuildException($"{asset.FilePath}: {e.Message}");
         }
+    }
+
+    private static HashSet<string> ModelAnimations(BundleSource source)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in source.Assets)
+            if (a.Kind == EntryKind.Model)
+                foreach (var clip in GlbReader.Read(a.Name, File.ReadAllBytes(a.FilePath)).Animations) set.Add(clip.Name);
+        return set;
     }
 
     private static void CheckTemplate(TemplateNode root, BundleSource source, AssetSource asset, IReadOnlyDictionary<string, HashSet<string>> entryNames, List<string> deps)

@@ -1,7 +1,9 @@
 using Client.Account;
 using Client.Core;
 using Client.Download;
+using Client.Resources;
 using Client.Scripting;
+using Client.Startup;
 using Client.UI;
 using Client.Widgets;
 using Client.World;
@@ -39,6 +41,10 @@ public static class ClientComposition
         };
         DownloadPasses.ReadAssetsFile = static () => WWWManager.Instance.OnUpdate;
         DownloadPasses.UnzipLoadFile = static () => UnzipWWWManager.Instance.OnUpdate;
+        VerCheck.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
+        VerCheck.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
+        VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
+        VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
         CurrentRole.Source = static () =>
         {
@@ -56,8 +62,14 @@ public static class ClientComposition
         ScriptTypes.Include(
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
+            typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
+            typeof(EffectPool), typeof(EffectStatus),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
+            typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
+            typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
+            typeof(MenuScroll), typeof(MaskShowListen), typeof(DropDownComp), typeof(DropdownListItem), typeof(List<DropdownListItem>),
+            typeof(LinkImageText), typeof(LinkImageText.HrefInfo), typeof(LinkImageText.HrefClickEvent), typeof(List<LinkImageText.HrefInfo>),
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
@@ -72,7 +84,9 @@ public static class ClientComposition
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
             typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
-            typeof(GameMapManager), typeof(LoadStep));
+            typeof(GameMapManager), typeof(LoadStep),
+            typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
+            typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
@@ -103,7 +117,12 @@ public static class ClientComposition
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();
         ComponentTypes.Register<StartDelayAction>();
-        ComponentTypes.Register<SceneCamera>();
+        ComponentTypes.Register<SpawnPool>();
+        ComponentTypes.Register<SpriteManager_Node>();
+        ComponentTypes.Register<EffectMgr>();
+        ComponentTypes.Register<DestroyForTime>();
+        ComponentTypes.Register<EffectDetailInfo>();
+        ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
         ComponentTypes.Register<EventTriggerListener>();
         ComponentTypes.Register<DragItem>();
@@ -118,7 +137,35 @@ public static class ClientComposition
         ComponentTypes.Register<ExpChange>();
         ComponentTypes.Register<NumbelLabel>();
         ComponentTypes.Register<FlyNumber>();
+        ComponentTypes.Register<GridScroll>();
+        ComponentTypes.Register<GridScrollUpgrade>();
+        ComponentTypes.Register<MenuScroll>();
+        ComponentTypes.Register<GridLayoutGroupItem>();
+        ComponentTypes.Register<MaskShowListen>();
+        ComponentTypes.Register<ScrollrectNest>();
+        ComponentTypes.Register<DoubleTouchScrollRect>();
+        ComponentTypes.Register<ScrollListenerMgr>();
+        ComponentTypes.Register<DropDownComp>();
+        ComponentTypes.Register<LinkImageText>();
+        ComponentTypes.Register<TextPrefabChangeFlag>();
+        ComponentTypes.Register<testHref>();
+        ComponentTypes.Register<LinkButton>();
+        ComponentTypes.Register<MultipleLink>();
+        ComponentTypes.Register<WebLinkText>();
+        ComponentTypes.Register<TextColorUtil>();
+        ComponentTypes.Register<TextOutline>();
+        ComponentTypes.Register<ThreeGradientColor>();
+        ComponentTypes.Register<ColorCompare>();
+        ComponentTypes.Register<RichTextSpriteSheet>();
         UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
+        ComponentTypes.Register<StartupMsgBox>();
+        ComponentTypes.Register<StartupProgressPanel>();
+        ComponentTypes.Register<ConnectAMS>();
+        ComponentTypes.Register<LogoPanelUI>();
+        ComponentTypes.Register<XieyiScript>();
+        ComponentTypes.Register<AnnouncementScript>();
+        ComponentTypes.Register<LoginListener>();
+        EffectsComposition.Install();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

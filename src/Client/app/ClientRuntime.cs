@@ -7,18 +7,17 @@ namespace Client.App;
 public static class ClientRuntime
 {
     /// <summary>
-    /// Creates "GameMain" with its entry component (which starts the application), kept across
-    /// scene loads; then, until the start-up chain boots the scripts, boots them at once when the
-    /// package holds the boot file (<see cref="InterimBoot"/>).
+    /// Lays out the start scene (the user-interface root, <see cref="StartScene"/>), then creates
+    /// "GameMain" with its entry component, kept across scene loads, which starts the start-up
+    /// chain; the chain boots the scripts and opens the login window.
     /// </summary>
     public static Main CreateEntry()
     {
         ClientComposition.Install();
+        StartScene.MakeUIRoot();
         var go = new GameObject(Main.EntryObjectName);
         EngineObject.DontDestroyOnLoad(go);
-        var main = go.AddComponent<Main>();
-        InterimBoot.Run();
-        return main;
+        return go.AddComponent<Main>();
     }
 
     /// <summary>Forgets every singleton and the recorded entry; only tests sharing one process use it.</summary>
@@ -27,8 +26,13 @@ public static class ClientRuntime
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
+        Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
+        Client.Resources.CacheObjects.ResetForTests();
+        Client.World.DestroyForTime.monDestroyEffect = null;
+        Client.World.EffectPathTable.Clear();
+        Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -9,4 +9,10 @@ public static class SystemDefine
     public static bool IS_ENG_STANDALONE_WIN;
     public static bool IS_ENG_STANDALONE_OSX;
     public static bool IS_ENG_TEMP_TEST;
+
+    /// <summary>
+    /// The desktop (Linux) build: the SDK front takes the device road (no SDK behind it) and the
+    /// start-up takes the logo road for its splash, as the Windows build does.
+    /// </summary>
+    public static bool IS_ENG_STANDALONE_LINUX;
 }

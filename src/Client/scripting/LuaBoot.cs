@@ -39,6 +39,15 @@ public static class LuaBoot
         return env.Call("require_all");
     }
 
+    /// <summary>Reads the installed hot-fix file table (the data folder's copy when there is one, else the package's) unless it has been read.</summary>
+    public static void LoadHotFixTable()
+    {
+        var hotFix = HotFixFileTableManager.Instance;
+        if (hotFix.LocalInfo is not null) return;
+        var local = AppConst.LoaclDataPath + AppConst.HotFixFileName;
+        hotFix.Init(true, File.Exists(local + AppConst.ExtName) ? AppConst.GetWWWLoadPath(local, false) : "");
+    }
+
     /// <summary>
     /// Whether the installed resources hold the boot file: a hot-fix file table is there (the data
     /// folder's or the package's) and it lists a bundle for the boot file. Reads the resource tables
@@ -60,12 +69,7 @@ public static class LuaBoot
     /// </summary>
     public static void LoadResourceTables()
     {
-        var hotFix = HotFixFileTableManager.Instance;
-        if (hotFix.LocalInfo is null)
-        {
-            var local = AppConst.LoaclDataPath + AppConst.HotFixFileName;
-            hotFix.Init(true, File.Exists(local + AppConst.ExtName) ? AppConst.GetWWWLoadPath(local, false) : "");
-        }
+        LoadHotFixTable();
         var rely = AssetBundleRelyTableManager.Instance;
         if (!rely.bParsed) rely.Init(false, "");
     }

@@ -30,6 +30,12 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 
     public PlayerInfo? getPlayerInfo() => mPlayerInfo;
 
+    /// <summary>True once start-up readied the player state.</summary>
+    public bool IsInit { get; private set; }
+
+    /// <summary>Readies the player state before login (start-up's preload calls it once).</summary>
+    public void Init() => IsInit = true;
+
     /// <summary>The player's attribute of that property id; 0 when never set.</summary>
     public long getEntityAttr(int type) => mEntityPAttr.TryGetValue(type, out var v) ? v : 0;
 

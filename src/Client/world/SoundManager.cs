@@ -11,6 +11,12 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>The music ids playing, oldest first.</summary>
     public readonly List<int> mBgm = new();
 
+    /// <summary>True once start-up readied the sound side.</summary>
+    public bool IsInit { get; private set; }
+
+    /// <summary>Readies the sound side (start-up calls it once; nothing to load yet).</summary>
+    public void Init() => IsInit = true;
+
     /// <summary>Whether scene sounds may play.</summary>
     public bool CanPlayScene { get; set; } = true;
 

@@ -43,8 +43,69 @@ public static class AppInfo
     /// <summary>For tests: the device reports no network.</summary>
     public static bool SimulateOffline { get; set; }
 
+    /// <summary>For tests and runs: the device is on mobile data rather than on Wi-Fi (the offline switch wins).</summary>
+    public static bool SimulateMobileData { get; set; }
+
     public static NetworkReachability Reachability =>
-        SimulateOffline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        SimulateOffline ? NetworkReachability.NotReachable
+        : SimulateMobileData ? NetworkReachability.ReachableViaCarrierDataNetwork
+        : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The addresses <see cref="OpenURL"/> passed on (headless runs only record them), oldest first.</summary>
+    public static IReadOnlyList<string> OpenedUrls
+    {
+        get
+        {
+            lock (s_opened) return s_opened.ToArray();
+        }
+    }
+
+    private static readonly List<string> s_opened = new();
+
+    /// <summary>
+    /// Whether <paramref name="url"/> may be opened in the system browser: an absolute http or https
+    /// address with a non-empty host and nothing that a shell or a browser would read as more than
+    /// one address (no white space or control characters). Everything that opens an address
+    /// outside the client asks this, and only this.
+    /// </summary>
+    public static bool IsOpenableUrl(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || url.Length > 4096) return false;
+        foreach (var c in url)
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        return uri.Host.Length > 0 && string.IsNullOrEmpty(uri.UserInfo);
+    }
+
+    /// <summary>
+    /// Opens an address in the system browser ("xdg-open" with the address as its one argument; no
+    /// shell). Headless, it is recorded and nothing is run. An address that
+    /// <see cref="IsOpenableUrl"/> refuses is neither run nor recorded: false.
+    /// </summary>
+    public static bool OpenURL(string? url)
+    {
+        if (!IsOpenableUrl(url)) return false;
+        lock (s_opened) s_opened.Add(url!);
+        if (IsHeadless) return true;
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url!);
+            using var p = System.Diagnostics.Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Diagnostics.EngineLog.Error("xdg-open " + url + ": " + e.Message);
+            return false;
+        }
+    }
+
+    internal static void ResetOpenedUrls()
+    {
+        lock (s_opened) s_opened.Clear();
+    }
 
     /// <summary>A device id made once and kept in the key-value store.</summary>
     public static string DeviceId
@@ -60,7 +121,13 @@ public static class AppInfo
         }
     }
 
-    public static string DeviceModel => Environment.MachineName;
+    /// <summary>The device model as the platform reports it; a host or a test may set another.</summary>
+    public static string DeviceModel => s_deviceModel ?? Environment.MachineName;
+
+    /// <summary>Makes <see cref="DeviceModel"/> report <paramref name="model"/>; null goes back to the machine's name.</summary>
+    public static void SetDeviceModel(string? model) => s_deviceModel = model;
+
+    private static string? s_deviceModel;
 
     public static void Quit() => QuitRequested = true;
 

@@ -204,10 +204,15 @@ public static class EngineRuntime
         Assets.AssetPump.Reset();
         Input.Reset();
         Time.Clock.Reset();
+        Timing.WallClock.Reset();
+        Housekeeping.Reset();
         UI.UISystem.Reset();
         Tweening.Tweens.Reset();
         FrameEnded = null;
         AppInfo.SimulateOffline = false;
+        AppInfo.SimulateMobileData = false;
+        AppInfo.SetDeviceModel(null);
+        AppInfo.ResetOpenedUrls();
         Screen.SafeAreaOverride = null;
         Screen.OrientationOverride = null;
         Screen.CutoutSource = SafeAreaRectSource.Instance;

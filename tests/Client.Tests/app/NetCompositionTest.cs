@@ -45,7 +45,7 @@ public class NetCompositionTest
         public IReadOnlyDictionary<string, string> LastInfo()
         {
             Kit.Settle();
-            var info = Transport.Requests.Last().Form!.Fields.Single(f => f.Key == "info").Value;
+            var info = Transport.Requests.Last(r => r.Form is { } f && f.Fields.Any(x => x.Key == "info")).Form!.Fields.Single(f => f.Key == "info").Value;
             using var doc = System.Text.Json.JsonDocument.Parse(info);
             return doc.RootElement[0].EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString() ?? "");
         }
@@ -150,18 +150,23 @@ public class NetCompositionTest
         Assert.Equal("0", s.LastInfo()["datay"]); // no session
 
         Assert.True(GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("head@\nlog_url=http://127.0.0.1:9/log\nsugestback_url=http://127.0.0.1:9/fb\n")));
+        // The version store also starts the version and app-package questions (types 6 and 7);
+        // the package question starts with tracking off again until its answer says "ison".
         VerCheck.Instance.GameConfigCompHandle();
+        Assert.False(ApkVerCheck.GetIsOn());
+        ApkVerCheck.isOn = "1";
         Assert.Equal("http://127.0.0.1:9/fb", HttpMsgUtils.sugestback_url);
         LoggedIn(aid: 77);
         HttpMsgUtils.BuryingPointMsg(240, 0, 1);
         s.Kit.Settle();
-        Assert.Equal("http://127.0.0.1:9/log", s.Transport.Requests.Last().Url);
+        string[] Tracked() => s.Transport.Requests.Select(r => r.Url).Where(u => !u.Contains("checkVersionByClient", StringComparison.Ordinal) && !u.Contains("channelGameVersion", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("http://127.0.0.1:9/log", Tracked().Last());
         Assert.Equal("77", s.LastInfo()["datay"]);
 
         AppConst.IS_SH = true;
         HttpMsgUtils.BuryingPointMsg(200, 0, 1);
         s.Kit.Settle();
-        Assert.Equal(2, s.Transport.Requests.Count);
+        Assert.Equal(2, Tracked().Length);
     }
 
     [Fact]

@@ -21,8 +21,8 @@ public sealed class XvfbFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The desktop host under a virtual display, with the sample package: the boot opens the login
-/// window from Lua by number 1, the screenshot (kept under the test output as
+/// The desktop host under a virtual display, with the sample package and its stand-in services:
+/// the start-up chain runs to the login window (number 1), the screenshot (kept under the test output as
 /// ui-screenshots/login.png for a person to look at) shows its caption, and a click replayed into
 /// the host's input queue reaches the window module's "OnClick".
 /// </summary>
@@ -60,15 +60,15 @@ public class LoginScreenshotTest
         try
         {
             var replay = Path.Combine(work, "click.txt");
-            File.WriteAllText(replay, $"# the login button, once the click blocker is down\n60 tap {F(button.X)} {F(button.Y)}\n");
+            File.WriteAllText(replay, $"# the login button, once the start-up chain has opened the window and the click blocker is down\n600 tap {F(button.X)} {F(button.Y)}\n");
             var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, "login.png");
             File.Delete(png);
-            var output = await DesktopRun.Run(Width, Height, ["--package", ScriptingFixture.SamplePackage, "--frames", "120", "--screenshot", png,
-                "--replay", replay, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
+            var output = await DesktopRun.Run(Width, Height, ["--package", Client.Tests.Startup.StartupFixture.Package, "--frames", "660", "--screenshot", png,
+                "--replay", replay, "--data", Path.Combine(work, "data")]);
 
-            Assert.Contains("interim boot: scripts booted", output);
+            Assert.Contains("log endpoint: tracking points", output);
             Assert.Contains("Login: OnClick login", output);
             Assert.True(File.Exists(png), "no screenshot was written: " + output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);

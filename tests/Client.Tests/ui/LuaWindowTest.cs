@@ -127,20 +127,21 @@ public class LuaWindowTest
     }
 
     [Fact]
-    public void TheEntryBootsTheScriptsOfAPackageAndTheBootOpensTheLoginWindow()
+    public void TheEntryRunsTheStartupChainWhichBootsTheScriptsAndOpensTheLoginWindow()
     {
-        using var f = new ScriptingFixture();
-        ClientRuntime.CreateEntry();
+        using var f = new Client.Tests.Startup.StartupFixture();
+        f.Start();
         var root = UIRootManager.Instance.mUIRoot;
         Assert.NotNull(root);
         Assert.True(root.KeepAcrossLoads);
+        Assert.True(f.RunUntil(() => UIMgr.Instance.GetUIStateEx((int)UINameEnum.LoginUI)), string.Join("\n", f.Errors));
         var login = UIMgr.Instance.GetUI((int)UINameEnum.LoginUI)!;
         Assert.True(login.IsShow);
         Assert.Same(UIRootManager.Instance.FirstUI.Transform, login.Transform.Parent);
         Assert.Equal([1], UIMgr.Instance.mUIStackEx);
         Assert.Equal(1, login.mCurPanelShowMode);
         Assert.Equal(true, f.Lua.DoString("return BootState.all_done")![0]);
-        f.Client.Frame(2);
+        f.Frame(2);
         Assert.True(UIMgr.Instance.CheckPanelInit(1));
         Assert.Empty(f.Errors);
     }

@@ -40,9 +40,17 @@ public class PanelScreenshotTest
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        File.AppendAllText(Path.Combine(src, "ResFile", "Lua", "LuaLogic", "UI.bundle", "UIDefine.lua.lua"), "\n-- the screenshot's window\n" + lua + "\n");
+        File.AppendAllText(Path.Combine(src, "ResFile", "Lua", "LuaLogic", "UI.bundle", "UIDefine.lua.lua"),
+            "\n-- the screenshot's window, once the start-up chain has shown the login window\n" + lua +
+            "\nfunction UIAfterShow(idx) if idx == 1 then UIOpenLogin() end end\n");
         var outDir = Path.Combine(work, "package");
-        ResBuilder.Build(new BuildOptions { ContentFolder = src, OutputFolder = outDir, Scramble = ScrambleLayout.New, ScrambleScripts = true });
+        ResBuilder.Build(new BuildOptions
+        {
+            ContentFolder = src,
+            OutputFolder = outDir,
+            ScrambleScripts = true,
+            BuiltinFolder = Path.Combine(ScriptingFixture.ContentRoot, "builtin"),
+        });
         return outDir;
     }
 
@@ -56,9 +64,9 @@ public class PanelScreenshotTest
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, name);
             File.Delete(png);
-            var output = await DesktopRun.Run(Width, Height, ["--package", Package(work, lua), "--frames", "120", "--screenshot", png,
-                "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
-            Assert.Contains("interim boot: scripts booted", output);
+            var output = await DesktopRun.Run(Width, Height, ["--package", Package(work, lua), "--frames", "660", "--screenshot", png,
+                "--data", Path.Combine(work, "data")]);
+            Assert.Contains("log endpoint: tracking points", output);
             Assert.True(File.Exists(png), "no screenshot was written: " + output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((Width, Height), (image.Width, image.Height));

@@ -22,7 +22,7 @@ public sealed class WindowFixture : IDisposable
     {
         Scripts = new ScriptingFixture();
         Assert.True(LuaBoot.RunAll(), "the sample boot failed: " + string.Join("\n", Scripts.Errors));
-        var template = ResourceManager.Instance.LoadBundle<ObjectTemplate>(InterimBoot.UIRootTemplate, true, true);
+        var template = ResourceManager.Instance.LoadBundle<ObjectTemplate>(StartScene.UIRootTemplate, true, true);
         Root = template!.Instantiate()!;
         if (entry) new GameObject(Main.EntryObjectName).AddComponent<Main>();
         EventConnLua.Instance.RegistEvent(BaseUI.EVENT_UI_PANEL_STATE_CHANGED, "WindowFixture", p => States.Add((p!.GetInt(0), p.GetBool(1))));

@@ -228,7 +228,7 @@ public class LoadUI : BaseUI
         if (GameDataLoad.Instance.GetDataForLua("getMapsSoundsID") is { } music) SoundManager.Instance.AddBgm(music.GetInt(0));
         if (PlayerInfoMgr.Instance.mPlayer.IsAlive()) OnSceneChangeComplete();
         SoundManager.Instance.DelBgm(name, 0);
-        if (!FastSwitch) ResPreLoadStep.UnloadLoginRes();
+        if (!FastSwitch) Client.Startup.ResPreLoadStep.UnloadLoginRes();
         GameMapManager.compResLoad = true;
     }
 

@@ -54,13 +54,13 @@ public class FrameScreenshotTest
         try
         {
             var replay = Path.Combine(work, "tap.txt");
-            File.WriteAllText(replay, $"# the login window's frames button, once the click blocker is down\n60 tap {F(tap.X)} {F(tap.Y)}\n");
+            File.WriteAllText(replay, $"# the login window's frames button, once the start-up chain has opened it and the click blocker is down\n600 tap {F(tap.X)} {F(tap.Y)}\n");
             var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, "frame.png");
             File.Delete(png);
-            var output = await DesktopRun.Run(Width, Height, ["--package", ScriptingFixture.SamplePackage, "--frames", "120", "--screenshot", png,
-                "--replay", replay, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
+            var output = await DesktopRun.Run(Width, Height, ["--package", Client.Tests.Startup.StartupFixture.Package, "--frames", "660", "--screenshot", png,
+                "--replay", replay, "--data", Path.Combine(work, "data")]);
 
             Assert.Contains("frames: tabbed frame opened with an effect on tab 1", output);
             Assert.True(File.Exists(png), "no screenshot was written: " + output);

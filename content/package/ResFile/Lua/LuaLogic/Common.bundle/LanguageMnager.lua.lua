@@ -18,6 +18,9 @@ local texts = {
     -- coin units (the leading "}" closed a placeholder once; the client drops it)
     [89883] = "}万",
     [89882] = "}亿",
+    -- a team link's request and what the chat shows for it
+    [89024] = "申请入队",
+    [89925] = "加入队伍",
     -- the older panels: the ten-thousand unit of the character window, tabs not open yet, the
     -- daily detail's all-day time, the pet level-up titles
     [90020] = "万",
@@ -27,6 +30,13 @@ local texts = {
     [89865] = "属性提升",
     [89866] = "突破成功",
     [89867] = "突破属性",
+    -- start-up screens: the agreement and privacy titles, the announcement tags
+    [89876] = "用户协议",
+    [89877] = "隐私政策",
+    [89869] = "公告",
+    [89870] = "新闻",
+    [89871] = "限时",
+    [89872] = "活动",
 }
 
 function LanguageMnager.Get(id)

@@ -1,6 +1,8 @@
 -- The boot file. The system requires it first; the preload step then asks
 -- get_num_wait_require() for each path to preload, hands each path to
--- execute_require(path) once its text is ready, and ends with require_all().
+-- execute_require(path) once its text is ready (in this order, at most ten a
+-- frame), and ends with require_all(). The start-up chain opens the login
+-- window afterwards; a boot without the chain opens it with UIOpenLogin().
 
 local wait_list = {
     "LuaLogic/Common/LuaBaseUI.lua",
@@ -10,6 +12,26 @@ local wait_list = {
     "LuaLogic/UI/UIDefine.lua",
     "LuaLogic/Sample/PanelSample.lua",
     "LuaLogic/UI/FrameDefine.lua",
+    "LuaLogic/Data/ItemConfig.lua",
+    "LuaLogic/Data/SkillConfig.lua",
+    "LuaLogic/Data/MapConfig.lua",
+    "LuaLogic/Data/NpcConfig.lua",
+    "LuaLogic/Data/TaskConfig.lua",
+    "LuaLogic/Data/ShopConfig.lua",
+    "LuaLogic/Data/EquipConfig.lua",
+    "LuaLogic/Data/BuffConfig.lua",
+    "LuaLogic/Data/MonsterConfig.lua",
+    "LuaLogic/Data/DropConfig.lua",
+    "LuaLogic/Data/ActivityConfig.lua",
+    "LuaLogic/Data/MailConfig.lua",
+    "LuaLogic/Data/GuildConfig.lua",
+    "LuaLogic/Data/TitleConfig.lua",
+    "LuaLogic/Data/PetConfig.lua",
+    "LuaLogic/Data/MountConfig.lua",
+    "LuaLogic/Data/RankConfig.lua",
+    "LuaLogic/Data/ChatConfig.lua",
+    "LuaLogic/Data/VipConfig.lua",
+    "Common/Json",
 }
 local next_wait = 1
 
@@ -33,7 +55,6 @@ function require_all()
     local ok, err = pcall(require, activity)
     if not ok then print("no activity script: " .. tostring(err)) end
     BootState.all_done = true
-    UIOpenLogin()
 end
 
 -- The network dispatch calls GetData(category * 65536 + id) for the keys registered with

@@ -116,7 +116,8 @@ end
 
 -- bridge: an item's static data, 23 cells (item 1001 only; others are unknown)
 function onGetItemAllData(data)
-    if data:GetInt(0) ~= 1001 then return nil end
+    -- other items: the rich-text sample's, once it is loaded
+    if data:GetInt(0) ~= 1001 then return _G.RichTextItems and _G.RichTextItems(data) or nil end
     return answer():SetInt(9001):SetString("长剑"):SetInt(1):SetInt(2):SetInt(3):SetBool(true)
         :SetString("锋利的剑"):SetString("icon_sword"):SetInt(99):SetInt(4):SetInt(100):SetInt(150)
         :SetInt(5):SetString("OpenItemTip"):SetInt(6):SetInt(7):SetInt(8):SetInt(9):SetInt(30)
@@ -249,4 +250,50 @@ function onGetMapGuaJiInfoPossData(data)
     local pos = s and s.pos[data:GetInt(1)]
     if pos == nil then return end
     return answer():SetFloat(pos[1]):SetFloat(pos[2])
+end
+-- start-up. The preload's resource lists (one text each, entries separated by ";"),
+-- the end of start-up ("GetProductInfo", the version answer's switches, "EnterGame"),
+-- and the download limits of the table GameConfig. Each end-of-start-up call is
+-- noted in StartupLog and in the run log with the game time, so the order shows.
+_G.GameConfig = { silent_limit_bytes = 300, timeout_check_tick = 5000, timeout_check_bytes = 1 }
+_G.StartupLog = {}
+local function startup(name, value)
+    local log = _G.StartupLog
+    log[#log + 1] = name .. "=" .. tostring(value)
+    CS.Debuger.PrintLog(string.format("lua %s(%s) at %.3f", name, tostring(value), CS.Time.GameTime))
+end
+-- The lists by kind; tools and tests may change them before the preload asks.
+_G.PreloadLists = {
+    dontUnload = "ResFile/UI/Common/Skin.resbin",
+    const = "UI/Extra/Icons; UI/Extra/Frames;",
+    login = "UI/Windows/Login",
+    game = "UI/Windows/InGame;UI/Windows/InGame",
+    skillZS = "UI/Windows/CharProp", skillFS = "UI/Windows/Equip", skillDZ = "UI/Windows/Team", skillCommon = "UI/Windows/Task",
+}
+local function list(kind) return answer():SetString(_G.PreloadLists[kind] or "") end
+function getDontUnloadRes(data) return list("dontUnload") end
+function getPreConstResData(data) return list("const") end
+function getPreLoginData(data) return list("login") end
+function getPreGameResData(data) return list("game") end
+function getPreSkillResZS(data) return list("skillZS") end
+function getPreSkillResFS(data) return list("skillFS") end
+function getPreSkillResDZ(data) return list("skillDZ") end
+function getPreSkillResCommon(data) return list("skillCommon") end
+function GetProductInfo(data)
+    startup("GetProductInfo", "")
+    return answer():SetString("sample-products")
+end
+function SetADOpenState(data) startup("SetADOpenState", data:GetBool(0)) end
+function SetCkServerOpTimeState(data) startup("SetCkServerOpTimeState", data:GetInt(0)) end
+function SetADChuanShanJia(data) startup("SetADChuanShanJia", data:GetInt(0)) end
+function SetADYouLiangHui(data) startup("SetADYouLiangHui", data:GetInt(0)) end
+function SetSDKKitTouTiao(data) startup("SetSDKKitTouTiao", data:GetInt(0)) end
+function SetPingbiczOpenState(data) startup("SetPingbiczOpenState", data:GetBool(0)) end
+function EnterGame(data) startup("EnterGame", data and data.Count or 0) end
+
+-- widgets: a numbered sprite series: its frame count (cell 0) and speed in frames a second (cell 1)
+FrameAnimQueries = 0
+function getFrameAnimData(data)
+    FrameAnimQueries = FrameAnimQueries + 1
+    if data:GetInt(0) == 7 then return answer():SetInt(8):SetFloat(4) end
 end

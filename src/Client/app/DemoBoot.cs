@@ -8,15 +8,24 @@ using Engine.Scene;
 namespace Client.App;
 
 /// <summary>
-/// How the client starts its scripts until the start-up chain does: when the installed resources
-/// hold the boot file, the user-interface root is made from its template (unless the scene has
-/// one) and the scripts are booted at once (<see cref="LuaBoot.RunAll"/>). The sample boot script
-/// then opens the login window (number 1) itself. The entry object gets its <see cref="UIFontDirty"/> here too.
+/// How a host that shows a demo window instead of the game starts the scripts: no start-up chain;
+/// when the installed resources hold the boot file, the user-interface root is made from its
+/// template (unless the scene has one) and the scripts are booted at once
+/// (<see cref="LuaBoot.RunAll"/>). The entry object gets its <see cref="UIFontDirty"/> here too.
 /// </summary>
-internal static class InterimBoot
+internal static class DemoBoot
 {
     /// <summary>The template of the user-interface root in the package.</summary>
     public const string UIRootTemplate = "ResFile/UI/UIRoot";
+
+    /// <summary>The entry without the start-up chain, then the boot; for demo windows.</summary>
+    public static Main CreateEntry()
+    {
+        Client.Startup.Startup.ChainDisabled = true;
+        var main = ClientRuntime.CreateEntry();
+        Run();
+        return main;
+    }
 
     /// <summary>Boots when the package holds the boot file; false when it does not or the boot failed (logged).</summary>
     public static bool Run()
@@ -28,7 +37,7 @@ internal static class InterimBoot
             var root = template?.Instantiate();
             if (root is null)
             {
-                EngineLog.Error($"interim boot: no user-interface root template at {UIRootTemplate}");
+                EngineLog.Error($"demo boot: no user-interface root template at {UIRootTemplate}");
             }
             else
             {
@@ -36,10 +45,9 @@ internal static class InterimBoot
                 EngineObject.DontDestroyOnLoad(root);
             }
         }
-        // The start-up's script step gives the entry object the font-rebuild watcher before the managers start.
         if (GameObject.Find(Main.EntryObjectName) is { } entry) entry.GetOrAddComponent<UIFontDirty>();
         var ok = LuaBoot.RunAll();
-        EngineLog.Info(ok ? "interim boot: scripts booted" : "interim boot: the boot script failed");
+        EngineLog.Info(ok ? "demo boot: scripts booted" : "demo boot: the boot script failed");
         return ok;
     }
 }

@@ -1,0 +1,4 @@
+-- A data module of the start-up preload: one small table, and its place in the
+-- order the preload executed it (PreloadOrder, filled by execute_require).
+BuffConfig = { name = "BuffConfig", entries = 8 }
+return BuffConfig
