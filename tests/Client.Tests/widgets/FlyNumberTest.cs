@@ -31,7 +31,6 @@ public sealed class FlyNumberTest : IDisposable
         var root = UIFactory.CreateRoot("UIRoot", new Vector2(1280, 720));
         _ = new GameObject(EntryObject.Name);
         var camera = new GameObject(Global.CameraObjectName);
-        camera.AddComponent<SceneCamera>();
         camera.AddComponent<Engine.Graphics.Camera>().OrthographicSize = 3.6f;
         camera.Transform.Position = new Vector3(0, 0, -10);
         _fly = UIFactory.Create("Fly", root.Transform).AddComponent<FlyNumber>();

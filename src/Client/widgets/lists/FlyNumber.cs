@@ -99,7 +99,7 @@ public sealed class FlyNumber : Behaviour
     private static Vector3? ScreenPlace(Transform? target)
     {
         if (!target.IsAlive()) return null;
-        var cam = Global.Instance.MainCamera?.GameObject.GetComponent<Camera>();
+        var cam = Global.Instance.MainCamera;
         if (!cam.IsAlive()) return null;
         var p = cam.EX_WorldToScreenPoint(target.Position) * GameMain.fUIScale;
         return new Vector3(p.X, p.Y, 0);
