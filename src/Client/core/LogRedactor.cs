@@ -5,14 +5,14 @@ namespace Client.Core;
 
 /// <summary>
 /// Masks secrets in a text before it is logged: the values of tokens, signs, passwords, secrets
-/// and keys in query strings ("token=…"), JSON ("\"sign\":\"…\"") and plain "password: …" forms.
+/// keys, open ids and account messages ("openid", "msg") in query strings ("token=…"), JSON ("\"sign\":\"…\"") and plain "password: …" forms.
 /// A text that cannot be checked in time is withheld rather than logged unchecked.
 /// </summary>
 public static class LogRedactor
 {
     public const string Mask = "***";
 
-    private const string Words = @"[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY)";
+    private const string Words = @"[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY|openid|openId|OpenId|OPENID|msg|Msg|MSG)";
 
     private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(200);
 
@@ -23,7 +23,7 @@ public static class LogRedactor
     private static readonly Regex s_plain = new(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled, s_timeout);
 
     private static readonly SearchValues<string> s_triggers =
-        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key" }, StringComparison.OrdinalIgnoreCase);
+        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key", "openid", "msg" }, StringComparison.OrdinalIgnoreCase);
 
     public static string Redact(string text)
     {
