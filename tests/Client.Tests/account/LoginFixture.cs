@@ -13,7 +13,7 @@ namespace Client.Tests.Account;
 /// </summary>
 internal sealed class LoginFixture : IDisposable
 {
-    public readonly HttpTestKit Kit = new();
+    public readonly HttpTestKit Kit;
     public readonly GameMain Session;
     public readonly List<string> Lua = new();
     public readonly List<string> Events = new();
@@ -21,8 +21,12 @@ internal sealed class LoginFixture : IDisposable
     public readonly HashSet<int> Shown = new();
     private readonly int _journalStart;
 
-    public LoginFixture()
+    /// <summary>Script functions answered by the test (called after the call was recorded).</summary>
+    public readonly Dictionary<string, Action> OnLua = new();
+
+    public LoginFixture(IHttpTransport? transport = null)
     {
+        Kit = new HttpTestKit(transport);
         Session = new GameObject("GameMain").AddComponent<GameMain>();
         LoginManager.CallLua = Record;
         LoginManager.CurGameVersion = static () => "9.9.9";
@@ -58,6 +62,7 @@ internal sealed class LoginFixture : IDisposable
         };
         Lua.Add(name + "(" + cells + ")");
         p.Clear();
+        if (OnLua.TryGetValue(name, out var answer)) answer();
         return null;
     }
 
