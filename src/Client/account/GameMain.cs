@@ -107,6 +107,12 @@ public sealed class GameMain : Behaviour
     /// <summary>How a window is opened (id, show mode, parameters); the window manager's push by default.</summary>
     public static Action<int, int, object?[]> ShowWindow { get; set; } = static (id, mode, p) => UIMgr.Instance.PushUIEx(id, mode, p);
 
+    /// <summary>How a window is closed; the window manager's by default.</summary>
+    public static Action<int> HideWindow { get; set; } = static id => UIMgr.Instance.PopUIEx(id);
+
+    /// <summary>How the window back stack is cleared, keeping the given windows; the window manager's by default.</summary>
+    public static Action<HashSet<int>> ClearWindowStack { get; set; } = static keep => UIMgr.Instance.ClearStackUI(keep);
+
     /// <summary>Whether a window is shown; the window manager's state by default.</summary>
     public static Func<int, bool> IsWindowShown { get; set; } = static id => UIMgr.Instance.GetUIStateEx(id);
 
@@ -229,7 +235,7 @@ public sealed class GameMain : Behaviour
     public void OpenNorPopPanel()
     {
         ClearNotInGameUI();
-        if (IsWindowShown((int)UINameEnum.WaitPopPanel)) UIMgr.Instance.PopUIEx((int)UINameEnum.WaitPopPanel);
+        HideWindow((int)UINameEnum.WaitPopPanel);
         object?[] param;
         if (IsWindowShown((int)UINameEnum.Prepare)) param = [LanguageMnager.Get(PrepareDisconnectText), (int)PopWindowType.OnlyOK];
         else
@@ -241,7 +247,7 @@ public sealed class GameMain : Behaviour
     }
 
     /// <summary>Clears the window stack down to the in-game HUD.</summary>
-    public void ClearNotInGameUI() => UIMgr.Instance.ClearStackUI([(int)UINameEnum.InGameUI]);
+    public void ClearNotInGameUI() => ClearWindowStack([(int)UINameEnum.InGameUI]);
 
     /// <summary>Opens an absolute http or https address in the browser; anything else is refused (false).</summary>
     public bool HttpOpenURL(string? url)

@@ -19,6 +19,8 @@ internal sealed class LoginFixture : IDisposable
     public readonly List<string> Events = new();
     public readonly List<(int Id, int Mode, object?[] Param)> Windows = new();
     public readonly HashSet<int> Shown = new();
+    /// <summary>Windows closed, and (negated) the window kept when the back stack was cleared.</summary>
+    public readonly List<int> Closed = new();
     private readonly int _journalStart;
 
     /// <summary>Script functions answered by the test (called after the call was recorded).</summary>
@@ -33,6 +35,8 @@ internal sealed class LoginFixture : IDisposable
         LoginManager.mCurVersion = "";
         GameMain.ShowWindow = (id, mode, p) => Windows.Add((id, mode, p));
         GameMain.IsWindowShown = Shown.Contains;
+        GameMain.HideWindow = id => { Shown.Remove(id); Closed.Add(id); };
+        GameMain.ClearWindowStack = keep => Closed.Add(-keep.Single());
         foreach (var id in new[] { 100000, 100001, 100002, 100004, 50435, 105006, 3 })
             EventConnLua.Instance.RegistEvent(id, "LoginFixture", p => Events.Add(id + Payload(id, p)));
         _journalStart = SdkCalls.Journal.Count;
@@ -71,6 +75,8 @@ internal sealed class LoginFixture : IDisposable
         LoginManager.CallLua = static name => GameDataLoad.Instance.GetDataForLua(name);
         GameMain.ShowWindow = static (id, mode, p) => Client.UI.UIMgr.Instance.PushUIEx(id, mode, p);
         GameMain.IsWindowShown = static id => Client.UI.UIMgr.Instance.GetUIStateEx(id);
+        GameMain.HideWindow = static id => Client.UI.UIMgr.Instance.PopUIEx(id);
+        GameMain.ClearWindowStack = static keep => Client.UI.UIMgr.Instance.ClearStackUI(keep);
         AppConst.SetIsInternation(0);
         AppConst.SetSystemLanguage("");
         Kit.Dispose();
