@@ -89,7 +89,7 @@ public sealed partial class LoginManager : Singleton<LoginManager>
                 Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event jsonData is null === ");
                 return;
             }
-            Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event jsonData === " + LogRedactor.Redact(text));
+            Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event jsonData === " + LogRedactor.Redact(Clip(text)));
             switch ((HttpEventType)t)
             {
                 case HttpEventType.HET_Login: OnLogin(root, text); break;
@@ -97,12 +97,18 @@ public sealed partial class LoginManager : Singleton<LoginManager>
                 case HttpEventType.HET_HistroySvrList: OnHistoryList(root); break;
                 case HttpEventType.HET_FCM: OnAntiAddiction(root); break;
                 case HttpEventType.NET_WYLECheck:
-                    Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event NET_WYLECheck == " + LogRedactor.Redact(text));
+                    Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event NET_WYLECheck == " + LogRedactor.Redact(Clip(text)));
                     SdkCalls.OnPayResult(text);
                     break;
             }
         }
     }
+
+    /// <summary>The longest reply text a progress line carries; a longer one (a big server list) is cut and its length noted.</summary>
+    public const int MaxLoggedReply = 2048;
+
+    private static string Clip(string text) =>
+        text.Length <= MaxLoggedReply ? text : string.Concat(text.AsSpan(0, MaxLoggedReply), "… (" + text.Length + " chars)");
 
     private static void OnLogin(JsonElement root, string text)
     {
@@ -169,28 +175,69 @@ public sealed partial class LoginManager : Singleton<LoginManager>
         EventConnLua.Instance.SendEvent(EVENT_LOGIN_SERVER_LIST);
     }
 
-    /// <summary>One entry of a server list; a member of the wrong kind throws.</summary>
+    /// <summary>One entry of a server list, read in one pass over its members; a member of the wrong kind throws, a missing required one too.</summary>
     public static SvrInfo ReadServer(JsonElement s, bool english)
     {
-        var info = new SvrInfo
+        var info = new SvrInfo();
+        const int required = 0b111_1111;
+        var seen = 0;
+        string? nameEng = null, regionEng = null;
+        foreach (var m in s.EnumerateObject())
         {
-            serverId = Int16Of(s, "serverId"),
-            playerCount = Int16Of(s, "playerCount"),
-            status = Int16Of(s, "status"),
-            serverPort = PortBits(s.GetProperty("serverPort").GetInt32()),
-            serverName = s.GetProperty("serverName").GetString() ?? "",
-            serverIp = s.GetProperty("serverIp").GetString() ?? "",
-        };
-        if (NonNullElement(s, "maintainStatus") is { } m) info.maintainStatus = unchecked((short)m.GetInt32());
-        if (NonNullElement(s, "region") is { } r) info.region = unchecked((short)r.GetInt32());
-        if (NonNullElement(s, "regionName") is { } rn) info.regionName = rn.GetString() ?? "";
+            var v = m.Value;
+            // Names compared as UTF-8 in place: no name string is made per member.
+            if (m.NameEquals("serverId"u8)) { info.serverId = v.GetInt16(); seen |= 1; }
+            else if (m.NameEquals("playerCount"u8)) { info.playerCount = v.GetInt16(); seen |= 2; }
+            else if (m.NameEquals("status"u8)) { info.status = v.GetInt16(); seen |= 4; }
+            else if (m.NameEquals("serverPort"u8)) { info.serverPort = PortBits(v.GetInt32()); seen |= 8; }
+            else if (m.NameEquals("serverName"u8)) { info.serverName = v.GetString() ?? ""; seen |= 16; }
+            else if (m.NameEquals("serverIp"u8)) { info.serverIp = v.GetString() ?? ""; seen |= 32; }
+            else if (m.NameEquals("startdate"u8)) { info.startdate = StampOf(v.GetString()); seen |= 64; }
+            else if (v.ValueKind == JsonValueKind.Null) { }
+            else if (m.NameEquals("maintainStatus"u8)) info.maintainStatus = unchecked((short)v.GetInt32());
+            else if (m.NameEquals("region"u8)) info.region = unchecked((short)v.GetInt32());
+            else if (m.NameEquals("regionName"u8)) info.regionName = v.GetString() ?? "";
+            else if (m.NameEquals("serverNameEng"u8)) nameEng = v.GetString();
+            else if (m.NameEquals("regionNameEng"u8)) regionEng = v.GetString();
+        }
+        if ((seen & required) != required) throw new KeyNotFoundException("server entry without a required member");
         if (english)
         {
-            if (NonNull(s, "serverNameEng") is { Length: > 0 } en) info.serverName = en;
-            if (NonNull(s, "regionNameEng") is { Length: > 0 } ren) info.regionName = ren;
+            if (nameEng is { Length: > 0 }) info.serverName = nameEng;
+            if (regionEng is { Length: > 0 }) info.regionName = regionEng;
         }
-        info.startdate = TimerManager.Instance.DateTimeToStamp(s.GetProperty("startdate").GetString());
         return info;
+    }
+
+    /// <summary>
+    /// Seconds from 1970 of an opening date: the usual "yyyy-MM-dd HH:mm:ss" read directly, any
+    /// other text through <see cref="TimerManager.DateTimeToStamp"/> (0, logged, when it is no date).
+    /// </summary>
+    public static uint StampOf(string? text)
+    {
+        if (text is { Length: 19 } t && t[4] == '-' && t[7] == '-' && t[10] == ' ' && t[13] == ':' && t[16] == ':'
+            && Digits(t, 0, 4, out var y) && Digits(t, 5, 2, out var mo) && Digits(t, 8, 2, out var d)
+            && Digits(t, 11, 2, out var h) && Digits(t, 14, 2, out var mi) && Digits(t, 17, 2, out var sec)
+            && y >= 1970 && mo is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, mo) && h < 24 && mi < 60 && sec < 60)
+        {
+            var seconds = (new DateTime(y, mo, d, h, mi, sec).Ticks - s_epochTicks) / TimeSpan.TicksPerSecond;
+            if (seconds is >= 0 and <= uint.MaxValue) return (uint)seconds;
+        }
+        return TimerManager.Instance.DateTimeToStamp(text);
+    }
+
+    private static readonly long s_epochTicks = new DateTime(1970, 1, 1).Ticks;
+
+    private static bool Digits(string t, int at, int n, out int value)
+    {
+        value = 0;
+        for (var i = at; i < at + n; i++)
+        {
+            var c = t[i];
+            if (c is < '0' or > '9') return false;
+            value = value * 10 + (c - '0');
+        }
+        return true;
     }
 
     /// <summary>The later opening date first; on equal dates the higher id first.</summary>

@@ -88,4 +88,21 @@ public class LoginRepliesTest
         Assert.DoesNotContain("open-777", lines);
         Assert.DoesNotContain("secret-acct", lines);
     }
+
+    [Theory]
+    [InlineData("2024-05-01 10:00:00")]
+    [InlineData("1970-01-01 00:00:00")]
+    [InlineData("2106-02-07 06:28:15")] // the last second an unsigned stamp holds
+    [InlineData("2106-02-07 06:28:16")]
+    [InlineData("2024-02-30 10:00:00")]
+    [InlineData("2024-13-01 10:00:00")]
+    [InlineData("1969-12-31 23:59:59")]
+    [InlineData("2024-05-01T10:00:00")]
+    [InlineData("2024/05/01 10:00:00")]
+    [InlineData("not a date")]
+    public void TheOpeningDateReadsAsTheTimersReadIt(string text)
+    {
+        using var f = new LoginFixture();
+        Assert.Equal(TimerManager.Instance.DateTimeToStamp(text), LoginManager.StampOf(text));
+    }
 }
