@@ -100,11 +100,14 @@ public class LoginRoadTest
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)] // each confirmation is answered, one request per confirmation
-    public void EachConfirmationGivesOneEncipheredEnterServerRequestWithTheIssuedAccountAndToken(int confirmations)
+    [InlineData(1, false)]
+    [InlineData(2, false)] // each confirmation is answered, one request per confirmation
+    [InlineData(1, true)] // the older login window shown: still one request
+    [InlineData(2, true)]
+    public void EachConfirmationGivesOneEncipheredEnterServerRequestWithTheIssuedAccountAndToken(int confirmations, bool loginWindow)
     {
         using var road = new Road(confirmations);
+        if (loginWindow) new GameObject("LoginUI", ui: true).AddComponent<LoginUIMgr>().RegisterHandlers();
         var session = road.LogInAndConnect();
         Assert.True(road.Until(() => Road.EnterServer(session).Count() == confirmations && road.F.Events.Count(e => e.StartsWith("100004")) == confirmations));
         road.Until(() => false, 0.2);
@@ -137,6 +140,42 @@ public class LoginRoadTest
         var log = string.Join("\n", road.F.Kit.AllLogLines) + File.ReadAllText(Client.Core.Debuger.strFileName);
         Assert.DoesNotContain("\"token\":" + road.Token, log);
         Assert.DoesNotContain("\"token\":\"" + road.Token, log);
+    }
+
+    [Fact]
+    public void WithTheOlderLoginWindowACreatedRoleIsEnteredOnceAndTheLoadingWindowTakesOver()
+    {
+        using var road = new Road();
+        var window = new GameObject("LoginUI", ui: true).AddComponent<LoginUIMgr>();
+        window.RegisterHandlers();
+        var killed = new List<int>();
+        LoginUIMgr.KillWindow = killed.Add;
+        try
+        {
+            var session = road.LogInAndConnect();
+            Assert.True(road.Until(() => road.F.Events.Any(e => e.StartsWith("100004"))));
+            road.F.Session.mLoginCharInfo = new PlayerInfo();
+            var p = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
+            p.PushBegin(1, 5);
+            p.PushString("Bo");
+            p.PushShort(2);
+            p.PushShort(1);
+            p.SendMessage();
+            Assert.True(road.Until(() => session.Received.Any(f => f.Id == 7)), "no enter-game request");
+            road.Until(() => false, 0.3);
+
+            var pid = road.Stands.Game.RolesOfAccount(road.Aid).Single().Pid;
+            Assert.Equal(pid, BitConverter.ToInt64(session.Received.Single(f => f.Category == 1 && f.Id == 7).Payload));
+            Assert.Equal(pid, road.F.Session.mLoginCharInfo.pid);
+            Assert.Equal([((int)Client.UI.UINameEnum.LoadWindowUI, (int)Client.UI.UIWindowShowMode.NoNeedBack_HideOther)], road.F.Windows.Select(w => (w.Id, w.Mode)));
+            Assert.Equal([(int)Client.UI.UINameEnum.LoginUI], killed);
+            Assert.Equal(2, road.F.Lua.Count(c => c == "UpDataGameRoleInfo(1)")); // reported by both handlers
+            Assert.Single(Road.EnterServer(session));
+        }
+        finally
+        {
+            LoginUIMgr.KillWindow = static id => Client.UI.UIController.Instance.SendKillWindowEvent(id);
+        }
     }
 
     [Fact]
