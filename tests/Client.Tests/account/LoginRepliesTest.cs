@@ -105,4 +105,18 @@ public class LoginRepliesTest
         using var f = new LoginFixture();
         Assert.Equal(TimerManager.Instance.DateTimeToStamp(text), LoginManager.StampOf(text));
     }
+
+    /// <summary>The version text: the default unless a version is known, then the version check's, never the given text.</summary>
+    [Theory]
+    [InlineData("", null, "0.3.0215")]
+    [InlineData(null, "", "0.3.0215")]
+    [InlineData(null, "2.0", "9.9.9")]
+    [InlineData("1.0.7", null, "9.9.9")]
+    public void TheVersionTextIsTheDefaultOrTheVersionChecks(string? given, string? scriptAnswer, string expected)
+    {
+        using var f = new LoginFixture();
+        LoginManager.CallLua = name => name == "onGameVersion" && scriptAnswer is not null ? new DataPacket().SetString(scriptAnswer) : null;
+        LoginManager.Instance.SetVersion(given);
+        Assert.Equal(expected, LoginManager.mCurVersion);
+    }
 }
