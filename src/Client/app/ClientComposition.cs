@@ -133,6 +133,7 @@ public static class ClientComposition
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
         ComponentTypes.Register<ImageNum>();
+        ComponentTypes.Register<CharacterExhibition>();
         ComponentTypes.Register<RollNumber>();
         ComponentTypes.Register<ExpChange>();
         ComponentTypes.Register<NumbelLabel>();
