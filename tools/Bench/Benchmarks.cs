@@ -47,6 +47,7 @@ public static class Benchmarks
         new RichTextBenchmark(),
         new DownloadBenchmark(),
         new UiEffectFollowBenchmark(),
+        new CombatTextBenchmark(),
         new UiFontDirtyBenchmark(),
         new PreloadBenchmark(),
         new FacadeTweenBenchmark(),
