@@ -26,6 +26,7 @@ public static class ClientRuntime
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
+        Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
         // Script functions and tables held in statics belong to the Lua state they were read from;
@@ -36,6 +37,10 @@ public static class ClientRuntime
         Client.UI.InGameUIAnimManager.table = null;
         Client.Scripting.LuaComponent.GetData = null;
         Client.Widgets.TextColorUtil.ResetForTests();
+        Client.Resources.CacheObjects.ResetForTests();
+        Client.World.DestroyForTime.monDestroyEffect = null;
+        Client.World.EffectPathTable.Clear();
+        Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }
