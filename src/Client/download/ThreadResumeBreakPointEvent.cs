@@ -125,6 +125,7 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
         job.fs = new FileStream(currDownFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         fileLength = job.fs.Length;
         totalbytes = GetLength(url);
+        job.serverLength = totalbytes > 0 ? totalbytes : -1;
         if (Helper.NoNetwork)
         {
             CloseFile();
