@@ -55,6 +55,8 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
     {
         if (IsRunning) return;
         LastError = "";
+        m_recordDirty = false;
+        if (m_recordWrite.IsFaulted) m_recordWrite = Task.CompletedTask;
         m_run = EntryObject.Get().StartRoutine(Run());
     }
 
@@ -82,11 +84,52 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
     public Task SaveOne(string name, bool append)
     {
         if (!append) m_record.Clear();
-        m_record.Append(name).Append('\n');
-        var text = m_record.ToString();
+        var text = AppendRecord(name);
         var path = AppConst.LocalFirstPackage;
         return Task.Run(() => AtomicFile.WriteAllText(path, text));
     }
+
+    private Task m_recordWrite = Task.CompletedTask;
+    private bool m_recordDirty;
+
+    /// <summary>Adds a finished name to the record and rewrites it in the background unless a rewrite runs (then the next one takes it).</summary>
+    private void RecordLater(string name)
+    {
+        m_record.Append(name).Append('\n');
+        m_recordDirty = true;
+        PumpRecord();
+    }
+
+    private void PumpRecord()
+    {
+        if (!m_recordDirty || !m_recordWrite.IsCompleted || m_recordWrite.IsFaulted) return;
+        m_recordDirty = false;
+        var text = m_record.ToString();
+        var path = AppConst.LocalFirstPackage;
+        m_recordWrite = Task.Run(() => AtomicFile.WriteAllText(path, text));
+    }
+
+    /// <summary>Waits until the record on disk holds every finished name.</summary>
+    private IEnumerator FlushRecord(Slot slot)
+    {
+        while (true)
+        {
+            while (!m_recordWrite.IsCompleted) yield return null;
+            if (m_recordWrite.IsFaulted)
+            {
+                slot.Failed = true;
+                var why = m_recordWrite.Exception?.GetBaseException().Message ?? "record not written";
+                m_recordWrite = Task.CompletedTask;
+                Fail(why);
+                yield break;
+            }
+            if (!m_recordDirty) yield break;
+            PumpRecord();
+        }
+    }
+
+    /// <summary>Adds a line to the record kept in memory and returns its whole text.</summary>
+    private string AppendRecord(string name) => m_record.Append(name).Append('\n').ToString();
 
     public void CompHotfix()
     {
@@ -147,24 +190,35 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
         StartupProgressPanel.ShowWnd(eStartupPanelType.Necessary, [m_totalFiles, m_totalBytes]);
         completedBytes = 0;
 
+        // Up to Window single files are fetched and written at once; they are booked in list order:
+        // each finished one adds its name to the record, which is rewritten in the background (the
+        // latest names go with the next rewrite). One that failed is fetched again in its turn,
+        // with the retries and the box.
         var root = AppConst.hotFixBundlePath;
-        for (var i = 0; i < singles.Count; i++)
+        var inFlight = new Queue<(PackInfo Pack, int K, string Target, Task Task)>();
+        var next = 0;
+        while (next < singles.Count || inFlight.Count > 0)
         {
-            var pack = singles[i];
-            var k = i + 1;
-            var data = new Slot();
-            if (pack.Length > pack.StartIndex)
+            while (inFlight.Count < Window && next < singles.Count)
             {
-                yield return Fetch(pack.StartIndex, pack.Length, r => Progress(k, completedBytes + r), data);
+                var pack = singles[next++];
+                var target = Engine.Assets.SafePath.Combine(root, pack.Name);
+                inFlight.Enqueue((pack, next, target, FetchAndWrite(pack, target)));
+            }
+            var (p, k, t, task) = inFlight.Dequeue();
+            while (!task.IsCompleted) yield return null;
+            if (!task.IsCompletedSuccessfully)
+            {
+                Debuger.LogWarning($"first package: {p.Name} failed: {task.Exception?.GetBaseException().Message}");
+                var data = new Slot();
+                yield return Fetch(p.StartIndex, p.Length, r => Progress(k, completedBytes + r), data);
+                if (data.Failed) yield break;
+                var bytes = data.Bytes;
+                yield return Write(() => AtomicFile.WriteAllBytes(t, bytes), data);
                 if (data.Failed) yield break;
             }
-            var target = Engine.Assets.SafePath.Combine(root, pack.Name);
-            var bytes = data.Bytes;
-            yield return Write(() => AtomicFile.WriteAllBytes(target, bytes), data);
-            if (data.Failed) yield break;
-            yield return Await(SaveOne(pack.Name, true), data);
-            if (data.Failed) yield break;
-            completedBytes += pack.Length - pack.StartIndex;
+            RecordLater(p.Name);
+            completedBytes += p.Length - p.StartIndex;
             Progress(k, completedBytes);
         }
 
@@ -196,14 +250,15 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
                 var x = 0.5 + 0.5 * i / m;
                 Progress((long)Math.Floor(x * m) + s + compountDownloadCount, completedBytes + (long)Math.Floor(x * span));
             }
-            yield return Await(SaveOne(group.Name, true), data);
-            if (data.Failed) yield break;
+            RecordLater(group.Name);
             completedBytes += span;
             compountDownloadCount += m;
             Progress(compountDownloadCount + s, completedBytes);
         }
 
         var done = new Slot();
+        yield return FlushRecord(done);
+        if (done.Failed) yield break;
         yield return Await(SaveOne(CompletedDownloadAllFlag, false), done);
         if (done.Failed) yield break;
         _httpModule = null;
@@ -235,6 +290,19 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
             }
             yield return Wait.RealSeconds(RetryDelaysSeconds[attempt]);
         }
+    }
+
+    /// <summary>The single files fetched and written at once.</summary>
+    public const int Window = 8;
+
+    private Task FetchAndWrite(PackInfo pack, string target)
+    {
+        var module = _httpModule!;
+        return Task.Run(async () =>
+        {
+            var bytes = pack.Length > pack.StartIndex ? await module.GetContentRange(pack.StartIndex, pack.Length, null).ConfigureAwait(false) : [];
+            AtomicFile.WriteAllBytes(target, bytes);
+        });
     }
 
     private IEnumerator Write(Action write, Slot slot) => Await(Task.Run(write), slot);
