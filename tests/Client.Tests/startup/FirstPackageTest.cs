@@ -242,3 +242,57 @@ public sealed class FirstPackageTest : IDisposable
         Assert.Contains($"bytes={4 + list.Length + far}-{4 + list.Length + far + 15}", _server.Requests.Select(r => r.Range));
     }
 }
+
+/// <summary>The first package on the start-up chain: a package of the sample <c>first</c> profile fills "hot_fix_file/" on its way to the login window.</summary>
+public sealed class FirstPackageChainTest
+{
+    [Fact]
+    public void TheFirstProfileFetchesItsFirstPackageAndReachesTheLogin()
+    {
+        using var f = new StartupFixture();
+        var package = Path.Combine(f.Client.Engine.DataPath, "first-profile-package");
+        foreach (var file in Directory.GetFiles(StartupFixture.Package, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(StartupFixture.Package, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var profile = File.ReadAllText(Path.Combine(Scripting.ScriptingFixture.ContentRoot, "profiles", "first", "game_config.txt"));
+        File.WriteAllText(Path.Combine(package, "game_config.txt"), profile);
+        Engine.Platform.AppInfo.PackagePath = package;
+
+        var content = Path.Combine(f.Client.Engine.DataPath, "first-content");
+        var rng = new Random(5);
+        foreach (var rel in new[] { "ResFile/first/a.resbin", "ResFile/first/b.resbin", "ResFile/first/group/c.resbin", "ResFile/first/group/d.resbin" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, rel))!);
+            var bytes = new byte[3000];
+            rng.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(content, rel), bytes);
+        }
+        using var server = new UpdateFileServer(Path.Combine(f.Client.Engine.DataPath, "served"));
+        var packageFile = Path.Combine(f.Client.Engine.DataPath, "first.bin");
+        var digests = FirstPackageWriter.Write(content, packageFile, ["ResFile/first/group"]);
+        server.ServeAs("first", packageFile);
+        AppConst.SilentUrl = server.BaseUrl + "first";
+        var links = new List<int>();
+        var entered = false;
+        foreach (var id in new[] { 112, 102, 103 }) EventManager.Instance.RegistEvent(id, "ChainWatch", () => links.Add(id));
+        global::Client.Scripting.EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_FIRST_ENTER_GAME_EVENT, "ChainWatch", _ => entered = true);
+        try
+        {
+            f.Start();
+            Assert.True(f.RunUntil(() => entered, 40), "the chain did not reach the login: " + string.Join("\n", f.Errors));
+            Assert.Equal(ePackageType.first, GameConfig.Instance.PackageType);
+            Assert.Equal([112, 102, 103], links);
+            foreach (var (rel, digest) in digests)
+                Assert.Equal(digest, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(AppConst.hotFixBundlePath + rel))));
+            Assert.Equal(CheckNecessaryManager.CompletedDownloadAllFlag + "\n", File.ReadAllText(AppConst.LocalFirstPackage));
+            Assert.Equal(5, server.Requests.Count(r => r.Method == "GET")); // header, list, two files, one group
+        }
+        finally
+        {
+            AppConst.SilentUrl = "";
+        }
+    }
+}
