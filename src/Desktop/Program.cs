@@ -13,6 +13,9 @@ public static class Program
     /// <summary>Shows the first window template of a bundle file: "--demo-bundle FILE".</summary>
     public const string DemoBundleFlag = "--demo-bundle";
 
+    /// <summary>Shows the sample 3-D scene of a bundle file: "--demo-scene FILE".</summary>
+    public const string DemoSceneFlag = "--demo-scene";
+
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
 
@@ -22,6 +25,7 @@ public static class Program
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui)"),
+        new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -48,6 +52,7 @@ public static class Program
         var demoUi = options.Extra.ContainsKey(DemoUiFlag);
         var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag);
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
+        DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
         InputReplay? replay = null;
         if (options.ReplayPath is { } replayPath)
         {
@@ -101,14 +106,35 @@ public static class Program
         }
     }
 
+    /// <summary>The scene bundle of --demo-scene, or null.</summary>
+    internal static string? DemoScenePath { get; private set; }
+
     /// <summary>Builds the demo windows asked for on the command line.</summary>
     internal static void ShowDemos(bool demoUi, string? demoBundle)
     {
+        if (DemoScenePath is { } scene && DemoScene.Show(scene) is null) Console.Error.WriteLine($"{DemoSceneFlag}: no scene shown from {scene}");
         if (demoUi) Engine.UI.SampleWindow.Create();
         if (demoBundle is not null)
         {
             DemoWindowActions.Register();
             if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
+            ShareSpriteSheets(demoBundle);
+        }
+    }
+
+    /// <summary>
+    /// Makes the sprite sheets of the demo window's bundle findable by name, for the numbered
+    /// sprite series its scripts start (until the sprite atlases are loaded by the client itself).
+    /// </summary>
+    private static void ShareSpriteSheets(string bundlePath)
+    {
+        var full = Path.GetFullPath(bundlePath);
+        foreach (var bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (!string.Equals(Path.GetFullPath(bundle.Source), full, StringComparison.Ordinal)) continue;
+            foreach (var name in bundle.GetAllAssetNames())
+                if (bundle.KindOf(name) == Engine.Assets.EntryKind.SpriteSheet && bundle.LoadAsset<Engine.Graphics.SpriteSheet>(name) is { } sheet)
+                    Client.Widgets.PlayFrameAnimation.AddSheet(sheet);
         }
     }
 
@@ -116,8 +142,12 @@ public static class Program
     {
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
-        if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
-        else ClientRuntime.CreateEntry();
+        // The sample scene shows the engine's media alone: the client does not start at all.
+        if (DemoScenePath is null)
+        {
+            if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
+            else ClientRuntime.CreateEntry();
+        }
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {

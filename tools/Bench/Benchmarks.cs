@@ -27,6 +27,7 @@ public static class Benchmarks
         new UiFrameBenchmark(),
         new TweenBenchmark(),
         new AnimatorBenchmark(),
+        new SpawnPoolBenchmark(),
         new ParticleBenchmark(),
         new TextLayoutBenchmark(),
         new ResourceLookupBenchmark(),
@@ -38,12 +39,19 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new HelperLuaCallBenchmark(),
+        new HelperSetTextBenchmark(),
+        new HelperRaycastBenchmark(),
+        new HelperDelayActionsBenchmark(),
         new ListsBenchmark(),
         new RichTextBenchmark(),
         new DownloadBenchmark(),
         new UiEffectFollowBenchmark(),
         new UiFontDirtyBenchmark(),
         new PreloadBenchmark(),
+        new FacadeTweenBenchmark(),
+        new OwnTweenBenchmark(),
+        new FrameAnimationBenchmark(),
     };
 }
 

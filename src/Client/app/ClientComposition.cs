@@ -62,7 +62,10 @@ public static class ClientComposition
         ScriptTypes.Include(
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
+            typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
+            typeof(EffectPool), typeof(EffectStatus),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
+            typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
             typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
             typeof(MenuScroll), typeof(MaskShowListen), typeof(DropDownComp), typeof(DropdownListItem), typeof(List<DropdownListItem>),
@@ -70,7 +73,7 @@ public static class ClientComposition
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
-            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
+            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.PointerEventData),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
             typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
             typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
@@ -114,7 +117,12 @@ public static class ClientComposition
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();
         ComponentTypes.Register<StartDelayAction>();
-        ComponentTypes.Register<SceneCamera>();
+        ComponentTypes.Register<SpawnPool>();
+        ComponentTypes.Register<SpriteManager_Node>();
+        ComponentTypes.Register<EffectMgr>();
+        ComponentTypes.Register<DestroyForTime>();
+        ComponentTypes.Register<EffectDetailInfo>();
+        ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
         ComponentTypes.Register<EventTriggerListener>();
         ComponentTypes.Register<DragItem>();
@@ -124,6 +132,11 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        ComponentTypes.Register<ImageNum>();
+        ComponentTypes.Register<RollNumber>();
+        ComponentTypes.Register<ExpChange>();
+        ComponentTypes.Register<NumbelLabel>();
+        ComponentTypes.Register<FlyNumber>();
         ComponentTypes.Register<GridScroll>();
         ComponentTypes.Register<GridScrollUpgrade>();
         ComponentTypes.Register<MenuScroll>();
@@ -152,6 +165,7 @@ public static class ClientComposition
         ComponentTypes.Register<XieyiScript>();
         ComponentTypes.Register<AnnouncementScript>();
         ComponentTypes.Register<LoginListener>();
+        EffectsComposition.Install();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }

@@ -290,3 +290,10 @@ function SetADYouLiangHui(data) startup("SetADYouLiangHui", data:GetInt(0)) end
 function SetSDKKitTouTiao(data) startup("SetSDKKitTouTiao", data:GetInt(0)) end
 function SetPingbiczOpenState(data) startup("SetPingbiczOpenState", data:GetBool(0)) end
 function EnterGame(data) startup("EnterGame", data and data.Count or 0) end
+
+-- widgets: a numbered sprite series: its frame count (cell 0) and speed in frames a second (cell 1)
+FrameAnimQueries = 0
+function getFrameAnimData(data)
+    FrameAnimQueries = FrameAnimQueries + 1
+    if data:GetInt(0) == 7 then return answer():SetInt(8):SetFloat(4) end
+end
