@@ -64,6 +64,7 @@ public static class ClientComposition
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
             typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
             typeof(EffectPool), typeof(EffectStatus),
+            typeof(SoundManager), typeof(eSoundType), typeof(AudioSourceID), typeof(SoundManager.SoundCDInfo), typeof(Engine.Audio.AudioSource), typeof(Engine.Assets.AudioClip),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
             typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
@@ -120,6 +121,7 @@ public static class ClientComposition
         ComponentTypes.Register<SpriteManager_Node>();
         ComponentTypes.Register<EffectMgr>();
         ComponentTypes.Register<DestroyForTime>();
+        ComponentTypes.Register<AudioSourceID>();
         ComponentTypes.Register<EffectDetailInfo>();
         ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();

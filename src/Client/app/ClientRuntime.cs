@@ -32,6 +32,7 @@ public static class ClientRuntime
         Client.Resources.CacheObjects.ResetForTests();
         Client.World.DestroyForTime.monDestroyEffect = null;
         Client.World.EffectPathTable.Clear();
+        Client.World.SoundManager.m_MapSoundMap.Clear();
         Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
