@@ -65,6 +65,7 @@ public static class ClientComposition
             typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
             typeof(EffectPool), typeof(EffectStatus),
             typeof(SoundManager), typeof(eSoundType), typeof(AudioSourceID), typeof(SoundManager.SoundCDInfo), typeof(Engine.Audio.AudioSource), typeof(Engine.Assets.AudioClip),
+            typeof(FittingCameraControl), typeof(EditorCameraControl), typeof(CameraZoomerForSkill), typeof(Shake), typeof(FbxCameraAnimationNode),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
             typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
@@ -122,6 +123,11 @@ public static class ClientComposition
         ComponentTypes.Register<EffectMgr>();
         ComponentTypes.Register<DestroyForTime>();
         ComponentTypes.Register<AudioSourceID>();
+        ComponentTypes.Register<FittingCameraControl>();
+        ComponentTypes.Register<EditorCameraControl>();
+        ComponentTypes.Register<CameraZoomerForSkill>();
+        ComponentTypes.Register<Shake>();
+        ComponentTypes.Register<FbxCameraAnimationNode>();
         ComponentTypes.Register<EffectDetailInfo>();
         ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
