@@ -66,6 +66,8 @@ public static class ClientComposition
             typeof(EffectPool), typeof(EffectStatus),
             typeof(SoundManager), typeof(eSoundType), typeof(AudioSourceID), typeof(SoundManager.SoundCDInfo), typeof(Engine.Audio.AudioSource), typeof(Engine.Assets.AudioClip),
             typeof(FittingCameraControl), typeof(EditorCameraControl), typeof(CameraZoomerForSkill), typeof(Shake), typeof(FbxCameraAnimationNode),
+            typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
+            typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
             typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
@@ -128,6 +130,10 @@ public static class ClientComposition
         ComponentTypes.Register<CameraZoomerForSkill>();
         ComponentTypes.Register<Shake>();
         ComponentTypes.Register<FbxCameraAnimationNode>();
+        ComponentTypes.Register<NcBillboard>();
+        ComponentTypes.Register<NcDelayActive>();
+        ComponentTypes.Register<NcDisableDelayActive>();
+        ComponentTypes.Register<NewNcUvAnimation>();
         ComponentTypes.Register<EffectDetailInfo>();
         ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
