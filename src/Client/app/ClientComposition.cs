@@ -68,6 +68,7 @@ public static class ClientComposition
             typeof(FittingCameraControl), typeof(EditorCameraControl), typeof(CameraZoomerForSkill), typeof(Shake), typeof(FbxCameraAnimationNode),
             typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
             typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
+            typeof(CameraCapture), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
@@ -142,6 +143,11 @@ public static class ClientComposition
         ComponentTypes.Register<NcDelayActive>();
         ComponentTypes.Register<NcDisableDelayActive>();
         ComponentTypes.Register<NewNcUvAnimation>();
+        ComponentTypes.Register<CameraCapture>();
+        ComponentTypes.Register<CharacterExhibition>();
+        ComponentTypes.Register<SwitchShaderWithMaterial>();
+        ComponentTypes.Register<TestLightPos>();
+        ComponentTypes.Register<CreateSimpleShadowMesh>();
         ComponentTypes.Register<EffectDetailInfo>();
         ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
