@@ -40,6 +40,8 @@ public static class ClientRuntime
         Client.Resources.CacheObjects.ResetForTests();
         Client.World.DestroyForTime.monDestroyEffect = null;
         Client.World.EffectPathTable.Clear();
+        Client.World.SoundManager.m_MapSoundMap.Clear();
+        Client.World.EffectMgr.BoneSearch = Client.World.SyntaxParser.FindBone_old;
         Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
