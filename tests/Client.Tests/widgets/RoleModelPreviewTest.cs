@@ -26,9 +26,13 @@ public sealed class RoleModelPreviewTest : IDisposable
     private int _loads;
     private readonly List<GameObject?> _clicks = new();
     private readonly List<GameObject?> _done = new();
+    private readonly List<(string Name, PlayerInfo? Player, bool IsUI)> _models = new();
+    private float _turned;
 
     public RoleModelPreviewTest()
     {
+        CharacterExhibition.ModelAskedForTests = (n, p, ui) => _models.Add((n, p, ui));
+        CharacterExhibition.TurnAskedForTests = d => _turned -= d;
         var ui = UIFactory.CreateRoot("UIRoot", new Vector2(1280, 720));
         _root = UIFactory.Create("Window", ui.Transform).Transform;
         var go = UIFactory.Create("Image", _root);
@@ -43,6 +47,8 @@ public sealed class RoleModelPreviewTest : IDisposable
 
     public void Dispose()
     {
+        CharacterExhibition.ModelAskedForTests = null;
+        CharacterExhibition.TurnAskedForTests = null;
         EngExtend.ResetRoleModelForTests();
         _client.Dispose();
     }
@@ -67,7 +73,7 @@ public sealed class RoleModelPreviewTest : IDisposable
         Assert.Equal([Model.GameObject], _done);
         Assert.Equal(Vector3.Zero, Model.LocalPosition);
         Assert.Equal(Vector3.One, Model.LocalScale);
-        Assert.Equal([("Model/PlayerContainer", (PlayerInfo?)_player, false)], Stand.ModelsSet);
+        Assert.Equal([("Model/PlayerContainer", (PlayerInfo?)_player, false)], _models);
         Assert.Equal(new Vector3(0, 1, -3), ModelCamera.Transform.LocalPosition);
         Assert.Equal(packets, DataPacketPool.Count());
         var texture = Assert.IsType<RenderTexture>(_image.Texture);
@@ -97,7 +103,7 @@ public sealed class RoleModelPreviewTest : IDisposable
         Listener.onDrag!(go, Vector2.Zero, 0, new Vector2(25, 4));
         Listener.onUp!(go, 0);
         Assert.Equal(tapped ? [_root.GameObject] : [], _clicks);
-        Assert.Equal(turned, Stand.Turned);
+        Assert.Equal(turned, _turned);
     }
 
     [Fact]
@@ -119,10 +125,10 @@ public sealed class RoleModelPreviewTest : IDisposable
         Show(rotate: true);
         Assert.Equal(1, _loads);
         Assert.Single(_done); // not told again
-        Assert.Equal(2, Stand.ModelsSet.Count);
+        Assert.Equal(2, _models.Count);
         Assert.Same(texture, _image.Texture);
         Listener.onDrag!(_image.GameObject, Vector2.Zero, 0, new Vector2(25, 0));
-        Assert.Equal(0, Stand.Turned); // the first call's bRotate stays
+        Assert.Equal(0, _turned); // the first call's bRotate stays
     }
 
     [Fact]
