@@ -21,7 +21,7 @@ public static class Program
     [
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
-        new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui)"),
+        new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -101,12 +101,18 @@ public static class Program
         }
     }
 
-    /// <summary>Builds the demo windows asked for on the command line.</summary>
+    /// <summary>
+    /// Builds the demo windows asked for on the command line. A demo bundle's window may run the
+    /// package's scripts, so they are booted at once first when the package holds them and the
+    /// start-up chain has not booted them (a package without the start-up content starts no chain).
+    /// </summary>
     internal static void ShowDemos(bool demoUi, string? demoBundle)
     {
         if (demoUi) Engine.UI.SampleWindow.Create();
         if (demoBundle is not null)
         {
+            if (!Client.Scripting.LuaRequireManager.HasInstance && Client.Scripting.LuaBoot.PackageHoldsBootFile() && !Client.Scripting.LuaBoot.RunAll())
+                Console.Error.WriteLine($"{DemoBundleFlag}: the package's scripts did not boot");
             DemoWindowActions.Register();
             if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
         }

@@ -38,6 +38,10 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new ListsBenchmark(),
+        new DownloadBenchmark(),
+        new UiEffectFollowBenchmark(),
+        new UiFontDirtyBenchmark(),
         new PreloadBenchmark(),
     };
 }

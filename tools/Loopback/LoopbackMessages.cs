@@ -20,4 +20,10 @@ public static class LoopbackMessages
 
     /// <summary>Error code of an enter-game request for a role the account does not have.</summary>
     public const int ErrNoSuchRole = 2;
+
+    /// <summary>Error code of an item request for an item the role does not own.</summary>
+    public const int ErrNotYourItem = 3;
+
+    /// <summary>Error code of a split count outside 1 to stack − 1.</summary>
+    public const int ErrBadCount = 4;
 }

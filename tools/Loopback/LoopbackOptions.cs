@@ -22,6 +22,12 @@ public sealed class LoopbackOptions
     /// </summary>
     public Func<int, int, bool> TokenValidator { get; set; } = (aid, token) => aid != 0 && token != 0;
 
+    /// <summary>The GM right by account id (a stand-in for the account service's setting); by default no account has it.</summary>
+    public Func<int, bool> HasGmRight { get; set; } = _ => false;
+
+    /// <summary>The bag of a role by its id: item instance id → stack count (the item store's stand-in); empty by default.</summary>
+    public Func<long, IReadOnlyDictionary<long, int>> BagOf { get; set; } = _ => new Dictionary<long, int>();
+
     /// <summary>Roles each account starts with.</summary>
     public Func<int, IEnumerable<LoopbackRole>> InitialRoles { get; set; } = _ => Array.Empty<LoopbackRole>();
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Client.Net;
+using Client.Net.Catalogue;
 
 namespace Loopback;
 
@@ -46,6 +47,22 @@ public sealed class LoopbackSession : IMsgConnection
 
     /// <summary>The id of the account that entered on this connection (0 before).</summary>
     public int Aid { get; private set; }
+
+    /// <summary>The role that entered the game on this connection (0 before).</summary>
+    public long Pid { get; private set; }
+
+    /// <summary>The GM lines the server took (from an account with the GM right), oldest first.</summary>
+    public IReadOnlyList<string> GmCommands => _gm.ToArray();
+
+    /// <summary>The item requests the server carried out, oldest first.</summary>
+    public IReadOnlyList<MsgItemFuncDataOperatorRequest> ItemRequests => _items.ToArray();
+
+    /// <summary>What the server refused and why, oldest first (also written to the log).</summary>
+    public IReadOnlyList<string> Refused => _refused.ToArray();
+
+    private readonly ConcurrentQueue<string> _gm = new();
+    private readonly ConcurrentQueue<MsgItemFuncDataOperatorRequest> _items = new();
+    private readonly ConcurrentQueue<string> _refused = new();
 
     internal void Start()
     {
@@ -177,11 +194,21 @@ public sealed class LoopbackSession : IMsgConnection
     private void OnFrame(MsgPacket p, ReceivedFrame frame)
     {
         _received.Enqueue(frame);
-        Handle(p);
+        Handle(p, frame);
     }
 
-    private void Handle(MsgPacket p)
+    private void Handle(MsgPacket p, ReceivedFrame frame)
     {
+        if (frame.Category == MsgGMCommand.Category && frame.Id == MsgGMCommand.Id)
+        {
+            GmCommand(frame.Payload);
+            return;
+        }
+        if (frame.Category == MsgItemFuncDataOperatorRequest.Category && frame.Id == MsgItemFuncDataOperatorRequest.Id)
+        {
+            ItemRequest(frame.Payload);
+            return;
+        }
         if (p.msgCate != LoopbackMessages.MC_Login) return;
         switch (p.msgID)
         {
@@ -264,8 +291,87 @@ public sealed class LoopbackSession : IMsgConnection
             Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(LoopbackMessages.ErrNoSuchRole));
             return;
         }
+        Pid = pid;
         Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(0));
         foreach (var m in _server.Options.SceneSequence) Send(m.Category, m.Id, m.WriteFields);
+    }
+
+    private void Refuse(string why)
+    {
+        _refused.Enqueue(why);
+        _server.Options.Log("session " + Number + ": " + why);
+    }
+
+    /// <summary>Parses the whole payload strictly; a short field or bytes left over refuse the frame.</summary>
+    private bool TryRead(ICatalogueMessage message, byte[] payload)
+    {
+        try
+        {
+            message.ReadPayload(payload);
+            return true;
+        }
+        catch (ProtocolException e)
+        {
+            Refuse("malformed frame: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A GM line runs only for an account with the GM right; the client's own check is never trusted.</summary>
+    private void GmCommand(byte[] payload)
+    {
+        var m = new MsgGMCommand();
+        if (!TryRead(m, payload)) return;
+        bool right;
+        try
+        {
+            right = Aid != 0 && _server.Options.HasGmRight(Aid);
+        }
+        catch (Exception e)
+        {
+            _server.Options.Log("GM right check failed: " + e.Message);
+            right = false;
+        }
+        if (!right)
+        {
+            Refuse("GM line from account " + Aid + " without the GM right: " + m.cmd);
+            return;
+        }
+        _gm.Enqueue(m.cmd);
+    }
+
+    /// <summary>
+    /// An item split (the only item operation the client builds itself): the item must be in the
+    /// entered role's bag and the count within 1 to stack − 1. The answer (6/219) carries 0 or the
+    /// refusal's code.
+    /// </summary>
+    private void ItemRequest(byte[] payload)
+    {
+        var m = new MsgItemFuncDataOperatorRequest();
+        if (!TryRead(m, payload)) return;
+        var code = 0;
+        IReadOnlyDictionary<long, int> bag;
+        try
+        {
+            bag = Pid == 0 ? new Dictionary<long, int>() : _server.Options.BagOf(Pid);
+        }
+        catch (Exception e)
+        {
+            _server.Options.Log("bag lookup failed: " + e.Message);
+            bag = new Dictionary<long, int>();
+        }
+        if (!bag.TryGetValue(m.datax, out var stack))
+        {
+            code = LoopbackMessages.ErrNotYourItem;
+            Refuse("split of item " + m.datax + " that role " + Pid + " does not own");
+        }
+        else if (m.datay < 1 || m.datay > stack - 1)
+        {
+            code = LoopbackMessages.ErrBadCount;
+            Refuse("split of " + m.datay + " from a stack of " + stack + " (item " + m.datax + ")");
+        }
+        else _items.Enqueue(m);
+        Send(MsgItemFuncDataOperatorResponse.Category, MsgItemFuncDataOperatorResponse.Id, w => { w.PushShort(m.funcid); w.PushInt(code); });
     }
 
     /// <summary>Collects finished frames instead of writing them, for one combined write.</summary>

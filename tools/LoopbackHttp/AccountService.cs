@@ -17,6 +17,9 @@ public sealed class AccountService
     public sealed record Role(long Pid, string Name, int Level);
 
     private readonly LoopbackOptions _options;
+
+    /// <summary>The options the answers are made from; tests change the version answer's values on it between requests.</summary>
+    public LoopbackOptions Options => _options;
     private readonly ConcurrentQueue<Recorded> _requests = new();
     private readonly ConcurrentDictionary<string, int> _accounts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, List<Role>> _roles = new();
@@ -172,11 +175,11 @@ public sealed class AccountService
             ["starttime"] = "2024-01-01 00:00:00",
             ["endtime"] = "2099-01-01 00:00:00",
         });
-        return Json(new JsonObject
+        var answer = new JsonObject
         {
             ["newversion"] = _options.DataVersion,
-            ["url"] = "",
-            ["first_pkg_url"] = "",
+            ["url"] = _options.HotFixUrl,
+            ["first_pkg_url"] = _options.FirstPackageUrl,
             ["releaseFlag"] = 0,
             ["game_ver"] = _options.GameVersion,
             ["downloadUrl"] = "",
@@ -190,7 +193,14 @@ public sealed class AccountService
             ["youlianghui"] = 0,
             ["toutiao"] = 0,
             ["pingbicz"] = 0,
-        });
+        };
+        if (_options.VersionLines.Count > 0)
+        {
+            var lines = new JsonArray();
+            foreach (var (version, root) in _options.VersionLines) lines.Add(new JsonObject { ["data_version"] = version, ["root_url"] = root });
+            answer["versionFileExt"] = lines;
+        }
+        return Json(answer);
     }
 
     private LoopbackResponse ApkAnswer() => Json(new JsonObject

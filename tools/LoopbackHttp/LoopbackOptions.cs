@@ -23,10 +23,19 @@ public sealed class LoopbackOptions
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromMinutes(30);
 
     /// <summary>The "game_ver" of the version answer: lower than any client's, so start-up goes on.</summary>
-    public int GameVersion { get; init; } = 1;
+    public int GameVersion { get; set; } = 1;
 
     /// <summary>The "newversion" of the version answer; -1 asks for no hot fix.</summary>
-    public int DataVersion { get; init; } = -1;
+    public int DataVersion { get; set; } = -1;
+
+    /// <summary>The "url" of the version answer: where hot-fix files are fetched (the update file server's address); empty for none.</summary>
+    public string HotFixUrl { get; set; } = "";
+
+    /// <summary>The "first_pkg_url" of the version answer; empty for none.</summary>
+    public string FirstPackageUrl { get; set; } = "";
+
+    /// <summary>The version lines of the answer's "versionFileExt": data version text and root address; none when empty.</summary>
+    public IReadOnlyList<(string DataVersion, string RootUrl)> VersionLines { get; set; } = [];
 
     /// <summary>The "maximum_version_number" of the app-package answer; 0 offers no new package.</summary>
     public int ApkVersion { get; init; }

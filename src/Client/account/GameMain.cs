@@ -1,6 +1,9 @@
 using Client.Net.Catalogue;
+using Client.Net.Http;
 using Client.Scripting;
+using Client.UI;
 using Client.World;
+using Engine.InputSystem;
 using Engine.Scene;
 
 namespace Client.Account;
@@ -81,6 +84,25 @@ public sealed class GameMain : Behaviour
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;
+    }
+
+    protected override void Update() => HandleGmKey();
+
+    /// <summary>
+    /// Return without Ctrl: with the GM console (window 2) shown, sends its line, or closes it when
+    /// the line is empty; otherwise opens it (mode 2) on a "local" channel.
+    /// </summary>
+    public static void HandleGmKey()
+    {
+        if (!Input.GetKeyDown(Key.Enter) || Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) return;
+        const int console = (int)UINameEnum.GMPopPanel;
+        var mgr = UIMgr.Instance;
+        if (mgr.GetUIStateEx(console))
+        {
+            if (GMPanelUI.Instance is { inputField: { } field } gm && field.text.Length > 0) gm.sendCmd();
+            else mgr.PopUIEx(console);
+        }
+        else if (HttpMsgUtils.GetChannelSign() == "local") mgr.PushUIEx(console, (int)UIWindowShowMode.NoNeedBack, []);
     }
 
     protected override void OnDestroy()

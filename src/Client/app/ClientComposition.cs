@@ -63,12 +63,24 @@ public static class ClientComposition
             typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time), typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension),
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
+            typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
+            typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
+            typeof(MenuScroll), typeof(MaskShowListen), typeof(DropDownComp), typeof(DropdownListItem), typeof(List<DropdownListItem>),
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
             typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
+            typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
+            typeof(UIEffectMgr), typeof(UIDepth), typeof(UIRotate), typeof(UIFontDirty), typeof(UIProgress), typeof(ShowNotifiText),
+            typeof(UIComponents), typeof(UIComponentsList), typeof(StaticTextComponents),
+            typeof(ScreenCompatible), typeof(ScreenOrientationListener), typeof(SafeAreaHelper),
+            typeof(GMPanelUI), typeof(ClientGMFunc), typeof(KeyBoardPopPanel), typeof(BagItemSplitPanel), typeof(ItemInfoAll), typeof(CharSysUI),
+            typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
+            typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
+            typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
+            typeof(GameMapManager), typeof(LoadStep),
             typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
             typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
         ComponentTypes.Register<BaseUI>();
@@ -77,6 +89,26 @@ public static class ClientComposition
         ComponentTypes.Register<LoadUI>();
         ComponentTypes.Register<WaitPanelUI>();
         ComponentTypes.Register<GetItemPopWindowUI>();
+        ComponentTypes.Register<BaseUI_WindowFrame>();
+        ComponentTypes.Register<BaseUI_MapFrame>();
+        ComponentTypes.Register<UIDepth>();
+        ComponentTypes.Register<UIRotate>();
+        ComponentTypes.Register<UIFontDirty>();
+        ComponentTypes.Register<UIProgress>();
+        ComponentTypes.Register<ShowNotifiText>();
+        ComponentTypes.Register<ScreenCompatible>();
+        ComponentTypes.Register<ScreenOrientationListener>();
+        ComponentTypes.Register<GMPanelUI>();
+        ComponentTypes.Register<KeyBoardPopPanel>();
+        ComponentTypes.Register<BagItemSplitPanel>();
+        ComponentTypes.Register<CharSysUI>();
+        ComponentTypes.Register<DailyActivityInfoPanel>();
+        ComponentTypes.Register<BufferRootUI>();
+        ComponentTypes.Register<PetLvlUpdPopPanelUI>();
+        ComponentTypes.Register<PetItemUI>();
+        ComponentTypes.Register<BuildPanelUI>();
+        ComponentTypes.Register<JewelPanel>();
+        ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();
         ComponentTypes.Register<EmptyMaskAutoSet>();
@@ -91,13 +123,22 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        ComponentTypes.Register<GridScroll>();
+        ComponentTypes.Register<GridScrollUpgrade>();
+        ComponentTypes.Register<MenuScroll>();
+        ComponentTypes.Register<GridLayoutGroupItem>();
+        ComponentTypes.Register<MaskShowListen>();
+        ComponentTypes.Register<ScrollrectNest>();
+        ComponentTypes.Register<DoubleTouchScrollRect>();
+        ComponentTypes.Register<ScrollListenerMgr>();
+        ComponentTypes.Register<DropDownComp>();
+        UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
         ComponentTypes.Register<StartupMsgBox>();
         ComponentTypes.Register<StartupProgressPanel>();
         ComponentTypes.Register<ConnectAMS>();
         ComponentTypes.Register<LogoPanelUI>();
         ComponentTypes.Register<XieyiScript>();
         ComponentTypes.Register<AnnouncementScript>();
-        ComponentTypes.Register<UIFontDirty>();
         ComponentTypes.Register<LoginListener>();
         ScriptBridge.Install(LuaScriptBridge.Instance);
         PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;

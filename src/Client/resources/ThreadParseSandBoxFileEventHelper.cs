@@ -3,7 +3,7 @@ using Client.Resources;
 
 namespace Client.Resources;
 
-/// <summary>Owner of the sandbox-list parse job (minimal stand-in: one job reads the list once and hands the set to the callback).</summary>
+/// <summary>Owner of the sandbox-list parse job: one job reads "res_list.txt" once and hands the set to the callback on the main thread.</summary>
 public sealed class ThreadParseSandBoxFileEventHelper : BaseThreadEventHelper<ThreadParseSandBoxFileEvent, ThreadParseSandBoxFileEventHelper>
 {
     internal static readonly object s_lock = new();
@@ -43,7 +43,11 @@ public sealed class ThreadParseSandBoxFileEventHelper : BaseThreadEventHelper<Th
     }
 }
 
-/// <summary>The sandbox-list parse job (minimal stand-in).</summary>
+/// <summary>
+/// The sandbox-list parse job: reads "res_list.txt" (creating an empty one, with its folder, when
+/// there is none) into a set. A list that cannot be read is reported as an empty set, with the
+/// error logged, so that its owner and whoever waits for the parse still go on.
+/// </summary>
 public sealed class ThreadParseSandBoxFileEvent : BaseThreadEvent
 {
     private readonly string path = SandBoxResManager.Instance.FILE_PATH;
@@ -53,7 +57,18 @@ public sealed class ThreadParseSandBoxFileEvent : BaseThreadEvent
     {
         if (isCheck) return;
         isCheck = true;
-        var set = SandBoxResManager.ParseFile(path, static e => ThreadEventHelperManager.Instance.AddErrorLog(e));
+        HashSet<string> set;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            set = SandBoxResManager.ParseFile(path, static e => ThreadEventHelperManager.Instance.AddErrorLog(e));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            ThreadEventHelperManager.Instance.AddErrorLog("res_list.txt: not readable, taken as empty: " + e.Message);
+            set = new HashSet<string>(StringComparer.Ordinal);
+        }
         ThreadParseSandBoxFileEventHelper.Instance.SetResult(set);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Client.Core;
+using Client.Resources;
 using Client.Scripting;
 using Engine.Graphics;
 using Engine.InputSystem;
@@ -27,6 +28,21 @@ public sealed class UIDataMgr : Singleton<UIDataMgr>
 
     /// <summary>The colour-word form of the web link (with a match time-out).</summary>
     public static readonly Regex s_WordHrefRegex = ChatCodes.s_WordHrefRegex;
+
+    /// <summary>The item-quality frame sprite names by quality 0..5 (white, blue, purple, orange, red, pink).</summary>
+    public static readonly string[] ItemColorSpriteNames =
+        ["itemcolor_icon_white", "itemcolor_icon_blue", "itemcolor_icon_purple", "itemcolor_icon_orange", "itemcolor_icon_red", "itemcolor_icon_pink"];
+
+    private List<Sprite?>? _itemColorSprite;
+
+    /// <summary>The item-quality frame sprites by quality index, looked up on first use (a missing one is null).</summary>
+    public List<Sprite?> ItemColorSprite => _itemColorSprite ??= ItemColorSpriteNames.Select(n => SpriteManager.Instance.GetSprite(n)).ToList();
+
+    /// <summary>An atlas sprite by name.</summary>
+    public static Sprite? LoadSprite(string? name) => SpriteManager.Instance.GetSprite(name);
+
+    /// <summary>A large picture by name.</summary>
+    public static Texture2D? LoadSpriteNew(string name) => SpriteManager.Instance.GetTexture2D(name);
 
     /// <summary>Index 0 empty, 1..3 the career names, 4 the fourth career text.</summary>
     public readonly string[] CareerNameList = new string[5];

@@ -10,6 +10,9 @@ public sealed class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 {
     private static long s_crossToken;
 
+    /// <summary>The local player's gold, diamonds and bound diamonds, kept from server messages.</summary>
+    public static int mMoney, mDiamonds, mBindDiamonds;
+
     /// <summary>The local player's record, absent before the first player message.</summary>
     public PlayerInfo? mPlayerInfo;
 

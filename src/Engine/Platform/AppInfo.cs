@@ -164,6 +164,23 @@ public static class Screen
     /// <summary>For tests: a safe area smaller than the screen.</summary>
     public static Mathx.Rect? SafeAreaOverride { get; set; }
 
+    /// <summary>
+    /// The screen's orientation: it follows the window's aspect (wider than high is landscape
+    /// left, otherwise portrait) unless <see cref="OrientationOverride"/> holds one.
+    /// </summary>
+    public static ScreenOrientation Orientation =>
+        OrientationOverride ?? (Width > Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
+
+    /// <summary>For tests: turn the device (for example between the two landscape orientations); null follows the window.</summary>
+    public static ScreenOrientation? OrientationOverride { get; set; }
+
+    /// <summary>
+    /// Where the display cut-out's insets come from. The default reads them off
+    /// <see cref="SafeArea"/>: it reports nothing while the safe area is the whole screen, as on a
+    /// desktop window.
+    /// </summary>
+    public static ISafeAreaSource CutoutSource { get; set; } = SafeAreaRectSource.Instance;
+
     /// <summary>Recorded only: a desktop never dims on its own account.</summary>
     public static int SleepTimeout { get; set; } = -2;
 
@@ -172,4 +189,53 @@ public static class Screen
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
     }
+}
+
+/// <summary>The engine's orientation values.</summary>
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+}
+
+/// <summary>
+/// The display cut-out's insets as a phone's platform layer reports them: <see cref="UpdateCutoutRect"/>
+/// refreshes them and tells whether the four paddings are valid; each padding is the covered strip at
+/// that edge as a fraction of the screen (widths for left and right, heights for top and bottom), in
+/// the device's portrait frame.
+/// </summary>
+public interface ISafeAreaSource
+{
+    bool UpdateCutoutRect();
+    float PaddingLeft { get; }
+    float PaddingTop { get; }
+    float PaddingRight { get; }
+    float PaddingBottom { get; }
+}
+
+/// <summary>The default cut-out source: the paddings around <see cref="Screen.SafeArea"/>; nothing to report when it is the whole screen.</summary>
+public sealed class SafeAreaRectSource : ISafeAreaSource
+{
+    public static readonly SafeAreaRectSource Instance = new();
+
+    private float _l, _t, _r, _b;
+
+    public bool UpdateCutoutRect()
+    {
+        if (Screen.SafeAreaOverride is not { } a) return false;
+        float w = Screen.Width, h = Screen.Height;
+        _l = a.X / w;
+        _b = a.Y / h;
+        _r = (w - a.X - a.Width) / w;
+        _t = (h - a.Y - a.Height) / h;
+        return true;
+    }
+
+    public float PaddingLeft => _l;
+    public float PaddingTop => _t;
+    public float PaddingRight => _r;
+    public float PaddingBottom => _b;
 }

@@ -212,6 +212,8 @@ public static class EngineRuntime
         AppInfo.SetDeviceModel(null);
         AppInfo.ResetOpenedUrls();
         Screen.SafeAreaOverride = null;
+        Screen.OrientationOverride = null;
+        Screen.CutoutSource = SafeAreaRectSource.Instance;
         Graphics.Texture2D.MaxPixels = Graphics.Texture2D.DefaultMaxPixels;
         Graphics.Camera.ResetForTests();
         Graphics.RenderTexture.ResetForTests();

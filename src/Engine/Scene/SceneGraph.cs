@@ -115,9 +115,36 @@ public static class SceneGraph
         {
             var now = parentActive && g.ActiveSelf;
             g.ActiveInHierarchy = now;
-            foreach (var c in g.ComponentList.ToArray())
-                if (c is Behaviour b && !b.IsDestroyed) Refresh(b);
-            foreach (var child in g.Transform.Children.ToArray()) Walk(child.GameObject, now);
+            // Snapshots, since a life-cycle call may add or remove components and children; rented,
+            // so toggling an object (a list culling its cells as it scrolls) allocates nothing.
+            var comps = g.ComponentList;
+            var n = comps.Count;
+            var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            comps.CopyTo(cs);
+            try
+            {
+                for (var i = 0; i < n; i++)
+                    if (cs[i] is Behaviour b && !b.IsDestroyed) Refresh(b);
+            }
+            finally
+            {
+                Array.Clear(cs, 0, n);
+                System.Buffers.ArrayPool<Component>.Shared.Return(cs);
+            }
+            var children = g.Transform.Children;
+            var m = children.Count;
+            if (m == 0) return;
+            var ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+            for (var i = 0; i < m; i++) ts[i] = children[i];
+            try
+            {
+                for (var i = 0; i < m; i++) Walk(ts[i].GameObject, now);
+            }
+            finally
+            {
+                Array.Clear(ts, 0, m);
+                System.Buffers.ArrayPool<Transform>.Shared.Return(ts);
+            }
         }
     }
 

@@ -131,5 +131,34 @@ public sealed class Font
 
     internal static void ResetEvents() => TextureRebuilt = null;
 
+    private readonly List<Text> _texts = new();
+
+    /// <summary>
+    /// The enabled text controls that use this font (kept by the controls themselves as they are
+    /// enabled, disabled or given another font), so a rebuild reaches them without a scene walk.
+    /// Order is not kept.
+    /// </summary>
+    public IReadOnlyList<Text> Texts => _texts;
+
+    internal void AddText(Text t)
+    {
+        t.FontSlot = _texts.Count;
+        _texts.Add(t);
+    }
+
+    internal void RemoveText(Text t)
+    {
+        var i = t.FontSlot;
+        if ((uint)i >= (uint)_texts.Count || !ReferenceEquals(_texts[i], t)) return;
+        var last = _texts.Count - 1;
+        if (i != last)
+        {
+            _texts[i] = _texts[last];
+            _texts[i].FontSlot = i;
+        }
+        _texts.RemoveAt(last);
+        t.FontSlot = -1;
+    }
+
     public override string ToString() => $"Font {Name}";
 }

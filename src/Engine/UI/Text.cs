@@ -36,7 +36,43 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    public Font Font { get => _font ??= FontLibrary.Default; set { _font = value; Changed(); } }
+    public Font Font
+    {
+        get => _font ??= FontLibrary.Default;
+        set
+        {
+            _font = value;
+            if (_listedIn is { } old && !ReferenceEquals(old, Font))
+            {
+                old.RemoveText(this);
+                _listedIn = Font;
+                _listedIn.AddText(this);
+            }
+            Changed();
+        }
+    }
+
+    private Font? _listedIn;
+
+    /// <summary>This control's place in its font's <see cref="Font.Texts"/>; −1 when not listed.</summary>
+    internal int FontSlot { get; set; } = -1;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_listedIn is null)
+        {
+            _listedIn = Font;
+            _listedIn.AddText(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _listedIn?.RemoveText(this);
+        _listedIn = null;
+    }
 
     public int FontSize { get => _fontSize; set { _fontSize = Math.Clamp(value, 1, 1000); Changed(); } }
 

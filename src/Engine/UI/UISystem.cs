@@ -192,8 +192,8 @@ public static class UISystem
     /// <summary>A font's atlas was rebuilt: its texts rebuild their meshes.</summary>
     internal static void FontRebuilt(Font f)
     {
-        for (var i = 0; i < s_graphics.Count; i++)
-            if (s_graphics[i] is Text t && ReferenceEquals(t.Font, f)) t.FontTextureChanged();
+        var texts = f.Texts;
+        for (var i = 0; i < texts.Count; i++) texts[i].FontTextureChanged();
     }
 
     internal static void Reset()

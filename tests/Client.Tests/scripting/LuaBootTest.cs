@@ -30,7 +30,7 @@ public class LuaBootTest
         Assert.True(LuaBoot.RunAll());
         var lua = f.Lua;
         Assert.Equal(true, lua.DoString("return BootState.all_done")![0]);
-        Assert.Equal(25L, lua.DoString("return #BootState.required")![0]);
+        Assert.Equal(27L, lua.DoString("return #BootState.required")![0]);
         Assert.Equal("LuaLogic/Common/LuaBaseUI.lua", lua.DoString("return BootState.required[1]")![0]);
         Assert.Equal(true, lua.DoString("return ActivityScript.loaded")![0]);
         Assert.Contains(LuaRequireManager.BootFile, LuaRequireManager.Instance.ReadyRequirePath);

@@ -46,7 +46,8 @@ public class UIParsingTest
     {
         using var f = new ScriptingFixture(withSamples: false);
         Assert.Throws<KeyNotFoundException>(() => UIParsing.Instance.GetParsingData(UIParsingKey.HorseWindow, []));
-        Assert.Equal([UIParsingKey.GeneDataFunc], UIParsing.Instance.mParsingList.Keys);
+        // the gene provider of its own, and the map window's that the composition root installs
+        Assert.Equal([UIParsingKey.GeneDataFunc, UIParsingKey.MapWindow], UIParsing.Instance.mParsingList.Keys);
     }
 
     private sealed class MapProbe : UIDataParsingBase
@@ -65,8 +66,8 @@ public class UIParsingTest
         var before = UIParsing.HigherProviders;
         try
         {
-            UIParsing.HigherProviders = () => [(UIParsingKey.MapWindow, new MapProbe())];
             using var f = new ScriptingFixture(withSamples: false);
+            UIParsing.HigherProviders = () => [(UIParsingKey.MapWindow, new MapProbe())];
             Assert.Equal([UIParsingKey.MapWindow, 2], UIParsing.Instance.GetParsingData(UIParsingKey.MapWindow, [1, 2])!);
         }
         finally

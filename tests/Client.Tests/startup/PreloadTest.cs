@@ -27,6 +27,12 @@ public class PreloadTest
         Assert.Equal(12, step.TotalStep);
         Assert.Equal(0, step.CurStep); // the first poll boots only
         OpenScriptBundles();
+        // exactly 25 modules of the sample, in the boot file's order
+        var modules = new[] { "LuaLogic/Common/LuaBaseUI.lua", "LuaLogic/Common/LanguageMnager.lua", "LuaLogic/Common/ColorManager.lua", "LuaLogic/Sample/Patches.lua", "LuaLogic/UI/UIDefine.lua" }
+            .Concat(new[] { "Item", "Skill", "Map", "Npc", "Task", "Shop", "Equip", "Buff", "Monster", "Drop", "Activity", "Mail", "Guild", "Title", "Pet", "Mount", "Rank", "Chat", "Vip" }.Select(m => $"LuaLogic/Data/{m}Config.lua"))
+            .Append("Common/Json").ToArray();
+        Assert.Equal(25, modules.Length);
+        f.Lua.DoString("local q = { " + string.Join(", ", modules.Select(m => "'" + m + "'")) + " } local i = 0 function get_num_wait_require() i = i + 1 return q[i] end");
         int Required() => (int)(long)f.Lua.DoString("return #BootState.required")![0]!;
 
         var seen = new List<(int Step, int Required)>();

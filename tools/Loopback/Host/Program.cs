@@ -12,6 +12,7 @@ public static class Program
         int gamePort = 27500, accountPort = 27600, logPort = 27601;
         var settingsPath = Path.Combine("content", NetSettings.FileName);
         var salt = Environment.GetEnvironmentVariable("DAP_SIGN_SALT") ?? "";
+        var gmAccounts = new HashSet<int>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,8 +32,13 @@ public static class Program
                 case "--settings" when i + 1 < args.Length:
                     settingsPath = args[++i];
                     break;
+                case "--gm-account" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var gm) && gm > 0:
+                    gmAccounts.Add(gm);
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: LoopbackHost [--port N] [--account-port N] [--log-port N] [--settings content/net-settings.json]");
+                    Console.Error.WriteLine("usage: LoopbackHost [--port N] [--account-port N] [--log-port N] [--settings content/net-settings.json] [--gm-account AID]...");
+                    Console.Error.WriteLine("--gm-account gives that account the GM right (none has it otherwise)");
                     Console.Error.WriteLine("the signing salt shared with the client comes from DAP_SIGN_SALT (9 characters)");
                     return 2;
             }
@@ -45,6 +51,7 @@ public static class Program
 
         var settings = NetSettings.Load(settingsPath, line => Console.Error.WriteLine(line));
         using var stands = StandIns.Start(settings, salt, gamePort, accountPort, logPort, line => Console.Error.WriteLine("[game] " + line));
+        stands.Game.Options.HasGmRight = gmAccounts.Contains;
         Console.WriteLine($"game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}, log endpoint {stands.Http.LogUrl}; Enter or Ctrl+C stops them");
         using var stop = new ManualResetEventSlim(false);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

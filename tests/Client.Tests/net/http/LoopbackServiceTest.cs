@@ -107,6 +107,26 @@ public class LoopbackServiceTest
     }
 
     [Fact]
+    public void TheVersionAnswerCarriesTheUpdateAddressesAndVersionLinesWhenSet()
+    {
+        using var s = new Stand();
+        var options = s.Host.Account.Options;
+        options.DataVersion = 101;
+        options.HotFixUrl = "http://127.0.0.1:9/";
+        options.FirstPackageUrl = "http://127.0.0.1:9/first";
+        options.VersionLines = [("110", "http://127.0.0.1:9/v110/"), ("x", "")];
+
+        HttpMsgUtils.CheckVer(100, 0);
+        var version = Json(s.Await(6));
+        Assert.Equal(101, version.GetProperty("newversion").GetInt32());
+        Assert.Equal("http://127.0.0.1:9/", version.GetProperty("url").GetString());
+        Assert.Equal("http://127.0.0.1:9/first", version.GetProperty("first_pkg_url").GetString());
+        var lines = version.GetProperty("versionFileExt");
+        Assert.Equal(("110", "http://127.0.0.1:9/v110/"), (lines[0].GetProperty("data_version").GetString(), lines[0].GetProperty("root_url").GetString()));
+        Assert.Equal(2, lines.GetArrayLength());
+    }
+
+    [Fact]
     public void TheVersionAndAppPackageAnswersLetStartUpGoOn()
     {
         using var s = new Stand();

@@ -18,6 +18,15 @@ local texts = {
     -- coin units (the leading "}" closed a placeholder once; the client drops it)
     [89883] = "}万",
     [89882] = "}亿",
+    -- the older panels: the ten-thousand unit of the character window, tabs not open yet, the
+    -- daily detail's all-day time, the pet level-up titles
+    [90020] = "万",
+    [89857] = "该功能暂未开放",
+    [89858] = "全天开放",
+    [89864] = "升级成功",
+    [89865] = "属性提升",
+    [89866] = "突破成功",
+    [89867] = "突破属性",
     -- start-up screens: the agreement and privacy titles, the announcement tags
     [89876] = "用户协议",
     [89877] = "隐私政策",

@@ -10,6 +10,8 @@ local wait_list = {
     "LuaLogic/Common/ColorManager.lua",
     "LuaLogic/Sample/Patches.lua",
     "LuaLogic/UI/UIDefine.lua",
+    "LuaLogic/Sample/PanelSample.lua",
+    "LuaLogic/UI/FrameDefine.lua",
     "LuaLogic/Data/ItemConfig.lua",
     "LuaLogic/Data/SkillConfig.lua",
     "LuaLogic/Data/MapConfig.lua",

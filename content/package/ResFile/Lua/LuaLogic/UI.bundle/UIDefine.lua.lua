@@ -27,11 +27,19 @@ UIDefine = {
         [275] = { name = "GetItemPopPanel",     layer = 5, path = "UI/Windows/GetItemPop" },
         -- the message box: its own window component, no window script
         [51] = { name = "NorPopPanel",          layer = 5, path = "UI/Windows/NorPop" },
+        -- the container windows (LuaLogic/UI/FrameDefine.lua holds their tabs and views)
+        [30] = { name = "RoleFrameUI",          layer = 1, path = "UI/Windows/WindowFrame" },
+        [31] = { name = "MapFrameUI",           layer = 1, path = "UI/Windows/MapFrame" },
+        -- the GM console, the keypad and the split popup (opened by name)
+        [2]  = { name = "GMPopPanel",           layer = 6, path = "UI/Windows/GMPop" },
+        [281] = { name = "KeyBoardPopPanel",    layer = 6, path = "UI/Windows/KeyBoardPop" },
+        [282] = { name = "BagItemSplitPopPanel", layer = 5, path = "UI/Windows/BagItemSplitPop" },
     },
     -- windows the back button may close ("CheckPanelInWhiteList")
     whiteList = { [10] = true, [11] = true, [12] = true },
     -- child panels of container windows, by name ("JudgeUIWindowRes")
-    childPanels = { FriendsChildPanel = 227 },
+    childPanels = { FriendsChildPanel = 227, BagChildPanel = 301, ForgeChildPanel = 302, SkillChildPanel = 303,
+                    TalentChildPanel = 304, WorldMapChildPanel = 401, LocalMapChildPanel = 402, MapSpotsChildPanel = 403 },
     -- what the scripts were asked, for tests
     asked = { dynamicBundle = {}, dynamicTexture = {} },
     chunks = {},

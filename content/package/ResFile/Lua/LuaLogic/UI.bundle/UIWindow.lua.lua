@@ -21,6 +21,8 @@ function OnShow(param)
     record("OnShow:" .. UIDescribe(param))
     local w = UIDefine.windows[uiNameIdx]
     if w and w.failOnShow then error("OnShow of " .. tostring(Window) .. " failed on purpose") end
+    -- a hook for samples and screenshots that act once a window is up (the login window, say)
+    if UIAfterShow then UIAfterShow(uiNameIdx) end
 end
 
 function OnHide()
@@ -30,6 +32,7 @@ end
 function OnClick(name)
     record("OnClick:" .. tostring(name))
     print(tostring(Window) .. ": OnClick " .. tostring(name))
+    if name == "frames" then SampleOpenFrames() end
 end
 
 function OnValueChanged(name)

@@ -199,6 +199,57 @@ function onGetMapShiquState(data)
 end
 function UpDataGameRoleInfo(data) note("UpDataGameRoleInfo", data:GetInt(0)) end
 
+-- the container windows (LuaLogic/UI/FrameDefine.lua): tabs or views by frame number, their
+-- states, their child windows, the currency texts and the map's hang-up spots
+local function frame(idx) return FrameDefine and FrameDefine[idx] end
+function getUIContainerCountData(data)
+    local f = frame(data:GetInt(0))
+    if f == nil then return end
+    return answer():SetInt(f.count or #f.tabs)
+end
+function getUIContainerData(data)
+    local f = frame(data:GetInt(0))
+    local tab = f and f.tabs[data:GetInt(1)]
+    if tab == nil then return end
+    return answer():SetString(tab.children):SetString(tab.name):SetInt(tab.state):SetString(tab.icon or "")
+end
+function GetBaseUIWindowFrameState(data)
+    local f = frame(data:GetInt(0))
+    local tab = f and f.tabs[data:GetInt(1)]
+    if tab == nil or tab.silent then return end
+    return answer():SetInt(tab.state)
+end
+function getUIChildData(data)
+    local path = FrameChildren and FrameChildren[data:GetInt(0)]
+    if path == nil then return end
+    return answer():SetString(path)
+end
+function GetCoinNumValue(data)
+    local n = data:GetLong(0)
+    if n >= 10000 then return answer():SetString(string.format("%.1f万", n / 10000)) end
+    return answer():SetString(tostring(n))
+end
+function GetExReward(data)
+    FrameRecord("GetExReward:" .. data:GetInt(0) .. ":" .. data:GetInt(1))
+    return answer():SetBool(not FrameCurrency.veto)
+end
+function onGetMapGuaJiCountData(data)
+    return answer():SetInt(#MapSpots)
+end
+function onGetMapGuaJiInfoData(data)
+    local s = MapSpots[data:GetInt(0)]
+    if s == nil then return end
+    local p = answer():SetString(s.name):SetInt(s.dir):SetInt(s.def):SetInt(s.minLv):SetInt(s.posCount or #s.pos)
+        :SetString(s.reward1):SetString(s.reward2):SetString(s.exp):SetInt(s.maxLv)
+    if s.monster then p:SetInt(s.monster) end
+    return p
+end
+function onGetMapGuaJiInfoPossData(data)
+    local s = MapSpots[data:GetInt(0)]
+    local pos = s and s.pos[data:GetInt(1)]
+    if pos == nil then return end
+    return answer():SetFloat(pos[1]):SetFloat(pos[2])
+end
 -- start-up. The preload's resource lists (one text each, entries separated by ";"),
 -- the end of start-up ("GetProductInfo", the version answer's switches, "EnterGame"),
 -- and the download limits of the table GameConfig. Each end-of-start-up call is

@@ -1,0 +1,383 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using Client.Core;
+
+namespace Client.Download;
+
+/// <summary>
+/// One resumable download worker: asks the server for the file's length, then for the rest of it
+/// from the local file's length, and appends what arrives. An attempt runs inside one step; an
+/// attempt cut short (stop, or an answer that ends early) keeps its bytes and the next step goes on
+/// from them.
+/// </summary>
+/// <remarks>
+/// <para>Only a 206 whose Content-Range starts at the local length is appended. A 200 to the
+/// ranged request fails the attempt without writing (the local bytes stay); a 416 completes the
+/// file only when its "bytes */N" is the local length, and otherwise is refused as stale (a local
+/// file longer than N is deleted so the next attempt starts over). A length request that cannot
+/// connect waits before the next attempt, doubling from 0.5 s to 30 s.</para>
+/// </remarks>
+public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
+{
+    public static readonly object checkDirLockObject = new();
+
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        AllowAutoRedirect = false,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    public volatile eThreadCheckDirState eState = eThreadCheckDirState.None;
+    public string url = "";
+    public string currDownFile = "";
+    public string curDir = "";
+    public long totalbytes;
+    public long fileLength;
+    public int timeout = -1;
+    public int readWriteTimeout = 10000;
+    public bool isUpdateBytes;
+    public long lastTime = NowMs();
+    public long lastBytes;
+    public long accBytes;
+    public long limitBytes;
+    public WebReqState? mWebReqState;
+    public bool bolUpdate = true;
+
+    private static ThreadResumeBreakPointEventHelper Helper => ThreadResumeBreakPointEventHelper.Instance;
+
+    public static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
+
+    public static long GetDiffMs(long last, long cur) => cur - last;
+
+    public override void OnUpdate()
+    {
+        switch (eState)
+        {
+            case eThreadCheckDirState.Downing:
+                break;
+            case eThreadCheckDirState.WaitCreate:
+                if (Helper.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
+                break;
+            case eThreadCheckDirState.None:
+                if (!Helper.Stop) InitData();
+                break;
+            case eThreadCheckDirState.Has:
+                if (mWebReqState is { } held && held.notBeforeMs > ThreadDownEventHelper.ClockMs()) break;
+                eState = eThreadCheckDirState.Downing;
+                try
+                {
+                    OnDownloadFile();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+                {
+                    // Not a web error (the local file cannot be opened, …): end the attempt as a failed transfer.
+                    ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 下载出错：{0},{1}", currDownFile, e.Message));
+                    CloseFile();
+                    CompletedEventHandler(DownloadStatus.PipelineFailure);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Takes a job (or keeps the one held across attempts) and its folder.</summary>
+    public void InitData()
+    {
+        if (mWebReqState is null)
+        {
+            mWebReqState = Helper.GetEvent();
+            if (mWebReqState is null) return;
+        }
+        var job = mWebReqState;
+        limitBytes = Helper.LimitBytes;
+        isUpdateBytes = Helper.IsUpdateBytes;
+        totalbytes = job.totalbytes;
+        url = job.url;
+        timeout = job.timeout;
+        currDownFile = (job.localfile ?? "").Replace('\\', '/');
+        var slash = currDownFile.LastIndexOf('/');
+        curDir = slash >= 0 ? currDownFile[..slash] : "";
+        if (curDir.Length > 0)
+        {
+            if (Helper.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
+            else
+            {
+                eState = eThreadCheckDirState.WaitCreate;
+                Helper.AddCreateDir(curDir);
+            }
+            return;
+        }
+        eState = eThreadCheckDirState.None;
+        ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 下载路径出错：{0}", job.localfile));
+        mWebReqState = null;
+        Helper.AddCompDownList(job.localfile ?? "", DownloadStatus.ProtocolError);
+    }
+
+    /// <summary>One attempt, synchronous: the length, then the rest from the local length.</summary>
+    public void OnDownloadFile()
+    {
+        var job = mWebReqState!;
+        job.fs = new FileStream(currDownFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        fileLength = job.fs.Length;
+        totalbytes = GetLength(url);
+        if (Helper.NoNetwork)
+        {
+            CloseFile();
+            job.connectFailures += 1;
+            job.notBeforeMs = ThreadDownEventHelper.ClockMs() + ThreadDownEventHelper.RetryDelayMs(job.connectFailures);
+            eState = eThreadCheckDirState.Has;
+            return;
+        }
+        job.connectFailures = 0;
+
+        if (fileLength < totalbytes)
+        {
+            var outcome = Transfer(job);
+            if (outcome is { } failed)
+            {
+                CloseFile();
+                if (failed.KeepBytes) Book(failed.Status, keepBytes: true);
+                else CompletedEventHandler(failed.Status);
+                return;
+            }
+        }
+        CloseFile();
+        if (totalbytes > 0 && fileLength < totalbytes)
+        {
+            eState = eThreadCheckDirState.None;
+            return;
+        }
+        CompletedEventHandler(DownloadStatus.Success);
+    }
+
+    private readonly record struct Failure(DownloadStatus Status, bool KeepBytes);
+
+    /// <summary>The ranged GET; null when it ran (to the end, to a stop, or to an early end of the answer).</summary>
+    private Failure? Transfer(WebReqState job)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.Range = new RangeHeaderValue(fileLength, null);
+        request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
+        HttpResponseMessage response;
+        try
+        {
+            using var due = new CancellationTokenSource();
+            if (timeout > 0) due.CancelAfter(timeout);
+            response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, due.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            return new Failure(e is OperationCanceledException ? DownloadStatus.Timeout : WebClientEx.Classify(e), false);
+        }
+
+        using (response)
+        {
+            var status = (int)response.StatusCode;
+            var range = response.Content.Headers.ContentRange;
+            if (status == 416)
+            {
+                // Complete only when the server's length is what we hold; else the local file is stale.
+                if (range?.Length is { } n && n == fileLength)
+                {
+                    totalbytes = n;
+                    return null;
+                }
+                if (range?.Length is { } shorter && fileLength > shorter) DeleteLocal();
+                return new Failure(DownloadStatus.ServerProtocolViolation, true);
+            }
+            if (status == 200)
+            {
+                ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 断点续传被忽略：{0}", url));
+                return new Failure(DownloadStatus.ServerProtocolViolation, true);
+            }
+            if (status != 206) return new Failure(DownloadStatus.ProtocolError, false);
+            if (range is null || range.From != fileLength || range.Length is { } total && total != totalbytes)
+            {
+                ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 续传区间不符：{0},{1}", url, range));
+                return new Failure(DownloadStatus.ServerProtocolViolation, true);
+            }
+
+            try
+            {
+                using var body = response.Content.ReadAsStream();
+                // Each read has readWriteTimeout to bring a byte: past it the answer is dropped and the read fails.
+                using var readDue = new CancellationTokenSource();
+                using var onDue = readDue.Token.Register(response.Dispose);
+                job.fs!.Position = fileLength;
+                var ended = false;
+                var block = new Stopwatch();
+                while (!ended && !Helper.Stop)
+                {
+                    // A block is a full buffer (or the rest of the answer): one write, one report and one pause a block.
+                    // A slow answer still writes at least every tenth of a second, and a cut one keeps what it brought.
+                    block.Restart();
+                    var n = 0;
+                    Exception? cut = null;
+                    while (n < job.Buffer.Length && !Helper.Stop && block.ElapsedMilliseconds < 100)
+                    {
+                        readDue.CancelAfter(readWriteTimeout);
+                        int got;
+                        try
+                        {
+                            got = body.Read(job.Buffer, n, job.Buffer.Length - n);
+                        }
+                        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
+                        {
+                            cut = e;
+                            got = 0;
+                        }
+                        if (got <= 0)
+                        {
+                            ended = true;
+                            break;
+                        }
+                        n += got;
+                    }
+                    if (readDue.IsCancellationRequested)
+                    {
+                        if (n > 0) job.fs.Write(job.Buffer, 0, n);
+                        throw new OperationCanceledException("no byte within " + readWriteTimeout + " ms", cut);
+                    }
+                    if (n <= 0) break;
+                    job.fs.Write(job.Buffer, 0, n);
+                    fileLength += n;
+                    DownloadProgressChangedEventHandler(fileLength, totalbytes);
+                    // The pause between blocks bounds the cost of a fast source; a block that waited on the network has paused already.
+                    if (block.ElapsedMilliseconds < 1) Thread.Sleep(1);
+                }
+                job.fs.Flush();
+            }
+            catch (OperationCanceledException)
+            {
+                return new Failure(DownloadStatus.Timeout, false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
+            {
+                // The answer ended early: the bytes so far stay and the next attempt goes on from them.
+                job.fs?.Flush();
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The server's length of the file by a HEAD request: -1 when it gives none, 0 when the request fails.</summary>
+    public long GetLength(string address)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, address);
+            using var due = new CancellationTokenSource();
+            if (timeout > 0) due.CancelAfter(timeout);
+            else due.CancelAfter(readWriteTimeout);
+            using var response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, due.Token);
+            Helper.NoNetwork = false;
+            if (!response.IsSuccessStatusCode) return 0;
+            return response.Content.Headers.ContentLength ?? -1;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            var status = e is OperationCanceledException ? DownloadStatus.Timeout : WebClientEx.Classify(e);
+            if (status == DownloadStatus.ConnectFailure)
+            {
+                eState = eThreadCheckDirState.None;
+                Helper.NoNetwork = true;
+            }
+            else Helper.NoNetwork = false;
+            return 0;
+        }
+    }
+
+    /// <summary>Reports progress at most once a second (the first block at once).</summary>
+    public void DownloadProgressChangedEventHandler(long bytesReceived, long totalBytesToReceive)
+    {
+        var now = NowMs();
+        if (GetDiffMs(lastTime, now) >= 1000)
+        {
+            lastTime = now;
+            bolUpdate = true;
+        }
+        if (isUpdateBytes && bolUpdate) Helper.SetProgressData(currDownFile, bytesReceived, totalBytesToReceive);
+        bolUpdate = false;
+    }
+
+    /// <summary>Books an attempt's end: a failure deletes the local file; a success is checked against the server's length.</summary>
+    public void CompletedEventHandler(DownloadStatus error)
+    {
+        if (error != DownloadStatus.Success)
+        {
+            DeleteLocal();
+            Book(error, keepBytes: false);
+            return;
+        }
+        if (totalbytes <= 0)
+        {
+            Book(DownloadStatus.Success, keepBytes: false);
+            return;
+        }
+        DownloadStatus status;
+        try
+        {
+            lock (checkDirLockObject)
+            {
+                using var f = new FileStream(currDownFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+                status = f.Length == totalbytes ? DownloadStatus.Success : DownloadStatus.PipelineFailure;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 检测文件是否完整出错：threadID={0},{1}", Environment.CurrentManagedThreadId, e));
+            status = DownloadStatus.PipelineFailure;
+        }
+        Book(status, keepBytes: false);
+    }
+
+    private void Book(DownloadStatus status, bool keepBytes)
+    {
+        eState = eThreadCheckDirState.None;
+        var job = mWebReqState;
+        mWebReqState = null;
+        if (job is not null) job.errorCode = status;
+        if (keepBytes) Helper.AddCompDownListKeepingBytes(currDownFile, status);
+        else Helper.AddCompDownList(currDownFile, status);
+    }
+
+    private void DeleteLocal()
+    {
+        try
+        {
+            lock (checkDirLockObject)
+            {
+                if (File.Exists(currDownFile)) File.Delete(currDownFile);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 删除文件出错：{0},{1}", currDownFile, e.Message));
+        }
+    }
+
+    private void CloseFile()
+    {
+        var job = mWebReqState;
+        if (job?.fs is null) return;
+        try
+        {
+            job.fs.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        job.fs = null;
+    }
+
+    public override void End()
+    {
+        base.End();
+        CloseFile();
+    }
+}

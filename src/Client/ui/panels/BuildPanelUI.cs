@@ -1,0 +1,9 @@
+namespace Client.UI;
+
+/// <summary>A window without behaviour of its own: its first-frame and per-frame calls are empty.</summary>
+public class BuildPanelUI : BaseUI
+{
+    public override void OnStart() { }
+
+    public override void OnUpdate() { }
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Client.Scripting;
+
+namespace Client.UI;
+
+/// <summary>Main-window icon positions by name ("LanguageMnager"."GetItemPosByName"); cached once found.</summary>
+public static class InGameUIIconManager
+{
+    public static DefineLuaDelegate.FuncVector2WithString? m_GetItemPosByName;
+
+    /// <summary>The point the scripts give; (0, 0) while they lack the function.</summary>
+    public static Vector2 GetItemPosByName(string name)
+    {
+        if (m_GetItemPosByName is null) DefineLuaDelegate.GetFunc("LanguageMnager", "GetItemPosByName", out m_GetItemPosByName);
+        return m_GetItemPosByName?.Invoke(name) ?? Vector2.Zero;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Client.UI;
+
+/// <summary>The data sets of <see cref="UIServer"/>.</summary>
+public enum UIDataKey
+{
+    SkillSP = 10,
+    DuplicateModule = 11,
+    PlayerAddProp = 12,
+    SoulTrailInfo = 13,
+}

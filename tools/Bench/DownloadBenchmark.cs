@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Client.App;
+using Client.Download;
+using Engine.Runtime;
+using LoopbackHttp;
+
+namespace Bench;
+
+/// <summary>
+/// The download engines against the loopback update file server: one large file through the
+/// download workers and through the resumable worker, each beside a plain HttpClient copy of the
+/// same bytes in the same run (with the process's processor time over the wall time), and many
+/// small bundles through five workers with the longest main-thread pass per 100 files handed over.
+/// </summary>
+public sealed class DownloadBenchmark : IBenchmark
+{
+    public string Name => "downloads";
+
+    public void Run(BenchContext context)
+    {
+        var ownEngine = !Main.HasInstance;
+        var folder = Path.Combine(Path.GetTempPath(), "bench-download-" + Guid.NewGuid().ToString("N"));
+        if (ownEngine)
+        {
+            EngineRuntime.Init(new EngineOptions { DataPath = folder, Headless = true, InMemoryStore = true });
+            ClientRuntime.CreateEntry();
+        }
+        var served = Path.Combine(Path.GetTempPath(), "bench-served-" + Guid.NewGuid().ToString("N"));
+        using var server = new UpdateFileServer(served);
+        var host = new HeadlessHost();
+        try
+        {
+            var bigBytes = context.Quick ? 2 << 20 : 200_000_000;
+            var big = new byte[bigBytes];
+            new Random(1).NextBytes(big);
+            File.WriteAllBytes(Path.Combine(served, "big.bin"), big);
+            var target = Path.Combine(Client.Core.AppConst.LoaclDataPath, "got").Replace('\\', '/');
+            Directory.CreateDirectory(target);
+
+            var (plain, plainCpu) = Timed(() => PlainCopy(server.BaseUrl + "big.bin", target + "/plain.bin", null));
+            var (workers, workersCpu) = Timed(() => ThroughWorkers(host, [new DownloadData(server.BaseUrl + "big.bin", target + "/big.bin.temp", bigBytes, 0)], 1));
+            context.Report.Add($"download workers: one {bigBytes >> 20} MiB file", bigBytes / workers / 1e6, "MB/s", bigBytes / plain / 1e6, ">= 1/2 of the plain copy");
+            context.Report.Add("download workers: processor cores, file server included", workersCpu, "cores", plainCpu, "no more than the plain copy");
+
+            File.Delete(target + "/plain.bin");
+            var (ranged, _) = Timed(() => PlainCopy(server.BaseUrl + "big.bin", target + "/plain.bin", 0));
+            var (resumable, resumableCpu) = Timed(() => ThroughResumable(host, server.BaseUrl + "big.bin", target + "/resumed.bin"));
+            context.Report.Add($"resumable worker: one {bigBytes >> 20} MiB file", bigBytes / resumable / 1e6, "MB/s", bigBytes / ranged / 1e6, ">= 1/2 of the plain ranged copy");
+            context.Report.Add("resumable worker: processor cores, file server included", resumableCpu, "cores");
+
+            var count = context.Quick ? 20 : 5000;
+            var small = new byte[20 * 1024];
+            Directory.CreateDirectory(Path.Combine(served, "hot_fix_file"));
+            for (var i = 0; i < count; i++)
+            {
+                small[0] = (byte)i;
+                small[1] = (byte)(i >> 8);
+                File.WriteAllBytes(Path.Combine(served, "hot_fix_file", $"b{i}.resbin"), small);
+            }
+            var jobs = Enumerable.Range(0, count).Select(i => new DownloadData(server.BaseUrl + $"hot_fix_file/b{i}.resbin", target + $"/small/b{i}.resbin.temp", small.Length, 0)).ToArray();
+            double worstPer100 = 0;
+            var (many, _) = Timed(() => worstPer100 = ThroughWorkers(host, jobs, 5));
+            context.Report.Add($"download workers: {count} bundles of 20 KiB on five workers", count / many, "files/s", null, ">= 300");
+            context.Report.Add("download workers: longest pass per 100 files, no collection", worstPer100 * 1e3, "ms", null, "< 2 ms");
+        }
+        finally
+        {
+            ThreadDownEventHelper.Instance.Remove();
+            ThreadResumeBreakPointEventHelper.Instance.Remove();
+            if (ownEngine) EngineRuntime.Shutdown();
+            try { Directory.Delete(served, true); } catch (IOException) { }
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static (double Seconds, double Cores) Timed(Action body)
+    {
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        body();
+        var wall = sw.Elapsed.TotalSeconds;
+        process.Refresh();
+        return (wall, (process.TotalProcessorTime - cpu).TotalSeconds / wall);
+    }
+
+    private static void PlainCopy(string url, string file, long? from)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (from is { } f) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(f, null);
+        using var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        using var body = response.Content.ReadAsStream();
+        using var output = File.Create(file);
+        body.CopyTo(output);
+    }
+
+    /// <summary>Runs the jobs through the workers to the end; returns the longest main-thread pass scaled to 100 files handed over.</summary>
+    private static double ThroughWorkers(HeadlessHost host, DownloadData[] jobs, int workers)
+    {
+        var helper = ThreadDownEventHelper.Instance;
+        helper.Remove();
+        helper.Clear();
+        helper.SetEventNum(workers, 0);
+        foreach (var j in jobs) helper.AddEvent(j);
+        var done = 0;
+        var handed = 0;
+        helper.SetCallBack((list, _, _) =>
+        {
+            foreach (var j in list)
+            {
+                if (j.errorCode != DownloadStatus.Success) throw new InvalidOperationException("download failed: " + j.errorCode);
+                handed++;
+                done++;
+            }
+        }, null, true);
+        helper.Register();
+        var worst = 0.0;
+        var deadline = Stopwatch.StartNew();
+        var pass = new Stopwatch();
+        while (done < jobs.Length)
+        {
+            if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the workers did not finish");
+            handed = 0;
+            var collections = GC.CollectionCount(0);
+            pass.Restart();
+            host.Step();
+            var t = pass.Elapsed.TotalSeconds;
+            // Passes that a collection paused measure the collector, not the hand-over.
+            if (handed > 0 && GC.CollectionCount(0) == collections) worst = Math.Max(worst, t * 100 / Math.Max(handed, 100));
+            Thread.Sleep(1);
+        }
+        helper.Remove();
+        return worst;
+    }
+
+    private static void ThroughResumable(HeadlessHost host, string url, string file)
+    {
+        var helper = ThreadResumeBreakPointEventHelper.Instance;
+        helper.Remove();
+        helper.Clear();
+        helper.Stop = false;
+        helper.SetEventNum(1, 0);
+        helper.AddEvent(new WebReqState(url, file, 0, -1));
+        var finished = false;
+        helper.SetCallBack(list =>
+        {
+            if (list[0].errorCode != DownloadStatus.Success) throw new InvalidOperationException("download failed: " + list[0].errorCode);
+            finished = true;
+        }, null);
+        helper.Register();
+        var deadline = Stopwatch.StartNew();
+        while (!finished)
+        {
+            if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the resumable worker did not finish");
+            host.Step();
+            Thread.Sleep(1);
+        }
+        helper.Remove();
+    }
+}
