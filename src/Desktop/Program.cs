@@ -88,6 +88,8 @@ public static class Program
         // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
         Client.Core.SystemDefine.IS_ENG_ANDROID = false;
         Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
+        // The desktop's login-and-payment SDK is the simulated one.
+        Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         using var stands = standIns ? LocalStandIns.Start() : null;
 
         try

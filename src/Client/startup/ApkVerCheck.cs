@@ -44,6 +44,7 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
     {
         if (reply.m_type != (int)HttpEventType.HET_CheckApkVer || !string.IsNullOrEmpty(reply.m_www.error)) return;
         var answer = new JsonObject(reply.m_www.text);
+        if (!answer.IsObject) return;
         apkURL = answer.GetString("new_download_url");
         isOn = answer.GetString("ison").Trim();
         if (GetIsOn()) BuryingPointMgr.Instance.BeginCheck();

@@ -32,6 +32,8 @@ public sealed class StartupFixture : IDisposable
         AppInfo.PackagePath = s_package.Value;
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptingFixture.ContentRoot, "data", "ActivityScript")))
             File.Copy(f, Path.Combine(AppConst.LocalActivityDir, Path.GetFileName(f)), overwrite: true);
+        Sdk = new SimulatedSdk();
+        PlatformSdk.Host = Sdk;
         SystemDefine.IS_ENG_ANDROID = !logoRoad;
         SystemDefine.IS_ENG_STANDALONE_LINUX = logoRoad;
         if (services)
@@ -48,6 +50,9 @@ public sealed class StartupFixture : IDisposable
     public static string Package => s_package.Value;
 
     public TestClient Client { get; }
+
+    /// <summary>The simulated login-and-payment SDK the client calls.</summary>
+    public SimulatedSdk Sdk { get; }
 
     public LoopbackHost? Host { get; }
 
