@@ -28,6 +28,7 @@ public sealed class StartupFixture : IDisposable
     public StartupFixture(bool services = true, bool logoRoad = false)
     {
         Client = new TestClient(withChain: true);
+        AppConst.ResetRunValues();
         LuaState.ResetForTests();
         AppInfo.PackagePath = s_package.Value;
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptingFixture.ContentRoot, "data", "ActivityScript")))
@@ -125,7 +126,8 @@ public sealed class StartupFixture : IDisposable
         SystemDefine.IS_ENG_ANDROID = true;
         SystemDefine.IS_ENG_STANDALONE_LINUX = false;
         AppConst.ApkURL = "";
-        AppConst.IS_SH = false;
+        AppConst.ResetRunValues(); // the language an SDK answer may have set, review mode
+        AppConst.Uid = AppConst.UserName = "";
         AppConst.AnnounceList = new();
         ApkVerCheck.isOn = "";
         ApkVerCheck.apkURL = "";
