@@ -13,6 +13,9 @@ public static class Program
     /// <summary>Shows the first window template of a bundle file: "--demo-bundle FILE".</summary>
     public const string DemoBundleFlag = "--demo-bundle";
 
+    /// <summary>Shows the sample 3-D scene of a bundle file: "--demo-scene FILE".</summary>
+    public const string DemoSceneFlag = "--demo-scene";
+
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
 
@@ -22,6 +25,7 @@ public static class Program
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
+        new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -48,6 +52,7 @@ public static class Program
         var demoUi = options.Extra.ContainsKey(DemoUiFlag);
         var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag);
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
+        DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
         InputReplay? replay = null;
         if (options.ReplayPath is { } replayPath)
         {
@@ -103,6 +108,9 @@ public static class Program
         }
     }
 
+    /// <summary>The scene bundle of --demo-scene, or null.</summary>
+    internal static string? DemoScenePath { get; private set; }
+
     /// <summary>
     /// Builds the demo windows asked for on the command line. A demo bundle's window may run the
     /// package's scripts, so they are booted at once first when the package holds them and the
@@ -110,6 +118,7 @@ public static class Program
     /// </summary>
     internal static void ShowDemos(bool demoUi, string? demoBundle)
     {
+        if (DemoScenePath is { } scene && DemoScene.Show(scene) is null) Console.Error.WriteLine($"{DemoSceneFlag}: no scene shown from {scene}");
         if (demoUi) Engine.UI.SampleWindow.Create();
         if (demoBundle is not null)
         {
@@ -117,13 +126,36 @@ public static class Program
                 Console.Error.WriteLine($"{DemoBundleFlag}: the package's scripts did not boot");
             DemoWindowActions.Register();
             if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
+            ShareSpriteSheets(demoBundle);
+        }
+    }
+
+    /// <summary>
+    /// Makes the sprite sheets of the demo window's bundle findable by name, for the numbered
+    /// sprite series its scripts start (until the sprite atlases are loaded by the client itself).
+    /// </summary>
+    private static void ShareSpriteSheets(string bundlePath)
+    {
+        var full = Path.GetFullPath(bundlePath);
+        foreach (var bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (!string.Equals(Path.GetFullPath(bundle.Source), full, StringComparison.Ordinal)) continue;
+            foreach (var name in bundle.GetAllAssetNames())
+                if (bundle.KindOf(name) == Engine.Assets.EntryKind.SpriteSheet && bundle.LoadAsset<Engine.Graphics.SpriteSheet>(name) is { } sheet)
+                    Client.Widgets.PlayFrameAnimation.AddSheet(sheet);
         }
     }
 
     private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
     {
         var host = new HeadlessHost();
-        ClientRuntime.CreateEntry();
+        // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
+        // The sample scene shows the engine's media alone: the client does not start at all.
+        if (DemoScenePath is null)
+        {
+            if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
+            else ClientRuntime.CreateEntry();
+        }
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {

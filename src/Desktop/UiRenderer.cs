@@ -88,7 +88,7 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
-    private uint TextureId(EngineTexture? t)
+    internal uint TextureId(EngineTexture? t)
     {
         if (t is null) return Rlgl.GetTextureIdDefault();
         if (t is Engine.Graphics.RenderTexture rt) return Target(rt).Texture.Id;
@@ -108,7 +108,7 @@ internal sealed class UiRenderer : IDisposable
         return texture.Id;
     }
 
-    private RenderTexture2D Target(Engine.Graphics.RenderTexture t)
+    internal RenderTexture2D Target(Engine.Graphics.RenderTexture t)
     {
         if (!_targets.TryGetValue(t, out var rt))
         {

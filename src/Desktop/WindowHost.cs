@@ -20,6 +20,7 @@ internal sealed class WindowHost
     private readonly string? _demoBundle;
     private readonly InputReplay? _replay;
     private readonly UiRenderer _ui = new();
+    private readonly SceneRenderer _scene;
     private readonly RaylibFontAtlas _atlas = new();
     private Font _font;
     private bool _fontLoaded;
@@ -30,6 +31,7 @@ internal sealed class WindowHost
         _options = options;
         _demoUi = demoUi;
         _demoBundle = demoBundle;
+        _scene = new SceneRenderer(_ui);
     }
 
     public int Run()
@@ -46,9 +48,16 @@ internal sealed class WindowHost
         LoadFont();
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;
+        Engine.Graphics.TextureBlit.Host = _scene.Blit;
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) Engine.Audio.AudioSystem.Backend = audio;
-        ClientRuntime.CreateEntry();
+        // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
+        // The sample scene shows the engine's media alone: the client does not start at all.
+        if (Program.DemoScenePath is null)
+        {
+            if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
+            else ClientRuntime.CreateEntry();
+        }
         Program.ShowDemos(_demoUi, _demoBundle);
 
         var frames = 0;
@@ -74,6 +83,7 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 Draw(frames);
+                _scene.Draw(Screen.Width, Screen.Height);
                 _ui.Draw(Engine.UI.UISystem.DrawList, Screen.Height);
                 while (Engine.Graphics.ScreenCapture.TryTake(out var shot)) SaveScreenshot(shot);
                 if (last && _options.Screenshot is not null) shotWritten = SaveScreenshot(_options.Screenshot);
@@ -85,6 +95,7 @@ internal sealed class WindowHost
         {
             if (_fontLoaded) Raylib.UnloadFont(_font);
             Engine.UI.Font.AtlasBuilder = null;
+            Engine.Graphics.TextureBlit.Host = null;
             _ui.Dispose();
             _atlas.Dispose();
             Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();

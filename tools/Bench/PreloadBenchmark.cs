@@ -54,7 +54,7 @@ public sealed class PreloadBenchmark : IBenchmark
             EngineRuntime.Init(new EngineOptions { DataPath = Path.Combine(folder, "data"), PackagePath = package, Headless = true, InMemoryStore = true });
         }
         Engine.Platform.AppInfo.PackagePath = package;
-        Client.Startup.Startup.ChainDisabledForTests = true;
+        Client.Startup.Startup.ChainDisabled = true;
         try
         {
             if (ownEngine) ClientRuntime.CreateEntry();
@@ -89,7 +89,7 @@ public sealed class PreloadBenchmark : IBenchmark
         }
         finally
         {
-            Client.Startup.Startup.ChainDisabledForTests = false;
+            Client.Startup.Startup.ChainDisabled = false;
             if (ownEngine) EngineRuntime.Shutdown();
         }
     }

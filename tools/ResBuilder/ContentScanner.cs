@@ -12,7 +12,8 @@ public sealed record BundleSource(string Name, IReadOnlyList<AssetSource> Assets
 /// Reads the content folder conventions: a folder named "X.bundle" becomes the bundle
 /// "X.resbin" with one entry per file in it; any other file "F.ext" becomes a bundle "F.resbin"
 /// of its own with the entry "F". The extension decides the entry kind; "N.template.json" is an
-/// object template "N"; "N.sprites.json" beside "N.png" makes it a sprite sheet. Hidden files and
+/// object template "N"; "N.sprites.json" beside "N.png" makes it a sprite sheet; "N.glb" is a
+/// model, "N.clip.json", "N.controller.json" and "N.material.json" a clip, controller and material. Hidden files and
 /// "resbuild.json" are skipped.
 /// </summary>
 public static class ContentScanner
@@ -20,6 +21,9 @@ public static class ContentScanner
     public const string BundleFolderSuffix = ".bundle";
     public const string TemplateSuffix = ".template.json";
     public const string SpritesSuffix = ".sprites.json";
+    public const string ClipSuffix = ".clip.json";
+    public const string ControllerSuffix = ".controller.json";
+    public const string MaterialSuffix = ".material.json";
 
     private static readonly HashSet<string> s_text = new(StringComparer.OrdinalIgnoreCase) { ".txt", ".csv", ".tsv", ".xml", ".json", ".lua", ".ini", ".cfg", ".md", ".ver" };
     private static readonly HashSet<string> s_font = new(StringComparer.OrdinalIgnoreCase) { ".ttf", ".otf" };
@@ -86,7 +90,12 @@ public static class ContentScanner
             throw new BuildException($"{path}: a sprite table needs its image {file[..^SpritesSuffix.Length]}.png beside it");
         if (file.EndsWith(TemplateSuffix, StringComparison.Ordinal))
             return new AssetSource(EntryKind.Template, CheckedEntry(file[..^TemplateSuffix.Length], path), path, null, TemplateSuffix);
+        foreach (var (suffix, k) in new[] { (ClipSuffix, EntryKind.AnimationClip), (ControllerSuffix, EntryKind.AnimatorController), (MaterialSuffix, EntryKind.Material) })
+            if (file.EndsWith(suffix, StringComparison.Ordinal))
+                return new AssetSource(k, CheckedEntry(file[..^suffix.Length], path), path, null, suffix);
         var ext = Path.GetExtension(file);
+        if (ext.Equals(".glb", StringComparison.OrdinalIgnoreCase))
+            return new AssetSource(EntryKind.Model, CheckedEntry(file[..^ext.Length], path), path, null, ext);
         var stem = CheckedEntry(ext.Length == 0 ? file : file[..^ext.Length], path);
         if (ext.Equals(".png", StringComparison.OrdinalIgnoreCase))
         {

@@ -207,6 +207,36 @@ public static class ResBuilder
                     writer.Add(EntryKind.Template, asset.Name, bytes);
                     break;
                 }
+                case EntryKind.Model:
+                    GlbReader.Read(asset.Name, bytes);
+                    writer.AddModel(asset.Name, bytes);
+                    break;
+                case EntryKind.AnimationClip:
+                    MediaJson.ReadClip(asset.Name, bytes);
+                    writer.AddJson(EntryKind.AnimationClip, asset.Name, bytes);
+                    break;
+                case EntryKind.AnimatorController:
+                {
+                    var names = entryNames[source.Name];
+                    // a state's clip is a clip entry or an animation of a model of the same bundle
+                    MediaJson.ReadController(asset.Name, bytes, clip => new Engine.Animations.AnimationClip(clip));
+                    using (var doc = System.Text.Json.JsonDocument.Parse(bytes))
+                        foreach (var st in doc.RootElement.GetProperty("states").EnumerateArray())
+                        {
+                            var clip = st.GetProperty("clip").GetString() ?? "";
+                            if (!names.Contains(clip) && !ModelAnimations(source).Contains(clip))
+                                throw new BuildException($"{asset.FilePath}: the clip \"{clip}\" is not in {source.Name}");
+                        }
+                    writer.AddJson(EntryKind.AnimatorController, asset.Name, bytes);
+                    break;
+                }
+                case EntryKind.Material:
+                {
+                    var names = entryNames[source.Name];
+                    MediaJson.ReadMaterial(asset.Name, bytes, tex => names.Contains(tex) ? new Texture2D(1, 1) : null);
+                    writer.AddJson(EntryKind.Material, asset.Name, bytes);
+                    break;
+                }
                 default:
                     writer.Add(EntryKind.Bytes, asset.Name, bytes);
                     break;
@@ -220,6 +250,15 @@ public static class ResBuilder
         {
             throw new BuildException($"{asset.FilePath}: {e.Message}");
         }
+    }
+
+    private static HashSet<string> ModelAnimations(BundleSource source)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in source.Assets)
+            if (a.Kind == EntryKind.Model)
+                foreach (var clip in GlbReader.Read(a.Name, File.ReadAllBytes(a.FilePath)).Animations) set.Add(clip.Name);
+        return set;
     }
 
     private static void CheckTemplate(TemplateNode root, BundleSource source, AssetSource asset, IReadOnlyDictionary<string, HashSet<string>> entryNames, List<string> deps)

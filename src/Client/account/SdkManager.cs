@@ -123,9 +123,13 @@ public sealed class SdkManager : Singleton<SdkManager>
         Guard("morvanGale3D ==>CloseSplash 关闭闪屏失败报错信息=", SDKQOVEventManager.CloseSplash);
     }
 
+    /// <summary>The products text handed over when the game is entered.</summary>
+    public string LastProducts { get; private set; } = "";
+
     public void LoadingComple(string products)
     {
-        if (Platform != 0) SDKQOVEventManager.LoadingComple(products ?? "");
+        LastProducts = products ?? "";
+        if (Platform != 0) SDKQOVEventManager.LoadingComple(LastProducts);
     }
 
     /// <summary>The device id from the SDK when the app has none (not on editor, desktop-Windows, macOS builds or edition 0).</summary>
@@ -224,7 +228,16 @@ public sealed class SdkManager : Singleton<SdkManager>
 
     public void TakePhotoImage() => Guard("morvanGale3D ==>TakePhotoImage 获取图片失败=", SDKCommonEvent.TakePhotoImage);
 
-    public void OnInstallApk(string mApkSavePath) => Guard("morvanGale3D ==>OnInstallApk Apk安装失败=", () => SDKCommonEvent.OnInstallApk(mApkSavePath));
+    /// <summary>The package files handed to the installer, in order.</summary>
+    public List<string> InstalledApks { get; } = new();
+
+    /// <summary>Hands a downloaded app package to the SDK's installer.</summary>
+    public void OnInstallApk(string mApkSavePath)
+    {
+        Debuger.PrintLog("morvanGale3D ==>安装apk OnInstallApk " + mApkSavePath, true);
+        InstalledApks.Add(mApkSavePath);
+        Guard("morvanGale3D ==>OnInstallApk Apk安装失败=", () => SDKCommonEvent.OnInstallApk(mApkSavePath));
+    }
 
     public string MonitorBatteryState() => Guard("morvanGale3D ==>MonitorBatteryState 获取电量失败=", SDKCommonEvent.MonitorBatteryState, "");
 

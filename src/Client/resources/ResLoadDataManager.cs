@@ -201,6 +201,7 @@ public sealed partial class ResLoadDataManager : Singleton<ResLoadDataManager>
             collected.Add(path);
         }
         foreach (var path in collected) Unload(path, unloadAsset);
+        ClearAllResLogManager.Instance.PrintLog();
         AssetBundle.UnloadUnusedAssets();
     }
 

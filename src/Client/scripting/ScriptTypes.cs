@@ -71,8 +71,10 @@ public static class ScriptTypes
         typeof(HotFixFileTableInfo), typeof(ResStepLoadInfo), typeof(AssetBundle), typeof(AssetBundleCreateRequest),
         // the game connection: building, sending and reading messages, routing keys
         typeof(NetWorkUtils), typeof(MsgPacket), typeof(MsgPacketMgr), typeof(NetManager), typeof(NetMsgEventManager),
-        // argument packets of the object caches
-        typeof(CacheObjects),
+        // the object caches, pools and asset caches
+        typeof(CacheObjects), typeof(CacheObjects.CacheInfo), typeof(CacheObjects.HeadTitleObjStruct), typeof(SpawnPool),
+        typeof(CachePoolManager), typeof(SpriteManager), typeof(SpriteManager_Node), typeof(FontManager), typeof(RenderTextureManager),
+        typeof(ClearAllResLogManager),
         // the feature mediators and what they hand the scripts
         typeof(LuaTaskMediator), typeof(LuaTeamMediator), typeof(LuaSkillMediator), typeof(LuaItemMediator),
         typeof(LuaItemGridMediator), typeof(LuaItemPrefab), typeof(LuaPlayerMediator), typeof(LuaGuildMediator),

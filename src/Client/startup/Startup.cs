@@ -48,8 +48,8 @@ public sealed class Startup : Singleton<Startup>
 
     private bool m_started;
 
-    /// <summary>Tests of other parts that run the entry component without the start-up chain set this (the entry then only adds <see cref="Global"/>).</summary>
-    internal static bool ChainDisabledForTests;
+    /// <summary>Set by hosts that show a demo window instead of the game, and by tests of other parts: the entry component then runs no start-up chain (it only adds <see cref="Global"/>).</summary>
+    internal static bool ChainDisabled;
 
     /// <summary>False until the splash phase is over; the start-up message box refuses to show before.</summary>
     public bool IsEndSplash { get; set; }
@@ -72,7 +72,7 @@ public sealed class Startup : Singleton<Startup>
         FileDecrypt.Init();
         var entry = GameObject.Find(EntryObject.Name);
         if (entry.IsAlive()) entry.GetOrAddComponent<Global>();
-        if (ChainDisabledForTests) return;
+        if (ChainDisabled) return;
         GameConfig.ShowFailureBox = ShowConfigFailureBox;
         // The entry component calls this from its own start, before its routines may run: the
         // configuration's read (a routine on the entry object) begins with the first frame.

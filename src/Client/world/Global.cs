@@ -3,6 +3,7 @@ using Client.Core;
 using Client.UI;
 using Client.Widgets;
 using Client.World;
+using Engine.Graphics;
 using Engine.Scene;
 
 namespace Client.World;
@@ -26,7 +27,7 @@ public sealed class Global : Behaviour
     private GameObject? m_goCamera_Game_Root;
     private CameraCapture? m_CameraCapture;
     private GameObject? m_goCamera_Game;
-    private SceneCamera? mainCamera;
+    private Camera? mainCamera;
     private GameObject? m_objPreLoadContainer;
 
     /// <summary>Makes a new "Camera_Game_Root" from its resource; the resource loader fills it (null while nothing loads).</summary>
@@ -60,11 +61,12 @@ public sealed class Global : Behaviour
         }
     }
 
-    public SceneCamera? MainCamera
+    /// <summary>The engine camera on "Camera_UI", cached; none while that object or its camera is missing.</summary>
+    public Camera? MainCamera
     {
         get
         {
-            if (!mainCamera.IsAlive()) mainCamera = Camera_Game?.GetComponent<SceneCamera>();
+            if (!mainCamera.IsAlive()) mainCamera = Camera_Game?.GetComponent<Camera>();
             return mainCamera.IsAlive() ? mainCamera : null;
         }
     }

@@ -289,8 +289,33 @@ public sealed class AssetBundle
                 return sheet;
             }
             case EntryKind.Template: return new ObjectTemplate(e.Name, TemplateModel.Parse(bytes), this);
+            case EntryKind.Model: return Stamp(GlbReader.Read(e.Name, bytes));
+            case EntryKind.AnimationClip: return MediaJson.ReadClip(e.Name, bytes);
+            case EntryKind.AnimatorController: return MediaJson.ReadController(e.Name, bytes, ClipByName);
+            case EntryKind.Material: return MediaJson.ReadMaterial(e.Name, bytes, name => LoadAsset<Texture2D>(name));
             default: return null;
         }
+    }
+
+    private Model Stamp(Model m)
+    {
+        foreach (var a in m.Images) a.BundleName = Name;
+        foreach (var a in m.Animations) a.BundleName = Name;
+        foreach (var a in m.Materials) a.BundleName = Name;
+        return m;
+    }
+
+    /// <summary>A clip entry of the name, else the animation of that name of the first model entry that has one.</summary>
+    private Animations.AnimationClip? ClipByName(string name)
+    {
+        if (LoadAsset<Animations.AnimationClip>(name) is { } clip) return clip;
+        foreach (var e in _index.Entries)
+        {
+            if (e.Kind != EntryKind.Model || LoadAsset(e.Name, typeof(Model)) is not Model m) continue;
+            foreach (var a in m.Animations)
+                if (a.Name == name) return a;
+        }
+        return null;
     }
 
     private string? SpriteSheetOf(string spriteName)

@@ -10,6 +10,10 @@ public enum EntryKind : byte
     Font = 5,
     Sound = 6,
     Template = 7,
+    Model = 8,
+    AnimationClip = 9,
+    AnimatorController = 10,
+    Material = 11,
 }
 
 /// <summary>

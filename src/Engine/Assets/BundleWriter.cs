@@ -37,6 +37,15 @@ public sealed class BundleWriter
     public BundleWriter AddSound(string name, string format, byte[] data) =>
         Add(EntryKind.Sound, name, EntryPayloads.EncodeSound(format, data));
 
+    /// <summary>A glTF 2.0 binary model.</summary>
+    public BundleWriter AddModel(string name, byte[] glb) => Add(EntryKind.Model, name, glb);
+
+    /// <summary>An animation clip, animator controller or material as our JSON (<see cref="MediaJson"/>).</summary>
+    public BundleWriter AddJson(EntryKind kind, string name, byte[] json) =>
+        kind is EntryKind.AnimationClip or EntryKind.AnimatorController or EntryKind.Material or EntryKind.Template
+            ? Add(kind, name, json)
+            : throw new ArgumentException($"{kind} is not a JSON entry", nameof(kind));
+
     public byte[] ToArray()
     {
         using var index = new MemoryStream();

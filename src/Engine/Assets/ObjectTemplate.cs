@@ -25,6 +25,37 @@ public sealed class ObjectTemplate : Asset
 
     public TemplateNode Root { get; }
 
+    /// <summary>The root node's tag: the tag every instance's root starts with.</summary>
+    public string Tag => Root.Tag;
+
+    /// <summary>
+    /// The local scale an instance's root starts with: the root's transform "LocalScale" when the
+    /// template lists one as three numbers, else one.
+    /// </summary>
+    public System.Numerics.Vector3 LocalScale
+    {
+        get
+        {
+            foreach (var c in Root.Components)
+            {
+                if (ComponentTypes.Resolve(c.Type) is not { } t || !typeof(Transform).IsAssignableFrom(t)) continue;
+                foreach (var (name, json) in c.Fields)
+                {
+                    if (name != "LocalScale" || json.ValueKind != System.Text.Json.JsonValueKind.Array || json.GetArrayLength() != 3) continue;
+                    var f = new float[3];
+                    var i = 0;
+                    foreach (var e in json.EnumerateArray())
+                    {
+                        if (e.ValueKind != System.Text.Json.JsonValueKind.Number) return System.Numerics.Vector3.One;
+                        f[i++] = e.GetSingle();
+                    }
+                    return new System.Numerics.Vector3(f[0], f[1], f[2]);
+                }
+            }
+            return System.Numerics.Vector3.One;
+        }
+    }
+
     /// <summary>Builds an instance, placed under <paramref name="parent"/> when given. Null once the template is destroyed.</summary>
     public GameObject? Instantiate(Transform? parent = null)
     {

@@ -67,6 +67,12 @@ internal static class TemplateValues
         if (type == typeof(ushort)) return v.GetUInt16();
         if (type == typeof(float)) return v.GetSingle();
         if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(Particles.MinMax))
+        {
+            if (v.ValueKind == JsonValueKind.Number) return new Particles.MinMax(v.GetSingle(), v.GetSingle());
+            var f = Floats(v, 2, 2);
+            return new Particles.MinMax(f[0], f[1]);
+        }
         if (type == typeof(Vector2)) { var f = Floats(v, 2, 2); return new Vector2(f[0], f[1]); }
         if (type == typeof(Vector3)) { var f = Floats(v, 3, 3); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }

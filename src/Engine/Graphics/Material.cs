@@ -10,7 +10,7 @@ namespace Engine.Graphics;
 /// (<see cref="Graphics.Shader.SetGlobalFloat"/>); <see cref="HasProperty"/> answers whether the
 /// shader reads the name, or, for a shader the engine does not know, whether the material sets it.
 /// </summary>
-public sealed class Material
+public sealed class Material : Assets.Asset
 {
     /// <summary>The queue of ordinary see-through things, user-interface canvases among them.</summary>
     public const int TransparentQueue = 3000;
@@ -26,25 +26,22 @@ public sealed class Material
 
     private record struct TextureSlot(Texture2D? Texture, Vector2 Scale, Vector2 Offset);
 
-    public Material(string shader = "UI/Default")
+    public Material(string shader = "UI/Default") : base("")
     {
         _shader = Graphics.Shader.Find(shader);
         RenderQueue = _shader.RenderQueue;
         _colors[ColorProperty] = Color.White;
     }
 
-    public Material(Material other)
+    public Material(Material other) : base(other.Name)
     {
         _shader = other._shader;
-        Name = other.Name;
         RenderQueue = other.RenderQueue;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
     }
-
-    public string Name { get; set; } = "";
 
     /// <summary>The shader's name; setting it keeps the values and the queue.</summary>
     public string Shader

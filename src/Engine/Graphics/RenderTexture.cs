@@ -12,6 +12,9 @@ public sealed class RenderTexture : Texture2D
 
     public RenderTexture(int width, int height) : base(width, height) { }
 
+    /// <summary>Bits of the depth buffer the host gives it (0: none).</summary>
+    public int DepthBits { get; init; } = 24;
+
     /// <summary>Whether this one came from <see cref="GetTemporary"/> and is not released.</summary>
     public bool IsTemporaryInUse { get; private set; }
 

@@ -205,6 +205,8 @@ public static class EngineRuntime
         Assets.AssetPump.Reset();
         Input.Reset();
         Time.Clock.Reset();
+        Timing.WallClock.Reset();
+        Housekeeping.Reset();
         UI.UISystem.Reset();
         Tweening.Tweens.Reset();
         FrameEnded = null;

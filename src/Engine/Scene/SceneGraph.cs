@@ -14,6 +14,8 @@ public static class SceneGraph
     private static readonly CallList s_late = new(b => b.LateSlot, (b, i) => b.LateSlot = i);
     private static readonly CallList s_fixed = new(b => b.FixedSlot, (b, i) => b.FixedSlot = i);
     private static readonly List<EngineObject> s_destroyQueue = new();
+    private static readonly List<Behaviour> s_walkBehaviours = new();
+    private static readonly List<Transform> s_walkChildren = new();
     // The main thread carries the number of the binding that made it main; a thread-static read
     // costs a tenth of Environment.CurrentManagedThreadId, and the test runs on every Lua call.
     [ThreadStatic] private static int t_binding;
@@ -111,39 +113,39 @@ public static class SceneGraph
         var parentActive = go.Transform.Parent?.GameObject.ActiveInHierarchy ?? true;
         Walk(go, parentActive);
 
+        // A node whose activity does not change leaves its subtree as it is. The behaviours and
+        // children are copied first (onto shared stacks, main thread only), as the calls may add or
+        // remove components and children; a nested walk pushes above and pops its own part.
         static void Walk(GameObject g, bool parentActive)
         {
             var now = parentActive && g.ActiveSelf;
+            if (now == g.ActiveInHierarchy) return;
             g.ActiveInHierarchy = now;
-            // Snapshots, since a life-cycle call may add or remove components and children; rented,
-            // so toggling an object (a list culling its cells as it scrolls) allocates nothing.
-            var comps = g.ComponentList;
-            var n = comps.Count;
-            var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-            comps.CopyTo(cs);
+            var from = s_walkBehaviours.Count;
+            foreach (var c in g.ComponentList)
+                if (c is Behaviour b) s_walkBehaviours.Add(b);
+            var to = s_walkBehaviours.Count;
             try
             {
-                for (var i = 0; i < n; i++)
-                    if (cs[i] is Behaviour b && !b.IsDestroyed) Refresh(b);
+                for (var i = from; i < to; i++)
+                    if (!s_walkBehaviours[i].IsDestroyed) Refresh(s_walkBehaviours[i]);
             }
             finally
             {
-                Array.Clear(cs, 0, n);
-                System.Buffers.ArrayPool<Component>.Shared.Return(cs);
+                s_walkBehaviours.RemoveRange(from, to - from);
             }
-            var children = g.Transform.Children;
-            var m = children.Count;
-            if (m == 0) return;
-            var ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
-            for (var i = 0; i < m; i++) ts[i] = children[i];
+            var kids = g.Transform.ChildList;
+            if (kids.Count == 0) return;
+            var kFrom = s_walkChildren.Count;
+            s_walkChildren.AddRange(kids);
+            var kTo = s_walkChildren.Count;
             try
             {
-                for (var i = 0; i < m; i++) Walk(ts[i].GameObject, now);
+                for (var i = kFrom; i < kTo; i++) Walk(s_walkChildren[i].GameObject, now);
             }
             finally
             {
-                Array.Clear(ts, 0, m);
-                System.Buffers.ArrayPool<Transform>.Shared.Return(ts);
+                s_walkChildren.RemoveRange(kFrom, kTo - kFrom);
             }
         }
     }

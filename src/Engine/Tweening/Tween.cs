@@ -103,12 +103,21 @@ public abstract class Tween
     }
 
     /// <summary>Jumps to the end now, as if it had played through.</summary>
-    public void Complete()
+    public void Complete() => Complete(true);
+
+    /// <summary>Jumps to the end now; with <paramref name="withCallbacks"/> false the callbacks on the way (and the completion's) stay silent.</summary>
+    public void Complete(bool withCallbacks)
     {
         if (!IsActive || IsComplete || Loops < 0) return;
         _delayLeft = 0;
-        GotoTime(FullDuration, true);
+        GotoTime(FullDuration, withCallbacks);
     }
+
+    /// <summary>Sets the one completion callback, replacing those added before (null: none).</summary>
+    public void SetCompletion(Action? callback) => Completed = callback;
+
+    /// <summary>Sets the one per-step callback, replacing those added before (null: none).</summary>
+    public void SetStepCallback(Action? callback) => Updated = callback;
 
     public void Pause() => IsPlaying = false;
 
@@ -127,6 +136,15 @@ public abstract class Tween
     {
         _backwards = true;
         if (IsActive) IsPlaying = true;
+    }
+
+    /// <summary>Plays backwards from where it is to its start, as a rewind that is seen (a killed or unstarted tween does nothing).</summary>
+    public void SmoothRewind()
+    {
+        if (!IsActive || !_started) return;
+        IsComplete = false;
+        _backwards = true;
+        IsPlaying = _time > 0;
     }
 
     public void PlayForward()

@@ -57,7 +57,9 @@ public static class Tweens
     /// <summary>Kills every tween whose target is <paramref name="target"/>; the number killed.</summary>
     public static int Kill(object target, bool complete = false) => ForTarget(target, t => { t.Kill(complete); return true; });
 
-    public static int Complete(object target) => ForTarget(target, t => { if (t.IsComplete) return false; t.Complete(); return true; });
+    public static int Complete(object target) => Complete(target, true);
+
+    public static int Complete(object target, bool withCallbacks) => ForTarget(target, t => { if (t.IsComplete) return false; t.Complete(withCallbacks); return true; });
     public static int Pause(object target) => ForTarget(target, t => { if (!t.IsPlaying) return false; t.Pause(); return true; });
     public static int Play(object target) => ForTarget(target, t => { if (t.IsPlaying) return false; t.Play(); return true; });
     public static int TogglePause(object target) => ForTarget(target, t => { t.TogglePause(); return true; });
@@ -66,6 +68,7 @@ public static class Tweens
     public static int PlayForward(object target) => ForTarget(target, t => { t.PlayForward(); return true; });
     public static int Restart(object target, bool includeDelay = true) => ForTarget(target, t => { t.Restart(includeDelay); return true; });
     public static int Rewind(object target, bool includeDelay = true) => ForTarget(target, t => { t.Rewind(includeDelay); return true; });
+    public static int SmoothRewind(object target) => ForTarget(target, t => { t.SmoothRewind(); return true; });
     public static int Goto(object target, float seconds, bool andPlay = false) => ForTarget(target, t => { t.Goto(seconds, andPlay); return true; });
 
     /// <summary>Whether some live tween has this target.</summary>

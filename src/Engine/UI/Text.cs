@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// <summary>
 /// A text control. Its mesh has four vertices per character of <see cref="Text"/> (markup, spaces
 /// and line breaks included, as points), in the order top-left, top-right, bottom-right, bottom-left,
-/// so code that reads the laid-out text can find any character's quad at 4 × its index.
+/// so code that reads the laid-out text can find any character's quad at 4 × its index. A quad tag's
+/// first character is a placeholder: its four corners span the room it reserves, with no triangles.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -157,7 +158,13 @@ public class Text : Graphic, ILayoutElement
             ref readonly var c = ref chars[i];
             var color = c.Color;
             var at = new Vector2(c.CursorPos.X, c.Baseline);
-            if (c.IsMarkup || i >= visible || c.Codepoint == ' ' || c.Codepoint == '\t' || c.Codepoint == 0x3000)
+            if (c.IsPlaceholder && i < visible)
+            {
+                // The image's room: four corners over it, no triangles.
+                Quad(vh, at, at + new Vector2(c.Width, c.Size), default, default, color, 0, draw: false);
+                continue;
+            }
+            if (c.IsMarkup || c.IsPlaceholder || i >= visible || c.Codepoint == ' ' || c.Codepoint == '\t' || c.Codepoint == 0x3000)
             {
                 Quad(vh, at, at, default, default, color, 0);
                 continue;
@@ -179,14 +186,14 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    private static void Quad(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color, float slant)
+    private static void Quad(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color, float slant, bool draw = true)
     {
         var i = vh.CurrentVertCount;
         vh.AddVert(new Vector3(min.X + slant, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
         vh.AddVert(new Vector3(max.X + slant, max.Y, 0), color, uvMax);
         vh.AddVert(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
         vh.AddVert(new Vector3(min.X, min.Y, 0), color, uvMin);
-        if (max.X > min.X && max.Y > min.Y)
+        if (draw && max.X > min.X && max.Y > min.Y)
         {
             vh.AddTriangle(i, i + 1, i + 2);
             vh.AddTriangle(i + 2, i + 3, i);

@@ -25,6 +25,13 @@ public struct LaidOutChar
 
     /// <summary>Part of a markup tag, a line break or a second surrogate: takes no room and draws nothing.</summary>
     public bool IsMarkup;
+
+    /// <summary>
+    /// The first character of a quad tag ("&lt;quad name=N size=S width=W /&gt;"): it reserves S across
+    /// and S up from the baseline for an image drawn over it, and draws nothing itself. The rest of
+    /// the tag is markup.
+    /// </summary>
+    public bool IsPlaceholder;
 }
 
 /// <summary>One laid-out line.</summary>
@@ -100,6 +107,32 @@ public sealed class TextLayout
         {
             ref var c = ref _chars[i];
             var ch = text[i];
+            if (s.RichText && ch == '<' && text[i..].StartsWith("<quad "))
+            {
+                var qend = TryQuad(text, i, size, out var qsize);
+                if (qend > i)
+                {
+                    if (wrap && qsize > 0 && pen + qsize > maxWidth + 0.001f && pen > 0)
+                    {
+                        line++;
+                        StartLine(i);
+                        lineStart = i;
+                        pen = 0;
+                        lastBreak = -1;
+                    }
+                    Markup(ref c, pen, line, size, color);
+                    c.IsMarkup = false;
+                    c.IsPlaceholder = true;
+                    c.Codepoint = 0xFFFC;
+                    c.Width = qsize;
+                    c.Size = qsize;
+                    pen += qsize;
+                    for (var k = i + 1; k <= qend; k++) Markup(ref _chars[k], pen, line, size, color);
+                    lastBreak = qend + 1;
+                    i = qend;
+                    continue;
+                }
+            }
             if (s.RichText && ch == '<')
             {
                 var end = TryTag(text, i, ref color, ref size, ref colorDepth, ref sizeDepth, ref bold, ref italic, s.Color, baseSize);
@@ -201,6 +234,47 @@ public sealed class TextLayout
         c.Color = color;
         c.Bold = c.Italic = false;
         c.IsMarkup = true;
+        c.IsPlaceholder = false;
+    }
+
+    /// <summary>
+    /// A quad tag at <paramref name="at"/>: the index of its closing "&gt;" and the size it reserves, or -1
+    /// when it is no quad tag (then it shows as text). Sizes are whole numbers: decimals are cut, a
+    /// percentage is that share of the font size.
+    /// </summary>
+    private static int TryQuad(ReadOnlySpan<char> text, int at, float fontSize, out float size)
+    {
+        size = 0;
+        var close = text[at..].IndexOf("/>");
+        if (close < 0) return -1;
+        var tag = text.Slice(at, close);
+        var s = tag.IndexOf(" size=");
+        if (s < 0 || tag[..s].IndexOf(" name=") < 0) return -1;
+        var value = tag[(s + 6)..];
+        var space = value.IndexOf(' ');
+        if (space < 0) return -1;
+        var q = ParseQuadNumber(value[..space], fontSize);
+        if (q < 0) return -1;
+        size = q;
+        return at + close + 1;
+    }
+
+    /// <summary>
+    /// A quad tag's size or width ("[0-9]*\.?[0-9]+%?") as a whole number: decimals cut toward zero, a
+    /// percentage read as that share of <paramref name="fontSize"/>; -1 when it is not such a number.
+    /// </summary>
+    public static int ParseQuadNumber(ReadOnlySpan<char> v, float fontSize)
+    {
+        var percent = v.Length > 0 && v[^1] == '%';
+        if (percent) v = v[..^1];
+        if (v.Length == 0 || v.Length > 12) return -1;
+        var dot = v.IndexOf('.');
+        if (dot == v.Length - 1) return -1;
+        foreach (var ch in v) if (ch != '.' && (ch < '0' || ch > '9')) return -1;
+        if (dot >= 0 && v[(dot + 1)..].IndexOf('.') >= 0) return -1;
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d)) return -1;
+        if (percent) d = d / 100 * fontSize;
+        return d > 100000 ? 100000 : (int)d;
     }
 
     private void Finish(in TextSettings s, int baseSize)
@@ -212,18 +286,25 @@ public sealed class TextLayout
         {
             ref var ln = ref _lines[l];
             var end = l + 1 < LineCount ? _lines[l + 1].StartChar : CharacterCount;
-            float maxSize = 0, width = 0;
+            float maxSize = 0, width = 0, quad = 0;
             for (var k = ln.StartChar; k < end; k++)
             {
                 ref var c = ref _chars[k];
                 if (c.IsMarkup) continue;
+                if (c.IsPlaceholder)
+                {
+                    if (c.Size > quad) quad = c.Size;
+                    width = c.CursorPos.X + c.Width;
+                    continue;
+                }
                 if (c.Size > maxSize) maxSize = c.Size;
                 if (c.Codepoint != ' ' && c.Codepoint != '\t' && c.Codepoint != 0x3000) width = c.CursorPos.X + c.Width;
             }
             if (maxSize == 0) maxSize = baseSize;
-            ln.Height = maxSize * font.LineHeight * spacing;
+            var up = Math.Max(maxSize * font.Ascent, quad);
+            ln.Height = (maxSize * font.LineHeight + up - maxSize * font.Ascent) * spacing;
             ln.Width = width;
-            ln.Baseline = maxSize * font.Ascent;
+            ln.Baseline = up;
         }
         float total = 0, widest = 0;
         VisibleLineCount = LineCount;

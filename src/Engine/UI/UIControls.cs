@@ -52,5 +52,6 @@ public static class UIControls
         ComponentTypes.Register<Particles.ParticleSystem>();
         ComponentTypes.Register<Audio.AudioSource>();
         ComponentTypes.Register<Audio.AudioListener>();
+        ComponentTypes.Register<Assets.ModelInstance>();
     }
 }

@@ -19,7 +19,7 @@ public class PatchSlotCoverageTest
         typeof(ResourceManager), typeof(ResLoadDataManager), typeof(ResStepLoadManager), typeof(ResStepEncryptLoadManager),
         typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig),
         typeof(UIMgr),
-        typeof(CacheObjects),
+        typeof(CacheObjects), typeof(SpriteManager), typeof(ClearAllResLogManager),
     };
 
     /// <summary>Every [Patchable] class of the client.</summary>

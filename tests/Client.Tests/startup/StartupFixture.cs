@@ -67,7 +67,7 @@ public sealed class StartupFixture : IDisposable
     /// <summary>An entry component that runs the frame passes but starts no chain (for tests of single links and screens).</summary>
     public Main EntryWithoutChain()
     {
-        global::Client.Startup.Startup.ChainDisabledForTests = true;
+        global::Client.Startup.Startup.ChainDisabled = true;
         var go = new Engine.Scene.GameObject(Main.EntryObjectName);
         return go.AddComponent<Main>();
     }

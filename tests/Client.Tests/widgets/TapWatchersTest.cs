@@ -218,7 +218,6 @@ public class TapWatchersTest
         CheckPointerOverObject.CastRay = CheckPointerOverObject.DefaultCastRay;
         _ = new GameObject(EntryObject.Name); // the world's root object, which Global sits on
         var camera = new GameObject(Global.CameraObjectName);
-        camera.AddComponent<SceneCamera>();
         camera.AddComponent<Engine.Graphics.Camera>().OrthographicSize = 3.6f;
         camera.Transform.Position = new Vector3(cameraX, cameraY, -10);
         var log = new List<string>();

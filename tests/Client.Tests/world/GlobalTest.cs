@@ -11,7 +11,7 @@ public class GlobalTest
     private static (GameObject Camera, CameraCapture Capture, GameObject Still) World()
     {
         var cam = new GameObject("Camera_UI");
-        cam.AddComponent<SceneCamera>();
+        cam.AddComponent<Engine.Graphics.Camera>();
         var capture = cam.AddComponent<CameraCapture>();
         var still = new GameObject("ScreenCapture");
         UIRootManager.Instance.ScreenCaptureForTests = still;

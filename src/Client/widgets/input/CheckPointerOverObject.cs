@@ -104,7 +104,7 @@ public sealed class CheckPointerOverObject : Behaviour
     internal static Ray? DefaultCastRay(Vector2 screen)
     {
         if (Global.IsDestroy) return null;
-        var cam = Global.Instance.MainCamera?.GameObject.GetComponent<Camera>();
+        var cam = Global.Instance.MainCamera;
         return cam is null ? null : cam.ScreenPointToRay(screen);
     }
 }

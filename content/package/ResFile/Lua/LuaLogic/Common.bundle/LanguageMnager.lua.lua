@@ -18,6 +18,9 @@ local texts = {
     -- coin units (the leading "}" closed a placeholder once; the client drops it)
     [89883] = "}万",
     [89882] = "}亿",
+    -- a team link's request and what the chat shows for it
+    [89024] = "申请入队",
+    [89925] = "加入队伍",
     -- the older panels: the ten-thousand unit of the character window, tabs not open yet, the
     -- daily detail's all-day time, the pet level-up titles
     [90020] = "万",

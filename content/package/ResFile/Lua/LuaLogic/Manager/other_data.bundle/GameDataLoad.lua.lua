@@ -111,12 +111,19 @@ function onGetMapData(data)
     local p = answer()
     p:SetInt(100 + id):SetInt(50 + id):SetString("map" .. id):SetString(".map"):SetInt(0):SetInt(0)
     p:SetString("地图" .. id)
+    -- camera distance, height, far plane, (unread), angle, skybox, (unread), height-array offsets
+    p:SetFloat(12):SetFloat(8):SetFloat(300):SetInt(0):SetString("30,45,0"):SetString("Sky"):SetInt(0):SetInt(0):SetInt(0)
     return p
 end
 
+-- map loading: no navigation log; scene 1001 is a field map (type 1), others type 0
+function onGetLogLoadNav(data) return answer():SetBool(false) end
+function onGetMapType(data) return answer():SetInt(data:GetInt(0) == 1001 and 1 or 0) end
+
 -- bridge: an item's static data, 23 cells (item 1001 only; others are unknown)
 function onGetItemAllData(data)
-    if data:GetInt(0) ~= 1001 then return nil end
+    -- other items: the rich-text sample's, once it is loaded
+    if data:GetInt(0) ~= 1001 then return _G.RichTextItems and _G.RichTextItems(data) or nil end
     return answer():SetInt(9001):SetString("长剑"):SetInt(1):SetInt(2):SetInt(3):SetBool(true)
         :SetString("锋利的剑"):SetString("icon_sword"):SetInt(99):SetInt(4):SetInt(100):SetInt(150)
         :SetInt(5):SetString("OpenItemTip"):SetInt(6):SetInt(7):SetInt(8):SetInt(9):SetInt(30)
@@ -289,3 +296,10 @@ function SetADYouLiangHui(data) startup("SetADYouLiangHui", data:GetInt(0)) end
 function SetSDKKitTouTiao(data) startup("SetSDKKitTouTiao", data:GetInt(0)) end
 function SetPingbiczOpenState(data) startup("SetPingbiczOpenState", data:GetBool(0)) end
 function EnterGame(data) startup("EnterGame", data and data.Count or 0) end
+
+-- widgets: a numbered sprite series: its frame count (cell 0) and speed in frames a second (cell 1)
+FrameAnimQueries = 0
+function getFrameAnimData(data)
+    FrameAnimQueries = FrameAnimQueries + 1
+    if data:GetInt(0) == 7 then return answer():SetInt(8):SetFloat(4) end
+end

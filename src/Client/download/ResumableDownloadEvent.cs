@@ -6,10 +6,11 @@ using Client.Core;
 namespace Client.Download;
 
 /// <summary>
-/// One resumable download worker: asks the server for the file's length, then for the rest of it
+/// A resumable download worker: asks the server for the file's length, then for the rest of it
 /// from the local file's length, and appends what arrives. An attempt runs inside one step; an
 /// attempt cut short (stop, or an answer that ends early) keeps its bytes and the next step goes on
-/// from them.
+/// from them. The app-package worker and the split pack worker differ in how they report progress,
+/// whether they keep a byte rate, and what an answer without a length means.
 /// </summary>
 /// <remarks>
 /// <para>Only a 206 whose Content-Range starts at the local length is appended. A 200 to the
@@ -18,8 +19,9 @@ namespace Client.Download;
 /// file longer than N is deleted so the next attempt starts over). A length request that cannot
 /// connect waits before the next attempt, doubling from 0.5 s to 30 s.</para>
 /// </remarks>
-public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
+public abstract class ResumableDownloadEvent : BaseThreadEvent
 {
+    /// <summary>Held while a worker deletes or measures its file; one for all resumable workers.</summary>
     public static readonly object checkDirLockObject = new();
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
@@ -49,7 +51,17 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
     public WebReqState? mWebReqState;
     public bool bolUpdate = true;
 
-    private static ThreadResumeBreakPointEventHelper Helper => ThreadResumeBreakPointEventHelper.Instance;
+    private readonly ManualResetEventSlim _idle = new(true);
+    private volatile HttpResponseMessage? _answer;
+
+    /// <summary>The shared state of this worker's family.</summary>
+    protected abstract IResumableJobs Jobs { get; }
+
+    /// <summary>The status of a job whose server gave no length (or whose length request failed other than by connecting).</summary>
+    protected virtual DownloadStatus NoLengthStatus => DownloadStatus.Success;
+
+    /// <summary>Set while no attempt of this worker runs; a restart waits on it before new workers take the same files.</summary>
+    public WaitHandle Idle => _idle.WaitHandle;
 
     public static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
@@ -62,14 +74,15 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
             case eThreadCheckDirState.Downing:
                 break;
             case eThreadCheckDirState.WaitCreate:
-                if (Helper.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
+                if (Jobs.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
                 break;
             case eThreadCheckDirState.None:
-                if (!Helper.Stop) InitData();
+                if (!Jobs.Stop) InitData();
                 break;
             case eThreadCheckDirState.Has:
                 if (mWebReqState is { } held && held.notBeforeMs > ThreadDownEventHelper.ClockMs()) break;
                 eState = eThreadCheckDirState.Downing;
+                _idle.Reset();
                 try
                 {
                     OnDownloadFile();
@@ -81,6 +94,10 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
                     CloseFile();
                     CompletedEventHandler(DownloadStatus.PipelineFailure);
                 }
+                finally
+                {
+                    _idle.Set();
+                }
                 break;
         }
     }
@@ -90,12 +107,12 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
     {
         if (mWebReqState is null)
         {
-            mWebReqState = Helper.GetEvent();
+            mWebReqState = Jobs.GetEvent();
             if (mWebReqState is null) return;
         }
         var job = mWebReqState;
-        limitBytes = Helper.LimitBytes;
-        isUpdateBytes = Helper.IsUpdateBytes;
+        limitBytes = Jobs.LimitBytes;
+        isUpdateBytes = Jobs.IsUpdateBytes;
         totalbytes = job.totalbytes;
         url = job.url;
         timeout = job.timeout;
@@ -104,18 +121,18 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
         curDir = slash >= 0 ? currDownFile[..slash] : "";
         if (curDir.Length > 0)
         {
-            if (Helper.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
+            if (Jobs.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
             else
             {
                 eState = eThreadCheckDirState.WaitCreate;
-                Helper.AddCreateDir(curDir);
+                Jobs.AddCreateDir(curDir);
             }
             return;
         }
         eState = eThreadCheckDirState.None;
         ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 下载路径出错：{0}", job.localfile));
         mWebReqState = null;
-        Helper.AddCompDownList(job.localfile ?? "", DownloadStatus.ProtocolError);
+        Jobs.AddCompDownList(job.localfile ?? "", DownloadStatus.ProtocolError);
     }
 
     /// <summary>One attempt, synchronous: the length, then the rest from the local length.</summary>
@@ -125,7 +142,8 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
         job.fs = new FileStream(currDownFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         fileLength = job.fs.Length;
         totalbytes = GetLength(url);
-        if (Helper.NoNetwork)
+        job.serverLength = totalbytes > 0 ? totalbytes : -1;
+        if (Jobs.NoNetwork)
         {
             CloseFile();
             job.connectFailures += 1;
@@ -175,6 +193,7 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
             return new Failure(e is OperationCanceledException ? DownloadStatus.Timeout : WebClientEx.Classify(e), false);
         }
 
+        _answer = response;
         using (response)
         {
             var status = (int)response.StatusCode;
@@ -211,14 +230,19 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
                 job.fs!.Position = fileLength;
                 var ended = false;
                 var block = new Stopwatch();
-                while (!ended && !Helper.Stop)
+                while (!ended && !Jobs.Stop)
                 {
+                    if (eState != eThreadCheckDirState.Downing)
+                    {
+                        ThreadEventHelperManager.Instance.AddErrorLog(string.Format("Force Cancel：{0} {1}/{2}", currDownFile, fileLength, totalbytes));
+                        break;
+                    }
                     // A block is a full buffer (or the rest of the answer): one write, one report and one pause a block.
                     // A slow answer still writes at least every tenth of a second, and a cut one keeps what it brought.
                     block.Restart();
                     var n = 0;
                     Exception? cut = null;
-                    while (n < job.Buffer.Length && !Helper.Stop && block.ElapsedMilliseconds < 100)
+                    while (n < job.Buffer.Length && !Jobs.Stop && block.ElapsedMilliseconds < 100)
                     {
                         readDue.CancelAfter(readWriteTimeout);
                         int got;
@@ -246,7 +270,7 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
                     if (n <= 0) break;
                     job.fs.Write(job.Buffer, 0, n);
                     fileLength += n;
-                    DownloadProgressChangedEventHandler(fileLength, totalbytes);
+                    OnBlock(fileLength, totalbytes);
                     // The pause between blocks bounds the cost of a fast source; a block that waited on the network has paused already.
                     if (block.ElapsedMilliseconds < 1) Thread.Sleep(1);
                 }
@@ -275,7 +299,7 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
             if (timeout > 0) due.CancelAfter(timeout);
             else due.CancelAfter(readWriteTimeout);
             using var response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, due.Token);
-            Helper.NoNetwork = false;
+            Jobs.NoNetwork = false;
             if (!response.IsSuccessStatusCode) return 0;
             return response.Content.Headers.ContentLength ?? -1;
         }
@@ -285,12 +309,15 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
             if (status == DownloadStatus.ConnectFailure)
             {
                 eState = eThreadCheckDirState.None;
-                Helper.NoNetwork = true;
+                Jobs.NoNetwork = true;
             }
-            else Helper.NoNetwork = false;
+            else Jobs.NoNetwork = false;
             return 0;
         }
     }
+
+    /// <summary>After each block written: progress (and, for workers that keep one, the byte rate).</summary>
+    protected virtual void OnBlock(long bytesReceived, long totalBytesToReceive) => DownloadProgressChangedEventHandler(bytesReceived, totalBytesToReceive);
 
     /// <summary>Reports progress at most once a second (the first block at once).</summary>
     public void DownloadProgressChangedEventHandler(long bytesReceived, long totalBytesToReceive)
@@ -301,7 +328,7 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
             lastTime = now;
             bolUpdate = true;
         }
-        if (isUpdateBytes && bolUpdate) Helper.SetProgressData(currDownFile, bytesReceived, totalBytesToReceive);
+        if (isUpdateBytes && bolUpdate) Jobs.SetProgressData(currDownFile, bytesReceived, totalBytesToReceive);
         bolUpdate = false;
     }
 
@@ -316,7 +343,9 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
         }
         if (totalbytes <= 0)
         {
-            Book(DownloadStatus.Success, keepBytes: false);
+            var status0 = NoLengthStatus;
+            if (status0 == DownloadStatus.Success) Book(status0, keepBytes: false);
+            else Book(status0, keepBytes: true);
             return;
         }
         DownloadStatus status;
@@ -342,8 +371,8 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
         var job = mWebReqState;
         mWebReqState = null;
         if (job is not null) job.errorCode = status;
-        if (keepBytes) Helper.AddCompDownListKeepingBytes(currDownFile, status);
-        else Helper.AddCompDownList(currDownFile, status);
+        if (keepBytes) Jobs.AddCompDownListKeepingBytes(currDownFile, status);
+        else Jobs.AddCompDownList(currDownFile, status);
     }
 
     private void DeleteLocal()
@@ -380,4 +409,22 @@ public sealed class ThreadResumeBreakPointEvent : BaseThreadEvent
         base.End();
         CloseFile();
     }
+
+    /// <summary>Drops the running answer, so a read blocked on it ends at once.</summary>
+    protected void AbortAnswer()
+    {
+        try
+        {
+            _answer?.Dispose();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+}
+
+/// <summary>The app-package worker: progress at most once a second, no byte rate, a server without a length books the job as done.</summary>
+public sealed class ThreadResumeBreakPointEvent : ResumableDownloadEvent
+{
+    protected override IResumableJobs Jobs => ThreadResumeBreakPointEventHelper.Instance;
 }

@@ -1,0 +1,10 @@
+namespace Client.Widgets;
+
+/// <summary>The phase of a <see cref="FadeOutGradually"/> blink.</summary>
+public enum eGraduallyState
+{
+    Pause = 0,
+    Show = 1,
+    Hide = 2,
+    Stop = 3,
+}

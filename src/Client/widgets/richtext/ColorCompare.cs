@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text;
+using Engine.Mathx;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.Widgets;
+
+/// <summary>
+/// Copies the colour written in another text's colour markup ("#RRGGBBAA" or "#RRGGBB", as the
+/// engine's markup reads them) onto the text of its own object, once, before its first frame.
+/// Digits it cannot read leave the colour alone.
+/// </summary>
+public sealed class ColorCompare : Behaviour
+{
+    public Text? targetText;
+    public string color16 = "";
+    public bool beginRead;
+
+    protected override void Start()
+    {
+        if (targetText is null) return;
+        var sb = new StringBuilder();
+        foreach (var ch in targetText.text)
+        {
+            if (ch == '#') beginRead = true;
+            else if (ch == '>') beginRead = false;
+            else if (beginRead) sb.Append(ch);
+        }
+        color16 = sb.ToString();
+        if (color16.Length == 0) return;
+        if (convertColor(color16) is { } c && GameObject.GetComponent<Text>() is { } own) own.Color = c;
+    }
+
+    /// <summary>RRGGBBAA, or RRGGBB at full alpha, to a colour; null for anything else.</summary>
+    public static Color? convertColor(string digits)
+    {
+        var s = digits.Trim();
+        if (s.Length != 6 && s.Length != 8) return null;
+        if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return null;
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        return new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Mathx;
+using Engine.Scene;
+using Engine.Timing;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Client.Widgets;
+
+/// <summary>Fades the volume of the object's audio source to "volume"; the music fades run on it.</summary>
+public sealed class AudioSourceTween : MyTween
+{
+    private AudioSource? _source;
+    private float _from, _to;
+
+    protected override void Awake() => _source = GetComponent<AudioSource>();
+
+    protected override void OnStart()
+    {
+        if (!_source.IsAlive()) throw new InvalidOperationException("no audio source");
+        _from = _source.Volume;
+        _to = Required<float>("volume");
+        base.OnStart();
+    }
+
+    public override void SetValue(Ease ease, float f)
+    {
+        if (_source.IsAlive()) _source.Volume = EaseFloat(ease, f, _from, _to);
+    }
+}

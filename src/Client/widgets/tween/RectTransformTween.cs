@@ -1,0 +1,34 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Mathx;
+using Engine.Scene;
+using Engine.Timing;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Client.Widgets;
+
+/// <summary>Tweens the layout rectangle's "sizedelta" (optional), then what <see cref="TransformTween"/> tweens.</summary>
+public sealed class RectTransformTween : TransformTween
+{
+    private RectTransform? _rect;
+    private Vector2 _from, _to;
+
+    protected override void Awake() => _rect = GameObject.RectTransform;
+
+    protected override void OnStart()
+    {
+        if (!_rect.IsAlive()) throw new InvalidOperationException("no layout rectangle");
+        _from = _rect.SizeDelta;
+        _to = Optional("sizedelta", _from);
+        base.OnStart();
+    }
+
+    public override void SetValue(Ease ease, float f)
+    {
+        if (!_rect.IsAlive()) return;
+        _rect.SizeDelta = EaseVector2(ease, f, _from, _to);
+        base.SetValue(ease, f);
+    }
+}
