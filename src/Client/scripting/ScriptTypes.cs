@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Core;
-using Client.Download;
 using Client.Net;
 using Client.Net.Catalogue;
 using Client.Resources;
@@ -80,8 +79,6 @@ public static class ScriptTypes
         typeof(LuaTaskMediator), typeof(LuaTeamMediator), typeof(LuaSkillMediator), typeof(LuaItemMediator),
         typeof(LuaItemGridMediator), typeof(LuaItemPrefab), typeof(LuaPlayerMediator), typeof(LuaGuildMediator),
         typeof(LuaTeamStatePrefab), typeof(LuaShopMediator), typeof(ItemLuaInfo), typeof(ShopItemData), typeof(ShopData),
-        // the split sub-package download the scripts drive
-        typeof(SpliteDownloadManager),
         // the UI data providers
         typeof(UIParsing), typeof(UIParsingKey), typeof(UIDataParsingBase), typeof(GeneDataFunc),
     };
