@@ -64,7 +64,7 @@ public static class ClientComposition
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
             typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
             typeof(EffectPool), typeof(EffectStatus),
-            typeof(Client.Download.SpliteDownloadManager),
+            typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),

@@ -350,3 +350,31 @@ public sealed class SpliteDownloadTest : IDisposable
         _f.Dispose();
     }
 }
+
+/// <summary>The package's own bundle list, read from the package folder.</summary>
+public sealed class SpliteBaseLoadTest : IDisposable
+{
+    private readonly TestClient _client = new();
+
+    [Theory]
+    [InlineData("a.ab\r\nb.ab\n\nc.ab", 1, "a.ab,,b.ab,,c.ab")]
+    [InlineData("only.ab", 0, "only.ab")]
+    [InlineData(null, 0, "")]
+    public void TheListKeepsEveryPieceAndTheActionRunsOnlyForMoreThanOne(string? text, int runs, string list)
+    {
+        Client.App.ClientRuntime.CreateEntry();
+        var file = Path.Combine(AppConst.streamingPath, SpliteBaseLoad.FileName);
+        Directory.CreateDirectory(AppConst.streamingPath);
+        if (text is null) File.Delete(file);
+        else File.WriteAllText(file, text);
+        var ran = 0;
+        SpliteBaseLoad.Instance.Init(() => ran++);
+        var clock = Stopwatch.StartNew();
+        while (!SpliteBaseLoad.Instance.HasLoaded() && clock.Elapsed.TotalSeconds < 10) _client.Frame();
+        Assert.True(SpliteBaseLoad.Instance.HasLoaded());
+        Assert.Equal(runs, ran);
+        Assert.Equal(list, string.Join(",", SpliteBaseLoad.Instance.GetBaseList()));
+    }
+
+    public void Dispose() => _client.Dispose();
+}
