@@ -53,6 +53,10 @@ public static class Benchmarks
         new FacadeTweenBenchmark(),
         new OwnTweenBenchmark(),
         new FrameAnimationBenchmark(),
+        new HeightSampleBenchmark(),
+        new HeightDecodeBenchmark(),
+        new MapLoadFrameBenchmark(),
+        new PlayerPropsBenchmark(),
     };
 }
 

@@ -85,9 +85,16 @@ public static class ClientComposition
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
             typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
-            typeof(GameMapManager), typeof(LoadStep),
+            typeof(GameMapManager), typeof(LoadStep), typeof(SwitchSceneMode), typeof(NetMapConn), typeof(ExBlockData), typeof(InitSet),
+            typeof(ClientAndServerCoordinateConverter), typeof(LayingOnTheGround), typeof(ShowDebugPosition), typeof(HeightGridLoader), typeof(GameSceneManager), typeof(SenceManager),
+            typeof(PlayerInfoMgr), typeof(WorldDataMgr), typeof(SkillDataSheet), typeof(BuffDataSheet), typeof(OfflineManager), typeof(EntityPKClass),
+            typeof(EntityPKClass.EntityPK), typeof(FuncIDMgr), typeof(GameStateMgr), typeof(GameState), typeof(Engine.Assets.ObjectTemplate),
             typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
             typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
+
+        ComponentTypes.Register<GameMapManager>();
+        ComponentTypes.Register<LayingOnTheGround>();
+        ComponentTypes.Register<ShowDebugPosition>();
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
