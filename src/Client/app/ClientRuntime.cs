@@ -29,6 +29,14 @@ public static class ClientRuntime
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
+        // Script functions and tables held in statics belong to the Lua state they were read from;
+        // a later state (the next test's) must look them up again, never call into a closed one.
+        Client.UI.RedNodeManager.m_OnSetTran = null;
+        Client.UI.RedNotifyManager.m_OnConfig = null;
+        Client.UI.InGameUIIconManager.m_GetItemPosByName = null;
+        Client.UI.InGameUIAnimManager.table = null;
+        Client.Scripting.LuaComponent.GetData = null;
+        Client.Widgets.TextColorUtil.ResetForTests();
         Client.Resources.CacheObjects.ResetForTests();
         Client.World.DestroyForTime.monDestroyEffect = null;
         Client.World.EffectPathTable.Clear();

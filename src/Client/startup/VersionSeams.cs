@@ -86,12 +86,6 @@ public sealed class RepairClientManager : Singleton<RepairClientManager>
     public void Check() => EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_REPAIR_CLIENT_COMP);
 }
 
-/// <summary>The first-package check: a full package needs no first package, so the link ends at once (102).</summary>
-public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
-{
-    public void Check() => EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_ZIP_COMP);
-}
-
 /// <summary>The hot-fix check: with no hot-fix address in the answer there is nothing to compare, so the link ends at once (103).</summary>
 public sealed class CheckHotFixManager : Singleton<CheckHotFixManager>
 {
