@@ -28,6 +28,8 @@ public static class ClientRuntime
         Client.Widgets.EngExtend.ResetForTests();
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
+        Client.Startup.StartupTimer.ResetForTests();
+        Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();
         Client.Resources.CacheObjects.ResetForTests();
         Client.World.DestroyForTime.monDestroyEffect = null;

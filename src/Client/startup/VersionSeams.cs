@@ -6,77 +6,75 @@ using static Client.Core.EventNameDefine;
 namespace Client.Startup;
 
 /// <summary>
-/// The version check as far as the start-up chain reads it: it asks the version service once
-/// (type 6) and keeps whether the answer came (<see cref="downsuccess"/>), the forced game version
-/// and the package address. The answer's full reading, the announcements, the retries and the
-/// hot-fix addresses belong to the version check proper.
-/// </summary>
-public sealed class AllVerCheck : Singleton<AllVerCheck>
-{
-    /// <summary>The forced game version of an answer without one (or not a number).</summary>
-    public const int FORCE_DEFAULT_VER = 99999;
-
-    /// <summary>Set once an answer of type 6 without a transport error was read; never cleared.</summary>
-    public bool downsuccess;
-
-    /// <summary>The answer's "game_ver", or <see cref="FORCE_DEFAULT_VER"/>.</summary>
-    public int ForceGameVer = FORCE_DEFAULT_VER;
-
-    private bool m_listening;
-
-    /// <summary>The kinds of an announcement, by their tag text.</summary>
-    public enum TagEnum { Activity = 1, News = 2, Announce = 3, TimeLimit = 4 }
-
-    /// <summary>One announcement of the version answer (the list is <see cref="AppConst.AnnounceList"/>).</summary>
-    public sealed class AnnounceItem
-    {
-        public int idx;
-        public int announce_type;
-        public uint start_time, end_time;
-        public string announce_title = "", announce_subtitle = "", announce_content = "";
-    }
-
-    /// <summary>The local data version: the package's until something newer is stored.</summary>
-    public void InitLocalVer()
-    {
-        var stored = Engine.Storage.Prefs.GetInt("allver_ver", -1);
-        var zip = GameConfig.Instance.GetIntValue("data_ver");
-        VerCheck.Instance.SetVersion(eAllVer.local, Math.Max(stored, zip));
-    }
-
-    /// <summary>Sends the version question; the answer is read in <see cref="CompDown"/>.</summary>
-    public void InitSvrVer()
-    {
-        if (!m_listening)
-        {
-            m_listening = true;
-            HttpManager.Instance.AddCallBack(CompDown);
-        }
-        var config = GameConfig.Instance;
-        HttpMsgUtils.CheckVer(config.GetIntValue("game_ver"), VerCheck.Instance.GetVersion(eAllVer.local));
-    }
-
-    public void CompDown(HttpEvent reply)
-    {
-        if (reply.m_type != (int)HttpEventType.HET_CheckVer || !string.IsNullOrEmpty(reply.m_www.error)) return;
-        var answer = new JsonObject(reply.m_www.text);
-        ForceGameVer = int.TryParse(answer.GetString("game_ver"), out var v) ? v : FORCE_DEFAULT_VER;
-        AppConst.ApkURL = answer.GetString("downloadUrl");
-        downsuccess = true;
-        Debuger.PrintLog("下载allver文件成功!", true);
-    }
-}
-
-/// <summary>
-/// The hot-fix version check as far as the chain needs it: it reads the local hot-fix file table
-/// and, on the builds without the logo sequence, ends the version-check link with event 100.
+/// The hot-fix version check as far as it is built: it loads the local hot-fix file table (the
+/// package's, or the data folder's when that is newer) and, on the builds without the logo
+/// sequence, ends the version-check link with event 100. It takes the version answer's verdict
+/// (<see cref="SetCompCompare"/>, <see cref="PrepositionCompareVer"/>); a server version newer than
+/// the local data is logged, and the check ends without a download until the server table's
+/// download and comparison are wired here.
 /// </summary>
 public sealed class HotFixVerCheck : Singleton<HotFixVerCheck>
 {
+    /// <summary>Set once the check has its result (the bundles to fetch, maybe none); never cleared in a run.</summary>
+    public bool isCompCompare;
+
+    public List<string>? diffList;
+    public long diffBytes;
+
     public void PreLoadZipData()
     {
+        var v = VerCheck.Instance;
+        if (v.GetVersion(eAllVer.zip) >= v.GetVersion(eAllVer.local)) LoadPackageTable();
+    }
+
+    /// <summary>The package's table as the local one, then the local branch ends (100).</summary>
+    public void LoadPackageTable()
+    {
+        HotFixFileTableManager.Instance.Init(true, "");
+        LocalTableLoaded();
+    }
+
+    /// <summary>The data folder's table after the version answer, when its data is newer than the package's.</summary>
+    public void PreLoadLocalData()
+    {
         Scripting.LuaBoot.LoadHotFixTable();
+        LocalTableLoaded();
+    }
+
+    private static void LocalTableLoaded()
+    {
+        EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_HOT_FIX_INIT_LOCAL_VER_COMP);
         if (!Startup.TakesLogoRoad) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_LOGO_COMP);
+    }
+
+    /// <summary>The check ends: with <paramref name="isForce"/> without a list, else with the files that failed in an earlier run.</summary>
+    public void SetCompCompare(bool isForce)
+    {
+        if (!isForce)
+        {
+            var failed = Download.DownloadFailManager.Instance.GetFailFileList();
+            var table = HotFixFileTableManager.Instance.LocalInfo;
+            if (failed.Count > 0 && table is not null)
+            {
+                diffList ??= new List<string>();
+                foreach (var name in failed)
+                {
+                    if (!table.IsContainBundle(name)) continue;
+                    diffList.Add(name);
+                    diffBytes += table.GetMemory(name);
+                }
+            }
+        }
+        isCompCompare = true;
+    }
+
+    public void PrepositionCompareVer()
+    {
+        var v = VerCheck.Instance;
+        var server = v.GetVersion(eAllVer.server);
+        if (Math.Max(v.GetVersion(eAllVer.local), v.GetVersion(eAllVer.zip)) < server)
+            Debuger.LogError("server data version " + server + " is newer, but the server table is not fetched in this build");
+        SetCompCompare(false);
     }
 }
 
@@ -92,10 +90,81 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
     public void Check() => EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_ZIP_COMP);
 }
 
-/// <summary>The hot-fix check: with no hot-fix address in the answer there is nothing to compare, so the link ends at once (103).</summary>
+/// <summary>
+/// The hot-fix check link: waits for the version answer (the connecting window, its box every
+/// 10 s), then for the hot-fix version check's result, and ends with event 103. While it waits on
+/// the result it reports its stages as event 107: answer received, local table loaded, result.
+/// </summary>
 public sealed class CheckHotFixManager : Singleton<CheckHotFixManager>
 {
-    public void Check() => EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHECK_HOT_COMP);
+    public const string UpdateName = "CheckHotFixManager";
+    public const string TimerName = "CheckHotFixManagerConnect";
+    public const int TotalStep = 3;
+
+    public int checkTime;
+    public bool IsBeginCheck;
+
+    public void Check()
+    {
+        if (HotFixVerCheck.Instance.isCompCompare || AppConst.IS_SH) CompHotfixCheck();
+        else Init();
+    }
+
+    public void Init()
+    {
+        if (AllVerCheck.Instance.downsuccess)
+        {
+            InitStep();
+            return;
+        }
+        StartupProgressPanel.ShowWnd(eStartupPanelType.ConnectAMS, null);
+        checkTime = 0;
+        StartupTimer.Start(TimerName, 1f, true, () => CheckConnect(TimerName, 1f));
+    }
+
+    public void CheckConnect(string name, float time)
+    {
+        checkTime++;
+        if (checkTime == 10)
+        {
+            checkTime = 0;
+            ConnectAMS.ShowWnd(false, ConnectAMS.HideWnd);
+        }
+        if (!AllVerCheck.Instance.downsuccess) return;
+        ConnectAMS.HideWnd();
+        StartupTimer.Stop(name);
+        if (HotFixVerCheck.Instance.isCompCompare) CompHotfixCheck();
+        else InitStep();
+    }
+
+    public void InitStep()
+    {
+        StartupProgressPanel.ShowWnd(eStartupPanelType.CheckHotFix, null);
+        Updater.Instance.AddUpdate(UpdateName, OnUpdate);
+        IsBeginCheck = true;
+    }
+
+    /// <summary>The stages done: the answer, the local table, the result.</summary>
+    public static int CurStep =>
+        (AllVerCheck.Instance.downsuccess ? 1 : 0)
+        + (HotFixFileTableManager.Instance.LocalInfo is not null ? 1 : 0)
+        + (HotFixVerCheck.Instance.isCompCompare ? 1 : 0);
+
+    public void OnUpdate()
+    {
+        if (HotFixVerCheck.Instance.isCompCompare)
+        {
+            CompHotfixCheck();
+            return;
+        }
+        EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_STARTUP_PROGRESS_CHANGE, (long)CurStep, (long)TotalStep);
+    }
+
+    public void CompHotfixCheck()
+    {
+        EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHECK_HOT_COMP);
+        Updater.Instance.RemoveUpdate(UpdateName, OnUpdate);
+    }
 }
 
 /// <summary>The hot-fix application: nothing to download, so the link ends at once (104).</summary>
