@@ -72,4 +72,11 @@ public sealed class SdkManager : Singleton<SdkManager>
     public void showUserCenter() { }
 
     public void GetCustomerService() { }
+
+    /// <summary>The request to leave the game; with no SDK behind this front the app quits.</summary>
+    public void ExitReq()
+    {
+        EngineLog.Info("ExitReq");
+        Engine.Platform.AppInfo.Quit();
+    }
 }

@@ -27,8 +27,10 @@ public sealed class VersionCheckTest : IDisposable
 
     public void Dispose()
     {
+        ThreadDownEventHelper.Instance.Remove();
         ThreadDownEventHelper.ResetForTests();
         AppInfo.SimulateOffline = false;
+        AppConst.ResetRunValues();
         m_kit.Dispose();
     }
 
@@ -62,8 +64,8 @@ public sealed class VersionCheckTest : IDisposable
         Assert.Equal(sh, AppConst.IS_SH);
         Assert.Equal(json, check.GetBackgroundConfig());
         Assert.Equal(sh ? 1 : 0, AllVerCheck.isshstate);
-        // the hot-fix check has its verdict: no server version above the package's, or no address
-        Assert.True(HotFixVerCheck.Instance.isCompCompare);
+        // the hot-fix check has its verdict at once without an address or a newer server version; else it fetches the server's table
+        Assert.Equal(hotFix == "2018/" || server <= 0, HotFixVerCheck.Instance.isCompCompare);
     }
 
     [Fact]
