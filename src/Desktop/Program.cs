@@ -141,11 +141,13 @@ public static class Program
     private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
     {
         var host = new HeadlessHost();
-        // The sample scene shows the engine's media alone: the client (and its start-up screens) does not start.
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
-        if (DemoScenePath is not null) { }
-        else if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
-        else ClientRuntime.CreateEntry();
+        // The sample scene shows the engine's media alone: the client does not start at all.
+        if (DemoScenePath is null)
+        {
+            if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
+            else ClientRuntime.CreateEntry();
+        }
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)
         {

@@ -51,11 +51,13 @@ internal sealed class WindowHost
         Engine.Graphics.TextureBlit.Host = _scene.Blit;
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) Engine.Audio.AudioSystem.Backend = audio;
-        // The sample scene shows the engine's media alone: the client (and its start-up screens) does not start.
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
-        if (Program.DemoScenePath is not null) { }
-        else if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
-        else ClientRuntime.CreateEntry();
+        // The sample scene shows the engine's media alone: the client does not start at all.
+        if (Program.DemoScenePath is null)
+        {
+            if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
+            else ClientRuntime.CreateEntry();
+        }
         Program.ShowDemos(_demoUi, _demoBundle);
 
         var frames = 0;

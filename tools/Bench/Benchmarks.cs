@@ -39,6 +39,10 @@ public static class Benchmarks
         new WindowUpdateBenchmark(),
         new UiCountdownBenchmark(),
         new ChatCodesBenchmark(),
+        new HelperLuaCallBenchmark(),
+        new HelperSetTextBenchmark(),
+        new HelperRaycastBenchmark(),
+        new HelperDelayActionsBenchmark(),
         new ListsBenchmark(),
         new RichTextBenchmark(),
         new DownloadBenchmark(),
@@ -48,6 +52,10 @@ public static class Benchmarks
         new FacadeTweenBenchmark(),
         new OwnTweenBenchmark(),
         new FrameAnimationBenchmark(),
+        new HeightSampleBenchmark(),
+        new HeightDecodeBenchmark(),
+        new MapLoadFrameBenchmark(),
+        new PlayerPropsBenchmark(),
     };
 }
 

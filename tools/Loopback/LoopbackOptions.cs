@@ -31,11 +31,11 @@ public sealed class LoopbackOptions
     /// <summary>Roles each account starts with.</summary>
     public Func<int, IEnumerable<LoopbackRole>> InitialRoles { get; set; } = _ => Array.Empty<LoopbackRole>();
 
-    /// <summary>The scene sequence sent after an accepted enter-game request.</summary>
-    public IReadOnlyList<ScriptedMessage> SceneSequence { get; set; } = new[]
-    {
-        new ScriptedMessage(LoopbackMessages.MC_Login, LoopbackMessages.PlayerEnterGameNotify, p => p.PushShort(1)),
-    };
+    /// <summary>
+    /// The scene sequence sent after an accepted enter-game request: 1/118, then the world's and the
+    /// player's state (<see cref="LoopbackWorld.Sequence"/>).
+    /// </summary>
+    public IReadOnlyList<ScriptedMessage> SceneSequence { get; set; } = LoopbackWorld.Sequence(new LoopbackWorld());
 
     /// <summary>Where the server writes its lines (bad frames, refused requests).</summary>
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine("[loopback] " + line);

@@ -57,12 +57,16 @@ public sealed class LoopbackSession : IMsgConnection
     /// <summary>The item requests the server carried out, oldest first.</summary>
     public IReadOnlyList<MsgItemFuncDataOperatorRequest> ItemRequests => _items.ToArray();
 
+    /// <summary>The function requests (5/378) the server read, oldest first, with the bytes left after their fields.</summary>
+    public IReadOnlyList<(MsgFuncDataOperatorRequest Request, int Trailing)> FuncRequests => _funcs.ToArray();
+
     /// <summary>What the server refused and why, oldest first (also written to the log).</summary>
     public IReadOnlyList<string> Refused => _refused.ToArray();
 
     private readonly ConcurrentQueue<string> _gm = new();
     private readonly ConcurrentQueue<MsgItemFuncDataOperatorRequest> _items = new();
     private readonly ConcurrentQueue<string> _refused = new();
+    private readonly ConcurrentQueue<(MsgFuncDataOperatorRequest, int)> _funcs = new();
 
     internal void Start()
     {
@@ -207,6 +211,11 @@ public sealed class LoopbackSession : IMsgConnection
         if (frame.Category == MsgItemFuncDataOperatorRequest.Category && frame.Id == MsgItemFuncDataOperatorRequest.Id)
         {
             ItemRequest(frame.Payload);
+            return;
+        }
+        if (frame.Category == MsgFuncDataOperatorRequest.Category && frame.Id == MsgFuncDataOperatorRequest.Id)
+        {
+            FuncRequest(frame.Payload);
             return;
         }
         if (p.msgCate != LoopbackMessages.MC_Login) return;
@@ -372,6 +381,36 @@ public sealed class LoopbackSession : IMsgConnection
         }
         else _items.Enqueue(m);
         Send(MsgItemFuncDataOperatorResponse.Category, MsgItemFuncDataOperatorResponse.Id, w => { w.PushShort(m.funcid); w.PushInt(code); });
+    }
+
+    /// <summary>
+    /// A function request, read leniently as the game server reads it: funcid, datax, datay, dataz
+    /// and datas, with bytes after them allowed (the client's fly-to-map request puts a 64-bit zero
+    /// where datas stands: an empty string and six zero bytes). A request shorter than its fields is refused.
+    /// </summary>
+    private void FuncRequest(byte[] payload)
+    {
+        const int Fixed = 2 + 8 * 3 + 2;
+        if (payload.Length < Fixed)
+        {
+            Refuse("function request of " + payload.Length + " bytes");
+            return;
+        }
+        var m = new MsgFuncDataOperatorRequest
+        {
+            funcid = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(payload),
+            datax = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(2)),
+            datay = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(10)),
+            dataz = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(18)),
+        };
+        var len = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(payload.AsSpan(26));
+        if (Fixed + len > payload.Length)
+        {
+            Refuse("function request whose text runs past its end");
+            return;
+        }
+        m.datas = System.Text.Encoding.UTF8.GetString(payload, Fixed, len);
+        _funcs.Enqueue((m, payload.Length - Fixed - len));
     }
 
     /// <summary>Collects finished frames instead of writing them, for one combined write.</summary>

@@ -48,10 +48,18 @@ public sealed class GameMain : Behaviour
     public int mLoginSvrToken;
 
     /// <summary>The current scene id, as held by the game-scene manager.</summary>
-    public int mSceneId;
+    public int mSceneId
+    {
+        get => GameSceneManager.Instance.SceneId;
+        set => GameSceneManager.Instance.SceneId = value;
+    }
 
     /// <summary>The type of the current scene, as held by the game-scene manager.</summary>
-    public int mSceneType;
+    public int mSceneType
+    {
+        get => GameSceneManager.Instance.SceneType;
+        set => GameSceneManager.Instance.SceneType = value;
+    }
 
     /// <summary>Connection flags the loading screen clears when it shows.</summary>
     public bool mJumpCloseSocket, mCurSocketCloseAndNeedReLoad;
@@ -68,16 +76,16 @@ public sealed class GameMain : Behaviour
     }
 
     /// <summary>
-    /// Back to character selection: the role and the scene id are forgotten, the map load is marked
+    /// Back to character selection: the role and the scene id (0) are forgotten, the map load is marked
     /// unfinished with its steps reset, and scene sound is muted. (The character list itself comes with
     /// the login flow.)
     /// </summary>
     public void BackToCS()
     {
         mLoginCharInfo = null;
-        mSceneId = 0;
-        mSceneType = 0;
-        GameMapManager.Instance.ResetLoadMapSteps();
+        GameSceneManager.Instance.SetSceneId(0);
+        GameMapManager.Instance?.mLoadMapFinish = false;
+        GameMapManager.ResetLoadMapStep();
         SoundManager.Instance.CanPlayScene = false;
     }
 

@@ -65,6 +65,7 @@ public static class ClientComposition
             typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
             typeof(EffectPool), typeof(EffectStatus),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
+            typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
             typeof(GridScroll), typeof(GridScroll.ArrangeType), typeof(GridScrollUpgrade), typeof(GridScrollUpgrade.ArrangeType), typeof(UITransformList),
             typeof(MenuScroll), typeof(MaskShowListen), typeof(DropDownComp), typeof(DropdownListItem), typeof(List<DropdownListItem>),
@@ -72,7 +73,7 @@ public static class ClientComposition
             typeof(Main),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
-            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler),
+            typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.PointerEventData),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
             typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
             typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
@@ -83,9 +84,16 @@ public static class ClientComposition
             typeof(DailyActivityInfoPanel), typeof(BufferRootUI), typeof(PetLvlUpdPopPanelUI), typeof(PetItemUI), typeof(BuildPanelUI), typeof(JewelPanel),
             typeof(NotifyType), typeof(UIServer), typeof(UIDataKey), typeof(RedNotifyManager), typeof(RedNodeManager), typeof(RedCheckManager),
             typeof(ItemTipManager), typeof(UIShowModel), typeof(InGameUIIconManager), typeof(InGameUIAnimManager), typeof(InGameUITools),
-            typeof(GameMapManager), typeof(LoadStep),
+            typeof(GameMapManager), typeof(LoadStep), typeof(SwitchSceneMode), typeof(NetMapConn), typeof(ExBlockData), typeof(InitSet),
+            typeof(ClientAndServerCoordinateConverter), typeof(LayingOnTheGround), typeof(ShowDebugPosition), typeof(HeightGridLoader), typeof(GameSceneManager), typeof(SenceManager),
+            typeof(PlayerInfoMgr), typeof(WorldDataMgr), typeof(SkillDataSheet), typeof(BuffDataSheet), typeof(OfflineManager), typeof(EntityPKClass),
+            typeof(EntityPKClass.EntityPK), typeof(FuncIDMgr), typeof(GameStateMgr), typeof(GameState), typeof(Engine.Assets.ObjectTemplate),
             typeof(Client.Startup.Startup), typeof(StartupMsgBox), typeof(eStartupMsgBoxBtnType), typeof(StartupProgressPanel), typeof(eStartupPanelType),
             typeof(ConnectAMS), typeof(XieyiScript), typeof(AnnouncementScript), typeof(SkillPreLoadStep), typeof(ResPreLoadStep), typeof(AllVerCheck));
+
+        ComponentTypes.Register<GameMapManager>();
+        ComponentTypes.Register<LayingOnTheGround>();
+        ComponentTypes.Register<ShowDebugPosition>();
         ComponentTypes.Register<BaseUI>();
         ComponentTypes.Register<LuaUI>();
         ComponentTypes.Register<PopWindowUI>();
@@ -131,6 +139,11 @@ public static class ClientComposition
         ComponentTypes.Register<ActivityMouse>();
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
+        ComponentTypes.Register<ImageNum>();
+        ComponentTypes.Register<RollNumber>();
+        ComponentTypes.Register<ExpChange>();
+        ComponentTypes.Register<NumbelLabel>();
+        ComponentTypes.Register<FlyNumber>();
         ComponentTypes.Register<GridScroll>();
         ComponentTypes.Register<GridScrollUpgrade>();
         ComponentTypes.Register<MenuScroll>();

@@ -10,7 +10,7 @@ namespace Client.Download;
 /// package's one), then raises 1003. A load that fails or runs over 60 s is tried again, up to
 /// four loads; a job given up still raises 1003.
 /// </summary>
-public sealed class CreateWWW
+public sealed class CreateWWW : ILoaderSlot
 {
     public const int LoadLimitSeconds = 60;
     public const int MaxFailures = 3;
@@ -26,6 +26,12 @@ public sealed class CreateWWW
     public bool IsDone() => www is not null && www.IsDone;
 
     public bool CheckCanDown() => www is null;
+
+    public void Drop()
+    {
+        www?.Dispose();
+        www = null;
+    }
 
     public bool Begin(DownloadInfo info)
     {

@@ -40,9 +40,7 @@ public abstract class ResumableJobsHelper<E, H> : BaseThreadEventHelper<E, H>, I
     protected OnUpdateResumeCompEvent? onUpdateCompEvent;
     private OnUpdateResumeProgress? onUpdateDownloadingProgress;
     private bool isPause, isStop, isNetwork;
-    public readonly object checkDirLockObject = new();
-    private readonly HashSet<string> setHasDir = new(StringComparer.Ordinal);
-    private readonly HashSet<string> setWaitCreateDir = new(StringComparer.Ordinal);
+    private readonly FolderWaitList folders = new();
     private volatile bool isUpdateBytes;
     protected long nLimitBytes;
     private long lastTotalBytes = -1, lastCurDownBytes = -1;
@@ -101,11 +99,7 @@ public abstract class ResumableJobsHelper<E, H> : BaseThreadEventHelper<E, H>, I
             onUpdateDownloadingProgress = null;
             isUpdateBytes = false;
         }
-        lock (checkDirLockObject)
-        {
-            setHasDir.Clear();
-            setWaitCreateDir.Clear();
-        }
+        folders.Clear();
     }
 
     public void AddEvent(WebReqState? info)
@@ -181,15 +175,9 @@ public abstract class ResumableJobsHelper<E, H> : BaseThreadEventHelper<E, H>, I
         }
     }
 
-    public bool CheckHasDir(string strDir)
-    {
-        lock (checkDirLockObject) return setHasDir.Contains(strDir);
-    }
+    public bool CheckHasDir(string strDir) => folders.CheckHasDir(strDir);
 
-    public void AddCreateDir(string strDir)
-    {
-        lock (checkDirLockObject) setWaitCreateDir.Add(strDir);
-    }
+    public void AddCreateDir(string strDir) => folders.AddCreateDir(strDir);
 
     public void SetDownData(List<string>? list)
     {
@@ -224,29 +212,8 @@ public abstract class ResumableJobsHelper<E, H> : BaseThreadEventHelper<E, H>, I
         return true;
     }
 
-    public void CreatDir()
-    {
-        string[] waiting;
-        lock (checkDirLockObject)
-        {
-            if (setWaitCreateDir.Count == 0) return;
-            waiting = [.. setWaitCreateDir];
-            setWaitCreateDir.Clear();
-        }
-        foreach (var dir in waiting)
-        {
-            try
-            {
-                Directory.CreateDirectory(dir);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Debuger.LogError(string.Format("热更创建目录失败：{0},{1}", dir, e));
-                continue;
-            }
-            lock (checkDirLockObject) setHasDir.Add(dir);
-        }
-    }
+    /// <summary>Creates the folders the workers wait for, outside the lock.</summary>
+    public void CreatDir() => folders.CreatDir();
 
     public void SendProgress()
     {

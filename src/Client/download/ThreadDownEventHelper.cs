@@ -18,7 +18,7 @@ public delegate void OnUpdateDownloadingProgress(long totalbyes, long compbytes)
 /// </summary>
 /// <remarks>
 /// <para>The helper lock (<see cref="BaseThreadEventHelper{E,H}.lockObject"/>, re-entrant) guards
-/// everything but the two folder sets, which <see cref="checkDirLockObject"/> guards. The owner's
+/// everything but the two folder sets, which their <see cref="FolderWaitList"/> guards. The owner's
 /// completion callback runs inside the helper lock, so workers wait while a batch is handled; the
 /// callback re-queues failures through <see cref="AddEvent"/>.</para>
 /// <para>A failed job that comes back waits before it is handed out again: 0.5 s after its first
@@ -63,10 +63,7 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
     private bool isPause;
     private bool isNeedCompareBytes;
 
-    /// <summary>Guards <see cref="setHasDir"/> and <see cref="setWaitCreateDir"/>.</summary>
-    public readonly object checkDirLockObject = new();
-    private readonly HashSet<string> setHasDir = new(StringComparer.Ordinal);
-    private readonly HashSet<string> setWaitCreateDir = new(StringComparer.Ordinal);
+    private readonly FolderWaitList folders = new();
     private long nLimitBytes;
     private long lastTotalBytes = -1, lastCurDownBytes = -1;
     private int lastTotalFile, lastCurCompFile;
@@ -162,11 +159,7 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
             onUpdateCompEvent = null;
             onUpdateDownloadingProgress = null;
         }
-        lock (checkDirLockObject)
-        {
-            setHasDir.Clear();
-            setWaitCreateDir.Clear();
-        }
+        folders.Clear();
     }
 
     /// <summary>
@@ -300,15 +293,9 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
         }
     }
 
-    public bool CheckHasDir(string strDir)
-    {
-        lock (checkDirLockObject) return setHasDir.Contains(strDir);
-    }
+    public bool CheckHasDir(string strDir) => folders.CheckHasDir(strDir);
 
-    public void AddCreateDir(string strDir)
-    {
-        lock (checkDirLockObject) setWaitCreateDir.Add(strDir);
-    }
+    public void AddCreateDir(string strDir) => folders.AddCreateDir(strDir);
 
     public int GetEventCount()
     {
@@ -337,30 +324,8 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
         return true;
     }
 
-    /// <summary>Creates the folders the workers wait for, outside the lock; one that cannot be made stays unknown.</summary>
-    public void CreatDir()
-    {
-        string[] waiting;
-        lock (checkDirLockObject)
-        {
-            if (setWaitCreateDir.Count == 0) return;
-            waiting = [.. setWaitCreateDir];
-            setWaitCreateDir.Clear();
-        }
-        foreach (var dir in waiting)
-        {
-            try
-            {
-                Directory.CreateDirectory(dir);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Debuger.LogError(string.Format("热更创建目录失败：{0},{1}", dir, e));
-                continue;
-            }
-            lock (checkDirLockObject) setHasDir.Add(dir);
-        }
-    }
+    /// <summary>Creates the folders the workers wait for, outside the lock.</summary>
+    public void CreatDir() => folders.CreatDir();
 
     /// <summary>Hands every finished job to the completion callback in one list, inside the helper lock.</summary>
     public void ClearCompDownList()

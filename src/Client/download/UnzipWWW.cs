@@ -5,7 +5,7 @@ using Engine.Assets;
 namespace Client.Download;
 
 /// <summary>One slot of the pack loader: loads one pack (or the pack folder's config) into its job and hands it to <see cref="UnzipManager"/>.</summary>
-public sealed class UnzipWWW
+public sealed class UnzipWWW : ILoaderSlot
 {
     public LocalFileRequest? www;
     public float failNum;
@@ -17,6 +17,12 @@ public sealed class UnzipWWW
     public bool IsDone() => www is not null && www.IsDone;
 
     public bool CheckCanDown() => www is null;
+
+    public void Drop()
+    {
+        www?.Dispose();
+        www = null;
+    }
 
     public bool Begin(DownloadInfo job)
     {

@@ -39,8 +39,10 @@ internal static class InvokerCompiler
     };
 
     private static readonly MethodInfo s_readObject = Of(nameof(LuaMarshal.ReadObject));
+    private static readonly MethodInfo s_readInstance = Of(nameof(LuaMarshal.ReadInstance));
     private static readonly MethodInfo s_pushObject = Of(nameof(LuaMarshal.PushObject));
     private static readonly MethodInfo s_readSelf = typeof(InvokerCompiler).GetMethod(nameof(ReadSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_readSelfOf = typeof(InvokerCompiler).GetMethod(nameof(ReadSelfOf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
 
     private static MethodInfo Of(string name) => typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
@@ -50,6 +52,13 @@ internal static class InvokerCompiler
     {
         if (LuaState.Live.Objects.TryGet(L, 1, out var o) && type.IsInstanceOfType(o)) return o!;
         throw new ArgumentException($"'{member}' needs a {LuaMarshal.TypeName(type)} as self (call it as obj:{member}(...))");
+    }
+
+    /// <summary>The self argument of an instance call on a class, with a typed cast.</summary>
+    internal static T ReadSelfOf<T>(IntPtr L, string member) where T : class
+    {
+        if (LuaState.Live.Objects.TryGet(L, 1, out var o) && o is T self) return self;
+        throw new ArgumentException($"'{member}' needs a {LuaMarshal.TypeName(typeof(T))} as self (call it as obj:{member}(...))");
     }
 
     public static Invoker Compile(MethodBase m, bool hasSelf)
@@ -64,7 +73,9 @@ internal static class InvokerCompiler
         if (hasSelf)
         {
             var t = m.DeclaringType!;
-            self = Expression.Convert(Expression.Call(s_readSelf, L, Expression.Constant(t), Expression.Constant(m.Name)), t);
+            self = t.IsValueType
+                ? Expression.Convert(Expression.Call(s_readSelf, L, Expression.Constant(t), Expression.Constant(m.Name)), t)
+                : Expression.Call(s_readSelfOf.MakeGenericMethod(t), L, Expression.Constant(m.Name));
             idx = 2;
         }
         foreach (var p in m.GetParameters())
@@ -164,6 +175,9 @@ internal static class InvokerCompiler
         // road does (checked for the small types, unchecked for ulong and enums), without the box.
         if (IsSmallIntegral(t)) return Expression.ConvertChecked(Expression.Call(s_readers[typeof(long)], L, idx), t);
         if (t == typeof(ulong) || t.IsEnum) return Expression.Convert(Expression.Call(s_readers[typeof(long)], L, idx), t);
+        // An object of a class or interface: a typed read of our userdata first, no reflection per call.
+        if (!t.IsValueType && t != typeof(object) && !t.ContainsGenericParameters)
+            return Expression.Call(s_readInstance.MakeGenericMethod(t), L, idx);
         return Expression.Convert(Expression.Call(s_readObject, L, idx, Expression.Constant(t, typeof(Type))), t);
     }
 

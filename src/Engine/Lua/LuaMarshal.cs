@@ -171,6 +171,17 @@ internal static unsafe class LuaMarshal
         return Encoding.UTF8.GetString(p, checked((int)len));
     }
 
+    /// <summary>
+    /// Reads the value at <paramref name="idx"/> as the reference type <typeparamref name="T"/>: one
+    /// of our userdata holding a <typeparamref name="T"/> is taken with a typed cast; anything else
+    /// goes the way of <see cref="ReadObject"/> (nil, tables, functions, its errors).
+    /// </summary>
+    public static T? ReadInstance<T>(IntPtr L, int idx) where T : class
+    {
+        if (LuaState.Live.Objects.TryGet(L, idx, out var o) && o is T typed) return typed;
+        return (T?)ReadObject(L, idx, typeof(T));
+    }
+
     /// <summary>Reads the value at <paramref name="idx"/> as <paramref name="target"/>.</summary>
     public static object? ReadObject(IntPtr L, int idx, Type target)
     {

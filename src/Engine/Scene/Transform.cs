@@ -99,13 +99,20 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         var current = this;
-        foreach (var part in path.Split('/'))
+        // The path is walked in place, one name between slashes at a time: a lookup allocates nothing.
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in current._children)
+            var children = current._children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (!c.IsDestroyed && c.GameObject.Name == part) { next = c; break; }
+                var c = children[i];
+                if (!c.IsDestroyed && part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             }
             if (next is null) return null;
             current = next;

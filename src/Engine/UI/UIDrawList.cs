@@ -67,6 +67,9 @@ public sealed class UIDrawList
     private DrawLayer[] _layers = new DrawLayer[8];
     private int[] _order = new int[8];
     private HitRecord[] _hits = new HitRecord[64];
+    // Beside each hit record, the screen box its rectangle covered in the build (within its clip):
+    // a hit test scans these small boxes and looks at a record only when the point is in its box.
+    private Vector4[] _hitBoxes = new Vector4[64];
     private int _vertexCount, _indexCount, _commandCount, _layerCount, _hitCount;
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
@@ -81,6 +84,14 @@ public sealed class UIDrawList
     public int Version { get; private set; }
 
     internal ReadOnlySpan<HitRecord> Hits => _hits.AsSpan(0, _hitCount);
+
+    /// <summary>
+    /// The screen box of each hit record, same index: its rectangle's bounds at the build, cut to its
+    /// clip, a little wider for rounding. Kept as (min x, min y, −max x, −max y), so a point (x, y) is
+    /// inside when (x, y, −x, −y) is at or above it in all four lanes: one vector compare. A point
+    /// outside it cannot hit the record.
+    /// </summary>
+    internal ReadOnlySpan<Vector4> HitBoxes => _hitBoxes.AsSpan(0, _hitCount);
 
     internal void Clear()
     {
@@ -191,8 +202,35 @@ public sealed class UIDrawList
 
     internal void AddHit(Graphic g, in Matrix4x4 localToScreen, bool clip, Rect clipRect, int sortingOrder, Camera? camera)
     {
-        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hitCount * 2);
+        if (_hitCount == _hits.Length)
+        {
+            Array.Resize(ref _hits, _hitCount * 2);
+            Array.Resize(ref _hitBoxes, _hitCount * 2);
+        }
+        _hitBoxes[_hitCount] = HitBox(g.RectTransform.Rect, localToScreen, clip, clipRect);
         _hits[_hitCount++] = new HitRecord { Graphic = g, LocalToScreen = localToScreen, Clip = clip, ClipRect = clipRect, SortingOrder = sortingOrder, Camera = camera };
+    }
+
+    private const float HitBoxSlack = 0.01f;
+
+    private static Vector4 HitBox(Rect r, in Matrix4x4 m, bool clip, Rect clipRect)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)) - new Vector2(HitBoxSlack);
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)) + new Vector2(HitBoxSlack);
+        if (clip)
+        {
+            min = Vector2.Max(min, new Vector2(clipRect.X, clipRect.Y));
+            max = Vector2.Min(max, new Vector2(clipRect.XMax, clipRect.YMax));
+        }
+        // A box that is not finite (a degenerate placement) covers everything, so the exact test decides.
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+            return new Vector4(float.NegativeInfinity);
+        return new Vector4(min.X, min.Y, -max.X, -max.Y); // min above max when the clip leaves nothing: never hit
+
     }
 
     private void EnsureVertices(int more)

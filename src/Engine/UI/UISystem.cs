@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.Graphics;
 using Engine.Mathx;
 using Engine.Scene;
@@ -163,11 +164,17 @@ public static class UISystem
         var order = list.Order;
         var layers = list.Layers;
         var hits = list.Hits;
+        var boxes = list.HitBoxes;
+        var point = new Vector4(screen.X, screen.Y, -screen.X, -screen.Y).AsVector128();
         for (var o = order.Length - 1; o >= 0; o--)
         {
             ref readonly var layer = ref layers[order[o]];
             for (var h = layer.FirstHit + layer.HitCount - 1; h >= layer.FirstHit; h--)
             {
+                // The box of the build first: most records are far from the point. (A rectangle
+                // resized after this frame's build is tested against its box of the build, as its
+                // placement is.)
+                if (!Vector128.GreaterThanOrEqualAll(point, boxes[h].AsVector128())) continue;
                 ref readonly var rec = ref hits[h];
                 var g = rec.Graphic;
                 if (!g.IsAlive() || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;

@@ -25,11 +25,14 @@ public class LoadUITest
         public readonly WindowFixture F = new(entry: true);
         public readonly List<string> Trace = new();
         public readonly GameMain Session;
+        public readonly GameMapManager Map;
 
         public Screen()
         {
             Session = GameObject.Find(EntryObject.Name)!.AddComponent<GameMain>();
             Session.mSceneId = 1001;
+            Map = new GameObject("Map").AddComponent<GameMapManager>();
+            F.Frame(0.0); // the map component starts (its steps reset)
             var events = EventManager.Instance;
             events.RegistEvent(LoadUI.EVENT_CHANGED_AUTO_ATTACK_RANGE_POWER, "LoadTest", (EventManager.EventHandler7)(s => Trace.Add("15004:" + s)));
             events.RegistEvent(LoadUI.EVENT_SCENE_CHANGED, "LoadTest", () => Trace.Add("9014"));
@@ -55,7 +58,7 @@ public class LoadUITest
 
         public static void Done(int steps)
         {
-            for (var s = 0; s < steps; s++) GameMapManager.Instance.SetLoadMapStep((LoadStep)s, true);
+            for (var s = 0; s < steps; s++) GameMapManager.SetLoadMapStep((LoadStep)s);
         }
 
         public float BarScale => Ui.mImageRectProgress!.LocalScale.X;
@@ -137,7 +140,7 @@ public class LoadUITest
     {
         using var s = new Screen();
         Time.TargetFrameRate = target;
-        GameMapManager.Instance.mSwitchSceneMode = mode;
+        GameMapManager.switchSceneMode = mode;
         Screen.Done(13);
         s.Show();
         for (var i = 0; i < frames - 1; i++) s.F.Frame(Frame60);
@@ -152,7 +155,7 @@ public class LoadUITest
     public void CheckEnterGameRunsItsStepsInOrder(SwitchSceneMode mode, bool loginResReleased)
     {
         using var s = new Screen();
-        GameMapManager.Instance.mSwitchSceneMode = mode;
+        GameMapManager.switchSceneMode = mode;
         PlayerInfoMgr.Instance.mPlayer = new GameObject("Player");
         ResPreLoadStep.mLoginRes.Add("ResFile/UI/Windows/Login.resbin");
         SoundManager.Instance.AddBgm(90022); // the loading music
@@ -165,7 +168,7 @@ public class LoadUITest
         Assert.Equal(["UpDataGameRoleInfo:2", "getMapsSoundsID:1001", "gdMapNameShowImage:1001", "onGetMapShiquState:1001"], s.LuaLog());
         Assert.Contains(s.F.Scripts.Client.Engine.Log.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("----->CheckEnterGame, ", StringComparison.Ordinal));
         Assert.Contains("服务器数据还没有收全", s.F.Errors);
-        Assert.True(GameMapManager.Instance.mLoadMapFinish);
+        Assert.True(s.Map.mLoadMapFinish);
         Assert.Equal([30001], SoundManager.Instance.mBgm); // the map's music on, the loading music off
         Assert.True(s.Session.autoShiqu);
         Assert.Equal(1001, s.Ui.curSceneId); // taken from the session: nothing was passed

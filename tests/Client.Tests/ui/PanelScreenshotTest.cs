@@ -27,7 +27,7 @@ public class PanelScreenshotTest
     private const string OpenBox = "function UIOpenLogin() CS.UIMgr.Instance:PushUIEx(51, 2, { \"" + BoxText + "\", 0 }) end";
 
     private static readonly string OpenLoading =
-        $"function UIOpenLogin() for s = 0, {LoadingSteps - 1} do CS.GameMapManager.Instance:SetLoadMapStep(s, true) end CS.UIMgr.Instance:PushUIEx(21, 2, {{}}) end";
+        $"function UIOpenLogin() for s = 0, {LoadingSteps - 1} do CS.GameMapManager.SetLoadMapStep(s) end CS.UIMgr.Instance:PushUIEx(21, 2, {{}}) end";
 
     /// <summary>The sample package with <paramref name="lua"/> appended to the window table's script.</summary>
     private static string Package(string work, string lua)

@@ -174,4 +174,32 @@ public class EffectPlayTest
         Assert.True(f.Pool.FindThisEff(got[0])!.isFree);
         Assert.False(f.Pool.FindThisEff(got[1])!.isFree);
     }
+
+    [Fact]
+    public void ARandomVariantIsOneOfItsRangeAndOnlyTheYawOfTheOwnersTurnIsKept()
+    {
+        using var f = new EffectFixture();
+        var names = new[] { "A~0", "A~1", "A~2" };
+        foreach (var n in names) f.Effect(n);
+        ResFixture.LocalTable(names.Select(n => ("ResFile/Effect/" + n + ".resbin", (int?)null)).ToArray());
+        f.Manager.Random = new Random(5);
+        var owner = new GameObject("Hero");
+        const float k = MathF.PI / 180;
+        owner.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(40 * k, 30 * k, 20 * k);
+        var seen = new HashSet<string>();
+        for (var round = 0; round < 12; round++)
+        {
+            var before = f.Delivered.Count;
+            f.Manager.PlayEffect("A#RandName3", owner, false, 0, null, 0, null);
+            for (var i = 0; i < 20 && f.Delivered.Count == before; i++) f.Res.Frame();
+            var fx = f.Delivered[^1].Go!;
+            seen.Add(fx.Name);
+            var e = Engine.Assets.GlbReader.ToEuler(fx.Transform.Rotation);
+            Assert.Equal((0f, 40f, 0f), (MathF.Round(e.X, 1), MathF.Round(e.Y, 1), MathF.Round(e.Z, 1)));
+            f.Manager.DestroyEffect(fx);
+        }
+        Assert.Subset(names.ToHashSet(), seen);
+        Assert.True(seen.Count > 1);
+        Assert.Empty(f.Res.Errors);
+    }
 }

@@ -57,6 +57,50 @@ public class HitTestTest
         Assert.Equal(expected, UITestKit.TopHit(new Vector2(150, 150)));
     }
 
+    // The hit test passes over records whose box of the build is away from the point; these points
+    // sit where a box too small, or one made from the unturned rectangle, would wrongly skip a hit.
+    [Theory]
+    [InlineData("turned: the centre", true)]
+    [InlineData("turned: just inside a tip, beyond the unturned rectangle", true)]
+    [InlineData("turned: just inside the left tip, left of the unturned rectangle", true)]
+    [InlineData("turned: a corner of its bounds, outside the turned shape", false)]
+    [InlineData("plain: on the right edge", true)]
+    [InlineData("plain: one pixel right of the edge", false)]
+    [InlineData("masked: inside the box, outside the mask", false)]
+    [InlineData("masked: inside both", true)]
+    public void AHitNeedsThePointInsideThePlacedShape(string where, bool hits)
+    {
+        using var engine = new TestEngine(inMemoryStore: true);
+        var root = UITestKit.Root(720, 1280);
+        var box = UITestKit.Box("Box", root.Transform, 300, 300, 200, 100);
+        if (where.StartsWith("turned", StringComparison.Ordinal)) box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        if (where.StartsWith("masked", StringComparison.Ordinal))
+        {
+            var holder = UITestKit.Box("Holder", root.Transform, 300, 300, 100, 100);
+            holder.RaycastTarget = false;
+            holder.GameObject.AddComponent<RectMask2D>();
+            box.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        }
+        engine.Frame();
+        Span<Vector2> c = stackalloc Vector2[4];
+        RectTransformUtility.GetScreenCorners(box.RectTransform, null, c);
+        var centre = (c[0] + c[2]) / 2;
+        var bounds = UITestKit.ScreenRect(box.RectTransform);
+        var point = where switch
+        {
+            "turned: the centre" => centre,
+            "turned: just inside a tip, beyond the unturned rectangle" => c[2] + (centre - c[2]) * 0.03f,
+            "turned: just inside the left tip, left of the unturned rectangle" => c[1] + (centre - c[1]) * 0.03f,
+            "turned: a corner of its bounds, outside the turned shape" => new Vector2(bounds.X + 2, bounds.Y + 2),
+            "plain: on the right edge" => new Vector2(bounds.XMax, centre.Y),
+            "plain: one pixel right of the edge" => new Vector2(bounds.XMax + 1, centre.Y),
+            "masked: inside the box, outside the mask" => new Vector2(bounds.XMax - 10, centre.Y),
+            _ => new Vector2(bounds.X + 10, centre.Y),
+        };
+
+        Assert.Equal(hits ? "Box" : null, UITestKit.TopHit(point));
+    }
+
     [Fact]
     public void RaycastReturnsEveryHitFrontMostFirst()
     {

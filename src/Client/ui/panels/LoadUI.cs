@@ -223,7 +223,7 @@ public class LoadUI : BaseUI
         EngineLog.Info("----->CheckEnterGame, " + Time.FrameCount.ToString(CultureInfo.InvariantCulture));
         GameMain.Instance?.UpDataGameRoleInfo(OP_ENTER_GAME, 1);
         if (!GameMapManager.hasSvrData) Debuger.LogError("服务器数据还没有收全");
-        GameMapManager.Instance.mLoadMapFinish = true;
+        GameMapManager.Instance?.mLoadMapFinish = true;
         GameDataLoad.Data.SetInt(GameMain.Instance?.mSceneId ?? 0);
         if (GameDataLoad.Instance.GetDataForLua("getMapsSoundsID") is { } music) SoundManager.Instance.AddBgm(music.GetInt(0));
         if (PlayerInfoMgr.Instance.mPlayer.IsAlive()) OnSceneChangeComplete();

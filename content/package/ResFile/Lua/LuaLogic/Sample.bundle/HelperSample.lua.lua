@@ -6,6 +6,7 @@ HelperLog = {}
 
 local function mark(what)
   HelperLog[#HelperLog + 1] = what .. "@" .. (CS.Time.FrameCount - HelperSample.start)
+  print("HelperSample: " .. HelperLog[#HelperLog])
 end
 
 function HelperSample.Run(root, timer)

@@ -111,8 +111,14 @@ function onGetMapData(data)
     local p = answer()
     p:SetInt(100 + id):SetInt(50 + id):SetString("map" .. id):SetString(".map"):SetInt(0):SetInt(0)
     p:SetString("地图" .. id)
+    -- camera distance, height, far plane, (unread), angle, skybox, (unread), height-array offsets
+    p:SetFloat(12):SetFloat(8):SetFloat(300):SetInt(0):SetString("30,45,0"):SetString("Sky"):SetInt(0):SetInt(0):SetInt(0)
     return p
 end
+
+-- map loading: no navigation log; scene 1001 is a field map (type 1), others type 0
+function onGetLogLoadNav(data) return answer():SetBool(false) end
+function onGetMapType(data) return answer():SetInt(data:GetInt(0) == 1001 and 1 or 0) end
 
 -- bridge: an item's static data, 23 cells (item 1001 only; others are unknown)
 function onGetItemAllData(data)

@@ -1,0 +1,77 @@
+using Client.Core;
+
+namespace Client.Download;
+
+/// <summary>One slot of a local loader: holds at most one load at a time.</summary>
+public interface ILoaderSlot
+{
+    /// <summary>Polls the running load (retries, completion).</summary>
+    void CheckState();
+
+    /// <summary>The slot holds no load.</summary>
+    bool CheckCanDown();
+
+    /// <summary>Starts a job; false while a load still runs.</summary>
+    bool Begin(DownloadInfo info);
+
+    /// <summary>Drops the running load.</summary>
+    void Drop();
+}
+
+/// <summary>
+/// A queue of local-load jobs served by up to ten slots, polled once a frame: each slot is polled,
+/// and a free one takes the first waiting job (a job a slot refuses is logged by its file and lost).
+/// </summary>
+public abstract class SlotLoader<TSlot, TSelf> : Singleton<TSelf>
+    where TSlot : ILoaderSlot, new()
+    where TSelf : SlotLoader<TSlot, TSelf>, new()
+{
+    public const int nThreadNum = 10;
+
+    private readonly Queue<DownloadInfo> queWaitDown = new();
+    private readonly List<TSlot> list = new();
+    private bool bInit;
+
+    public int WaitingCount => queWaitDown.Count;
+
+    /// <summary>Hooks the per-frame poll into the frame loop.</summary>
+    protected abstract void Hook();
+
+    /// <summary>Takes the poll out of the frame loop.</summary>
+    protected abstract void Unhook();
+
+    public void AddEvent(DownloadInfo info)
+    {
+        queWaitDown.Enqueue(info);
+        Init();
+    }
+
+    /// <summary>Makes the slots and hooks the poll, once until <see cref="Close"/>.</summary>
+    public virtual void Init()
+    {
+        if (bInit) return;
+        bInit = true;
+        for (var i = 0; i < nThreadNum; i++) list.Add(new TSlot());
+        Hook();
+    }
+
+    public void OnUpdate()
+    {
+        foreach (var slot in list)
+        {
+            slot.CheckState();
+            if (!slot.CheckCanDown() || queWaitDown.Count == 0) continue;
+            var info = queWaitDown.Dequeue();
+            if (!slot.Begin(info)) Debuger.LogError(info.file);
+        }
+    }
+
+    /// <summary>Stops polling and drops the slots with their loads; waiting jobs stay queued.</summary>
+    public virtual void Close()
+    {
+        Unhook();
+        foreach (var slot in list) slot.Drop();
+        list.Clear();
+        bInit = false;
+    }
+}
