@@ -166,7 +166,8 @@ public class NetCompositionTest
         AppConst.IS_SH = true;
         HttpMsgUtils.BuryingPointMsg(200, 0, 1);
         s.Kit.Settle();
-        Assert.Equal(2, Tracked().Length);
+        // the two points above and the version answer's 244 (tracking was on when it was read); the point under IS_SH stays home
+        Assert.Equal(3, Tracked().Length);
     }
 
     [Fact]
