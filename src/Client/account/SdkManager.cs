@@ -69,6 +69,16 @@ public sealed class SdkManager : Singleton<SdkManager>
 
     public void LoadingComple(string products) => LastProducts = products ?? "";
 
+    /// <summary>The package files handed to the installer, in order (no SDK installs them yet).</summary>
+    public List<string> InstalledApks { get; } = new();
+
+    /// <summary>Hands a downloaded app package to the installer.</summary>
+    public void OnInstallApk(string mApkSavePath)
+    {
+        Debuger.PrintLog("morvanGale3D ==>安装apk OnInstallApk " + mApkSavePath, true);
+        InstalledApks.Add(mApkSavePath);
+    }
+
     public void showUserCenter() { }
 
     public void GetCustomerService() { }

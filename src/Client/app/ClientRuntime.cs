@@ -31,6 +31,14 @@ public static class ClientRuntime
         Client.Startup.StartupTimer.ResetForTests();
         Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();
+        // Script functions and tables held in statics belong to the Lua state they were read from;
+        // a later state (the next test's) must look them up again, never call into a closed one.
+        Client.UI.RedNodeManager.m_OnSetTran = null;
+        Client.UI.RedNotifyManager.m_OnConfig = null;
+        Client.UI.InGameUIIconManager.m_GetItemPosByName = null;
+        Client.UI.InGameUIAnimManager.table = null;
+        Client.Scripting.LuaComponent.GetData = null;
+        Client.Widgets.TextColorUtil.ResetForTests();
         Client.Resources.CacheObjects.ResetForTests();
         Client.World.DestroyForTime.monDestroyEffect = null;
         Client.World.EffectPathTable.Clear();

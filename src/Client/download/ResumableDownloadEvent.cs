@@ -142,6 +142,7 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
         job.fs = new FileStream(currDownFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         fileLength = job.fs.Length;
         totalbytes = GetLength(url);
+        job.serverLength = totalbytes > 0 ? totalbytes : -1;
         if (Jobs.NoNetwork)
         {
             CloseFile();

@@ -10,10 +10,3 @@ public sealed class RepairClientManager : Singleton<RepairClientManager>
 {
     public void Check() => EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_REPAIR_CLIENT_COMP);
 }
-
-/// <summary>The first-package check: a full package needs no first package, so the link ends at once (102).</summary>
-public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
-{
-    public void Check() => EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_ZIP_COMP);
-}
-

@@ -121,7 +121,7 @@ public class NetCompositionTest
             Ams + "/api/account/getFCM?aid=42&rzType=2",
             Ams + "/api/platform/pswitching?serverId=6&pid=900",
             Ams + "/api/platform/updateVersionReward?old_version=-1&new_version=-1&channel_id=0&aid=42&pid=900",
-        }, s.Transport.Requests.Select(r => r.Url).ToArray());
+        }.Order(StringComparer.Ordinal), s.Transport.Requests.Select(r => r.Url).Order(StringComparer.Ordinal)); // each is sent on its own task: they may overtake each other
     }
 
     [Fact]
