@@ -10,7 +10,8 @@ namespace Bench;
 /// The download engines against the loopback update file server: one large file through the
 /// download workers and through the resumable worker, each beside a plain HttpClient copy of the
 /// same bytes in the same run (with the process's processor time over the wall time), and many
-/// small bundles through five workers with the longest main-thread pass per 100 files handed over.
+/// small bundles through five workers with the longest main-thread pass per 100 files handed over;
+/// the first-package check of many small files beside the same ranges fetched by a plain HttpClient.
 /// </summary>
 public sealed class DownloadBenchmark : IBenchmark
 {
@@ -62,6 +63,16 @@ public sealed class DownloadBenchmark : IBenchmark
             var (many, _) = Timed(() => worstPer100 = ThroughWorkers(host, jobs, 5));
             context.Report.Add($"download workers: {count} bundles of 20 KiB on five workers", count / many, "files/s", null, ">= 300");
             context.Report.Add("download workers: longest pass per 100 files, no collection", worstPer100 * 1e3, "ms", null, "< 2 ms");
+
+            var firstCount = context.Quick ? 20 : 5000;
+            var firstFile = Path.Combine(served, "first.bin");
+            var ranges = WriteFirstPackage(firstFile, firstCount, 10 * 1024);
+            server.ServeAs("first", firstFile);
+            var (rangedCopy, _) = Timed(() => PlainRanges(server.BaseUrl + "first", ranges, target + "/plain-first"));
+            var frames = 0;
+            var (first, _) = Timed(() => frames = ThroughFirstPackage(host, server.BaseUrl + "first"));
+            context.Report.Add($"first package: {firstCount} files of 10 KiB", first, "s", rangedCopy, "< 10 s (baseline: the same ranges by a plain HttpClient)");
+            context.Report.Add("first package: frames run back to back", frames, "frames");
         }
         finally
         {
@@ -71,6 +82,69 @@ public sealed class DownloadBenchmark : IBenchmark
             try { Directory.Delete(served, true); } catch (IOException) { }
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>A first-package file of <paramref name="count"/> single files; returns their absolute ranges.</summary>
+    private static List<(long Start, long End)> WriteFirstPackage(string file, int count, int size)
+    {
+        var list = new System.Text.StringBuilder();
+        for (var i = 0; i < count; i++) list.Append("ResFile/first/f").Append(i).Append(".resbin|").Append((long)i * size).Append('-').Append(size).Append('\n');
+        var listBytes = System.Text.Encoding.UTF8.GetBytes(list.ToString());
+        var data = new byte[size];
+        new Random(2).NextBytes(data);
+        using (var output = File.Create(file))
+        {
+            var header = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header, listBytes.Length);
+            output.Write(header);
+            output.Write(listBytes);
+            for (var i = 0; i < count; i++)
+            {
+                data[0] = (byte)i;
+                output.Write(data);
+            }
+        }
+        var dataStart = 4L + listBytes.Length;
+        return Enumerable.Range(0, count).Select(i => (dataStart + (long)i * size, dataStart + (long)(i + 1) * size)).ToList();
+    }
+
+    /// <summary>The baseline: each range by one plain HttpClient, one after another, each into its own file.</summary>
+    private static void PlainRanges(string url, List<(long Start, long End)> ranges, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        using var http = new HttpClient();
+        var i = 0;
+        foreach (var (start, end) in ranges)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(start, end - 1);
+            using var response = http.Send(request);
+            using var body = response.Content.ReadAsStream();
+            using var output = File.Create(Path.Combine(folder, "f" + i++));
+            body.CopyTo(output);
+        }
+    }
+
+    /// <summary>The first-package check of a <c>first</c> package to its end; returns the frames it took.</summary>
+    private static int ThroughFirstPackage(HeadlessHost host, string url)
+    {
+        Client.Resources.GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes("@\npackage_type=1\n"));
+        Client.Core.AppConst.SilentUrl = url;
+        File.Delete(Client.Core.AppConst.LocalFirstPackage);
+        var check = Client.Startup.CheckNecessaryManager.Instance;
+        check.Check();
+        var frames = 0;
+        var deadline = Stopwatch.StartNew();
+        while (check.IsRunning)
+        {
+            if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the first package did not finish");
+            host.Step();
+            frames++;
+        }
+        if (check.LastError.Length > 0) throw new InvalidOperationException("first package failed: " + check.LastError);
+        Client.Core.AppConst.SilentUrl = "";
+        Client.Resources.GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes("@\npackage_type=0\n"));
+        return frames;
     }
 
     private static (double Seconds, double Cores) Timed(Action body)

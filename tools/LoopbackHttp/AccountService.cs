@@ -81,7 +81,7 @@ public sealed class AccountService
             5 => LoopbackResponse.Json(request.Path.EndsWith("qyaskquestion", StringComparison.Ordinal) ? "{\"code\":0}" : "code=0"),
             6 => Query(request, new[] { "fullChannelID", "channlId", "dataversion", "gameversion" }, VersionAnswer),
             7 => Query(request, new[] { "fullChannelID", "channlId", "gameversion" }, _ => ApkAnswer()),
-            9 => Query(request, new[] { "old_version", "new_version", "channel_id", "aid", "pid" }, _ => Json(new JsonObject { ["gameVersion"] = "0" })),
+            9 => Query(request, new[] { "old_version", "new_version", "channel_id", "aid", "pid" }, _ => Json(new JsonObject { ["gameVersion"] = _options.RewardGameVersion })),
             10 => Query(request, new[] { "serverId", "pid" }, _ => Json(new JsonObject { ["errcode"] = 0, ["switch"] = 0 })),
             11 => Query(request, new[] { "aid", "rzType" }, _ => Json(new JsonObject { ["fcm"] = 0, ["seconds"] = 0 })),
             12 => Query(request, new[] { "fullChannelID", "channlId", "dataversion", "gameversion" }, _ => Json(new JsonObject { ["errcode"] = 0, ["ams_url"] = "" })),
@@ -203,15 +203,22 @@ public sealed class AccountService
         return Json(answer);
     }
 
-    private LoopbackResponse ApkAnswer() => Json(new JsonObject
+    private LoopbackResponse ApkAnswer()
     {
-        ["maximum_version_number"] = _options.ApkVersion,
-        ["new_download_url"] = "",
-        ["update_content_description"] = "",
-        ["ison"] = _options.TrackingOn,
-        ["rewards"] = new JsonArray(),
-        ["log_push"] = _options.LogPush,
-    });
+        if (_options.ApkMissingKeys)
+            return Json(new JsonObject { ["maximum_version_number"] = _options.ApkVersion, ["new_download_url"] = _options.ApkUrl });
+        var rewards = new JsonArray();
+        foreach (var (sid, cnt, bind) in _options.ApkRewards) rewards.Add(new JsonObject { ["sid"] = sid, ["cnt"] = cnt, ["bind"] = bind });
+        return Json(new JsonObject
+        {
+            ["maximum_version_number"] = _options.ApkVersion,
+            ["new_download_url"] = _options.ApkUrl,
+            ["update_content_description"] = _options.ApkDescription,
+            ["ison"] = _options.TrackingOn,
+            ["rewards"] = rewards,
+            ["log_push"] = _options.LogPush,
+        });
+    }
 
     private static LoopbackResponse Json(JsonObject o) => LoopbackResponse.Json(o.ToJsonString());
 }

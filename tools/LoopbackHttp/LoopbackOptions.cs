@@ -38,7 +38,22 @@ public sealed class LoopbackOptions
     public IReadOnlyList<(string DataVersion, string RootUrl)> VersionLines { get; set; } = [];
 
     /// <summary>The "maximum_version_number" of the app-package answer; 0 offers no new package.</summary>
-    public int ApkVersion { get; init; }
+    public int ApkVersion { get; set; }
+
+    /// <summary>The "new_download_url" of the app-package answer (a package file on the update file server, say).</summary>
+    public string ApkUrl { get; set; } = "";
+
+    /// <summary>The "update_content_description" of the app-package answer.</summary>
+    public string ApkDescription { get; set; } = "";
+
+    /// <summary>The "rewards" of the app-package answer: (sid, cnt, bind) per element.</summary>
+    public IReadOnlyList<(int Sid, int Cnt, int Bind)> ApkRewards { get; set; } = [];
+
+    /// <summary>Leaves out every key but "maximum_version_number" and "new_download_url" from the app-package answer.</summary>
+    public bool ApkMissingKeys { get; set; }
+
+    /// <summary>The "gameVersion" of the reward answer (type 9): the version the player upgraded from.</summary>
+    public string RewardGameVersion { get; set; } = "0";
 
     /// <summary>The "ison" of the app-package answer: "1" turns tracking points on.</summary>
     public string TrackingOn { get; init; } = "1";

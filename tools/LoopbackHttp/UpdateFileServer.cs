@@ -60,6 +60,8 @@ public sealed class UpdateFileServer : IDisposable
 
     public void ClearLog() => _log.Clear();
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _aliases = new(StringComparer.Ordinal);
+
     /// <summary>Sets the fault of one path (without the leading slash); replaces any earlier one.</summary>
     public void SetFault(string path, FileFault fault)
     {
@@ -263,8 +265,16 @@ public sealed class UpdateFileServer : IDisposable
     }
 
     /// <summary>The file a request path names, or null when the path would leave the served folder.</summary>
+    /// <summary>
+    /// Serves <paramref name="file"/> at <paramref name="path"/> as well, so that one address can
+    /// name a file while other files live below it (the first-package file at its bare address,
+    /// its bundles at "address/hot_fix_file/NAME").
+    /// </summary>
+    public void ServeAs(string path, string file) => _aliases[path.TrimStart('/')] = Path.GetFullPath(file);
+
     private string? Resolve(string path)
     {
+        if (_aliases.TryGetValue(path, out var alias)) return alias;
         if (path.Length == 0 || path.Contains('\0') || path.Contains('\\')) return null;
         var full = Path.GetFullPath(Path.Combine(_root, path));
         var prefix = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;

@@ -3,11 +3,13 @@ namespace Tools.ResBuilder;
 /// <summary>
 /// resbuilder CONTENT OUT [--scramble old|new] [--scramble-only PREFIX]... [--scramble-scripts]
 ///           [--key KEY] [--sandbox-list] [--builtin DIR]
+/// resbuilder first-package FOLDER OUTFILE [--group DIR]...   (the first-package file, docs/first-package.md)
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "first-package") return FirstPackage(args[1..]);
         string? content = null, output = null, key = null, builtin = null;
         var scramble = ScrambleLayout.None;
         var only = new List<string>();
@@ -58,6 +60,29 @@ public static class Program
         {
             Console.Error.WriteLine("build failed: " + e.Message);
             return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int FirstPackage(string[] args)
+    {
+        var rest = new List<string>();
+        var groups = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--group" && i + 1 < args.Length) groups.Add(args[++i]);
+            else rest.Add(args[i]);
+        }
+        if (rest.Count != 2) return Usage("first-package needs a folder and an output file");
+        try
+        {
+            var digests = FirstPackageWriter.Write(rest[0], rest[1], groups);
+            Console.WriteLine($"{digests.Count} files written to {rest[1]}");
+            return 0;
         }
         catch (IOException e)
         {

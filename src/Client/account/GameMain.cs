@@ -74,6 +74,20 @@ public sealed class GameMain : Behaviour
     /// <summary>Whether items are picked up by themselves on this map, as the scripts answered at the last map load.</summary>
     public bool autoShiqu;
 
+    /// <summary>The SDK bridge's calls of the session so far (account switches, quits, quit dialogs).</summary>
+    public static int AccountSwitches, Quits, ExitDialogs;
+
+    /// <summary>The SDK confirmed the quit: the exit report, then the app ends.</summary>
+    public static void QuitGame()
+    {
+        Quits++;
+        Instance?.UpDataGameRoleInfo(PlatformConfig.OP_EXIT_GAME, 1);
+        Engine.Platform.AppInfo.Quit();
+    }
+
+    /// <summary>The game's own quit dialog (editions without an SDK quit flow): recorded.</summary>
+    public static void ExitPopPanel() => ExitDialogs++;
+
     /// <summary>The cross server of the last <see cref="CrossServer"/> call.</summary>
     public static string? m_CrossServerIp, m_CrossServerName;
 
@@ -196,8 +210,10 @@ public sealed class GameMain : Behaviour
     /// <summary>Starts the SDK's account flow again (which ends in <see cref="OnAccoutSwitch"/>).</summary>
     public void BackToLogin() => SdkCalls.SwitchReq();
 
-    public void OnAccoutSwitch()
+    /// <summary>The account is switched (from the SDK or the game): the first entry counts again and the scripts start over.</summary>
+    public static void OnAccoutSwitch()
     {
+        AccountSwitches++;
         IsFirstEnterGameFage = true;
         GameDataLoad.Data.Clear();
         LoginManager.CallLua("OnAccoutSwitchToLua");

@@ -4,9 +4,8 @@ namespace Client.Account;
 
 /// <summary>
 /// The login's and the session's calls into the platform SDK, all in one place. Each call is
-/// written to <see cref="Journal"/> (name and argument) before it goes on, so the road can be
-/// followed in a headless run. The account switch also restarts the account flow of the session
-/// (<see cref="GameMain.OnAccoutSwitch"/>), as the SDK's logout answer does.
+/// written to <see cref="Journal"/> (name and argument) and goes on to the SDK front
+/// (<see cref="SdkManager"/>) or the SDK's call builders (<see cref="SDKQOVEventManager"/>).
 /// </summary>
 public static class SdkCalls
 {
@@ -24,16 +23,32 @@ public static class SdkCalls
     public static void SwitchReq()
     {
         Note("LogoutRequest");
-        GameMain.Instance?.OnAccoutSwitch();
+        SdkManager.Instance.SwitchReq();
     }
 
-    public static void SetLogin(string openid) => Note("setLogin");
+    public static void SetLogin(string openid)
+    {
+        Note("setLogin");
+        var json = new JsonObject();
+        json["openid"] = openid;
+        SDKProxyManager.QovSend("setLogin", json.Serialize());
+    }
 
-    public static void SetAccountInfo(string info) => Note("SetAccountInfo");
+    public static void SetAccountInfo(string info)
+    {
+        Note("SetAccountInfo");
+        SdkManager.Instance.SetAccountInfo(info);
+    }
 
-    public static void CheckUserRegister(string uid) => Note("CheckUserRegister:" + uid);
+    public static void CheckUserRegister(string uid)
+    {
+        Note("CheckUserRegister:" + uid);
+        SdkManager.Instance.CheckUserRegister(uid);
+    }
 
-    public static void OnPayResult(string json) => Note("OnPayJson");
-
-    public static void ExitReq() => Note("ExitRequest");
+    public static void OnPayResult(string json)
+    {
+        Note("OnPayJson");
+        SDKQOVEventManager.OnPayResult(json);
+    }
 }

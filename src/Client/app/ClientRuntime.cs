@@ -26,12 +26,26 @@ public static class ClientRuntime
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
+        Client.Account.SDKProxyManager.ResetForTests();
+        Client.Account.GameMain.AccountSwitches = Client.Account.GameMain.Quits = Client.Account.GameMain.ExitDialogs = 0;
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
+        Client.Startup.StartupTimer.ResetForTests();
+        Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();
+        // Script functions and tables held in statics belong to the Lua state they were read from;
+        // a later state (the next test's) must look them up again, never call into a closed one.
+        Client.UI.RedNodeManager.m_OnSetTran = null;
+        Client.UI.RedNotifyManager.m_OnConfig = null;
+        Client.UI.InGameUIIconManager.m_GetItemPosByName = null;
+        Client.UI.InGameUIAnimManager.table = null;
+        Client.Scripting.LuaComponent.GetData = null;
+        Client.Widgets.TextColorUtil.ResetForTests();
         Client.Resources.CacheObjects.ResetForTests();
         Client.World.DestroyForTime.monDestroyEffect = null;
         Client.World.EffectPathTable.Clear();
+        Client.World.SoundManager.m_MapSoundMap.Clear();
+        Client.World.EffectMgr.BoneSearch = Client.World.SyntaxParser.FindBone_old;
         Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
         SingletonRegistry.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);

@@ -29,6 +29,9 @@ public class WebReqState
     /// <summary>Expected size; 0 when unknown.</summary>
     public long totalbytes;
 
+    /// <summary>The length the server gave for the file on the last attempt; -1 when it gave none.</summary>
+    public long serverLength = -1;
+
     /// <summary>Bytes of this file counted in the helper's byte total.</summary>
     public long downBytes;
 

@@ -27,6 +27,10 @@ public sealed class HttpModule
     };
 
     private readonly string _url;
+    private long _totalLength = -1;
+
+    /// <summary>The file's whole length as the last answer's Content-Range gave it; -1 before one gave it.</summary>
+    public long TotalLength => Interlocked.Read(ref _totalLength);
     private readonly HttpMessageInvoker _http;
 
     public HttpModule(string url) : this(url, s_http) { }
@@ -70,8 +74,13 @@ public sealed class HttpModule
             var length = response.Content.Headers.ContentLength
                 ?? throw new HttpRequestException("Request Error: the answer gives no length");
             var range = response.Content.Headers.ContentRange;
-            if (length != end - start || range?.From != start)
+            if (length != end - start || range?.From != start || range.To != end - 1)
                 throw new HttpRequestException($"Request Error: asked for [{start}, {end}), got {range} with {length} bytes");
+            if (range.Length is { } total)
+            {
+                if (total < end) throw new HttpRequestException($"Request Error: [{start}, {end}) lies past the file's {total} bytes");
+                Interlocked.Exchange(ref _totalLength, total);
+            }
 
             var buffer = new byte[length];
             await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);

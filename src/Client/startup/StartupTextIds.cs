@@ -10,4 +10,7 @@ public static class StartupTextIds
 
     /// <summary>The body of the box shown when a preload step failed (followed by the reason); its buttons are retry and quit.</summary>
     public const int PreloadFailed = 41, Retry = 42, Quit = 43;
+
+    /// <summary>The body of the box shown when the first package cannot be fetched after its retries (followed by the reason).</summary>
+    public const int FirstPackageFailed = 44;
 }

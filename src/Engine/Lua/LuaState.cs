@@ -59,6 +59,16 @@ public sealed unsafe partial class LuaState
     /// <summary>Tests only: closes the state and makes a fresh one; all patches are removed.</summary>
     internal static LuaState ResetForTests()
     {
+        CloseForTests();
+        return Main;
+    }
+
+    /// <summary>
+    /// Tests only: closes the state (if made) and removes all patches, without making a new one, so
+    /// that the next test starts from no scripts and no globals.
+    /// </summary>
+    internal static void CloseForTests()
+    {
         CheckThread();
         PatchSlots.UnpatchAll();
         if (s_main is { } old)
@@ -71,7 +81,6 @@ public sealed unsafe partial class LuaState
             if (stopped) LuaHeap.Free(old._heap);
             s_live = null;
         }
-        return Main;
     }
 
     private LuaState()

@@ -121,7 +121,7 @@ public class NetCompositionTest
             Ams + "/api/account/getFCM?aid=42&rzType=2",
             Ams + "/api/platform/pswitching?serverId=6&pid=900",
             Ams + "/api/platform/updateVersionReward?old_version=-1&new_version=-1&channel_id=0&aid=42&pid=900",
-        }, s.Transport.Requests.Select(r => r.Url).ToArray());
+        }.Order(StringComparer.Ordinal), s.Transport.Requests.Select(r => r.Url).Order(StringComparer.Ordinal)); // each is sent on its own task: they may overtake each other
     }
 
     [Fact]
@@ -159,7 +159,9 @@ public class NetCompositionTest
         LoggedIn(aid: 77);
         HttpMsgUtils.BuryingPointMsg(240, 0, 1);
         s.Kit.Settle();
-        string[] Tracked() => s.Transport.Requests.Select(r => r.Url).Where(u => !u.Contains("checkVersionByClient", StringComparison.Ordinal) && !u.Contains("channelGameVersion", StringComparison.Ordinal)).ToArray();
+        // the version answer's own point (244) leaves only when its reply is read after tracking was switched on: not counted here
+        static bool IsVersionPoint(HttpRequestData r) => r.Form is { } f && f.Fields.Any(x => x.Key == "info" && x.Value.Contains("\"244\"", StringComparison.Ordinal));
+        string[] Tracked() => s.Transport.Requests.Where(r => !IsVersionPoint(r)).Select(r => r.Url).Where(u => !u.Contains("checkVersionByClient", StringComparison.Ordinal) && !u.Contains("channelGameVersion", StringComparison.Ordinal)).ToArray();
         Assert.Equal("http://127.0.0.1:9/log", Tracked().Last());
         Assert.Equal("77", s.LastInfo()["datay"]);
 

@@ -194,6 +194,45 @@ public sealed class ResumableDownloadTest : IDisposable
         Assert.Equal(_content[..1000], File.ReadAllBytes(_local));
     }
 
+    [Fact]
+    public void ADownloadWhoseProcessIsKilledMidFileResumesFromTheLocalLengthAndEndsByteIdentical()
+    {
+        // larger than the worker's 1 MiB write buffer, so the kill falls between two writes
+        var content = new byte[3_500_000];
+        new Random(8).NextBytes(content);
+        File.WriteAllBytes(Path.Combine(_server.Root, Name), content);
+        _server.SetFault(Name, new FileFault { TrickleBytesPerSecond = 1_500_000 });
+        var bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { bench, "resume", _server.BaseUrl + Name, _local }) start.ArgumentList.Add(a);
+        using (var child = Process.Start(start)!)
+        {
+            // the child's log is read away, so that a full pipe never holds it up
+            child.OutputDataReceived += (_, _) => { };
+            child.BeginOutputReadLine();
+            var clock = Stopwatch.StartNew();
+            while (!(File.Exists(_local) && new FileInfo(_local).Length > 0))
+            {
+                Assert.False(child.HasExited, "the download process ended early");
+                Assert.True(clock.Elapsed.TotalSeconds < 30, "the download process wrote nothing");
+                Thread.Sleep(10);
+            }
+            child.Kill();
+            Assert.True(child.WaitForExit(10_000));
+            Assert.True(new FileInfo(_local).Length < content.Length, $"killed at {clock.Elapsed.TotalSeconds:F2} s with {new FileInfo(_local).Length} bytes; server log: " + string.Join(" | ", _server.Requests.Select(r => r.Method + " " + r.Range + " " + r.Status + " " + r.At.ToString("HH:mm:ss.fff"))));
+        }
+        var held = new FileInfo(_local).Length;
+        Assert.InRange(held, 1, content.Length - 1);
+
+        _server.ClearFaults();
+        _server.ClearLog();
+        var job = Start();
+        FramesUntil(() => _done.Count == 1);
+        Assert.Equal(DownloadStatus.Success, job.errorCode);
+        Assert.Equal(System.Security.Cryptography.SHA256.HashData(content), System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(_local)));
+        Assert.Equal("bytes=" + held + "-", Assert.Single(_server.Requests, r => r.Method == "GET").Range);
+    }
+
     public void Dispose()
     {
         ThreadResumeBreakPointEventHelper.Instance.Remove();

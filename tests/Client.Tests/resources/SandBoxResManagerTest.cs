@@ -20,6 +20,9 @@ public class SandBoxResManagerTest
         }
         Assert.Equal(1, parsed);
         Assert.True(sandbox.IsCompParse);
+        // The job's error texts reach the log at the pump's next frame: those it queued after the
+        // pump wrote the queue, in the frame that delivered the result, come one frame later.
+        fx.Frame();
     }
 
     [Fact]
