@@ -9,8 +9,11 @@ public sealed partial class LoginManager
 {
     public const string DefaultVersion = "0.3.0215";
 
-    /// <summary>The current game version of the version check (the configuration's "game_ver" until that check supplies its own).</summary>
-    public static Func<string> CurGameVersion { get; set; } = static () => Resources.GameConfig.Instance.GetStringValue("game_ver");
+    /// <summary>The current game version of the version check.</summary>
+    public static Func<string> CurGameVersion { get; set; } = static () => Startup.AllVerCheck.Instance.CurGameVersion();
+
+    /// <summary>The version answer's background setting, for the scripts.</summary>
+    public string GetBackgroundConfig() => Startup.AllVerCheck.Instance.GetBackgroundConfig();
 
     /// <summary>How often the login background was loaded and built.</summary>
     public int BackgroundInits { get; private set; }
