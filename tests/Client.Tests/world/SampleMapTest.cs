@@ -29,7 +29,9 @@ public class SampleMapTest
         Assert.Equal(10, GameMapManager.GetLoadMapCurStep()); // 0–5 and 7–10; the grid is on its way
         Assert.NotNull(map.mCityHRoot); // found by LoadHeight, its old height objects on their way out
 
-        for (var i = 0; i < 500 && f.Lua.DoString("return MapSample.done")![0] is not true; i++)
+        // the grid decodes on a pool thread: on a loaded machine that may take more than 500 frames
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (var i = 0; (i < 500 || DateTime.UtcNow < deadline) && f.Lua.DoString("return MapSample.done")![0] is not true; i++)
         {
             f.Client.Frame();
             f.Lua.DoString("MapSample.Update()");
