@@ -1,7 +1,0 @@
-using Client.Core;
-using Client.Net.Http;
-using Client.Resources;
-using static Client.Core.EventNameDefine;
-
-namespace Client.Startup;
-
