@@ -11,7 +11,11 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-/// <summary>The role-model preview headless: a window with a raw image, the container template made in place, the recording model stand.</summary>
+/// <summary>
+/// The role-model preview headless: a window with a raw image, the container template made in
+/// place, the model stand. The test package has no player model, so the tests put a marker model
+/// on the stand where they look at the swap or the turning.
+/// </summary>
 public sealed class RoleModelPreviewTest : IDisposable
 {
     private const string Template = """
@@ -56,6 +60,22 @@ public sealed class RoleModelPreviewTest : IDisposable
 
     private CharacterExhibition Stand => Model.GameObject.GetComponent<CharacterExhibition>()!;
 
+    /// <summary>A marker model on the stand, unturned.</summary>
+    private GameObject PutModel()
+    {
+        var model = new GameObject("PlayerContainer");
+        model.Transform.SetParent(Stand.Transform, false);
+        Stand.m_PlayerContainer = model;
+        return model;
+    }
+
+    /// <summary>The marker's turn about its vertical axis, in whole degrees (−180 to 180).</summary>
+    private static float Turned(GameObject model)
+    {
+        var q = model.Transform.LocalRotation;
+        return MathF.Round(2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI);
+    }
+
     private EventTriggerListener Listener => _image.GameObject.GetComponent<EventTriggerListener>()!;
 
     [Fact]
@@ -67,7 +87,7 @@ public sealed class RoleModelPreviewTest : IDisposable
         Assert.Equal([Model.GameObject], _done);
         Assert.Equal(Vector3.Zero, Model.LocalPosition);
         Assert.Equal(Vector3.One, Model.LocalScale);
-        Assert.Equal([("Model/PlayerContainer", (PlayerInfo?)_player, false)], Stand.ModelsSet);
+        Assert.Null(Stand.PlayerContainer); // asked for, but the test package has no player model
         Assert.Equal(new Vector3(0, 1, -3), ModelCamera.Transform.LocalPosition);
         Assert.Equal(packets, DataPacketPool.Count());
         var texture = Assert.IsType<RenderTexture>(_image.Texture);
@@ -92,12 +112,13 @@ public sealed class RoleModelPreviewTest : IDisposable
     public void PressDragReleaseTapsOrTurns(bool rotate, bool tapped, float turned)
     {
         Show(rotate);
+        var model = PutModel();
         var go = _image.GameObject;
         Listener.onDown!(go, Vector2.Zero, 0);
         Listener.onDrag!(go, Vector2.Zero, 0, new Vector2(25, 4));
         Listener.onUp!(go, 0);
         Assert.Equal(tapped ? [_root.GameObject] : [], _clicks);
-        Assert.Equal(turned, Stand.Turned);
+        Assert.Equal(turned, Turned(model));
     }
 
     [Fact]
@@ -116,13 +137,16 @@ public sealed class RoleModelPreviewTest : IDisposable
     {
         Show(rotate: false);
         var texture = _image.Texture;
+        var first = PutModel();
         Show(rotate: true);
+        _client.Engine.Frame(0.1);
         Assert.Equal(1, _loads);
         Assert.Single(_done); // not told again
-        Assert.Equal(2, Stand.ModelsSet.Count);
+        Assert.False(first.IsAlive()); // the stand asked for the model again, dropping the old one
         Assert.Same(texture, _image.Texture);
+        var second = PutModel();
         Listener.onDrag!(_image.GameObject, Vector2.Zero, 0, new Vector2(25, 0));
-        Assert.Equal(0, Stand.Turned); // the first call's bRotate stays
+        Assert.Equal(0, Turned(second)); // the first call's bRotate stays
     }
 
     [Fact]
