@@ -48,6 +48,8 @@ public static class Benchmarks
         new DownloadBenchmark(),
         new UiEffectFollowBenchmark(),
         new CombatTextBenchmark(),
+        new ImageNumRelayoutBenchmark(),
+        new CombatTextSpawnBenchmark(),
         new UiFontDirtyBenchmark(),
         new PreloadBenchmark(),
         new FacadeTweenBenchmark(),
