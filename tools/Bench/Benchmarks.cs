@@ -46,6 +46,7 @@ public static class Benchmarks
         new ListsBenchmark(),
         new RichTextBenchmark(),
         new DownloadBenchmark(),
+        new SplitDownloadBenchmark(),
         new UiEffectFollowBenchmark(),
         new CombatTextBenchmark(),
         new ImageNumRelayoutBenchmark(),

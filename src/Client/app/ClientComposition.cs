@@ -69,6 +69,7 @@ public static class ClientComposition
             typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
             typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
             typeof(CameraCapture), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
+            typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),

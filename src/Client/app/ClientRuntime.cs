@@ -26,8 +26,12 @@ public static class ClientRuntime
         ThreadSynchronization.Instance.ClearForTests();
         Main.ForgetForTests();
         Client.Widgets.EngExtend.ResetForTests();
+        Client.Account.SDKProxyManager.ResetForTests();
+        Client.Account.GameMain.AccountSwitches = Client.Account.GameMain.Quits = Client.Account.GameMain.ExitDialogs = 0;
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
+        Client.Startup.StartupTimer.ResetForTests();
+        Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();
         // Script functions and tables held in statics belong to the Lua state they were read from;
         // a later state (the next test's) must look them up again, never call into a closed one.

@@ -32,8 +32,13 @@ public sealed class CharacterExhibition : Behaviour
 
     public void SetPlayerModelUI(string name, PlayerInfo? playerInfo) => SetPlayerModel(name, playerInfo, true);
 
+    /// <summary>Test aids: told of every model and turn asked for, before the stand acts on it.</summary>
+    internal static Action<string, PlayerInfo?, bool>? ModelAskedForTests;
+    internal static Action<float>? TurnAskedForTests;
+
     public void SetPlayerModel(string name, PlayerInfo? playerInfo, bool isUI)
     {
+        ModelAskedForTests?.Invoke(name, playerInfo, isUI);
         if (m_PlayerContainer.IsAlive()) Destroy(m_PlayerContainer);
         m_PlayerContainer = null;
         var handle = DataPacketPool.newDataPacket();
@@ -70,6 +75,7 @@ public sealed class CharacterExhibition : Behaviour
     /// <summary>Turns the shown model by −delta degrees about its own vertical axis.</summary>
     public void RotatePlayerContainer(float delta)
     {
+        TurnAskedForTests?.Invoke(delta);
         if (!m_PlayerContainer.IsAlive()) return;
         var t = m_PlayerContainer.Transform;
         t.LocalRotation = t.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -delta * MathF.PI / 180);

@@ -11,11 +11,7 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-/// <summary>
-/// The role-model preview headless: a window with a raw image, the container template made in
-/// place, the model stand. The test package has no player model, so the tests put a marker model
-/// on the stand where they look at the swap or the turning.
-/// </summary>
+/// <summary>The role-model preview headless: a window with a raw image, the container template made in place, the recording model stand.</summary>
 public sealed class RoleModelPreviewTest : IDisposable
 {
     private const string Template = """
@@ -30,9 +26,13 @@ public sealed class RoleModelPreviewTest : IDisposable
     private int _loads;
     private readonly List<GameObject?> _clicks = new();
     private readonly List<GameObject?> _done = new();
+    private readonly List<(string Name, PlayerInfo? Player, bool IsUI)> _models = new();
+    private float _turned;
 
     public RoleModelPreviewTest()
     {
+        CharacterExhibition.ModelAskedForTests = (n, p, ui) => _models.Add((n, p, ui));
+        CharacterExhibition.TurnAskedForTests = d => _turned -= d;
         var ui = UIFactory.CreateRoot("UIRoot", new Vector2(1280, 720));
         _root = UIFactory.Create("Window", ui.Transform).Transform;
         var go = UIFactory.Create("Image", _root);
@@ -47,6 +47,8 @@ public sealed class RoleModelPreviewTest : IDisposable
 
     public void Dispose()
     {
+        CharacterExhibition.ModelAskedForTests = null;
+        CharacterExhibition.TurnAskedForTests = null;
         EngExtend.ResetRoleModelForTests();
         _client.Dispose();
     }
@@ -60,22 +62,6 @@ public sealed class RoleModelPreviewTest : IDisposable
 
     private CharacterExhibition Stand => Model.GameObject.GetComponent<CharacterExhibition>()!;
 
-    /// <summary>A marker model on the stand, unturned.</summary>
-    private GameObject PutModel()
-    {
-        var model = new GameObject("PlayerContainer");
-        model.Transform.SetParent(Stand.Transform, false);
-        Stand.m_PlayerContainer = model;
-        return model;
-    }
-
-    /// <summary>The marker's turn about its vertical axis, in whole degrees (−180 to 180).</summary>
-    private static float Turned(GameObject model)
-    {
-        var q = model.Transform.LocalRotation;
-        return MathF.Round(2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI);
-    }
-
     private EventTriggerListener Listener => _image.GameObject.GetComponent<EventTriggerListener>()!;
 
     [Fact]
@@ -87,7 +73,7 @@ public sealed class RoleModelPreviewTest : IDisposable
         Assert.Equal([Model.GameObject], _done);
         Assert.Equal(Vector3.Zero, Model.LocalPosition);
         Assert.Equal(Vector3.One, Model.LocalScale);
-        Assert.Null(Stand.PlayerContainer); // asked for, but the test package has no player model
+        Assert.Equal([("Model/PlayerContainer", (PlayerInfo?)_player, false)], _models);
         Assert.Equal(new Vector3(0, 1, -3), ModelCamera.Transform.LocalPosition);
         Assert.Equal(packets, DataPacketPool.Count());
         var texture = Assert.IsType<RenderTexture>(_image.Texture);
@@ -112,13 +98,12 @@ public sealed class RoleModelPreviewTest : IDisposable
     public void PressDragReleaseTapsOrTurns(bool rotate, bool tapped, float turned)
     {
         Show(rotate);
-        var model = PutModel();
         var go = _image.GameObject;
         Listener.onDown!(go, Vector2.Zero, 0);
         Listener.onDrag!(go, Vector2.Zero, 0, new Vector2(25, 4));
         Listener.onUp!(go, 0);
         Assert.Equal(tapped ? [_root.GameObject] : [], _clicks);
-        Assert.Equal(turned, Turned(model));
+        Assert.Equal(turned, _turned);
     }
 
     [Fact]
@@ -137,16 +122,13 @@ public sealed class RoleModelPreviewTest : IDisposable
     {
         Show(rotate: false);
         var texture = _image.Texture;
-        var first = PutModel();
         Show(rotate: true);
-        _client.Engine.Frame(0.1);
         Assert.Equal(1, _loads);
         Assert.Single(_done); // not told again
-        Assert.False(first.IsAlive()); // the stand asked for the model again, dropping the old one
+        Assert.Equal(2, _models.Count);
         Assert.Same(texture, _image.Texture);
-        var second = PutModel();
         Listener.onDrag!(_image.GameObject, Vector2.Zero, 0, new Vector2(25, 0));
-        Assert.Equal(0, Turned(second)); // the first call's bRotate stays
+        Assert.Equal(0, _turned); // the first call's bRotate stays
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Client.Tests.Widgets.Lists;
 /// under a virtual display, at 75 and 120 frames (kept under the test output as
 /// ui-screenshots/numbers-75.png and numbers.png): each row's digit and unit pictures, the Chinese
 /// and Latin labels, the experience bar part-way, and the damage number riding above the target
-/// that swings between the shots.
+/// that walks by frames between the shots.
 /// </summary>
 public class NumbersScreenshotTest
 {
@@ -70,7 +70,7 @@ public class NumbersScreenshotTest
             }
             // The bar stops part-way (the sample sends it to 0.62): its right end stays empty.
             Assert.Equal(0, DesktopRun.CountNear(last, (700, 305, 770, 325), BarGreen, out _));
-            // The target swings; the damage number rides above it in both shots.
+            // The target walks; the damage number rides above it in both shots.
             var xs = new List<double>();
             foreach (var shot in shots)
             {
