@@ -49,6 +49,8 @@ public static class Benchmarks
         new SplitDownloadBenchmark(),
         new UiEffectFollowBenchmark(),
         new CombatTextBenchmark(),
+        new ImageNumRelayoutBenchmark(),
+        new CombatTextSpawnBenchmark(),
         new UiFontDirtyBenchmark(),
         new PreloadBenchmark(),
         new FacadeTweenBenchmark(),

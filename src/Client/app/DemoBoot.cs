@@ -11,7 +11,8 @@ namespace Client.App;
 /// How a host that shows a demo window instead of the game starts the scripts: no start-up chain;
 /// when the installed resources hold the boot file, the user-interface root is made from its
 /// template (unless the scene has one) and the scripts are booted at once
-/// (<see cref="LuaBoot.RunAll"/>). The entry object gets its <see cref="UIFontDirty"/> here too.
+/// (<see cref="LuaBoot.RunAll"/>). The entry object gets its <see cref="UIFontDirty"/> here too,
+/// and the sprite table is read (the chain's preload would), so named sprites resolve.
 /// </summary>
 internal static class DemoBoot
 {
@@ -46,6 +47,7 @@ internal static class DemoBoot
             }
         }
         if (GameObject.Find(Main.EntryObjectName) is { } entry) entry.GetOrAddComponent<UIFontDirty>();
+        SpriteTableManager.Instance.Init(false, "");
         var ok = LuaBoot.RunAll();
         EngineLog.Info(ok ? "demo boot: scripts booted" : "demo boot: the boot script failed");
         return ok;

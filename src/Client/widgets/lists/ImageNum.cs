@@ -39,6 +39,12 @@ public sealed class ImageNum : Behaviour
 
     private const float HiddenGap = 10;
 
+    /// <summary>Where sprites by name come from: the sprite manager's atlases (a benchmark hands the sample sheet in directly).</summary>
+    internal static Func<string, Sprite?> SpriteSource = static name => UIDataMgr.LoadSprite(name);
+
+    /// <summary>Where the cell template comes from: the resource manager (a benchmark hands the sample template in directly).</summary>
+    internal static Func<ObjectTemplate?> CellTemplateSource = static () => ResourceManager.Instance.LoadBundle<ObjectTemplate>(CellTemplate, true, false);
+
     /// <summary>Unit characters and the pictures drawn for them; filled on the first layout of any row.</summary>
     public static readonly Dictionary<char, string> dicOther = new();
 
@@ -63,6 +69,10 @@ public sealed class ImageNum : Behaviour
     private readonly List<Image> m_cells = new();
     // The sprite of each token of the current set, looked up once: (object name, sprite or null).
     private readonly Dictionary<string, (string Name, Sprite? Sprite)> m_sprites = new(StringComparer.Ordinal);
+    // The same for one-character ASCII tokens (digits, "~", "/", a space), by character: no hashing per layout.
+    private readonly (string Name, Sprite? Sprite)?[] m_asciiSprites = new (string, Sprite?)?[128];
+    // And for the other one-character tokens (the unit characters), keyed by the character.
+    private readonly Dictionary<char, (string Name, Sprite? Sprite)> m_charSprites = new();
 
     /// <summary>The object's row, added when it has none; null for an absent object.</summary>
     public static ImageNum? Get(GameObject? obj) => obj.IsAlive() ? obj.GetOrAddComponent<ImageNum>() : null;
@@ -92,6 +102,8 @@ public sealed class ImageNum : Behaviour
             if (string.Equals(_type, value, StringComparison.Ordinal)) return;
             _type = value ?? "";
             m_sprites.Clear();
+            Array.Clear(m_asciiSprites);
+            m_charSprites.Clear();
             ParseNum(Value);
         }
     }
@@ -164,6 +176,8 @@ public sealed class ImageNum : Behaviour
         {
             _type = type ?? "";
             m_sprites.Clear();
+            Array.Clear(m_asciiSprites);
+            m_charSprites.Clear();
         }
         _value = value;
         ParseNum(Value);
@@ -245,21 +259,23 @@ public sealed class ImageNum : Behaviour
             var gap = i < n - 1 ? fSpace : 0;
             var (start, length) = m_tokens[i];
             var (name, sprite) = SpriteOf(s.AsSpan(start, length));
-            cell.GameObject.Name = name;
+            if (!ReferenceEquals(cell.GameObject.Name, name)) cell.GameObject.Name = name;
             if (sprite is null)
             {
                 cell.GameObject.SetActive(false);
                 x += gap + HiddenGap;
                 continue;
             }
-            cell.GameObject.SetActive(true);
+            if (!cell.GameObject.ActiveSelf) cell.GameObject.SetActive(true);
             cell.Sprite = sprite;
-            cell.SetNativeSize();
-            cell.Material = MyMaterial;
+            var size = sprite.Size;
+            var rt = cell.RectTransform;
+            if (rt.AnchorMin != rt.AnchorMax || rt.SizeDelta != size) cell.SetNativeSize();
+            if (!ReferenceEquals(cell.Material, MyMaterial)) cell.Material = MyMaterial;
             cell.Color = color;
             cell.RaycastTarget = false;
-            var size = sprite.Size;
-            cell.Transform.LocalPosition = new Vector3(x + size.X / 2, 0, 0);
+            var place = new Vector3(x + size.X / 2, 0, 0);
+            if (cell.Transform.LocalPosition != place) cell.Transform.LocalPosition = place;
             m_hight = MathF.Max(m_hight, size.Y);
             x += gap + size.X;
         }
@@ -272,11 +288,16 @@ public sealed class ImageNum : Behaviour
     public void CheackLenght(int n)
     {
         if (!m_rectTrans.IsAlive()) return;
-        m_cells.RemoveAll(static c => !c.IsAlive());
+        for (var i = 0; i < m_cells.Count; i++)
+        {
+            if (m_cells[i].IsAlive()) continue;
+            m_cells.RemoveAll(static c => !c.IsAlive());
+            break;
+        }
         for (var i = n; i < m_cells.Count; i++)
             if (m_cells[i].GameObject.ActiveSelf) m_cells[i].GameObject.SetActive(false);
         if (m_cells.Count >= n) return;
-        var template = ResourceManager.Instance.LoadBundle<ObjectTemplate>(CellTemplate, true, false);
+        var template = CellTemplateSource();
         while (m_cells.Count < n)
         {
             var go = template?.Instantiate(m_rectTrans);
@@ -309,27 +330,42 @@ public sealed class ImageNum : Behaviour
         var content = m_rectTrans;
         if (!content.IsAlive()) return;
         var half = new Vector2(0.5f, 0.5f);
-        content.AnchorMin = content.AnchorMax = half;
-        content.Pivot = half;
+        // Each rectangle write lays the content out again: only what differs is written.
+        if (content.AnchorMin != half) content.AnchorMin = half;
+        if (content.AnchorMax != half) content.AnchorMax = half;
+        if (content.Pivot != half) content.Pivot = half;
         var mainWidth = MainRectTrans?.Size.X ?? 0;
-        switch (lineType)
+        var at = lineType switch
         {
-            case LineType.Left: content.AnchoredPosition = new Vector2(-mainWidth / 2, 0); break;
-            case LineType.Middle: content.AnchoredPosition = new Vector2(-m_width / 2, 0); break;
-            case LineType.Right: content.AnchoredPosition = new Vector2(mainWidth / 2 - m_width, 0); break;
-        }
+            LineType.Left => new Vector2(-mainWidth / 2, 0),
+            LineType.Middle => new Vector2(-m_width / 2, 0),
+            LineType.Right => new Vector2(mainWidth / 2 - m_width, 0),
+            _ => content.AnchoredPosition,
+        };
+        if (content.AnchoredPosition != at) content.AnchoredPosition = at;
     }
 
     private (string Name, Sprite? Sprite) SpriteOf(ReadOnlySpan<char> token)
     {
+        var ascii = token.Length == 1 && token[0] < m_asciiSprites.Length ? token[0] : -1;
+        if (ascii >= 0 && m_asciiSprites[ascii] is { } cached && (cached.Sprite is null || cached.Sprite.IsAlive())) return cached;
+        var single = token.Length == 1 && ascii < 0;
+        if (single && m_charSprites.TryGetValue(token[0], out var byChar) && (byChar.Sprite is null || byChar.Sprite.IsAlive())) return byChar;
         var lookup = m_sprites.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (lookup.TryGetValue(token, out var known) && (known.Sprite is null || known.Sprite.IsAlive())) return known;
+        if (lookup.TryGetValue(token, out var known) && (known.Sprite is null || known.Sprite.IsAlive()))
+        {
+            if (ascii >= 0) m_asciiSprites[ascii] = known;
+            else if (single) m_charSprites[token[0]] = known;
+            return known;
+        }
         var key = token.ToString();
         var picture = key == "/" ? "~" : key.Length > 0 && dicOther.TryGetValue(key[0], out var unit) ? unit : key;
         var name = string.Format(CultureInfo.InvariantCulture, "num_{0}_{1}", _type, picture);
         // A space and an empty token ("<>") are hidden gaps: no sprite is looked up for them.
-        var entry = (name, key is "" or " " ? null : UIDataMgr.LoadSprite(name));
+        var entry = (name, key is "" or " " ? null : SpriteSource(name));
         m_sprites[key] = entry;
+        if (ascii >= 0) m_asciiSprites[ascii] = entry;
+        else if (single) m_charSprites[token[0]] = entry;
         return entry;
     }
 
