@@ -178,3 +178,55 @@ public sealed class ExResAndFirstCopyTest : IDisposable
             Assert.Empty(Directory.GetFiles(AppConst.hotFixBundlePath, "*.tmp", SearchOption.AllDirectories));
     }
 }
+
+/// <summary>The first-run copy's archive route over a pack folder fixture.</summary>
+public sealed class FirstCopyArchiveRouteTest : IDisposable
+{
+    private readonly ResFixture _fx = new();
+    private readonly List<string> _log = new();
+
+    public FirstCopyArchiveRouteTest()
+    {
+        CheckZipManager.ShowPanel = (f, b) => _log.Add($"panel {f} {b}");
+        EventManager.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_ZIP_COMP, "test", (EventManager.EventHandler)(() => _log.Add("102")));
+    }
+
+    public void Dispose()
+    {
+        UnzipManager.Instance.Close();
+        WWWManager.Instance.Close();
+        _fx.Dispose();
+    }
+
+    [Fact]
+    public void ThePackFolderIsExtractedThenTheTableCopiedAndZipIdZeroStored()
+    {
+        GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("@\npackage_type=1\n"));
+        Prefs.SetInt(ZipIDConfig.ZIP_ID_KEY, 4);
+        var folder = Path.Combine(AppInfo.PackagePath, "0");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "config.txt"), "2|3");
+        using (var m = new MemoryStream())
+        {
+            PackRecords.Write(m, "ui\\a.resbin", [1, 2]);
+            PackRecords.Write(m, "b.resbin", [3]);
+            File.WriteAllBytes(Path.Combine(folder, "0.zip"), m.ToArray());
+        }
+        using (var m = new MemoryStream())
+        {
+            PackRecords.Write(m, "c.resbin", [4, 5, 6]);
+            File.WriteAllBytes(Path.Combine(folder, "1.zip"), m.ToArray());
+        }
+        File.WriteAllText(Path.Combine(AppInfo.PackagePath, CheckZipManager.TableFile), "table");
+
+        CheckZipManager.Instance.BeginUnzip();
+        var sw = Stopwatch.StartNew();
+        while (!_log.Contains("102") && sw.Elapsed.TotalSeconds < 20) { _fx.Frame(); Thread.Sleep(2); }
+
+        Assert.Equal(new[] { "panel 3 0", "102" }, _log);
+        Assert.Equal([1, 2], File.ReadAllBytes(AppConst.hotFixBundlePath + "ui/a.resbin"));
+        Assert.Equal([4, 5, 6], File.ReadAllBytes(AppConst.hotFixBundlePath + "c.resbin"));
+        Assert.Equal("table", File.ReadAllText(AppConst.LoaclDataPath + CheckZipManager.TableFile));
+        Assert.Equal(0, Prefs.GetInt(ZipIDConfig.ZIP_ID_KEY));
+    }
+}
