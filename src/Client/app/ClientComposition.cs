@@ -127,6 +127,7 @@ public static class ClientComposition
         ComponentTypes.Register<BuildPanelUI>();
         ComponentTypes.Register<JewelPanel>();
         ComponentTypes.Register<Client.Download.DownExResPanel>();
+        ComponentTypes.Register<Client.Download.SilentDownloadPanel>();
         ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();

@@ -171,4 +171,24 @@ public sealed class SilentDownloadTest : IDisposable
         Assert.Equal("11%", s.ActionChange(10, 1, 1000, 110)!.Value.text);
         Assert.Equal("100%", s.ActionChange(0, 0, 1, 1)!.Value.text);
     }
+
+    [Fact]
+    public void TheWindowWithEveryGroupPresentShowsTheFinishedCaptionAndAFullBar()
+    {
+        Table(("a", 2, 10));
+        Prefs.SetInt(ZipIDConfig.ZIP_ID_KEY, 2);
+        var go = new Engine.Scene.GameObject("SilentWin", ui: true);
+        var panel = go.AddComponent<SilentDownloadPanel>();
+        panel.m_imageProgress = go.AddComponent<Engine.UI.Image>();
+        panel.m_txtRate = new Engine.Scene.GameObject("rate", ui: true).AddComponent<Engine.UI.Text>();
+        panel.m_goFontDownloading = new Engine.Scene.GameObject("running", ui: true);
+        panel.m_goFontCompDownload = new Engine.Scene.GameObject("done", ui: true);
+        panel.m_goFontCompDownload.SetActive(false);
+        SilentDownloadManager.Instance.AddZipIDChange(panel.CompZipData);
+        Assert.False(panel.m_goFontDownloading.ActiveSelf);
+        Assert.True(panel.m_goFontCompDownload.ActiveSelf);
+        Assert.Equal("100%", panel.m_txtRate.text);
+        Assert.Equal(1f, panel.m_imageProgress.FillAmount);
+        Assert.Equal(100, panel.state.nLastRate);
+    }
 }
