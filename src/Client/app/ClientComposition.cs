@@ -70,6 +70,7 @@ public static class ClientComposition
             typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
             typeof(CameraCapture), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
             typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
+            typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
@@ -126,6 +127,8 @@ public static class ClientComposition
         ComponentTypes.Register<PetItemUI>();
         ComponentTypes.Register<BuildPanelUI>();
         ComponentTypes.Register<JewelPanel>();
+        ComponentTypes.Register<Client.Download.DownExResPanel>();
+        ComponentTypes.Register<Client.Download.SilentDownloadPanel>();
         ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();
