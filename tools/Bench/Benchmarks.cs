@@ -58,6 +58,7 @@ public static class Benchmarks
         new HeightDecodeBenchmark(),
         new MapLoadFrameBenchmark(),
         new PlayerPropsBenchmark(),
+        new SdkBundleLengthBenchmark(),
     };
 }
 
