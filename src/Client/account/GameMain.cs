@@ -15,6 +15,9 @@ public sealed class GameMain : Behaviour
     private static volatile bool s_changeServer;
     private static volatile bool s_gotoLoginServer;
 
+    /// <summary>True until the payment-kind switch was asked on the first entry into the game.</summary>
+    public static bool IsFirstEnterGameFage = true;
+
     /// <summary>The user-interface scale factor the scripts set; 1 at start.</summary>
     public static float fUIScale = 1.0f;
 

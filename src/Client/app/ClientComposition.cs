@@ -44,6 +44,8 @@ public static class ClientComposition
         VerCheck.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
         VerCheck.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
         ResourceManager.PackageFileLength = SdkManager.GetBundleFileLength;
+        VerCheck.CheckAmsUrlExpire = static () => SdkManager.Instance.checkAmsUrlExpire();
+        VerCheck.CheckAmsUrl = static () => SdkManager.Instance.CheckAmsUrl();
         VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
         VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
