@@ -121,6 +121,63 @@ public class SdkBridgeTest
         if (message.Length > 0) Assert.Contains("CallBackMsgFromSDKProxy==> ", log); // every message ends in its line
     }
 
+    [Theory]
+    [InlineData("network", "setNetworkState", "")]
+    [InlineData("language", "setlanguage", "languageNum:2")]
+    [InlineData("datapush", "datapush", "morvanGale3D OnDataPush")]
+    [InlineData("payprice", "payprice", "")]
+    [InlineData("logout", "logout", "switch=1")]
+    [InlineData("enterGame", "enterGame", "morvanGale3D OnEnterGame")]
+    [InlineData("chooselogin", "chooselogin", "")]
+    [InlineData("enterByCenter", "enterByCenter", "")]
+    [InlineData("ofraInit", "ofraInit", "OnOfraInit--succ!!!")]
+    [InlineData("pause", "onAndroidPause", "OnAndroidPause")]
+    public void TheActivitysUnpromptedMessagesReachTheDispatcherOnALaterFrame(string injector, string eventName, string effect)
+    {
+        using var f = Front();
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        Action inject = injector switch
+        {
+            "network" => () => f.Sdk.InjectNetworkState(false),
+            "language" => () => f.Sdk.InjectLanguage("en"),
+            "datapush" => () => f.Sdk.InjectDataPush("1", "2", "3", "e"),
+            "payprice" => () => f.Sdk.InjectPayPrice("[]"),
+            "logout" => () => f.Sdk.InjectLogout(),
+            "enterGame" => () => f.Sdk.InjectEnterGame(),
+            "chooselogin" => f.Sdk.InjectChooseLogin,
+            "enterByCenter" => f.Sdk.InjectEnterByCenter,
+            "ofraInit" => () => f.Sdk.InjectOfraInit("k", true, false, true, false, true),
+            _ => f.Sdk.InjectAndroidPause,
+        };
+        var switches = GameMain.AccountSwitches;
+        inject();
+        string Log() => File.ReadAllText(Debuger.strFileName) + string.Join("\n", f.Client.Engine.Log.Lines.Select(l => l.Text));
+        Assert.DoesNotContain($"\"eventName\":\"{eventName}\"", Log()); // never inside the call
+        f.Frame(2);
+        Assert.Contains($"CallBackMsgFromSDKProxy==> {{\"eventName\":\"{eventName}\"", Log());
+        if (effect == "switch=1") Assert.Equal(switches + 1, GameMain.AccountSwitches);
+        else if (effect.Length > 0) Assert.Contains(effect, Log());
+    }
+
+    [Fact]
+    public void TheChosenPhotoIsAFixturePictureInTheFeedbackFolder()
+    {
+        using var f = Front();
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        var seen = new List<string>();
+        EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_PHOTO_IMAGE, "Test", p => seen.Add(p!.GetString(0) ?? ""));
+        SdkManager.Instance.TakePhotoImage();
+        Assert.Empty(seen);
+        f.Frame(2);
+        var path = Assert.Single(seen);
+        Assert.StartsWith(AppConst.SugestBackPath, path, StringComparison.Ordinal);
+        var picture = Engine.Graphics.Texture2D.Decode(File.ReadAllBytes(path), out var error);
+        Assert.True(picture is { Width: 4, Height: 4 }, error);
+        Assert.Contains(f.Sdk.Journal, c => c is { Method: "TakePhotoImage", Form: SdkCallForm.Set });
+    }
+
     [Fact]
     public void TheDispatcherLinesMaskTokensOpenIdsAndData()
     {
