@@ -224,6 +224,48 @@ public sealed class SdkManager : Singleton<SdkManager>
         if (Platform == 9) SDKQOVEventManager.ShowUserCenter();
     }
 
+    // ---- operations of single editions ----
+
+    /// <summary>Edition 10 on the Android build: the store edition's extra purchase.</summary>
+    public void MoreHandRequest(string serverId, string pid)
+    {
+        if (Platform != 10 || !SystemDefine.IS_ENG_ANDROID) return;
+        EngineLog.Info("MoreHandRequest serverId=" + serverId + ",pid=" + pid);
+        Guard("morvanGale3D ==>MoreHandRequest 付费失败=", () => SDKQOVEventManager.MoreHandRequest(serverId, pid));
+    }
+
+    /// <summary>Edition 10 on the Android build: the edition's social page.</summary>
+    public void ShowFaceBook(string serverId, string pid)
+    {
+        if (Platform != 10 || !SystemDefine.IS_ENG_ANDROID) return;
+        EngineLog.Info("ShowFaceBook serverId=" + serverId + ",pid=" + pid);
+        Guard("morvanGale3D ==>ShowFaceBook=", () => SDKQOVEventManager.ShowFaceBook(serverId, pid));
+    }
+
+    public void ShowFanWindow()
+    {
+        if (Platform == 9) SDKQOVEventManager.ShowFanWindow();
+    }
+
+    /// <summary>Editions 9 and 10: the customer-service window.</summary>
+    public void ShowKFWindow()
+    {
+        if (Platform is 9 or 10) SDKQOVEventManager.ShowKFWindow();
+    }
+
+    public void GoToAppstore()
+    {
+        if (Platform == 10) SDKQOVEventManager.GoToAppstore();
+    }
+
+    /// <summary>Edition 10: the player's area as the SDK knows it; "" elsewhere.</summary>
+    public string GetOfraArea() => Platform == 10 ? SDKQOVEventManager.GetOfraArea() : "";
+
+    public void QueryMoney()
+    {
+        if (GetPlatformData() == 12) SDKQOVEventManager.QueryMoney();
+    }
+
     // ---- account-service address and payment kind (iPhone builds) ----
 
     /// <summary>

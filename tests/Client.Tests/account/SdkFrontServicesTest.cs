@@ -129,6 +129,51 @@ public class SdkFrontServicesTest
     }
 
     [Theory]
+    [InlineData("9", true, "ShowFanWindow|ShowKFWindow")] // 9: the fan and customer-service windows; no extra purchase or social page
+    [InlineData("10", true, "MoreHand|ShowOfraFaceBook|ShowKFWindow|GoToAppstore|GetOfraArea")]
+    [InlineData("10", false, "ShowKFWindow|GoToAppstore|GetOfraArea")] // outside the Android build: no extra purchase, no social page
+    [InlineData("12", true, "QueryMoney")]
+    [InlineData("13", true, "")]
+    [InlineData("1", true, "")]
+    [InlineData("0", true, "")]
+    public void TheEditionOnlyOperationsCallTheSdkOnTheirEditionsOnly(string platform, bool android, string calls)
+    {
+        using var f = Front("");
+        Assert.True(GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes($"platform={platform}\n")));
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        SystemDefine.IS_ENG_ANDROID = android;
+        var before = f.Sdk.Journal.Count;
+        var sdk = SdkManager.Instance;
+        sdk.MoreHandRequest("s1", "p1");
+        sdk.ShowFaceBook("s1", "p1");
+        sdk.ShowFanWindow();
+        sdk.ShowKFWindow();
+        sdk.GoToAppstore();
+        sdk.GetOfraArea();
+        sdk.QueryMoney();
+        Assert.Equal(calls, string.Join("|", f.Sdk.Journal.Skip(before).Select(c => c.Method)));
+        if (calls.Contains("MoreHand", StringComparison.Ordinal))
+            Assert.Equal("""{"serverid":"s1","pid":"p1"}""", f.Sdk.Journal.Single(c => c.Method == "ShowOfraFaceBook").Argument);
+    }
+
+    [Theory]
+    [InlineData("13", true)]
+    [InlineData("1", false)]
+    public void TheZornEditionAloneHandsTheUserCentreEntryToTheScripts(string platform, bool reaches)
+    {
+        using var f = Front("");
+        Assert.True(GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes($"platform={platform}\n")));
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        f.Sdk.InjectEnterByCenter();
+        f.Frame(2);
+        // The scripts' module is asked for the function (this fixture's module lacks it and says so).
+        var log = File.ReadAllText(Debuger.strFileName) + string.Join("\n", f.Client.Engine.Log.Lines.Select(l => l.Text));
+        Assert.Equal(reaches, log.Contains("OnZornEnterByCenter", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("none", 0, 0)] // the SDK answers nothing: null
     [InlineData("png", 0, 0)] // the texture takes the picture's size (read below)
     [InlineData("junk", 64, 32)] // a picture that does not decode: the size asked, blank
