@@ -61,6 +61,7 @@ public static class Benchmarks
         new MapLoadFrameBenchmark(),
         new PlayerPropsBenchmark(),
         new ServerListBenchmark(),
+        new SdkBundleLengthBenchmark(),
     };
 }
 

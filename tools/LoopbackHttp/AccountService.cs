@@ -39,6 +39,9 @@ public sealed class AccountService
 
     public IReadOnlyList<Recorded> Requests => _requests.ToArray();
 
+    /// <summary>True once a signed login of this user id was accepted (its account made).</summary>
+    public bool HasAccount(string uid) => _accounts.ContainsKey(uid);
+
     /// <summary>The account id given to a user id (made on its first login).</summary>
     public int AccountIdOf(string uid) => _accounts.GetOrAdd(uid, _ => Interlocked.Increment(ref _nextAid));
 

@@ -22,6 +22,7 @@ public sealed class GameMain : Behaviour
     private static volatile bool s_changeServer;
     private static volatile bool s_gotoLoginServer;
 
+
     /// <summary>The user-interface scale factor the scripts set; 1 at start.</summary>
     public static float fUIScale = 1.0f;
 

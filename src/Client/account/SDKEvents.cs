@@ -1,5 +1,6 @@
 using Client.Core;
 using Client.Net.Http;
+using Engine.Diagnostics;
 
 namespace Client.Account;
 
@@ -54,6 +55,12 @@ public static class SDKQOVEventManager
         SDKProxyManager.QovSend("FreePurchase", Purchase(aid, serverid, pid, playername, playerlvl, productId, productName, yuan, iosproductId, remainCoin, serverName));
 
     public static void MoreHandRequest(string serverid, string pid) => SDKProxyManager.QovSend("MoreHand", Json(("serverid", serverid), ("pid", pid)));
+
+    public static void ShowFaceBook(string serverid, string pid)
+    {
+        EngineLog.Info("serverId2=" + serverid + "," + pid);
+        SDKProxyManager.QovSend("ShowOfraFaceBook", Json(("serverid", serverid), ("pid", pid)));
+    }
 
     public static void RegisterWithAccountID() => SDKProxyManager.QovSet("setRegisterWithAccountID");
     public static void LoginSuccessBusiness() => SDKProxyManager.QovSet("setLoginSuccessBusiness");

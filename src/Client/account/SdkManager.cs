@@ -224,6 +224,115 @@ public sealed class SdkManager : Singleton<SdkManager>
         if (Platform == 9) SDKQOVEventManager.ShowUserCenter();
     }
 
+    // ---- operations of single editions ----
+
+    /// <summary>Edition 10 on the Android build: the store edition's extra purchase.</summary>
+    public void MoreHandRequest(string serverId, string pid)
+    {
+        if (Platform != 10 || !SystemDefine.IS_ENG_ANDROID) return;
+        EngineLog.Info("MoreHandRequest serverId=" + serverId + ",pid=" + pid);
+        Guard("morvanGale3D ==>MoreHandRequest 付费失败=", () => SDKQOVEventManager.MoreHandRequest(serverId, pid));
+    }
+
+    /// <summary>Edition 10 on the Android build: the edition's social page.</summary>
+    public void ShowFaceBook(string serverId, string pid)
+    {
+        if (Platform != 10 || !SystemDefine.IS_ENG_ANDROID) return;
+        EngineLog.Info("ShowFaceBook serverId=" + serverId + ",pid=" + pid);
+        Guard("morvanGale3D ==>ShowFaceBook=", () => SDKQOVEventManager.ShowFaceBook(serverId, pid));
+    }
+
+    public void ShowFanWindow()
+    {
+        if (Platform == 9) SDKQOVEventManager.ShowFanWindow();
+    }
+
+    /// <summary>Editions 9 and 10: the customer-service window.</summary>
+    public void ShowKFWindow()
+    {
+        if (Platform is 9 or 10) SDKQOVEventManager.ShowKFWindow();
+    }
+
+    public void GoToAppstore()
+    {
+        if (Platform == 10) SDKQOVEventManager.GoToAppstore();
+    }
+
+    /// <summary>Edition 10: the player's area as the SDK knows it; "" elsewhere.</summary>
+    public string GetOfraArea() => Platform == 10 ? SDKQOVEventManager.GetOfraArea() : "";
+
+    public void QueryMoney()
+    {
+        if (GetPlatformData() == 12) SDKQOVEventManager.QueryMoney();
+    }
+
+    // ---- account-service address and payment kind (iPhone builds) ----
+
+    /// <summary>
+    /// Whether the account-service address has expired: always on builds other than the iPhone's;
+    /// there, when the expiry (stored "ams_expire_time", else the configuration's, in Unix
+    /// milliseconds) is under a second or the current Unix second has reached it.
+    /// </summary>
+    public bool checkAmsUrlExpire()
+    {
+        if (!SystemDefine.IS_ENG_IPHONE) return true;
+        var stored = Prefs.GetString("ams_expire_time");
+        var expiry = stored.Length > 0
+            ? (long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0)
+            : GameConfig.Instance.GetLongValue("ams_expire_time");
+        var seconds = expiry / 1000;
+        return seconds == 0 || UnixClock.Now(false) >= seconds;
+    }
+
+    /// <summary>The version store's address check: an expired address starts the hot-fix steps at once, a live one asks the account service first (type 12).</summary>
+    public void CheckAmsUrl()
+    {
+        if (checkAmsUrlExpire())
+        {
+            VerCheck.Instance.doInitHotFix();
+            return;
+        }
+        var version = Math.Max(VerCheck.Instance.GetVersion(eAllVer.local), VerCheck.Instance.GetVersion(eAllVer.zip));
+        HttpMsgUtils.CheckAmsUrl(GameConfig.Instance.GetIntValue("game_ver"), version);
+        HttpManager.Instance.AddCallBack(HandleAmsUrl);
+    }
+
+    /// <summary>The type-12 reply: the hot-fix steps begin (the reply's content is not read here).</summary>
+    public void HandleAmsUrl(HttpEvent reply)
+    {
+        if (reply.m_type != (int)HttpEventType.NET_INITAMS) return;
+        HttpManager.Instance.DelCallBack(HandleAmsUrl);
+        VerCheck.Instance.doInitHotFix();
+    }
+
+    /// <summary>On the first entry into the game on an iPhone build of an SDK edition: asks the account service for the payment kind (type 10).</summary>
+    public void CheckHandSwitch(long roleId)
+    {
+        if (Platform == 0 || !GameMain.IsFirstEnterGameFage || !SystemDefine.IS_ENG_IPHONE) return;
+        EngineLog.Info("上报数据==进入游戏");
+        GameMain.IsFirstEnterGameFage = false;
+        HttpMsgUtils.CheckHandSwitch(roleId);
+        HttpManager.Instance.AddCallBack(HandSwitchComp);
+    }
+
+    /// <summary>The type-10 reply: its text, a decimal int32 (0 when it is not one), is the payment kind purchases carry.</summary>
+    public void HandSwitchComp(HttpEvent reply)
+    {
+        if (reply.m_type != (int)HttpEventType.HET_CpSwitching) return;
+        HttpManager.Instance.DelCallBack(HandSwitchComp);
+        var text = reply.m_www.text ?? "";
+        if ((string.IsNullOrEmpty(reply.m_www.error) || AppConst.IsNetworkReachable) && text.Length > 0)
+            AppConst.m_sCpPType = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind) ? kind : 0;
+    }
+
+    /// <summary>The SDK's logo as a texture: null when the SDK answers no bytes; a picture that does not decode leaves a blank texture of the size asked.</summary>
+    public Engine.Graphics.Texture2D? GetLogoTexture(int width, int height)
+    {
+        var bytes = SDKProxyManager.GetSDKByteData("GetLogoByte");
+        if (bytes is null || bytes.Length == 0) return null;
+        return Engine.Graphics.Texture2D.Decode(bytes, out _) ?? new Engine.Graphics.Texture2D(Math.Max(1, width), Math.Max(1, height));
+    }
+
     // ---- device and pictures ----
 
     public void TakePhotoImage() => Guard("morvanGale3D ==>TakePhotoImage 获取图片失败=", SDKCommonEvent.TakePhotoImage);

@@ -43,6 +43,9 @@ public static class ClientComposition
         DownloadPasses.UnzipLoadFile = static () => UnzipWWWManager.Instance.OnUpdate;
         VerCheck.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
         VerCheck.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
+        ResourceManager.PackageFileLength = SdkManager.GetBundleFileLength;
+        VerCheck.CheckAmsUrlExpire = static () => SdkManager.Instance.checkAmsUrlExpire();
+        VerCheck.CheckAmsUrl = static () => SdkManager.Instance.CheckAmsUrl();
         VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
         VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();

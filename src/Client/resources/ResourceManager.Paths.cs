@@ -127,8 +127,22 @@ public sealed partial class ResourceManager
         return CheckFileExist(AppConst.HotFixDir + name) || File.Exists(SafePath.Combine(AppConst.hotFixBundlePath, name));
     }
 
-    /// <summary>Whether the package holds a file of that path.</summary>
+    /// <summary>
+    /// The length of a packaged file (0 or less when it is missing or outside the package). The
+    /// composition root installs the SDK front's package reader; the default reads the file's size.
+    /// </summary>
+    [NoPatch("a seam the composition root fills")]
+    public static Func<string, int> PackageFileLength { get; set; } = DefaultPackageFileLength;
+
+    [NoPatch("the seam's default")]
+    private static int DefaultPackageFileLength(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !SafePath.IsSafe(path)) return -1;
+        var info = new FileInfo(SafePath.Combine(Engine.Platform.AppInfo.PackagePath, path));
+        return info.Exists ? (int)Math.Min(info.Length, int.MaxValue) : 0;
+    }
+
+    /// <summary>Whether the package holds a file of that path: its packaged length is above 0.</summary>
     [Patched]
-    private bool CheckFileExistCore(string path) =>
-        SafePath.IsSafe(path) && File.Exists(SafePath.Combine(Engine.Platform.AppInfo.PackagePath, path));
+    private bool CheckFileExistCore(string path) => PackageFileLength(path) > 0;
 }

@@ -131,6 +131,24 @@ public sealed class SimulatedSdk : IPlatformSdkHost
     /// <summary>The bytes "GetLogoByte" answers (empty when none are set).</summary>
     public byte[] Logo { get; set; } = [];
 
+    /// <summary>
+    /// The fixture picture "TakePhotoImage" answers with: a 4×4 PNG checker, written into
+    /// <see cref="PhotoFolder"/> under a new plain file name before the "realimage" answer is queued.
+    /// </summary>
+    public static readonly byte[] FixturePhoto = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAGUlEQVR4nGNwcPj//z+QgNEMyBwQzUBQBQBAXyfhga3v1AAAAABJRU5ErkJggg==");
+
+    /// <summary>The feedback-picture folder the chosen photo goes to; unset: "SugestBackTexture" in the data folder.</summary>
+    public string? PhotoFolder { get; set; }
+
+    /// <summary>The "fileName" of the next "realimage" answer; unset: a new "sdk_photo_N.png".</summary>
+    public string? PhotoName { get; set; }
+
+    private int _photos;
+
+    /// <summary>The "language" code "SetLanguage" answers with as "setlanguage"; unset: no answer.</summary>
+    public string? Language { get; set; }
+
     /// <summary>Files "OnInstallApk" found and recorded as installed.</summary>
     public List<string> Installed { get; } = new();
 
@@ -152,6 +170,41 @@ public sealed class SimulatedSdk : IPlatformSdkHost
 
     /// <summary>Sends a message as the SDK would, unprompted (any text, also malformed).</summary>
     public void Inject(string text) => PlatformSdk.Deliver(Receiver, Operation, text);
+
+    // The unprompted messages of the activity, each as the SDK sends it.
+
+    /// <summary>"setNetworkState": the network came or went ("network" as the text "true"/"false").</summary>
+    public void InjectNetworkState(bool network) => Inject(Json(("eventName", "setNetworkState"), ("network", network ? "true" : "false")));
+
+    /// <summary>"setlanguage": the player chose a language in the SDK.</summary>
+    public void InjectLanguage(string language) => Inject(Json(("eventName", "setlanguage"), ("language", language)));
+
+    /// <summary>"datapush": values to report to the account service.</summary>
+    public void InjectDataPush(string datax, string datay, string dataz, string ext) =>
+        Inject(Json(("eventName", "datapush"), ("datax", datax), ("datay", datay), ("dataz", dataz), ("ext", ext)));
+
+    /// <summary>"payprice": the store's prices ("datas", a text the scripts read).</summary>
+    public void InjectPayPrice(string datas, string code = "success") => Inject(Json(("eventName", "payprice"), ("code", code), ("datas", datas)));
+
+    /// <summary>"logout": the player switched account inside the SDK.</summary>
+    public void InjectLogout(string code = "success") => Inject(Json(("eventName", "logout"), ("code", code)));
+
+    /// <summary>"enterGame": the SDK's own entry into the game.</summary>
+    public void InjectEnterGame(string code = "success") => Inject(Json(("eventName", "enterGame"), ("code", code)));
+
+    /// <summary>"chooselogin": the SDK asks the game for its login choice.</summary>
+    public void InjectChooseLogin() => Inject(Json(("eventName", "chooselogin")));
+
+    /// <summary>"enterByCenter": the player entered from the SDK's user centre.</summary>
+    public void InjectEnterByCenter() => Inject(Json(("eventName", "enterByCenter")));
+
+    /// <summary>"ofraInit": the edition's server state switches.</summary>
+    public void InjectOfraInit(string key, bool fbShow, bool morePayShow, bool fbEffectShow, bool evalShow, bool hd) =>
+        Inject(Json(("eventName", "ofraInit"), ("key", key), ("isFBshow", fbShow), ("isMorePayShow", morePayShow), ("isFbEffectShow", fbEffectShow),
+            ("isEvalShow", evalShow), ("isHD", hd)));
+
+    /// <summary>"onAndroidPause": the activity went to the background.</summary>
+    public void InjectAndroidPause() => Inject(Json(("eventName", "onAndroidPause")));
 
     private static string Json(params (string Key, object? Value)[] members)
     {
@@ -189,7 +242,67 @@ public sealed class SimulatedSdk : IPlatformSdkHost
             case "HandRequest" or "FreePurchase":
                 Inject(Json(("eventName", "handrequest"), ("code", Code(method))));
                 break;
+            case "TakePhotoImage":
+                Inject(Json(("eventName", "realimage"), ("fileName", PlacePhoto())));
+                break;
+            case "SetLanguage" when Language is not null:
+                Inject(Json(("eventName", "setlanguage"), ("language", Language)));
+                break;
         }
+    }
+
+    /// <summary>The answers whose argument carries the key they echo: sharing, advertising, translation.</summary>
+    private void Answer(string method, string argument)
+    {
+        switch (method)
+        {
+            case "WBShare" or "QQShare" or "WXShare":
+                Inject(Json(("eventName", "share"), ("code", Code(method)), ("key", method))); // the key names the share's kind
+                break;
+            case "loadAd" or "loadAdEx":
+                Inject(Json(("eventName", "loadad"), ("code", Code(method)), ("key", Member(argument, "key")), ("platid", 1)));
+                Inject(Json(("eventName", "playad"), ("code", Code(method)), ("key", Member(argument, "key")), ("platid", 1)));
+                break;
+            case "GetTranslate":
+                Inject(Json(("eventName", "ontranslate"), ("code", Code(method)), ("text", Member(argument, "text"))));
+                break;
+            default:
+                Answer(method);
+                break;
+        }
+    }
+
+    /// <summary>A member of a JSON argument as text, or "" (also when the argument is no JSON object).</summary>
+    private static string Member(string json, string key)
+    {
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(json) is System.Text.Json.Nodes.JsonObject o && o[key] is { } v
+                ? (v.GetValueKind() == System.Text.Json.JsonValueKind.String ? v.GetValue<string>() : v.ToJsonString())
+                : "";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Writes the fixture picture into the feedback-picture folder; its plain file name (or the name set).</summary>
+    private string PlacePhoto()
+    {
+        if (PhotoName is { } set) return set;
+        var folder = PhotoFolder ?? Path.Combine(AppInfo.DataPath, "SugestBackTexture");
+        var name = $"sdk_photo_{Interlocked.Increment(ref _photos)}.png";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, name), FixturePhoto);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("simulated SDK: the photo could not be placed: " + e.Message);
+        }
+        return name;
     }
 
     /// <summary>A stable device id: a hash of the machine's id (its name where the system has no machine id).</summary>
@@ -226,7 +339,7 @@ public sealed class SimulatedSdk : IPlatformSdkHost
             else EngineLog.Warning("simulated SDK: no package to install at " + value);
             return;
         }
-        Answer(method);
+        Answer(method, value);
     }
 
     public string Get(string method)
@@ -249,7 +362,7 @@ public sealed class SimulatedSdk : IPlatformSdkHost
     public void Send(string method, string json)
     {
         Note(method, SdkCallForm.Send, json);
-        Answer(method);
+        Answer(method, json);
     }
 
     public byte[] GetBytes(string method)

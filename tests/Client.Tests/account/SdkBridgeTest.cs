@@ -4,6 +4,7 @@ using Client.Core;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Scripting;
+using Client.Tests.Net.Http;
 using Client.Tests.Startup;
 using Engine.Platform;
 using Engine.Storage;
@@ -123,6 +124,63 @@ public class SdkBridgeTest
         if (message.Length > 0) Assert.Contains("CallBackMsgFromSDKProxy==> ", log); // every message ends in its line
     }
 
+    [Theory]
+    [InlineData("network", "setNetworkState", "")]
+    [InlineData("language", "setlanguage", "languageNum:2")]
+    [InlineData("datapush", "datapush", "morvanGale3D OnDataPush")]
+    [InlineData("payprice", "payprice", "")]
+    [InlineData("logout", "logout", "switch=1")]
+    [InlineData("enterGame", "enterGame", "morvanGale3D OnEnterGame")]
+    [InlineData("chooselogin", "chooselogin", "")]
+    [InlineData("enterByCenter", "enterByCenter", "")]
+    [InlineData("ofraInit", "ofraInit", "OnOfraInit--succ!!!")]
+    [InlineData("pause", "onAndroidPause", "OnAndroidPause")]
+    public void TheActivitysUnpromptedMessagesReachTheDispatcherOnALaterFrame(string injector, string eventName, string effect)
+    {
+        using var f = Front();
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        Action inject = injector switch
+        {
+            "network" => () => f.Sdk.InjectNetworkState(false),
+            "language" => () => f.Sdk.InjectLanguage("en"),
+            "datapush" => () => f.Sdk.InjectDataPush("1", "2", "3", "e"),
+            "payprice" => () => f.Sdk.InjectPayPrice("[]"),
+            "logout" => () => f.Sdk.InjectLogout(),
+            "enterGame" => () => f.Sdk.InjectEnterGame(),
+            "chooselogin" => f.Sdk.InjectChooseLogin,
+            "enterByCenter" => f.Sdk.InjectEnterByCenter,
+            "ofraInit" => () => f.Sdk.InjectOfraInit("k", true, false, true, false, true),
+            _ => f.Sdk.InjectAndroidPause,
+        };
+        var switches = GameMain.AccountSwitches;
+        inject();
+        string Log() => File.ReadAllText(Debuger.strFileName) + string.Join("\n", f.Client.Engine.Log.Lines.Select(l => l.Text));
+        Assert.DoesNotContain($"\"eventName\":\"{eventName}\"", Log()); // never inside the call
+        f.Frame(2);
+        Assert.Contains($"CallBackMsgFromSDKProxy==> {{\"eventName\":\"{eventName}\"", Log());
+        if (effect == "switch=1") Assert.Equal(switches + 1, GameMain.AccountSwitches);
+        else if (effect.Length > 0) Assert.Contains(effect, Log());
+    }
+
+    [Fact]
+    public void TheChosenPhotoIsAFixturePictureInTheFeedbackFolder()
+    {
+        using var f = Front();
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        var seen = new List<string>();
+        EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_PHOTO_IMAGE, "Test", p => seen.Add(p!.GetString(0) ?? ""));
+        SdkManager.Instance.TakePhotoImage();
+        Assert.Empty(seen);
+        f.Frame(2);
+        var path = Assert.Single(seen);
+        Assert.StartsWith(AppConst.SugestBackPath, path, StringComparison.Ordinal);
+        var picture = Engine.Graphics.Texture2D.Decode(File.ReadAllBytes(path), out var error);
+        Assert.True(picture is { Width: 4, Height: 4 }, error);
+        Assert.Contains(f.Sdk.Journal, c => c is { Method: "TakePhotoImage", Form: SdkCallForm.Set });
+    }
+
     [Fact]
     public void TheDispatcherLinesMaskTokensOpenIdsAndData()
     {
@@ -187,22 +245,27 @@ public class SdkBridgeTest
         Assert.Equal(("OnChannelId", SdkCallForm.Set, (string?)null), (calls[4].Method, calls[4].Form, calls[4].Argument));
     }
 
-    [Fact]
-    public void TheSdkLoginReachesTheAccountServiceWithTheUserNameAsDataAndATokenChangesNothing()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("TOKEN-FROM-SDK")]
+    public void TheSdkLoginReachesTheAccountServiceWithTheUserNameAsDataAndATokenChangesNothing(string? token)
     {
         using var f = new StartupFixture();
         Assert.True(GameConfig.Instance.ApplyConfig("platform=1\ngame_ver=100\n"u8.ToArray()));
         Client.Startup.ApkVerCheck.isOn = "1";
-        f.Sdk.Token = "TOKEN-FROM-SDK";
+        f.Sdk.Token = token;
         SdkManager.Instance.OnInit();
         f.Frame();
         SdkManager.Instance.LoginReq();
         Assert.Equal(AccountState.Login, SdkManager.Instance.GetAccountState());
         Assert.True(f.RunUntil(() => f.Host!.Account.Requests.Any(r => r.Type == 1) && f.TrackingPoints().Contains("234"), 10), string.Join("\n", f.Errors));
-        var login = f.Host!.Account.Requests.First(r => r.Type == 1).Request.BodyText;
-        Assert.Contains("desktop-user", login);
-        Assert.Contains("\"data\":\"DesktopPlayer\"", login);
+        var login = f.Host!.Account.Requests.Single(r => r.Type == 1).Request.BodyText;
+        // The stand-in checks the signature over every member but "sign": a valid one is what it accepted.
+        Assert.True(LoopbackHttp.SignVerifier.Verify(login, HttpTestKit.Salt, out var body, out var error), error);
+        Assert.Equal(("desktop-user", "DesktopPlayer", "DesktopPlayer"),
+            (body.GetProperty("uid").GetString(), body.GetProperty("name").GetString(), body.GetProperty("data").GetString()));
         Assert.DoesNotContain("TOKEN-FROM-SDK", login);
+        Assert.True(f.Host.Account.HasAccount("desktop-user")); // accepted: the stand-in made the account
         Assert.Equal(("desktop-user", "DesktopPlayer"), (AppConst.Uid, AppConst.UserName));
         Assert.DoesNotContain("TOKEN-FROM-SDK", File.ReadAllText(Debuger.strFileName));
         Assert.DoesNotContain(f.Host.Log.Posts, p => (p.Info ?? "").Contains("TOKEN-FROM-SDK", StringComparison.Ordinal));
@@ -271,6 +334,20 @@ public class SdkBridgeTest
         Assert.Equal(present ? length : 0, bytes.Length);
         if (present) Assert.Equal(new FileInfo(Path.Combine(AppInfo.PackagePath, path)).Length, length);
         Assert.Equal(0, ReadNativeByte.Outstanding); // one release per read, none for a missing file
+        // The resource manager's existence check asks the same reader, through the seam the composition fills.
+        var asked = new List<string>();
+        var installed = ResourceManager.PackageFileLength;
+        Assert.Equal(new Func<string, int>(SdkManager.GetBundleFileLength), installed);
+        ResourceManager.PackageFileLength = p => { asked.Add(p); return installed(p); };
+        try
+        {
+            Assert.Equal(present, ResourceManager.Instance.CheckFileExist(path));
+            Assert.Equal([path], asked);
+        }
+        finally
+        {
+            ResourceManager.PackageFileLength = installed;
+        }
     }
 
     private sealed class Restore(Action undo) : IDisposable
