@@ -6,13 +6,25 @@ using Loopback;
 namespace Desktop;
 
 /// <summary>
-/// Starts the game server, account service and log endpoint stand-ins in this process so the
-/// client runs end to end on one machine, and points the client's settings at them. The signing
+/// Starts the game server, account service, log endpoint and update file server stand-ins in this
+/// process so the client runs end to end on one machine, and points the client's settings at them.
+/// The update file server serves the sample's next data version (the "server" folder beside the
+/// executable, <see cref="ServedVersion"/>), which the version answer announces. The signing
 /// salt they share is made fresh for each run, so no secret is built in.
 /// </summary>
 internal static class LocalStandIns
 {
     public const string Flag = "--no-stand-ins";
+
+    /// <summary>The data version of the served tree; the package holds the one before it.</summary>
+    public const int ServedVersion = 101;
+
+    /// <summary>The served tree: "server/" beside the executable, written by the build.</summary>
+    public static string ServedRoot => Path.Combine(AppContext.BaseDirectory, "server");
+
+    /// <summary>One line listing the paths the update file server was asked for, in order (written at the end of a run).</summary>
+    public static string FetchLine(StandIns stands) =>
+        "update file server: fetched " + string.Join(" ", (stands.Files?.Requests ?? []).Select(r => r.Path));
 
     /// <summary>One line naming the tracking-point types the log endpoint received, in arrival order (written at the end of a run).</summary>
     public static string TrackingLine(StandIns stands)
@@ -26,14 +38,17 @@ internal static class LocalStandIns
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
-            var stands = StandIns.Start(NetSettings.Current, salt);
+            var tree = Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
+            if (tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
+            var stands = StandIns.Start(NetSettings.Current, salt, tree: tree);
             HttpSettings.SignSalt = salt;
             HttpSettings.ServiceAddress = stands.Http.AccountUrl;
             // The log endpoint is the run's built-in one: the start-up chain takes the built-in
             // address when the packaged configuration names none.
             HttpMsgUtils.log_url = stands.Http.LogUrl;
             Client.Resources.GameConfig.default_log_url = stands.Http.LogUrl;
-            Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}");
+            Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}"
+                + (stands.Files is { } files ? $", update file server {files.BaseUrl} (data version {ServedVersion})" : ""));
             return stands;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException or InvalidOperationException)

@@ -22,7 +22,7 @@ public static class Program
     /// <summary>The desktop host's own flags, after the engine's in the table of flags.</summary>
     public static IReadOnlyList<HostFlag> Flags { get; } =
     [
-        new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
+        new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
@@ -103,7 +103,11 @@ public static class Program
         }
         finally
         {
-            if (stands is not null) stdout.WriteLine(LocalStandIns.TrackingLine(stands));
+            if (stands is not null)
+            {
+                stdout.WriteLine(LocalStandIns.TrackingLine(stands));
+                stdout.WriteLine(LocalStandIns.FetchLine(stands));
+            }
             EngineRuntime.Shutdown();
         }
     }
