@@ -16,6 +16,8 @@ internal static class LocalStandIns
 {
     public const string Flag = "--no-stand-ins";
 
+    public const string FileDelayFlag = "--stand-in-file-delay";
+
     /// <summary>The data version of the served tree; the package holds the one before it.</summary>
     public const int ServedVersion = 101;
 
@@ -33,14 +35,47 @@ internal static class LocalStandIns
         return "log endpoint: tracking points " + string.Join(" ", types);
     }
 
-    public static StandIns? Start()
+    private static readonly List<string> s_chosen = new();
+
+    /// <summary>
+    /// One line naming each downloaded bundle file the client chose to read (first choice only),
+    /// below the data folder's "hot_fix_file/", with the Base64 SHA-1 of the file as it was then.
+    /// </summary>
+    public static string ReadLine() => "downloaded bundles read: " + string.Join(" ", s_chosen);
+
+    private static void OnChosen(string path)
     {
+        var root = Client.Core.AppConst.hotFixBundlePath;
+        var name = path.StartsWith(root, StringComparison.Ordinal) ? path[root.Length..] : path;
+        if (s_chosen.Any(c => c.StartsWith(name + "=", StringComparison.Ordinal))) return;
+        string digest;
+        try
+        {
+            digest = Convert.ToBase64String(SHA1.HashData(File.ReadAllBytes(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            digest = "unreadable";
+        }
+        s_chosen.Add(name + "=" + digest);
+    }
+
+    public static StandIns? Start(int fileDelayMs = 0)
+    {
+        s_chosen.Clear();
+        Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
             var tree = Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
             if (tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
             var stands = StandIns.Start(NetSettings.Current, salt, tree: tree);
+            if (stands.Files is { } served && fileDelayMs > 0)
+            {
+                var bundles = Path.Combine(served.Root, Client.Startup.AllVerCheck.HotFixFolder, "hot_fix_file");
+                foreach (var file in Directory.GetFiles(bundles, "*", SearchOption.AllDirectories))
+                    served.SetFault(Path.GetRelativePath(served.Root, file).Replace('\\', '/'), new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) });
+            }
             HttpSettings.SignSalt = salt;
             HttpSettings.ServiceAddress = stands.Http.AccountUrl;
             // The log endpoint is the run's built-in one: the start-up chain takes the built-in
