@@ -60,15 +60,16 @@ internal static class LocalStandIns
         s_chosen.Add(name + "=" + digest);
     }
 
-    public static StandIns? Start(int fileDelayMs = 0)
+    /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
+    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true)
     {
         s_chosen.Clear();
         Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
-            var tree = Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
-            if (tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
+            var tree = serveTree && Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
+            if (serveTree && tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
             var stands = StandIns.Start(NetSettings.Current, salt, tree: tree);
             if (stands.Files is { } served && fileDelayMs > 0)
             {

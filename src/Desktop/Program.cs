@@ -22,7 +22,7 @@ public static class Program
     /// <summary>The desktop host's own flags, after the engine's in the table of flags.</summary>
     public static IReadOnlyList<HostFlag> Flags { get; } =
     [
-        new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server"),
+        new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server (the last serves the default package's next data version, so not with --package)"),
         new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle (an update to interrupt)"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
@@ -103,7 +103,8 @@ public static class Program
         Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
-        using var stands = standIns ? LocalStandIns.Start(fileDelayMs) : null;
+        // The served tree is the default package's next version: another package has no next version there.
+        using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null) : null;
 
         try
         {
