@@ -59,6 +59,7 @@ public static class Benchmarks
         new HeightDecodeBenchmark(),
         new MapLoadFrameBenchmark(),
         new PlayerPropsBenchmark(),
+        new ServerListBenchmark(),
     };
 }
 
