@@ -6,13 +6,27 @@ using Loopback;
 namespace Desktop;
 
 /// <summary>
-/// Starts the game server, account service and log endpoint stand-ins in this process so the
-/// client runs end to end on one machine, and points the client's settings at them. The signing
+/// Starts the game server, account service, log endpoint and update file server stand-ins in this
+/// process so the client runs end to end on one machine, and points the client's settings at them.
+/// The update file server serves the sample's next data version (the "server" folder beside the
+/// executable, <see cref="ServedVersion"/>), which the version answer announces. The signing
 /// salt they share is made fresh for each run, so no secret is built in.
 /// </summary>
 internal static class LocalStandIns
 {
     public const string Flag = "--no-stand-ins";
+
+    public const string FileDelayFlag = "--stand-in-file-delay";
+
+    /// <summary>The data version of the served tree; the package holds the one before it.</summary>
+    public const int ServedVersion = 101;
+
+    /// <summary>The served tree: "server/" beside the executable, written by the build.</summary>
+    public static string ServedRoot => Path.Combine(AppContext.BaseDirectory, "server");
+
+    /// <summary>One line listing the paths the update file server was asked for, in order (written at the end of a run).</summary>
+    public static string FetchLine(StandIns stands) =>
+        "update file server: fetched " + string.Join(" ", (stands.Files?.Requests ?? []).Select(r => r.Path));
 
     /// <summary>One line naming the tracking-point types the log endpoint received, in arrival order (written at the end of a run).</summary>
     public static string TrackingLine(StandIns stands)
@@ -21,19 +35,56 @@ internal static class LocalStandIns
         return "log endpoint: tracking points " + string.Join(" ", types);
     }
 
-    public static StandIns? Start()
+    private static readonly List<string> s_chosen = new();
+
+    /// <summary>
+    /// One line naming each downloaded bundle file the client chose to read (first choice only),
+    /// below the data folder's "hot_fix_file/", with the Base64 SHA-1 of the file as it was then.
+    /// </summary>
+    public static string ReadLine() => "downloaded bundles read: " + string.Join(" ", s_chosen);
+
+    private static void OnChosen(string path)
     {
+        var root = Client.Core.AppConst.hotFixBundlePath;
+        var name = path.StartsWith(root, StringComparison.Ordinal) ? path[root.Length..] : path;
+        if (s_chosen.Any(c => c.StartsWith(name + "=", StringComparison.Ordinal))) return;
+        string digest;
+        try
+        {
+            digest = Convert.ToBase64String(SHA1.HashData(File.ReadAllBytes(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            digest = "unreadable";
+        }
+        s_chosen.Add(name + "=" + digest);
+    }
+
+    /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
+    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true)
+    {
+        s_chosen.Clear();
+        Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
-            var stands = StandIns.Start(NetSettings.Current, salt);
+            var tree = serveTree && Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
+            if (serveTree && tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
+            var stands = StandIns.Start(NetSettings.Current, salt, tree: tree);
+            if (stands.Files is { } served && fileDelayMs > 0)
+            {
+                var bundles = Path.Combine(served.Root, Client.Startup.AllVerCheck.HotFixFolder, "hot_fix_file");
+                foreach (var file in Directory.GetFiles(bundles, "*", SearchOption.AllDirectories))
+                    served.SetFault(Path.GetRelativePath(served.Root, file).Replace('\\', '/'), new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) });
+            }
             HttpSettings.SignSalt = salt;
             HttpSettings.ServiceAddress = stands.Http.AccountUrl;
             // The log endpoint is the run's built-in one: the start-up chain takes the built-in
             // address when the packaged configuration names none.
             HttpMsgUtils.log_url = stands.Http.LogUrl;
             Client.Resources.GameConfig.default_log_url = stands.Http.LogUrl;
-            Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}");
+            Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}"
+                + (stands.Files is { } files ? $", update file server {files.BaseUrl} (data version {ServedVersion})" : ""));
             return stands;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException or InvalidOperationException)

@@ -22,7 +22,8 @@ public static class Program
     /// <summary>The desktop host's own flags, after the engine's in the table of flags.</summary>
     public static IReadOnlyList<HostFlag> Flags { get; } =
     [
-        new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
+        new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server (the last serves the default package's next data version, so not with --package)"),
+        new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle (an update to interrupt)"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
@@ -51,6 +52,13 @@ public static class Program
         }
         var demoUi = options.Extra.ContainsKey(DemoUiFlag);
         var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag);
+        var fileDelayMs = 0;
+        if (options.Extra.GetValueOrDefault(LocalStandIns.FileDelayFlag) is { } delayText
+            && (!int.TryParse(delayText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fileDelayMs) || fileDelayMs > 600_000))
+        {
+            stderr.WriteLine($"{LocalStandIns.FileDelayFlag} {delayText}: not a number of milliseconds from 0 to 600000");
+            return 2;
+        }
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
         DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
         InputReplay? replay = null;
@@ -95,7 +103,8 @@ public static class Program
         Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
-        using var stands = standIns ? LocalStandIns.Start() : null;
+        // The served tree is the default package's next version: another package has no next version there.
+        using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null) : null;
 
         try
         {
@@ -103,7 +112,13 @@ public static class Program
         }
         finally
         {
-            if (stands is not null) stdout.WriteLine(LocalStandIns.TrackingLine(stands));
+            if (stands is not null)
+            {
+                stdout.WriteLine(LocalStandIns.TrackingLine(stands));
+                stdout.WriteLine(LocalStandIns.FetchLine(stands));
+                stdout.WriteLine(LocalStandIns.ReadLine());
+                stdout.WriteLine("login window: " + (Client.UI.UIMgr.HasInstance && Client.UI.UIMgr.Instance.GetUIStateEx(1) ? "shown" : "not shown"));
+            }
             EngineRuntime.Shutdown();
         }
     }

@@ -33,6 +33,7 @@ public static class Benchmarks
         new ResourceLookupBenchmark(),
         new HotFixParseBenchmark(),
         new HotFixJobFramesBenchmark(),
+        new HotFixApplyBenchmark(),
         new EventConnLuaBenchmark(),
         new NetLuaDispatchBenchmark(),
         new WindowOpenBenchmark(),

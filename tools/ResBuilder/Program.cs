@@ -4,12 +4,14 @@ namespace Tools.ResBuilder;
 /// resbuilder CONTENT OUT [--scramble old|new] [--scramble-only PREFIX]... [--scramble-scripts]
 ///           [--key KEY] [--sandbox-list] [--builtin DIR]
 /// resbuilder first-package FOLDER OUTFILE [--group DIR]...   (the first-package file, docs/first-package.md)
+/// resbuilder server-tree CONTENT OUT --change FILE... [--pack N] [build options]   (the update file server's tree, docs/hot-update.md)
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "first-package") return FirstPackage(args[1..]);
+        if (args.Length > 0 && args[0] == "server-tree") return ServerTree(args[1..]);
         string? content = null, output = null, key = null, builtin = null;
         var scramble = ScrambleLayout.None;
         var only = new List<string>();
@@ -66,6 +68,72 @@ public static class Program
             Console.Error.WriteLine("build failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The sample's next data version as the update file server serves it: the content with a
+    /// comment line appended to each "--change" script, built into OUT/2018/ (its table and
+    /// "hot_fix_file/"). Every other bundle comes out byte for byte as in the package build, so
+    /// exactly the changed files' bundles differ from the package's table. "--pack N" puts every
+    /// bundle in pack N (a content folder without its own pack list): the hot-update check reads
+    /// a server table without packs as nothing to fetch.
+    /// </summary>
+    private static int ServerTree(string[] args)
+    {
+        var changes = new List<string>();
+        var rest = new List<string>();
+        int? pack = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--change" && i + 1 < args.Length) changes.Add(args[++i]);
+            else if (args[i] == "--pack" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return Usage($"--pack {args[i]}: not a pack number");
+                pack = n;
+            }
+            else rest.Add(args[i]);
+        }
+        if (rest.Count < 2 || rest[0].StartsWith("--", StringComparison.Ordinal) || rest[1].StartsWith("--", StringComparison.Ordinal))
+            return Usage("server-tree needs a content folder and an output folder");
+        if (changes.Count == 0) return Usage("server-tree needs at least one --change");
+        var staging = Path.Combine(Path.GetTempPath(), "resbuilder-tree-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyTree(rest[0], staging);
+            foreach (var change in changes)
+            {
+                var file = Path.GetFullPath(Path.Combine(staging, change));
+                if (!file.StartsWith(staging + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file) || !file.EndsWith(".lua", StringComparison.Ordinal))
+                    return Usage($"--change {change}: not a script of the content folder");
+                File.AppendAllText(file, "\n-- changed in the next data version\n");
+            }
+            if (pack is { } p)
+            {
+                var manifest = Path.Combine(staging, PackManifest.FileName);
+                if (File.Exists(manifest)) return Usage($"--pack: {rest[0]} has its own {PackManifest.FileName}");
+                File.WriteAllText(manifest, "{\"defaultPack\": " + p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+            }
+            return Main([staging, Path.Combine(rest[1], "2018"), .. rest.Skip(2)]);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("build failed: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from)) throw new IOException($"the content folder {from} does not exist");
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     private static int FirstPackage(string[] args)

@@ -118,7 +118,7 @@ public static class ResBuilder
         return (bundles, copies);
     }
 
-    /// <summary>Line per bundle: name, "|", MD5 hash in hex, "@", size in bytes, "|", pack id (empty when it has none).</summary>
+    /// <summary>Line per bundle: name, "|", the Base64 of the file's SHA-1, "@", size in bytes, "|", pack id (empty when it has none).</summary>
     public static string HotFixTableText(IEnumerable<BuiltBundle> bundles)
     {
         var sb = new StringBuilder(HotFixTableFirstLine).Append('\n');
@@ -140,7 +140,7 @@ public static class ResBuilder
     {
         var path = SafePath.Combine(bundleRoot, name);
         AtomicFile.WriteAllBytes(path, bytes);
-        return new BuiltBundle(name, path, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length, pack, deps, layout);
+        return new BuiltBundle(name, path, Convert.ToBase64String(SHA1.HashData(bytes)), bytes.Length, pack, deps, layout);
     }
 
     private static ScrambleLayout ScrambleOf(string bundle, BuildOptions options)

@@ -131,6 +131,12 @@ public sealed class SandBoxResManager : Singleton<SandBoxResManager>
     public bool IsContains(string bundlePath) => setAllSandBoxRes.Contains(bundlePath);
 
     /// <summary>
+    /// Told the full path of each downloaded bundle file chosen to be read (a host's diagnostics:
+    /// the desktop's end-to-end run lists them with their digests). Main thread.
+    /// </summary>
+    public static Action<string>? DownloadedFileChosen { get; set; }
+
+    /// <summary>
     /// The file to read a bundle from: the downloaded copy when it exists, else the package copy.
     /// A file address (the hot-fix table's) is mapped as the engine maps it. Throws
     /// <see cref="ArgumentException"/> for a name that could leave the bundle folder.
@@ -140,7 +146,9 @@ public sealed class SandBoxResManager : Singleton<SandBoxResManager>
         if (bundlePath.StartsWith(AppConst.LoadPreWWW, StringComparison.Ordinal) || bundlePath.StartsWith(AppConst.LoadPreWWWAndroidStream, StringComparison.Ordinal))
             return LocalFileRequest.MapUrl(bundlePath, out var problem) ?? throw new ArgumentException(problem, nameof(bundlePath));
         var local = SafePath.Combine(AppConst.hotFixBundlePath, bundlePath);
-        return File.Exists(local) ? local : SafePath.Combine(PackageBundleRoot, bundlePath);
+        if (!File.Exists(local)) return SafePath.Combine(PackageBundleRoot, bundlePath);
+        DownloadedFileChosen?.Invoke(local);
+        return local;
     }
 
     /// <summary>The address to read a bundle from by request: the downloaded copy's when it exists, else the package's.</summary>
@@ -150,7 +158,9 @@ public sealed class SandBoxResManager : Singleton<SandBoxResManager>
         var relative = bundlePath.Replace(PackagePrefix, "", StringComparison.Ordinal).Replace(DataPrefix, "", StringComparison.Ordinal);
         SafePath.Check(relative);
         var local = SafePath.Combine(AppConst.hotFixBundlePath, relative);
-        return File.Exists(local) ? DataPrefix + relative : PackagePrefix + relative;
+        if (!File.Exists(local)) return PackagePrefix + relative;
+        DownloadedFileChosen?.Invoke(local);
+        return DataPrefix + relative;
     }
 
     private void DeleteFile()

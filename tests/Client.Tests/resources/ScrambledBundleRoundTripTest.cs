@@ -59,7 +59,7 @@ public sealed class ScrambledBundleRoundTripTest : IDisposable
         Assert.Equal(signature, Encoding.ASCII.GetString(file, 0, 3));
         Assert.Null(AssetBundle.LoadFromMemory(file));
         Assert.Contains(_engine.Log.Errors, e => e.Contains("unscrambled first"));
-        Assert.Contains($"code/main.resbin|{Convert.ToHexStringLower(MD5.HashData(file))}@{file.Length}|", result.HotFixTableText);
+        Assert.Contains($"code/main.resbin|{Convert.ToBase64String(SHA1.HashData(file))}@{file.Length}|", result.HotFixTableText);
 
         var bundle = AssetBundle.LoadFromMemory(FileDecrypt.DecryptForABBytes(file))!;
         Assert.Equal("code/main.resbin", bundle.Name);

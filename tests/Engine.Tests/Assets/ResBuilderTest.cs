@@ -30,7 +30,7 @@ public sealed class ResBuilderTest : IDisposable
         {
             var bytes = File.ReadAllBytes(_content.BundlePath(name));
             Assert.Equal(3, f.Length);
-            Assert.Equal($"{Convert.ToHexStringLower(MD5.HashData(bytes))}@{bytes.Length}", f[1]);
+            Assert.Equal($"{Convert.ToBase64String(SHA1.HashData(bytes))}@{bytes.Length}", f[1]);
         }
         Assert.Equal("2", rows["ui/Login.resbin"][2]);
         Assert.Equal("1", rows["fonts/main.resbin"][2]);
