@@ -89,6 +89,15 @@ public sealed class GameMain : Behaviour
         SoundManager.Instance.CanPlayScene = false;
     }
 
+    /// <summary>No session component, the switch flags cleared and the scale at 1; only tests sharing one process use it.</summary>
+    internal static void ForgetForTests()
+    {
+        s_instance = null;
+        s_changeServer = false;
+        s_gotoLoginServer = false;
+        fUIScale = 1.0f;
+    }
+
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;

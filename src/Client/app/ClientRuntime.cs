@@ -29,6 +29,12 @@ public static class ClientRuntime
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
         ScriptBridge.Reset();
+        // The channel identity, the log addresses, the app-package answer (with its tracking
+        // switch) and the session component: a leftover would change what the next test's
+        // requests carry and whether its tracking points leave.
+        Client.Net.Http.HttpMsgUtils.ResetForTests();
+        Client.Startup.ApkVerCheck.ResetForTests();
+        Client.Account.GameMain.ForgetForTests();
         // Script functions and tables held in statics belong to the Lua state they were read from;
         // a later state (the next test's) must look them up again, never call into a closed one.
         Client.UI.RedNodeManager.m_OnSetTran = null;

@@ -1,5 +1,8 @@
 using System.Reflection;
+using Client.Account;
 using Client.App;
+using Client.Net.Http;
+using Client.Startup;
 using Client.Scripting;
 using Engine.Lua;
 
@@ -52,5 +55,32 @@ public class ClientRuntimeResetTest
         using var next = new TestClient();
         Assert.NotSame(first, LuaState.Main);
         Assert.Null(LuaState.Main.GetGlobal("LeftBehind"));
+    }
+
+    [Fact]
+    public void TheResetForgetsTheChannelTheAppPackageAnswerAndTheSessionComponent()
+    {
+        using (var c = new TestClient())
+        {
+            HttpMsgUtils.SetChannelId(7);
+            HttpMsgUtils.log_url = "http://127.0.0.1:9/log";
+            ApkVerCheck.isOn = "1";
+            ApkVerCheck.newApk = true;
+            typeof(ApkVerCheck).GetField("s_answered", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, true);
+            new Engine.Scene.GameObject("session").AddComponent<GameMain>();
+            GameMain.m_ChangeServer = true;
+            GameMain.fUIScale = 2;
+            Assert.NotNull(GameMain.Instance);
+        }
+
+        using var next = new TestClient();
+        Assert.Equal(0, HttpMsgUtils.GetChannelId());
+        Assert.Equal("", HttpMsgUtils.log_url);
+        Assert.False(ApkVerCheck.GetIsOn()); // the next test's points are not let through by the last answer
+        Assert.False(ApkVerCheck.HasAnswered());
+        Assert.False(ApkVerCheck.newApk);
+        Assert.Null(GameMain.Instance);
+        Assert.False(GameMain.m_ChangeServer);
+        Assert.Equal(1f, GameMain.fUIScale);
     }
 }

@@ -25,7 +25,7 @@ public sealed class StartupFixture : IDisposable
     private static readonly Lazy<string> s_package = new(Build);
     private readonly string m_defaultLog = GameConfig.default_log_url;
 
-    public StartupFixture(bool services = true, bool logoRoad = false)
+    public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1")
     {
         Client = new TestClient(withChain: true);
         LuaState.ResetForTests();
@@ -36,7 +36,7 @@ public sealed class StartupFixture : IDisposable
         SystemDefine.IS_ENG_STANDALONE_LINUX = logoRoad;
         if (services)
         {
-            Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt });
+            Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt, TrackingOn = trackingOn });
             HttpSettings.SignSalt = HttpTestKit.Salt;
             HttpSettings.ServiceAddress = Host.AccountUrl;
             HttpMsgUtils.log_url = Host.LogUrl;
@@ -122,7 +122,5 @@ public sealed class StartupFixture : IDisposable
         AppConst.ApkURL = "";
         AppConst.IS_SH = false;
         AppConst.AnnounceList = new();
-        ApkVerCheck.isOn = "";
-        ApkVerCheck.apkURL = "";
     }
 }
