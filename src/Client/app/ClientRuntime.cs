@@ -35,6 +35,8 @@ public static class ClientRuntime
         Client.Net.Http.HttpMsgUtils.ResetForTests();
         Client.Startup.ApkVerCheck.ResetForTests();
         Client.Account.GameMain.ForgetForTests();
+        // The version answer's run values: a review mode left on would suppress every tracking point.
+        AppConst.ResetRunValues();
         // Script functions and tables held in statics belong to the Lua state they were read from;
         // a later state (the next test's) must look them up again, never call into a closed one.
         Client.UI.RedNodeManager.m_OnSetTran = null;

@@ -145,18 +145,19 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
             BeginDown();
             return;
         }
+        var switchRead = false;
         try
         {
-            ReadAnswer(reply.m_www.text ?? "");
+            ReadAnswer(reply.m_www.text ?? "", ref switchRead);
         }
         finally
         {
             s_answered = true;
-            BuryingPointMgr.Instance.TrackingDecided(GetIsOn());
+            BuryingPointMgr.Instance.TrackingDecided(switchRead && GetIsOn());
         }
     }
 
-    private void ReadAnswer(string text)
+    private void ReadAnswer(string text, ref bool switchRead)
     {
         rewards = "";
         Debuger.PrintLog("Apk版本服务器数据返回==》" + text, true);
@@ -177,6 +178,7 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
         apkURL = ReadText(root, "new_download_url");
         description = ReadText(root, "update_content_description");
         isOn = ReadText(root, "ison").Trim();
+        switchRead = true;
         if (apkURL.Length > 0 && GameConfig.Instance.GetIntValue("game_ver") < maximum) newApk = true;
         if (newApk)
         {

@@ -58,7 +58,7 @@ public class ClientRuntimeResetTest
     }
 
     [Fact]
-    public void TheResetForgetsTheChannelTheAppPackageAnswerAndTheSessionComponent()
+    public void TheResetForgetsTheChannelTheVersionAndAppPackageAnswersAndTheSessionComponent()
     {
         using (var c = new TestClient())
         {
@@ -70,6 +70,8 @@ public class ClientRuntimeResetTest
             new Engine.Scene.GameObject("session").AddComponent<GameMain>();
             GameMain.m_ChangeServer = true;
             GameMain.fUIScale = 2;
+            Client.Core.AppConst.IS_SH = true;
+            Client.Core.AppConst.HotFixUrl = "http://127.0.0.1:9/2018/";
             Assert.NotNull(GameMain.Instance);
         }
 
@@ -82,5 +84,7 @@ public class ClientRuntimeResetTest
         Assert.Null(GameMain.Instance);
         Assert.False(GameMain.m_ChangeServer);
         Assert.Equal(1f, GameMain.fUIScale);
+        Assert.False(Client.Core.AppConst.IS_SH); // review mode would suppress every tracking point
+        Assert.Equal("", Client.Core.AppConst.HotFixUrl);
     }
 }

@@ -53,8 +53,6 @@ public class NetCompositionTest
         private static void ResetFeatureStatics()
         {
             LoginManager.mCurVersion = "";
-            AppConst.IS_SH = false;
-            AppConst.rzType = "1";
             PlayerInfoMgr.Attr_Cross_Token = 0;
         }
 

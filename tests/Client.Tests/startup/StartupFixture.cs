@@ -119,8 +119,5 @@ public sealed class StartupFixture : IDisposable
         GameConfig.ShowFailureBox = null;
         SystemDefine.IS_ENG_ANDROID = true;
         SystemDefine.IS_ENG_STANDALONE_LINUX = false;
-        AppConst.ApkURL = "";
-        AppConst.IS_SH = false;
-        AppConst.AnnounceList = new();
     }
 }
