@@ -24,7 +24,7 @@ public static class Program
     [
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service and log endpoint"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
-        new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui)"),
+        new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
     ];
 
@@ -93,6 +93,8 @@ public static class Program
         // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
         Client.Core.SystemDefine.IS_ENG_ANDROID = false;
         Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
+        // The desktop's login-and-payment SDK is the simulated one.
+        Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         using var stands = standIns ? LocalStandIns.Start() : null;
 
         try
@@ -109,13 +111,19 @@ public static class Program
     /// <summary>The scene bundle of --demo-scene, or null.</summary>
     internal static string? DemoScenePath { get; private set; }
 
-    /// <summary>Builds the demo windows asked for on the command line.</summary>
+    /// <summary>
+    /// Builds the demo windows asked for on the command line. A demo bundle's window may run the
+    /// package's scripts, so they are booted at once first when the package holds them and the
+    /// start-up chain has not booted them (a package without the start-up content starts no chain).
+    /// </summary>
     internal static void ShowDemos(bool demoUi, string? demoBundle)
     {
         if (DemoScenePath is { } scene && DemoScene.Show(scene) is null) Console.Error.WriteLine($"{DemoSceneFlag}: no scene shown from {scene}");
         if (demoUi) Engine.UI.SampleWindow.Create();
         if (demoBundle is not null)
         {
+            if (!Client.Scripting.LuaRequireManager.HasInstance && Client.Scripting.LuaBoot.PackageHoldsBootFile() && !Client.Scripting.LuaBoot.RunAll())
+                Console.Error.WriteLine($"{DemoBundleFlag}: the package's scripts did not boot");
             DemoWindowActions.Register();
             if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
             ShareSpriteSheets(demoBundle);

@@ -67,6 +67,22 @@ public sealed class GameMain : Behaviour
     /// <summary>Whether items are picked up by themselves on this map, as the scripts answered at the last map load.</summary>
     public bool autoShiqu;
 
+    /// <summary>The SDK bridge's calls of the session so far (account switches, quits, quit dialogs); the session's own handling comes with the login flow.</summary>
+    public static int AccountSwitches, Quits, ExitDialogs;
+
+    /// <summary>The account is switched (from the SDK or the game): recorded.</summary>
+    public static void OnAccoutSwitch() => AccountSwitches++;
+
+    /// <summary>The SDK confirmed the quit: the app ends.</summary>
+    public static void QuitGame()
+    {
+        Quits++;
+        Engine.Platform.AppInfo.Quit();
+    }
+
+    /// <summary>The game's own quit dialog (editions without an SDK quit flow): recorded.</summary>
+    public static void ExitPopPanel() => ExitDialogs++;
+
     /// <summary>The role report to the platform SDK: a non-zero config goes to the scripts' "UpDataGameRoleInfo" (the level is not passed).</summary>
     public void UpDataGameRoleInfo(int config, int level)
     {

@@ -64,6 +64,12 @@ public static class ClientComposition
             typeof(ActivityButton), typeof(EventTriggerListener), typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast),
             typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails), typeof(EffectMgr), typeof(DestroyForTime), typeof(EffectDetailInfo), typeof(EffectPathTable),
             typeof(EffectPool), typeof(EffectStatus),
+            typeof(SoundManager), typeof(eSoundType), typeof(AudioSourceID), typeof(SoundManager.SoundCDInfo), typeof(Engine.Audio.AudioSource), typeof(Engine.Assets.AudioClip),
+            typeof(FittingCameraControl), typeof(EditorCameraControl), typeof(CameraZoomerForSkill), typeof(Shake), typeof(FbxCameraAnimationNode),
+            typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
+            typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
+            typeof(CameraCapture), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
+            typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
@@ -128,6 +134,21 @@ public static class ClientComposition
         ComponentTypes.Register<SpriteManager_Node>();
         ComponentTypes.Register<EffectMgr>();
         ComponentTypes.Register<DestroyForTime>();
+        ComponentTypes.Register<AudioSourceID>();
+        ComponentTypes.Register<FittingCameraControl>();
+        ComponentTypes.Register<EditorCameraControl>();
+        ComponentTypes.Register<CameraZoomerForSkill>();
+        ComponentTypes.Register<Shake>();
+        ComponentTypes.Register<FbxCameraAnimationNode>();
+        ComponentTypes.Register<NcBillboard>();
+        ComponentTypes.Register<NcDelayActive>();
+        ComponentTypes.Register<NcDisableDelayActive>();
+        ComponentTypes.Register<NewNcUvAnimation>();
+        ComponentTypes.Register<CameraCapture>();
+        ComponentTypes.Register<CharacterExhibition>();
+        ComponentTypes.Register<SwitchShaderWithMaterial>();
+        ComponentTypes.Register<TestLightPos>();
+        ComponentTypes.Register<CreateSimpleShadowMesh>();
         ComponentTypes.Register<EffectDetailInfo>();
         ComponentTypes.Register<DummyPlayerSuicide>();
         ComponentTypes.Register<ActivityButton>();
@@ -140,6 +161,7 @@ public static class ClientComposition
         ComponentTypes.Register<LimitMoveRangePosition>();
         ComponentTypes.Register<TextInputTips>();
         ComponentTypes.Register<ImageNum>();
+        ComponentTypes.Register<CharacterExhibition>();
         ComponentTypes.Register<RollNumber>();
         ComponentTypes.Register<ExpChange>();
         ComponentTypes.Register<NumbelLabel>();

@@ -12,7 +12,7 @@ public static class LogRedactor
 {
     public const string Mask = "***";
 
-    private const string Words = @"[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY)";
+    private const string Words = @"(?:[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY|openid|openId|OpenId|OPENID)|data)";
 
     private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(200);
 
@@ -22,8 +22,11 @@ public static class LogRedactor
 
     private static readonly Regex s_plain = new(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled, s_timeout);
 
+    // The member-text form of the SDK bridge's log lines: "&name = value" per member.
+    private static readonly Regex s_members = new(@"(&(?:[A-Za-z_]*(?:token|Token|openid|openId|OpenId)|data) = )([^&]*)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+
     private static readonly SearchValues<string> s_triggers =
-        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key" }, StringComparison.OrdinalIgnoreCase);
+        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key", "openid", "\"data\"", "data=", "&data " }, StringComparison.OrdinalIgnoreCase);
 
     public static string Redact(string text)
     {
@@ -32,6 +35,7 @@ public static class LogRedactor
         {
             var r = s_query.Replace(text, "$1=" + Mask);
             r = s_json.Replace(r, "$1\"" + Mask + "\"");
+            r = s_members.Replace(r, "$1" + Mask);
             return s_plain.Replace(r, "$1$2" + Mask);
         }
         catch (RegexMatchTimeoutException)

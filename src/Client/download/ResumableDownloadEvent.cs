@@ -65,6 +65,9 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
 
     public static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
+    /// <summary>The most bytes one block gathers before it is written and reported; a worker that keeps a byte rate asks for less.</summary>
+    protected virtual int BlockBytes(WebReqState job) => job.Buffer.Length;
+
     public static long GetDiffMs(long last, long cur) => cur - last;
 
     public override void OnUpdate()
@@ -242,13 +245,14 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                     block.Restart();
                     var n = 0;
                     Exception? cut = null;
-                    while (n < job.Buffer.Length && !Jobs.Stop && block.ElapsedMilliseconds < 100)
+                    var want = Math.Clamp(BlockBytes(job), 1, job.Buffer.Length);
+                    while (n < want && !Jobs.Stop && block.ElapsedMilliseconds < 100)
                     {
                         readDue.CancelAfter(readWriteTimeout);
                         int got;
                         try
                         {
-                            got = body.Read(job.Buffer, n, job.Buffer.Length - n);
+                            got = body.Read(job.Buffer, n, want - n);
                         }
                         catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
                         {

@@ -195,12 +195,19 @@ public abstract class ResumableJobsHelper<E, H> : BaseThreadEventHelper<E, H>, I
 
     public int GetCompNum() { lock (Lock) return compDown.Count; }
 
+    /// <summary>Sets the bytes-done figure (a failed or stalled run goes back to what it had finished).</summary>
+    public void SetCurDownBytes(long value)
+    {
+        lock (Lock) nCurDownBytes = value;
+    }
+
     public long TotalBytes { get { lock (Lock) return nTotalBytes; } }
 
     public long CurDownBytes { get { lock (Lock) return nCurDownBytes; } }
 
     public int CurCompFile { get { lock (Lock) return nCurCompFile; } }
 
+    /// <summary>Once a frame: folders, progress and finished jobs; an idle run tells the hot fix it has nothing in flight.</summary>
     public override bool OnUpdateCheck()
     {
         CreatDir();

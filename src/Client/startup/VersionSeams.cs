@@ -60,6 +60,7 @@ public sealed class AllVerCheck : Singleton<AllVerCheck>
     {
         if (reply.m_type != (int)HttpEventType.HET_CheckVer || !string.IsNullOrEmpty(reply.m_www.error)) return;
         var answer = new JsonObject(reply.m_www.text);
+        if (!answer.IsObject) return;
         ForceGameVer = int.TryParse(answer.GetString("game_ver"), out var v) ? v : FORCE_DEFAULT_VER;
         AppConst.ApkURL = answer.GetString("downloadUrl");
         downsuccess = true;

@@ -164,7 +164,7 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
                 var rot = d.isRandDir ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, Random.Next(0, 360) * MathF.PI / 180) : Quaternion.Identity;
                 if (d.owner.IsAlive() && owner.IsAlive()) d.owner = owner;
                 else if (d.owner is null) d.owner = GameObject;
-                if (d.boundingBone.Length > 0 && owner.IsAlive() && SyntaxParser.FindBone(owner.Transform, d.boundingBone, false, true) is { } bone)
+                if (d.boundingBone.Length > 0 && owner.IsAlive() && BoneSearch(owner.Transform, d.boundingBone, false, true) is { } bone)
                     d.bone = bone.GameObject;
                 if (i < records.Count - 1 && dataPacketIndex != 0) DataPacketPool.retainDataPacket(dataPacketIndex);
                 var listCallback = i == records.Count - 1 ? loadCompAction2 : null;
@@ -292,6 +292,13 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     // ---- following ----
 
     /// <summary>
+    /// The bone search of the bounding bones and the chains' hit positions: the full search by
+    /// name (<see cref="SyntaxParser.FindBone_old"/>). The scripts' <see cref="SyntaxParser.FindBone"/>
+    /// answers no bone, which would leave every chain without its ends.
+    /// </summary>
+    public static Func<Transform?, string, bool, bool, Transform?> BoneSearch = SyntaxParser.FindBone_old;
+
+    /// <summary>
     /// Each frame: effects whose owner is gone end (unless independent); effects on a bone or bounding
     /// follow their owner. A slot that fails is logged and the others still follow.
     /// </summary>
@@ -330,8 +337,8 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
         var o = d.Owner.Transform;
         if (d.Target.IsAlive())
         {
-            d.targetHitPos ??= SyntaxParser.FindBone(d.Target.Transform, "hitpos", true, true);
-            d.ownerHitPos ??= SyntaxParser.FindBone(o, "hitpos", true, true);
+            d.targetHitPos ??= BoneSearch(d.Target.Transform, "hitpos", true, true);
+            d.ownerHitPos ??= BoneSearch(o, "hitpos", true, true);
             if (d.targetHitPos is null || d.ownerHitPos is null) return;
             var dir = d.ownerHitPos.Position - d.targetHitPos.Position;
             var look = o.Position != d.Target.Transform.Position && dir.LengthSquared() > 0 ? LookRotation(dir) : Quaternion.Identity;

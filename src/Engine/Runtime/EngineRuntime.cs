@@ -137,6 +137,7 @@ public static class EngineRuntime
         Input.BeginFrame(input);
         Assets.AssetPump.Run();
         SceneGraph.RunStarts();
+        PlatformSdk.Pump();
 
         s_fixedAccumulator += Time.DeltaTime;
         var fixedStep = Math.Max(1e-4, Time.FixedDeltaTime);
@@ -213,6 +214,7 @@ public static class EngineRuntime
         AppInfo.SimulateMobileData = false;
         AppInfo.SetDeviceModel(null);
         AppInfo.ResetOpenedUrls();
+        PlatformSdk.Reset();
         Screen.SafeAreaOverride = null;
         Screen.OrientationOverride = null;
         Screen.CutoutSource = SafeAreaRectSource.Instance;

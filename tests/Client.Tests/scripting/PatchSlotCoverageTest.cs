@@ -17,7 +17,7 @@ public class PatchSlotCoverageTest
         typeof(Main), typeof(Updater), typeof(DataPacket), typeof(DelayAction), typeof(SystemSetting), typeof(TimeMgr),
         typeof(TimerManager), typeof(LuaComponent), typeof(LuaRequireManager), typeof(EventConnLua),
         typeof(ResourceManager), typeof(ResLoadDataManager), typeof(ResStepLoadManager), typeof(ResStepEncryptLoadManager),
-        typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig),
+        typeof(InternalResManager), typeof(ResEditorLoadManager), typeof(LoadBundleMediator), typeof(GameConfig), typeof(Client.Download.SpliteBaseLoad),
         typeof(UIMgr),
         typeof(CacheObjects), typeof(SpriteManager), typeof(ClearAllResLogManager),
     };

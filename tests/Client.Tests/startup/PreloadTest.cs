@@ -19,7 +19,7 @@ public class PreloadTest
     }
 
     [Fact]
-    public void TwentySevenReadyModulesRunTenTenAndSevenAPollThenTheStepEnds()
+    public void TwentyFiveReadyModulesRunTenTenAndFiveAPollThenTheStepEnds()
     {
         using var f = new StartupFixture(services: false);
         f.Screens();
@@ -27,12 +27,18 @@ public class PreloadTest
         Assert.Equal(12, step.TotalStep);
         Assert.Equal(0, step.CurStep); // the first poll boots only
         OpenScriptBundles();
+        // exactly 25 modules of the sample, in the boot file's order
+        var modules = new[] { "LuaLogic/Common/LuaBaseUI.lua", "LuaLogic/Common/LanguageMnager.lua", "LuaLogic/Common/ColorManager.lua", "LuaLogic/Sample/Patches.lua", "LuaLogic/UI/UIDefine.lua" }
+            .Concat(new[] { "Item", "Skill", "Map", "Npc", "Task", "Shop", "Equip", "Buff", "Monster", "Drop", "Activity", "Mail", "Guild", "Title", "Pet", "Mount", "Rank", "Chat", "Vip" }.Select(m => $"LuaLogic/Data/{m}Config.lua"))
+            .Append("Common/Json").ToArray();
+        Assert.Equal(25, modules.Length);
+        f.Lua.DoString("local q = { " + string.Join(", ", modules.Select(m => "'" + m + "'")) + " } local i = 0 function get_num_wait_require() i = i + 1 return q[i] end");
         int Required() => (int)(long)f.Lua.DoString("return #BootState.required")![0]!;
 
         var seen = new List<(int Step, int Required)>();
         for (var poll = 0; poll < 4; poll++) seen.Add((step.CurStep, Required()));
 
-        Assert.Equal(new[] { (1, 10), (2, 20), (2, 27), (12, 27) }, seen);
+        Assert.Equal(new[] { (1, 10), (2, 20), (2, 25), (12, 25) }, seen);
         Assert.True(step.isCompAll);
         Assert.Equal(true, f.Lua.DoString("return BootState.all_done")![0]); // "require_all" ran at the end
         Assert.Empty(step.allLuaInfo); // the preloaded texts are dropped with the step

@@ -28,10 +28,13 @@ public sealed class StartupFixture : IDisposable
     public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1")
     {
         Client = new TestClient(withChain: true);
+        AppConst.ResetRunValues();
         LuaState.ResetForTests();
         AppInfo.PackagePath = s_package.Value;
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptingFixture.ContentRoot, "data", "ActivityScript")))
             File.Copy(f, Path.Combine(AppConst.LocalActivityDir, Path.GetFileName(f)), overwrite: true);
+        Sdk = new SimulatedSdk();
+        PlatformSdk.Host = Sdk;
         SystemDefine.IS_ENG_ANDROID = !logoRoad;
         SystemDefine.IS_ENG_STANDALONE_LINUX = logoRoad;
         if (services)
@@ -48,6 +51,9 @@ public sealed class StartupFixture : IDisposable
     public static string Package => s_package.Value;
 
     public TestClient Client { get; }
+
+    /// <summary>The simulated login-and-payment SDK the client calls.</summary>
+    public SimulatedSdk Sdk { get; }
 
     public LoopbackHost? Host { get; }
 

@@ -154,6 +154,38 @@ public class ImageNumTest
     }
 
     [Fact]
+    public void TweensOfADisplayGoOnePerCharacterImageInChildOrder()
+    {
+        using var f = new Fixture();
+        f.Num.Value = "12345";
+        f.Num.Value = "123"; // five cells, two inactive: they are tweened too
+        f.Lua.SetGlobal("num", f.Num.GameObject);
+        var r = f.Lua.DoString(@"
+            local row = CS.ImageNum.Get(num)
+            scales = row:EX_DOScale(2, 1)
+            fades = row:EX_DOFade(0, 1)
+            return #scales, #fades")!;
+        Assert.True(r is not null, string.Join("\n", f.Errors));
+        Assert.Equal([5L, 5L], r);
+        f.Frames(4); // half way, on the library's default ease (out-quad: three quarters done)
+        Assert.All(f.Cells, c => Assert.Equal(new Vector3(1.75f), c.LocalScale));
+        Assert.All(f.Cells, c => Assert.Equal(0.25f, c.GameObject.GetComponent<Image>()!.Color.A, 3));
+
+        using var g = new Fixture();
+        g.Num.Value = "123";
+        var handles = g.Num.EX_DOScale(3, 1)!;
+        Assert.Equal(3, handles.Length);
+        Assert.Equal(3, handles.Distinct().Count());
+        g.Frames(8);
+        Assert.Equal(g.Num.GetShowImg()!.Select(i => i.Transform), g.Cells);
+        Assert.All(g.Cells, c => Assert.Equal(new Vector3(3), c.LocalScale));
+        Assert.NotNull(g.Num.EX_DOColor(new Engine.Mathx.Color(1, 0, 0), 1));
+
+        using var empty = new Fixture();
+        Assert.Null(empty.Num.EX_DOFade(0, 1)); // nothing shown: no tween can be made
+    }
+
+    [Fact]
     public void ScriptsDriveTheRowAndTheBar()
     {
         using var f = new Fixture();

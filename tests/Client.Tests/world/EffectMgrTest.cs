@@ -203,3 +203,70 @@ public class EffectPlayTest
         Assert.Empty(f.Res.Errors);
     }
 }
+
+public class EffectFollowTest
+{
+    private static (EffectFixture F, GameObject[] Owners, GameObject[] Effects) ThreeFollowing()
+    {
+        var f = new EffectFixture();
+        foreach (var n in new[] { "A", "B", "C" }) f.Effect(n);
+        ResFixture.LocalTable(("ResFile/Effect/A.resbin", null), ("ResFile/Effect/B.resbin", null), ("ResFile/Effect/C.resbin", null));
+        var owners = new[] { "A", "B", "C" }.Select(n => new GameObject("owner" + n)).ToArray();
+        var effects = new List<GameObject>();
+        for (var i = 0; i < 3; i++)
+        {
+            var before = f.Delivered.Count;
+            f.Manager.PlayEffect("ABC"[i] + "#true", owners[i], false, 0, null, 0, null);
+            for (var k = 0; k < 20 && f.Delivered.Count == before; k++) f.Res.Frame();
+            effects.Add(f.Delivered[^1].Go!);
+        }
+        return (f, owners, effects.ToArray());
+    }
+
+    [Fact]
+    public void ASlotThatFailsIsLoggedAndTheOthersStillFollowEveryFrame()
+    {
+        var (f, owners, effects) = ThreeFollowing();
+        using var _f = f;
+        // The middle effect is a chain whose hit-position search fails.
+        var target = new GameObject("target");
+        effects[1].GetComponent<EffectDetailInfo>()!.Target = target;
+        EffectMgr.BoneSearch = (_, _, _, _) => throw new InvalidOperationException("bone search failed");
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            foreach (var o in owners) o.Transform.Position = new System.Numerics.Vector3(frame, 0, 0);
+            f.Res.Frame();
+            Assert.Equal(frame, effects[0].Transform.Position.X, 3);
+            Assert.Equal(frame, effects[2].Transform.Position.X, 3);
+        }
+        Assert.True(f.Res.Errors.Count(e => e.Contains("bone search failed")) >= 3); // every frame, per slot
+    }
+
+    [Fact]
+    public void AChainSpansTheHitPositionsOfOwnerAndTarget()
+    {
+        var (f, owners, effects) = ThreeFollowing();
+        using var _f = f;
+        var owner = owners[0];
+        var target = new GameObject("target");
+        target.Transform.Position = new System.Numerics.Vector3(0, 0, 8);
+        foreach (var (who, height) in new[] { (owner, 1f), (target, 2f) })
+        {
+            var body = new GameObject("body");
+            body.Transform.SetParent(who.Transform, false);
+            var hit = new GameObject("hitpos");
+            hit.Transform.SetParent(body.Transform, false);
+            hit.Transform.LocalPosition = new System.Numerics.Vector3(0, height, 0);
+            hit.SetActive(false); // inactive hit positions count
+        }
+        var d = effects[0].GetComponent<EffectDetailInfo>()!;
+        d.Target = target;
+        f.Res.Frame();
+        Assert.NotNull(d.ownerHitPos);
+        Assert.NotNull(d.targetHitPos);
+        var len = MathF.Sqrt(64 + 1); // from (0, 1, 0) to (0, 2, 8)
+        Assert.Equal(len * d.scale.X, effects[0].Transform.LocalScale.X, 3);
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 0), effects[0].Transform.Position);
+        Assert.Null(SyntaxParser.FindBone(owner.Transform, "hitpos", true, true)); // the scripts' search still answers none
+    }
+}

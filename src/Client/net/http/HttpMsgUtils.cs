@@ -214,6 +214,7 @@ public static partial class HttpMsgUtils
     {
         Debuger.PrintLog("====WyleCheck==>");
         var json = new JsonObject(data);
+        if (!json.IsObject) json = new JsonObject();
         var msg = new HttpMessage((int)HttpEventType.NET_WYLECheck);
         msg.PushValue("way", HttpMessage.Text(json.GetInt("way")));
         foreach (var key in new[] { "wsdkExtInfo", "openid", "openkey", "pf", "pfkey", "zoneid" }) msg.PushValue(key, json.GetString(key));

@@ -95,6 +95,26 @@ public static class EngExTween
     public static Tween EX_DOPreferredSize(this LayoutElement target, Vector2 endValue, float duration, bool snapping = false) => target.DOPreferredSize(endValue, duration, snapping);
     public static Tween EX_DOFlexibleSize(this LayoutElement target, Vector2 endValue, float duration, bool snapping = false) => target.DOFlexibleSize(endValue, duration, snapping);
 
+    // ---- number displays: one tween per character image, in child order, the inactive cells included ----
+
+    /// <summary>A colour tween of each character image; null when the display shows no characters or has no content rectangle.</summary>
+    public static Tween[]? EX_DOColor(this ImageNum target, Color endValue, float duration) => EachImage(target, (img, d) => img.DOColor(endValue, d), duration);
+
+    /// <summary>An alpha tween of each character image; null as for <see cref="EX_DOColor(ImageNum, Color, float)"/>.</summary>
+    public static Tween[]? EX_DOFade(this ImageNum target, float endValue, float duration) => EachImage(target, (img, d) => img.DOFade(endValue, d), duration);
+
+    /// <summary>A uniform scale tween of each character image's transform; null as for <see cref="EX_DOColor(ImageNum, Color, float)"/>.</summary>
+    public static Tween[]? EX_DOScale(this ImageNum target, float endValue, float duration) => EachImage(target, (img, d) => img.Transform.EX_DOScale(endValue, d), duration);
+
+    private static Tween[]? EachImage(ImageNum target, Func<Image, float, Tween> start, float duration)
+    {
+        var images = target.GetShowImg();
+        if (images is null) return null;
+        var handles = new Tween[images.Length];
+        for (var i = 0; i < images.Length; i++) handles[i] = start(images[i], duration);
+        return handles;
+    }
+
     // ---- cameras ----
 
     public static Tween EX_DOAspect(this Camera target, float endValue, float duration) => target.DOAspect(endValue, duration);

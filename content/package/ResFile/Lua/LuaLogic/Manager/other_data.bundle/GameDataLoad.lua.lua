@@ -41,6 +41,15 @@ function OnCheckNeedSpliteData(data)
     return answer():SetBool(w ~= nil and w.split == true)
 end
 
+-- split download: the packs are ready to run; every pack is cut (LuaLogic/Sample/SplitDownload.lua)
+function OnStartSpliteDownload(data)
+    if SplitDownload then SplitDownload.OnStart() end
+end
+
+function onSpliteDownloadFinish(data)
+    if SplitDownload then SplitDownload.OnFinish() end
+end
+
 function getUIData(data)
     local w = window(data:GetInt(0))
     if w == nil then return end

@@ -1,0 +1,272 @@
+using System.Text.Json;
+using Client.Account;
+using Client.Core;
+using Client.Net.Http;
+using Client.Resources;
+using Client.Scripting;
+using Client.Tests.Startup;
+using Engine.Platform;
+using Engine.Storage;
+using static Client.Core.EventNameDefine;
+
+namespace Client.Tests.Account;
+
+/// <summary>The SDK front, its dispatcher and builders against the simulated desktop SDK.</summary>
+public class SdkBridgeTest
+{
+    private static StartupFixture Front(string platform = "1")
+    {
+        var f = new StartupFixture(services: false);
+        Assert.True(GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes($"platform={platform}\ngame_ver=100\n")));
+        return f;
+    }
+
+    private static string[] Methods(SimulatedSdk sdk) => sdk.Journal.Select(c => c.Method).ToArray();
+
+    [Fact]
+    public void TheSplashBeginsOnlyAfterTheChannelAnswerOnALaterFrame()
+    {
+        using var f = Front();
+        var splash = 0;
+        EventManager.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_BEGIN_SPLASH, "Test", () => splash++);
+        SdkManager.Instance.OnInit();
+        Assert.Equal(0, splash); // never inside the call
+        Assert.Equal(new[] { "OnChannelId", "SetAmsRoot" }, Methods(f.Sdk));
+        f.Frame();
+        Assert.Equal(1, splash);
+        Assert.Equal(1001, HttpMsgUtils.GetChannelId());
+        Assert.Equal("desktop", HttpMsgUtils.GetChannelSign());
+        Assert.Equal("qov_desktop", HttpMsgUtils.GetFullChanelId());
+        Assert.Equal(SimulatedSdk.DeviceId(), HttpMsgUtils.GetDeviceId());
+        Assert.Contains(f.Client.Engine.Log.Lines, l => l.Text.Contains("设置渠道号==>1001|desktop", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheWindowsBuildSendsTheLocalChannelRecordThroughTheDispatcherInsideOnInit()
+    {
+        using var f = Front();
+        SystemDefine.IS_ENG_STANDALONE_WIN = true;
+        try
+        {
+            var splash = 0;
+            EventManager.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_BEGIN_SPLASH, "Test", () => splash++);
+            SdkManager.Instance.OnInit();
+            Assert.Equal(1, splash);
+            Assert.Empty(f.Sdk.Journal);
+            Assert.Equal("local", HttpMsgUtils.GetChannelSign());
+        }
+        finally
+        {
+            SystemDefine.IS_ENG_STANDALONE_WIN = false;
+        }
+    }
+
+    [Fact]
+    public void TheChainCallsTheSdkInChainOrder()
+    {
+        using var f = new StartupFixture();
+        f.Start();
+        Assert.True(f.RunUntil(() => Methods(f.Sdk).Contains("LoadingComple")), string.Join("\n", f.Errors));
+        var wanted = new[] { "OnChannelId", "SetAmsRoot", "CloseSplash", "InitSDK", "LoadingComple" };
+        Assert.Equal(wanted, Methods(f.Sdk).Where(wanted.Contains).ToArray());
+        Assert.Equal("sample-products", f.Sdk.Journal.Single(c => c.Method == "LoadingComple").Argument);
+    }
+
+    /// <summary>One row per message: the text handed to the receiving object, then what it left behind.</summary>
+    [Theory]
+    [InlineData("""{"eventName":"channel","channelId":"77","channelSign":"s","fullChannelId":"f"}""", "channel=77|splash=1")]
+    [InlineData("""{"eventName":"channel","channelId":"seven","channelSign":"s"}""", "channel=0|splash=1|error")] // logged; the default kept, start-up not hung
+    [InlineData("""{"eventName":"channel","channelId":"99999999999","channelSign":"s"}""", "channel=0|splash=1|error")]
+    [InlineData("""{"eventName":"handrequest","code":"odd"}""", "hand=1")]
+    [InlineData("""{"eventName":"handrequest","code":"success"}""", "hand=0|line:付费成功")]
+    [InlineData("""{"eventName":"realimage","fileName":"shot.png"}""", "image=shot.png")]
+    [InlineData("""{"eventName":"realimage","fileName":"../../etc/passwd"}""", "error")] // a name that would leave the folder
+    [InlineData("""{"eventName":"realimage","fileName":"sub/shot.png"}""", "error")]
+    [InlineData("""{"eventName":"realimage"}""", "")] // no name: nothing raised
+    [InlineData("""{"eventName":"setNetworkState"}""", "")]
+    [InlineData("""{"eventName":"setNetworkState","network":"maybe"}""", "line:Exception Error")]
+    [InlineData("""{"eventName":"setlanguage","language":"EN"}""", "line:languageNum:1|error")] // exact match only; the language goes to the console as an error line
+    [InlineData("""{"eventName":"setlanguage","language":"en"}""", "line:languageNum:2|error")]
+    [InlineData("""{"eventName":"nosuchevent"}""", "")]
+    [InlineData("""[{"eventName":"channel"}]""", "line:Exception Error")]
+    [InlineData("not json at all", "line:Exception Error")]
+    [InlineData("", "line:Error msg=")]
+    [InlineData("""{"eventName":"exitrequest","code":"success"}""", "dialog=1")]
+    [InlineData("""{"eventName":"logout","code":"success"}""", "switch=1")]
+    public void TheDispatcherTable(string message, string expected)
+    {
+        using var f = Front();
+        SdkManager.Instance.GetPlatformData();
+        SDKProxyManager.Initialize();
+        var seen = new List<string>();
+        EventManager.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_BEGIN_SPLASH, "Test", () => seen.Add("splash=1"));
+        EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_SDK_HAND, "Test", p => seen.Add("hand=" + p!.GetInt(0)));
+        EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_PHOTO_IMAGE, "Test", p => seen.Add("image=" + Path.GetFileName(p!.GetString(0))));
+        var lines = f.Client.Engine.Log.Lines.Count;
+        var errors = f.Errors.Count();
+        f.Sdk.Inject(message);
+        f.Frame(2);
+
+        var got = new List<string>();
+        if (message.Contains("\"channel\"", StringComparison.Ordinal) && !message.StartsWith('[')) got.Add("channel=" + HttpMsgUtils.GetChannelId());
+        got.AddRange(seen);
+        if (GameMain.ExitDialogs > 0) got.Add("dialog=" + GameMain.ExitDialogs);
+        if (GameMain.AccountSwitches > 0) got.Add("switch=" + GameMain.AccountSwitches);
+        if (f.Errors.Count() > errors) got.Add("error");
+        var log = string.Join("\n", File.ReadAllLines(Debuger.strFileName).Skip(0));
+        foreach (var part in expected.Split('|', StringSplitOptions.RemoveEmptyEntries).Where(p => p.StartsWith("line:", StringComparison.Ordinal)))
+            Assert.Contains(part[5..], log);
+        Assert.Equal(expected.Split('|', StringSplitOptions.RemoveEmptyEntries).Where(p => !p.StartsWith("line:", StringComparison.Ordinal)).ToArray(), got.ToArray());
+        if (message.Length > 0) Assert.Contains("CallBackMsgFromSDKProxy==> ", log); // every message ends in its line
+    }
+
+    [Fact]
+    public void TheDispatcherLinesMaskTokensOpenIdsAndData()
+    {
+        using var f = Front();
+        SDKProxyManager.Initialize();
+        f.Sdk.Inject("""{"eventName":"handlewyle","code":"cancel","data":"{\"openid\":\"O-SECRET\"}","token":"T-SECRET","openid":"O-SECRET"}""");
+        f.Sdk.Inject("""{"eventName":"datapush","datax":"1","token":"T-SECRET"}""");
+        f.Frame(2);
+        var log = File.ReadAllText(Debuger.strFileName);
+        Assert.Contains("CallBackMsgFromSDKProxy==> ", log);
+        Assert.DoesNotContain("T-SECRET", log);
+        Assert.DoesNotContain("O-SECRET", log);
+        Assert.DoesNotContain(f.Client.Engine.Log.Lines, l => l.Text.Contains("SECRET", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CallsBeforeOnInitAnswerTheirFallbacks()
+    {
+        using var f = Front();
+        Assert.False(SdkManager.Instance.IsCheckPlatform(0)); // still −1
+        Assert.Equal("", SDKQOVEventManager.GetCustomCommand("x"));
+        Assert.Empty(SDKQOVEventManager.GetLogo());
+        Assert.True(SDKQOVEventManager.CheckHasPermission("CAMERA"));
+        SDKQOVEventManager.LoginReq();
+        Assert.Empty(f.Sdk.Journal);
+    }
+
+    [Theory]
+    [InlineData("1", 4, 2)] // first login: two registration reports, the user id and the login report; then only the last two
+    [InlineData("0", 0, 0)] // no SDK: nothing
+    public void TheRegistrationIsReportedOncePerAccountOnThisDevice(string platform, int first, int second)
+    {
+        using var f = Front(platform);
+        SdkManager.Instance.OnInit();
+        var before = f.Sdk.Journal.Count;
+        SdkManager.Instance.CheckUserRegister("U");
+        Assert.Equal(first, f.Sdk.Journal.Count - before);
+        before = f.Sdk.Journal.Count;
+        SdkManager.Instance.CheckUserRegister("U");
+        Assert.Equal(second, f.Sdk.Journal.Count - before);
+        Assert.Equal(platform == "1" ? 1 : 0, Prefs.GetInt("reg_uid:U", 0));
+    }
+
+    [Fact]
+    public void TheBuildersWriteTheirArgumentsInOrder()
+    {
+        using var f = Front();
+        SdkManager.Instance.OnInit();
+        var before = f.Sdk.Journal.Count;
+        SDKQOVEventManager.HandRequest("1", "2", "3", "名字", "5", "p6", "产品", "6.5", "ios", "9", "服");
+        SDKQOVEventManager.LoginByType(3);
+        SDKQOVEventManager.TouTiaoPurchase("t", "n", "i", 2, "c", "CNY", false, 30);
+        SDKQOVEventManager.WBShare([1, 2, 3], "m");
+        SDKCommonEvent.OnChannelId();
+        var calls = f.Sdk.Journal.Skip(before).ToArray();
+        Assert.Equal(("HandRequest", SdkCallForm.Send), (calls[0].Method, calls[0].Form));
+        Assert.Equal("""{"aid":"1","serverid":"2","pid":"3","playername":"名字","playerlvl":"5","productId":"p6","productName":"产品","yuan":"6.5","iosproductId":"ios","cpPType":1,"remainCoin":"9","serverName":"服"}""",
+            JsonSerializer.Serialize(JsonDocument.Parse(calls[0].Argument!).RootElement, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        Assert.Equal(("LoginByType", SdkCallForm.Send, """{"type":3}"""), (calls[1].Method, calls[1].Form, calls[1].Argument));
+        Assert.Equal("""{"content_type":"t","content_name":"n","content_id":"i","content_num":2,"handment_channel":"c","currency":"CNY","is_success":false,"currency_amount":30}""", calls[2].Argument);
+        Assert.Equal(("WBShare", SdkCallForm.SetValue, """{"byte":"AQID","mess":"m"}"""), (calls[3].Method, calls[3].Form, calls[3].Argument));
+        Assert.Equal(("OnChannelId", SdkCallForm.Set, (string?)null), (calls[4].Method, calls[4].Form, calls[4].Argument));
+    }
+
+    [Fact]
+    public void TheSdkLoginReachesTheAccountServiceWithTheUserNameAsDataAndATokenChangesNothing()
+    {
+        using var f = new StartupFixture();
+        Assert.True(GameConfig.Instance.ApplyConfig("platform=1\ngame_ver=100\n"u8.ToArray()));
+        Client.Startup.ApkVerCheck.isOn = "1";
+        f.Sdk.Token = "TOKEN-FROM-SDK";
+        SdkManager.Instance.OnInit();
+        f.Frame();
+        SdkManager.Instance.LoginReq();
+        Assert.Equal(AccountState.Login, SdkManager.Instance.GetAccountState());
+        Assert.True(f.RunUntil(() => f.Host!.Account.Requests.Any(r => r.Type == 1) && f.TrackingPoints().Contains("234"), 10), string.Join("\n", f.Errors));
+        var login = f.Host!.Account.Requests.First(r => r.Type == 1).Request.BodyText;
+        Assert.Contains("desktop-user", login);
+        Assert.Contains("\"data\":\"DesktopPlayer\"", login);
+        Assert.DoesNotContain("TOKEN-FROM-SDK", login);
+        Assert.Equal(("desktop-user", "DesktopPlayer"), (AppConst.Uid, AppConst.UserName));
+        Assert.DoesNotContain("TOKEN-FROM-SDK", File.ReadAllText(Debuger.strFileName));
+        Assert.DoesNotContain(f.Host.Log.Posts, p => (p.Info ?? "").Contains("TOKEN-FROM-SDK", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{"network":true}""", "network", "True", 0, true)]
+    [InlineData("""{"n":123}""", "n", "123", 123, false)]
+    [InlineData("""{"n":1.5}""", "n", "1.5", 0, false)] // a fraction reads 0
+    [InlineData("""{"n":3000000000}""", "n", "3000000000", 0, false)] // beyond int32
+    [InlineData("""{"b":"FALSE"}""", "b", "FALSE", 0, false)]
+    [InlineData("""{"s":null}""", "s", "", 0, false)]
+    [InlineData("""{}""", "absent", "", 0, false)]
+    public void JsonMembersReadAsText(string json, string key, string text, int number, bool truth)
+    {
+        var o = new JsonObject(json);
+        Assert.Equal((text, number, truth), (o.GetString(key), o.GetInt(key), o.GetBool(key)));
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("42")]
+    [InlineData("not json")]
+    public void AJsonTextThatIsNoObjectFailsOnUse(string json)
+    {
+        var o = new JsonObject(json);
+        Assert.False(o.IsObject);
+        Assert.Throws<InvalidOperationException>(() => o.GetString("eventName"));
+        Assert.Throws<InvalidOperationException>(() => o["x"] = 1);
+    }
+
+    [Fact]
+    public void JsonMembersKeepTheirOrderAndNumbersTheirInvariantForm()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ","; // a decimal-comma culture
+        System.Globalization.CultureInfo.CurrentCulture = comma;
+        try
+        {
+            var o = new JsonObject { ["eventName"] = "channel", ["channelId"] = 7, ["channelSign"] = "local", ["rate"] = 1.5, ["on"] = true };
+            o["channelId"] = 8; // a replaced member keeps its place
+            Assert.Equal("""{"eventName":"channel","channelId":8,"channelSign":"local","rate":1.5,"on":true}""", o.Serialize());
+            Assert.Equal("1.5", new JsonObject(o.Serialize()).GetString("rate"));
+            Assert.Equal("&eventName = channel&channelId = 8&channelSign = local&rate = 1.5&on = True", o.ToString());
+            Assert.True(o.keyExist("on"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [InlineData("hot_fix_file.ver.resbin", true)]
+    [InlineData("no/such/file.resbin", false)]
+    [InlineData("../outside.resbin", false)]
+    [InlineData("/etc/passwd", false)]
+    public void PackagedFilesAreReadInsideThePackageOnly(string path, bool present)
+    {
+        using var f = new StartupFixture(services: false);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(AppInfo.PackagePath.TrimEnd('/'))!, "outside.resbin"), "x");
+        var length = SdkManager.GetBundleFileLength(path);
+        var bytes = SdkManager.GetBundleBytes(path);
+        Assert.Equal(present, length > 0);
+        Assert.Equal(present ? length : 0, bytes.Length);
+        if (present) Assert.Equal(new FileInfo(Path.Combine(AppInfo.PackagePath, path)).Length, length);
+        Assert.Equal(0, ReadNativeByte.Outstanding); // one release per read, none for a missing file
+    }
+}
