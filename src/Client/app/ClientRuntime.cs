@@ -30,6 +30,8 @@ public static class ClientRuntime
         Client.Account.GameMain.AccountSwitches = Client.Account.GameMain.Quits = Client.Account.GameMain.ExitDialogs = 0;
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
+        Client.Startup.StartupTimer.ResetForTests();
+        Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();
         // The channel identity, the log addresses, the app-package answer (with its tracking
         // switch) and the session component: a leftover would change what the next test's

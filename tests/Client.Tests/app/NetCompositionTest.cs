@@ -154,7 +154,9 @@ public class NetCompositionTest
         LoggedIn(aid: 77);
         HttpMsgUtils.BuryingPointMsg(240, 0, 1);
         s.Kit.Settle();
-        string[] Tracked() => s.Transport.Requests.Select(r => r.Url).Where(u => !u.Contains("checkVersionByClient", StringComparison.Ordinal) && !u.Contains("channelGameVersion", StringComparison.Ordinal)).ToArray();
+        // the version answer's own point (244) leaves only when its reply is read after tracking was switched on: not counted here
+        static bool IsVersionPoint(HttpRequestData r) => r.Form is { } f && f.Fields.Any(x => x.Key == "info" && x.Value.Contains("\"244\"", StringComparison.Ordinal));
+        string[] Tracked() => s.Transport.Requests.Where(r => !IsVersionPoint(r)).Select(r => r.Url).Where(u => !u.Contains("checkVersionByClient", StringComparison.Ordinal) && !u.Contains("channelGameVersion", StringComparison.Ordinal)).ToArray();
         Assert.Equal("http://127.0.0.1:9/log", Tracked().Last());
         Assert.Equal("77", s.LastInfo()["datay"]);
 

@@ -274,7 +274,8 @@ public sealed class FirstPackageChainTest
         var packageFile = Path.Combine(f.Client.Engine.DataPath, "first.bin");
         var digests = FirstPackageWriter.Write(content, packageFile, ["ResFile/first/group"]);
         server.ServeAs("first", packageFile);
-        AppConst.SilentUrl = server.BaseUrl + "first";
+        // the first-package address comes with the version answer
+        f.Host!.Account.Options.FirstPackageUrl = server.BaseUrl + "first";
         var links = new List<int>();
         var entered = false;
         foreach (var id in new[] { 112, 102, 103 }) EventManager.Instance.RegistEvent(id, "ChainWatch", () => links.Add(id));

@@ -84,9 +84,10 @@ public class StartupChainTest
         Assert.Equal(new[] { "GetProductInfo" }.Concat(StartupChain.EnterGameCalls).ToArray(), calls);
         Assert.InRange(watch.FirstEnterAt - watch.EnvironDoneAt, 0.1 - 1e-6, 0.1 + 1.0 / 60 + 1e-6);
 
-        // the tracking points of the links reached the log endpoint
-        Assert.True(f.RunUntil(() => f.TrackingPoints().Count >= 4, 5));
-        Assert.Equal(new[] { "200", "210", "220", "230" }, f.TrackingPoints().Order().ToArray()); // posts may overtake each other
+        // the tracking points of the links reached the log endpoint; the version answer's 244 leaves
+        // only when the app-package answer switched tracking on before it, so it may be there or not
+        Assert.True(f.RunUntil(() => f.TrackingPoints().Count(p => p != "244") >= 4, 5));
+        Assert.Equal(new[] { "200", "210", "220", "230" }, f.TrackingPoints().Where(p => p != "244").Order().ToArray()); // posts may overtake each other
         Assert.True(TimeMgr.Instance.OpenLuaUpdate);
         Assert.Empty(f.Errors);
     }

@@ -1,0 +1,82 @@
+using Client.Core;
+using Client.Resources;
+using static Client.Core.EventNameDefine;
+
+namespace Client.Startup;
+
+/// <summary>
+/// The hot-fix check link: waits for the version answer (the connecting window, its box every
+/// 10 s), then for the hot-fix version check's result, and ends with event 103. While it waits on
+/// the result it reports its stages as event 107: answer received, local table loaded, result.
+/// </summary>
+public sealed class CheckHotFixManager : Singleton<CheckHotFixManager>
+{
+    public const string UpdateName = "CheckHotFixManager";
+    public const string TimerName = "CheckHotFixManagerConnect";
+    public const int TotalStep = 3;
+
+    public int checkTime;
+    public bool IsBeginCheck;
+
+    public void Check()
+    {
+        if (HotFixVerCheck.Instance.isCompCompare || AppConst.IS_SH) CompHotfixCheck();
+        else Init();
+    }
+
+    public void Init()
+    {
+        if (AllVerCheck.Instance.downsuccess)
+        {
+            InitStep();
+            return;
+        }
+        StartupProgressPanel.ShowWnd(eStartupPanelType.ConnectAMS, null);
+        checkTime = 0;
+        StartupTimer.Start(TimerName, 1f, true, () => CheckConnect(TimerName, 1f));
+    }
+
+    public void CheckConnect(string name, float time)
+    {
+        checkTime++;
+        if (checkTime == 10)
+        {
+            checkTime = 0;
+            ConnectAMS.ShowWnd(false, ConnectAMS.HideWnd);
+        }
+        if (!AllVerCheck.Instance.downsuccess) return;
+        ConnectAMS.HideWnd();
+        StartupTimer.Stop(name);
+        if (HotFixVerCheck.Instance.isCompCompare) CompHotfixCheck();
+        else InitStep();
+    }
+
+    public void InitStep()
+    {
+        StartupProgressPanel.ShowWnd(eStartupPanelType.CheckHotFix, null);
+        Updater.Instance.AddUpdate(UpdateName, OnUpdate);
+        IsBeginCheck = true;
+    }
+
+    /// <summary>The stages done: the answer, the local table, the result.</summary>
+    public static int CurStep =>
+        (AllVerCheck.Instance.downsuccess ? 1 : 0)
+        + (HotFixFileTableManager.Instance.LocalInfo is not null ? 1 : 0)
+        + (HotFixVerCheck.Instance.isCompCompare ? 1 : 0);
+
+    public void OnUpdate()
+    {
+        if (HotFixVerCheck.Instance.isCompCompare)
+        {
+            CompHotfixCheck();
+            return;
+        }
+        EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_STARTUP_PROGRESS_CHANGE, (long)CurStep, (long)TotalStep);
+    }
+
+    public void CompHotfixCheck()
+    {
+        EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHECK_HOT_COMP);
+        Updater.Instance.RemoveUpdate(UpdateName, OnUpdate);
+    }
+}
