@@ -110,7 +110,9 @@ public class StartupChainTest
         answer.SetResult();
         Assert.True(f.RunUntil(ApkVerCheck.HasAnswered));
         Assert.True(f.RunUntil(() => f.TrackingPoints().Count >= expected.Length && HttpManager.Instance.InFlight == 0, 5));
-        Assert.Equal(expected, f.TrackingPoints().Order().ToArray()); // posts may overtake each other
+        string[] links = ["200", "210", "220", "230"];
+        Assert.Equal(expected, f.TrackingPoints().Where(links.Contains).Order().ToArray()); // posts may overtake each other
+        if (trackingOn != "1") Assert.Equal(new[] { "200" }, f.TrackingPoints()); // the login window's points are dropped too
         Assert.Empty(BuryingPointMgr.Instance.HeldBeforeAnswer);
         Assert.Empty(f.Errors);
     }
