@@ -72,6 +72,7 @@ public sealed class AccountService
         _requests.Enqueue(new Recorded(type, request));
         var scenario = Scenarios.For(type);
         if (scenario.Delay > TimeSpan.Zero) await Task.Delay(scenario.Delay, stop).ConfigureAwait(false);
+        if (scenario.HoldUntil is { } hold) await hold.WaitAsync(stop).ConfigureAwait(false);
         if (scenario.FailStatus is int status) return LoopbackResponse.Text(status, "scenario failure");
         if (scenario.MalformedBody) return LoopbackResponse.Json("{\"errcode\":0,\"aid\":");
         if (request.Method != "POST") return LoopbackResponse.Text(405, "POST only");

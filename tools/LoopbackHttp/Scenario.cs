@@ -9,6 +9,9 @@ public sealed record Scenario
     /// <summary>Wait this long before answering.</summary>
     public TimeSpan Delay { get; init; }
 
+    /// <summary>Answer only once this task has ended (after any <see cref="Delay"/>): a test opens it when its client has got where the answer is to come late.</summary>
+    public Task? HoldUntil { get; init; }
+
     /// <summary>Answer 200 with a body that is not JSON.</summary>
     public bool MalformedBody { get; init; }
 

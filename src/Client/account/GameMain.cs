@@ -305,6 +305,19 @@ public sealed class GameMain : Behaviour
         StartRoutine(UpdateTitleHead());
     }
 
+    /// <summary>No session component, the switch flags cleared and the scale at 1; only tests sharing one process use it.</summary>
+    internal static void ForgetForTests()
+    {
+        s_instance = null;
+        s_changeServer = false;
+        s_gotoLoginServer = false;
+        fUIScale = 1.0f;
+        IsFirstEnterGameFage = true;
+        IsFirstEnterInGameUI = true;
+        m_CrossServerIp = m_CrossServerName = null;
+        m_CrossServerPort = 0;
+    }
+
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;

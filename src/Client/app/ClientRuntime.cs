@@ -33,6 +33,14 @@ public static class ClientRuntime
         Client.Startup.StartupTimer.ResetForTests();
         Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();
+        // The channel identity, the log addresses, the app-package answer (with its tracking
+        // switch) and the session component: a leftover would change what the next test's
+        // requests carry and whether its tracking points leave.
+        Client.Net.Http.HttpMsgUtils.ResetForTests();
+        Client.Startup.ApkVerCheck.ResetForTests();
+        Client.Account.GameMain.ForgetForTests();
+        // The version answer's run values: a review mode left on would suppress every tracking point.
+        AppConst.ResetRunValues();
         // Script functions and tables held in statics belong to the Lua state they were read from;
         // a later state (the next test's) must look them up again, never call into a closed one.
         Client.UI.RedNodeManager.m_OnSetTran = null;

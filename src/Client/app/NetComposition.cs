@@ -28,6 +28,7 @@ internal static class NetComposition
         HttpEnvironment.DefaultLogUrl = static () => GameConfig.default_log_url;
         HttpEnvironment.IsReviewMode = static () => AppConst.IS_SH;
         HttpEnvironment.TrackingOn = ApkVerCheck.GetIsOn;
+        HttpEnvironment.TrackingDecided = ApkVerCheck.HasAnswered;
         HttpEnvironment.RzType = static () => AppConst.rzType;
         HttpEnvironment.ClientVersion = static () => LoginManager.mCurVersion;
         HttpEnvironment.LocalDataVersion = static () => VerCheck.Instance.GetVersion(eAllVer.local);

@@ -201,5 +201,24 @@ public static class AppConst
         s_language = "en";
         mDeviceUniqueId = "";
         IS_SH = false;
+        HotFixUrl = "";
+        SilentUrl = "";
+        ApkURL = "";
+        IsReleaseFlag = false;
+        AnnounceList = new();
+        AnnounceData = null;
+        m_nPushAd = 0;
+        m_isPushAd = false;
+        m_nChuanShanJia = 100;
+        m_nYouLiangHui = 0;
+        m_nTouTiao = 100;
+        m_isPingbicz = false;
+        Uid = "";
+        UserName = "";
+        m_sCpPType = 1;
+        rzType = "1";
+        OfraSdkUid = "";
+        OfraSdkIsVistor = "1";
+        MoreRechargeType = FaceBookIcon = FaceBookEffect = EvalShow = IsTaiwanArea = false;
     }
 }

@@ -53,15 +53,22 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
     private bool m_listening;
     private Routine? m_waitNetwork;
 
+    private static bool s_answered;
+
     /// <summary>True once the app-package answer said "ison" = "1".</summary>
     public static bool GetIsOn() => isOn == "1";
 
-    /// <summary>The version stored under the key in the key-value store ("old_ver": the version upgraded from), else the configuration's "game_ver".</summary>
-    public static int GetApkVer(string key) => Prefs.HasKey(key) ? Prefs.GetInt(key) : GameConfig.Instance.GetIntValue("game_ver");
+    /// <summary>True once an app-package answer has been handled (and not sent again for want of a network): the tracking switch is final.</summary>
+    public static bool HasAnswered() => s_answered;
 
-    public static void SaveApkVer(string key, int ver) => Prefs.SetInt(key, ver);
+    /// <summary>The class-wide values back at their start; only tests sharing one process use it.</summary>
+    internal static void ResetForTests()
+    {
+        ResetValues();
+        s_answered = false;
+    }
 
-    public void InitAkpVer()
+    private static void ResetValues()
     {
         isOn = "";
         apkURL = "";
@@ -70,6 +77,17 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
         rewards = "";
         mApkSavePath = "";
         AppConst.ApkURL = "";
+    }
+
+    /// <summary>The version stored under the key in the key-value store ("old_ver": the version upgraded from), else the configuration's "game_ver".</summary>
+    public static int GetApkVer(string key) => Prefs.HasKey(key) ? Prefs.GetInt(key) : GameConfig.Instance.GetIntValue("game_ver");
+
+    public static void SaveApkVer(string key, int ver) => Prefs.SetInt(key, ver);
+
+    public void InitAkpVer()
+    {
+        ResetValues();
+        s_answered = false;
         if (!m_listening)
         {
             m_listening = true;
@@ -114,7 +132,11 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
         limitBytes = Math.Max(0, kib) * 1024;
     }
 
-    /// <summary>The type-7 answer.</summary>
+    /// <summary>
+    /// The type-7 answer. Unless it is asked again for want of a network, it decides the tracking
+    /// switch: the points held until now are sent when "ison" is "1", else dropped (also when the
+    /// answer cannot be read, which leaves tracking off).
+    /// </summary>
     public void CompApkDown(HttpEvent reply)
     {
         if (reply.m_type != (int)HttpEventType.HET_CheckApkVer) return;
@@ -123,8 +145,21 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
             BeginDown();
             return;
         }
+        var switchRead = false;
+        try
+        {
+            ReadAnswer(reply.m_www.text ?? "", ref switchRead);
+        }
+        finally
+        {
+            s_answered = true;
+            BuryingPointMgr.Instance.TrackingDecided(switchRead && GetIsOn());
+        }
+    }
+
+    private void ReadAnswer(string text, ref bool switchRead)
+    {
         rewards = "";
-        var text = reply.m_www.text ?? "";
         Debuger.PrintLog("Apk版本服务器数据返回==》" + text, true);
         JsonElement root;
         try
@@ -143,7 +178,7 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
         apkURL = ReadText(root, "new_download_url");
         description = ReadText(root, "update_content_description");
         isOn = ReadText(root, "ison").Trim();
-        if (GetIsOn()) BuryingPointMgr.Instance.BeginCheck();
+        switchRead = true;
         if (apkURL.Length > 0 && GameConfig.Instance.GetIntValue("game_ver") < maximum) newApk = true;
         if (newApk)
         {

@@ -1,5 +1,8 @@
 using System.Reflection;
+using Client.Account;
 using Client.App;
+using Client.Net.Http;
+using Client.Startup;
 using Client.Scripting;
 using Engine.Lua;
 
@@ -52,5 +55,36 @@ public class ClientRuntimeResetTest
         using var next = new TestClient();
         Assert.NotSame(first, LuaState.Main);
         Assert.Null(LuaState.Main.GetGlobal("LeftBehind"));
+    }
+
+    [Fact]
+    public void TheResetForgetsTheChannelTheVersionAndAppPackageAnswersAndTheSessionComponent()
+    {
+        using (var c = new TestClient())
+        {
+            HttpMsgUtils.SetChannelId(7);
+            HttpMsgUtils.log_url = "http://127.0.0.1:9/log";
+            ApkVerCheck.isOn = "1";
+            ApkVerCheck.newApk = true;
+            typeof(ApkVerCheck).GetField("s_answered", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, true);
+            new Engine.Scene.GameObject("session").AddComponent<GameMain>();
+            GameMain.m_ChangeServer = true;
+            GameMain.fUIScale = 2;
+            Client.Core.AppConst.IS_SH = true;
+            Client.Core.AppConst.HotFixUrl = "http://127.0.0.1:9/2018/";
+            Assert.NotNull(GameMain.Instance);
+        }
+
+        using var next = new TestClient();
+        Assert.Equal(0, HttpMsgUtils.GetChannelId());
+        Assert.Equal("", HttpMsgUtils.log_url);
+        Assert.False(ApkVerCheck.GetIsOn()); // the next test's points are not let through by the last answer
+        Assert.False(ApkVerCheck.HasAnswered());
+        Assert.False(ApkVerCheck.newApk);
+        Assert.Null(GameMain.Instance);
+        Assert.False(GameMain.m_ChangeServer);
+        Assert.Equal(1f, GameMain.fUIScale);
+        Assert.False(Client.Core.AppConst.IS_SH); // review mode would suppress every tracking point
+        Assert.Equal("", Client.Core.AppConst.HotFixUrl);
     }
 }

@@ -52,12 +52,7 @@ public class NetCompositionTest
 
         private static void ResetFeatureStatics()
         {
-            ApkVerCheck.isOn = "";
             LoginManager.mCurVersion = "";
-            AppConst.IS_SH = false;
-            AppConst.rzType = "1";
-            GameMain.m_ChangeServer = false;
-            GameMain.m_GotoLoginServer = false;
             PlayerInfoMgr.Attr_Cross_Token = 0;
         }
 

@@ -92,6 +92,31 @@ public class StartupChainTest
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData("1", new[] { "200", "210", "220", "230" })] // tracking on: the points held back leave once it answers
+    [InlineData("0", new[] { "200" })] // tracking off: they are dropped, only 200 has left
+    public void AnAppPackageAnswerLaterThanTheLoginDecidesThePointsTheChainRaisedBeforeIt(string trackingOn, string[] expected)
+    {
+        using var f = new StartupFixture(trackingOn: trackingOn);
+        var answer = new TaskCompletionSource();
+        f.Host!.Account.Scenarios.Set((int)HttpEventType.HET_CheckApkVer, new LoopbackHttp.Scenario { HoldUntil = answer.Task });
+        var watch = new Watch();
+        f.Start();
+        Assert.True(f.RunUntil(() => watch.FirstEnterAt >= 0), "the chain did not reach the login: " + string.Join("\n", f.Errors));
+        Assert.False(ApkVerCheck.HasAnswered());
+        Assert.True(f.RunUntil(() => f.TrackingPoints().Count >= 1, 5));
+        Assert.Equal(new[] { "200" }, f.TrackingPoints()); // nothing but 200 before the answer
+
+        answer.SetResult();
+        Assert.True(f.RunUntil(ApkVerCheck.HasAnswered));
+        Assert.True(f.RunUntil(() => f.TrackingPoints().Count >= expected.Length && HttpManager.Instance.InFlight == 0, 5));
+        string[] links = ["200", "210", "220", "230"];
+        Assert.Equal(expected, f.TrackingPoints().Where(links.Contains).Order().ToArray()); // posts may overtake each other
+        if (trackingOn != "1") Assert.Equal(new[] { "200" }, f.TrackingPoints()); // the login window's points are dropped too
+        Assert.Empty(BuryingPointMgr.Instance.HeldBeforeAnswer);
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void WithoutTheVersionAnswerThePreFlowWaitsBehindTheConnectingPanelAndGoesOnTheFrameAfterIt()
     {

@@ -25,7 +25,7 @@ public sealed class StartupFixture : IDisposable
     private static readonly Lazy<string> s_package = new(Build);
     private readonly string m_defaultLog = GameConfig.default_log_url;
 
-    public StartupFixture(bool services = true, bool logoRoad = false)
+    public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1")
     {
         Client = new TestClient(withChain: true);
         AppConst.ResetRunValues();
@@ -39,7 +39,7 @@ public sealed class StartupFixture : IDisposable
         SystemDefine.IS_ENG_STANDALONE_LINUX = logoRoad;
         if (services)
         {
-            Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt });
+            Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt, TrackingOn = trackingOn });
             HttpSettings.SignSalt = HttpTestKit.Salt;
             HttpSettings.ServiceAddress = Host.AccountUrl;
             HttpMsgUtils.log_url = Host.LogUrl;
@@ -125,11 +125,5 @@ public sealed class StartupFixture : IDisposable
         GameConfig.ShowFailureBox = null;
         SystemDefine.IS_ENG_ANDROID = true;
         SystemDefine.IS_ENG_STANDALONE_LINUX = false;
-        AppConst.ApkURL = "";
-        AppConst.ResetRunValues(); // the language an SDK answer may have set, review mode
-        AppConst.Uid = AppConst.UserName = "";
-        AppConst.AnnounceList = new();
-        ApkVerCheck.isOn = "";
-        ApkVerCheck.apkURL = "";
     }
 }

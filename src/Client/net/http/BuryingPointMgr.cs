@@ -25,6 +25,32 @@ public sealed class BuryingPointMgr : Singleton<BuryingPointMgr>
         BuryingPointCacheInfo.Add(record);
     }
 
+    /// <summary>At most this many points are held while the app-package answer is awaited; later ones are dropped.</summary>
+    public const int HeldLimit = 64;
+
+    /// <summary>The points raised before the app-package answer decided the tracking switch, in raise order.</summary>
+    public List<BuryingPointRecord> HeldBeforeAnswer = new();
+
+    /// <summary>Keeps a point that the undecided tracking switch held back (up to <see cref="HeldLimit"/>).</summary>
+    public void HoldUntilDecided(BuryingPointRecord record)
+    {
+        if (HeldBeforeAnswer.Count < HeldLimit) HeldBeforeAnswer.Add(record);
+    }
+
+    /// <summary>
+    /// The app-package answer has decided the tracking switch. On: the failed points are sent
+    /// again (<see cref="BeginCheck"/>), then the held ones in raise order, each as raised (review
+    /// mode is asked again). Off: the held points are dropped. Either way nothing stays held.
+    /// </summary>
+    public void TrackingDecided(bool on)
+    {
+        var held = HeldBeforeAnswer.ToArray();
+        HeldBeforeAnswer.Clear();
+        if (!on) return;
+        BeginCheck();
+        foreach (var record in held) HttpMsgUtils.BuryingPointMsg(record.Type, record.Dataz, record.Cnt);
+    }
+
     /// <summary>Sends every cached point of a positive type again, in cache order, and empties the cache.</summary>
     public void BeginCheck()
     {

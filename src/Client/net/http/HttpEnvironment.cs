@@ -25,6 +25,12 @@ public static class HttpEnvironment
     /// <summary>Whether the app-package check switched tracking on (tracking point 200 leaves regardless).</summary>
     public static Func<bool> TrackingOn { get; set; } = static () => false;
 
+    /// <summary>
+    /// Whether the app-package check has answered, so the tracking switch is final for this run.
+    /// Until then a point that the switch holds back is kept, not dropped. Unwired: answered.
+    /// </summary>
+    public static Func<bool> TrackingDecided { get; set; } = static () => true;
+
     /// <summary>The anti-addiction verification kind sent by the type-11 query.</summary>
     public static Func<string> RzType { get; set; } = static () => "0";
 
@@ -60,6 +66,7 @@ public static class HttpEnvironment
         DefaultLogUrl = static () => "";
         IsReviewMode = static () => false;
         TrackingOn = static () => false;
+        TrackingDecided = static () => true;
         RzType = static () => "0";
         ClientVersion = static () => "";
         LocalDataVersion = static () => -1;

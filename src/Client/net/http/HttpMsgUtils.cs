@@ -299,12 +299,19 @@ public static partial class HttpMsgUtils
 
     /// <summary>
     /// Sends one tracking point; nothing in review mode, nor while tracking is off unless it is
-    /// point 200. A failed post is cached with its whole record and sent again later.
+    /// point 200. A point raised before the app-package answer has decided the switch is held
+    /// (<see cref="BuryingPointMgr.HoldUntilDecided"/>) and sent or dropped by that answer, so a
+    /// late answer loses none of the start-up points. A failed post is cached with its whole
+    /// record and sent again later.
     /// </summary>
     public static void BuryingPointMsg(int type, int dataz, int cnt)
     {
         if (HttpEnvironment.IsReviewMode()) return;
-        if (!HttpEnvironment.TrackingOn() && type != (int)BuryingPointType.IconTouch) return;
+        if (!HttpEnvironment.TrackingOn() && type != (int)BuryingPointType.IconTouch)
+        {
+            if (!HttpEnvironment.TrackingDecided()) BuryingPointMgr.Instance.HoldUntilDecided(new BuryingPointRecord(type, dataz, cnt, null));
+            return;
+        }
         var aid = HttpSession.Current.AccountId ?? 0;
         var info = HttpJson.InfoArray(
             ("type", HttpMessage.Text(type)), ("datax", HttpMessage.Text(channel_id)), ("datay", HttpMessage.Text(aid)),

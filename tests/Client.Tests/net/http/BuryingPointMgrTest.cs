@@ -51,4 +51,55 @@ public class BuryingPointMgrTest
         Assert.Equal(left, BuryingPointMgr.Instance.BuryingPointCacheInfo.Count);
         Assert.Equal(timerRemoved ? new[] { BuryingPointMgr.TimerName } : Array.Empty<string>(), removed.ToArray());
     }
+
+    [Theory]
+    [InlineData(true, false, new[] { "200/0/1", "230/0/1", "210/3/2", "220/0/1" })] // on: the failed 230 again, then the held points as raised (their order is kept in the list above)
+    [InlineData(false, false, new[] { "200/0/1" })] // off: the held points are dropped
+    [InlineData(true, true, new[] { "200/0/1" })] // on, but review mode by then: nothing more leaves
+    public void PointsRaisedBeforeTheAppPackageAnswerWaitForItsSwitch(bool on, bool reviewByThen, string[] sent)
+    {
+        var transport = new FakeTransport();
+        using var kit = new HttpTestKit(transport);
+        bool decided = false, tracking = false, review = false;
+        HttpEnvironment.TrackingDecided = () => decided;
+        HttpEnvironment.TrackingOn = () => tracking;
+        HttpEnvironment.IsReviewMode = () => review;
+        var mgr = BuryingPointMgr.Instance;
+        mgr.AddCacheBuryingPointCacheInfo(230);
+
+        HttpMsgUtils.BuryingPointMsg(200, 0, 1);
+        HttpMsgUtils.BuryingPointMsg(210, 3, 2);
+        HttpMsgUtils.BuryingPointMsg(220, 0, 1);
+        kit.Settle();
+        Assert.Single(transport.Requests); // only 200 before the answer
+        Assert.Equal(new[] { 210, 220 }, mgr.HeldBeforeAnswer.Select(r => r.Type).ToArray());
+
+        decided = true;
+        tracking = on;
+        review = reviewByThen;
+        mgr.TrackingDecided(on);
+        kit.Settle();
+
+        string Short(HttpRequestData r)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(Info(r));
+            var e = doc.RootElement[0];
+            return e.GetProperty("type").GetString() + "/" + e.GetProperty("dataz").GetString() + "/" + e.GetProperty("cnt").GetString();
+        }
+        Assert.Equal(sent.Order(), transport.Requests.Select(Short).Order()); // posts may overtake each other on the way
+        Assert.Empty(mgr.HeldBeforeAnswer);
+        Assert.Equal(on ? 0 : 1, mgr.BuryingPointCacheInfo.Count); // on empties the retry cache; off leaves it to the timer
+
+        HttpMsgUtils.BuryingPointMsg(240, 0, 1); // decided: never held again
+        Assert.Empty(mgr.HeldBeforeAnswer);
+    }
+
+    [Fact]
+    public void AtMostTheLimitIsHeldWhileTheAnswerIsAwaited()
+    {
+        using var kit = new HttpTestKit(new FakeTransport());
+        HttpEnvironment.TrackingDecided = () => false;
+        for (var i = 0; i < BuryingPointMgr.HeldLimit + 10; i++) HttpMsgUtils.BuryingPointMsg(1000 + i, 0, 1);
+        Assert.Equal(Enumerable.Range(1000, BuryingPointMgr.HeldLimit), BuryingPointMgr.Instance.HeldBeforeAnswer.Select(r => r.Type));
+    }
 }
