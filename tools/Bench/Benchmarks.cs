@@ -58,6 +58,8 @@ public static class Benchmarks
         new HeightDecodeBenchmark(),
         new MapLoadFrameBenchmark(),
         new PlayerPropsBenchmark(),
+        new EffectFollowBenchmark(),
+        new PlaySoundBenchmark(),
     };
 }
 
