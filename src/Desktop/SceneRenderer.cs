@@ -193,7 +193,7 @@ internal sealed class SceneRenderer(UiRenderer ui)
             for (var i = 0; i < world.Length; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
         }
         var mat = mr.SharedMaterial;
-        var tint = mat?.Color ?? EngineColor.White;
+        var tint = mat is null ? EngineColor.White : Retuned(mat);
         var tex = mat?.MainTexture;
         var texId = ui.TextureId(tex);
         var tris = mesh.Triangles;
@@ -316,6 +316,17 @@ internal sealed class SceneRenderer(UiRenderer ui)
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The colour of a material; a map's lightmapped material ("_NeedAdjustLightmap") is retuned by
+    /// its brightness, saturation and contrast (1 where not set) as the map shader does.
+    /// </summary>
+    internal static EngineColor Retuned(Engine.Graphics.Material mat)
+    {
+        if (!mat.HasProperty("_NeedAdjustLightmap")) return mat.Color;
+        float Value(string name) => mat.HasProperty(name) ? mat.GetFloat(name) : 1;
+        return Client.World.GameMapManager.adjustBrightnessAndSaturationAndContrast(mat.Color, Value("_Brightness"), Value("_Saturation"), Value("_Contrast"));
     }
 
     private static RlColor Rl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

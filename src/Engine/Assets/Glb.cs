@@ -62,7 +62,14 @@ public sealed class Model : Asset
     /// mesh filter and renderer (a skinned one when it has a skin) with the model's materials;
     /// the root gets a clip player with the animations (the first as default, not auto-played).
     /// </summary>
-    public GameObject Instantiate(Transform? parent = null)
+    public GameObject Instantiate(Transform? parent = null) => Instantiate(parent, null);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Transform?)"/>, with <paramref name="materials"/> (when it lists any)
+    /// in place of the model's: a primitive of model material m takes <c>materials[m]</c> when it is
+    /// listed and not null, a primitive without a material the first; the others keep the model's.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent, IReadOnlyList<Material?>? materials)
     {
         var root = new GameObject(Name);
         if (parent.IsAlive()) root.Transform.SetParent(parent, worldPositionStays: false);
@@ -98,7 +105,9 @@ public sealed class Model : Asset
                     renderer = host.AddComponent<MeshRenderer>();
                 }
                 var m = prims[p].Material;
-                renderer.SharedMaterial = m >= 0 && m < Materials.Length ? Materials[m] : new Material("Engine/Lit") { Name = "Default" };
+                var slot = m >= 0 ? m : 0;
+                var given = materials is not null && slot < materials.Count ? materials[slot] : null;
+                renderer.SharedMaterial = given ?? (m >= 0 && m < Materials.Length ? Materials[m] : new Material("Engine/Lit") { Name = "Default" });
             }
         }
         if (Animations.Length > 0)
@@ -607,7 +616,8 @@ public static class GlbReader
 /// <summary>
 /// Puts an instance of <see cref="Model"/> under its object when it wakes: with a
 /// <see cref="Controller"/> the instance gets an animator playing its default state, else with
-/// <see cref="PlayClip"/> its clip player plays that clip (looping).
+/// <see cref="PlayClip"/> its clip player plays that clip (looping); <see cref="Materials"/> gives its
+/// renderers other materials than the model's.
 /// </summary>
 public sealed class ModelInstance : Behaviour
 {
@@ -615,13 +625,19 @@ public sealed class ModelInstance : Behaviour
     public AnimatorController? Controller { get; set; }
     public string PlayClip { get; set; } = "";
 
+    /// <summary>
+    /// Materials in place of the model's, by the model's material index (a part without a material
+    /// takes the first); an index not listed, or listed as null, keeps the model's material.
+    /// </summary>
+    public Material?[] Materials { get; set; } = Array.Empty<Material?>();
+
     /// <summary>The instance made, or null.</summary>
     public GameObject? Instance { get; private set; }
 
     protected override void Awake()
     {
         if (Model is null || Model.IsDestroyed) return;
-        Instance = Model.Instantiate(Transform);
+        Instance = Model.Instantiate(Transform, Materials);
         if (Controller is not null)
         {
             var animator = Instance.AddComponent<Animator>();

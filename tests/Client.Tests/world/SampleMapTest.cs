@@ -3,6 +3,7 @@ using Client.Scripting;
 using Client.Tests.Scripting;
 using Client.World;
 using Engine.Diagnostics;
+using Engine.Graphics;
 using Engine.Scene;
 
 namespace Client.Tests.World;
@@ -28,7 +29,9 @@ public class SampleMapTest
         Assert.Equal(10, GameMapManager.GetLoadMapCurStep()); // 0–5 and 7–10; the grid is on its way
         Assert.NotNull(map.mCityHRoot); // found by LoadHeight, its old height objects on their way out
 
-        for (var i = 0; i < 500 && f.Lua.DoString("return MapSample.done")![0] is not true; i++)
+        // the grid decodes on a pool thread: on a loaded machine that may take more than 500 frames
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (var i = 0; (i < 500 || DateTime.UtcNow < deadline) && f.Lua.DoString("return MapSample.done")![0] is not true; i++)
         {
             f.Client.Frame();
             f.Lua.DoString("MapSample.Update()");
@@ -47,5 +50,16 @@ public class SampleMapTest
         Assert.Equal("map load step 12 GC (13/13)", steps[12]);
         Assert.Contains(f.Client.Engine.Log.Lines, l => l.Text == "height grid ResFile/Scenes/1001/height of scene 1001: 64x64 cells");
         Assert.Empty(f.Errors);
+
+        // The map's renderers take their materials from its bundle; only the marked ones are retuned, each on its own copy.
+        Renderer Of(string path) => GameMapManager.tMapRoot!.Find(path)!.GameObject.GetComponentInChildren<Renderer>()!;
+        var shared = new[] { "Terrain", "Houses/House", "Marker" }.Select(p => Of(p).SharedMaterial!).ToArray();
+        Assert.Equal(new[] { "Terrain", "HouseWall", "Marker" }, shared.Select(m => m.Name));
+        map.UpdateLightmap(1f, 0.3f, 1.6f);
+        Assert.Equal(1.6f, Of("Terrain").SharedMaterial!.GetFloat("_Brightness"));
+        Assert.Equal(0.3f, Of("Houses/House").SharedMaterial!.GetFloat("_Saturation"));
+        Assert.Equal(1f, shared[0].GetFloat("_Brightness")); // the bundle's material is untouched
+        Assert.Same(shared[2], Of("Marker").SharedMaterial);
+        Assert.False(Of("Marker").SharedMaterial!.HasProperty("_Brightness"));
     }
 }

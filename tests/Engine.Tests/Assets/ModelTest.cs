@@ -162,6 +162,35 @@ public class ModelTest
         Assert.Equal(2, scene.GetComponentsInChildren<Camera>().Length);
     }
 
+    /// <summary>
+    /// A template's model instance names materials of its bundle for its renderers: a listed slot
+    /// replaces the model's material of that index, one asset shared by the renderers; an instance
+    /// without the list keeps the model's.
+    /// </summary>
+    [Fact]
+    public void ATemplatesModelInstanceGivesItsRenderersTheMaterialsItNames()
+    {
+        using var engine = new TestEngine();
+        var w = new BundleWriter("Map.resbin");
+        w.AddModel("Ground", Sample("Ground.glb"));
+        w.AddJson(EntryKind.Material, "Baked", Encoding.UTF8.GetBytes("""{ "shader": "Scene/Lightmapped", "floats": { "_NeedAdjustLightmap": 1 }, "colors": { "_Color": [0.2, 0.6, 0.3, 1] } }"""));
+        w.AddJson(EntryKind.Template, "Map", Encoding.UTF8.GetBytes("""
+            { "name": "Map", "children": [
+              { "name": "A", "components": [ { "type": "ModelInstance", "fields": { "Model": { "$asset": "Ground" }, "Materials": [ { "$asset": "Baked" } ] } } ] },
+              { "name": "B", "components": [ { "type": "ModelInstance", "fields": { "Model": { "$asset": "Ground" }, "Materials": [ { "$asset": "Baked" } ] } } ] },
+              { "name": "C", "components": [ { "type": "ModelInstance", "fields": { "Model": { "$asset": "Ground" } } } ] } ] }
+            """));
+        var b = AssetBundle.LoadFromMemory(w.ToArray())!;
+        var map = b.LoadAsset<ObjectTemplate>("Map")!.Instantiate()!;
+        Assert.Empty(engine.Log.Errors);
+        Renderer[] Of(string n) => map.Transform.Find(n)!.GameObject.GetComponentsInChildren<Renderer>();
+        var a = Of("A").Single().SharedMaterial!;
+        Assert.Equal("Baked", a.Name);
+        Assert.True(a.HasProperty("_NeedAdjustLightmap"));
+        Assert.Same(a, Of("B").Single().SharedMaterial); // one asset, shared until a renderer's own copy is asked for
+        Assert.NotEqual("Baked", Of("C").Single().SharedMaterial!.Name);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(10, 0, 0)]
