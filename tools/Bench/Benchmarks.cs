@@ -60,6 +60,7 @@ public static class Benchmarks
         new PlayerPropsBenchmark(),
         new EffectFollowBenchmark(),
         new PlaySoundBenchmark(),
+        new ServerListBenchmark(),
     };
 }
 

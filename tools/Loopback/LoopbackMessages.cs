@@ -13,6 +13,8 @@ public static class LoopbackMessages
     public const short Ping = 50;
     public const short Pong = 51;
     public const short ConfirmEncrypt = 112;
+    public const short BeKicked = 14;
+    public const short EnterCrossGameExRequest = 121;
     public const short PlayerEnterGameNotify = 118;
 
     /// <summary>Error code of a refused account id or token.</summary>

@@ -22,6 +22,12 @@ public sealed class LoopbackOptions
     /// </summary>
     public Func<int, int, bool> TokenValidator { get; set; } = (aid, token) => aid != 0 && token != 0;
 
+    /// <summary>
+    /// Set on a cross server: accepts or refuses the role id, account id and cross token of a
+    /// cross entry request (1/121). Null (a home server) ignores such requests.
+    /// </summary>
+    public Func<long, int, long, bool>? CrossValidator { get; set; }
+
     /// <summary>The GM right by account id (a stand-in for the account service's setting); by default no account has it.</summary>
     public Func<int, bool> HasGmRight { get; set; } = _ => false;
 

@@ -61,6 +61,13 @@ public sealed class LoopbackServer : IDisposable
 
     internal long NewPid() => Interlocked.Increment(ref _nextPid);
 
+    /// <summary>The roles of an account as they stand now.</summary>
+    public LoopbackRole[] RolesOfAccount(int aid)
+    {
+        var roles = RolesOf(aid);
+        lock (roles) return roles.ToArray();
+    }
+
     internal List<LoopbackRole> RolesOf(int aid) => _roles.GetOrAdd(aid, a => Options.InitialRoles(a).ToList());
 
     /// <summary>Waits up to <paramref name="timeout"/> for the <paramref name="count"/>-th connection.</summary>

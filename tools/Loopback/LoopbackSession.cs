@@ -233,7 +233,40 @@ public sealed class LoopbackSession : IMsgConnection
             case LoopbackMessages.EnterGameRequest:
                 EnterGame(p);
                 break;
+            case LoopbackMessages.EnterCrossGameExRequest:
+                CrossEnter(p);
+                break;
         }
+    }
+
+    /// <summary>The cross entries the server read (role id, account id, cross token) and whether it accepted them, oldest first.</summary>
+    public IReadOnlyList<(long Pid, int Aid, long CrossToken, bool Accepted)> CrossEntries => _cross.ToArray();
+
+    private readonly ConcurrentQueue<(long, int, long, bool)> _cross = new();
+
+    /// <summary>Tells the client it was kicked (1/14).</summary>
+    public bool Kick() => Send(LoopbackMessages.MC_Login, LoopbackMessages.BeKicked);
+
+    private void CrossEnter(MsgPacket p)
+    {
+        var validator = _server.Options.CrossValidator;
+        if (validator is null) return;
+        var pid = p.PopInt64();
+        p.PopString();
+        var aid = p.PopInt();
+        p.PopInt();
+        p.PopInt();
+        p.PopString();
+        var token = p.PopInt64();
+        var ok = validator(pid, aid, token);
+        _cross.Enqueue((pid, aid, token, ok));
+        if (!ok)
+        {
+            _server.Options.Log("session " + Number + ": cross entry of role " + pid + " refused");
+            return;
+        }
+        Aid = aid;
+        Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(0));
     }
 
     private void EnterServer(MsgPacket p)

@@ -22,7 +22,7 @@ public sealed class StandIns : IDisposable
 
     /// <param name="settings">The secrets shared with the client (the connection's key table and constants).</param>
     /// <param name="signSalt">The account service's signing salt, shared with the client.</param>
-    /// <param name="gamePort">The game server's port; 0 picks a free one below 32768 (server lists carry it in 16 bits).</param>
+    /// <param name="gamePort">The game server's port; 0 picks a free one below 32768.</param>
     /// <param name="accountPort">The account service's port; 0 picks a free one.</param>
     /// <param name="logPort">The log endpoint's port; 0 picks a free one.</param>
     public static StandIns Start(NetSettings settings, string signSalt, int gamePort = 0, int accountPort = 0, int logPort = 0, Action<string>? log = null)
@@ -54,11 +54,35 @@ public sealed class StandIns : IDisposable
         return new StandIns(game, http);
     }
 
-    private static LoopbackServer OnFreeLowPort(LoopbackOptions options)
+    /// <summary>The cross server, once <see cref="StartCross"/> started it.</summary>
+    public LoopbackServer? Cross { get; private set; }
+
+    /// <summary>
+    /// Starts a second game server as cross server on a free port above 32767 (beyond what a signed
+    /// 16-bit port holds). It accepts a cross entry (1/121) whose account the account service
+    /// issued a token to and whose cross token is <paramref name="crossToken"/>.
+    /// </summary>
+    public LoopbackServer StartCross(long crossToken, Action<string>? log = null)
+    {
+        if (Cross is not null) return Cross;
+        var options = new LoopbackOptions
+        {
+            Settings = Game.Options.Settings,
+            TokenValidator = Game.Options.TokenValidator,
+            CrossValidator = (pid, aid, token) => pid != 0 && token == crossToken && Http.HasAccount(aid),
+            Log = log ?? (_ => { }),
+        };
+        Cross = OnFreePort(options, 32768, 60000);
+        return Cross;
+    }
+
+    private static LoopbackServer OnFreeLowPort(LoopbackOptions options) => OnFreePort(options, 20000, 32768);
+
+    private static LoopbackServer OnFreePort(LoopbackOptions options, int low, int high)
     {
         for (var attempt = 0; attempt < 64; attempt++)
         {
-            options.Port = Random.Shared.Next(20000, 32768);
+            options.Port = Random.Shared.Next(low, high);
             try
             {
                 return new LoopbackServer(options);
@@ -67,11 +91,12 @@ public sealed class StandIns : IDisposable
             {
             }
         }
-        throw new InvalidOperationException("no free port for the game server between 20000 and 32767");
+        throw new InvalidOperationException("no free port for a game server between " + low + " and " + (high - 1));
     }
 
     public void Dispose()
     {
+        Cross?.Dispose();
         Game.Dispose();
         Http.Dispose();
     }

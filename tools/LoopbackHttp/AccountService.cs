@@ -27,8 +27,8 @@ public sealed class AccountService
 
     public AccountService(LoopbackOptions options)
     {
-        if (options.GameServerPort is <= 0 or > short.MaxValue)
-            throw new ArgumentOutOfRangeException(nameof(options), "the server lists carry the port in 16 bits: 1 to 32767");
+        if (options.GameServerPort is <= 0 or > ushort.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(options), "a game port is 1 to 65535");
         _options = options;
         Tokens = new TokenStore(options.Clock, options.TokenLifetime);
     }

@@ -47,6 +47,9 @@ public sealed class LoopbackHost : IDisposable
     /// <summary>Whether a login token is the account's current one and has not expired.</summary>
     public bool IsValidToken(int aid, int token) => Account.Tokens.IsValidToken(aid, token);
 
+    /// <summary>Whether the account service issued a token to the account.</summary>
+    public bool HasAccount(int aid) => Account.Tokens.HasAccount(aid);
+
     public void Dispose()
     {
         _accountServer.Dispose();

@@ -25,6 +25,12 @@ public sealed class TokenStore
     }
 
     /// <summary>True when the token is the account's latest and has not expired. Called by the game-server stand-in.</summary>
+    /// <summary>Whether a token was ever issued to the account.</summary>
+    public bool HasAccount(int aid)
+    {
+        lock (_gate) return _byAccount.ContainsKey(aid);
+    }
+
     public bool IsValidToken(int aid, int token)
     {
         lock (_gate)

@@ -1,4 +1,11 @@
+using System.Collections;
+using Client.Core;
+using Client.Net;
 using Client.Net.Catalogue;
+using Client.Widgets;
+using Engine.Assets;
+using Engine.Platform;
+using static Client.Core.EventNameDefine;
 using Client.Net.Http;
 using Client.Scripting;
 using Client.UI;
@@ -67,47 +74,242 @@ public sealed class GameMain : Behaviour
     /// <summary>Whether items are picked up by themselves on this map, as the scripts answered at the last map load.</summary>
     public bool autoShiqu;
 
-    /// <summary>The SDK bridge's calls of the session so far (account switches, quits, quit dialogs); the session's own handling comes with the login flow.</summary>
+    /// <summary>The SDK bridge's calls of the session so far (account switches, quits, quit dialogs).</summary>
     public static int AccountSwitches, Quits, ExitDialogs;
 
-    /// <summary>The account is switched (from the SDK or the game): recorded.</summary>
-    public static void OnAccoutSwitch() => AccountSwitches++;
-
-    /// <summary>The SDK confirmed the quit: the app ends.</summary>
+    /// <summary>The SDK confirmed the quit: the exit report, then the app ends.</summary>
     public static void QuitGame()
     {
         Quits++;
+        Instance?.UpDataGameRoleInfo(PlatformConfig.OP_EXIT_GAME, 1);
         Engine.Platform.AppInfo.Quit();
     }
 
     /// <summary>The game's own quit dialog (editions without an SDK quit flow): recorded.</summary>
     public static void ExitPopPanel() => ExitDialogs++;
 
-    /// <summary>The role report to the platform SDK: a non-zero config goes to the scripts' "UpDataGameRoleInfo" (the level is not passed).</summary>
-    public void UpDataGameRoleInfo(int config, int level)
+    /// <summary>The cross server of the last <see cref="CrossServer"/> call.</summary>
+    public static string? m_CrossServerIp, m_CrossServerName;
+
+    /// <summary>Its port, kept as the 16-bit pattern (read it unsigned with <see cref="LoginManager.PortOf"/>).</summary>
+    public static short m_CrossServerPort;
+
+    /// <summary>First entry into the game since start or the last account switch.</summary>
+    public static bool IsFirstEnterGameFage = true;
+
+    /// <summary>Set again by <see cref="clearAll"/>; read and cleared by the scripts.</summary>
+    public static bool IsFirstEnterInGameUI = true;
+
+    /// <summary>A delayed reconnect to the home server has started: the older login window then ignores role counts.</summary>
+    public bool backCSFlag;
+
+    /// <summary>Reconnect attempts, kept by the scripts.</summary>
+    public int reconnectCount;
+
+    /// <summary>The disconnect box's confirm action.</summary>
+    public Action? okActionFunc;
+
+    /// <summary>Head-title entries, kept in draw order by <see cref="UpdateTitleHead"/>.</summary>
+    public List<Transform> arrGhostTitleUI = new();
+
+    /// <summary>Floating-text settings by font-type index, filled by the scripts.</summary>
+    public readonly List<FontAnimInfo> mFontAnimInfo = new();
+
+    /// <summary>Floating-text templates by type, filled by the scripts.</summary>
+    public readonly Dictionary<FontType, ObjectTemplate> mFontGameObjectDic = new();
+
+    /// <summary>How a window is opened (id, show mode, parameters); the window manager's push by default.</summary>
+    public static Action<int, int, object?[]> ShowWindow { get; set; } = static (id, mode, p) => UIMgr.Instance.PushUIEx(id, mode, p);
+
+    /// <summary>How a window is closed; the window manager's by default.</summary>
+    public static Action<int> HideWindow { get; set; } = static id => UIMgr.Instance.PopUIEx(id);
+
+    /// <summary>How the window back stack is cleared, keeping the given windows; the window manager's by default.</summary>
+    public static Action<HashSet<int>> ClearWindowStack { get; set; } = static keep => UIMgr.Instance.ClearStackUI(keep);
+
+    /// <summary>Whether a window is shown; the window manager's state by default.</summary>
+    public static Func<int, bool> IsWindowShown { get; set; } = static id => UIMgr.Instance.GetUIStateEx(id);
+
+    public const string OwnerName = "GameMain";
+    public const int KickText = 89833, DisconnectText = 86213, PrepareDisconnectText = 88005;
+    public const int EVENT_SOCKET_CLOSE = 20006, EVENT_SOCKET_CONNECTION_TIME_OUT = 20007;
+
+    /// <summary>The role report to the platform SDK: any kind but the server choice goes to the scripts' "UpDataGameRoleInfo" (the level is not passed).</summary>
+    public void UpDataGameRoleInfo(PlatformConfig config, int level)
     {
-        if (config == 0) return;
-        GameDataLoad.Data.SetInt(config);
-        GameDataLoad.Instance.GetDataForLua("UpDataGameRoleInfo");
+        if (config == PlatformConfig.OP_SELEC_SERVICE) return;
+        GameDataLoad.Data.SetInt((int)config);
+        LoginManager.CallLua("UpDataGameRoleInfo");
+    }
+
+    public void UpDataGameRoleInfo(int config, int level) => UpDataGameRoleInfo((PlatformConfig)config, level);
+
+    /// <summary>Level changes (kind 11) are reported only in game, never while loading.</summary>
+    public void OnPlayerInfoChange(DataPacket? data)
+    {
+        if (data is null || data.GetInt(0) != 11) return;
+        if (GameStateMgr.gs is GameState.InGame or GameState.GameStory)
+            UpDataGameRoleInfo(PlatformConfig.OP_ROLE_LEVEL_CHANGE, data.GetInt(2));
+    }
+
+    /// <summary>To a cross server: remembers it, marks the switch and the coming close, and clears the session.</summary>
+    public void CrossServer(string serverIp, short serverPort, string serverName)
+    {
+        m_CrossServerIp = serverIp;
+        m_CrossServerPort = serverPort;
+        m_CrossServerName = serverName;
+        m_ChangeServer = true;
+        mJumpCloseSocket = true;
+        clearAll(false);
+        WorldDataMgr.Instance.clear();
     }
 
     /// <summary>
-    /// Back to character selection: the role and the scene id (0) are forgotten, the map load is marked
-    /// unfinished with its steps reset, and scene sound is muted. (The character list itself comes with
-    /// the login flow.)
+    /// Back to character selection: the session is cleared, scene id 0, the map load marked
+    /// unfinished and its steps reset, scene sound muted. Safe before any map manager exists (a
+    /// failed first load): the class-wide step reset runs all the same.
     /// </summary>
     public void BackToCS()
     {
-        mLoginCharInfo = null;
+        m_ChangeServer = false;
+        clearAll(false);
+        mJumpCloseSocket = true;
         GameSceneManager.Instance.SetSceneId(0);
-        GameMapManager.Instance?.mLoadMapFinish = false;
+        if (GameMapManager.Instance is { } map) map.mLoadMapFinish = false;
         GameMapManager.ResetLoadMapStep();
         SoundManager.Instance.CanPlayScene = false;
+    }
+
+    /// <summary>The reset between sessions and before a switch (the flag is not used).</summary>
+    public void clearAll(bool flag)
+    {
+        GameMapManager.Instance?.clear();
+        TimeMgr.Instance.clear();
+        NotifyMgr.Instance.clear();
+        PlayerInfoMgr.Instance.clear();
+        IsFirstEnterInGameUI = true;
+        DelTitleRootGo();
+        GameSceneManager.Instance.SetSceneId(0);
+        NetManager.Instance?.ClearConnect();
+        EventConnLua.Instance.SendEvent((int)EventNameDefineEnum.EVENT_LOGOUT_GAME);
+    }
+
+    /// <summary>Returns the head titles to their pool.</summary>
+    public void DelTitleRootGo() => arrGhostTitleUI.Clear();
+
+    /// <summary>Reconnects to the home server one frame later.</summary>
+    public Routine DelayStartConnect(string ip, int port) => StartRoutine(DelayStartConnectBody(ip, port));
+
+    private IEnumerator DelayStartConnectBody(string ip, int port)
+    {
+        yield return null;
+        backCSFlag = true;
+        NetManager.Instance?.StartConnect(ip, port);
+    }
+
+    /// <summary>Starts the SDK's account flow again (which ends in <see cref="OnAccoutSwitch"/>).</summary>
+    public void BackToLogin() => SdkCalls.SwitchReq();
+
+    /// <summary>The account is switched (from the SDK or the game): the first entry counts again and the scripts start over.</summary>
+    public static void OnAccoutSwitch()
+    {
+        AccountSwitches++;
+        IsFirstEnterGameFage = true;
+        GameDataLoad.Data.Clear();
+        LoginManager.CallLua("OnAccoutSwitchToLua");
+    }
+
+    /// <summary>The reconnect itself is the scripts' "Reconnect".</summary>
+    public void Reconnect() { }
+
+    /// <summary>A lost connection goes to the scripts, which decide whether to reconnect.</summary>
+    public void onEvent(object?[]? param)
+    {
+        if (EventMgr.EventNumber(param is { Length: > 0 } ? param[0] : null) != EVENT_SOCKET_CLOSE) return;
+        Debuger.PrintLog("CS Reconnect=========。");
+        GameDataLoad.Data.Clear();
+        LoginManager.CallLua("Reconnect");
+    }
+
+    /// <summary>Category 1: only the kick (14) is this component's.</summary>
+    public void HandleMessage_MC_Login(MsgPacket msg)
+    {
+        if (msg.msgID != 14) return;
+        ShowWindow((int)UINameEnum.NorPopPanel, (int)UIWindowShowMode.HideOther,
+            [LanguageMnager.Get(KickText), (int)PopWindowType.OnlyOK, GameObject, (Action)OnKickConfirmed]);
+    }
+
+    private void OnKickConfirmed() => StartRoutine(AfterSecond(BackToLogin));
+
+    private static IEnumerator AfterSecond(Action action)
+    {
+        yield return Wait.Seconds(1);
+        action();
+    }
+
+    /// <summary>The disconnect box: only "OK" on the pre-login window; else back to the login, told whether retries ran out.</summary>
+    public void OpenNorPopPanel()
+    {
+        ClearNotInGameUI();
+        HideWindow((int)UINameEnum.WaitPopPanel);
+        object?[] param;
+        if (IsWindowShown((int)UINameEnum.Prepare)) param = [LanguageMnager.Get(PrepareDisconnectText), (int)PopWindowType.OnlyOK];
+        else
+        {
+            okActionFunc = BackToLogin;
+            param = [LanguageMnager.Get(DisconnectText), (int)PopWindowType.OnlyOK, GameObject, okActionFunc, reconnectCount > 4];
+        }
+        ShowWindow((int)UINameEnum.DisconnectedNetworkPopPanel, (int)UIWindowShowMode.NoNeedBack, param);
+    }
+
+    /// <summary>Clears the window stack down to the in-game HUD.</summary>
+    public void ClearNotInGameUI() => ClearWindowStack([(int)UINameEnum.InGameUI]);
+
+    /// <summary>Opens an absolute http or https address in the browser; anything else is refused (false).</summary>
+    public bool HttpOpenURL(string? url)
+    {
+        if (AppInfo.OpenURL(url)) return true;
+        Debuger.LogError("refused to open the address: " + LogRedactor.Redact(url ?? ""));
+        return false;
+    }
+
+    public FontAnimInfo GetFontAnimInfoByType(int type) => mFontAnimInfo[type];
+
+    public ObjectTemplate? getFontPrefabByType(int type) => mFontGameObjectDic.GetValueOrDefault((FontType)type);
+
+    public void InitFontAnimInfo() => mFontAnimInfo.Clear();
+
+    /// <summary>Draw order of the head titles: the highest first, so lower ones draw later, on top.</summary>
+    public static void SortTitleHeads(List<Transform> titles)
+    {
+        titles.Sort(static (a, b) => b.Position.Y.CompareTo(a.Position.Y));
+        for (var i = 0; i < titles.Count; i++) titles[i].SetSiblingIndex(i);
+    }
+
+    private IEnumerator UpdateTitleHead()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.1);
+            SortTitleHeads(arrGhostTitleUI);
+        }
+    }
+
+    protected override void Start()
+    {
+        EventMgr.Instance.RegistEventListener(EVENT_SOCKET_CLOSE, GameObject);
+        EventMgr.Instance.RegistEventListener(EVENT_SOCKET_CONNECTION_TIME_OUT, GameObject);
+        NetMsgEventManager.Instance.RegistEvent(LoginManager.MC_Login, OwnerName, HandleMessage_MC_Login);
+        EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_PLAYER_INFO_CHANGED, OwnerName, OnPlayerInfoChange);
+        StartRoutine(UpdateTitleHead());
     }
 
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;
+        InitFontAnimInfo();
+        FlyNumber.FontAnimInfoOf = static type => Instance is { } s ? s.GetFontAnimInfoByType(type) : default;
+        FlyNumber.FontPrefabOf = static type => Instance?.getFontPrefabByType(type);
     }
 
     protected override void Update() => HandleGmKey();
@@ -131,6 +333,9 @@ public sealed class GameMain : Behaviour
 
     protected override void OnDestroy()
     {
+        EventMgr.Instance.RemoveEventListener(EVENT_SOCKET_CLOSE, GameObject);
+        EventMgr.Instance.RemoveEventListener(EVENT_SOCKET_CONNECTION_TIME_OUT, GameObject);
+        NetMsgEventManager.Instance.RemoveEvent(LoginManager.MC_Login, OwnerName, HandleMessage_MC_Login);
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 }

@@ -1,29 +1,309 @@
+using System.Globalization;
+using System.Text.Json;
 using Client.Core;
+using Client.Net;
+using Client.Net.Catalogue;
+using Client.Net.Http;
+using Client.Scripting;
 
 namespace Client.Account;
 
 /// <summary>
-/// The account-login side (minimal): the client version that the login requests carry, and the
-/// start-up's calls for the login background (built and loaded: recorded, the background itself
-/// comes with the login screens).
+/// The account side of the login: turns the account service's replies into the session's account
+/// id and token, the server and history lists and the anti-addiction answer, calls the login
+/// scripts and raises their events; answers the game server's encryption confirmation with the
+/// enter-server request and reports the role answers (category 1).
 /// </summary>
-public sealed class LoginManager : Singleton<LoginManager>
+/// <remarks>
+/// An error reply of the login carries no account id or token: the error code is read first and
+/// the two are required only when it is 0. Ports travel in 16 bits: a list entry keeps the bit
+/// pattern of its port (40000 is stored as −25536) and <see cref="PortOf"/> reads it back
+/// unsigned to connect. Main thread only.
+/// </remarks>
+public sealed partial class LoginManager : Singleton<LoginManager>
 {
+    public const string OwnerName = "LoginManager";
+    public const byte MC_Login = 1;
+    public const int EVENT_LOGIN_RESULT = 100000, EVENT_LOGIN_SERVER_LIST = 100001, EVENT_LOGIN_RECENT_SERVER_LIST = 100002;
+    public const int EVENT_LOGIN_CHARACTER_COUNT = 100004, EVENT_ANTIADDICT_DATA = 50435, EVENT_CONNECT_SOCKET_RESULT = 105006;
+    public const short ErrSwitchAccount = 20001;
+
+    /// <summary>The handled reply types; every other finished request goes to "OnLoginHttpMessageError".</summary>
+    private static readonly int[] s_handled = [(int)HttpEventType.HET_Login, (int)HttpEventType.HET_Update, (int)HttpEventType.HET_Svrlist, (int)HttpEventType.HET_HistroySvrList, (int)HttpEventType.HET_FCM, (int)HttpEventType.NET_WYLECheck];
+
     public static string mCurVersion = "";
+    public static int mFcm, mSecondes;
 
-    /// <summary>How often the login background was built and loaded (start-up's calls).</summary>
-    public int BackgroundInits { get; private set; }
+    public readonly List<SvrInfo> m_ServerList = new();
+    public readonly List<HistoryInfo> m_RecentServerList = new();
 
-    public int BackgroundLoads { get; private set; }
+    /// <summary>How a named login script function is called: the caller fills <see cref="GameDataLoad.Data"/> first.</summary>
+    public static Func<string, DataPacket?> CallLua { get; set; } = static name => GameDataLoad.Instance.GetDataForLua(name);
 
-    public void InitLoginBackground() => BackgroundInits++;
+    public List<SvrInfo> GetServerList() => m_ServerList;
 
-    public void LoadLoginBackground() => BackgroundLoads++;
+    public List<HistoryInfo> GetRecentServerList() => m_RecentServerList;
 
-    /// <summary>The version text of the login window; null takes the configuration's game version.</summary>
-    public void SetVersion(string? version)
+    /// <summary>A list entry's port as the socket takes it: the stored 16-bit pattern read unsigned.</summary>
+    public static int PortOf(short stored) => (ushort)stored;
+
+    /// <summary>Login state and the category-1 handler, once for the run.</summary>
+    public void Start()
     {
-        if (string.IsNullOrEmpty(version)) version = Resources.GameConfig.Instance.GetStringValue("game_ver");
-        mCurVersion = version;
+        GameStateMgr.setState(GameState.Login);
+        NetMsgEventManager.Instance.RegistEvent(MC_Login, OwnerName, HandleMessage_MC_Login);
     }
+
+    public void HandleHttpMessage_Event(HttpEvent msgEvent)
+    {
+        var t = msgEvent.m_type;
+        Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event msgType === " + msgEvent);
+        if (Array.IndexOf(s_handled, t) < 0)
+        {
+            GameDataLoad.Data.SetInt(t).SetObject(msgEvent.m_www);
+            CallLua("OnLoginHttpMessageError");
+            return;
+        }
+        var www = msgEvent.m_www;
+        if (www.error is not null)
+        {
+            Debuger.LogError(www.error);
+            // The script gets an empty packet, never what an earlier call left in it.
+            GameDataLoad.Data.Clear();
+            CallLua("onSetLoginSvrInfo");
+            return;
+        }
+        var text = www.text ?? "";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException)
+        {
+            Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event jsonData is null === ");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object && t != (int)HttpEventType.NET_WYLECheck)
+            {
+                Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event jsonData is null === ");
+                return;
+            }
+            Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event jsonData === " + LogRedactor.Redact(Clip(text)));
+            switch ((HttpEventType)t)
+            {
+                case HttpEventType.HET_Login: OnLogin(root, text); break;
+                case HttpEventType.HET_Svrlist: OnServerList(root); break;
+                case HttpEventType.HET_HistroySvrList: OnHistoryList(root); break;
+                case HttpEventType.HET_FCM: OnAntiAddiction(root); break;
+                case HttpEventType.NET_WYLECheck:
+                    Debuger.PrintLog("======morvanGale3D HandleHttpMessage_Event NET_WYLECheck == " + LogRedactor.Redact(Clip(text)));
+                    SdkCalls.OnPayResult(text);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The longest reply text a progress line carries; a longer one (a big server list) is cut and its length noted.</summary>
+    public const int MaxLoggedReply = 2048;
+
+    private static string Clip(string text) =>
+        text.Length <= MaxLoggedReply ? text : string.Concat(text.AsSpan(0, MaxLoggedReply), "… (" + text.Length + " chars)");
+
+    private static void OnLogin(JsonElement root, string text)
+    {
+        var errcode = short.Parse(TextOf(root, "errcode"), CultureInfo.InvariantCulture);
+        var session = GameMain.Instance;
+        // An error reply may lack both: they are read when given and required only for success.
+        var hasAid = Has(root, "aid");
+        var hasToken = Has(root, "token");
+        if (errcode == 0 && (!hasAid || !hasToken)) throw new FormatException("login reply without \"aid\" or \"token\"");
+        var aid = hasAid ? int.Parse(TextOf(root, "aid"), CultureInfo.InvariantCulture) : HttpMsgUtils.AccountID;
+        if (hasAid)
+        {
+            HttpMsgUtils.AccountID = aid;
+            session?.mLoginSvrAid = aid;
+        }
+        var token = hasToken ? int.Parse(TextOf(root, "token"), CultureInfo.InvariantCulture) : 0;
+        if (hasToken) session?.mLoginSvrToken = token;
+        if (NonNull(root, "openid") is { } openid) SdkCalls.SetLogin(openid);
+        HttpMsgUtils.BuryingPointMsg(240, 0, 1);
+        Debuger.PrintLog("======morvanGale3D HttpEventType HET_Login=======" + errcode + " " + aid + " " + LogRedactor.Mask);
+
+        bool result;
+        if (errcode != 0)
+        {
+            GameDataLoad.Data.SetShort(errcode);
+            CallLua("ShowMessageByErrcode");
+            if (errcode == ErrSwitchAccount)
+            {
+                Debuger.PrintLog("morvanGale3D ReceiveMsg===errcode 20001====");
+                SdkCalls.SwitchReq();
+            }
+            else Debuger.LogError("登陆出错, errcode: " + errcode);
+            result = false;
+        }
+        else
+        {
+            if (HttpMsgUtils.AccountID == 0 || token == 0)
+            {
+                SdkCalls.SwitchReq();
+                return;
+            }
+            if (NonNull(root, "msg") is { } msg)
+            {
+                HttpMsgUtils.AccountInfo = msg;
+                SdkCalls.SetAccountInfo(msg);
+            }
+            GameDataLoad.Data.SetString(text);
+            CallLua("onSetLoginSvrInfo");
+            if (NonNull(root, "version") is { } version) Instance.SetVersion(version);
+            SdkCalls.CheckUserRegister(AppConst.Uid);
+            result = true;
+        }
+        EventConnLua.Instance.PopDataPacket().SetBool(result);
+        EventConnLua.Instance.SendEvent(EVENT_LOGIN_RESULT);
+    }
+
+    private void OnServerList(JsonElement root)
+    {
+        m_ServerList.Clear();
+        if (!root.TryGetProperty("servers", out var servers) || servers.ValueKind != JsonValueKind.Array) return;
+        var english = AppConst.GetIsInternation() == 1 && AppConst.GetLanguage() == "en";
+        foreach (var s in servers.EnumerateArray()) m_ServerList.Add(ReadServer(s, english));
+        SortServers(m_ServerList);
+        EventConnLua.Instance.SendEvent(EVENT_LOGIN_SERVER_LIST);
+    }
+
+    /// <summary>One entry of a server list, read in one pass over its members; a member of the wrong kind throws, a missing required one too.</summary>
+    public static SvrInfo ReadServer(JsonElement s, bool english)
+    {
+        var info = new SvrInfo();
+        const int required = 0b111_1111;
+        var seen = 0;
+        string? nameEng = null, regionEng = null;
+        foreach (var m in s.EnumerateObject())
+        {
+            var v = m.Value;
+            // Names compared as UTF-8 in place: no name string is made per member.
+            if (m.NameEquals("serverId"u8)) { info.serverId = v.GetInt16(); seen |= 1; }
+            else if (m.NameEquals("playerCount"u8)) { info.playerCount = v.GetInt16(); seen |= 2; }
+            else if (m.NameEquals("status"u8)) { info.status = v.GetInt16(); seen |= 4; }
+            else if (m.NameEquals("serverPort"u8)) { info.serverPort = PortBits(v.GetInt32()); seen |= 8; }
+            else if (m.NameEquals("serverName"u8)) { info.serverName = v.GetString() ?? ""; seen |= 16; }
+            else if (m.NameEquals("serverIp"u8)) { info.serverIp = v.GetString() ?? ""; seen |= 32; }
+            else if (m.NameEquals("startdate"u8)) { info.startdate = StampOf(v.GetString()); seen |= 64; }
+            else if (v.ValueKind == JsonValueKind.Null) { }
+            else if (m.NameEquals("maintainStatus"u8)) info.maintainStatus = unchecked((short)v.GetInt32());
+            else if (m.NameEquals("region"u8)) info.region = unchecked((short)v.GetInt32());
+            else if (m.NameEquals("regionName"u8)) info.regionName = v.GetString() ?? "";
+            else if (m.NameEquals("serverNameEng"u8)) nameEng = v.GetString();
+            else if (m.NameEquals("regionNameEng"u8)) regionEng = v.GetString();
+        }
+        if ((seen & required) != required) throw new KeyNotFoundException("server entry without a required member");
+        if (english)
+        {
+            if (nameEng is { Length: > 0 }) info.serverName = nameEng;
+            if (regionEng is { Length: > 0 }) info.regionName = regionEng;
+        }
+        return info;
+    }
+
+    /// <summary>
+    /// Seconds from 1970 of an opening date: the usual "yyyy-MM-dd HH:mm:ss" read directly, any
+    /// other text through <see cref="TimerManager.DateTimeToStamp"/> (0, logged, when it is no date).
+    /// </summary>
+    public static uint StampOf(string? text)
+    {
+        if (text is { Length: 19 } t && t[4] == '-' && t[7] == '-' && t[10] == ' ' && t[13] == ':' && t[16] == ':'
+            && Digits(t, 0, 4, out var y) && Digits(t, 5, 2, out var mo) && Digits(t, 8, 2, out var d)
+            && Digits(t, 11, 2, out var h) && Digits(t, 14, 2, out var mi) && Digits(t, 17, 2, out var sec)
+            && y >= 1970 && mo is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, mo) && h < 24 && mi < 60 && sec < 60)
+        {
+            var seconds = (new DateTime(y, mo, d, h, mi, sec).Ticks - s_epochTicks) / TimeSpan.TicksPerSecond;
+            if (seconds is >= 0 and <= uint.MaxValue) return (uint)seconds;
+        }
+        return TimerManager.Instance.DateTimeToStamp(text);
+    }
+
+    private static readonly long s_epochTicks = new DateTime(1970, 1, 1).Ticks;
+
+    private static bool Digits(string t, int at, int n, out int value)
+    {
+        value = 0;
+        for (var i = at; i < at + n; i++)
+        {
+            var c = t[i];
+            if (c is < '0' or > '9') return false;
+            value = value * 10 + (c - '0');
+        }
+        return true;
+    }
+
+    /// <summary>The later opening date first; on equal dates the higher id first.</summary>
+    public static int CompareSvrSortFunc(SvrInfo s, SvrInfo other) =>
+        s.startdate != other.startdate ? -s.startdate.CompareTo(other.startdate) : -s.serverId.CompareTo(other.serverId);
+
+    private static readonly Comparison<SvrInfo> s_order = CompareSvrSortFunc;
+
+    public static void SortServers(List<SvrInfo> list) => list.Sort(s_order);
+
+    private void OnHistoryList(JsonElement root)
+    {
+        m_RecentServerList.Clear();
+        if (!root.TryGetProperty("servers", out var servers) || servers.ValueKind != JsonValueKind.Array) return;
+        var english = AppConst.GetIsInternation() == 1 && AppConst.GetLanguage() == "en";
+        foreach (var s in servers.EnumerateArray())
+        {
+            var h = new HistoryInfo
+            {
+                serverId = short.Parse(TextOf(s, "serverId"), CultureInfo.InvariantCulture),
+                serverName = TextOf(s, "serverName"),
+                status = short.Parse(TextOf(s, "status"), CultureInfo.InvariantCulture),
+                serverIp = TextOf(s, "serverIp"),
+                serverPort = PortBits(int.Parse(TextOf(s, "serverPort"), CultureInfo.InvariantCulture)),
+                region = short.Parse(TextOf(s, "region"), CultureInfo.InvariantCulture),
+                pid = long.Parse(TextOf(s, "pid"), CultureInfo.InvariantCulture),
+                playerName = TextOf(s, "playerName"),
+                reborn = int.Parse(TextOf(s, "reborn"), CultureInfo.InvariantCulture),
+                level = int.Parse(TextOf(s, "level"), CultureInfo.InvariantCulture),
+                job = int.Parse(TextOf(s, "job"), CultureInfo.InvariantCulture),
+                gender = int.Parse(TextOf(s, "gender"), CultureInfo.InvariantCulture),
+            };
+            if (english && NonNull(s, "serverNameEng") is { Length: > 0 } en) h.serverName = en;
+            m_RecentServerList.Add(h);
+        }
+        EventConnLua.Instance.SendEvent(EVENT_LOGIN_RECENT_SERVER_LIST);
+    }
+
+    private static void OnAntiAddiction(JsonElement root)
+    {
+        mFcm = int.Parse(TextOf(root, "fcm"), CultureInfo.InvariantCulture);
+        mSecondes = int.Parse(TextOf(root, "seconds"), CultureInfo.InvariantCulture);
+        EventConnLua.Instance.PopDataPacket();
+        EventConnLua.Instance.SendEvent(EVENT_ANTIADDICT_DATA);
+    }
+
+    // ---- reading members ----
+
+    /// <summary>A port of 0 to 65535 as its 16-bit pattern; anything outside that range is refused.</summary>
+    private static short PortBits(int port) =>
+        port is >= 0 and <= ushort.MaxValue ? unchecked((short)port) : throw new FormatException("port out of range: " + port);
+
+    private static short Int16Of(JsonElement e, string key) => e.GetProperty(key).GetInt16();
+
+    private static bool Has(JsonElement e, string key) => e.TryGetProperty(key, out _);
+
+    /// <summary>A member's text form: a string's value, a number's digits; a missing member throws.</summary>
+    private static string TextOf(JsonElement e, string key)
+    {
+        if (!e.TryGetProperty(key, out var v)) throw new KeyNotFoundException("reply without \"" + key + "\"");
+        return v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText();
+    }
+
+    private static JsonElement? NonNullElement(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
+
+    private static string? NonNull(JsonElement e, string key) =>
+        NonNullElement(e, key) is { } v ? (v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText()) : null;
 }

@@ -5,14 +5,14 @@ namespace Client.Core;
 
 /// <summary>
 /// Masks secrets in a text before it is logged: the values of tokens, signs, passwords, secrets
-/// and keys in query strings ("token=…"), JSON ("\"sign\":\"…\"") and plain "password: …" forms.
+/// keys, open ids and account messages ("openid", "msg") in query strings ("token=…"), JSON ("\"sign\":\"…\"") and plain "password: …" forms.
 /// A text that cannot be checked in time is withheld rather than logged unchecked.
 /// </summary>
 public static class LogRedactor
 {
     public const string Mask = "***";
 
-    private const string Words = @"(?:[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY|openid|openId|OpenId|OPENID)|data)";
+    private const string Words = @"(?:[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY|openid|openId|OpenId|OPENID|msg|Msg|MSG)|data)";
 
     private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(200);
 
@@ -26,7 +26,7 @@ public static class LogRedactor
     private static readonly Regex s_members = new(@"(&(?:[A-Za-z_]*(?:token|Token|openid|openId|OpenId)|data) = )([^&]*)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
 
     private static readonly SearchValues<string> s_triggers =
-        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key", "openid", "\"data\"", "data=", "&data " }, StringComparison.OrdinalIgnoreCase);
+        SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key", "openid", "msg", "\"data\"", "data=", "&data " }, StringComparison.OrdinalIgnoreCase);
 
     public static string Redact(string text)
     {

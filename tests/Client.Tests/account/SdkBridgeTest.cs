@@ -96,6 +96,9 @@ public class SdkBridgeTest
     public void TheDispatcherTable(string message, string expected)
     {
         using var f = Front();
+        // No scripts stand behind this client: the session's script calls (a logout's "OnAccoutSwitchToLua") go unanswered.
+        LoginManager.CallLua = static _ => null;
+        using var restore = new Restore(static () => LoginManager.CallLua = static name => GameDataLoad.Instance.GetDataForLua(name));
         SdkManager.Instance.GetPlatformData();
         SDKProxyManager.Initialize();
         var seen = new List<string>();
@@ -268,5 +271,10 @@ public class SdkBridgeTest
         Assert.Equal(present ? length : 0, bytes.Length);
         if (present) Assert.Equal(new FileInfo(Path.Combine(AppInfo.PackagePath, path)).Length, length);
         Assert.Equal(0, ReadNativeByte.Outstanding); // one release per read, none for a missing file
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

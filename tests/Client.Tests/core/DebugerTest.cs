@@ -211,6 +211,8 @@ public class DebugerTest
     [InlineData("password: hunter2", "hunter2")]
     [InlineData("cipher key=0x1234ABCD set", "0x1234ABCD")]
     [InlineData("{\"accessToken\": 987654}", "987654")]
+    [InlineData("{\"aid\":5,\"openid\":\"open-777\"}", "open-777")]
+    [InlineData("{\"errcode\":0,\"msg\":\"acct-data\"}", "acct-data")]
     public void SecretsNeverReachTheFileTheConsoleOrTheUpload(string message, string secret)
     {
         using var client = new TestClient();

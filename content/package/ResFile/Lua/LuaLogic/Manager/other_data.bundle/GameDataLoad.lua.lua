@@ -215,6 +215,14 @@ function onGetMapShiquState(data)
 end
 function UpDataGameRoleInfo(data) note("UpDataGameRoleInfo", data:GetInt(0)) end
 
+-- the login road: the version shown, the account-service answers, a lost connection, an account switch
+function onGameVersion(data) return answer():SetString("1.0.0") end
+function onSetLoginSvrInfo(data) note("onSetLoginSvrInfo") end
+function ShowMessageByErrcode(data) note("ShowMessageByErrcode", data:GetShort(0)) end
+function OnLoginHttpMessageError(data) end
+function Reconnect(data) note("Reconnect") end
+function OnAccoutSwitchToLua(data) note("OnAccoutSwitchToLua") end
+
 -- the container windows (LuaLogic/UI/FrameDefine.lua): tabs or views by frame number, their
 -- states, their child windows, the currency texts and the map's hang-up spots
 local function frame(idx) return FrameDefine and FrameDefine[idx] end

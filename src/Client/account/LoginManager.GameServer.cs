@@ -1,0 +1,99 @@
+using Client.Core;
+using Client.Net;
+using Client.Net.Errors;
+using Client.Scripting;
+
+namespace Client.Account;
+
+public sealed partial class LoginManager
+{
+    public const string DefaultVersion = "0.3.0215";
+
+    /// <summary>The current game version of the version check.</summary>
+    public static Func<string> CurGameVersion { get; set; } = static () => Startup.AllVerCheck.Instance.CurGameVersion();
+
+    /// <summary>The version answer's background setting, for the scripts.</summary>
+    public string GetBackgroundConfig() => Startup.AllVerCheck.Instance.GetBackgroundConfig();
+
+    /// <summary>How often the login background was loaded and built.</summary>
+    public int BackgroundInits { get; private set; }
+
+    public int BackgroundLoads { get; private set; }
+
+    public void InitLoginBackground() => BackgroundInits++;
+
+    public void LoadLoginBackground() => BackgroundLoads++;
+
+    /// <summary>
+    /// The version text of the login: the default unless a version is known (given, or the scripts'
+    /// "onGameVersion" answers one), then the version check's current game version.
+    /// </summary>
+    public void SetVersion(string? version)
+    {
+        if (version is null)
+        {
+            var answer = CallLua("onGameVersion");
+            if (answer is null || answer.Count == 0)
+            {
+                Debuger.LogError("无法得到版本信息");
+                version = "";
+            }
+            else version = answer.GetString(0) ?? "";
+        }
+        mCurVersion = DefaultVersion;
+        if (version.Length == 0) return;
+        mCurVersion = CurGameVersion();
+        Engine.Diagnostics.EngineLog.Info("mCurVersion==>" + mCurVersion + " |  " + version);
+    }
+
+    /// <summary>
+    /// Category 1 for the whole run. This handler alone answers the encryption confirmation (112):
+    /// one confirmation, one enter-server request, whatever login window is shown.
+    /// </summary>
+    public void HandleMessage_MC_Login(MsgPacket msg)
+    {
+        switch (msg.msgID)
+        {
+            case 2:
+            {
+                var errcode = msg.PopInt();
+                if (errcode != 0)
+                {
+                    _ = ErrorString.getMsgByID(errcode);
+                    return;
+                }
+                GameMain.Instance?.UpDataGameRoleInfo(PlatformConfig.OP_SELEC_SERVICE, 1);
+                int count = msg.PopShort();
+                var pid = count > 0 ? msg.PopInt64() : 0;
+                EventConnLua.Instance.PopDataPacket().SetInt(count).SetLong(pid);
+                EventConnLua.Instance.SendEvent(EVENT_LOGIN_CHARACTER_COUNT);
+                break;
+            }
+            case 6:
+                if (msg.PopInt() == 0) GameMain.Instance?.UpDataGameRoleInfo(PlatformConfig.OP_CREATE_ROLE, 1);
+                break;
+            case 112:
+                _ = msg.PopInt();
+                _ = msg.PopInt();
+                SendEnterServer();
+                break;
+        }
+    }
+
+    /// <summary>The enter-server request, in an enciphered frame: the connection enciphers from here on.</summary>
+    public static void SendEnterServer()
+    {
+        var net = NetManager.Instance;
+        if (net is not null) net.m_bEncrypt = true;
+        var session = GameMain.Instance;
+        var p = MsgPacketMgr.Instance.GetMsgPacket(2048);
+        p.PushBegin(1, 1);
+        p.PushString("");
+        p.PushInt(session?.mLoginSvrAid ?? 0);
+        p.PushInt(Net.Http.HttpMsgUtils.GetChannelId());
+        p.PushInt(0);
+        p.PushString(AppConst.GetdeviceUniqueId);
+        p.PushInt(session?.mLoginSvrToken ?? 0);
+        p.SendMessage();
+    }
+}
