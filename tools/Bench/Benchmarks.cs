@@ -61,6 +61,8 @@ public static class Benchmarks
         new HeightDecodeBenchmark(),
         new MapLoadFrameBenchmark(),
         new PlayerPropsBenchmark(),
+        new EffectFollowBenchmark(),
+        new PlaySoundBenchmark(),
         new ServerListBenchmark(),
         new SdkBundleLengthBenchmark(),
     };

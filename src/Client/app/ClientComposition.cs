@@ -71,6 +71,7 @@ public static class ClientComposition
             typeof(FittingCameraControl), typeof(EditorCameraControl), typeof(CameraZoomerForSkill), typeof(Shake), typeof(FbxCameraAnimationNode),
             typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
             typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
+            typeof(GuideTools), typeof(GuideManager), typeof(GuideManager.ConditionType), typeof(GuideManager.ConditionData), typeof(GuideManager.GuideData),
             typeof(CameraCapture), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
             typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
             typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),

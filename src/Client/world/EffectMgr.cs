@@ -298,13 +298,18 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     /// </summary>
     public static Func<Transform?, string, bool, bool, Transform?> BoneSearch = SyntaxParser.FindBone_old;
 
+    private readonly List<EffectStatus> _followSlots = new();
+
     /// <summary>
     /// Each frame: effects whose owner is gone end (unless independent); effects on a bone or bounding
     /// follow their owner. A slot that fails is logged and the others still follow.
     /// </summary>
     public void Follow()
     {
-        foreach (var slot in Pool.GetAllEffect().ToArray())
+        // Ending an effect may change the slot set: walk a copy, kept between frames so a frame allocates nothing.
+        _followSlots.Clear();
+        _followSlots.AddRange(Pool.GetAllEffect());
+        foreach (var slot in _followSlots)
         {
             if (slot.isFree || slot.EffectDetail is not EffectDetailInfo d || !slot.eff.IsAlive()) continue;
             try
