@@ -404,12 +404,12 @@ internal readonly record struct ByteRange(bool Valid, bool Unsatisfiable, long S
     {
         var ignored = new ByteRange(false, false, 0, 0);
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return ignored;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return ignored;
-        var dash = spec.IndexOf('-');
+        var rangeSet = header[6..].Trim();
+        if (rangeSet.Contains(',')) return ignored;
+        var dash = rangeSet.IndexOf('-');
         if (dash < 0) return ignored;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = rangeSet[..dash].Trim();
+        var b = rangeSet[(dash + 1)..].Trim();
         if (a.Length == 0)
         {
             if (!long.TryParse(b, out var suffix) || suffix < 0) return ignored;
