@@ -119,20 +119,8 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
         totalbytes = job.totalbytes;
         url = job.url;
         timeout = job.timeout;
-        currDownFile = (job.localfile ?? "").Replace('\\', '/');
-        var slash = currDownFile.LastIndexOf('/');
-        curDir = slash >= 0 ? currDownFile[..slash] : "";
-        if (curDir.Length > 0)
-        {
-            if (Jobs.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
-            else
-            {
-                eState = eThreadCheckDirState.WaitCreate;
-                Jobs.AddCreateDir(curDir);
-            }
-            return;
-        }
-        eState = eThreadCheckDirState.None;
+        eState = FolderWaitList.Place(Jobs, job.localfile, out currDownFile, out curDir);
+        if (eState != eThreadCheckDirState.None) return;
         ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 下载路径出错：{0}", job.localfile));
         mWebReqState = null;
         Jobs.AddCompDownList(job.localfile ?? "", DownloadStatus.ProtocolError);

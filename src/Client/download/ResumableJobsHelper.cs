@@ -3,15 +3,13 @@ using Client.Core;
 namespace Client.Download;
 
 /// <summary>What a resumable worker asks of the state it shares with its owner.</summary>
-public interface IResumableJobs
+public interface IResumableJobs : IFolderWaits
 {
     bool Stop { get; }
     bool NoNetwork { get; set; }
     long LimitBytes { get; }
     bool IsUpdateBytes { get; }
     WebReqState? GetEvent();
-    bool CheckHasDir(string strDir);
-    void AddCreateDir(string strDir);
     void SetProgressData(string localfile, long downbytes, long totalbytes);
     void AddCompDownList(string localfile, DownloadStatus errorCode);
     void AddCompDownListKeepingBytes(string localfile, DownloadStatus errorCode);

@@ -100,20 +100,8 @@ public sealed class ThreadDownEvent : BaseThreadEvent
         totalbytes = job.totalbytes;
         url = job.url;
         timeout = job.timeout;
-        currDownFile = (job.localfile ?? "").Replace('\\', '/');
-        var slash = currDownFile.LastIndexOf('/');
-        curDir = slash >= 0 ? currDownFile[..slash] : "";
-        if (curDir.Length > 0)
-        {
-            if (Helper.CheckHasDir(curDir)) eState = eThreadCheckDirState.Has;
-            else
-            {
-                eState = eThreadCheckDirState.WaitCreate;
-                Helper.AddCreateDir(curDir);
-            }
-            return;
-        }
-        eState = eThreadCheckDirState.None;
+        eState = FolderWaitList.Place(Helper, job.localfile, out currDownFile, out curDir);
+        if (eState != eThreadCheckDirState.None) return;
         ThreadEventHelperManager.Instance.AddErrorLog(string.Format("   热更路径出错：{0}", job.localfile));
         Helper.AddCompDownList(job.localfile ?? "", DownloadStatus.ProtocolError);
     }

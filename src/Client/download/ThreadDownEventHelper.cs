@@ -25,7 +25,7 @@ public delegate void OnUpdateDownloadingProgress(long totalbyes, long compbytes)
 /// failure, doubling to 30 s, with a random spread of a quarter either way, so a server that is
 /// down is not asked again at once by every worker.</para>
 /// </remarks>
-public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEvent, ThreadDownEventHelper>
+public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEvent, ThreadDownEventHelper>, IFolderWaits
 {
     /// <summary>The counted-failure limit: a job that fails this often is given up and booked as done.</summary>
     public const int DOWN_FAIL_NUM = 9999999;
