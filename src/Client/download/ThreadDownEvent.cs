@@ -27,6 +27,9 @@ public sealed class ThreadDownEvent : BaseThreadEvent
 
     private static readonly TimeSpan CancelWait = TimeSpan.FromSeconds(2);
 
+    /// <summary>Progress reports a limited worker gets for one second's share of bytes.</summary>
+    public const int ReportsPerLimitWindow = 50;
+
     private readonly object _gate = new();
 
     public volatile eThreadCheckDirState eState = eThreadCheckDirState.None;
@@ -110,6 +113,9 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     public void OnDownloadFile()
     {
         var c = new WebClientEx { Timeout = timeout };
+        // A limited worker reads a fiftieth of its second's share between reports, so a window
+        // overshoots its share by less than that.
+        if (limitBytes > 0) c.ReportEveryBytes = (int)Math.Clamp(limitBytes / ReportsPerLimitWindow, 1, int.MaxValue);
         lock (_gate) client = c;
         if (limitBytes > 0 && GetDiffMs(lastTime, NowMs()) >= 1000) lastTime = NowMs();
         lastBytes = 0;

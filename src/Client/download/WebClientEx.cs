@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -44,6 +45,15 @@ public sealed class WebClientEx : IDisposable
 
     /// <summary>Time-out in milliseconds of every request: for the answer's headers, then for each read of the body.</summary>
     public int Timeout { get; set; } = 100_000;
+
+    /// <summary>
+    /// The most bytes read between two progress reports (at most 1 MiB). A worker with a byte-rate
+    /// limit lowers it, so that each report is a small share of its limit.
+    /// </summary>
+    public int ReportEveryBytes { get; set; } = ReadBufferBytes;
+
+    /// <summary>A slow answer is reported at least this often (milliseconds), so a stall window sees the bytes that did come.</summary>
+    public const int ReportEveryMs = 50;
 
     /// <summary>The "Content-Length" of the answer, when it had one; read after the completion report.</summary>
     public long? ResponseContentLength { get; private set; }
@@ -148,15 +158,18 @@ public sealed class WebClientEx : IDisposable
             var total = ResponseContentLength ?? -1;
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             await using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1, useAsync: true);
-            // Reads fill a whole buffer before it is written and reported, so the worker's pause
-            // after each report costs one millisecond a buffer, not one a network read.
+            // Reads fill the buffer before it is written and reported, so the worker's pause after
+            // each report costs one millisecond a buffer, not one a network read; a slow answer is
+            // still reported every ReportEveryMs, and a limited worker asks for smaller reports.
             var buffer = new byte[ReadBufferBytes];
+            var reportBytes = Math.Clamp(ReportEveryBytes, 1, ReadBufferBytes);
             long received = 0;
             var ended = false;
+            var lastReport = NowMs();
             while (!ended)
             {
                 var filled = 0;
-                while (filled < buffer.Length)
+                while (filled < reportBytes && (filled == 0 || NowMs() - lastReport < ReportEveryMs))
                 {
                     int n;
                     using (var readDue = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
@@ -164,7 +177,7 @@ public sealed class WebClientEx : IDisposable
                         readDue.CancelAfter(Timeout);
                         try
                         {
-                            n = await body.ReadAsync(buffer.AsMemory(filled), readDue.Token).ConfigureAwait(false);
+                            n = await body.ReadAsync(buffer.AsMemory(filled, reportBytes - filled), readDue.Token).ConfigureAwait(false);
                         }
                         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
                         {
@@ -183,6 +196,7 @@ public sealed class WebClientEx : IDisposable
                 await output.WriteAsync(buffer.AsMemory(0, filled), _cancel.Token).ConfigureAwait(false);
                 received += filled;
                 DownloadProgressChanged?.Invoke(this, new DownloadProgress(received, total, userState));
+                lastReport = NowMs();
             }
             await output.FlushAsync(_cancel.Token).ConfigureAwait(false);
         }
@@ -224,6 +238,8 @@ public sealed class WebClientEx : IDisposable
                 return DownloadStatus.UnknownError;
         }
     }
+
+    private static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     public void Dispose()
     {
