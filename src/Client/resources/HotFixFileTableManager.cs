@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Client.Core;
 using Engine.Assets;
 
@@ -51,7 +52,8 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
         allBundles.EnsureCapacity(allBundles.Count + lines);
         allMemory.EnsureCapacity(allMemory.Count + lines);
         allZipID.EnsureCapacity(allZipID.Count + lines);
-        var seen = new SeenNames(allBundles, allMemory);
+        // While every name with a hash also has a size, the size map alone tells a name seen before.
+        var bundlesBeyondMemory = allBundles.Count > 0;
         Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> shared = default;
         var sharing = shareWith is not null && !ReferenceEquals(shareWith.Bundles, allBundles) && shareWith.Bundles.TryGetAlternateLookup(out shared);
         List<string>? lastList = null;
@@ -59,10 +61,10 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
         while (NextLine(ref rest, out var line))
         {
             if (!SplitThree(line, out var nameSpan, out var info, out var pack)) continue;
-            if (seen.Contains(nameSpan)) continue;
             if (!SafePath.IsSafe(nameSpan))
             {
-                Accept(nameSpan.ToString(), onRejected);
+                var refused = nameSpan.ToString();
+                if (!allBundles.ContainsKey(refused) && !allMemory.ContainsKey(refused)) Accept(refused, onRejected);
                 continue;
             }
 
@@ -81,10 +83,18 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
                 if (hasHash && hashSpan.SequenceEqual(sharedHash)) hash = sharedHash;
             }
             else name = nameSpan.ToString();
-            if (hasHash) hash ??= hashSpan.ToString();
 
-            if (int.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes)) allMemory[name] = bytes;
-            else if (hash is not null) seen.HashWithoutSize();
+            // the first line of a name wins: one look-up tells a later line and books the size
+            if (bundlesBeyondMemory && allBundles.ContainsKey(name)) continue;
+            ref var sizeSlot = ref CollectionsMarshal.GetValueRefOrAddDefault(allMemory, name, out var seen);
+            if (seen) continue;
+            if (hasHash) hash ??= hashSpan.ToString();
+            if (int.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes)) sizeSlot = bytes;
+            else
+            {
+                allMemory.Remove(name);
+                if (hash is not null) bundlesBeyondMemory = true;
+            }
             if (hash is not null) allBundles[name] = hash;
 
             if (!int.TryParse(pack, NumberStyles.Integer, CultureInfo.InvariantCulture, out var zip)) continue;
@@ -99,38 +109,6 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
                 lastZip = zip;
             }
             lastList.Add(name);
-        }
-    }
-
-    /// <summary>
-    /// Whether a name given as characters is already in either map, without making a string when
-    /// the maps allow it. While every name with a hash also has a size, the size map alone answers.
-    /// </summary>
-    private struct SeenNames
-    {
-        private readonly Dictionary<string, string> m_bundles;
-        private readonly Dictionary<string, int> m_memory;
-        private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_bundleLookup;
-        private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> m_memoryLookup;
-        private readonly bool m_spans;
-        private bool m_bundlesBeyondMemory;
-
-        public SeenNames(Dictionary<string, string> bundles, Dictionary<string, int> memory)
-        {
-            m_bundles = bundles;
-            m_memory = memory;
-            m_spans = bundles.TryGetAlternateLookup(out m_bundleLookup) & memory.TryGetAlternateLookup(out m_memoryLookup);
-            m_bundlesBeyondMemory = bundles.Count > 0;
-        }
-
-        /// <summary>A name went into the hash map but not the size map.</summary>
-        public void HashWithoutSize() => m_bundlesBeyondMemory = true;
-
-        public readonly bool Contains(ReadOnlySpan<char> name)
-        {
-            if (m_spans) return m_memoryLookup.ContainsKey(name) || (m_bundlesBeyondMemory && m_bundleLookup.ContainsKey(name));
-            var s = name.ToString();
-            return m_memory.ContainsKey(s) || m_bundles.ContainsKey(s);
         }
     }
 
