@@ -187,6 +187,7 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
         var groups = list.Groups.Where(g => !_alreadyDownloadFile.Contains(g.Name)).ToList();
         m_totalFiles = singles.Count + groups.Sum(g => g.List.Count);
         m_totalBytes = singles.Sum(p => p.Length - p.StartIndex) + groups.Sum(g => g.Length - g.StartIndex);
+        Debuger.PrintLog($"first package: {m_totalFiles} files, {m_totalBytes} bytes to fetch ({_alreadyDownloadFile.Count} recorded)");
         StartupProgressPanel.ShowWnd(eStartupPanelType.Necessary, [m_totalFiles, m_totalBytes]);
         completedBytes = 0;
 
