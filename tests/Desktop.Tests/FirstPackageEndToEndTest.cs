@@ -158,8 +158,8 @@ public sealed class FirstPackageEndToEndTest : IDisposable
     [Fact]
     public async Task ARunKilledAfterItsFirstFilesFetchesOnlyTheRestWhenStartedAgain()
     {
-        // real time, each range's first byte 1 s late: killed once the record names a file
-        using (var p = Process.Start(Start("--stand-in-file-delay", "1000"))!)
+        // real time, each range's first byte half a second late: killed once the record names a file
+        using (var p = Process.Start(Start("--stand-in-file-delay", "500"))!)
         {
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
