@@ -11,11 +11,11 @@ using Engine.Storage;
 namespace Bench;
 
 /// <summary>
-/// Applying a hot fix to 100,000-entry tables: the local and the server table parsed and compared
-/// by the diff rule on a worker (the wall time, and the main thread's longest frame meanwhile),
-/// beside the same parse and compare on one core; the check as the client runs it (the local
-/// table loaded, the server's copy parsed beside it, which lends its equal strings, then compared);
-/// then the server's table adopted on the main
+/// Applying a hot fix to 100,000-entry tables: the local and the server table parsed (the server's
+/// beside the local, taking its equal names and hashes) and compared by the diff rule on a worker
+/// (the wall time, and the main thread's longest frame meanwhile), beside both parsed on their own
+/// and compared on one core; the check as the client runs it (the local table loaded at start-up,
+/// the server's copy parsed beside it, then compared); then the server's table adopted on the main
 /// thread (<see cref="ExecuteHotFixManager.CopyFile"/>, which moves its file over the data
 /// folder's and calls <see cref="HotFixFileTableManager.ResetInfo"/>): the longest frame around it.
 /// </summary>
