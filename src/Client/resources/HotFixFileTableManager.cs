@@ -56,6 +56,11 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
         var bundlesBeyondMemory = allBundles.Count > 0;
         Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> shared = default;
         var sharing = shareWith is not null && !ReferenceEquals(shareWith.Bundles, allBundles) && shareWith.Bundles.TryGetAlternateLookup(out shared);
+        // The shared table is walked beside the text: two copies of a table mostly list the same
+        // names in the same order, and a walk reads memory in order where a look-up jumps about.
+        // The walk is only a guess, checked against each name; a miss is looked up.
+        var walk = sharing ? shareWith!.Bundles.GetEnumerator() : default;
+        var walking = sharing && walk.MoveNext();
         List<string>? lastList = null;
         var lastZip = 0;
         while (NextLine(ref rest, out var line))
@@ -77,7 +82,7 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
 
             string name;
             string? hash = null;
-            if (sharing && shared.TryGetValue(nameSpan, out var sharedName, out var sharedHash))
+            if (sharing && SharedEntry(ref walk, ref walking, shared, nameSpan, out var sharedName, out var sharedHash))
             {
                 name = sharedName;
                 if (hasHash && hashSpan.SequenceEqual(sharedHash)) hash = sharedHash;
@@ -110,6 +115,31 @@ public sealed class HotFixFileTableManager : Table<HotFixFileTableManager>
             }
             lastList.Add(name);
         }
+    }
+
+    /// <summary>The shared table's name and hash for a name: the walk's next entry or the one after it, else a look-up.</summary>
+    private static bool SharedEntry(ref Dictionary<string, string>.Enumerator walk, ref bool walking,
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> shared, ReadOnlySpan<char> name, out string sharedName, out string sharedHash)
+    {
+        if (walking)
+        {
+            if (name.SequenceEqual(walk.Current.Key))
+            {
+                (sharedName, sharedHash) = walk.Current;
+                walking = walk.MoveNext();
+                return true;
+            }
+            // a name the shared table has and this text dropped: step over it
+            var ahead = walk;
+            if (ahead.MoveNext() && name.SequenceEqual(ahead.Current.Key))
+            {
+                (sharedName, sharedHash) = ahead.Current;
+                walk = ahead;
+                walking = walk.MoveNext();
+                return true;
+            }
+        }
+        return shared.TryGetValue(name, out sharedName!, out sharedHash!);
     }
 
     /// <summary>The same lines into the hash map alone; a line is skipped when its name already has a hash.</summary>

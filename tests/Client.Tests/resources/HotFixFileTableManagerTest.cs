@@ -62,8 +62,9 @@ public class HotFixFileTableManagerTest
     public void AServerCopyParsedBesideTheLocalTableReadsTheSameAndTakesItsEqualStrings()
     {
         using var client = new TestClient();
-        const string localText = "v1\na.resbin|h1@1|0\nb.resbin|h2@2|1\nc.resbin|h3@3|1\n";
-        const string serverText = "v2\na.resbin|h1@1|0\nb.resbin|hX@5|2\nd.resbin|h4@4|2\nc.resbin|h3@3@6@h9|1\n";
+        // z moved up, x dropped, d new, b's hash changed, c given a hash for this game version
+        const string localText = "v1\na.resbin|h1@1|0\nb.resbin|h2@2|1\nx.resbin|h5@5|1\nc.resbin|h3@3|1\nz.resbin|h6@6|1\n";
+        const string serverText = "v2\na.resbin|h1@1|0\nz.resbin|h6@6|1\nb.resbin|hX@5|2\nd.resbin|h4@4|2\nc.resbin|h3@3@6@h9|1\n";
         var local = Parse(localText);
         var alone = Parse(serverText);
         var shared = new HotFixFileTableInfo();
@@ -73,6 +74,7 @@ public class HotFixFileTableManagerTest
         Assert.Equal(alone.Memory.OrderBy(e => e.Key), shared.Memory.OrderBy(e => e.Key));
         Assert.Equal(alone.ZipID.OrderBy(e => e.Key), shared.ZipID.OrderBy(e => e.Key));
         Assert.Equal(alone.ZipData.Keys.Order(), shared.ZipData.Keys.Order());
+        Assert.All(alone.ZipData, pack => Assert.Equal(pack.Value, shared.ZipData[pack.Key]));
         Assert.Equal(alone.MaxZipID, max);
         // an unchanged line keeps the local strings; a changed hash or a new name is made anew
         var localA = local.Bundles.Keys.Single(k => k == "a.resbin");
@@ -80,6 +82,10 @@ public class HotFixFileTableManagerTest
         Assert.Same(localA, sharedA);
         Assert.Same(local.Bundles["a.resbin"], shared.Bundles["a.resbin"]);
         Assert.Same(local.Bundles.Keys.Single(k => k == "b.resbin"), shared.ZipData[2][0]);
+        foreach (var name in new[] { "z.resbin", "c.resbin" })
+            Assert.Same(local.Bundles.Keys.Single(k => k == name), shared.Bundles.Keys.Single(k => k == name));
+        Assert.Same(local.Bundles["z.resbin"], shared.Bundles["z.resbin"]);
+        Assert.False(shared.IsContainBundle("x.resbin"));
         Assert.Equal("hX", shared.Bundles["b.resbin"]);
         Assert.Equal("h9", shared.Bundles["c.resbin"]);
     }
