@@ -72,7 +72,7 @@ public static class ClientComposition
             typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
             typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
             typeof(GuideTools), typeof(GuideManager), typeof(GuideManager.ConditionType), typeof(GuideManager.ConditionData), typeof(GuideManager.GuideData),
-            typeof(CameraCapture), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
+            typeof(CameraCapture), typeof(BlurImageEffect), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
             typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
             typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
@@ -82,7 +82,7 @@ public static class ClientComposition
             typeof(MenuScroll), typeof(MaskShowListen), typeof(DropDownComp), typeof(DropdownListItem), typeof(List<DropdownListItem>),
             typeof(LinkImageText), typeof(LinkImageText.HrefInfo), typeof(LinkImageText.HrefClickEvent), typeof(List<LinkImageText.HrefInfo>),
             typeof(Main),
-            typeof(GameMain), typeof(LoginManager), typeof(LoginUIMgr), typeof(LoginShowStep), typeof(PlatformConfig), typeof(Client.Net.Catalogue.SvrInfo), typeof(Client.Net.Catalogue.HistoryInfo),
+            typeof(GameMain), typeof(LoginManager), typeof(LoginUIMgr), typeof(LoginUIMgr.OriginalDlbjData), typeof(LoginShowStep), typeof(PlatformConfig), typeof(Client.Net.Catalogue.SvrInfo), typeof(Client.Net.Catalogue.HistoryInfo),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.PointerEventData),
@@ -153,6 +153,7 @@ public static class ClientComposition
         ComponentTypes.Register<NcDisableDelayActive>();
         ComponentTypes.Register<NewNcUvAnimation>();
         ComponentTypes.Register<CameraCapture>();
+        ComponentTypes.Register<BlurImageEffect>();
         ComponentTypes.Register<CharacterExhibition>();
         ComponentTypes.Register<SwitchShaderWithMaterial>();
         ComponentTypes.Register<TestLightPos>();
