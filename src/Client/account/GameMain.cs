@@ -91,8 +91,13 @@ public sealed class GameMain : Behaviour
         Engine.Platform.AppInfo.Quit();
     }
 
-    /// <summary>The game's own quit dialog (editions without an SDK quit flow): recorded.</summary>
-    public static void ExitPopPanel() => ExitDialogs++;
+    /// <summary>The game's own quit dialog (editions without an SDK quit flow): the scripts' "OnClickQuitGame".</summary>
+    public static void ExitPopPanel()
+    {
+        ExitDialogs++;
+        GameDataLoad.Data.Clear();
+        LoginManager.CallLua("OnClickQuitGame");
+    }
 
     /// <summary>The cross server of the last <see cref="CrossServer"/> call.</summary>
     public static string? m_CrossServerIp, m_CrossServerName;
