@@ -270,6 +270,60 @@ public sealed class GameMain : Behaviour
     /// <summary>How long between two calls of the scripts' "LuaGC".</summary>
     public static readonly TimeSpan LuaGCInterval = TimeSpan.FromMinutes(10);
 
+    /// <summary>Managed id of the thread that made the component (the main thread).</summary>
+    public static int mainThreadId;
+
+    /// <summary>Whether the calling thread is the one that made the component; any thread may ask.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Set when the component is destroyed.</summary>
+    public bool mGameQuit;
+
+    /// <summary>The logged-in role from its fields (the system settings text is not kept; no suit effect).</summary>
+    public void SetCharInfo(long pid, short lvl, string name, short gender, short mclass, short sid, short sceneid, short state, short lefttime,
+        int cloth, int weapon, int winds, int weapon2, string systemset)
+    {
+        mLoginCharInfo = new PlayerInfo
+        {
+            pid = pid, level = lvl, PlayerName = name, Gender = gender, mclass = mclass, sid = sid, sceneid = sceneid,
+            state = state, lefttime = lefttime, cloth = cloth, weapon = weapon, wings = winds, weapon2 = weapon2,
+        };
+    }
+
+    /// <summary>Whether the older login window exists.</summary>
+    public bool GetLoginUIState() => LoginUIMgr.Instance.IsAlive();
+
+    // The app-package update's questions, for the scripts.
+    public bool CheckNewApk() => Startup.ApkVerCheck.Instance.CheckNewApk();
+
+    public string GetUpApkDesc() => Startup.ApkVerCheck.Instance.GetUpApkDesc();
+
+    public void OpenURL() => Startup.ApkVerCheck.Instance.OpenURL();
+
+    public string GetRewards() => Startup.ApkVerCheck.Instance.GetRewards();
+
+    public Startup.eDownState GetDowningState() => Startup.ApkVerCheck.Instance.GetDowningState();
+
+    public void SetDowningState(bool pause) => Startup.ApkVerCheck.Instance.SetDowningState(pause);
+
+    /// <summary>Books the connection's use into the test log and sends the log.</summary>
+    public void TestLogCalc()
+    {
+        NetManager.Instance?.TestLogCalcTotalUse();
+        TestLogInfo.TestLogCycleSend();
+    }
+
+    /// <summary>A map finished loading: wait for the in-game screen, then let the scene sound play and announce the scene (9002).</summary>
+    public void OnMapLoaded(DataPacket? data) => StartRoutine(CheckInGameUI());
+
+    private IEnumerator CheckInGameUI()
+    {
+        while (!IsWindowShown((int)UINameEnum.InGameUI)) yield return null;
+        SoundManager.Instance.ForceMuteSceneSound(false);
+        EventConnLua.Instance.PopDataPacket().SetInt(mSceneId);
+        EventConnLua.Instance.SendEvent((int)EventNameDefineEnum.EVENT_SCENE_LOAD_COMPELTE);
+    }
+
     /// <summary>Returns the head titles to their pool.</summary>
     public void DelTitleRootGo() => arrGhostTitleUI.Clear();
 
@@ -377,6 +431,7 @@ public sealed class GameMain : Behaviour
         EventMgr.Instance.RegistEventListener(EVENT_SOCKET_CONNECTION_TIME_OUT, GameObject);
         NetMsgEventManager.Instance.RegistEvent(LoginManager.MC_Login, OwnerName, HandleMessage_MC_Login);
         EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_PLAYER_INFO_CHANGED, OwnerName, OnPlayerInfoChange);
+        EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_CLIENT_MAP_LOADED, OwnerName, OnMapLoaded);
         StartRoutine(UpdateTitleHead());
         caculateDir();
         mSysSetAutoEatFlag = Prefs.GetInt(AutoEatKey, 0);
@@ -398,6 +453,8 @@ public sealed class GameMain : Behaviour
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Screen.SleepTimeout = Screen.NeverSleep;
         uiRootTransform = UIRootManager.Instance.mUIRoot?.Transform;
         mLastLuaGCTime = new DateTime(WallClock.Ticks, DateTimeKind.Utc);
         InitFontAnimInfo();
@@ -435,6 +492,7 @@ public sealed class GameMain : Behaviour
 
     protected override void OnDestroy()
     {
+        mGameQuit = true;
         EventMgr.Instance.RemoveEventListener(EVENT_SOCKET_CLOSE, GameObject);
         EventMgr.Instance.RemoveEventListener(EVENT_SOCKET_CONNECTION_TIME_OUT, GameObject);
         NetMsgEventManager.Instance.RemoveEvent(LoginManager.MC_Login, OwnerName, HandleMessage_MC_Login);

@@ -30,14 +30,24 @@ public static class LoginBackground
     /// <summary>The size the background picture is drawn for; it is scaled to cover the rectangle it fills.</summary>
     public static readonly Vector2 DesignSize = new(720, 1280);
 
-    /// <summary>The two bundles (the picture bundle when asked), then each template not loaded yet; the background's bundle is let go once taken.</summary>
+    /// <summary>The two bundles (the picture bundle when asked), then each template not loaded yet (or destroyed since); the background's bundle is let go once taken.</summary>
     public static void Load(bool withPictureBundle, ref Asset? holder, ref Asset? background)
     {
         var res = InternalResManager.Instance;
         res.LoadBundle(EffectBundle, 0, true, false);
         if (withPictureBundle) res.LoadBundle(PictureBundle, 0, true, false);
-        holder ??= res.LoadBundle(HolderTemplate, 1, false, false);
-        background ??= res.LoadBundle(BackgroundTemplate, 1, false, true);
+        if (holder is null || holder.IsDestroyed) holder = res.LoadBundle(HolderTemplate, 1, false, false);
+        if (background is null || background.IsDestroyed) background = res.LoadBundle(BackgroundTemplate, 1, false, true);
+    }
+
+    /// <summary>Both owners' templates and objects forgotten; only tests sharing one process use it.</summary>
+    internal static void ForgetForTests()
+    {
+        LoginManager.objCamera_DLBJ = LoginManager.objDLBJ = null;
+        LoginManager.m_Camera_DLBJ = LoginManager.m_DLBJ = null;
+        LoginUIMgr.objCamera_DLBJ = LoginUIMgr.objDLBJ = null;
+        LoginUIMgr.mCamera_DLBJ = LoginUIMgr.mDLBJ = null;
+        LoginUIMgr.mCurVersion = "";
     }
 
     /// <summary>

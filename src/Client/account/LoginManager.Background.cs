@@ -13,7 +13,7 @@ public sealed partial class LoginManager
     /// <summary>The holder and the background while shown.</summary>
     public static GameObject? m_Camera_DLBJ, m_DLBJ;
 
-    /// <summary>How often the background was asked to load and to be built (loads come at each logo, one build at the end of the splash).</summary>
+    /// <summary>How often the background was asked to load and to be built (the logo screen loads at each logo and builds once at the end of the splash).</summary>
     public int BackgroundLoads { get; private set; }
 
     public int BackgroundInits { get; private set; }
@@ -34,7 +34,7 @@ public sealed partial class LoginManager
     {
         BackgroundInits++;
         if (m_Camera_DLBJ.IsAlive()) return;
-        LoadLoginBackground();
+        LoginBackground.Load(true, ref objCamera_DLBJ, ref objDLBJ);
         if (!LoginBackground.Build(objCamera_DLBJ, objDLBJ, OwnerName, out var holder, out var background)) return;
         m_Camera_DLBJ = holder;
         m_DLBJ = background;

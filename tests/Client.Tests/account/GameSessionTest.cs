@@ -254,4 +254,41 @@ public class GameSessionTest
         Assert.Equal("MainUI", made.GameObject.Name);
         Assert.Equal(new System.Numerics.Vector2(12, -30), ((RectTransform)made).AnchoredPosition);
     }
+
+    [Fact]
+    public void AfterAMapLoadTheSceneIsAnnouncedOnceTheInGameScreenShowsWithItsSoundBack()
+    {
+        using var f = new LoginFixture();
+        f.Session.BackToCS(); // scene sound muted on the way
+        GameSceneManager.Instance.SetSceneId(1001);
+        var announced = new List<int>();
+        EventConnLua.Instance.RegistEvent(9002, "Test", p => announced.Add(p!.GetInt(0)));
+
+        EventConnLua.Instance.PopDataPacket().SetInt(1001);
+        EventConnLua.Instance.SendEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_CLIENT_MAP_LOADED);
+        f.Kit.Client.Frame(5);
+        Assert.Empty(announced);
+        Assert.True(SoundManager.Instance.m_bForceMuteSceneSound);
+
+        f.Shown.Add((int)UINameEnum.InGameUI);
+        f.Kit.Client.Frame(5);
+        Assert.Equal([1001], announced);
+        Assert.False(SoundManager.Instance.m_bForceMuteSceneSound);
+    }
+
+    [Fact]
+    public void TheRoleIsKeptFromItsFieldsAndOnlyTheMainThreadIsTheMainThread()
+    {
+        using var f = new LoginFixture();
+        f.Session.SetCharInfo(900000000001, 31, "Ann", 1, 2, 3, 1001, 0, 0, 11, 12, 13, 14, "ignored");
+        var r = f.Session.mLoginCharInfo!;
+        Assert.Equal((900000000001L, (short)31, "Ann", (short)1, (short)2, (short)3, (short)1001, 11, 12, 13, 14, 0),
+            (r.pid, r.level, r.PlayerName, r.Gender, r.mclass, r.sid, r.sceneid, r.cloth, r.weapon, r.wings, r.weapon2, r.suit_effect_id));
+        Assert.True(GameMain.IsMainThread);
+        var other = true;
+        var t = new Thread(() => other = GameMain.IsMainThread);
+        t.Start();
+        t.Join();
+        Assert.False(other);
+    }
 }

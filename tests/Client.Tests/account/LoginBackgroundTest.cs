@@ -26,10 +26,6 @@ public class LoginBackgroundTest
             LoginBg = new GameObject("LoginBg", ui: true);
             LoginBg.RectTransform!.SetParent(root.Transform, false);
             LoginBg.RectTransform.Stretch();
-            LoginManager.objCamera_DLBJ = LoginManager.objDLBJ = null;
-            LoginManager.m_Camera_DLBJ = LoginManager.m_DLBJ = null;
-            LoginUIMgr.objCamera_DLBJ = LoginUIMgr.objDLBJ = null;
-            LoginUIMgr.mCamera_DLBJ = LoginUIMgr.mDLBJ = null;
         }
 
         public IEnumerable<string> Holders => Enumerable.Range(0, LoginBg.Transform.ChildCount).Select(i => LoginBg.Transform.GetChild(i))

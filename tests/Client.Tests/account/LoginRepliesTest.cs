@@ -142,11 +142,16 @@ public class LoginRepliesTest
     [InlineData(null, "", "0.3.0215")]
     [InlineData(null, "2.0", "9.9.9")]
     [InlineData("1.0.7", null, "9.9.9")]
+    [InlineData(null, null, "0.3.0215")] // the scripts answer nothing: logged, the default
     public void TheVersionTextIsTheDefaultOrTheVersionChecks(string? given, string? scriptAnswer, string expected)
     {
         using var f = new LoginFixture();
         LoginManager.CallLua = name => name == "onGameVersion" && scriptAnswer is not null ? new DataPacket().SetString(scriptAnswer) : null;
         LoginManager.Instance.SetVersion(given);
         Assert.Equal(expected, LoginManager.mCurVersion);
+        // The older login window keeps its own text by the same rule.
+        new Engine.Scene.GameObject("LoginUI", ui: true).AddComponent<LoginUIMgr>().SetVersion(given);
+        Assert.Equal(expected, LoginUIMgr.mCurVersion);
+        Assert.Equal(given is null && scriptAnswer is null ? 2 : 0, f.Kit.Client.Errors.Count(e => e.Contains("无法得到版本信息", StringComparison.Ordinal)));
     }
 }
