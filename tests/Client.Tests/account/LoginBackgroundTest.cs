@@ -124,17 +124,17 @@ public class LoginBackgroundTest
         GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("platform=" + platform));
         SdkManager.Instance.GetPlatformData();
         var window = new GameObject("LoginUI", ui: true).AddComponent<LoginUIMgr>();
-        GameObject Part(string name)
+        GameObject Child(string name)
         {
             var go = new GameObject(name, ui: true);
             go.Transform.SetParent(window.Transform, false);
             return go;
         }
-        window.txtlocalVer = Part("local").AddComponent<Text>();
-        window.txtVer = Part("main").AddComponent<Text>();
-        window.goLocalVerBg = Part("localBg");
-        window.goVerBg = Part("mainBg");
-        window.goInfoTxt = Part("info");
+        window.txtlocalVer = Child("local").AddComponent<Text>();
+        window.txtVer = Child("main").AddComponent<Text>();
+        window.goLocalVerBg = Child("localBg");
+        window.goVerBg = Child("mainBg");
+        window.goInfoTxt = Child("info");
         var info = window.goInfoTxt.AddComponent<Text>();
         info.text = "old";
 
