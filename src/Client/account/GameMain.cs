@@ -279,6 +279,11 @@ public sealed class GameMain : Behaviour
     /// <summary>Set when the component is destroyed.</summary>
     public bool mGameQuit;
 
+    /// <summary>Flags kept for the scripts.</summary>
+    public static bool m_CreatePlayer;
+
+    public bool openMainCamera = true, IsFirstStartGameFage = true;
+
     /// <summary>The logged-in role from its fields (the system settings text is not kept; no suit effect).</summary>
     public void SetCharInfo(long pid, short lvl, string name, short gender, short mclass, short sid, short sceneid, short state, short lefttime,
         int cloth, int weapon, int winds, int weapon2, string systemset)
