@@ -453,6 +453,7 @@ public sealed class GameMain : Behaviour
         IsFirstEnterInGameUI = true;
         m_CrossServerIp = m_CrossServerName = null;
         m_CrossServerPort = 0;
+        m_CreatePlayer = false;
     }
 
     protected override void Awake()
