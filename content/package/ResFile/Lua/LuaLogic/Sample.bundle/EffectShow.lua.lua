@@ -1,11 +1,12 @@
 -- The world effect and sound sample, as a window's script component (window UI/Windows/EffectShow,
 -- shown with --demo-bundle). The world camera ("Camera_UI") looks at the origin from 6.5 units
 -- back in perspective; the effect manager plays "SampleBurst" (Effect/Sample/Burst: sparks, a turning billboard, a
--- scrolling strip, a glow after 0.5 s, embers at the first detail level) on a hero that walks from
--- x = -2.5 to 1.5 over frames 1 to 100 and then stands. At frame 30 a click sound (40001) plays,
--- and a drone (40002) on a near and on a far object as three-dimensional scene sounds. At frame 110
+-- scrolling strip, a glow after 0.5 s, embers at the first detail level) at frame 30, once the
+-- frame rate has settled (the effect picks its detail levels by it), on a hero that walks from
+-- x = -2.5 to 1.5 over frames 30 to 130 and then stands. At frame 30 a click sound (40001) plays
+-- too, and a drone (40002) on a near and on a far object as three-dimensional scene sounds. At frame 140
 -- it prints where the effect and its parts are (world, and screen pixels from the bottom-left),
--- where the sound root is and how far the drones are from it. Every line starts "effectshow: ".
+-- where the camera and the sound root are and how far the drones are from it. Every line starts "effectshow: ".
 EffectShow = EffectShow or {}
 EffectShow.CameraPosition = CS.Vector3(0, 1.4, -6.5)
 EffectShow.Near = CS.Vector3(1.5, 0.5, -2.5)
@@ -19,7 +20,7 @@ local frame = 0
 local hero, camera, effect, near, far
 
 local function heroX(f)
-  if f > 100 then f = 100 end
+  f = math.min(math.max(f - 30, 0), 100)
   return -2.5 + 4 * f / 100
 end
 
@@ -47,10 +48,6 @@ function Start()
   camera.BackgroundColor = CS.Color(0.12, 0.14, 0.22, 1)
   CS.GameObject("EffectMgr"):Ex_AddComponent("EffectMgr")
   hero = sceneObject("Hero", CS.Vector3(heroX(0), 0, 0))
-  CS.EffectMgr.Instance:PlayEffect("SampleBurst#true", hero, false, 0, function(go, handle)
-    effect = go
-    note("effect ready: " .. (go and go.Name or "none") .. " at frame " .. frame .. " at " .. (go and xyz(go.Transform.Position) or "-"))
-  end, 0, nil)
   note("started")
 end
 
@@ -58,6 +55,12 @@ function Update()
   frame = frame + 1
   hero.Transform.Position = CS.Vector3(heroX(frame), 0, 0)
   if frame == 30 then
+    CS.EffectMgr.Instance:PlayEffect("SampleBurst#true", hero, false, 0, function(go, handle)
+      effect = go
+      if not go then note("effect ready: none"); return end
+      note("effect ready: " .. go.Name .. " at frame " .. frame .. " at " .. xyz(go.Transform.Position)
+        .. ", detail levels shown " .. go:GetComponent("DestroyForTime").ShownLevels)
+    end, 0, nil)
     local sounds = CS.SoundManager.Instance
     sounds:PlaySound(40001, false, CS.eSoundType.UI)
     near = sceneObject("NearDrone", EffectShow.Near)
@@ -66,11 +69,11 @@ function Update()
     sounds:AddSceneSound(far, 40002, true, EffectShow.MinDistance, EffectShow.MaxDistance)
     note("sounds started")
   end
-  if frame == 110 and effect then
+  if frame == 140 and effect then
     note("hero at " .. xyz(hero.Transform.Position) .. ", effect at " .. xyz(effect.Transform.Position))
     note("screen " .. screen("Flare") .. ", " .. screen("Stripe") .. ", " .. screen("Sparks") .. ", " .. screen("Delayed/Glow"))
     local root = CS.GameObject.Find("[SoundRoot]").Transform.Position
-    note(string.format("sound root at %s, near drone %.3f and far drone %.3f away", xyz(root),
+    note(string.format("camera at %s, sound root at %s, near drone %.3f and far drone %.3f away", xyz(camera.Transform.Position), xyz(root),
       CS.Vector3.Distance(root, near.Transform.Position), CS.Vector3.Distance(root, far.Transform.Position)))
   end
 end
