@@ -159,19 +159,23 @@ public static class MediaGen
         return g.ToArray([g.Node("Quad", Vector3.Zero, mesh: mesh)]);
     }
 
-    /// <summary>A four-pointed star, white at the heart through yellow to orange, on a deep red ground.</summary>
+    /// <summary>
+    /// A four-pointed star, white at the heart through yellow to orange, on a red ground, with a
+    /// blue mark in one corner, so no turn short of a whole one looks the same.
+    /// </summary>
     private static (byte, byte, byte) Flare(int x, int y)
     {
+        if (x < 3 && y < 3) return (40, 160, 255);
         var (dx, dy) = (MathF.Abs(x - 7.5f) / 7.5f, MathF.Abs(y - 7.5f) / 7.5f);
         var star = 1 - MathF.Min(1, MathF.Sqrt(dx * dy) * 3 + (dx + dy) * 0.35f);
-        return ((byte)(120 + 135 * star), (byte)(20 + 235 * star * star), (byte)(10 + 200 * star * star * star));
+        return ((byte)(180 + 75 * star), (byte)(40 + 215 * star * star), (byte)(20 + 200 * star * star * star));
     }
 
-    /// <summary>Bands across the strip: a bright chevron fading back to dark blue, so a scroll shows.</summary>
+    /// <summary>Bands across the strip, sky blue brightening to white, so a scroll shows; bright everywhere, so the whole strip stands out.</summary>
     private static (byte, byte, byte) Stripe(int x)
     {
         var t = x / 31f;
-        return ((byte)(20 + 60 * t), (byte)(40 + 200 * t * t), (byte)(120 + 135 * t));
+        return ((byte)(60 + 195 * t * t), (byte)(150 + 105 * t), 255);
     }
 
     private static byte[] TexturedMaterial(string texture, int tilingX, int tilingY) => Utf8($$"""
