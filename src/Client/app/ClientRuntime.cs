@@ -30,6 +30,8 @@ public static class ClientRuntime
         Client.Account.GameMain.AccountSwitches = Client.Account.GameMain.Quits = Client.Account.GameMain.ExitDialogs = 0;
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
+        Client.Download.SilentDownloadManager.ResetForTests();
+        Client.Download.CheckDownExResManager.ResetForTests();
         Client.Startup.StartupTimer.ResetForTests();
         Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();

@@ -38,8 +38,12 @@ public sealed class CheckZipManager : Singleton<CheckZipManager>
     private readonly EventManager.EventHandler1 _archiveOneExtracted;
 
     /// <summary>Opens panel 2 of the start-up progress window with (files, bytes); tests replace it.</summary>
-    public static Action<int, long> ShowPanel = static (files, bytes) =>
+    public static Action<int, long> ShowPanel = DefaultShowPanel;
+
+    private static void DefaultShowPanel(int files, long bytes) =>
         StartupProgressPanel.ShowWnd(eStartupPanelType.Necessary, [files, bytes]);
+
+    internal static void ResetForTests() => ShowPanel = DefaultShowPanel;
 
     public CheckZipManager()
     {
