@@ -126,14 +126,14 @@ public sealed class SilentDownloadRunTest : IDisposable
     {
         _g.Add("base/z0.resbin", 0, 1000, present: true);
         _g.Add("base/z1.resbin", 1, 1000, present: true);
-        _g.Add("g2/a.resbin", 2, 60_000);
+        _g.Add("g2/a.resbin", 2, 250_000);
         _g.Add("g2/b.resbin", 2, 30_000, present: true);
-        _g.Add("g3/c.resbin", 3, 70_000);
-        _g.Add("g3/d.resbin", 3, 40_000);
-        _g.Add("g4/e.resbin", 4, 50_000);
+        _g.Add("g3/c.resbin", 3, 30_000);
+        _g.Add("g3/d.resbin", 3, 20_000);
+        _g.Add("g4/e.resbin", 4, 20_000);
         _g.ResetSandbox();
         Prefs.SetInt(ZipIDConfig.ZIP_ID_KEY, 1);
-        _g.Server.SetFault("hot_fix_file/g3/c.resbin", new FileFault { NotFoundTimes = 2 });
+        _g.Server.SetFault("hot_fix_file/g3/c.resbin", new FileFault { NotFoundTimes = 1 });
 
         var keys = new List<int>();
         SilentDownloadManager.Instance.AddZipIDChange(() => keys.Add(ZipIDConfig.Instance.MaxZipID));
@@ -148,6 +148,7 @@ public sealed class SilentDownloadRunTest : IDisposable
 
         var limits = new HashSet<(long, int)>();
         var keysWhile404 = new HashSet<int>();
+        double groupTwoSeconds = 0;
         var clock = Stopwatch.StartNew();
         SilentDownloadManager.Instance.BeginDownload();
         while (ZipIDConfig.Instance.MaxZipID < 4)
@@ -157,17 +158,17 @@ public sealed class SilentDownloadRunTest : IDisposable
             if (h.isExecuting) limits.Add((h.LimitBytes, h.eventNum));
             var c = _g.Server.RequestsFor("hot_fix_file/g3/c.resbin");
             if (c.Any(r => r.Status == 404) && !c.Any(r => r.Status == 200)) keysWhile404.Add(ZipIDConfig.Instance.MaxZipID);
+            if (groupTwoSeconds == 0 && ZipIDConfig.Instance.MaxZipID >= 2) groupTwoSeconds = clock.Elapsed.TotalSeconds;
             _f.Client.Frame();
             Thread.Sleep(2);
         }
-        var elapsed = clock.Elapsed.TotalSeconds;
 
-        // one worker at the configured rate: 220,000 missing bytes at 102,400 B/s take two pauses at least
+        // one worker at the configured rate: group 2's 250,000 bytes at 102,400 B/s wait out two whole seconds
         Assert.Equal(new[] { (LimitKiB * 1024L, 1) }, limits);
-        Assert.True(elapsed >= 1.5, $"the run took {elapsed:F2} s, faster than the silent rate allows");
+        Assert.True(groupTwoSeconds >= 1.9, $"group 2 took {groupTwoSeconds:F2} s, faster than the silent rate allows");
         Assert.Equal(new[] { 2, 3, 4 }, keys);
         Assert.Equal(new[] { 2 }, keysWhile404);
-        Assert.Equal(new[] { 404, 404, 200 }, _g.Server.RequestsFor("hot_fix_file/g3/c.resbin").Select(r => r.Status));
+        Assert.Equal(new[] { 404, 200 }, _g.Server.RequestsFor("hot_fix_file/g3/c.resbin").Select(r => r.Status));
         var log = _g.Server.Requests.ToList();
         Assert.True(log.FindIndex(r => r.Path == "hot_fix_file/g4/e.resbin") > log.FindLastIndex(r => r.Path == "hot_fix_file/g3/c.resbin"),
             "group 4 began before group 3 was complete");
@@ -286,6 +287,8 @@ public sealed class ExResEnterGameRunTest : IDisposable
         _w.F.Lua.DoString($"ExResDownload.Enter({pid}, {level})");
         FramesUntil(() => Entered);
         var silentAtEnter = _g.Gets("g2/a.resbin");
+        // the silent run's group was still under way
+        Assert.Equal(1, ZipIDConfig.Instance.MaxZipID);
         Assert.True(NetTestKit.Until(() => _w.Session.Pid == pid, () => _w.F.Frame()), "the role entered");
         var progress = ((string?)_w.F.Lua.DoString("return table.concat(ExResDownload.progress, ',')")![0])!;
 
