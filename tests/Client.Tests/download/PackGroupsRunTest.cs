@@ -221,7 +221,8 @@ public sealed class ExResEnterGameRunTest : IDisposable
         CheckDownExResManager.OpenWindow = (count, bytes) => _opened.Add((count, bytes));
         SilentDownloadManager.DataPush = static (_, _, _, _, _, _) => { };
         GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("@\npackage_type=1\n"));
-        EnterServer();
+        // the account is on the game server; the game itself is entered by the check
+        _w.EnterServer(Aid);
     }
 
     public void Dispose()
@@ -231,21 +232,6 @@ public sealed class ExResEnterGameRunTest : IDisposable
         ThreadSilentProgressParseEventHelper.Instance.Remove();
         _g.Server.Dispose();
         _w.Dispose();
-    }
-
-    /// <summary>The account enters the game server (its one role is then known there); the game itself is entered by the check.</summary>
-    private void EnterServer()
-    {
-        var p = MsgPacketMgr.Instance.GetMsgPacket(2048);
-        p.PushBegin(LoopbackMessages.MC_Login, LoopbackMessages.EnterServerRequest);
-        p.PushString("local");
-        p.PushInt(Aid);
-        p.PushInt(1);
-        p.PushInt(1);
-        p.PushString("device");
-        p.PushInt(99);
-        Assert.True(p.SendMessage());
-        Assert.True(NetTestKit.Until(() => _w.Session.Aid == Aid, () => _w.F.Frame()), "the account entered");
     }
 
     private bool Entered => _w.Session.Received.Any(f => f.Category == 1 && f.Id == 7);
