@@ -38,6 +38,8 @@ public sealed class WebClientEx : IDisposable
     };
 
     private const int ReadBufferBytes = 1 << 20;
+    private const int MinReadBlockBytes = 4096;
+    private int _readBlock = ReadBufferBytes;
 
     private readonly CancellationTokenSource _cancel = new();
     private Task? _transfer;
@@ -47,10 +49,14 @@ public sealed class WebClientEx : IDisposable
     public int Timeout { get; set; } = 100_000;
 
     /// <summary>
-    /// The most bytes read between two progress reports (at most 1 MiB). A worker with a byte-rate
-    /// limit lowers it, so that each report is a small share of its limit.
+    /// Bytes a read gathers before they are written and reported: 1 MiB unless set lower (not
+    /// below 4 KiB); a rate-limited transfer reads smaller blocks so its pauses follow its bytes.
     /// </summary>
-    public int ReportEveryBytes { get; set; } = ReadBufferBytes;
+    public int ReadBlockBytes
+    {
+        get => _readBlock;
+        set => _readBlock = Math.Clamp(value, MinReadBlockBytes, ReadBufferBytes);
+    }
 
     /// <summary>A slow answer is reported at least this often (milliseconds), so a stall window sees the bytes that did come.</summary>
     public const int ReportEveryMs = 50;
@@ -160,16 +166,15 @@ public sealed class WebClientEx : IDisposable
             await using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1, useAsync: true);
             // Reads fill the buffer before it is written and reported, so the worker's pause after
             // each report costs one millisecond a buffer, not one a network read; a slow answer is
-            // still reported every ReportEveryMs, and a limited worker asks for smaller reports.
-            var buffer = new byte[ReadBufferBytes];
-            var reportBytes = Math.Clamp(ReportEveryBytes, 1, ReadBufferBytes);
+            // still reported every ReportEveryMs.
+            var buffer = new byte[_readBlock];
             long received = 0;
             var ended = false;
             var lastReport = NowMs();
             while (!ended)
             {
                 var filled = 0;
-                while (filled < reportBytes && (filled == 0 || NowMs() - lastReport < ReportEveryMs))
+                while (filled < buffer.Length && (filled == 0 || NowMs() - lastReport < ReportEveryMs))
                 {
                     int n;
                     using (var readDue = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
@@ -177,7 +182,7 @@ public sealed class WebClientEx : IDisposable
                         readDue.CancelAfter(Timeout);
                         try
                         {
-                            n = await body.ReadAsync(buffer.AsMemory(filled, reportBytes - filled), readDue.Token).ConfigureAwait(false);
+                            n = await body.ReadAsync(buffer.AsMemory(filled), readDue.Token).ConfigureAwait(false);
                         }
                         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
                         {
