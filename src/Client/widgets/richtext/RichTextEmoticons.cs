@@ -16,8 +16,12 @@ namespace Client.Widgets;
 /// </summary>
 public static class RichTextEmoticons
 {
-    /// <summary>Loads the resource at an animation path (a test hands in its own).</summary>
-    internal static Func<string, Asset?> Load = static path => ResourceManager.Instance.LoadBundle(path, true, true, false);
+    /// <summary>
+    /// Loads the resource at an animation path (a test hands in its own). The bundle stays open:
+    /// the template's frames are sprites of that bundle, found when the template is instanced, and
+    /// it is often the bundle of the chat window itself.
+    /// </summary>
+    internal static Func<string, Asset?> Load = static path => ResourceManager.Instance.LoadBundle(path, true, false, false);
 
     private sealed class Known : Singleton<Known>
     {
@@ -30,7 +34,8 @@ public static class RichTextEmoticons
     {
         if (!image.IsAlive()) return false;
         var known = Known.Instance.byPath;
-        if (!known.TryGetValue(path, out var anim))
+        // A kept answer whose sprites went with their bundle is read again.
+        if (!known.TryGetValue(path, out var anim) || (anim is { } kept && kept.Frames[0] is { } first && !first.IsAlive()))
         {
             anim = Read(path);
             known[path] = anim;
