@@ -57,6 +57,10 @@ public sealed class ImageNum : Behaviour
     public readonly List<Image> ShowImgs = new();
 
     private RectTransform? m_backgroundRect;
+    // The child count at the last lookup that found no background (-1: look again).
+    private int m_missedBackgroundAt = -1;
+    // The content whose anchors and pivot a layout set to the centre.
+    private RectTransform? m_centredContent;
     private RectTransform? m_rectTrans;
     private RectTransform? m_mainRectTrans;
     private string _type = "a";
@@ -77,12 +81,16 @@ public sealed class ImageNum : Behaviour
     /// <summary>The object's row, added when it has none; null for an absent object.</summary>
     public static ImageNum? Get(GameObject? obj) => obj.IsAlive() ? obj.GetOrAddComponent<ImageNum>() : null;
 
-    /// <summary>The child "Background", looked up by name until found.</summary>
+    /// <summary>The child "Background", looked up by name until found (after a miss, again once the object's children change in number).</summary>
     public RectTransform? BackgroundRect
     {
         get
         {
-            if (!m_backgroundRect.IsAlive()) m_backgroundRect = Transform.Find("Background") as RectTransform;
+            if (m_backgroundRect.IsAlive()) return m_backgroundRect;
+            var children = Transform.ChildCount;
+            if (children == m_missedBackgroundAt) return null;
+            m_backgroundRect = Transform.Find("Background") as RectTransform;
+            m_missedBackgroundAt = m_backgroundRect is null ? children : -1;
             return m_backgroundRect;
         }
     }
@@ -249,13 +257,21 @@ public sealed class ImageNum : Behaviour
         if (!m_rectTrans.IsAlive()) return;
         var s = text ?? "";
         var n = Tokenise(s, m_tokens);
-        CheackLenght(n);
+        if (!MakeCells(n)) return;
         m_hight = 0;
         float x = 0;
         for (var i = 0; i < n && i < m_cells.Count; i++)
         {
             var cell = m_cells[i];
-            if (!cell.IsAlive()) continue;
+            if (!cell.IsAlive())
+            {
+                // A cell destroyed from outside: drop the dead ones, make what is missing, start again.
+                CheackLenght(n);
+                m_hight = 0;
+                x = 0;
+                i = -1;
+                continue;
+            }
             var gap = i < n - 1 ? fSpace : 0;
             var (start, length) = m_tokens[i];
             var (name, sprite) = SpriteOf(s.AsSpan(start, length));
@@ -294,9 +310,23 @@ public sealed class ImageNum : Behaviour
             m_cells.RemoveAll(static c => !c.IsAlive());
             break;
         }
+        MakeCells(n);
+    }
+
+    /// <summary>
+    /// <see cref="CheackLenght"/> for a layout, which checks the first <paramref name="n"/> cells
+    /// itself as it goes: deactivates live cells beyond <paramref name="n"/> and makes what is
+    /// missing. False when there is no content.
+    /// </summary>
+    private bool MakeCells(int n)
+    {
+        if (!m_rectTrans.IsAlive()) return false;
         for (var i = n; i < m_cells.Count; i++)
-            if (m_cells[i].GameObject.ActiveSelf) m_cells[i].GameObject.SetActive(false);
-        if (m_cells.Count >= n) return;
+            if (m_cells[i].IsAlive() && m_cells[i].GameObject.ActiveSelf) m_cells[i].GameObject.SetActive(false);
+        if (m_cells.Count >= n) return true;
+        // Dead cells are dropped before new ones are counted.
+        m_cells.RemoveAll(static c => !c.IsAlive());
+        if (m_cells.Count >= n) return true;
         var template = CellTemplateSource();
         while (m_cells.Count < n)
         {
@@ -306,13 +336,14 @@ public sealed class ImageNum : Behaviour
             {
                 if (go is not null) EngineObject.DestroyImmediate(go);
                 Engine.Diagnostics.EngineLog.Error($"ImageNum: the cell template {CellTemplate} gives no image control");
-                return;
+                return true;
             }
             go.Transform.LocalRotation = Quaternion.Identity;
             go.Transform.LocalScale = Vector3.One;
             go.Transform.LocalPosition = Vector3.Zero;
             m_cells.Add(image);
         }
+        return true;
     }
 
     /// <summary>The background is shown exactly when asked for, 4 wider than the row.</summary>
@@ -330,10 +361,15 @@ public sealed class ImageNum : Behaviour
         var content = m_rectTrans;
         if (!content.IsAlive()) return;
         var half = new Vector2(0.5f, 0.5f);
-        // Each rectangle write lays the content out again: only what differs is written.
-        if (content.AnchorMin != half) content.AnchorMin = half;
-        if (content.AnchorMax != half) content.AnchorMax = half;
-        if (content.Pivot != half) content.Pivot = half;
+        // Each rectangle write lays the content out again: only what differs is written, and
+        // the centre anchors and pivot, once set, are taken to stay.
+        if (!ReferenceEquals(m_centredContent, content))
+        {
+            if (content.AnchorMin != half) content.AnchorMin = half;
+            if (content.AnchorMax != half) content.AnchorMax = half;
+            if (content.Pivot != half) content.Pivot = half;
+            m_centredContent = content;
+        }
         var mainWidth = MainRectTrans?.Size.X ?? 0;
         var at = lineType switch
         {
