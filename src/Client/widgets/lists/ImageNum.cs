@@ -74,7 +74,14 @@ public sealed class ImageNum : Behaviour
     // The sprite of each token of the current set, looked up once: (object name, sprite or null).
     private readonly Dictionary<string, (string Name, Sprite? Sprite)> m_sprites = new(StringComparer.Ordinal);
     // The same for one-character ASCII tokens (digits, "~", "/", a space), by character: no hashing per layout.
-    private readonly (string Name, Sprite? Sprite)?[] m_asciiSprites = new (string, Sprite?)?[128];
+    private readonly Known[] m_asciiSprites = new Known[128];
+
+    /// <summary>A looked-up sprite entry of a one-character ASCII token; <see cref="Name"/> null: not looked up yet.</summary>
+    private struct Known
+    {
+        public string? Name;
+        public Sprite? Sprite;
+    }
     // And for the other one-character tokens (the unit characters), keyed by the character.
     private readonly Dictionary<char, (string Name, Sprite? Sprite)> m_charSprites = new();
 
@@ -256,7 +263,9 @@ public sealed class ImageNum : Behaviour
         if (m_rectTrans is null) InitData();
         if (!m_rectTrans.IsAlive()) return;
         var s = text ?? "";
-        var n = Tokenise(s, m_tokens);
+        // Without "<" and surrogate pairs every character is a token of its own: no token list.
+        var simple = s.AsSpan().IndexOf('<') < 0 && !s.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF');
+        var n = simple ? s.Length : Tokenise(s, m_tokens);
         if (!MakeCells(n)) return;
         m_hight = 0;
         float x = 0;
@@ -273,8 +282,7 @@ public sealed class ImageNum : Behaviour
                 continue;
             }
             var gap = i < n - 1 ? fSpace : 0;
-            var (start, length) = m_tokens[i];
-            var (name, sprite) = SpriteOf(s.AsSpan(start, length));
+            var (name, sprite) = simple ? CharSprite(s, i) : SpriteOf(s.AsSpan(m_tokens[i].Start, m_tokens[i].Length));
             if (!ReferenceEquals(cell.GameObject.Name, name)) cell.GameObject.Name = name;
             if (sprite is null)
             {
@@ -381,16 +389,28 @@ public sealed class ImageNum : Behaviour
         if (content.AnchoredPosition != at) content.AnchoredPosition = at;
     }
 
+    /// <summary>The entry of the one-character token at <paramref name="at"/>, from the ASCII table when it is there.</summary>
+    private (string Name, Sprite? Sprite) CharSprite(string s, int at)
+    {
+        var c = s[at];
+        if (c < 128)
+        {
+            ref var k = ref m_asciiSprites[c];
+            if (k.Name is { } name && (k.Sprite is null || k.Sprite.IsAlive())) return (name, k.Sprite);
+        }
+        return SpriteOf(s.AsSpan(at, 1));
+    }
+
     private (string Name, Sprite? Sprite) SpriteOf(ReadOnlySpan<char> token)
     {
         var ascii = token.Length == 1 && token[0] < m_asciiSprites.Length ? token[0] : -1;
-        if (ascii >= 0 && m_asciiSprites[ascii] is { } cached && (cached.Sprite is null || cached.Sprite.IsAlive())) return cached;
+        if (ascii >= 0 && m_asciiSprites[ascii] is { Name: { } cachedName } cached && (cached.Sprite is null || cached.Sprite.IsAlive())) return (cachedName, cached.Sprite);
         var single = token.Length == 1 && ascii < 0;
         if (single && m_charSprites.TryGetValue(token[0], out var byChar) && (byChar.Sprite is null || byChar.Sprite.IsAlive())) return byChar;
         var lookup = m_sprites.GetAlternateLookup<ReadOnlySpan<char>>();
         if (lookup.TryGetValue(token, out var known) && (known.Sprite is null || known.Sprite.IsAlive()))
         {
-            if (ascii >= 0) m_asciiSprites[ascii] = known;
+            if (ascii >= 0) m_asciiSprites[ascii] = new Known { Name = known.Name, Sprite = known.Sprite };
             else if (single) m_charSprites[token[0]] = known;
             return known;
         }
@@ -400,7 +420,7 @@ public sealed class ImageNum : Behaviour
         // A space and an empty token ("<>") are hidden gaps: no sprite is looked up for them.
         var entry = (name, key is "" or " " ? null : SpriteSource(name));
         m_sprites[key] = entry;
-        if (ascii >= 0) m_asciiSprites[ascii] = entry;
+        if (ascii >= 0) m_asciiSprites[ascii] = new Known { Name = entry.name, Sprite = entry.Item2 };
         else if (single) m_charSprites[token[0]] = entry;
         return entry;
     }
