@@ -398,6 +398,7 @@ public sealed class ImageNum : Behaviour
             ref var k = ref m_asciiSprites[c];
             if (k.Name is { } name && (k.Sprite is null || k.Sprite.IsAlive())) return (name, k.Sprite);
         }
+        else if (m_charSprites.TryGetValue(c, out var byChar) && (byChar.Sprite is null || byChar.Sprite.IsAlive())) return byChar;
         return SpriteOf(s.AsSpan(at, 1));
     }
 
