@@ -18,6 +18,9 @@ internal static class LocalStandIns
 
     public const string FileDelayFlag = "--stand-in-file-delay";
 
+    /// <summary>The scene the game server stand-in enters a role into: the sample map (content/package/ResFile/Scenes/1001).</summary>
+    public const short SampleSceneId = 1001;
+
     /// <summary>The data version of the served tree; the package holds the one before it.</summary>
     public const int ServedVersion = 101;
 
@@ -70,7 +73,10 @@ internal static class LocalStandIns
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
             var tree = serveTree && Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
             if (serveTree && tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
-            var stands = StandIns.Start(NetSettings.Current, salt, tree: tree);
+            // Their lines go to the console beside the client's ("stand-in: game server: ...").
+            var stands = StandIns.Start(NetSettings.Current, salt, log: line => Console.WriteLine("stand-in: " + line), tree: tree);
+            // The enter-game notice names the sample's map.
+            stands.Game.Options.SceneSequence = LoopbackWorld.Sequence(new LoopbackWorld { SceneId = SampleSceneId });
             if (stands.Files is { } served && fileDelayMs > 0)
             {
                 var bundles = Path.Combine(served.Root, Client.Startup.AllVerCheck.HotFixFolder, "hot_fix_file");

@@ -96,8 +96,13 @@ public sealed class AccountService
 
     private LoopbackResponse Signed(LoopbackRequest request, Func<JsonElement, LoopbackResponse> answer)
     {
+        var type = TypeOfPath(request.Path);
         if (!SignVerifier.Verify(request.BodyText, _options.SignSalt, out var body, out var error))
+        {
+            _options.Log("type " + type + ": sign refused: " + error);
             return new LoopbackResponse(403, Json(new JsonObject { ["errcode"] = 403, ["msg"] = error }).Body);
+        }
+        _options.Log("type " + type + ": sign verified");
         return answer(body);
     }
 
@@ -114,6 +119,8 @@ public sealed class AccountService
         if (uid.Length == 0) return Json(new JsonObject { ["errcode"] = 1, ["aid"] = 0, ["token"] = 0, ["msg"] = "no uid" });
         var aid = AccountIdOf(uid);
         var token = Tokens.Issue(aid);
+        var data = body.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString() : null;
+        _options.Log("type 1 login: uid " + uid + ", data " + (data ?? "(none)") + ": account " + aid + ", token " + token.ToString(CultureInfo.InvariantCulture) + " issued");
         return Json(new JsonObject { ["errcode"] = 0, ["aid"] = aid, ["token"] = token, ["msg"] = "" });
     }
 

@@ -208,6 +208,9 @@ function getMapsSoundsID(data)
     note("getMapsSoundsID", id)
     if MapMusic[id] then return answer():SetInt(MapMusic[id]) end
 end
+-- sounds: every id at its full volume; the sample has no clip for the map music, so no path
+function GetSoundVolRate(data) return answer():SetFloat(1) end
+function getMapsSoundsPath(data) end
 function gdMapNameShowImage(data) note("gdMapNameShowImage", data:GetInt(0)) end
 function onGetMapShiquState(data)
     note("onGetMapShiquState", data:GetInt(0))
