@@ -4,7 +4,8 @@
 -- the login window, as the start-up checks do within 700 frames, sees it untouched). The SDK's answer makes the type-1 login on the system side; on its result
 -- (100000) the script asks for the server list, on the list (100001) it connects to the first
 -- server; the system answers the server's confirmation with the enter-server request, and on the
--- role list (100004) the script picks the first role or creates one (1/5, answered by 1/6). It
+-- role list (100004) the login window, AutoWait frames later, picks the first role or creates one
+-- (1/5, answered by 1/6): the sample has no role window, and the player sees the list that long. It
 -- enters the game with the role through the extra-resource check (which sends 1/7), opens the
 -- loading screen and closes the login window. The game server's 1/118 names the scene: its map
 -- is changed to (MapSample) while the loading screen follows the steps into the game (9008).
@@ -33,6 +34,7 @@ end
 
 -- the window shown: unless someone presses the button first, it presses itself (AutoFrame 0 never)
 function LoginRoad.Shown(window, press)
+    LoginRoad.window = window
     if LoginRoad.AutoFrame <= 0 or LoginRoad.clicked then return end
     local wait = math.max(LoginRoad.AutoWait, LoginRoad.AutoFrame - CS.Time.FrameCount)
     window:EX_FrameAction(nil, function()
@@ -83,20 +85,32 @@ function LoginRoad.Enter(pid, level, how)
     CS.UIController.Instance:SendKillWindowEvent(1)
 end
 
+local function choose(count, pid)
+    if count > 0 then
+        LoginRoad.Enter(pid, 1, "picked")
+        return
+    end
+    log("create role " .. LoginRoad.RoleName)
+    Net.CreateMsg(Net.LuaMakeId(1, 5))
+    Net.Push_string(LoginRoad.RoleName)
+    Net.Push_int16(1) -- career
+    Net.Push_int16(0) -- gender
+    Net.SendMsg()
+end
+
 local function onRoleList(p)
     local count, pid = p:GetInt(0), p:GetLong(1)
     log("role list: " .. count .. " role(s), first " .. tostring(pid))
+    -- back on a new connection (a reconnect): the role in play goes on
     if LoginRoad.pid ~= nil then
         LoginRoad.Enter(LoginRoad.pid, 1, "entered again")
-    elseif count > 0 then
-        LoginRoad.Enter(pid, 1, "picked")
+        return
+    end
+    local window = LoginRoad.window
+    if window ~= nil and window:IsAlive() and window.ActiveInHierarchy then
+        window:EX_FrameAction(nil, function() choose(count, pid) end, LoginRoad.AutoWait)
     else
-        log("create role " .. LoginRoad.RoleName)
-        Net.CreateMsg(Net.LuaMakeId(1, 5))
-        Net.Push_string(LoginRoad.RoleName)
-        Net.Push_int16(1) -- career
-        Net.Push_int16(0) -- gender
-        Net.SendMsg()
+        choose(count, pid)
     end
 end
 
