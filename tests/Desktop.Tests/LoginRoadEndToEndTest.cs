@@ -22,7 +22,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// login window presses its own button. The run log (the data folder's "Log/") shows each step in
 /// order, from the start-up links and the hot update through the SDK login, the type-1 login, the
 /// server list, the game server's confirmation and the one enciphered enter-server request, the
-/// role list, the new role and 1/7, to the map's 13 steps and the game; the stand-ins' own lines
+/// role list and its one role picked, 1/7, to the map's 13 steps and the game; the stand-ins' own lines
 /// (on the console) show what they checked and answered. A second start with the same data folder
 /// fetches no bundle. Under a virtual display the same run leaves a screenshot of the map.
 /// </summary>
@@ -134,8 +134,8 @@ public sealed class LoginRoadEndToEndTest : IDisposable
             // connect, the confirmation and the one enciphered enter-server request
             "login road: connect to Loopback 1 at 127.0.0.1:", "ConnectedCallback result:True", "login road: connected: true",
             "1/112 confirmation (kind 2): 1/1 enter-server request sent enciphered",
-            // the role list (100004), a new role, 1/7 and the enter-game notice
-            "login road: role list: 0 role(s)", "login road: create role DesktopHero", "login road: role created: errcode 0, pid ",
+            // the role list (100004) with the account's one role and the string after it, the role picked, 1/7 and the enter-game notice
+            "login road: role list: 1 role(s), first ", "\"DesktopHero\" level 1, followed by \"sample\"",
             "login road: enter game with role ", "login road: enter game notice: scene 1001",
             .. MapSteps,
             "login road: map 1001 loaded: 13 steps", "login road: in game: scene 1001, state InGame",
@@ -161,13 +161,13 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         Assert.DoesNotContain(standIns, l => l.Contains("sign refused", StringComparison.Ordinal));
 
         // the game stand-in: one confirmation, one enciphered 1/1 with the issued account and token, the role list with its strings, 1/7 with the role
-        var pid = Regex.Match(found.Single(l => l.Contains("login road: enter game with role ", StringComparison.Ordinal)), @"with role (\d+) \(created\)").Groups[1].Value;
-        Assert.NotEqual("", pid);
+        var pid = Regex.Match(found.Single(l => l.Contains("login road: enter game with role ", StringComparison.Ordinal)), @"with role (\d+) \(picked\)").Groups[1].Value;
+        Assert.Equal((500_000 + int.Parse(aid, System.Globalization.CultureInfo.InvariantCulture)).ToString(System.Globalization.CultureInfo.InvariantCulture), pid);
+        Assert.Contains(found, l => l.Contains($"login road: role list: 1 role(s), first {pid} ", StringComparison.Ordinal));
         InOrder(standIns,
         [
             "game server: session 1: 1/112 confirmation sent (kind 2, key 1)",
-            $"game server: session 1: 1/1 enter server, enciphered, account {aid}, token {token} accepted; 1/2 role list of 0 role(s), each followed by its string",
-            "game server: session 1: 1/5 create role DesktopHero: pid " + pid,
+            $"game server: session 1: 1/1 enter server, enciphered, account {aid}, token {token} accepted; 1/2 role list of 1 role(s), {pid} DesktopHero followed by \"sample\"",
             $"game server: session 1: 1/7 enter game, pid {pid} accepted; scene sequence of ",
         ]);
         Assert.Single(standIns, l => l.Contains("1/1 enter server", StringComparison.Ordinal));

@@ -301,7 +301,7 @@ public sealed class LoopbackSession : IMsgConnection
         LoopbackRole[] list;
         lock (roles) list = roles.ToArray();
         _server.Options.Log("session " + Number + ": 1/1 enter server, " + (enciphered ? "enciphered" : "plain") + ", account " + aid + ", token " + token
-            + " accepted; 1/2 role list of " + list.Length + " role(s), each followed by its string");
+            + " accepted; 1/2 role list of " + list.Length + " role(s)" + string.Concat(list.Select(r => ", " + r.Pid + " " + r.Name + " followed by \"" + r.Tail + "\"")));
         Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterServerResponse, w =>
         {
             w.PushInt(0);

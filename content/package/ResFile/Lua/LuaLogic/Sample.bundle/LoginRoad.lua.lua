@@ -11,6 +11,8 @@
 -- is changed to (MapSample) while the loading screen follows the steps into the game (9008).
 -- Every step is one line "login road: ..." of the run log.
 require("LuaLogic/Sample/MapSample.lua")
+-- reads the role list's records (and the string after each) before the system reports it
+require("LuaLogic/Sample/NetSample.lua")
 
 local Net = CS.NetWorkUtils
 
@@ -101,6 +103,10 @@ end
 local function onRoleList(p)
     local count, pid = p:GetInt(0), p:GetLong(1)
     log("role list: " .. count .. " role(s), first " .. tostring(pid))
+    local list = NetSample.RoleList
+    for _, r in ipairs(list and list.roles or {}) do
+        log(string.format("role %s \"%s\" level %d, followed by \"%s\"", tostring(r.pid), r.PlayerName, r.level, r.tail))
+    end
     -- back on a new connection (a reconnect): the role in play goes on
     if LoginRoad.pid ~= nil then
         LoginRoad.Enter(LoginRoad.pid, 1, "entered again")
