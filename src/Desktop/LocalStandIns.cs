@@ -18,6 +18,8 @@ internal static class LocalStandIns
 
     public const string FileDelayFlag = "--stand-in-file-delay";
 
+    public const string FirstPackageFlag = "--stand-in-first-package";
+
     /// <summary>The scene the game server stand-in enters a role into: the sample map (content/package/ResFile/Scenes/1001).</summary>
     public const short SampleSceneId = 1001;
 
@@ -67,7 +69,8 @@ internal static class LocalStandIns
     }
 
     /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
-    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true)
+    /// <param name="firstPackage">A first-package file the update file server serves at the version answer's "first_pkg_url" (for a package of type first).</param>
+    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null)
     {
         s_chosen.Clear();
         Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
@@ -77,15 +80,20 @@ internal static class LocalStandIns
             var tree = serveTree && Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
             if (serveTree && tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
             // Their lines go to the console beside the client's ("stand-in: game server: ...").
-            var stands = StandIns.Start(NetSettings.Current, salt, log: line => Console.WriteLine("stand-in: " + line), tree: tree);
+            var stands = StandIns.Start(NetSettings.Current, salt, log: line => Console.WriteLine("stand-in: " + line), tree: tree, firstPackage: firstPackage);
             // Every account has one role, and the enter-game notice names the sample's map.
             stands.Game.Options.InitialRoles = aid => [new LoopbackRole(SamplePidBase + aid, "DesktopHero", Tail: "sample")];
             stands.Game.Options.SceneSequence = LoopbackWorld.Sequence(new LoopbackWorld { SceneId = SampleSceneId });
             if (stands.Files is { } served && fileDelayMs > 0)
             {
+                var delay = new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) };
                 var bundles = Path.Combine(served.Root, Client.Startup.AllVerCheck.HotFixFolder, "hot_fix_file");
-                foreach (var file in Directory.GetFiles(bundles, "*", SearchOption.AllDirectories))
-                    served.SetFault(Path.GetRelativePath(served.Root, file).Replace('\\', '/'), new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) });
+                if (tree is not null && Directory.Exists(bundles))
+                {
+                    foreach (var file in Directory.GetFiles(bundles, "*", SearchOption.AllDirectories))
+                        served.SetFault(Path.GetRelativePath(served.Root, file).Replace('\\', '/'), delay);
+                }
+                if (firstPackage is not null) served.SetFault(StandIns.FirstPackagePath, delay);
             }
             HttpSettings.SignSalt = salt;
             HttpSettings.ServiceAddress = stands.Http.AccountUrl;
@@ -94,7 +102,8 @@ internal static class LocalStandIns
             HttpMsgUtils.log_url = stands.Http.LogUrl;
             Client.Resources.GameConfig.default_log_url = stands.Http.LogUrl;
             Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}"
-                + (stands.Files is { } files ? $", update file server {files.BaseUrl} (data version {ServedVersion})" : ""));
+                + (stands.Files is { } files ? $", update file server {files.BaseUrl}" + (tree is null ? "" : $" (data version {ServedVersion})") : "")
+                + (firstPackage is null ? "" : $", first package {firstPackage}"));
             return stands;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException or InvalidOperationException)
