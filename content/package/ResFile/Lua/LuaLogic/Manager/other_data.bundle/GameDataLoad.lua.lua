@@ -225,6 +225,9 @@ function ShowMessageByErrcode(data) note("ShowMessageByErrcode", data:GetShort(0
 function OnLoginHttpMessageError(data) end
 function Reconnect(data) note("Reconnect") end
 function OnAccoutSwitchToLua(data) note("OnAccoutSwitchToLua") end
+function OnClickQuitGame(data) note("OnClickQuitGame") end
+-- every 10 minutes of play
+function LuaGC(data) note("LuaGC") collectgarbage("collect") end
 
 -- the container windows (LuaLogic/UI/FrameDefine.lua): tabs or views by frame number, their
 -- states, their child windows, the currency texts and the map's hang-up spots
