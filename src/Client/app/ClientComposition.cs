@@ -75,7 +75,7 @@ public static class ClientComposition
             typeof(CameraCapture), typeof(BlurImageEffect), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
             typeof(LoginUIMgr.OriginalDlbjData),
             typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
-            typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),
+            typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.SilentDownloadProgress), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
@@ -135,6 +135,7 @@ public static class ClientComposition
         ComponentTypes.Register<JewelPanel>();
         ComponentTypes.Register<Client.Download.DownExResPanel>();
         ComponentTypes.Register<Client.Download.SilentDownloadPanel>();
+        ComponentTypes.Register<Client.Download.SilentDownloadProgress>();
         ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();

@@ -31,6 +31,8 @@ public static class ClientRuntime
         Client.Account.LoginBackground.ForgetForTests();
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
+        Client.Download.SilentDownloadManager.ResetForTests();
+        Client.Download.CheckDownExResManager.ResetForTests();
         Client.Startup.StartupTimer.ResetForTests();
         Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();

@@ -379,7 +379,7 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
     }
 
     /// <summary>The temporary files a killed run left in the hot-fix folder.</summary>
-    private static void RemoveHalfWrittenFiles()
+    internal static void RemoveHalfWrittenFiles()
     {
         var root = AppConst.hotFixBundlePath;
         if (!Directory.Exists(root)) return;

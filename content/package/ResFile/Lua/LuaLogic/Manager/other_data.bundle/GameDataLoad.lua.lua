@@ -208,9 +208,6 @@ function getMapsSoundsID(data)
     note("getMapsSoundsID", id)
     if MapMusic[id] then return answer():SetInt(MapMusic[id]) end
 end
--- sounds: every id at its full volume; the sample has no clip for the map music, so no path
-function GetSoundVolRate(data) return answer():SetFloat(1) end
-function getMapsSoundsPath(data) end
 function gdMapNameShowImage(data) note("gdMapNameShowImage", data:GetInt(0)) end
 function onGetMapShiquState(data)
     note("onGetMapShiquState", data:GetInt(0))
@@ -325,4 +322,38 @@ FrameAnimQueries = 0
 function getFrameAnimData(data)
     FrameAnimQueries = FrameAnimQueries + 1
     if data:GetInt(0) == 7 then return answer():SetInt(8):SetFloat(4) end
+end
+
+-- world effects: the effect index, a name and its resource path per detail level (under "Effect/")
+EffectIndex = {
+    { "SampleBurst", "Sample/Burst", "Sample/Burst", "Sample/Burst" },
+}
+function GetEffectIndexCount(data) return answer():SetInt(#EffectIndex) end
+function GetEffectIndexData(data)
+    local row = EffectIndex[data:GetInt(0)]
+    if row then return answer():SetString(row[1]):SetString(row[2]):SetString(row[3]):SetString(row[4]) end
+end
+
+-- sound: per sound id its clip (under "ResFile/", the same for every path kind), volume rate,
+-- cool-down in seconds and, for a music track, the pause between plays (also its fade time)
+Sounds = {
+    [40001] = { path = "Sound/Sample/Chime", rate = 0.8, cd = 0.3 },
+    [40002] = { path = "Sound/Sample/Drone", rate = 1 },
+    [30002] = { path = "Sound/Sample/Drone", rate = 0.6, music = 3 },
+}
+function getMapsSoundsPath(data)
+    local s = Sounds[data:GetInt(0)]
+    if s then return answer():SetString(s.path) end
+end
+function GetSoundVolRate(data)
+    local s = Sounds[data:GetInt(0)]
+    if s then return answer():SetFloat(s.rate) end
+end
+function GetSoundCoolDown(data)
+    local s = Sounds[data:GetInt(0)]
+    if s and s.cd then return answer():SetFloat(s.cd) end
+end
+function gdSoundData(data)
+    local s = Sounds[data:GetInt(0)]
+    if s and s.music then return answer():SetFloat(s.music) end
 end
