@@ -120,23 +120,7 @@ internal sealed class SceneRenderer(UiRenderer ui)
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        var aspect = r.Width / r.Height;
-        if (cam.Orthographic)
-        {
-            var hy = cam.OrthographicSize;
-            Rlgl.Ortho(-hy * aspect, hy * aspect, -hy, hy, cam.NearClipPlane, cam.FarClipPlane);
-        }
-        else
-        {
-            var top = cam.NearClipPlane * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-            Rlgl.Frustum(-top * aspect, top * aspect, -top, top, cam.NearClipPlane, cam.FarClipPlane);
-        }
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        BeginCameraProjection(cam, r.Width / r.Height);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var view = cam.WorldToCameraMatrix;
@@ -154,12 +138,42 @@ internal sealed class SceneRenderer(UiRenderer ui)
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        EndCameraProjection();
+        if (toTexture) Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// Puts the camera's projection in place of the screen's, leaving the model-view matrix alone:
+    /// the vertices are already in camera space. Raylib keeps one matrix stack for both matrix
+    /// modes, and does not set the screen's projection again at the start of a frame, so only the
+    /// projection is pushed here and <see cref="EndCameraProjection"/> pops it; the user interface
+    /// drawn after (and every later frame) keeps the screen's projection and the model-view mode.
+    /// </summary>
+    internal static void BeginCameraProjection(Camera cam, float aspect)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        if (cam.Orthographic)
+        {
+            var hy = cam.OrthographicSize;
+            Rlgl.Ortho(-hy * aspect, hy * aspect, -hy, hy, cam.NearClipPlane, cam.FarClipPlane);
+        }
+        else
+        {
+            var top = cam.NearClipPlane * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            Rlgl.Frustum(-top * aspect, top * aspect, -top, top, cam.NearClipPlane, cam.FarClipPlane);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>Gives back the projection that <see cref="BeginCameraProjection"/> replaced; the model-view mode stays current.</summary>
+    internal static void EndCameraProjection()
+    {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        if (toTexture) Rlgl.Viewport(0, 0, targetWidth, targetHeight);
-        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private static (Vector3 Direction, EngineColor Color, float Intensity) Light()

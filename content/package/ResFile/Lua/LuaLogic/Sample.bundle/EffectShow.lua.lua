@@ -38,7 +38,6 @@ end
 function Start()
   local ui = CS.UIRootManager.Instance
   ui.LoginBg:SetActive(false)
-  ui.DarkFrame:SetActive(false)
   local cam = CS.GameObject.Find("Camera_UI")
   cam.Transform.Position = EffectShow.CameraPosition
   cam.Transform.Rotation = CS.Quaternion(0.0697565, 0, 0, 0.9975641) -- 8 degrees down
