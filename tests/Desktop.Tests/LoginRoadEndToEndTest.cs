@@ -216,5 +216,14 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         }
         var large = counts.Values.Count(n => n > Width * Height / 100);
         Assert.True(large >= 3, $"the screenshot has {large} colour(s) over 1 % of its pixels ({counts.Count} in all)");
+        // the main screen's bar (InGame's "Bar", colour 0.1 0.12 0.2, 120 of the root's 1280 units
+        // high) lies over the map along the whole top of the screen, and nowhere below it
+        var bar = (26, 31, 51);
+        var barHeight = Height * 120 / 1280;
+        var leftEnd = (0f, Height - barHeight + 4f, Width / 4f, Height - 4f);
+        var drawn = DesktopRun.CountNear(image, leftEnd, bar, out _);
+        Assert.True(drawn > (Width / 4) * (barHeight - 8) * 9 / 10, $"the bar's left end {leftEnd}: {drawn} pixels of its colour");
+        var below = DesktopRun.CountNear(image, (0, 0, Width, Height - barHeight - 4), bar, out _);
+        Assert.True(below < Width * Height / 100, $"{below} pixels of the bar's colour below it");
     }
 }

@@ -15,7 +15,8 @@ namespace Client.Tests.World;
 /// ending at frames 150 and 170 (ui-screenshots/effect-150.png and effect-170.png): the effect
 /// followed its owner (made at the hero's first place, standing where he stopped), its sparks,
 /// billboard, strip and delayed glow are drawn where the script says they stand, and the billboard
-/// (turning) and the strip (its texture scrolling) change between the two frames. The host's audio
+/// (turning) and the strip (its texture scrolling) change between the two frames, and nothing of the
+/// interface root drawn after the camera darkens the picture (not even a quarter of it). The host's audio
 /// report gives each drone the gain that its distance from the sound root, kept at the world
 /// camera, calls for, panned to its side.
 /// </summary>
@@ -81,6 +82,9 @@ public class EffectShowScreenshotTest : IDisposable
             }
             // the delayed glow (its particles tinted 0.4, 0.9, 1) came after its 0.5 s
             Assert.True(DesktopRun.CountNear(image, glow, (102, 230, 255), out _) > 20, $"no glow at {glow}");
+            // nothing of the interface root (its dim image is left disabled) darkens any corner of the picture
+            foreach (var (x, y) in new[] { (0, 0), (Width - 60, 0), (0, Height - 60), (Width - 60, Height - 60) })
+                Assert.True(Exactly(image, (x, y, x + 60, y + 60), Background) == 60 * 60, $"the corner at {x} {y} is not the camera's background");
         }
         foreach (var (what, box) in new[] { ("billboard", flare), ("strip", stripe) })
         {
@@ -99,6 +103,19 @@ public class EffectShowScreenshotTest : IDisposable
         Assert.Equal(Attenuated(F(root.Groups[3].Value)), drones[0].Gain, 0.01f);
         Assert.Equal(Attenuated(F(root.Groups[4].Value)), drones[1].Gain, 0.01f);
         Assert.True(drones[0].Pan > 0.1f && drones[1].Pan < -0.05f, $"pans {drones[0].Pan} (near, on the right) and {drones[1].Pan} (far, on the left)");
+    }
+
+    /// <summary>Pixels of a box (from the bottom-left) of a colour, give or take 3 in each channel.</summary>
+    private static int Exactly(ImageResult img, (int X0, int Y0, int X1, int Y1) box, (int R, int G, int B) colour)
+    {
+        var n = 0;
+        for (var y = box.Y0; y < box.Y1; y++)
+            for (var x = box.X0; x < box.X1; x++)
+            {
+                var i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                if (Math.Abs(img.Data[i] - colour.R) <= 3 && Math.Abs(img.Data[i + 1] - colour.G) <= 3 && Math.Abs(img.Data[i + 2] - colour.B) <= 3) n++;
+            }
+        return n;
     }
 
     /// <summary>Pixels of a box (from the bottom-left) whose colour differs between two pictures.</summary>
