@@ -197,6 +197,8 @@ public static class ClientComposition
         ComponentTypes.Register<ThreeGradientColor>();
         ComponentTypes.Register<ColorCompare>();
         ComponentTypes.Register<RichTextSpriteSheet>();
+        RichTextSprites.Animate = RichTextEmoticons.Play;
+        RichTextSprites.StopAnimation = RichTextEmoticons.Stop;
         UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
         ComponentTypes.Register<StartupMsgBox>();
         ComponentTypes.Register<StartupProgressPanel>();

@@ -110,10 +110,11 @@ public class EffectShowScreenshotTest : IDisposable
 
         // the role window: the stand's model drawn on its image (the stand's camera background around it)
         Assert.Matches(@"effectshow: stand model PlayerContainer\S* at 0\.00 -90\.00 170\.00 scale 80\.0", log);
+        Assert.Contains("effectshow: stand image 420 x 420, its texture 420 x 420", log);
         var roleShot = shots[2];
         // EffectShow's ModelImage, 420 units square in the side panel (480 wide, under the 64 high title bar), at the
-        // canvas's 720 / 1280 pixels a unit: x 17 to 253, y 224 to 460; the stand's camera background 0.3, 0.22, 0.36
-        var (standBox, standBackground) = ((20f, 227f, 250f, 457f), (77, 56, 92));
+        // canvas's 720 / 1280 pixels a unit: x 17 to 253, y 224 to 460; the stand's camera background 0.3, 0.36, 0.5
+        var (standBox, standBackground) = ((20f, 227f, 250f, 457f), (76, 92, 128));
         var standArea = 230 * 230;
         var model = standArea - DesktopRun.CountNear(roleShot, standBox, standBackground, out var modelColours);
         Assert.True(model > standArea / 20 && modelColours >= 3, $"the stand shows {model} model pixels of {standArea}, {modelColours} colours");

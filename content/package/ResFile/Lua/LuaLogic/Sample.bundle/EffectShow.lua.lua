@@ -88,7 +88,7 @@ function Update()
     gameObject.Transform:Find("RoleWindow").GameObject:SetActive(true)
     local standRoot = sceneObject("StandRoot", CS.Vector3(500, 0, 0))
     local image = gameObject.Transform:Find("RoleWindow/SidePanel/ModelImage").GameObject:GetComponent("RawImage")
-    standRoot.Transform:Ex_ShowRoleModel(image, nil, CS.Vector3(0, -10, 0), true, nil, "", nil)
+    standRoot.Transform:Ex_ShowRoleModel(image, nil, CS.Vector3(0, -15, -80), true, nil, "", nil)
     stand = standRoot.Transform:Find("Model")
     local size = image.RectTransform.Size
     note(string.format("stand image %.0f x %.0f, its texture %d x %d", size.X, size.Y, image.Texture.Width, image.Texture.Height))
