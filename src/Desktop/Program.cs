@@ -76,6 +76,7 @@ public static class Program
             if (!double.TryParse(stepText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var step) || !(step > 0 && step <= 1))
             {
                 stderr.WriteLine($"{FrameStepFlag} {stepText}: not a number of seconds above 0 and at most 1");
+                stderr.WriteLine("(--help lists the flags)");
                 return 2;
             }
             frameStep = step;

@@ -69,6 +69,10 @@ public class EffectShowScreenshotTest : IDisposable
         Assert.Equal(3, int.Parse(made.Groups[2].Value, CultureInfo.InvariantCulture));
         Assert.True(F(made.Groups[1].Value) < -2, $"made at x {made.Groups[1].Value}");
         Assert.Contains("effectshow: hero at 1.50 0.00 0.00, effect at 1.50 0.00 0.00", first);
+        // game time ran at the fixed step: a sixtieth of a second for each frame
+        var clock = Regex.Match(first, @"effectshow: game time (\S+) s at frame (\d+)");
+        Assert.True(clock.Success, first);
+        Assert.Equal(int.Parse(clock.Groups[2].Value, CultureInfo.InvariantCulture) / 60f, F(clock.Groups[1].Value), 0.002f);
 
         // each part drawn where it stands
         var where = Regex.Match(first, @"effectshow: screen Flare (\d+) (\d+), Stripe (\d+) (\d+), Sparks (\d+) (\d+), Delayed/Glow (\d+) (\d+)");

@@ -78,6 +78,7 @@ function Update()
   end
   if frame == 140 and effect then
     note("hero at " .. xyz(hero.Transform.Position) .. ", effect at " .. xyz(effect.Transform.Position))
+    note(string.format("game time %.3f s at frame %d", CS.Time.GameTime, CS.Time.FrameCount))
     note("screen " .. screen("Flare") .. ", " .. screen("Stripe") .. ", " .. screen("Sparks") .. ", " .. screen("Delayed/Glow"))
     local root = CS.GameObject.Find("[SoundRoot]").Transform.Position
     note(string.format("camera at %s, sound root at %s, near drone %.3f and far drone %.3f away", xyz(camera.Transform.Position), xyz(root),
