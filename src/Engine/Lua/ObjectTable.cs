@@ -157,10 +157,10 @@ internal sealed unsafe class ObjectTable
     /// <summary>The block of one of our userdata at <paramref name="idx"/>, or null.</summary>
     public static Block* BlockAt(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != TUserData) return null;
-        if (lua_rawlen(L, idx) != (ulong)sizeof(Block)) return null;
+        // Null for anything but a userdata; a light userdata has no length.
         var b = (Block*)lua_touserdata(L, idx);
-        return b != null && b->Magic == MagicValue ? b : null;
+        if (b == null || lua_rawlen(L, idx) != (ulong)sizeof(Block)) return null;
+        return b->Magic == MagicValue ? b : null;
     }
 
     public bool TryGet(IntPtr L, int idx, out object? o)
