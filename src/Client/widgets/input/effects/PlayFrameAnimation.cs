@@ -47,9 +47,6 @@ public sealed class PlayFrameAnimation : Behaviour
     private Sprite?[] _mine = Array.Empty<Sprite?>();
     private int _mineId;
 
-    /// <summary>The last frame's tick, series length and their remainder (<see cref="TickRemainder"/>).</summary>
-    private int _lastTick, _lastMax, _lastRem;
-
     public PLAYMODE PlayMode { get => mPlayMode; set => mPlayMode = value; }
 
     public static PlayFrameAnimation Get(GameObject go) => go.GetOrAddComponent<PlayFrameAnimation>();
@@ -141,23 +138,6 @@ public sealed class PlayFrameAnimation : Behaviour
 
     public void HideAnim() => GameObject.SetActive(false);
 
-    /// <summary>tick % max, carried on from the last frame's when the tick moved on by one or
-    /// stayed (the usual case), so a frame needs no division.</summary>
-    private int TickRemainder(int tick, int max)
-    {
-        int rem;
-        if (max == _lastMax && tick > 0 && _lastTick > 0 && (tick == _lastTick || tick == _lastTick + 1))
-        {
-            rem = tick == _lastTick ? _lastRem : _lastRem + 1;
-            if (rem == max) rem = 0;
-        }
-        else rem = tick % max;
-        _lastTick = tick;
-        _lastMax = max;
-        _lastRem = rem;
-        return rem;
-    }
-
     public float GetDurationTime() => mMaxIndex / mSpeed;
 
     public static float GetEngineTime() => Time.GameTime == 0 ? 0.000001f : (float)Time.GameTime;
@@ -170,10 +150,10 @@ public sealed class PlayFrameAnimation : Behaviour
         switch (mPlayMode)
         {
             case PLAYMODE.DEFAULT:
-                mCurIndex = TickRemainder(tick, mMaxIndex);
+                mCurIndex = tick % mMaxIndex;
                 break;
             case PLAYMODE.INVERSE:
-                mCurIndex = mRecodeCurIndex = mMaxIndex - TickRemainder(tick, mMaxIndex) - 1;
+                mCurIndex = mRecodeCurIndex = mMaxIndex - tick % mMaxIndex - 1;
                 break;
             case PLAYMODE.RANDOM:
                 if (!mRanCanChange) mRanCanChange = true;
