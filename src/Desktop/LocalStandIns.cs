@@ -18,6 +18,8 @@ internal static class LocalStandIns
 
     public const string FileDelayFlag = "--stand-in-file-delay";
 
+    public const string FirstPackageFlag = "--stand-in-first-package";
+
     /// <summary>The data version of the served tree; the package holds the one before it.</summary>
     public const int ServedVersion = 101;
 
@@ -61,7 +63,8 @@ internal static class LocalStandIns
     }
 
     /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
-    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true)
+    /// <param name="firstPackage">A first-package file the update file server serves at the version answer's "first_pkg_url" (for a package of type first).</param>
+    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null)
     {
         s_chosen.Clear();
         Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
@@ -70,12 +73,17 @@ internal static class LocalStandIns
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
             var tree = serveTree && Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
             if (serveTree && tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
-            var stands = StandIns.Start(NetSettings.Current, salt, tree: tree);
+            var stands = StandIns.Start(NetSettings.Current, salt, tree: tree, firstPackage: firstPackage);
             if (stands.Files is { } served && fileDelayMs > 0)
             {
+                var delay = new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) };
                 var bundles = Path.Combine(served.Root, Client.Startup.AllVerCheck.HotFixFolder, "hot_fix_file");
-                foreach (var file in Directory.GetFiles(bundles, "*", SearchOption.AllDirectories))
-                    served.SetFault(Path.GetRelativePath(served.Root, file).Replace('\\', '/'), new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) });
+                if (tree is not null && Directory.Exists(bundles))
+                {
+                    foreach (var file in Directory.GetFiles(bundles, "*", SearchOption.AllDirectories))
+                        served.SetFault(Path.GetRelativePath(served.Root, file).Replace('\\', '/'), delay);
+                }
+                if (firstPackage is not null) served.SetFault(StandIns.FirstPackagePath, delay);
             }
             HttpSettings.SignSalt = salt;
             HttpSettings.ServiceAddress = stands.Http.AccountUrl;
@@ -84,7 +92,8 @@ internal static class LocalStandIns
             HttpMsgUtils.log_url = stands.Http.LogUrl;
             Client.Resources.GameConfig.default_log_url = stands.Http.LogUrl;
             Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}"
-                + (stands.Files is { } files ? $", update file server {files.BaseUrl} (data version {ServedVersion})" : ""));
+                + (stands.Files is { } files ? $", update file server {files.BaseUrl}" + (tree is null ? "" : $" (data version {ServedVersion})") : "")
+                + (firstPackage is null ? "" : $", first package {firstPackage}"));
             return stands;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.Net.HttpListenerException or InvalidOperationException)

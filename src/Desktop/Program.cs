@@ -23,7 +23,8 @@ public static class Program
     public static IReadOnlyList<HostFlag> Flags { get; } =
     [
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server (the last serves the default package's next data version, so not with --package)"),
-        new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle (an update to interrupt)"),
+        new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle, and of each range of the first package (an update to interrupt)"),
+        new(LocalStandIns.FirstPackageFlag, "FILE", "the update file server stand-in serves FILE (built by ResBuilder first-package) at the version answer's first-package address, for a package of type first"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
@@ -57,6 +58,12 @@ public static class Program
             && (!int.TryParse(delayText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fileDelayMs) || fileDelayMs > 600_000))
         {
             stderr.WriteLine($"{LocalStandIns.FileDelayFlag} {delayText}: not a number of milliseconds from 0 to 600000");
+            return 2;
+        }
+        var firstPackage = options.Extra.GetValueOrDefault(LocalStandIns.FirstPackageFlag);
+        if (firstPackage is not null && !File.Exists(firstPackage))
+        {
+            stderr.WriteLine($"{LocalStandIns.FirstPackageFlag} {firstPackage}: no such file");
             return 2;
         }
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
@@ -104,7 +111,7 @@ public static class Program
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The served tree is the default package's next version: another package has no next version there.
-        using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null) : null;
+        using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
 
         try
         {

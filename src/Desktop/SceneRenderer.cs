@@ -14,7 +14,7 @@ namespace Desktop;
 
 /// <summary>
 /// Draws the 3-D part of the scene with Raylib, camera by camera in their order: mesh renderers
-/// (skinned ones bent on the CPU by their joints), lit per triangle by the first directional light,
+/// (skinned ones bent on the CPU by their joints; the main texture tiled and offset as the material says), lit per triangle by the first directional light,
 /// particles as quads facing the camera, and lines as camera-facing strips. A camera draws only
 /// when something on its layers is there to draw, so the user-interface camera of the client does
 /// not cover the screen. Cameras with a target texture draw into it first; a camera with a
@@ -198,6 +198,8 @@ internal sealed class SceneRenderer(UiRenderer ui)
         var texId = ui.TextureId(tex);
         var tris = mesh.Triangles;
         var uv = mesh.Uv;
+        // the main texture's tiling and offset, which texture scrolls move
+        var (tiling, offset) = tex is null ? (Vector2.One, Vector2.Zero) : (mat!.MainTextureScale, mat.MainTextureOffset);
         Rlgl.SetTexture(texId);
         Rlgl.Begin((int)DrawMode.Quads);
         for (var t = 0; t + 2 < tris.Length; t += 3)
@@ -210,10 +212,10 @@ internal sealed class SceneRenderer(UiRenderer ui)
             lit = Math.Clamp(lit, 0, 1.2f);
             var col = new RlColor(Byte(tint.R * light.Color.R * lit), Byte(tint.G * light.Color.G * lit), Byte(tint.B * light.Color.B * lit), Byte(tint.A));
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Corner(world[a], view, uv, a);
-            Corner(world[b], view, uv, b);
-            Corner(world[c], view, uv, c);
-            Corner(world[c], view, uv, c);
+            Corner(world[a], view, uv, a, tiling, offset);
+            Corner(world[b], view, uv, b, tiling, offset);
+            Corner(world[c], view, uv, c, tiling, offset);
+            Corner(world[c], view, uv, c, tiling, offset);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -255,10 +257,10 @@ internal sealed class SceneRenderer(UiRenderer ui)
         return world;
     }
 
-    private static void Corner(Vector3 world, in Matrix4x4 view, Vector2[] uv, int index)
+    private static void Corner(Vector3 world, in Matrix4x4 view, Vector2[] uv, int index, Vector2 tiling, Vector2 offset)
     {
         var c = Vector3.Transform(world, view);
-        if (index < uv.Length) Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
+        if (index < uv.Length) Rlgl.TexCoord2f(uv[index].X * tiling.X + offset.X, uv[index].Y * tiling.Y + offset.Y);
         else Rlgl.TexCoord2f(0, 0);
         Rlgl.Vertex3f(c.X, c.Y, -c.Z);
     }

@@ -50,7 +50,8 @@ internal sealed class WindowHost
         Engine.UI.Font.AtlasBuilder = _atlas;
         Engine.Graphics.TextureBlit.Host = _scene.Blit;
         var audio = RaylibAudio.TryOpen();
-        if (audio is not null) Engine.Audio.AudioSystem.Backend = audio;
+        var heard = new AudioReport(audio ?? (Engine.Audio.IAudioBackend)new Engine.Audio.NullAudioBackend());
+        Engine.Audio.AudioSystem.Backend = heard;
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
         // The sample scene shows the engine's media alone: the client does not start at all.
         if (Program.DemoScenePath is null)
@@ -102,6 +103,7 @@ internal sealed class WindowHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+        foreach (var line in heard.Lines()) Console.WriteLine(line);
         Console.WriteLine($"frames: {frames}");
         return _options.Screenshot is null || shotWritten ? 0 : Program.ScreenshotNotWritten;
     }

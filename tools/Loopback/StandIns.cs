@@ -7,7 +7,9 @@ namespace Loopback;
 /// Every stand-in the client talks to, in one process on loopback: the game server, and the
 /// account service with the log endpoint. The game server accepts exactly the tokens that the
 /// account service issued. With a served tree, the update file server too, and the version answer
-/// then announces its data version at the server's address. Dispose stops them all.
+/// then announces its data version at the server's address. With a first-package file, the update
+/// file server serves it at <see cref="FirstPackagePath"/> and the version answer's "first_pkg_url"
+/// names that address. Dispose stops them all.
 /// </summary>
 public sealed class StandIns : IDisposable
 {
@@ -25,6 +27,9 @@ public sealed class StandIns : IDisposable
     /// <summary>The update file server; null when no tree was given.</summary>
     public UpdateFileServer? Files { get; }
 
+    /// <summary>The path below the update file server at which a first-package file is served; its bundles would lie below it.</summary>
+    public const string FirstPackagePath = "first/";
+
     /// <summary>What the update file server serves and which data version the version answer announces for it.</summary>
     public sealed record ServedTree(string Root, int DataVersion);
 
@@ -33,8 +38,9 @@ public sealed class StandIns : IDisposable
     /// <param name="gamePort">The game server's port; 0 picks a free one below 32768.</param>
     /// <param name="accountPort">The account service's port; 0 picks a free one.</param>
     /// <param name="logPort">The log endpoint's port; 0 picks a free one.</param>
+    /// <param name="firstPackage">A first-package file to serve (the server then runs over the tree's root, or over this file's folder without a tree).</param>
     public static StandIns Start(NetSettings settings, string signSalt, int gamePort = 0, int accountPort = 0, int logPort = 0, Action<string>? log = null,
-        ServedTree? tree = null)
+        ServedTree? tree = null, string? firstPackage = null)
     {
         LoopbackHost? http = null;
         var options = new LoopbackOptions
@@ -48,7 +54,9 @@ public sealed class StandIns : IDisposable
         UpdateFileServer? files = null;
         try
         {
-            files = tree is null ? null : new UpdateFileServer(tree.Root);
+            var root = tree?.Root ?? (firstPackage is null ? null : Path.GetDirectoryName(Path.GetFullPath(firstPackage)));
+            files = root is null ? null : new UpdateFileServer(root);
+            if (firstPackage is not null) files!.ServeAs(FirstPackagePath, firstPackage);
             http = LoopbackHost.Start(new LoopbackHttp.LoopbackOptions
             {
                 AccountPort = accountPort,
@@ -56,7 +64,8 @@ public sealed class StandIns : IDisposable
                 SignSalt = signSalt,
                 GameServerPort = game.Port,
                 DataVersion = tree is null ? -1 : tree.DataVersion,
-                HotFixUrl = files?.BaseUrl ?? "",
+                HotFixUrl = tree is null ? "" : files!.BaseUrl,
+                FirstPackageUrl = firstPackage is null ? "" : files!.BaseUrl + FirstPackagePath,
             });
         }
         catch

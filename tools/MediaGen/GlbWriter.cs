@@ -176,6 +176,21 @@ internal sealed class MeshData
     public ushort[]? Joints => JointList?.ToArray();
     public float[]? Weights => WeightList?.ToArray();
 
+    /// <summary>Adds a quad of that centre and size in the x-y plane, facing -z (a camera looking along +z sees its front), its texture upright.</summary>
+    public MeshData Quad(Vector3 center, Vector2 size)
+    {
+        var start = (ushort)Positions.Count;
+        Vector2[] corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        foreach (var c in corners)
+        {
+            Positions.Add(center + new Vector3(c.X * size.X / 2, c.Y * size.Y / 2, 0));
+            Normals.Add(-Vector3.UnitZ);
+            Uvs.Add(new Vector2((c.X + 1) / 2, (1 - c.Y) / 2));
+        }
+        IndexList.AddRange([start, (ushort)(start + 2), (ushort)(start + 1), start, (ushort)(start + 3), (ushort)(start + 2)]);
+        return this;
+    }
+
     /// <summary>Adds a box of that centre and size, each vertex bound to one joint when skinned.</summary>
     public MeshData Box(Vector3 center, Vector3 size, int joint = -1)
     {

@@ -8,13 +8,23 @@ namespace Tools.MediaGen;
 /// <summary>
 /// Makes the sample media of content/media: box-built models (a character with two joints and an
 /// "idle" clip, a weapon, a ground) as glb files with embedded PNGs, a controller, a clip, a
-/// material, WAV sounds and the demo scene template. Everything is computed, nothing downloaded,
+/// material, WAV sounds and the demo scene template; and for the package the sample world effect
+/// (a quad model, its pictures, materials and template) and sound clips. Everything is computed, nothing downloaded,
 /// and the same run gives the same bytes.
 /// </summary>
 public static class MediaGen
 {
-    /// <summary>The folder under the content root that the files go to.</summary>
+    /// <summary>The folder under the content root that the demo scene's files go to.</summary>
     public const string Folder = "media/Demo.bundle";
+
+    /// <summary>The sample world effect of the package: the bundle "ResFile/Effect/Sample/Burst".</summary>
+    public const string EffectFolder = "package/ResFile/Effect/Sample/Burst.bundle";
+
+    /// <summary>The package's sample sound clips, one bundle each ("ResFile/Sound/Sample/NAME").</summary>
+    public const string SoundFolder = "package/ResFile/Sound/Sample";
+
+    /// <summary>The folders whose every file the generator makes.</summary>
+    public static readonly string[] Folders = [Folder, EffectFolder, SoundFolder];
 
     public static void Main(string[] args)
     {
@@ -47,6 +57,28 @@ public static class MediaGen
         [Folder + "/Hit.wav"] = Wav(0.25, t => MathF.Sin(2 * MathF.PI * 660 * t) * MathF.Exp(-12 * t)),
         [Folder + "/Hum.wav"] = Wav(1.0, t => 0.4f * MathF.Sin(2 * MathF.PI * 110 * t) + 0.2f * MathF.Sin(2 * MathF.PI * 165 * t)),
         [Folder + "/Scene.template.json"] = Utf8(SceneTemplate),
+        [EffectFolder + "/Quad.glb"] = Quad(),
+        [EffectFolder + "/FlareTex.png"] = Png(16, 16, Flare),
+        [EffectFolder + "/StripeTex.png"] = Png(32, 8, (x, _) => Stripe(x)),
+        [EffectFolder + "/Flare.material.json"] = TexturedMaterial("FlareTex", 1, 1),
+        [EffectFolder + "/Stripe.material.json"] = TexturedMaterial("StripeTex", 2, 1),
+        [EffectFolder + "/Sparks.material.json"] = Utf8("""
+            {
+              "shader": "Engine/Particle",
+              "renderQueue": 3000,
+              "colors": { "_Color": [1, 0.7, 0.25, 1] }
+            }
+            """),
+        [EffectFolder + "/Glow.material.json"] = Utf8("""
+            {
+              "shader": "Engine/Particle",
+              "renderQueue": 3000,
+              "colors": { "_Color": [0.4, 0.9, 1, 1] }
+            }
+            """),
+        [EffectFolder + "/Burst.template.json"] = Utf8(BurstTemplate),
+        [SoundFolder + "/Chime.wav"] = Wav(0.4, t => (0.5f * MathF.Sin(2 * MathF.PI * 880 * t) + 0.3f * MathF.Sin(2 * MathF.PI * 1320 * t)) * MathF.Exp(-8 * t)),
+        [SoundFolder + "/Drone.wav"] = Wav(1.0, t => 0.35f * MathF.Sin(2 * MathF.PI * 220 * t) + 0.15f * MathF.Sin(2 * MathF.PI * 330 * t)),
     };
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s.ReplaceLineEndings("\n"));
@@ -115,6 +147,86 @@ public static class MediaGen
         clip.SetCurve("", "localPosition.y", bob);
         return MediaJson.WriteClip(clip, [("", "localEulerAngles.y", spin), ("", "localPosition.y", bob)]);
     }
+
+    // ---- the sample effect ----
+
+    /// <summary>A unit quad facing -z, without a material of its own (the renderers give theirs).</summary>
+    private static byte[] Quad()
+    {
+        var g = new GlbWriter();
+        var white = g.Material("White", new Vector4(1, 1, 1, 1));
+        var mesh = g.Mesh("Quad", new MeshData().Quad(Vector3.Zero, new Vector2(1, 1)), white);
+        return g.ToArray([g.Node("Quad", Vector3.Zero, mesh: mesh)]);
+    }
+
+    /// <summary>
+    /// A four-pointed star, white at the heart through yellow to orange, on a red ground, with a
+    /// blue mark in one corner, so no turn short of a whole one looks the same.
+    /// </summary>
+    private static (byte, byte, byte) Flare(int x, int y)
+    {
+        if (x < 3 && y < 3) return (40, 160, 255);
+        var (dx, dy) = (MathF.Abs(x - 7.5f) / 7.5f, MathF.Abs(y - 7.5f) / 7.5f);
+        var star = 1 - MathF.Min(1, MathF.Sqrt(dx * dy) * 3 + (dx + dy) * 0.35f);
+        return ((byte)(180 + 75 * star), (byte)(40 + 215 * star * star), (byte)(20 + 200 * star * star * star));
+    }
+
+    /// <summary>Bands across the strip, sky blue brightening to white, so a scroll shows; bright everywhere, so the whole strip stands out.</summary>
+    private static (byte, byte, byte) Stripe(int x)
+    {
+        var t = x / 31f;
+        return ((byte)(60 + 195 * t * t), (byte)(150 + 105 * t), 255);
+    }
+
+    private static byte[] TexturedMaterial(string texture, int tilingX, int tilingY) => Utf8($$"""
+        {
+          "shader": "Engine/Unlit",
+          "colors": { "_Color": [1, 1, 1, 1] },
+          "textures": { "_MainTex": { "name": "{{texture}}", "tiling": [{{tilingX}}, {{tilingY}}] } }
+        }
+        """);
+
+    /// <summary>
+    /// The world effect "Sample/Burst": sparks, a turning billboard, a scrolling strip and a glow that
+    /// appears 0.5 s after the effect as its base, embers as its first detail level. It lives until
+    /// something ends it (the effect manager's lifetime, a clean-up or its owner's end).
+    /// </summary>
+    private const string BurstTemplate = """
+        {
+          "name": "Burst",
+          "components": [
+            { "type": "DestroyForTime", "fields": { "time": 100000,
+                "EffectBase": [ { "$object": "Sparks" }, { "$object": "Flare" }, { "$object": "Stripe" }, { "$object": "Delayed" } ],
+                "EffectLevel1": [ { "$object": "Embers" } ] } } ],
+          "children": [
+            { "name": "Sparks", "components": [
+                { "type": "Transform", "fields": { "LocalPosition": [0, 0.3, 0] } },
+                { "type": "ParticleSystem", "fields": { "SharedMaterial": { "$asset": "Sparks" }, "RateOverTime": 50, "StartLifetime": 1.2,
+                    "StartSpeed": 1.4, "StartSize": 0.16, "MaxParticles": 200, "RandomSeed": 11 } } ] },
+            { "name": "Flare", "components": [
+                { "type": "Transform", "fields": { "LocalPosition": [0, 1.6, 0], "LocalScale": [0.9, 0.9, 1] } },
+                { "type": "MeshFilter", "fields": { "Mesh": { "$asset": "Quad" } } },
+                { "type": "MeshRenderer", "fields": { "SharedMaterial": { "$asset": "Flare" } } },
+                { "type": "NcBillboard", "fields": { "m_RatationMode": "ROTATE", "m_fRotationValue": 120 } } ] },
+            { "name": "Stripe", "components": [
+                { "type": "Transform", "fields": { "LocalPosition": [0, 0.7, 0.8], "LocalScale": [3.2, 0.4, 1] } },
+                { "type": "MeshFilter", "fields": { "Mesh": { "$asset": "Quad" } } },
+                { "type": "MeshRenderer", "fields": { "SharedMaterial": { "$asset": "Stripe" } } },
+                { "type": "NewNcUvAnimation", "fields": { "animDatas": [ { "$fields": { "propertyName": "_MainTex", "m_fScrollSpeedX": -0.8, "m_fTilingX": 2 } } ] } } ] },
+            { "name": "Delayed", "components": [
+                { "type": "NcDelayActive", "fields": { "m_fDelayTime": 0.5 } } ],
+              "children": [
+                { "name": "Glow", "components": [
+                    { "type": "Transform", "fields": { "LocalPosition": [0, 2.4, 0] } },
+                    { "type": "ParticleSystem", "fields": { "SharedMaterial": { "$asset": "Glow" }, "RateOverTime": 40, "StartLifetime": 0.8,
+                        "StartSpeed": 0.4, "StartSize": 0.12, "MaxParticles": 100, "RandomSeed": 5 } } ] } ] },
+            { "name": "Embers", "components": [
+                { "type": "Transform", "fields": { "LocalPosition": [0, 0.1, -0.3] } },
+                { "type": "ParticleSystem", "fields": { "SharedMaterial": { "$asset": "Sparks" }, "RateOverTime": 15, "StartLifetime": 0.6,
+                    "StartSpeed": 0.5, "StartSize": 0.08, "MaxParticles": 40, "RandomSeed": 3 } } ] }
+          ]
+        }
+        """;
 
     // ---- the scene ----
 

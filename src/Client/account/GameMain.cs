@@ -12,6 +12,11 @@ using Client.UI;
 using Client.World;
 using Engine.InputSystem;
 using Engine.Scene;
+using Engine.Graphics;
+using Engine.Storage;
+using Engine.Timing;
+using System.Numerics;
+using Client.Resources;
 
 namespace Client.Account;
 
@@ -86,8 +91,13 @@ public sealed class GameMain : Behaviour
         Engine.Platform.AppInfo.Quit();
     }
 
-    /// <summary>The game's own quit dialog (editions without an SDK quit flow): recorded.</summary>
-    public static void ExitPopPanel() => ExitDialogs++;
+    /// <summary>The game's own quit dialog (editions without an SDK quit flow): the scripts' "OnClickQuitGame".</summary>
+    public static void ExitPopPanel()
+    {
+        ExitDialogs++;
+        GameDataLoad.Data.Clear();
+        LoginManager.CallLua("OnClickQuitGame");
+    }
 
     /// <summary>The cross server of the last <see cref="CrossServer"/> call.</summary>
     public static string? m_CrossServerIp, m_CrossServerName;
@@ -178,7 +188,7 @@ public sealed class GameMain : Behaviour
         GameSceneManager.Instance.SetSceneId(0);
         if (GameMapManager.Instance is { } map) map.mLoadMapFinish = false;
         GameMapManager.ResetLoadMapStep();
-        SoundManager.Instance.CanPlayScene = false;
+        SoundManager.Instance.ForceMuteSceneSound(true);
     }
 
     /// <summary>The reset between sessions and before a switch (the flag is not used).</summary>
@@ -188,11 +198,135 @@ public sealed class GameMain : Behaviour
         TimeMgr.Instance.clear();
         NotifyMgr.Instance.clear();
         PlayerInfoMgr.Instance.clear();
+        SoundManager.Instance.UnloadRuntimeClips();
         IsFirstEnterInGameUI = true;
         DelTitleRootGo();
         GameSceneManager.Instance.SetSceneId(0);
         NetManager.Instance?.ClearConnect();
         EventConnLua.Instance.SendEvent((int)EventNameDefineEnum.EVENT_LOGOUT_GAME);
+    }
+
+    /// <summary>The 36 horizontal unit directions, 10 degrees apart from +z turning towards +x; filled when the component starts.</summary>
+    public static readonly Vector3[] dirArr = new Vector3[36];
+
+    /// <summary>Fills <see cref="dirArr"/>: entry i is (0, 0, 1) turned 10·i degrees about the vertical axis, so 9 is +x, 18 is −z and 27 is −x.</summary>
+    public void caculateDir()
+    {
+        for (var i = 0; i < dirArr.Length; i++)
+        {
+            var a = i * 10 * MathF.PI / 180;
+            dirArr[i] = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        }
+    }
+
+    /// <summary>The auto-eat setting, kept under <see cref="AutoEatKey"/>.</summary>
+    public int mSysSetAutoEatFlag;
+
+    public const string AutoEatKey = "SysSetAutoEatFlag";
+
+    public int getSysSetAutoEatFlag() => mSysSetAutoEatFlag;
+
+    /// <summary>Stores a changed setting and writes it to the settings store; the same value writes nothing.</summary>
+    public void setSysSetAutoEatFlag(int flag)
+    {
+        if (flag == mSysSetAutoEatFlag) return;
+        mSysSetAutoEatFlag = flag;
+        Prefs.SetInt(AutoEatKey, flag);
+    }
+
+    /// <summary>Resource paths and objects of the blur, for the scripts.</summary>
+    public string blurMatPath = "UIMaterials/BlurMat", blurRenderTexture = "RenderTexture/BlurRenderTexture";
+
+    public Material? blurMat;
+    public RenderTexture? m_BlurRenderTexture;
+    public Transform? TitleRootTransform;
+    public GameObject? mScreenCapture;
+
+    /// <summary>Sets the blur strength of the game camera's blur effect (nothing when the camera or its effect is missing).</summary>
+    public void changeCameraBlur(float value)
+    {
+        if (Global.Instance.Camera_Game?.GetComponent<BlurImageEffect>() is { } blur) blur.BlurSize = value;
+    }
+
+    /// <summary>The parent of the main user interface: the user-interface root, taken when the component is made.</summary>
+    public Transform? uiRootTransform;
+
+    public const string MainUIPath = "ResFile/MainUI", MainUIName = "MainUI";
+
+    /// <summary>Loads the main user interface at once and puts it under the root.</summary>
+    public void Press_OpenMainUI() => OnMainUILoaded(ResourceManager.Instance.LoadBundle(MainUIPath, true, true, false), null);
+
+    /// <summary>A scene-object template becomes "MainUI" under the root, keeping its local placement; anything else does nothing.</summary>
+    public void OnMainUILoaded(Asset? asset, DataPacket? data)
+    {
+        if (asset is not ObjectTemplate template) return;
+        var root = uiRootTransform.IsAlive() ? uiRootTransform : null;
+        if (template.Instantiate(root) is { } go) go.Name = MainUIName;
+    }
+
+    /// <summary>When the scripts' "LuaGC" last ran (wall clock).</summary>
+    public DateTime mLastLuaGCTime;
+
+    /// <summary>How long between two calls of the scripts' "LuaGC".</summary>
+    public static readonly TimeSpan LuaGCInterval = TimeSpan.FromMinutes(10);
+
+    /// <summary>Managed id of the thread that made the component (the main thread).</summary>
+    public static int mainThreadId;
+
+    /// <summary>Whether the calling thread is the one that made the component; any thread may ask.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Set when the component is destroyed.</summary>
+    public bool mGameQuit;
+
+    /// <summary>Flags kept for the scripts.</summary>
+    public static bool m_CreatePlayer;
+
+    public bool openMainCamera = true, IsFirstStartGameFage = true;
+
+    /// <summary>The logged-in role from its fields (the system settings text is not kept; no suit effect).</summary>
+    public void SetCharInfo(long pid, short lvl, string name, short gender, short mclass, short sid, short sceneid, short state, short lefttime,
+        int cloth, int weapon, int winds, int weapon2, string systemset)
+    {
+        mLoginCharInfo = new PlayerInfo
+        {
+            pid = pid, level = lvl, PlayerName = name, Gender = gender, mclass = mclass, sid = sid, sceneid = sceneid,
+            state = state, lefttime = lefttime, cloth = cloth, weapon = weapon, wings = winds, weapon2 = weapon2,
+        };
+    }
+
+    /// <summary>Whether the older login window exists.</summary>
+    public bool GetLoginUIState() => LoginUIMgr.Instance.IsAlive();
+
+    // The app-package update's questions, for the scripts.
+    public bool CheckNewApk() => Startup.ApkVerCheck.Instance.CheckNewApk();
+
+    public string GetUpApkDesc() => Startup.ApkVerCheck.Instance.GetUpApkDesc();
+
+    public void OpenURL() => Startup.ApkVerCheck.Instance.OpenURL();
+
+    public string GetRewards() => Startup.ApkVerCheck.Instance.GetRewards();
+
+    public Startup.eDownState GetDowningState() => Startup.ApkVerCheck.Instance.GetDowningState();
+
+    public void SetDowningState(bool pause) => Startup.ApkVerCheck.Instance.SetDowningState(pause);
+
+    /// <summary>Books the connection's use into the test log and sends the log.</summary>
+    public void TestLogCalc()
+    {
+        NetManager.Instance?.TestLogCalcTotalUse();
+        TestLogInfo.TestLogCycleSend();
+    }
+
+    /// <summary>A map finished loading: wait for the in-game screen, then let the scene sound play and announce the scene (9002).</summary>
+    public void OnMapLoaded(DataPacket? data) => StartRoutine(CheckInGameUI());
+
+    private IEnumerator CheckInGameUI()
+    {
+        while (!IsWindowShown((int)UINameEnum.InGameUI)) yield return null;
+        SoundManager.Instance.ForceMuteSceneSound(false);
+        EventConnLua.Instance.PopDataPacket().SetInt(mSceneId);
+        EventConnLua.Instance.SendEvent((int)EventNameDefineEnum.EVENT_SCENE_LOAD_COMPELTE);
     }
 
     /// <summary>Returns the head titles to their pool.</summary>
@@ -302,7 +436,10 @@ public sealed class GameMain : Behaviour
         EventMgr.Instance.RegistEventListener(EVENT_SOCKET_CONNECTION_TIME_OUT, GameObject);
         NetMsgEventManager.Instance.RegistEvent(LoginManager.MC_Login, OwnerName, HandleMessage_MC_Login);
         EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_PLAYER_INFO_CHANGED, OwnerName, OnPlayerInfoChange);
+        EventConnLua.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_CLIENT_MAP_LOADED, OwnerName, OnMapLoaded);
         StartRoutine(UpdateTitleHead());
+        caculateDir();
+        mSysSetAutoEatFlag = Prefs.GetInt(AutoEatKey, 0);
     }
 
     /// <summary>No session component, the switch flags cleared and the scale at 1; only tests sharing one process use it.</summary>
@@ -316,17 +453,31 @@ public sealed class GameMain : Behaviour
         IsFirstEnterInGameUI = true;
         m_CrossServerIp = m_CrossServerName = null;
         m_CrossServerPort = 0;
+        m_CreatePlayer = false;
     }
 
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        uiRootTransform = UIRootManager.Instance.mUIRoot?.Transform;
+        mLastLuaGCTime = new DateTime(WallClock.Ticks, DateTimeKind.Utc);
         InitFontAnimInfo();
         FlyNumber.FontAnimInfoOf = static type => Instance is { } s ? s.GetFontAnimInfoByType(type) : default;
         FlyNumber.FontPrefabOf = static type => Instance?.getFontPrefabByType(type);
     }
 
-    protected override void Update() => HandleGmKey();
+    /// <summary>Each frame: Escape asks the SDK to quit, Return drives the GM console, and every 10 minutes the scripts collect.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) SdkCalls.ExitReq();
+        HandleGmKey();
+        var now = new DateTime(WallClock.Ticks, DateTimeKind.Utc);
+        if (now - mLastLuaGCTime < LuaGCInterval) return;
+        mLastLuaGCTime = now;
+        LoginManager.CallLua("LuaGC");
+    }
 
     /// <summary>
     /// Return without Ctrl: with the GM console (window 2) shown, sends its line, or closes it when
@@ -347,6 +498,7 @@ public sealed class GameMain : Behaviour
 
     protected override void OnDestroy()
     {
+        mGameQuit = true;
         EventMgr.Instance.RemoveEventListener(EVENT_SOCKET_CLOSE, GameObject);
         EventMgr.Instance.RemoveEventListener(EVENT_SOCKET_CONNECTION_TIME_OUT, GameObject);
         NetMsgEventManager.Instance.RemoveEvent(LoginManager.MC_Login, OwnerName, HandleMessage_MC_Login);

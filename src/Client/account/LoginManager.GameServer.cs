@@ -15,20 +15,14 @@ public sealed partial class LoginManager
     /// <summary>The version answer's background setting, for the scripts.</summary>
     public string GetBackgroundConfig() => Startup.AllVerCheck.Instance.GetBackgroundConfig();
 
-    /// <summary>How often the login background was loaded and built.</summary>
-    public int BackgroundInits { get; private set; }
-
-    public int BackgroundLoads { get; private set; }
-
-    public void InitLoginBackground() => BackgroundInits++;
-
-    public void LoadLoginBackground() => BackgroundLoads++;
-
     /// <summary>
     /// The version text of the login: the default unless a version is known (given, or the scripts'
     /// "onGameVersion" answers one), then the version check's current game version.
     /// </summary>
-    public void SetVersion(string? version)
+    public void SetVersion(string? version) => mCurVersion = VersionText(version);
+
+    /// <summary>The version text for a login's version (null: ask the scripts' "onGameVersion"); the given text only decides between the default and the current game version.</summary>
+    public static string VersionText(string? version)
     {
         if (version is null)
         {
@@ -40,10 +34,10 @@ public sealed partial class LoginManager
             }
             else version = answer.GetString(0) ?? "";
         }
-        mCurVersion = DefaultVersion;
-        if (version.Length == 0) return;
-        mCurVersion = CurGameVersion();
-        Engine.Diagnostics.EngineLog.Info("mCurVersion==>" + mCurVersion + " |  " + version);
+        if (version.Length == 0) return DefaultVersion;
+        var current = CurGameVersion();
+        Engine.Diagnostics.EngineLog.Info("mCurVersion==>" + current + " |  " + version);
+        return current;
     }
 
     /// <summary>

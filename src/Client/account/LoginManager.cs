@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Client.Core;
 using Client.Net;
@@ -185,20 +187,25 @@ public sealed partial class LoginManager : Singleton<LoginManager>
         foreach (var m in s.EnumerateObject())
         {
             var v = m.Value;
-            // Names compared as UTF-8 in place: no name string is made per member.
-            if (m.NameEquals("serverId"u8)) { info.serverId = v.GetInt16(); seen |= 1; }
-            else if (m.NameEquals("playerCount"u8)) { info.playerCount = v.GetInt16(); seen |= 2; }
-            else if (m.NameEquals("status"u8)) { info.status = v.GetInt16(); seen |= 4; }
-            else if (m.NameEquals("serverPort"u8)) { info.serverPort = PortBits(v.GetInt32()); seen |= 8; }
-            else if (m.NameEquals("serverName"u8)) { info.serverName = v.GetString() ?? ""; seen |= 16; }
-            else if (m.NameEquals("serverIp"u8)) { info.serverIp = v.GetString() ?? ""; seen |= 32; }
-            else if (m.NameEquals("startdate"u8)) { info.startdate = StampOf(v.GetString()); seen |= 64; }
-            else if (v.ValueKind == JsonValueKind.Null) { }
-            else if (m.NameEquals("maintainStatus"u8)) info.maintainStatus = unchecked((short)v.GetInt32());
-            else if (m.NameEquals("region"u8)) info.region = unchecked((short)v.GetInt32());
-            else if (m.NameEquals("regionName"u8)) info.regionName = v.GetString() ?? "";
-            else if (m.NameEquals("serverNameEng"u8)) nameEng = v.GetString();
-            else if (m.NameEquals("regionNameEng"u8)) regionEng = v.GetString();
+            var member = MemberOf(m);
+            // The required members are read whatever their kind (a null one fails); the others skip a null.
+            if (member >= RequiredMembers && v.ValueKind == JsonValueKind.Null) continue;
+            switch (member)
+            {
+                case 0: info.serverId = v.GetInt16(); break;
+                case 1: info.playerCount = v.GetInt16(); break;
+                case 2: info.status = v.GetInt16(); break;
+                case 3: info.serverPort = PortBits(v.GetInt32()); break;
+                case 4: info.serverName = v.GetString() ?? ""; break;
+                case 5: info.serverIp = v.GetString() ?? ""; break;
+                case 6: info.startdate = StampOf(v); break;
+                case 7: info.maintainStatus = unchecked((short)v.GetInt32()); break;
+                case 8: info.region = unchecked((short)v.GetInt32()); break;
+                case 9: info.regionName = v.GetString() ?? ""; break;
+                case 10: nameEng = v.GetString(); break;
+                case 11: regionEng = v.GetString(); break;
+            }
+            if (member is >= 0 and < RequiredMembers) seen |= 1 << member;
         }
         if ((seen & required) != required) throw new KeyNotFoundException("server entry without a required member");
         if (english)
@@ -209,32 +216,97 @@ public sealed partial class LoginManager : Singleton<LoginManager>
         return info;
     }
 
+    /// <summary>The members of a list entry, the required ones first; the index is what <see cref="MemberOf"/> answers.</summary>
+    private static readonly byte[][] s_members =
+    [
+        "serverId"u8.ToArray(), "playerCount"u8.ToArray(), "status"u8.ToArray(), "serverPort"u8.ToArray(),
+        "serverName"u8.ToArray(), "serverIp"u8.ToArray(), "startdate"u8.ToArray(),
+        "maintainStatus"u8.ToArray(), "region"u8.ToArray(), "regionName"u8.ToArray(), "serverNameEng"u8.ToArray(), "regionNameEng"u8.ToArray(),
+    ];
+
+    private const int RequiredMembers = 7;
+
+    /// <summary>
+    /// The index of a member's name in <see cref="s_members"/>, −1 for any other. A name written
+    /// without escapes is compared as its raw bytes, picked by length first; one with escapes is
+    /// unescaped by the parser and compared against each.
+    /// </summary>
+    private static int MemberOf(JsonProperty m)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(m);
+        if (raw.IndexOf((byte)'\\') >= 0)
+        {
+            for (var i = 0; i < s_members.Length; i++)
+                if (m.NameEquals(s_members[i])) return i;
+            return -1;
+        }
+        return raw.Length switch
+        {
+            6 => Is(raw, 2) ? 2 : Is(raw, 8) ? 8 : -1,
+            8 => Is(raw, 0) ? 0 : Is(raw, 5) ? 5 : -1,
+            9 => Is(raw, 6) ? 6 : -1,
+            10 => Is(raw, 3) ? 3 : Is(raw, 4) ? 4 : Is(raw, 9) ? 9 : -1,
+            11 => Is(raw, 1) ? 1 : -1,
+            13 => Is(raw, 10) ? 10 : Is(raw, 11) ? 11 : -1,
+            14 => Is(raw, 7) ? 7 : -1,
+            _ => -1,
+        };
+
+        static bool Is(ReadOnlySpan<byte> name, int member) => name.SequenceEqual(s_members[member]);
+    }
+
     /// <summary>
     /// Seconds from 1970 of an opening date: the usual "yyyy-MM-dd HH:mm:ss" read directly, any
     /// other text through <see cref="TimerManager.DateTimeToStamp"/> (0, logged, when it is no date).
     /// </summary>
     public static uint StampOf(string? text)
     {
-        if (text is { Length: 19 } t && t[4] == '-' && t[7] == '-' && t[10] == ' ' && t[13] == ':' && t[16] == ':'
-            && Digits(t, 0, 4, out var y) && Digits(t, 5, 2, out var mo) && Digits(t, 8, 2, out var d)
-            && Digits(t, 11, 2, out var h) && Digits(t, 14, 2, out var mi) && Digits(t, 17, 2, out var sec)
-            && y >= 1970 && mo is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, mo) && h < 24 && mi < 60 && sec < 60)
+        if (text is { Length: 19 })
         {
-            var seconds = (new DateTime(y, mo, d, h, mi, sec).Ticks - s_epochTicks) / TimeSpan.TicksPerSecond;
-            if (seconds is >= 0 and <= uint.MaxValue) return (uint)seconds;
+            Span<byte> ascii = stackalloc byte[19];
+            var plain = true;
+            for (var i = 0; i < 19 && plain; i++)
+            {
+                plain = text[i] < 128;
+                ascii[i] = (byte)text[i];
+            }
+            if (plain && TryStamp(ascii, out var stamp)) return stamp;
         }
         return TimerManager.Instance.DateTimeToStamp(text);
     }
 
+    /// <summary>The opening date of a list entry from its JSON token: the usual form read from the bytes in place, any other through <see cref="StampOf(string)"/>.</summary>
+    private static uint StampOf(JsonElement v)
+    {
+        // The raw token of a plain date is the 19 characters between their quotes.
+        var raw = JsonMarshal.GetRawUtf8Value(v);
+        if (v.ValueKind == JsonValueKind.String && raw.Length == 21 && TryStamp(raw[1..20], out var stamp)) return stamp;
+        return StampOf(v.GetString());
+    }
+
+    /// <summary>"yyyy-MM-dd HH:mm:ss" as seconds from 1970, when the text is one (a real date, not before 1970).</summary>
+    private static bool TryStamp(ReadOnlySpan<byte> t, out uint stamp)
+    {
+        stamp = 0;
+        if (t.Length != 19 || t[4] != '-' || t[7] != '-' || t[10] != ' ' || t[13] != ':' || t[16] != ':') return false;
+        if (!Digits(t, 0, 4, out var y) || !Digits(t, 5, 2, out var mo) || !Digits(t, 8, 2, out var d)
+            || !Digits(t, 11, 2, out var h) || !Digits(t, 14, 2, out var mi) || !Digits(t, 17, 2, out var sec)) return false;
+        if (y < 1970 || mo is < 1 or > 12 || d < 1 || d > DateTime.DaysInMonth(y, mo) || h >= 24 || mi >= 60 || sec >= 60) return false;
+        var seconds = (new DateTime(y, mo, d, h, mi, sec).Ticks - s_epochTicks) / TimeSpan.TicksPerSecond;
+        if (seconds is < 0 or > uint.MaxValue) return false;
+        stamp = (uint)seconds;
+        return true;
+    }
+
     private static readonly long s_epochTicks = new DateTime(1970, 1, 1).Ticks;
 
-    private static bool Digits(string t, int at, int n, out int value)
+    private static bool Digits(ReadOnlySpan<byte> t, int at, int n, out int value)
     {
         value = 0;
         for (var i = at; i < at + n; i++)
         {
             var c = t[i];
-            if (c is < '0' or > '9') return false;
+            if (c is < (byte)'0' or > (byte)'9') return false;
             value = value * 10 + (c - '0');
         }
         return true;
@@ -244,9 +316,35 @@ public sealed partial class LoginManager : Singleton<LoginManager>
     public static int CompareSvrSortFunc(SvrInfo s, SvrInfo other) =>
         s.startdate != other.startdate ? -s.startdate.CompareTo(other.startdate) : -s.serverId.CompareTo(other.serverId);
 
-    private static readonly Comparison<SvrInfo> s_order = CompareSvrSortFunc;
-
-    public static void SortServers(List<SvrInfo> list) => list.Sort(s_order);
+    /// <summary>
+    /// Sorts by <see cref="CompareSvrSortFunc"/>'s order through one 64-bit key an entry (the date
+    /// above the id, both inverted so that ascending keys are the later and higher first): a sort
+    /// of plain numbers rather than of records through a comparison.
+    /// </summary>
+    public static void SortServers(List<SvrInfo> list)
+    {
+        var n = list.Count;
+        if (n < 2) return;
+        var keys = ArrayPool<ulong>.Shared.Rent(n);
+        var items = ArrayPool<SvrInfo>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var s = list[i];
+                items[i] = s;
+                keys[i] = ~(((ulong)s.startdate << 16) | (ushort)(s.serverId ^ short.MinValue));
+            }
+            Array.Sort(keys, items, 0, n);
+            for (var i = 0; i < n; i++) list[i] = items[i];
+        }
+        finally
+        {
+            Array.Clear(items, 0, n);
+            ArrayPool<ulong>.Shared.Return(keys);
+            ArrayPool<SvrInfo>.Shared.Return(items);
+        }
+    }
 
     private void OnHistoryList(JsonElement root)
     {

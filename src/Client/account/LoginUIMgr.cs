@@ -11,7 +11,7 @@ namespace Client.Account;
 /// killed. The encryption confirmation is <see cref="LoginManager"/>'s alone, so one confirmation
 /// gives one enter-server request whichever login window is shown.
 /// </summary>
-public sealed class LoginUIMgr : BaseUI
+public sealed partial class LoginUIMgr : BaseUI
 {
     public const string OwnerName = "LoginUIMgr";
     public const byte MC_Auth = 0;

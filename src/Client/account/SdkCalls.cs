@@ -26,6 +26,13 @@ public static class SdkCalls
         SdkManager.Instance.SwitchReq();
     }
 
+    /// <summary>Ask to quit: the SDK's quit flow, or the game's own quit dialog where there is no SDK.</summary>
+    public static void ExitReq()
+    {
+        Note("ExitReq");
+        SdkManager.Instance.ExitReq();
+    }
+
     public static void SetLogin(string openid)
     {
         Note("setLogin");

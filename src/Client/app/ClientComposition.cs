@@ -72,9 +72,10 @@ public static class ClientComposition
             typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
             typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
             typeof(GuideTools), typeof(GuideManager), typeof(GuideManager.ConditionType), typeof(GuideManager.ConditionData), typeof(GuideManager.GuideData),
-            typeof(CameraCapture), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
+            typeof(CameraCapture), typeof(BlurImageEffect), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
+            typeof(LoginUIMgr.OriginalDlbjData),
             typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
-            typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),
+            typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.SilentDownloadProgress), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),
             typeof(CheckPointerOverObject), typeof(eCheckPointType), typeof(GlobalListenTouch), typeof(ActivityMouse), typeof(LimitMoveRangePosition), typeof(TextInputTips),
             typeof(ImageNum), typeof(LineType), typeof(ExpChange), typeof(FontAnimInfo), typeof(FontType),
             typeof(Engine.UI.GridLayoutGroup), typeof(Engine.UI.ScrollRect), typeof(List<Transform>),
@@ -133,6 +134,7 @@ public static class ClientComposition
         ComponentTypes.Register<JewelPanel>();
         ComponentTypes.Register<Client.Download.DownExResPanel>();
         ComponentTypes.Register<Client.Download.SilentDownloadPanel>();
+        ComponentTypes.Register<Client.Download.SilentDownloadProgress>();
         ComponentTypes.Register<UIServer>();
         ComponentTypes.Register<LuaComponent>();
         ComponentTypes.Register<LuaLoader>();
@@ -153,6 +155,7 @@ public static class ClientComposition
         ComponentTypes.Register<NcDisableDelayActive>();
         ComponentTypes.Register<NewNcUvAnimation>();
         ComponentTypes.Register<CameraCapture>();
+        ComponentTypes.Register<BlurImageEffect>();
         ComponentTypes.Register<CharacterExhibition>();
         ComponentTypes.Register<SwitchShaderWithMaterial>();
         ComponentTypes.Register<TestLightPos>();

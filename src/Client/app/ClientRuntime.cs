@@ -28,8 +28,11 @@ public static class ClientRuntime
         Client.Widgets.EngExtend.ResetForTests();
         Client.Account.SDKProxyManager.ResetForTests();
         Client.Account.GameMain.AccountSwitches = Client.Account.GameMain.Quits = Client.Account.GameMain.ExitDialogs = 0;
+        Client.Account.LoginBackground.ForgetForTests();
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
+        Client.Download.SilentDownloadManager.ResetForTests();
+        Client.Download.CheckDownExResManager.ResetForTests();
         Client.Startup.StartupTimer.ResetForTests();
         Client.Startup.AllVerCheck.ResetStatics();
         ScriptBridge.Reset();

@@ -23,25 +23,41 @@ public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
     private readonly EventManager.EventHandler2 _progress;
 
     /// <summary>Sends the enter-game message with the role id; tests replace it.</summary>
-    public static Action<long> SendEnterGame = static id =>
+    public static Action<long> SendEnterGame = DefaultSendEnterGame;
+
+    /// <summary>Starts the extra-resource run on the download workers; tests replace it.</summary>
+    public static Action<List<string>, Action> StartRun = DefaultStartRun;
+
+    /// <summary>Opens the script window of the run with (bundle count, bytes); tests replace it.</summary>
+    public static Action<int, long> OpenWindow = DefaultOpenWindow;
+
+    private static void DefaultSendEnterGame(long id)
     {
         var msg = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
         msg.PushBegin(EnterGameCate, EnterGameId);
         msg.PushInt64(id);
         msg.SendMessage();
-    };
+    }
 
-    /// <summary>Starts the extra-resource run on the download workers; tests replace it.</summary>
-    public static Action<List<string>, Action> StartRun = static (list, comp) =>
+    internal static void DefaultStartRun(List<string> list, Action comp)
     {
         var dm = DownloadManager.Instance;
         dm.SetAttriData(true, true, true, "", 0, false);
         dm.Execute(list, eZipFileDownloadType.exres, comp, 1);
-    };
+    }
 
-    /// <summary>Opens the script window of the run with (bundle count, bytes); tests replace it.</summary>
-    public static Action<int, long> OpenWindow = static (count, bytes) =>
+    private static void DefaultOpenWindow(int count, long bytes) =>
         UIMgr.Instance.PushUIEx(UINameEnum.DownExResLuaPanel, UIWindowShowMode.HideOther, [count, bytes]);
+
+    /// <summary>Puts the seams of the check, window 356 and the first-run copy back, so a test's recorder never swallows the next test's runs.</summary>
+    internal static void ResetForTests()
+    {
+        SendEnterGame = DefaultSendEnterGame;
+        StartRun = DefaultStartRun;
+        OpenWindow = DefaultOpenWindow;
+        DownExResPanel.StartRun = DefaultStartRun;
+        CheckZipManager.ResetForTests();
+    }
 
     public CheckDownExResManager() => _progress = UpdateProgress;
 

@@ -38,8 +38,12 @@ public sealed class CheckZipManager : Singleton<CheckZipManager>
     private readonly EventManager.EventHandler1 _archiveOneExtracted;
 
     /// <summary>Opens panel 2 of the start-up progress window with (files, bytes); tests replace it.</summary>
-    public static Action<int, long> ShowPanel = static (files, bytes) =>
+    public static Action<int, long> ShowPanel = DefaultShowPanel;
+
+    private static void DefaultShowPanel(int files, long bytes) =>
         StartupProgressPanel.ShowWnd(eStartupPanelType.Necessary, [files, bytes]);
+
+    internal static void ResetForTests() => ShowPanel = DefaultShowPanel;
 
     public CheckZipManager()
     {
@@ -79,6 +83,8 @@ public sealed class CheckZipManager : Singleton<CheckZipManager>
             Events.SendEvent((int)EventNameDefineEnum.EVENT_ZIP_COMP);
             return;
         }
+        // a copy killed half-way left its temporary files: they go before anything is copied again
+        CheckNecessaryManager.RemoveHalfWrittenFiles();
         var table = HotFixFileTableManager.Instance.LocalInfo;
         var names = table is null ? new List<string>() : table.ZipID.Where(p => p.Value == 0).Select(p => p.Key).Where(SafePath.IsSafe).ToList();
         long bytes = names.Sum(n => (long)(table?.GetMemory(n) ?? 0));
@@ -127,6 +133,7 @@ public sealed class CheckZipManager : Singleton<CheckZipManager>
     /// <summary>Unpacks the package folder "0" with five extractors; the panel opens once the record gives the file count.</summary>
     public void BeginUnzip()
     {
+        CheckNecessaryManager.RemoveHalfWrittenFiles();
         Events.RegistEvent((int)EventNameDefineEnum.EVENT_HOT_FIX_GET_CONFIG_INFO, ClassName, _archiveConfig);
         UnzipManager.Instance.Unzip("0", 5);
         Events.RegistEvent((int)EventNameDefineEnum.EVENT_HOT_FIX_COMP_ONE_EXTRACT, UnzipClassName, _archiveOneExtracted);

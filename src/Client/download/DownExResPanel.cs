@@ -31,7 +31,7 @@ public class DownExResPanel : BaseUI
     private readonly EventManager.EventHandler2 _progress;
 
     /// <summary>Starts the window's run on the download workers; tests replace it.</summary>
-    public static Action<List<string>, Action> StartRun = CheckDownExResManager.StartRun;
+    public static Action<List<string>, Action> StartRun = CheckDownExResManager.DefaultStartRun;
 
     public DownExResPanel() => _progress = OnProgress;
 

@@ -32,22 +32,39 @@ public sealed class SilentDownloadManager : Singleton<SilentDownloadManager>
     private bool m_subscribed;
 
     /// <summary>The role id the data push carries; tests replace it.</summary>
-    public static Func<long> RoleId = static () => PlayerInfoMgr.Instance.mPid;
+    public static Func<long> RoleId = DefaultRoleId;
 
     /// <summary>Sends the data push of a finished group (type, datax, datay, dataz, ext, cnt); tests replace it.</summary>
-    public static Action<string, string, string, string, string, string> DataPush =
-        static (type, x, y, z, ext, cnt) => HttpMsgUtils.UpdownAMS(type, x, y, z, ext, cnt);
+    public static Action<string, string, string, string, string, string> DataPush = DefaultDataPush;
 
     /// <summary>Asks the platform for a device id when the app has none yet.</summary>
-    public static Action AskDeviceId = static () => Account.SdkManager.Instance.GetDeviceUniqueId();
+    public static Action AskDeviceId = DefaultAskDeviceId;
 
     /// <summary>Starts a group's run on the download workers at the silent rate; tests replace it.</summary>
-    public static Action<List<string>, Action> StartRun = static (list, comp) =>
+    public static Action<List<string>, Action> StartRun = DefaultStartRun;
+
+    private static long DefaultRoleId() => PlayerInfoMgr.Instance.mPid;
+
+    private static void DefaultDataPush(string type, string x, string y, string z, string ext, string cnt) =>
+        HttpMsgUtils.UpdownAMS(type, x, y, z, ext, cnt);
+
+    private static void DefaultAskDeviceId() => Account.SdkManager.Instance.GetDeviceUniqueId();
+
+    private static void DefaultStartRun(List<string> list, Action comp)
     {
         var dm = DownloadManager.Instance;
         dm.SetAttriData(false, false, true, "", GameConfig.Instance.SilentLimitBytes, false);
         dm.Execute(list, eZipFileDownloadType.zipres, comp, 1);
-    };
+    }
+
+    /// <summary>Puts the seams back, so a test's recorder never swallows the next test's runs.</summary>
+    internal static void ResetForTests()
+    {
+        RoleId = DefaultRoleId;
+        DataPush = DefaultDataPush;
+        AskDeviceId = DefaultAskDeviceId;
+        StartRun = DefaultStartRun;
+    }
 
     public SilentDownloadManager() => _onFilesAdded = CompFileDown;
 

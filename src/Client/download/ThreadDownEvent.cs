@@ -110,6 +110,8 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     public void OnDownloadFile()
     {
         var c = new WebClientEx { Timeout = timeout };
+        // a tenth of a second of the rate a report: the pauses then hold the rate within a file too
+        if (limitBytes > 0) c.ReadBlockBytes = (int)Math.Min(limitBytes / 10, int.MaxValue);
         lock (_gate) client = c;
         if (limitBytes > 0 && GetDiffMs(lastTime, NowMs()) >= 1000) lastTime = NowMs();
         lastBytes = 0;
@@ -167,23 +169,31 @@ public sealed class ThreadDownEvent : BaseThreadEvent
         var now = NowMs();
         if (now - lastReportMs < 1) Thread.Sleep(1);
         lastReportMs = NowMs();
-        if (limitBytes > 0 && delta > 0)
-        {
-            accBytes += delta;
-            var c = GetDiffMs(lastTime, NowMs());
-            if (c >= 1000)
-            {
-                accBytes = 0;
-                lastTime = NowMs();
-            }
-            else if (accBytes >= limitBytes)
-            {
-                Thread.Sleep((int)(1000 - c));
-                accBytes = 0;
-                lastTime = NowMs();
-            }
-        }
+        if (limitBytes > 0 && delta > 0) PaceAfter(delta);
         if (isUpdateBytes) Helper.SetProgressData(currDownFile, progress.BytesReceived, progress.TotalBytesToReceive < 0 ? 0 : progress.TotalBytesToReceive);
+    }
+
+    /// <summary>
+    /// The byte limit over one-second windows: once a window's bytes reach the limit the thread
+    /// sleeps out the window, or as long as the window's bytes take at the limit when a report
+    /// carried more than its share; a report after a window ended opens the next one with its own
+    /// bytes, so none go uncounted.
+    /// </summary>
+    private void PaceAfter(long delta)
+    {
+        var c = GetDiffMs(lastTime, NowMs());
+        if (c >= 1000)
+        {
+            accBytes = 0;
+            lastTime = NowMs();
+            c = 0;
+        }
+        accBytes += delta;
+        if (accBytes < limitBytes) return;
+        var owed = accBytes * 1000 / limitBytes - c;
+        if (owed > 0) Thread.Sleep((int)Math.Min(owed, int.MaxValue));
+        accBytes = 0;
+        lastTime = NowMs();
     }
 
     /// <summary>The end of the current transfer: a failure deletes the partial file; a success is checked for length and digest; the result is booked.</summary>

@@ -37,6 +37,8 @@ public sealed class WebClientEx : IDisposable
     };
 
     private const int ReadBufferBytes = 1 << 20;
+    private const int MinReadBlockBytes = 4096;
+    private int _readBlock = ReadBufferBytes;
 
     private readonly CancellationTokenSource _cancel = new();
     private Task? _transfer;
@@ -44,6 +46,16 @@ public sealed class WebClientEx : IDisposable
 
     /// <summary>Time-out in milliseconds of every request: for the answer's headers, then for each read of the body.</summary>
     public int Timeout { get; set; } = 100_000;
+
+    /// <summary>
+    /// Bytes a read gathers before they are written and reported: 1 MiB unless set lower (not
+    /// below 4 KiB); a rate-limited transfer reads smaller blocks so its pauses follow its bytes.
+    /// </summary>
+    public int ReadBlockBytes
+    {
+        get => _readBlock;
+        set => _readBlock = Math.Clamp(value, MinReadBlockBytes, ReadBufferBytes);
+    }
 
     /// <summary>The "Content-Length" of the answer, when it had one; read after the completion report.</summary>
     public long? ResponseContentLength { get; private set; }
@@ -150,7 +162,7 @@ public sealed class WebClientEx : IDisposable
             await using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1, useAsync: true);
             // Reads fill a whole buffer before it is written and reported, so the worker's pause
             // after each report costs one millisecond a buffer, not one a network read.
-            var buffer = new byte[ReadBufferBytes];
+            var buffer = new byte[_readBlock];
             long received = 0;
             var ended = false;
             while (!ended)

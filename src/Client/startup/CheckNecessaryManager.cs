@@ -131,6 +131,47 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
     /// <summary>Adds a line to the record kept in memory and returns its whole text.</summary>
     private string AppendRecord(string name) => m_record.Append(name).Append('\n').ToString();
 
+    /// <summary>The handler of event 109 that <see cref="Execute"/> takes out (registered under the first-run copy's name).</summary>
+    private readonly EventManager.EventHandler _execute;
+
+    public CheckNecessaryManager() => _execute = Execute;
+
+    /// <summary>
+    /// The pack-1 variant: the bundles of pack 1 that the sandbox list lacks go through the
+    /// download workers (one worker, addresses below <see cref="AppConst.SilentUrl"/>), with the
+    /// progress window; the end (or an empty list) is <see cref="CompHotfix"/>, which stores 1 as
+    /// the highest fetched pack. The start-up chain does not call it.
+    /// </summary>
+    public void Execute()
+    {
+        EventManager.Instance.RemoveEvent((int)EventNameDefineEnum.EVENT_HOT_FIX_INIT_LOCAL_VER_COMP, Client.Download.CheckZipManager.ClassName, _execute);
+        isExecute = true;
+        var list = ZipIDConfig.Instance.GetDiffList(1, out var diffBytes);
+        long bytes = diffBytes;
+        var tables = HotFixFileTableManager.Instance;
+        if (tables.DownInfo is { } server && tables.LocalInfo?.GetZipList(1) is { } localPack)
+        {
+            // bundles the local table has in pack 1 and the server's table moved to pack 0
+            foreach (var name in localPack)
+            {
+                if (server.GetZipID(name) != 0) continue;
+                (list ??= new List<string>()).Add(name);
+                bytes += server.GetMemory(name);
+            }
+        }
+        if (list is null || list.Count == 0)
+        {
+            CompHotfix();
+            return;
+        }
+        isDownloading = true;
+        StartupProgressPanel.ShowWnd(eStartupPanelType.Necessary, [list.Count, bytes]);
+        HttpMsgUtils.BuryingPointMsg(300, 0, 1);
+        var downloads = Client.Download.DownloadManager.Instance;
+        downloads.SetAttriData(true, true, true, "", 0, false);
+        downloads.Execute(list, Client.Download.eZipFileDownloadType.necessary, CompHotfix, 1);
+    }
+
     public void CompHotfix()
     {
         EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_ZIP_COMP);
@@ -187,6 +228,7 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
         var groups = list.Groups.Where(g => !_alreadyDownloadFile.Contains(g.Name)).ToList();
         m_totalFiles = singles.Count + groups.Sum(g => g.List.Count);
         m_totalBytes = singles.Sum(p => p.Length - p.StartIndex) + groups.Sum(g => g.Length - g.StartIndex);
+        Debuger.PrintLog($"first package: {m_totalFiles} files, {m_totalBytes} bytes to fetch ({_alreadyDownloadFile.Count} recorded)");
         StartupProgressPanel.ShowWnd(eStartupPanelType.Necessary, [m_totalFiles, m_totalBytes]);
         completedBytes = 0;
 
@@ -337,7 +379,7 @@ public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
     }
 
     /// <summary>The temporary files a killed run left in the hot-fix folder.</summary>
-    private static void RemoveHalfWrittenFiles()
+    internal static void RemoveHalfWrittenFiles()
     {
         var root = AppConst.hotFixBundlePath;
         if (!Directory.Exists(root)) return;

@@ -164,6 +164,8 @@ public sealed class AssetBundle
         if (primary is null) return null;
         if (type.IsInstanceOfType(primary)) return primary;
         if (type == typeof(Texture2D) && primary is SpriteSheet sheet) return sheet.Texture;
+        // a model of one mesh part serves as that mesh (a mesh filter's mesh in a template)
+        if (type == typeof(Graphics.Mesh) && primary is Model { Meshes: [[var only]] }) return only.Mesh;
         if (type == typeof(Sprite) && primary is Texture2D texture)
             return Cached(name, typeof(Sprite), () => Sprite.Whole(texture, name));
         return null;

@@ -31,6 +31,7 @@ public static class TemplateModel
     public const string BundleKey = "$bundle";
     public const string CallKey = "$call";
     public const string ArgKey = "$arg";
+    public const string FieldsKey = "$fields";
     private const int MaxDepth = 64;
 
     public static TemplateNode Parse(string json)
@@ -85,6 +86,11 @@ public static class TemplateModel
                 return;
             }
             if (v.ValueKind != JsonValueKind.Object) return;
+            if (v.TryGetProperty(FieldsKey, out var data))
+            {
+                foreach (var p in data.EnumerateObject()) Collect(p.Value, where + "." + p.Name);
+                return;
+            }
             if (v.TryGetProperty(CallKey, out _) && v.TryGetProperty(ComponentKey, out var target)) found.Add(new("component", target.GetString() ?? "", null, where));
             else if (v.TryGetProperty(ObjectKey, out var o)) found.Add(new("object", o.GetString() ?? "", null, where));
             else if (v.TryGetProperty(ComponentKey, out var c)) found.Add(new("component", c.GetString() ?? "", null, where));
@@ -158,8 +164,16 @@ public static class TemplateModel
             CheckCallShape(v, keys, at);
             return;
         }
+        if (keys.Contains(FieldsKey))
+        {
+            if (keys.Count > 1) throw Fail(at, "$fields stands alone");
+            var data = v.GetProperty(FieldsKey);
+            if (data.ValueKind != JsonValueKind.Object) throw Fail(at, "$fields must be an object");
+            foreach (var p in data.EnumerateObject()) CheckReferenceShape(p.Value, $"{at}.{p.Name}");
+            return;
+        }
         var marks = keys.Count(k => k is ObjectKey or ComponentKey or AssetKey);
-        if (marks == 0) throw Fail(at, "an object value must be a reference ($object, $component or $asset) or a call ($call)");
+        if (marks == 0) throw Fail(at, "an object value must be a reference ($object, $component or $asset), a call ($call) or plain data ($fields)");
         if (marks > 1) throw Fail(at, "a reference names one target");
         foreach (var k in keys)
         {

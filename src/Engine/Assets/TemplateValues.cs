@@ -52,6 +52,7 @@ internal static class TemplateValues
         if (v.ValueKind == JsonValueKind.Object)
         {
             if (v.TryGetProperty(TemplateModel.CallKey, out _)) { error = $"a call ({TemplateModel.CallKey}) fits only a control event, not {type.Name}"; return null; }
+            if (v.TryGetProperty(TemplateModel.FieldsKey, out var data)) return Data(data, type, targets, out error);
             return Reference(v, type, targets, out error);
         }
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : Fail(out error, v, type);
@@ -109,6 +110,33 @@ internal static class TemplateValues
         }
         error = $"the member type {type.Name} cannot be set from a template";
         return null;
+    }
+
+    /// <summary>
+    /// A plain data object ("$fields"): a new instance of a class with a public parameterless
+    /// constructor (not a scene object, component or asset), its public fields and settable
+    /// properties set from the keys by the same rules as a component's.
+    /// </summary>
+    private static object? Data(JsonElement fields, Type type, ITemplateTargets targets, out string error)
+    {
+        error = "";
+        if (!type.IsClass || type.IsAbstract || type == typeof(string) || typeof(EngineObject).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            error = $"{type.Name} is not plain data with a public parameterless constructor ({TemplateModel.FieldsKey})";
+            return null;
+        }
+        var value = Activator.CreateInstance(type)!;
+        foreach (var p in fields.EnumerateObject())
+        {
+            var field = type.GetField(p.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            var property = field is null ? type.GetProperty(p.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) : null;
+            var memberType = field?.FieldType ?? (property is { CanWrite: true } ? property.PropertyType : null);
+            if (memberType is null || field is { IsInitOnly: true }) { error = $"{type.Name} has no public settable member \"{p.Name}\""; return null; }
+            if (!TryConvert(p.Value, memberType, targets, out var x, out var inner)) { error = $"{type.Name}.{p.Name}: {inner}"; return null; }
+            if (field is not null) field.SetValue(value, x);
+            else property!.SetValue(value, x);
+        }
+        return value;
     }
 
     private static object? Reference(JsonElement v, Type type, ITemplateTargets targets, out string error)

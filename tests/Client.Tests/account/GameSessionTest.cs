@@ -6,6 +6,8 @@ using Client.Widgets;
 using Client.World;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
+using System.Numerics;
 
 namespace Client.Tests.Account;
 
@@ -54,7 +56,8 @@ public class GameSessionTest
         Assert.Equal(0, f.Session.mSceneId);
         Assert.All(GameMapManager.m_listLoadMapStep.Values, Assert.False);
         Assert.Empty(f.Session.arrGhostTitleUI);
-        Assert.False(SoundManager.Instance.CanPlayScene);
+        Assert.True(SoundManager.Instance.m_bForceMuteSceneSound); // scene sound muted for the way back ...
+        Assert.True(SoundManager.Instance.CanPlayScene); // ... without touching the player's sound setting
         Assert.Equal("3", f.Events.Last()); // the session was cleared to its end: the logout event
     }
 
@@ -67,11 +70,12 @@ public class GameSessionTest
         f.Session.arrGhostTitleUI.Add(new GameObject("title").Transform);
         GameMain.IsFirstEnterInGameUI = false;
         string? seen = null;
-        EventConnLua.Instance.RegistEvent(3, "Order", _ => seen = $"scene={f.Session.mSceneId} titles={f.Session.arrGhostTitleUI.Count} first={GameMain.IsFirstEnterInGameUI} connected={net.m_success}");
+        SoundManager.Instance.CDMap.Add(new SoundManager.SoundCDInfo { Name = "hit", time = 5 });
+        EventConnLua.Instance.RegistEvent(3, "Order", _ => seen = $"scene={f.Session.mSceneId} titles={f.Session.arrGhostTitleUI.Count} first={GameMain.IsFirstEnterInGameUI} connected={net.m_success} cooldowns={SoundManager.Instance.CDMap.Count}");
 
         f.Session.clearAll(false);
 
-        Assert.Equal("scene=0 titles=0 first=True connected=False", seen);
+        Assert.Equal("scene=0 titles=0 first=True connected=False cooldowns=0", seen);
     }
 
     /// <summary>Role reports: the kind goes to the scripts, except the server choice; a level change only in game.</summary>
@@ -140,5 +144,151 @@ public class GameSessionTest
         f.Session.mFontAnimInfo.AddRange([default, crit]);
         Assert.Equal(crit, FlyNumber.FontAnimInfoOf((int)FontType.Critical));
         Assert.Null(FlyNumber.FontPrefabOf((int)FontType.Miss));
+    }
+
+    public static TheoryData<int, float, float, float> Directions => new()
+    {
+        { 0, 0, 0, 1 },
+        { 9, 1, 0, 0 },
+        { 18, 0, 0, -1 },
+        { 27, -1, 0, 0 },
+        { 3, 0.5f, 0, 0.8660254f }, // 30 degrees from +z towards +x
+        { 35, -0.17364818f, 0, 0.9848077f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void TheDirectionsTurnFromPlusZTowardsPlusXTenDegreesAStep(int index, float x, float y, float z)
+    {
+        using var f = new LoginFixture(); // the component has started: the table is filled
+        Assert.Equal(36, GameMain.dirArr.Length);
+        var d = GameMain.dirArr[index];
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), d) < 1e-5f, $"dirArr[{index}] = {d}");
+        Assert.Equal(1f, d.Length(), 5);
+        Assert.Equal(MathF.Cos(MathF.PI / 18), Vector3.Dot(d, GameMain.dirArr[(index + 1) % 36]), 5);
+    }
+
+    /// <summary>The auto-eat setting: read at the start, written only when it changes.</summary>
+    [Theory]
+    [InlineData(null, 0, 0, null)] // nothing stored, the same value: nothing written
+    [InlineData(null, 2, 2, 2)]
+    [InlineData(3, 3, 3, 3)]
+    [InlineData(3, 0, 0, 0)]
+    public void TheAutoEatSettingIsReadAtTheStartAndWrittenWhenItChanges(int? stored, int set, int after, int? storedAfter)
+    {
+        using var f = new LoginFixture(beforeSession: () => { if (stored is { } v) Prefs.SetInt(GameMain.AutoEatKey, v); });
+        Assert.Equal(stored ?? 0, f.Session.getSysSetAutoEatFlag());
+        if (stored is null) Assert.False(Prefs.HasKey(GameMain.AutoEatKey));
+
+        f.Session.setSysSetAutoEatFlag(set);
+
+        Assert.Equal(after, f.Session.getSysSetAutoEatFlag());
+        Assert.Equal(storedAfter, Prefs.HasKey(GameMain.AutoEatKey) ? Prefs.GetInt(GameMain.AutoEatKey) : null);
+    }
+
+    [Fact]
+    public void EscapeAsksTheSdkToQuitOnceAPressAndTheEditionWithoutSdkOpensTheGamesQuitDialog()
+    {
+        using var f = new LoginFixture();
+        Client.Resources.GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes("platform=0"));
+        Client.Account.SdkManager.Instance.GetPlatformData();
+        Engine.InputSystem.Input.Inject(new Engine.InputSystem.InputEvent.KeyDown(Engine.InputSystem.Key.Escape));
+        f.Kit.Client.Frame(3); // held for three frames: one press
+        Engine.InputSystem.Input.Inject(new Engine.InputSystem.InputEvent.KeyUp(Engine.InputSystem.Key.Escape));
+        f.Kit.Client.Frame();
+
+        Assert.Equal(["ExitReq"], f.Sdk);
+        Assert.Equal(["OnClickQuitGame()"], f.Lua);
+    }
+
+    [Fact]
+    public void TheScriptsCollectEveryTenMinutesOfWallClock()
+    {
+        var now = DateTime.UtcNow.Ticks;
+        using var f = new LoginFixture(beforeSession: () => Engine.Timing.WallClock.Source = () => now);
+        try
+        {
+            int Collections() => f.Lua.Count(l => l == "LuaGC()");
+            now += TimeSpan.FromMinutes(10).Ticks - 1;
+            f.Kit.Client.Frame();
+            Assert.Equal(0, Collections());
+            now += 1;
+            f.Kit.Client.Frame(3);
+            Assert.Equal(1, Collections());
+            now += TimeSpan.FromMinutes(10).Ticks;
+            f.Kit.Client.Frame();
+            Assert.Equal(2, Collections());
+        }
+        finally { Engine.Timing.WallClock.Source = null; }
+    }
+
+    [Fact]
+    public void TheBlurStrengthGoesToTheGameCamerasBlurEffectWhenThereIsOne()
+    {
+        using var f = new LoginFixture();
+        f.Session.changeCameraBlur(2); // no camera yet: nothing happens
+        var camera = new GameObject(Global.CameraObjectName);
+        f.Session.changeCameraBlur(2); // a camera without the effect: nothing happens
+        var blur = camera.AddComponent<BlurImageEffect>();
+        f.Session.changeCameraBlur(2.5f);
+        Assert.Equal(2.5f, blur.BlurSize);
+    }
+
+    [Fact]
+    public void TheMainUserInterfaceIsMadeUnderTheRootKeepingItsPlacementAndAWrongAssetMakesNothing()
+    {
+        GameObject root = null!;
+        using var f = new LoginFixture(beforeSession: () => root = new GameObject(Client.UI.UIRootManager.RootName, ui: true));
+        Assert.Same(root.Transform, f.Session.uiRootTransform);
+        var template = new Engine.Assets.ObjectTemplate("Main", Engine.Assets.TemplateModel.Parse("""
+            { "name": "Main", "ui": true, "components": [ { "type": "RectTransform", "fields": { "AnchoredPosition": [12, -30], "SizeDelta": [200, 100] } } ] }
+            """));
+
+        f.Session.Press_OpenMainUI(); // the sample has no main user interface: nothing is made
+        f.Session.OnMainUILoaded(new Engine.Assets.TextAsset("MainUI", "not a template"u8.ToArray()), null);
+        f.Session.OnMainUILoaded(null, null);
+        Assert.Equal(0, root.Transform.ChildCount);
+
+        f.Session.OnMainUILoaded(template, null);
+        var made = Assert.Single(Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i)));
+        Assert.Equal("MainUI", made.GameObject.Name);
+        Assert.Equal(new System.Numerics.Vector2(12, -30), ((RectTransform)made).AnchoredPosition);
+    }
+
+    [Fact]
+    public void AfterAMapLoadTheSceneIsAnnouncedOnceTheInGameScreenShowsWithItsSoundBack()
+    {
+        using var f = new LoginFixture();
+        f.Session.BackToCS(); // scene sound muted on the way
+        GameSceneManager.Instance.SetSceneId(1001);
+        var announced = new List<int>();
+        EventConnLua.Instance.RegistEvent(9002, "Test", p => announced.Add(p!.GetInt(0)));
+
+        EventConnLua.Instance.PopDataPacket().SetInt(1001);
+        EventConnLua.Instance.SendEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_CLIENT_MAP_LOADED);
+        f.Kit.Client.Frame(5);
+        Assert.Empty(announced);
+        Assert.True(SoundManager.Instance.m_bForceMuteSceneSound);
+
+        f.Shown.Add((int)UINameEnum.InGameUI);
+        f.Kit.Client.Frame(5);
+        Assert.Equal([1001], announced);
+        Assert.False(SoundManager.Instance.m_bForceMuteSceneSound);
+    }
+
+    [Fact]
+    public void TheRoleIsKeptFromItsFieldsAndOnlyTheMainThreadIsTheMainThread()
+    {
+        using var f = new LoginFixture();
+        f.Session.SetCharInfo(900000000001, 31, "Ann", 1, 2, 3, 1001, 0, 0, 11, 12, 13, 14, "ignored");
+        var r = f.Session.mLoginCharInfo!;
+        Assert.Equal((900000000001L, (short)31, "Ann", (short)1, (short)2, (short)3, (short)1001, 11, 12, 13, 14, 0),
+            (r.pid, r.level, r.PlayerName, r.Gender, r.mclass, r.sid, r.sceneid, r.cloth, r.weapon, r.wings, r.weapon2, r.suit_effect_id));
+        Assert.True(GameMain.IsMainThread);
+        var other = true;
+        var t = new Thread(() => other = GameMain.IsMainThread);
+        t.Start();
+        t.Join();
+        Assert.False(other);
     }
 }

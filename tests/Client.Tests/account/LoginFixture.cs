@@ -26,9 +26,11 @@ internal sealed class LoginFixture : IDisposable
     /// <summary>Script functions answered by the test (called after the call was recorded).</summary>
     public readonly Dictionary<string, Action> OnLua = new();
 
-    public LoginFixture(IHttpTransport? transport = null)
+    /// <param name="beforeSession">Runs on the fresh client before the session component is made (stored settings, the root, the clock).</param>
+    public LoginFixture(IHttpTransport? transport = null, Action? beforeSession = null)
     {
         Kit = new HttpTestKit(transport);
+        beforeSession?.Invoke();
         Session = new GameObject("GameMain").AddComponent<GameMain>();
         LoginManager.CallLua = Record;
         LoginManager.CurGameVersion = static () => "9.9.9";

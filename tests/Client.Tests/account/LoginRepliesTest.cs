@@ -104,6 +104,36 @@ public class LoginRepliesTest
     {
         using var f = new LoginFixture();
         Assert.Equal(TimerManager.Instance.DateTimeToStamp(text), LoginManager.StampOf(text));
+        // The same date inside a list reply, read from the reply's bytes.
+        LoginManager.Instance.HandleHttpMessage_Event(new HttpEvent(3, new HttpWebReply("u", null, Servers(Server(1, text)), null, 200)));
+        Assert.Equal(TimerManager.Instance.DateTimeToStamp(text), Assert.Single(LoginManager.Instance.GetServerList()).startdate);
+    }
+
+    [Fact]
+    public void AListEntryWrittenWithEscapesReadsAsThePlainOne()
+    {
+        using var f = new LoginFixture();
+        const string escaped = """{"serverId":9,"playerCount":1,"status":1,"serverPort":40000,"serverName":"S99","serverIp":"127.0.0.1","startdate":"2024-05-01 10:00:00","regionName":"R"}""";
+        LoginManager.Instance.HandleHttpMessage_Event(new HttpEvent(3, new HttpWebReply("u", null, Servers(escaped), null, 200)));
+        var s = Assert.Single(LoginManager.Instance.GetServerList());
+        Assert.Equal((9, "S99", 40000, "R"), (s.serverId, s.serverName, LoginManager.PortOf(s.serverPort), s.regionName));
+        Assert.Equal(LoginManager.StampOf("2024-05-01 10:00:00"), s.startdate);
+    }
+
+    [Fact]
+    public void TheSortOrdersAsTheComparisonDoesOverNegativeIdsEqualDatesAndTheExtremes()
+    {
+        var rng = new Random(3);
+        var dates = new uint[] { 0, 1, 1_700_000_000, uint.MaxValue };
+        var list = Enumerable.Range(0, 400).Select(i => new Client.Net.Catalogue.SvrInfo
+        {
+            serverId = i < 4 ? new short[] { short.MinValue, short.MaxValue, -1, 0 }[i] : (short)rng.Next(short.MinValue, short.MaxValue),
+            startdate = dates[rng.Next(dates.Length)],
+        }).DistinctBy(s => (s.serverId, s.startdate)).ToList();
+        var expected = list.ToList();
+        expected.Sort(LoginManager.CompareSvrSortFunc);
+        LoginManager.SortServers(list);
+        Assert.Equal(expected.Select(s => (s.startdate, s.serverId)), list.Select(s => (s.startdate, s.serverId)));
     }
 
     /// <summary>The version text: the default unless a version is known, then the version check's, never the given text.</summary>
@@ -112,11 +142,16 @@ public class LoginRepliesTest
     [InlineData(null, "", "0.3.0215")]
     [InlineData(null, "2.0", "9.9.9")]
     [InlineData("1.0.7", null, "9.9.9")]
+    [InlineData(null, null, "0.3.0215")] // the scripts answer nothing: logged, the default
     public void TheVersionTextIsTheDefaultOrTheVersionChecks(string? given, string? scriptAnswer, string expected)
     {
         using var f = new LoginFixture();
         LoginManager.CallLua = name => name == "onGameVersion" && scriptAnswer is not null ? new DataPacket().SetString(scriptAnswer) : null;
         LoginManager.Instance.SetVersion(given);
         Assert.Equal(expected, LoginManager.mCurVersion);
+        // The older login window keeps its own text by the same rule.
+        new Engine.Scene.GameObject("LoginUI", ui: true).AddComponent<LoginUIMgr>().SetVersion(given);
+        Assert.Equal(expected, LoginUIMgr.mCurVersion);
+        Assert.Equal(given is null && scriptAnswer is null ? 2 : 0, f.Kit.Client.Errors.Count(e => e.Contains("无法得到版本信息", StringComparison.Ordinal)));
     }
 }

@@ -230,3 +230,100 @@ public sealed class FirstCopyArchiveRouteTest : IDisposable
         Assert.Equal(0, Prefs.GetInt(ZipIDConfig.ZIP_ID_KEY));
     }
 }
+
+/// <summary>The first-run copy in a process killed half-way, then started again over the same data folder.</summary>
+public sealed class FirstCopyKillTest : IDisposable
+{
+    private const int Bundles = 24;
+    private readonly ResFixture _fx = new();
+    private readonly Dictionary<string, byte[]> _packaged = new(StringComparer.Ordinal);
+
+    public void Dispose()
+    {
+        WWWManager.Instance.Close();
+        _fx.Dispose();
+    }
+
+    private const int SigStop = 19;
+    private const int SigCont = 18;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
+    private string PackagedBundles => Path.Combine(AppInfo.PackagePath, "hot_fix_file");
+
+    /// <summary>The bundles below the data folder's hot-fix folder by name, leaving out the writers' temporary files.</summary>
+    private string[] Landed() => !Directory.Exists(AppConst.hotFixBundlePath) ? [] :
+        Directory.GetFiles(AppConst.hotFixBundlePath, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFileName(f).StartsWith('.'))
+            .Select(f => Path.GetRelativePath(AppConst.hotFixBundlePath, f).Replace('\\', '/')).ToArray();
+
+    private string[] Temporaries() => !Directory.Exists(AppConst.hotFixBundlePath) ? [] :
+        Directory.GetFiles(AppConst.hotFixBundlePath, ".*.tmp", SearchOption.AllDirectories);
+
+    [Fact]
+    public void ACopyKilledHalfWayLeavesOnlyWholeBundlesAndTheNextStartCompletesIt()
+    {
+        for (var i = 0; i < Bundles; i++)
+        {
+            var bytes = new byte[512 * 1024];
+            new Random(i).NextBytes(bytes);
+            var name = (i % 2 == 0 ? "ui/" : "") + "b" + i + ".resbin";
+            _packaged[name] = bytes;
+            var path = Path.Combine(PackagedBundles, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        File.WriteAllText(Path.Combine(AppInfo.PackagePath, CheckZipManager.TableFile), "table");
+
+        var bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { bench, "first-copy", AppInfo.PackagePath, _fx.Client.Engine.DataPath, "40" }) start.ArgumentList.Add(a);
+        int landedAtKill, writingAtKill;
+        using (var child = Process.Start(start)!)
+        {
+            child.OutputDataReceived += (_, _) => { };
+            child.BeginOutputReadLine();
+            // killed while a bundle is being written, once another has landed: the process is
+            // stopped when a temporary file shows, and killed if one is still there once it stands still
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                Assert.False(child.HasExited, "the copy process ended before it was caught writing");
+                Assert.True(clock.Elapsed.TotalSeconds < 60, "the copy process was never caught writing");
+                if (Temporaries().Length == 0 || Landed().Length == 0) continue;
+                Assert.Equal(0, Signal(child.Id, SigStop));
+                Thread.Sleep(20);
+                if (Temporaries().Length > 0) break;
+                Assert.Equal(0, Signal(child.Id, SigCont));
+            }
+            child.Kill();
+            Assert.True(child.WaitForExit(10_000));
+            landedAtKill = Landed().Length;
+            writingAtKill = Temporaries().Length;
+        }
+        Assert.InRange(landedAtKill, 1, Bundles - 1);
+        Assert.True(writingAtKill > 0, "no bundle was being written at the kill");
+        Assert.False(File.Exists(AppConst.LoaclDataPath + CheckZipManager.TableFile));
+        // whatever landed under a bundle's name is the whole bundle
+        foreach (var name in Landed()) Assert.Equal(_packaged[name], File.ReadAllBytes(AppConst.hotFixBundlePath + name));
+
+        GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("@\npackage_type=1\n"));
+        HotFixFileTableManager.Instance.LocalInfo = Bench.FirstCopyProcess.ZipZeroTable(PackagedBundles);
+        VerCheck.Instance.SetVersion(eAllVer.local, 1);
+        VerCheck.Instance.SetVersion(eAllVer.zip, 2);
+        CheckZipManager.ShowPanel = static (_, _) => { };
+        var done = false;
+        EventManager.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_ZIP_COMP, "test", (EventManager.EventHandler)(() => done = true));
+        CheckZipManager.Instance.Check();
+        var sw = Stopwatch.StartNew();
+        while (!done && sw.Elapsed.TotalSeconds < 30) { _fx.Frame(); Thread.Sleep(1); }
+        Assert.True(done, string.Join("\n", _fx.Errors));
+
+        Assert.Equal(_packaged.Keys.Order(StringComparer.Ordinal), Landed().Order(StringComparer.Ordinal));
+        foreach (var (name, bytes) in _packaged) Assert.Equal(bytes, File.ReadAllBytes(AppConst.hotFixBundlePath + name));
+        Assert.Empty(Temporaries());
+        Assert.Equal("table", File.ReadAllText(AppConst.LoaclDataPath + CheckZipManager.TableFile));
+        Assert.Equal(2, Prefs.GetInt(Client.Startup.AllVerCheck.LocalVerKey));
+    }
+}

@@ -157,6 +157,36 @@ public sealed class SilentDownloadTest : IDisposable
         Assert.Equal(fraction, got.fraction, 3);
         Assert.Equal(rate, got.rate);
         Assert.Equal("<color=#6BFFAEFF>" + files.Split('/')[0] + "</color>/" + files.Split('/')[1], got.files);
+
+        // the widget draws the same figures on the parts it has
+        var w = new Engine.Scene.GameObject("widget", ui: true).AddComponent<SilentDownloadProgress>();
+        var bar = new Engine.Scene.GameObject("bar", ui: true).Transform;
+        var texts = Enumerable.Range(0, 3).Select(i => new Engine.Scene.GameObject("t" + i, ui: true).AddComponent<Engine.UI.Text>()).ToArray();
+        w.InitData(bar, texts[0], texts[1], texts[2]);
+        w.ActionChange(F, f, B, b);
+        Assert.Equal(new System.Numerics.Vector3(got.fraction, 1, 1), bar.LocalScale);
+        Assert.Equal(new[] { got.rate, got.bytes, got.files }, texts.Select(t => t.text));
+        w.ClearData();
+    }
+
+    [Fact]
+    public void TheWidgetSubscribesOnceUntilClearedAndDrawsOnlyThePartsItHas()
+    {
+        Table(("a", 2, 1000));
+        var mgr = SilentDownloadManager.Instance;
+        mgr.CompParseCallBack(4, 1, 1000, 250);
+        var before = mgr.ProgressListenerCount;
+        var w = new Engine.Scene.GameObject("widget", ui: true).AddComponent<SilentDownloadProgress>();
+        var rate = new Engine.Scene.GameObject("rate", ui: true).AddComponent<Engine.UI.Text>();
+        w.InitData(null, rate, null, null);
+        Assert.Equal("25%", rate.text);
+        w.InitData(null, rate, null, null);
+        Assert.Equal(before + 1, mgr.ProgressListenerCount);
+        w.ClearData();
+        Assert.Equal(before, mgr.ProgressListenerCount);
+        w.InitData(null, rate, null, null);
+        Assert.Equal(before + 1, mgr.ProgressListenerCount);
+        w.ClearData();
     }
 
     [Fact]

@@ -171,6 +171,8 @@ public class StartupPanelsTest
         Assert.True(StartupChain.Instance.IsEndSplash);
         Assert.Equal(2, Client.Account.LoginManager.Instance.BackgroundLoads);
         Assert.Equal(1, Client.Account.LoginManager.Instance.BackgroundInits);
+        Assert.Equal("Camera_DLBJ", Client.Account.LoginManager.m_Camera_DLBJ?.Name); // the background stands behind the login
+        Assert.Same(Client.UI.UIRootManager.Instance.LoginBg.Transform, Client.Account.LoginManager.m_Camera_DLBJ!.Transform.Parent);
         Assert.Empty(f.Errors);
     }
 

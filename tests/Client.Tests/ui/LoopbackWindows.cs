@@ -42,7 +42,19 @@ internal sealed class LoopbackWindows : IDisposable
     /// <summary>Enters the server as the account and the game with its role (raw login frames); gives the role.</summary>
     public long Enter(int aid)
     {
+        EnterServer(aid);
         var pid = RoleOf(aid);
+        var p = MsgPacketMgr.Instance.GetMsgPacket(2048);
+        p.PushBegin(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameRequest);
+        p.PushInt64(pid);
+        Assert.True(p.SendMessage());
+        Assert.True(NetTestKit.Until(() => Session.Pid == pid), "the role entered");
+        return pid;
+    }
+
+    /// <summary>Enters the server as the account (raw login frame), whose one role the server then knows.</summary>
+    public void EnterServer(int aid)
+    {
         var p = MsgPacketMgr.Instance.GetMsgPacket(2048);
         p.PushBegin(LoopbackMessages.MC_Login, LoopbackMessages.EnterServerRequest);
         p.PushString("local");
@@ -53,12 +65,6 @@ internal sealed class LoopbackWindows : IDisposable
         p.PushInt(99);
         Assert.True(p.SendMessage());
         Assert.True(NetTestKit.Until(() => Session.Aid == aid), "the account entered");
-        p = MsgPacketMgr.Instance.GetMsgPacket(2048);
-        p.PushBegin(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameRequest);
-        p.PushInt64(pid);
-        Assert.True(p.SendMessage());
-        Assert.True(NetTestKit.Until(() => Session.Pid == pid), "the role entered");
-        return pid;
     }
 
     /// <summary>The frames of one category and id the server received, waiting until <paramref name="count"/> arrived (or five seconds passed).</summary>

@@ -19,7 +19,8 @@ public class ModelTest
     {
         var root = Path.Combine(DemoWindowBundle.RepositoryRoot(), "content");
         var made = MediaGen.Generate();
-        var onDisk = Directory.GetFiles(Path.Combine(root, MediaGen.Folder)).Select(f => MediaGen.Folder + "/" + Path.GetFileName(f)).Order(StringComparer.Ordinal);
+        // every file of the generator's folders is one it makes
+        var onDisk = MediaGen.Folders.SelectMany(folder => Directory.GetFiles(Path.Combine(root, folder)).Select(f => folder + "/" + Path.GetFileName(f))).Order(StringComparer.Ordinal);
         Assert.Equal(made.Keys, onDisk);
         foreach (var (rel, bytes) in made)
             Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(root, rel))),
@@ -140,6 +141,7 @@ public class ModelTest
         var w = new BundleWriter("Demo.resbin");
         foreach (var (rel, bytes) in MediaGen.Generate())
         {
+            if (!rel.StartsWith(MediaGen.Folder + "/", StringComparison.Ordinal)) continue;
             var file = Path.GetFileName(rel);
             if (file.EndsWith(".glb")) w.AddModel(file[..^4], bytes);
             else if (file.EndsWith(".controller.json")) w.AddJson(EntryKind.AnimatorController, file[..^16], bytes);

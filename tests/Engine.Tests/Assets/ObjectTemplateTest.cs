@@ -22,9 +22,19 @@ public sealed class FixturePanel : Behaviour
     public Sprite? Icon;
     public Texture2D? Logo;
     public FontFile? Face;
+    public FixtureStep[] Steps = Array.Empty<FixtureStep>();
+    public FixtureStep? FirstStep;
     public string TitleSeenInAwake = "(not awoken)";
 
     protected override void Awake() => TitleSeenInAwake = Title;
+}
+
+/// <summary>Plain data a component holds (written in a template with "$fields").</summary>
+public sealed class FixtureStep
+{
+    public string Name = "";
+    public float Delay { get; set; }
+    public GameObject? Target;
 }
 
 public sealed class FixtureButton : Behaviour
@@ -73,6 +83,24 @@ public sealed class ObjectTemplateTest : IDisposable
         Assert.Same(go, panel.Self);
         Assert.Same(panel, panel.Button!.Owner);
         Assert.Equal("OK", panel.Button.Label);
+    }
+
+    [Fact]
+    public void PlainDataObjectsAreMadeWithTheirFieldsAndReferencesIntoTheInstance()
+    {
+        var template = new ObjectTemplate("T", TemplateModel.Parse("""
+            {"name":"A","components":[{"type":"FixturePanel","fields":{
+              "Steps":[{"$fields":{"Name":"first","Delay":0.5,"Target":{"$object":"B"}}},{"$fields":{}}],
+              "FirstStep":{"$fields":{"Name":"one"}}}}],
+             "children":[{"name":"B"}]}
+            """));
+        var go = template.Instantiate()!;
+        var panel = go.GetComponent<FixturePanel>()!;
+        Assert.Empty(_engine.Log.Lines);
+        Assert.Equal([("first", 0.5f), ("", 0f)], panel.Steps.Select(x => (x.Name, x.Delay)));
+        Assert.Same(go.Transform.Find("B")!.GameObject, panel.Steps[0].Target);
+        Assert.Equal("one", panel.FirstStep!.Name);
+        Assert.NotSame(panel.Steps[0], template.Instantiate()!.GetComponent<FixturePanel>()!.Steps[0]);
     }
 
     [Fact]
@@ -135,6 +163,9 @@ public sealed class ObjectTemplateTest : IDisposable
         { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Count":"x"}}]}""", "FixturePanel.Count", "value skipped" },
         { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Items":[1,"a"]}}]}""", "FixturePanel.Items", "list skipped" },
         { """{"name":"A","components":[{"type":"FixturePanel","fields":{"TitleSeenInAwake":"set"}}]}""", "", "public fields of registered types may be set" },
+        { """{"name":"A","components":[{"type":"FixturePanel","fields":{"FirstStep":{"$fields":{"Nope":1}}}}]}""", "FixtureStep has no public settable member \"Nope\"", "data skipped" },
+        { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Steps":[{"$fields":{"Delay":"x"}}]}}]}""", "FixtureStep.Delay", "data list skipped" },
+        { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Button":{"$fields":{"Label":"x"}}}}]}""", "FixtureButton is not plain data", "a component is no data" },
     };
 
     [Theory]
@@ -157,6 +188,9 @@ public sealed class ObjectTemplateTest : IDisposable
     [InlineData("""{"name":"A","colour":1}""", "unknown key \"colour\"")]
     [InlineData("""{"name":"A","components":[{"type":"X","fields":{"F":{"x":1}}}]}""", "must be a reference")]
     [InlineData("""{"name":"A","components":[{"type":"X","fields":{"F":{"$object":"","$asset":"b"}}}]}""", "names one target")]
+    [InlineData("""{"name":"A","components":[{"type":"X","fields":{"F":{"$fields":1}}}]}""", "$fields must be an object")]
+    [InlineData("""{"name":"A","components":[{"type":"X","fields":{"F":{"$fields":{},"$object":""}}}]}""", "$fields stands alone")]
+    [InlineData("""{"name":"A","components":[{"type":"X","fields":{"F":{"$fields":{"G":{"x":1}}}}}]}""", "must be a reference")]
     [InlineData("""{"name":"A" """, "not valid JSON")]
     public void MalformedTemplatesAreRefusedWithTheirPlace(string json, string message)
     {

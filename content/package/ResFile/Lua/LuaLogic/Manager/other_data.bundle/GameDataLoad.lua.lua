@@ -222,6 +222,9 @@ function ShowMessageByErrcode(data) note("ShowMessageByErrcode", data:GetShort(0
 function OnLoginHttpMessageError(data) end
 function Reconnect(data) note("Reconnect") end
 function OnAccoutSwitchToLua(data) note("OnAccoutSwitchToLua") end
+function OnClickQuitGame(data) note("OnClickQuitGame") end
+-- every 10 minutes of play
+function LuaGC(data) note("LuaGC") collectgarbage("collect") end
 
 -- the container windows (LuaLogic/UI/FrameDefine.lua): tabs or views by frame number, their
 -- states, their child windows, the currency texts and the map's hang-up spots
@@ -319,4 +322,38 @@ FrameAnimQueries = 0
 function getFrameAnimData(data)
     FrameAnimQueries = FrameAnimQueries + 1
     if data:GetInt(0) == 7 then return answer():SetInt(8):SetFloat(4) end
+end
+
+-- world effects: the effect index, a name and its resource path per detail level (under "Effect/")
+EffectIndex = {
+    { "SampleBurst", "Sample/Burst", "Sample/Burst", "Sample/Burst" },
+}
+function GetEffectIndexCount(data) return answer():SetInt(#EffectIndex) end
+function GetEffectIndexData(data)
+    local row = EffectIndex[data:GetInt(0)]
+    if row then return answer():SetString(row[1]):SetString(row[2]):SetString(row[3]):SetString(row[4]) end
+end
+
+-- sound: per sound id its clip (under "ResFile/", the same for every path kind), volume rate,
+-- cool-down in seconds and, for a music track, the pause between plays (also its fade time)
+Sounds = {
+    [40001] = { path = "Sound/Sample/Chime", rate = 0.8, cd = 0.3 },
+    [40002] = { path = "Sound/Sample/Drone", rate = 1 },
+    [30002] = { path = "Sound/Sample/Drone", rate = 0.6, music = 3 },
+}
+function getMapsSoundsPath(data)
+    local s = Sounds[data:GetInt(0)]
+    if s then return answer():SetString(s.path) end
+end
+function GetSoundVolRate(data)
+    local s = Sounds[data:GetInt(0)]
+    if s then return answer():SetFloat(s.rate) end
+end
+function GetSoundCoolDown(data)
+    local s = Sounds[data:GetInt(0)]
+    if s and s.cd then return answer():SetFloat(s.cd) end
+end
+function gdSoundData(data)
+    local s = Sounds[data:GetInt(0)]
+    if s and s.music then return answer():SetFloat(s.music) end
 end
