@@ -44,7 +44,7 @@ internal static class InvokerCompiler
     private static readonly MethodInfo s_pushInstance = Of(nameof(LuaMarshal.PushInstance));
 
     /// <summary>The kinds that <see cref="LuaMarshal.PushObject"/> pushes otherwise than as an object's userdata.</summary>
-    private static readonly Type[] s_specialKinds = { typeof(string), typeof(Array), typeof(Delegate), typeof(LuaRef), typeof(ValueType) };
+    private static readonly Type[] s_valueKinds = { typeof(string), typeof(Array), typeof(Delegate), typeof(LuaRef), typeof(ValueType) };
     private static readonly MethodInfo s_readSelf = typeof(InvokerCompiler).GetMethod(nameof(ReadSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_readSelfOf = typeof(InvokerCompiler).GetMethod(nameof(ReadSelfOf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
@@ -199,7 +199,7 @@ internal static class InvokerCompiler
     /// general road's tests of the value's kind.</summary>
     private static bool IsPlainClass(Type t) =>
         t.IsClass && t != typeof(object) && !t.ContainsGenericParameters
-        && s_specialKinds.All(k => !k.IsAssignableFrom(t) && !t.IsAssignableFrom(k));
+        && s_valueKinds.All(k => !k.IsAssignableFrom(t) && !t.IsAssignableFrom(k));
 
     private static bool IsSmallIntegral(Type t) =>
         t == typeof(byte) || t == typeof(sbyte) || t == typeof(short) || t == typeof(ushort) || t == typeof(uint) || t == typeof(char);
