@@ -117,9 +117,7 @@ public sealed class FrameAnimator : Behaviour
                 return;
             }
         }
-        // One step past either end wraps without a division; an index left outside by a shorter
-        // sequence set meanwhile takes the general wrap.
-        currentFrameIndex = next == count ? 0 : next == -1 ? count - 1 : (uint)next < (uint)count ? next : ((next % count) + count) % count;
+        currentFrameIndex = ((next % count) + count) % count;
         var sprite = frames![currentFrameIndex];
         if (image.IsAlive()) image.Sprite = sprite;
         else if (spriteRenderer.IsAlive()) spriteRenderer.Sprite = sprite;
