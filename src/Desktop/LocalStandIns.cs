@@ -20,6 +20,12 @@ internal static class LocalStandIns
 
     public const string FirstPackageFlag = "--stand-in-first-package";
 
+    /// <summary>The scene the game server stand-in enters a role into: the sample map (content/package/ResFile/Scenes/1001).</summary>
+    public const short SampleSceneId = 1001;
+
+    /// <summary>The role id of an account's one role on the game server stand-in is this plus the account id (roles created there get ids from 1001).</summary>
+    public const long SamplePidBase = 500_000;
+
     /// <summary>The data version of the served tree; the package holds the one before it.</summary>
     public const int ServedVersion = 101;
 
@@ -73,7 +79,11 @@ internal static class LocalStandIns
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
             var tree = serveTree && Directory.Exists(Path.Combine(ServedRoot, Client.Startup.AllVerCheck.HotFixFolder)) ? new StandIns.ServedTree(ServedRoot, ServedVersion) : null;
             if (serveTree && tree is null) Console.Error.WriteLine($"stand-ins: no update file server: {ServedRoot} holds no served tree");
-            var stands = StandIns.Start(NetSettings.Current, salt, tree: tree, firstPackage: firstPackage);
+            // Their lines go to the console beside the client's ("stand-in: game server: ...").
+            var stands = StandIns.Start(NetSettings.Current, salt, log: line => Console.WriteLine("stand-in: " + line), tree: tree, firstPackage: firstPackage);
+            // Every account has one role, and the enter-game notice names the sample's map.
+            stands.Game.Options.InitialRoles = aid => [new LoopbackRole(SamplePidBase + aid, "DesktopHero", Tail: "sample")];
+            stands.Game.Options.SceneSequence = LoopbackWorld.Sequence(new LoopbackWorld { SceneId = SampleSceneId });
             if (stands.Files is { } served && fileDelayMs > 0)
             {
                 var delay = new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) };

@@ -108,6 +108,8 @@ public static class Program
         // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
         Client.Core.SystemDefine.IS_ENG_ANDROID = false;
         Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
+        // The connection's key table and constants, shared with the game server (its stand-in too).
+        Client.Net.NetSettings.Current = Client.Net.NetSettings.Load(Path.Combine(AppContext.BaseDirectory, Client.Net.NetSettings.FileName));
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The served tree is the default package's next version: another package has no next version there.
@@ -125,6 +127,7 @@ public static class Program
                 stdout.WriteLine(LocalStandIns.FetchLine(stands));
                 stdout.WriteLine(LocalStandIns.ReadLine());
                 stdout.WriteLine("login window: " + (Client.UI.UIMgr.HasInstance && Client.UI.UIMgr.Instance.GetUIStateEx(1) ? "shown" : "not shown"));
+                stdout.WriteLine("game state: " + Client.Core.GameStateMgr.getState());
             }
             EngineRuntime.Shutdown();
         }

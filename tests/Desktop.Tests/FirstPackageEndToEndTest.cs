@@ -130,6 +130,13 @@ public sealed class FirstPackageEndToEndTest : IDisposable
             .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)))
             .ToList();
 
+    /// <summary>
+    /// How many runs' logs say the login window was shown (the sample's login window then walks the
+    /// login road by itself, so at the end of a long run it is no longer shown).
+    /// </summary>
+    private int RunsThatShowedTheLogin() =>
+        Directory.GetFiles(Path.Combine(Data, "Log"), "*.txt").Count(f => File.ReadAllText(f).Contains("login window shown: True", StringComparison.Ordinal));
+
     private void AssertTheFolderHoldsExactlyTheContent()
     {
         foreach (var (rel, bytes) in _files) Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(HotFix, rel))), rel + " differs");
@@ -147,12 +154,12 @@ public sealed class FirstPackageEndToEndTest : IDisposable
         Assert.Equal(2 + Singles + 1, RangesFetched(output));
         AssertTheFolderHoldsExactlyTheContent();
         Assert.Equal([(Singles + 3, _files.Values.Sum(b => (long)b.Length), 0)], Announced());
-        Assert.Equal("shown", Line(output, "login window:"));
+        Assert.Equal(1, RunsThatShowedTheLogin());
 
         // once complete, the next start fetches nothing and still reaches the login
         var again = await RunToEnd();
         Assert.Equal(0, RangesFetched(again));
-        Assert.Equal("shown", Line(again, "login window:"));
+        Assert.Equal(2, RunsThatShowedTheLogin());
     }
 
     [Fact]
@@ -189,6 +196,6 @@ public sealed class FirstPackageEndToEndTest : IDisposable
         Assert.Equal(2 + (Singles - recorded.Length) + 1, RangesFetched(output));
         AssertTheFolderHoldsExactlyTheContent();
         Assert.Empty(Directory.GetFiles(HotFix, "*.tmp", SearchOption.AllDirectories));
-        Assert.Equal("shown", Line(output, "login window:"));
+        Assert.Equal(1, RunsThatShowedTheLogin());
     }
 }

@@ -29,11 +29,13 @@ public sealed class HotUpdateEndToEndTest : IDisposable
 
     private string ServedRoot => Path.Combine(HostDir, "server");
 
-    /// <summary>The bundles whose served copy differs from the package's, as "2018/hot_fix_file/NAME".</summary>
-    private string[] ChangedBundles()
+    private string[] ChangedBundles() => ChangedBundles(HostDir);
+
+    /// <summary>The bundles whose served copy (the host's "server/") differs from the host's package, as "2018/hot_fix_file/NAME".</summary>
+    internal static string[] ChangedBundles(string hostDir)
     {
-        var served = Path.Combine(ServedRoot, "2018", "hot_fix_file");
-        var package = Path.Combine(HostDir, "package", "hot_fix_file");
+        var served = Path.Combine(hostDir, "server", "2018", "hot_fix_file");
+        var package = Path.Combine(hostDir, "package", "hot_fix_file");
         return Directory.GetFiles(served, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(served, f).Replace('\\', '/'))
             .Where(n => !File.Exists(Path.Combine(package, n)) || !File.ReadAllBytes(Path.Combine(package, n)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(served, n))))
@@ -69,6 +71,16 @@ public sealed class HotUpdateEndToEndTest : IDisposable
             Assert.Equal(hash, r[1]);
         }
         return read.Select(r => r[0]).ToArray();
+    }
+
+    /// <summary>
+    /// The run reached the login window: its run log says so. (The sample's login window then walks
+    /// the login road by itself, so at the end of a long run it is no longer shown.)
+    /// </summary>
+    private void AssertTheLoginWindowWasShown()
+    {
+        var log = Directory.GetFiles(Path.Combine(_data, "Log"), "*.txt").Select(File.ReadAllText);
+        Assert.Contains(log, l => l.Contains("login window shown: True", StringComparison.Ordinal));
     }
 
     private int AllVer()
@@ -118,7 +130,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         // the server's table moved in over the data folder's, and the version line follows it
         Assert.Equal(File.ReadAllBytes(Path.Combine(ServedRoot, TablePath)), File.ReadAllBytes(Path.Combine(_data, "hot_fix_file.ver.resbin")));
         Assert.Equal(101, AllVer());
-        Assert.Equal("shown", Line(output, "login window:"));
+        AssertTheLoginWindowWasShown();
         var read = AssertReadBundlesMatchTheTable(output);
         Assert.Equal(changed.Select(c => c["2018/hot_fix_file/".Length..]).ToArray(), read.Order(StringComparer.Ordinal).ToArray());
         Assert.Empty(Directory.GetFiles(_data, "*.temp", SearchOption.AllDirectories));
@@ -160,7 +172,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         var bundles = Fetched(output).Where(f => f != TablePath).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(changed.Where(c => c != first).ToArray(), bundles);
         Assert.Equal(101, AllVer());
-        Assert.Equal("shown", Line(output, "login window:"));
+        AssertTheLoginWindowWasShown();
         Assert.Equal(3, AssertReadBundlesMatchTheTable(output).Length);
         Assert.Empty(Directory.GetFiles(_data, "*.temp", SearchOption.AllDirectories));
     }

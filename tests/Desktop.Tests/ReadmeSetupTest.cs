@@ -43,7 +43,7 @@ public sealed class ReadmeSetupTest : IDisposable
     private (int Code, string[] Called, string Output) RunReadmeLine(int uid, bool sudo, string missing)
     {
         var line = File.ReadAllLines(CommandLineTest.RepoFile("README.md"))
-            .Single(l => l.Contains(Run, StringComparison.Ordinal) && !l.TrimStart().StartsWith('#') && !l.Contains("--package"));
+            .Single(l => l.Contains(Run, StringComparison.Ordinal) && !l.TrimStart().StartsWith('#') && !l.Contains("--package") && !l.Contains("--headless"));
         var calls = Path.Combine(_bin, "calls");
         File.CreateSymbolicLink(Path.Combine(_bin, "bash"), "/bin/bash");
         Stub("id", $"echo {uid}");

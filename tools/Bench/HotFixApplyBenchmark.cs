@@ -11,9 +11,11 @@ using Engine.Storage;
 namespace Bench;
 
 /// <summary>
-/// Applying a hot fix to 100,000-entry tables: the local and the server table parsed and compared
-/// by the diff rule on a worker (the wall time, and the main thread's longest frame meanwhile),
-/// beside the same parse and compare on one core; then the server's table adopted on the main
+/// Applying a hot fix to 100,000-entry tables: the local and the server table parsed (the server's
+/// beside the local, taking its equal names and hashes) and compared by the diff rule on a worker
+/// (the wall time, and the main thread's longest frame meanwhile), beside both parsed on their own
+/// and compared on one core; the check as the client runs it (the local table loaded at start-up,
+/// the server's copy parsed beside it, then compared); then the server's table adopted on the main
 /// thread (<see cref="ExecuteHotFixManager.CopyFile"/>, which moves its file over the data
 /// folder's and calls <see cref="HotFixFileTableManager.ResetInfo"/>): the longest frame around it.
 /// </summary>
@@ -32,7 +34,7 @@ public sealed class HotFixApplyBenchmark : IBenchmark
         return sb.ToString();
     }
 
-    private static HotFixFileTableInfo Parse(string text)
+    private static HotFixFileTableInfo Parse(string text, HotFixFileTableInfo? loaded = null)
     {
         var info = new HotFixFileTableInfo
         {
@@ -41,29 +43,41 @@ public sealed class HotFixApplyBenchmark : IBenchmark
             ZipID = new(StringComparer.Ordinal),
             ZipData = new(),
         };
-        HotFixFileTableManager.ParseCourse(text, info.Bundles, info.Memory, info.ZipID, info.ZipData, out var max);
+        HotFixFileTableManager.ParseCourse(text, info.Bundles, info.Memory, info.ZipID, info.ZipData, out var max, null, loaded);
         info.MaxZipID = max;
         return info;
     }
 
-    private static (HotFixFileTableInfo Local, HotFixFileTableInfo Server, int Diff) ParseAndCompare(string local, string server, bool parallel)
+    /// <summary>Both tables parsed, then compared; the server's copy either parsed beside the local one (taking its equal strings) or on its own.</summary>
+    private static (HotFixFileTableInfo Local, HotFixFileTableInfo Server, int Diff) ParseAndCompare(string local, string server, bool beside)
     {
-        HotFixFileTableInfo l, s;
-        if (parallel)
-        {
-            var lt = Task.Run(() => Parse(local));
-            var st = Task.Run(() => Parse(server));
-            l = lt.GetAwaiter().GetResult();
-            s = st.GetAwaiter().GetResult();
-        }
-        else
-        {
-            l = Parse(local);
-            s = Parse(server);
-        }
+        var l = Parse(local);
+        var s = Parse(server, beside ? l : null);
+        return (l, s, Compare(l, s));
+    }
+
+    private static int Compare(HotFixFileTableInfo local, HotFixFileTableInfo server)
+    {
         var empty = new HashSet<string>(StringComparer.Ordinal);
-        var (list, _) = ThreadHotFixCompareEvent.Diff(l, s, ZipIDConfig.MAX_ZIP_ID, empty, empty, new Dictionary<string, string>(StringComparer.Ordinal));
-        return (l, s, list.Count);
+        var (list, _) = ThreadHotFixCompareEvent.Diff(local, server, ZipIDConfig.MAX_ZIP_ID, empty, empty, new Dictionary<string, string>(StringComparer.Ordinal));
+        return list.Count;
+    }
+
+    /// <summary>Runs a job off the main thread while the main thread steps frames: the job's wall time and the longest frame.</summary>
+    private static (double Job, double WorstFrame, T Result) WhileFrames<T>(HeadlessHost host, Func<T> work)
+    {
+        var clock = Stopwatch.StartNew();
+        var job = Task.Run(work);
+        var frame = new Stopwatch();
+        var worst = 0.0;
+        while (!job.IsCompleted)
+        {
+            frame.Restart();
+            host.Step();
+            worst = Math.Max(worst, frame.Elapsed.TotalSeconds);
+        }
+        var t = clock.Elapsed.TotalSeconds;
+        return (t, worst, job.GetAwaiter().GetResult());
     }
 
     public void Run(BenchContext context)
@@ -84,30 +98,35 @@ public sealed class HotFixApplyBenchmark : IBenchmark
             var host = new HeadlessHost();
             var rounds = context.Quick ? 1 : 5;
             double bestJob = double.MaxValue, bestSerial = double.MaxValue, worstFrameDuringJob = 0;
+            double bestCheck = double.MaxValue, worstFrameDuringCheck = 0;
             HotFixFileTableInfo? l = null, s = null;
             var sw = new Stopwatch();
             for (var r = 0; r < rounds + 1; r++)
             {
+                // each measure starts from a collected heap, not from the previous round's tables
+                l = s = null;
+                GC.Collect();
                 sw.Restart();
-                var serial = ParseAndCompare(local, server, parallel: false);
+                var serial = ParseAndCompare(local, server, beside: false);
                 var tSerial = sw.Elapsed.TotalSeconds;
                 if (serial.Diff != lines / 100) throw new InvalidOperationException($"the compare picked {serial.Diff} of {lines / 100} changed bundles");
 
-                var clock = Stopwatch.StartNew();
-                var job = Task.Run(() => ParseAndCompare(local, server, parallel: true));
-                var worst = 0.0;
-                while (!job.IsCompleted)
-                {
-                    sw.Restart();
-                    host.Step();
-                    worst = Math.Max(worst, sw.Elapsed.TotalSeconds);
-                }
-                var tJob = clock.Elapsed.TotalSeconds;
-                (l, s, _) = job.GetAwaiter().GetResult();
+                serial = default;
+                GC.Collect();
+                var (tJob, worst, both) = WhileFrames(host, () => ParseAndCompare(local, server, beside: true));
+                (l, s, _) = both;
+
+                // The check as the client runs it: the local table was loaded at start-up; the
+                // server's copy is parsed beside it, then compared.
+                GC.Collect();
+                var (tCheck, worstCheck, picked) = WhileFrames(host, () => Compare(l, Parse(server, l)));
+                if (picked != lines / 100) throw new InvalidOperationException($"the check picked {picked} of {lines / 100} changed bundles");
                 if (r == 0) continue; // warm-up
                 bestJob = Math.Min(bestJob, tJob);
                 bestSerial = Math.Min(bestSerial, tSerial);
                 worstFrameDuringJob = Math.Max(worstFrameDuringJob, worst);
+                bestCheck = Math.Min(bestCheck, tCheck);
+                worstFrameDuringCheck = Math.Max(worstFrameDuringCheck, worstCheck);
             }
 
             // adoption: the fetched table file moves over the data folder's, the server table becomes the local one
@@ -149,9 +168,11 @@ public sealed class HotFixApplyBenchmark : IBenchmark
                 tables.DownInfo = keepDown;
             }
 
-            if (rounds == 1 && bestJob == double.MaxValue) bestJob = bestSerial = 0;
+            if (rounds == 1 && bestJob == double.MaxValue) bestJob = bestSerial = bestCheck = 0;
             context.Report.Add($"hot-fix apply: parse 2 x {lines} + compare off main", bestJob * 1e3, "ms", bestSerial * 1e3, "< 100 ms");
             context.Report.Add("hot-fix apply: longest main frame while comparing", worstFrameDuringJob * 1e3, "ms", bestSerial * 1e3, "<= 16 ms");
+            context.Report.Add($"hot-fix check: server table parsed beside the local + compare", bestCheck * 1e3, "ms", bestSerial * 1e3, "< 100 ms");
+            context.Report.Add("hot-fix check: longest main frame meanwhile", worstFrameDuringCheck * 1e3, "ms", bestSerial * 1e3, "<= 16 ms");
             context.Report.Add("hot-fix apply: CopyFile + ResetInfo frame (worst)", worstFrame * 1e3, "ms", adopt * 1e3, "<= 16 ms");
         }
         finally

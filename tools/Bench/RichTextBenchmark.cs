@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// The rich text's update of a 200-character chat line with two item links and two quads (the item
-/// data and colours from a small Lua table), beside a plain layout of its output; its mesh build
+/// data and colours from a small Lua table, the item script answering in its argument packet as
+/// GameDataLoad allows), beside a plain layout of its output; its mesh build
 /// beside a plain text's mesh build of the same output; re-setting the same text; and the bytes an
 /// update allocates beside those of its output string and link records.
 /// </summary>
@@ -20,8 +21,11 @@ public sealed class RichTextBenchmark : IBenchmark
 
     private const string Fake = """
         ColorManager = { StringAddColor = function(s, c) return '<color=#FFA500FF>' .. s .. '</color>' end }
-        return function(d) return CS.DataPacket():SetInt(d:GetInt(0)):SetString('Sword') end
+        return function(d) local id = d:GetInt(0); d:Clear(); return d:SetInt(id):SetString('Sword') end
         """;
+
+    // The same answer in a new packet each call: the binding's cost of a new object handed over.
+    private const string FreshPacket = "return function(d) return CS.DataPacket():SetInt(d:GetInt(0)):SetString('Sword') end";
 
     private sealed class Rich : LinkImageText
     {
@@ -98,6 +102,18 @@ public sealed class RichTextBenchmark : IBenchmark
             var kindBytes = context.BytesPerCall(2_000, () => { odd = !odd; rich.text = odd ? x : y; });
             var kindNeeded = label == "no tags" || label == "one quad" ? 0 : 22 + 2 * rich.GetPutOutText().Length + records * (64 + 32 + 56);
             context.Report.Add($"rich-text: bytes per update, {label}", kindBytes, "B", kindNeeded, null);
+        }
+        {
+            // The item script answering in a new packet rather than in its argument packet.
+            var answer = GameDataLoad.Instance.GameDataLoadTab["onGetItemAllData"];
+            GameDataLoad.Instance.RemoveFunc("onGetItemAllData");
+            GameDataLoad.Instance.GameDataLoadTab["onGetItemAllData"] = env.DoString(FreshPacket)![0];
+            var odd = false;
+            string x = $"<a{Nb}hrefI=1001>x</a>" + new string('a', 150), y = $"<a{Nb}hrefI=1001>x</a>" + new string('b', 150);
+            var fresh = context.BytesPerCall(2_000, () => { odd = !odd; rich.text = odd ? x : y; });
+            context.Report.Add("rich-text: bytes per update, one item link answered in a new packet", fresh, "B", 22 + 2 * rich.GetPutOutText().Length + 64 + 32 + 56, null);
+            GameDataLoad.Instance.RemoveFunc("onGetItemAllData");
+            GameDataLoad.Instance.GameDataLoadTab["onGetItemAllData"] = answer;
         }
         context.Report.Add("rich-text: update of a 200-char line, 2 links, 2 quads", tUpdate * 1e6, "us", tLayout * 1e6, "<= 10x the plain layout");
         context.Report.Add("rich-text: update / plain layout of its output", tUpdate / tLayout, "x", null, "<= 10x");

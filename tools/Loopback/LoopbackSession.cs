@@ -79,7 +79,10 @@ public sealed class LoopbackSession : IMsgConnection
         {
             if (delay > TimeSpan.Zero) Thread.Sleep(delay);
             for (var i = 0; i < count && !_closed; i++)
+            {
+                o.Log("session " + Number + ": 1/112 confirmation sent (kind " + o.EncryptId + ", key " + o.KeyId + ")");
                 Send(LoopbackMessages.MC_Login, LoopbackMessages.ConfirmEncrypt, p => { p.PushInt(o.EncryptId); p.PushInt(o.KeyId); });
+            }
         })
         { IsBackground = true, Name = "loopback confirm " + Number };
         sender.Start();
@@ -225,7 +228,7 @@ public sealed class LoopbackSession : IMsgConnection
                 if (_server.AnswerPings) Send(LoopbackMessages.MC_Login, LoopbackMessages.Pong);
                 break;
             case LoopbackMessages.EnterServerRequest:
-                EnterServer(p);
+                EnterServer(p, frame.Enciphered);
                 break;
             case LoopbackMessages.CreatePlayerRequest:
                 CreatePlayer(p);
@@ -269,7 +272,7 @@ public sealed class LoopbackSession : IMsgConnection
         Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(0));
     }
 
-    private void EnterServer(MsgPacket p)
+    private void EnterServer(MsgPacket p, bool enciphered)
     {
         p.PopString(); // fullChannelId
         var aid = p.PopInt();
@@ -297,6 +300,8 @@ public sealed class LoopbackSession : IMsgConnection
         var roles = _server.RolesOf(aid);
         LoopbackRole[] list;
         lock (roles) list = roles.ToArray();
+        _server.Options.Log("session " + Number + ": 1/1 enter server, " + (enciphered ? "enciphered" : "plain") + ", account " + aid + ", token " + token
+            + " accepted; 1/2 role list of " + list.Length + " role(s)" + string.Concat(list.Select(r => ", " + r.Pid + " " + r.Name + " followed by \"" + r.Tail + "\"")));
         Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterServerResponse, w =>
         {
             w.PushInt(0);
@@ -318,6 +323,7 @@ public sealed class LoopbackSession : IMsgConnection
         var role = new LoopbackRole(_server.NewPid(), name, 1, gender, career);
         var roles = _server.RolesOf(Aid);
         lock (roles) roles.Add(role);
+        _server.Options.Log("session " + Number + ": 1/5 create role " + name + ": pid " + role.Pid);
         Send(LoopbackMessages.MC_Login, LoopbackMessages.CreatePlayerResponse, w => { w.PushInt(0); w.PushInt64(role.Pid); });
     }
 
@@ -330,10 +336,12 @@ public sealed class LoopbackSession : IMsgConnection
         else lock (roles) known = roles.Any(r => r.Pid == pid);
         if (!known)
         {
+            _server.Options.Log("session " + Number + ": 1/7 enter game, pid " + pid + " refused: no such role of the account");
             Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(LoopbackMessages.ErrNoSuchRole));
             return;
         }
         Pid = pid;
+        _server.Options.Log("session " + Number + ": 1/7 enter game, pid " + pid + " accepted; scene sequence of " + _server.Options.SceneSequence.Count + " message(s) sent");
         Send(LoopbackMessages.MC_Login, LoopbackMessages.EnterGameResponse, w => w.PushInt(0));
         foreach (var m in _server.Options.SceneSequence) Send(m.Category, m.Id, m.WriteFields);
     }

@@ -10,6 +10,9 @@ namespace Loopback;
 /// </summary>
 public sealed class LoopbackWorld
 {
+    /// <summary>The scene the enter-game notice (1/118) names.</summary>
+    public short SceneId { get; set; } = 1;
+
     public int NowTime { get; set; } = 1_767_000_000;
     public int TimeZone { get; set; } = 8;
     public IReadOnlyList<(short Type, long Value)> Capitals { get; set; } = [(701, 12_345), (702, 678)];
@@ -23,7 +26,7 @@ public sealed class LoopbackWorld
     {
         var list = new List<ScriptedMessage>
         {
-            new(LoopbackMessages.MC_Login, LoopbackMessages.PlayerEnterGameNotify, p => p.PushShort(1)),
+            new(LoopbackMessages.MC_Login, LoopbackMessages.PlayerEnterGameNotify, p => p.PushShort(w.SceneId)),
             Of(new MsgSyncWorldTimeNotify { nowtime = w.NowTime, timezone = w.TimeZone }),
         };
         foreach (var (type, value) in w.Capitals) list.Add(Of(new MsgUpdPlayerCapitalNotify { type = type, value = value }));

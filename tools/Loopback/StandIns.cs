@@ -38,6 +38,7 @@ public sealed class StandIns : IDisposable
     /// <param name="gamePort">The game server's port; 0 picks a free one below 32768.</param>
     /// <param name="accountPort">The account service's port; 0 picks a free one.</param>
     /// <param name="logPort">The log endpoint's port; 0 picks a free one.</param>
+    /// <param name="log">Where the game server's and the account service's lines go, each headed by its name; none when null.</param>
     /// <param name="firstPackage">A first-package file to serve (the server then runs over the tree's root, or over this file's folder without a tree).</param>
     public static StandIns Start(NetSettings settings, string signSalt, int gamePort = 0, int accountPort = 0, int logPort = 0, Action<string>? log = null,
         ServedTree? tree = null, string? firstPackage = null)
@@ -48,7 +49,7 @@ public sealed class StandIns : IDisposable
             Port = gamePort,
             Settings = settings,
             TokenValidator = (aid, token) => http?.IsValidToken(aid, token) ?? false,
-            Log = log ?? (_ => { }),
+            Log = log is null ? _ => { } : line => log("game server: " + line),
         };
         var game = gamePort != 0 ? new LoopbackServer(options) : OnFreeLowPort(options);
         UpdateFileServer? files = null;
@@ -66,6 +67,7 @@ public sealed class StandIns : IDisposable
                 DataVersion = tree is null ? -1 : tree.DataVersion,
                 HotFixUrl = tree is null ? "" : files!.BaseUrl,
                 FirstPackageUrl = firstPackage is null ? "" : files!.BaseUrl + FirstPackagePath,
+                Log = log is null ? _ => { } : line => log("account service: " + line),
             });
         }
         catch

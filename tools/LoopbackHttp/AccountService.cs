@@ -78,10 +78,10 @@ public sealed class AccountService
         if (request.Method != "POST") return LoopbackResponse.Text(405, "POST only");
         return type switch
         {
-            1 => Signed(request, Login),
-            2 => Signed(request, _ => Json(new JsonObject { ["errcode"] = 0 })),
-            3 => Signed(request, ServerList),
-            4 => Signed(request, HistoryList),
+            1 => Signed(request, type, Login),
+            2 => Signed(request, type, _ => Json(new JsonObject { ["errcode"] = 0 })),
+            3 => Signed(request, type, ServerList),
+            4 => Signed(request, type, HistoryList),
             5 => LoopbackResponse.Json(request.Path.EndsWith("qyaskquestion", StringComparison.Ordinal) ? "{\"code\":0}" : "code=0"),
             6 => Query(request, new[] { "fullChannelID", "channlId", "dataversion", "gameversion" }, VersionAnswer),
             7 => Query(request, new[] { "fullChannelID", "channlId", "gameversion" }, _ => ApkAnswer()),
@@ -94,10 +94,14 @@ public sealed class AccountService
         };
     }
 
-    private LoopbackResponse Signed(LoopbackRequest request, Func<JsonElement, LoopbackResponse> answer)
+    private LoopbackResponse Signed(LoopbackRequest request, int type, Func<JsonElement, LoopbackResponse> answer)
     {
         if (!SignVerifier.Verify(request.BodyText, _options.SignSalt, out var body, out var error))
+        {
+            _options.Log("type " + type + ": sign refused: " + error);
             return new LoopbackResponse(403, Json(new JsonObject { ["errcode"] = 403, ["msg"] = error }).Body);
+        }
+        _options.Log("type " + type + ": sign verified");
         return answer(body);
     }
 
@@ -114,6 +118,8 @@ public sealed class AccountService
         if (uid.Length == 0) return Json(new JsonObject { ["errcode"] = 1, ["aid"] = 0, ["token"] = 0, ["msg"] = "no uid" });
         var aid = AccountIdOf(uid);
         var token = Tokens.Issue(aid);
+        var data = body.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString() : null;
+        _options.Log("type 1 login: uid " + uid + ", data " + (data ?? "(none)") + ": account " + aid + ", token " + token.ToString(CultureInfo.InvariantCulture) + " issued");
         return Json(new JsonObject { ["errcode"] = 0, ["aid"] = aid, ["token"] = token, ["msg"] = "" });
     }
 

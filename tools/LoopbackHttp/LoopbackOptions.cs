@@ -12,6 +12,9 @@ public sealed class LoopbackOptions
     /// <summary>Port of the log endpoint; 0 picks a free one.</summary>
     public int LogPort { get; init; }
 
+    /// <summary>Where the account service writes a line for each signed request it checked (sign verified or refused, the login's account and token).</summary>
+    public Action<string> Log { get; init; } = _ => { };
+
     /// <summary>The salt of the request signature, shared with the client. Required.</summary>
     public string SignSalt { get; init; } = "";
 

@@ -67,9 +67,10 @@ public sealed partial class LoginManager
                 if (msg.PopInt() == 0) GameMain.Instance?.UpDataGameRoleInfo(PlatformConfig.OP_CREATE_ROLE, 1);
                 break;
             case 112:
-                _ = msg.PopInt();
+                var kind = msg.PopInt();
                 _ = msg.PopInt();
                 SendEnterServer();
+                Debuger.PrintLog("1/112 confirmation (kind " + kind + "): 1/1 enter-server request sent enciphered");
                 break;
         }
     }

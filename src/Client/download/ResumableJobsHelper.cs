@@ -235,14 +235,23 @@ public abstract class ResumableJobsHelper<E, H> : BaseThreadEventHelper<E, H>, I
         callback(tb, cb, tf, cf);
     }
 
+    /// <summary>
+    /// Hands the finished jobs to the owner, after the progress figures that count them: a job booked
+    /// between this frame's progress and its hand-over would otherwise end the run before its count
+    /// is shown.
+    /// </summary>
     public void ClearCompDownList()
     {
+        OnUpdateResumeCompEvent callback;
+        List<WebReqState> list;
         lock (Lock)
         {
             if (compDown.Count == 0 || onUpdateCompEvent is null) return;
-            var list = new List<WebReqState>(compDown.Count);
+            callback = onUpdateCompEvent;
+            list = new List<WebReqState>(compDown.Count);
             while (compDown.Count > 0) list.Add(compDown.Dequeue());
-            onUpdateCompEvent(list);
         }
+        SendProgress();
+        callback(list);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -56,6 +57,9 @@ public sealed class WebClientEx : IDisposable
         get => _readBlock;
         set => _readBlock = Math.Clamp(value, MinReadBlockBytes, ReadBufferBytes);
     }
+
+    /// <summary>A slow answer is reported at least this often (milliseconds), so a stall window sees the bytes that did come.</summary>
+    public const int ReportEveryMs = 50;
 
     /// <summary>The "Content-Length" of the answer, when it had one; read after the completion report.</summary>
     public long? ResponseContentLength { get; private set; }
@@ -160,15 +164,17 @@ public sealed class WebClientEx : IDisposable
             var total = ResponseContentLength ?? -1;
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             await using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1, useAsync: true);
-            // Reads fill a whole buffer before it is written and reported, so the worker's pause
-            // after each report costs one millisecond a buffer, not one a network read.
+            // Reads fill the buffer before it is written and reported, so the worker's pause after
+            // each report costs one millisecond a buffer, not one a network read; a slow answer is
+            // still reported every ReportEveryMs.
             var buffer = new byte[_readBlock];
             long received = 0;
             var ended = false;
+            var lastReport = NowMs();
             while (!ended)
             {
                 var filled = 0;
-                while (filled < buffer.Length)
+                while (filled < buffer.Length && (filled == 0 || NowMs() - lastReport < ReportEveryMs))
                 {
                     int n;
                     using (var readDue = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
@@ -195,6 +201,7 @@ public sealed class WebClientEx : IDisposable
                 await output.WriteAsync(buffer.AsMemory(0, filled), _cancel.Token).ConfigureAwait(false);
                 received += filled;
                 DownloadProgressChanged?.Invoke(this, new DownloadProgress(received, total, userState));
+                lastReport = NowMs();
             }
             await output.FlushAsync(_cancel.Token).ConfigureAwait(false);
         }
@@ -236,6 +243,8 @@ public sealed class WebClientEx : IDisposable
                 return DownloadStatus.UnknownError;
         }
     }
+
+    private static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     public void Dispose()
     {

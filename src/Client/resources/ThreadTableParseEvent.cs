@@ -55,15 +55,14 @@ public sealed class ThreadTableParseEvent : BaseThreadEvent
     private void HotFixParse()
     {
         var d = data!;
-        // Sized once from the line count: growing maps of 100,000 entries would make large
-        // short-lived arrays, whose collections pause every thread, the main one included.
-        var lines = d.content.AsSpan().Count('\n');
-        var bundles = new Dictionary<string, string>(lines, StringComparer.Ordinal);
-        var memory = new Dictionary<string, int>(lines, StringComparer.Ordinal);
-        var zipIds = new Dictionary<string, int>(lines, StringComparer.Ordinal);
+        // The maps are sized from the line count inside the parse; the table already loaded
+        // (the local one, when this is the server's copy) lends its equal names and hashes.
+        var bundles = new Dictionary<string, string>(StringComparer.Ordinal);
+        var memory = new Dictionary<string, int>(StringComparer.Ordinal);
+        var zipIds = new Dictionary<string, int>(StringComparer.Ordinal);
         var zipData = new Dictionary<int, List<string>>();
         HotFixFileTableManager.ParseCourse(d.content, bundles, memory, zipIds, zipData, out var maxZipID,
-            static rejected => ThreadEventHelperManager.Instance.AddErrorLog(rejected));
+            static rejected => ThreadEventHelperManager.Instance.AddErrorLog(rejected), HotFixFileTableManager.Instance.LocalInfo);
         d.param = [bundles, memory, zipIds, zipData, maxZipID];
     }
 

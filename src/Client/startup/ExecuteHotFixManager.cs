@@ -54,22 +54,30 @@ public sealed class ExecuteHotFixManager : Singleton<ExecuteHotFixManager>
         EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_HOT_COMP);
     }
 
-    /// <summary>The server's table replaces the data folder's (a rename over it), and becomes the local table.</summary>
+    /// <summary>
+    /// The server's table replaces the data folder's (a rename over it), and becomes the local table.
+    /// The server's version is recorded only when its table is in place: a table that could not be
+    /// moved leaves "allver_ver" as it was, so the next start compares again (the bundles already
+    /// fetched are in the download record and are not fetched again).
+    /// </summary>
     public void CopyFile()
     {
         if (!isExcute) return;
         var from = HotFixVerCheck.downHotfixVerFile;
         var to = AppConst.LoaclDataPath + HotFixVerCheck.ServerTableName;
+        var inPlace = true;
         try
         {
             if (File.Exists(from)) File.Move(from, to, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debuger.LogError("hot_fix_file.ver: " + e.Message);
+            inPlace = false;
+            Debuger.LogError("hot_fix_file.ver could not be put in place, the server version is not recorded: " + e.Message);
         }
+        SpliteDownloadManager.Instance.SetSpliteVersion();
         ConnectAMS.DestroyWnd();
-        AllVerCheck.Instance.SaveSvrVer();
+        if (inPlace) AllVerCheck.Instance.SaveSvrVer();
         HotFixFileTableManager.Instance.ResetInfo();
         ThreadDownEventHelper.Instance.Remove();
     }

@@ -156,7 +156,9 @@ public sealed partial class GameMapManager : Behaviour
         foreach (var done in s.steps.Values)
             if (done) n++;
         s.nLoadStep = n;
-        Engine.Diagnostics.EngineLog.Info("map load step " + (int)step + " " + step + " (" + n + "/" + (int)LoadStep.Count + ")");
+        var line = "map load step " + (int)step + " " + step + " (" + n + "/" + (int)LoadStep.Count + ")";
+        Engine.Diagnostics.EngineLog.Info(line);
+        Debuger.SaveLog(line);
     }
 
     public static bool GetLoadMapStep(LoadStep step) =>

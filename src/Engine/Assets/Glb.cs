@@ -634,10 +634,19 @@ public sealed class ModelInstance : Behaviour
     /// <summary>The instance made, or null.</summary>
     public GameObject? Instance { get; private set; }
 
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        for (var i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
     protected override void Awake()
     {
         if (Model is null || Model.IsDestroyed) return;
         Instance = Model.Instantiate(Transform, Materials);
+        // The model's objects are part of the object that places it: they take its layer, so a
+        // camera that draws that layer draws the model.
+        if (GameObject.Layer != 0) SetLayer(Instance.Transform, GameObject.Layer);
         if (Controller is not null)
         {
             var animator = Instance.AddComponent<Animator>();

@@ -23,6 +23,20 @@ public static class SafePath
 
     public static bool IsSafe(string? name) => Problem(name) is null;
 
+    /// <summary>The same test as <see cref="Problem"/> on characters, in one pass and without making a string.</summary>
+    public static bool IsSafe(ReadOnlySpan<char> name)
+    {
+        if (name.IsEmpty || name[0] == '/' || name[^1] == '/') return false;
+        var previous = '\0';
+        foreach (var c in name)
+        {
+            if (c < ' ' || c == '\\' || c == ':') return false;
+            if ((c == '.' || c == '/') && previous == c) return false;
+            previous = c;
+        }
+        return !Path.IsPathRooted(name);
+    }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the fault when the name is not safe.</summary>
     public static string Check(string? name)
     {

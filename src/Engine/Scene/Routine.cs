@@ -90,7 +90,11 @@ public sealed class Routine
             while (Stack.Count > 0)
             {
                 var top = Stack.Peek();
-                if (!top.MoveNext())
+                var more = top.MoveNext();
+                // The step may have ended the routine itself (it disabled, deactivated or destroyed
+                // its host, or stopped its routines): nothing of it is left to run.
+                if (IsDone) return;
+                if (!more)
                 {
                     Stack.Pop();
                     continue;

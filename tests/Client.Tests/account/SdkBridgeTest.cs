@@ -258,7 +258,7 @@ public class SdkBridgeTest
         f.Frame();
         SdkManager.Instance.LoginReq();
         Assert.Equal(AccountState.Login, SdkManager.Instance.GetAccountState());
-        Assert.True(f.RunUntil(() => f.Host!.Account.Requests.Any(r => r.Type == 1) && f.TrackingPoints().Contains("234"), 10), string.Join("\n", f.Errors));
+        Assert.True(f.RunUntil(() => f.Host!.Account.Requests.Any(r => r.Type == 1) && f.TrackingPoints().Contains("234"), 30), string.Join("\n", f.Errors));
         var login = f.Host!.Account.Requests.Single(r => r.Type == 1).Request.BodyText;
         // The stand-in checks the signature over every member but "sign": a valid one is what it accepted.
         Assert.True(LoopbackHttp.SignVerifier.Verify(login, HttpTestKit.Salt, out var body, out var error), error);

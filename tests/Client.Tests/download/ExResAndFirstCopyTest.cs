@@ -18,6 +18,12 @@ public sealed class ExResAndFirstCopyTest : IDisposable
     private readonly List<string> _log = new();
     private Action? _exComp;
 
+    // the process-wide seams this class replaces, put back when a test ends
+    private readonly Action<long> _sendEnterGame = CheckDownExResManager.SendEnterGame;
+    private readonly Action<List<string>, Action> _exResRun = CheckDownExResManager.StartRun, _silentRun = SilentDownloadManager.StartRun;
+    private readonly Action<int, long> _openWindow = CheckDownExResManager.OpenWindow, _showPanel = CheckZipManager.ShowPanel;
+    private readonly Action<string, string, string, string, string, string> _dataPush = SilentDownloadManager.DataPush;
+
     public ExResAndFirstCopyTest()
     {
         CheckDownExResManager.SendEnterGame = id => _log.Add("enter " + id);
@@ -36,6 +42,12 @@ public sealed class ExResAndFirstCopyTest : IDisposable
         ThreadSilentProgressParseEventHelper.Instance.Remove();
         WWWManager.Instance.Close();
         _fx.Dispose();
+        CheckDownExResManager.SendEnterGame = _sendEnterGame;
+        CheckDownExResManager.StartRun = _exResRun;
+        CheckDownExResManager.OpenWindow = _openWindow;
+        SilentDownloadManager.StartRun = _silentRun;
+        SilentDownloadManager.DataPush = _dataPush;
+        CheckZipManager.ShowPanel = _showPanel;
     }
 
     private static void PackageType(int t) => GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes($"@\npackage_type={t}\n"));

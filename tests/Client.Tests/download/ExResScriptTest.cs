@@ -15,6 +15,11 @@ public sealed class ExResScriptTest : IDisposable
     private readonly List<string> _log = new();
     private Action? _comp;
 
+    // the process-wide seams this class replaces, put back when a test ends
+    private readonly Action<long> _sendEnterGame = CheckDownExResManager.SendEnterGame;
+    private readonly Action<List<string>, Action> _startRun = CheckDownExResManager.StartRun;
+    private readonly Action<int, long> _openWindow = CheckDownExResManager.OpenWindow;
+
     public ExResScriptTest()
     {
         Client.App.ClientRuntime.CreateEntry();
@@ -30,7 +35,13 @@ public sealed class ExResScriptTest : IDisposable
         SandBoxResManager.Instance.ResetData(new HashSet<string>());
     }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        _f.Dispose();
+        CheckDownExResManager.SendEnterGame = _sendEnterGame;
+        CheckDownExResManager.StartRun = _startRun;
+        CheckDownExResManager.OpenWindow = _openWindow;
+    }
 
     private object? Eval(string code) => _f.Lua.DoString(code) is { Length: > 0 } r ? r[0] : null;
 

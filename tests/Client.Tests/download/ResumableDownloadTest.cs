@@ -98,6 +98,28 @@ public sealed class ResumableDownloadTest : IDisposable
     }
 
     [Fact]
+    public void AJobBookedAfterTheFramesProgressIsCountedBeforeItIsHandedOver()
+    {
+        var helper = ThreadResumeBreakPointEventHelper.Instance;
+        helper.Remove();
+        helper.Clear();
+        var seen = new List<string>();
+        helper.SetCallBack(
+            list => seen.Add("done " + list.Count),
+            (tb, cb, tf, cf) => seen.Add($"{tb},{cb},{tf},{cf}"));
+        helper.AddEvent(new WebReqState(_server.BaseUrl + Name, _local, 0, -1));
+        Assert.NotNull(helper.GetEvent()); // in flight, no worker of its own
+
+        helper.SetProgressData(_local, 300_000, 300_000);
+        helper.SendProgress();
+        helper.AddCompDownList(_local, DownloadStatus.Success); // the worker books between the two
+        helper.ClearCompDownList();
+
+        Assert.Equal(["300000,300000,1,0", "300000,300000,1,1", "done 1"], seen);
+        helper.Remove();
+    }
+
+    [Fact]
     public void StopEndsTheTransferWithTheBytesKeptAndClearingItResumesFromThem()
     {
         _server.SetFault(Name, new FileFault { TrickleBytesPerSecond = 200_000 });

@@ -123,19 +123,17 @@ public sealed class ThreadDownEventTest : IDisposable
     [Fact]
     public void AStalledTransferIsCancelledAndRequeuedThenTheNextAttemptLandsIntact()
     {
-        GameConfig.LuaGameConfigField = key => key switch
-        {
-            "timeout_check_tick" => 150,
-            "timeout_check_bytes" => 4,
-            _ => null,
-        };
-        GameConfig.Instance.InitLuaGameConfig();
+        StallWindow();
         var path = "hot_fix_file/b1.resbin";
         _server.SetFault(path, new FileFault { TrickleBytesPerSecond = 300 });
         var job = Job("b1.resbin");
         Run(job);
 
         FramesUntil(() => _client.Errors.Any(e => e.Contains("手动Timeou")));
+        // the job went back with status 5 and its failure count unchanged, and is asked for again
+        FramesUntil(() => _server.RequestsFor(path).Count >= 2);
+        Assert.Equal((DownloadStatus.PipelineFailure, 0), (job.errorCode, job.failNum));
+        Assert.Empty(_batches);
         _server.ClearFaults();
         FramesUntil(() => _batches.Count == 1);
 
@@ -147,6 +145,37 @@ public sealed class ThreadDownEventTest : IDisposable
         _client.Frame(5);
         Assert.Single(_batches);
         Assert.Equal(_files["b1.resbin"], File.ReadAllBytes(job.localfile));
+    }
+
+    [Fact]
+    public void ASlowTransferAboveTheStallBytesIsNotCancelled()
+    {
+        // 6 KB every 100 ms against at most 4 KiB a window of 150 steps: slow, but never stalled;
+        // it takes longer than a window to fill one read buffer
+        StallWindow();
+        Serve("slow.resbin", 150_000);
+        var path = "hot_fix_file/slow.resbin";
+        _server.SetFault(path, new FileFault { TrickleBytesPerSecond = 60_000 });
+        var job = Job("slow.resbin");
+        Run(job);
+        FramesUntil(() => _batches.Count == 1, 30);
+
+        Assert.Equal(DownloadStatus.Success, _batches[0].Status);
+        Assert.DoesNotContain(_client.Errors, e => e.Contains("手动Timeou"));
+        Assert.Single(_server.RequestsFor(path));
+        Assert.Equal(_files["slow.resbin"], File.ReadAllBytes(job.localfile));
+    }
+
+    /// <summary>A stall window of 150 steps that needs 4 KiB.</summary>
+    private static void StallWindow()
+    {
+        GameConfig.LuaGameConfigField = key => key switch
+        {
+            "timeout_check_tick" => 150,
+            "timeout_check_bytes" => 4,
+            _ => null,
+        };
+        GameConfig.Instance.InitLuaGameConfig();
     }
 
     [Fact]

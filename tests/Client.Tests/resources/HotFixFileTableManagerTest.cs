@@ -53,6 +53,41 @@ public class HotFixFileTableManagerTest
         Assert.Equal(0, Parse("only a head").MaxZipID);
         Assert.Empty(Parse("only a head\n").Bundles);
         Assert.Equal(0, Parse("v\na.resbin|h@1|0\n").MaxZipID);
+        // a first line with a hash but no readable size still wins over a later one
+        var noSize = Parse("v\na.resbin|h@big|3\na.resbin|h2@5|4\n");
+        Assert.Equal(("h", 0, 3), (noSize.GetHashMD5("a.resbin"), noSize.GetMemory("a.resbin"), noSize.GetZipID("a.resbin")));
+    }
+
+    [Fact]
+    public void AServerCopyParsedBesideTheLocalTableReadsTheSameAndTakesItsEqualStrings()
+    {
+        using var client = new TestClient();
+        // z moved up, x dropped, d new, b's hash changed, c given a hash for this game version
+        const string localText = "v1\na.resbin|h1@1|0\nb.resbin|h2@2|1\nx.resbin|h5@5|1\nc.resbin|h3@3|1\nz.resbin|h6@6|1\n";
+        const string serverText = "v2\na.resbin|h1@1|0\nz.resbin|h6@6|1\nb.resbin|hX@5|2\nd.resbin|h4@4|2\nc.resbin|h3@3@6@h9|1\n";
+        var local = Parse(localText);
+        var alone = Parse(serverText);
+        var shared = new HotFixFileTableInfo();
+        HotFixFileTableManager.ParseCourse(serverText, shared.Bundles, shared.Memory, shared.ZipID, shared.ZipData, out var max, null, local);
+
+        Assert.Equal(alone.Bundles.OrderBy(e => e.Key), shared.Bundles.OrderBy(e => e.Key));
+        Assert.Equal(alone.Memory.OrderBy(e => e.Key), shared.Memory.OrderBy(e => e.Key));
+        Assert.Equal(alone.ZipID.OrderBy(e => e.Key), shared.ZipID.OrderBy(e => e.Key));
+        Assert.Equal(alone.ZipData.Keys.Order(), shared.ZipData.Keys.Order());
+        Assert.All(alone.ZipData, pack => Assert.Equal(pack.Value, shared.ZipData[pack.Key]));
+        Assert.Equal(alone.MaxZipID, max);
+        // an unchanged line keeps the local strings; a changed hash or a new name is made anew
+        var localA = local.Bundles.Keys.Single(k => k == "a.resbin");
+        var sharedA = shared.Bundles.Keys.Single(k => k == "a.resbin");
+        Assert.Same(localA, sharedA);
+        Assert.Same(local.Bundles["a.resbin"], shared.Bundles["a.resbin"]);
+        Assert.Same(local.Bundles.Keys.Single(k => k == "b.resbin"), shared.ZipData[2][0]);
+        foreach (var name in new[] { "z.resbin", "c.resbin" })
+            Assert.Same(local.Bundles.Keys.Single(k => k == name), shared.Bundles.Keys.Single(k => k == name));
+        Assert.Same(local.Bundles["z.resbin"], shared.Bundles["z.resbin"]);
+        Assert.False(shared.IsContainBundle("x.resbin"));
+        Assert.Equal("hX", shared.Bundles["b.resbin"]);
+        Assert.Equal("h9", shared.Bundles["c.resbin"]);
     }
 
     /// <summary>The hash-only read skips a line only when its name already has a hash: a name that

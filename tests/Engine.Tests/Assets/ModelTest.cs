@@ -193,6 +193,26 @@ public class ModelTest
         Assert.NotEqual("Baked", Of("C").Single().SharedMaterial!.Name);
     }
 
+    /// <summary>A model placed on a layer draws on it: a camera that shows only that layer shows every part (the role preview's camera).</summary>
+    [Fact]
+    public void AModelInstancesObjectsTakeItsLayer()
+    {
+        using var engine = new TestEngine();
+        var w = new BundleWriter("Stand.resbin");
+        w.AddModel("Character", Sample("Character.glb"));
+        w.AddJson(EntryKind.Template, "Stand", Encoding.UTF8.GetBytes("""
+            { "name": "Stand", "children": [
+              { "name": "Shown", "layer": 10, "components": [ { "type": "ModelInstance", "fields": { "Model": { "$asset": "Character" } } } ] },
+              { "name": "Plain", "components": [ { "type": "ModelInstance", "fields": { "Model": { "$asset": "Character" } } } ] } ] }
+            """));
+        var stand = AssetBundle.LoadFromMemory(w.ToArray())!.LoadAsset<ObjectTemplate>("Stand")!.Instantiate()!;
+        Assert.Empty(engine.Log.Errors);
+        var shown = stand.Transform.Find("Shown")!.GameObject.GetComponentsInChildren<Renderer>();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, r => Assert.Equal(10, r.GameObject.Layer));
+        Assert.All(stand.Transform.Find("Plain")!.GameObject.GetComponentsInChildren<Renderer>(), r => Assert.Equal(0, r.GameObject.Layer));
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(10, 0, 0)]

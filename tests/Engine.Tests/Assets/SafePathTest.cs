@@ -18,9 +18,14 @@ public class SafePathTest
     [InlineData("a//b", "empty part")]
     [InlineData("a/", "empty part")]
     [InlineData("a\0b", "control character")]
+    [InlineData("..", "\"..\"")]
+    [InlineData("/", "rooted")]
+    [InlineData("a/b/", "empty part")]
+    [InlineData("a/.b./c", null)]
     public void NamesThatCouldLeaveTheirFolderAreRejected(string name, string? problem)
     {
         var found = SafePath.Problem(name);
+        Assert.Equal(problem is null, SafePath.IsSafe(name.AsSpan()));
         if (problem is null)
         {
             Assert.Null(found);

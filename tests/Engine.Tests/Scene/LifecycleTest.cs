@@ -234,4 +234,46 @@ public class LifecycleTest
         Assert.True(r.IsDone);
         Assert.Equal(new[] { "start@1" }, h.Steps);
     }
+
+    private static void End(Behaviour h, string how)
+    {
+        switch (how)
+        {
+            case "disable": h.Enabled = false; break;
+            case "deactivate": h.GameObject.SetActive(false); break;
+            case "destroy": EngineObject.DestroyImmediate(h.GameObject); break;
+            default: h.StopAllRoutines(); break;
+        }
+    }
+
+    private static IEnumerator EndsItsHost(Behaviour h, string how, bool waitFirst, List<string> steps)
+    {
+        if (waitFirst) yield return null;
+        End(h, how);
+        steps.Add("ended");
+    }
+
+    // A routine's last step may end its own host (a window's delayed action that closes the window):
+    // it ends quietly, on its first step as on a later one, and the engine logs nothing.
+    [Theory]
+    [InlineData("disable", false)]
+    [InlineData("deactivate", false)]
+    [InlineData("destroy", false)]
+    [InlineData("stop", false)]
+    [InlineData("disable", true)]
+    [InlineData("deactivate", true)]
+    [InlineData("destroy", true)]
+    [InlineData("stop", true)]
+    public void ARoutineThatEndsItsOwnHostEndsQuietly(string how, bool waitFirst)
+    {
+        using var engine = new TestEngine(inMemoryStore: true);
+        var h = new GameObject("h").AddComponent<RoutineHost>();
+        engine.Frame();
+        var steps = new List<string>();
+        var r = h.StartRoutine(EndsItsHost(h, how, waitFirst, steps));
+        engine.Frame(3);
+        Assert.True(r.IsDone);
+        Assert.Equal(new[] { "ended" }, steps);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Level != Engine.Diagnostics.LogLevel.Info);
+    }
 }

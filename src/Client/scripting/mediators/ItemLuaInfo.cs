@@ -33,8 +33,21 @@ public sealed class ItemLuaInfo
     public string? iusedesc;
 
     /// <summary>Asks "onGetItemAllData"(<paramref name="sid"/>) and reads its 23 cells in order.</summary>
-    public ItemLuaInfo(int sid)
+    public ItemLuaInfo(int sid) => Read(sid);
+
+    private ItemLuaInfo() { }
+
+    /// <summary>A record to be filled by <see cref="Read"/> again and again (a caller that reads a few fields at once and keeps none).</summary>
+    internal static ItemLuaInfo Reusable() => new();
+
+    /// <summary>Forgets what was read and reads item <paramref name="sid"/> as the constructor does.</summary>
+    internal void Read(int sid)
     {
+        iid = ibindtype = icate = ijob = ilevel = imaintype = imaxstack = iorder = iprice = ishopprice = itype = 0;
+        iprop_color = iprop_lvl = iprop_star = ireq_level = 0;
+        icommon = false;
+        iname = idesc = iicon = iuifun = iusedesc = null;
+        iex_data = default;
         this.sid = sid;
         GameDataLoad.Data.SetInt(sid);
         var d = GameDataLoad.Instance.GetDataForLua("onGetItemAllData");

@@ -57,6 +57,10 @@ public sealed class ImageNum : Behaviour
     public readonly List<Image> ShowImgs = new();
 
     private RectTransform? m_backgroundRect;
+    // The child count at the last lookup that found no background (-1: look again).
+    private int m_missedBackgroundAt = -1;
+    // The content whose anchors and pivot a layout set to the centre.
+    private RectTransform? m_centredContent;
     private RectTransform? m_rectTrans;
     private RectTransform? m_mainRectTrans;
     private string _type = "a";
@@ -70,19 +74,30 @@ public sealed class ImageNum : Behaviour
     // The sprite of each token of the current set, looked up once: (object name, sprite or null).
     private readonly Dictionary<string, (string Name, Sprite? Sprite)> m_sprites = new(StringComparer.Ordinal);
     // The same for one-character ASCII tokens (digits, "~", "/", a space), by character: no hashing per layout.
-    private readonly (string Name, Sprite? Sprite)?[] m_asciiSprites = new (string, Sprite?)?[128];
+    private readonly Known[] m_asciiSprites = new Known[128];
+
+    /// <summary>A looked-up sprite entry of a one-character ASCII token; <see cref="Name"/> null: not looked up yet.</summary>
+    private struct Known
+    {
+        public string? Name;
+        public Sprite? Sprite;
+    }
     // And for the other one-character tokens (the unit characters), keyed by the character.
     private readonly Dictionary<char, (string Name, Sprite? Sprite)> m_charSprites = new();
 
     /// <summary>The object's row, added when it has none; null for an absent object.</summary>
     public static ImageNum? Get(GameObject? obj) => obj.IsAlive() ? obj.GetOrAddComponent<ImageNum>() : null;
 
-    /// <summary>The child "Background", looked up by name until found.</summary>
+    /// <summary>The child "Background", looked up by name until found (after a miss, again once the object's children change in number).</summary>
     public RectTransform? BackgroundRect
     {
         get
         {
-            if (!m_backgroundRect.IsAlive()) m_backgroundRect = Transform.Find("Background") as RectTransform;
+            if (m_backgroundRect.IsAlive()) return m_backgroundRect;
+            var children = Transform.ChildCount;
+            if (children == m_missedBackgroundAt) return null;
+            m_backgroundRect = Transform.Find("Background") as RectTransform;
+            m_missedBackgroundAt = m_backgroundRect is null ? children : -1;
             return m_backgroundRect;
         }
     }
@@ -248,17 +263,26 @@ public sealed class ImageNum : Behaviour
         if (m_rectTrans is null) InitData();
         if (!m_rectTrans.IsAlive()) return;
         var s = text ?? "";
-        var n = Tokenise(s, m_tokens);
-        CheackLenght(n);
+        // Without "<" and surrogate pairs every character is a token of its own: no token list.
+        var simple = s.AsSpan().IndexOf('<') < 0 && !s.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF');
+        var n = simple ? s.Length : Tokenise(s, m_tokens);
+        if (!MakeCells(n)) return;
         m_hight = 0;
         float x = 0;
         for (var i = 0; i < n && i < m_cells.Count; i++)
         {
             var cell = m_cells[i];
-            if (!cell.IsAlive()) continue;
+            if (!cell.IsAlive())
+            {
+                // A cell destroyed from outside: drop the dead ones, make what is missing, start again.
+                CheackLenght(n);
+                m_hight = 0;
+                x = 0;
+                i = -1;
+                continue;
+            }
             var gap = i < n - 1 ? fSpace : 0;
-            var (start, length) = m_tokens[i];
-            var (name, sprite) = SpriteOf(s.AsSpan(start, length));
+            var (name, sprite) = simple ? CharSprite(s, i) : SpriteOf(s.AsSpan(m_tokens[i].Start, m_tokens[i].Length));
             if (!ReferenceEquals(cell.GameObject.Name, name)) cell.GameObject.Name = name;
             if (sprite is null)
             {
@@ -294,9 +318,23 @@ public sealed class ImageNum : Behaviour
             m_cells.RemoveAll(static c => !c.IsAlive());
             break;
         }
+        MakeCells(n);
+    }
+
+    /// <summary>
+    /// <see cref="CheackLenght"/> for a layout, which checks the first <paramref name="n"/> cells
+    /// itself as it goes: deactivates live cells beyond <paramref name="n"/> and makes what is
+    /// missing. False when there is no content.
+    /// </summary>
+    private bool MakeCells(int n)
+    {
+        if (!m_rectTrans.IsAlive()) return false;
         for (var i = n; i < m_cells.Count; i++)
-            if (m_cells[i].GameObject.ActiveSelf) m_cells[i].GameObject.SetActive(false);
-        if (m_cells.Count >= n) return;
+            if (m_cells[i].IsAlive() && m_cells[i].GameObject.ActiveSelf) m_cells[i].GameObject.SetActive(false);
+        if (m_cells.Count >= n) return true;
+        // Dead cells are dropped before new ones are counted.
+        m_cells.RemoveAll(static c => !c.IsAlive());
+        if (m_cells.Count >= n) return true;
         var template = CellTemplateSource();
         while (m_cells.Count < n)
         {
@@ -306,13 +344,14 @@ public sealed class ImageNum : Behaviour
             {
                 if (go is not null) EngineObject.DestroyImmediate(go);
                 Engine.Diagnostics.EngineLog.Error($"ImageNum: the cell template {CellTemplate} gives no image control");
-                return;
+                return true;
             }
             go.Transform.LocalRotation = Quaternion.Identity;
             go.Transform.LocalScale = Vector3.One;
             go.Transform.LocalPosition = Vector3.Zero;
             m_cells.Add(image);
         }
+        return true;
     }
 
     /// <summary>The background is shown exactly when asked for, 4 wider than the row.</summary>
@@ -330,10 +369,15 @@ public sealed class ImageNum : Behaviour
         var content = m_rectTrans;
         if (!content.IsAlive()) return;
         var half = new Vector2(0.5f, 0.5f);
-        // Each rectangle write lays the content out again: only what differs is written.
-        if (content.AnchorMin != half) content.AnchorMin = half;
-        if (content.AnchorMax != half) content.AnchorMax = half;
-        if (content.Pivot != half) content.Pivot = half;
+        // Each rectangle write lays the content out again: only what differs is written, and
+        // the centre anchors and pivot, once set, are taken to stay.
+        if (!ReferenceEquals(m_centredContent, content))
+        {
+            if (content.AnchorMin != half) content.AnchorMin = half;
+            if (content.AnchorMax != half) content.AnchorMax = half;
+            if (content.Pivot != half) content.Pivot = half;
+            m_centredContent = content;
+        }
         var mainWidth = MainRectTrans?.Size.X ?? 0;
         var at = lineType switch
         {
@@ -345,16 +389,29 @@ public sealed class ImageNum : Behaviour
         if (content.AnchoredPosition != at) content.AnchoredPosition = at;
     }
 
+    /// <summary>The entry of the one-character token at <paramref name="at"/>, from the ASCII table when it is there.</summary>
+    private (string Name, Sprite? Sprite) CharSprite(string s, int at)
+    {
+        var c = s[at];
+        if (c < 128)
+        {
+            ref var k = ref m_asciiSprites[c];
+            if (k.Name is { } name && (k.Sprite is null || k.Sprite.IsAlive())) return (name, k.Sprite);
+        }
+        else if (m_charSprites.TryGetValue(c, out var byChar) && (byChar.Sprite is null || byChar.Sprite.IsAlive())) return byChar;
+        return SpriteOf(s.AsSpan(at, 1));
+    }
+
     private (string Name, Sprite? Sprite) SpriteOf(ReadOnlySpan<char> token)
     {
         var ascii = token.Length == 1 && token[0] < m_asciiSprites.Length ? token[0] : -1;
-        if (ascii >= 0 && m_asciiSprites[ascii] is { } cached && (cached.Sprite is null || cached.Sprite.IsAlive())) return cached;
+        if (ascii >= 0 && m_asciiSprites[ascii] is { Name: { } cachedName } cached && (cached.Sprite is null || cached.Sprite.IsAlive())) return (cachedName, cached.Sprite);
         var single = token.Length == 1 && ascii < 0;
         if (single && m_charSprites.TryGetValue(token[0], out var byChar) && (byChar.Sprite is null || byChar.Sprite.IsAlive())) return byChar;
         var lookup = m_sprites.GetAlternateLookup<ReadOnlySpan<char>>();
         if (lookup.TryGetValue(token, out var known) && (known.Sprite is null || known.Sprite.IsAlive()))
         {
-            if (ascii >= 0) m_asciiSprites[ascii] = known;
+            if (ascii >= 0) m_asciiSprites[ascii] = new Known { Name = known.Name, Sprite = known.Sprite };
             else if (single) m_charSprites[token[0]] = known;
             return known;
         }
@@ -364,7 +421,7 @@ public sealed class ImageNum : Behaviour
         // A space and an empty token ("<>") are hidden gaps: no sprite is looked up for them.
         var entry = (name, key is "" or " " ? null : SpriteSource(name));
         m_sprites[key] = entry;
-        if (ascii >= 0) m_asciiSprites[ascii] = entry;
+        if (ascii >= 0) m_asciiSprites[ascii] = new Known { Name = entry.name, Sprite = entry.Item2 };
         else if (single) m_charSprites[token[0]] = entry;
         return entry;
     }

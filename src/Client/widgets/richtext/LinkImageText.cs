@@ -466,6 +466,18 @@ public class LinkImageText : Text, IPointerClickHandler
     private void Record(CharBuffer sb, int length, string name, Color color) =>
         m_HrefInfos.Add(new HrefInfo { at = sb.Length, length = length, name = name, color = color });
 
+    private static readonly ItemLuaInfo s_item = ItemLuaInfo.Reusable();
+
+    // "[name]" by item name, so a steady chat makes no new bracketed names; emptied when it grows large.
+    private static readonly Dictionary<string, string> s_bracketed = new(StringComparer.Ordinal);
+
+    private static string Bracketed(string name)
+    {
+        if (s_bracketed.TryGetValue(name, out var known)) return known;
+        if (s_bracketed.Count >= 256) s_bracketed.Clear();
+        return s_bracketed[name] = "[" + name + "]";
+    }
+
     /// <summary>An item link: "[name]" in the colour of its quality, from the scripts' item data.</summary>
     private void ItemLink(ReadOnlySpan<char> tag, ReadOnlySpan<char> value, ReadOnlySpan<char> inner, int innerAt, CharBuffer sb, List<Seg> segs)
     {
@@ -475,11 +487,16 @@ public class LinkImageText : Text, IPointerClickHandler
         var index = 0;
         if (RichText.TryWhole(comma < 0 ? value : value[..comma], out var id))
         {
-            var item = new ItemLuaInfo(id);
+            // One record serves every item link: its fields are taken at once, before anything
+            // else can call into the scripts (where another rich text may read an item).
+            var item = s_item;
+            item.Read(id);
             var q = item.iprop_color;
+            var itemType = item.itype;
+            var itemName = item.iname ?? "";
             var ok = true;
             var wing = FuncIDMgr.Instance.GetFuncID("ItemProp.ItemType_Equip_Wing");
-            if (wing != 0 && item.itype == wing)
+            if (wing != 0 && itemType == wing)
             {
                 var second = comma < 0 ? default : value[(comma + 1)..];
                 var next = second.IndexOf(',');
@@ -489,9 +506,8 @@ public class LinkImageText : Text, IPointerClickHandler
             {
                 index = q < 6 ? q : q % 7;
                 if (index < 0 || index >= itemcolor.Count) index = 0; // past the five colours: White
-                var name = item.iname ?? "";
-                replacement = LuaColorManager.StringAddColor("[" + name + "]", itemcolor[index]);
-                shownWidth = getTextLength("[") + getTextLength(name) + getTextLength("]");
+                replacement = LuaColorManager.StringAddColor(Bracketed(itemName), itemcolor[index]);
+                shownWidth = getTextLength("[") + getTextLength(itemName) + getTextLength("]");
             }
         }
         totalLength -= getTextLength(tag);

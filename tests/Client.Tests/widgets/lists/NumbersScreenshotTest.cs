@@ -11,8 +11,8 @@ namespace Client.Tests.Widgets.Lists;
 /// scripts the client boots; the module is LuaLogic/Sample/NumbersSample.lua) in the desktop host
 /// under a virtual display, at 75 and 120 frames (kept under the test output as
 /// ui-screenshots/numbers-75.png and numbers.png): each row's digit and unit pictures, the Chinese
-/// and Latin labels, the experience bar part-way, and the damage number riding above the target
-/// that walks by frames between the shots.
+/// and Latin labels, the experience bar part-way, the damage number riding above the target
+/// that walks by frames between the shots, and the role model on the preview's raw image.
 /// </summary>
 public class NumbersScreenshotTest
 {
@@ -22,6 +22,9 @@ public class NumbersScreenshotTest
     private static readonly (int, int, int) Digit = (229, 190, 125);
 
     private static readonly (int, int, int) TargetRed = (217, 77, 77), HitPink = (220, 135, 130), BarGreen = (64, 217, 89);
+
+    /// <summary>The sample character's skin as lit in the preview, and the preview camera's background.</summary>
+    private static readonly (int, int, int) ModelBrown = (115, 79, 57), PreviewBlue = (76, 92, 128);
 
     [XvfbFact]
     public async Task TheRowsShowTheirPicturesTheBarStopsPartWayAndTheHitRidesTheMovingTarget()
@@ -47,6 +50,7 @@ public class NumbersScreenshotTest
                 Assert.DoesNotContain("Lua error", output);
                 Assert.DoesNotContain("没有图片", output); // every token found its picture
                 Assert.Contains("numbers: started", output);
+                Assert.Contains("numbers: model shown", output);
                 var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
                 Assert.Equal((Width, Height), (image.Width, image.Height));
                 shots.Add(image);
@@ -61,6 +65,9 @@ public class NumbersScreenshotTest
                 ("the pictures of 3/5", (755, 460, 815, 490), Digit, 2 * 100),
                 ("the pictures of <zhe>8", (755, 405, 815, 435), Digit, 2 * 100),
                 ("the filled part of the bar", (505, 305, 660, 325), BarGreen, 2000),
+                // The role-model preview: the model, drawn by the container's camera into the raw image's texture, on that camera's background.
+                ("the model on the preview image", (140, 225, 355, 495), ModelBrown, 2000),
+                ("the preview camera's background", (140, 225, 355, 495), PreviewBlue, 5000),
             };
             foreach (var (what, box, colour, least) in checks)
             {

@@ -27,6 +27,17 @@ public class ChatSampleTest
         var second = chat.Transform.Find("Panel/Bubble1/Rich")!.GameObject.GetComponent<LinkImageText>()!;
         Assert.StartsWith("Team up: 加入队伍 and read <color=#6BFFAEFF>[News]</color>", second.GetPutOutText());
         Assert.Equal(["2003", "https://example.com/news", "申请入队##T42##"], second.GetHerfinfo().Select(h => h.name)); // in pass order
+        // The heart plays the frames of its emoticon template (heart, smile at 4 a second).
+        var heart = second.ImagesPool[0];
+        var animator = heart.GameObject.GetComponent<FrameAnimator>();
+        Assert.True(animator is { Enabled: true, Framerate: 4 }, string.Join("\n", f.Errors));
+        var seen = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            f.Scripts.Client.Engine.Frame(0.3);
+            seen.Add(heart.Sprite?.Name);
+        }
+        Assert.Equal(["smile", "heart", "smile", "heart"], seen);
         var notice = chat.Transform.Find("Panel/Notice")!.GameObject.GetComponent<WebLinkText>()!;
         Assert.Equal("公告 Notice: <color=#6BFFAEFF>[更新说明]</color> today", notice.GetPutOutText());
 

@@ -3,8 +3,8 @@
 -- when it starts). MapSample.Update, called each frame, then runs the load once the component has
 -- started: LoadMap, the steps the scripts own, and the height grid delivered by one binding call
 -- that reads and decodes it in C# off the main thread (step 6 is marked when it arrives); once the
--- grid is in: OnSceneLoadComplete (step 11), step 12, and the game state InGame as the loading
--- screen's last step would.
+-- grid is in: OnSceneLoadComplete (step 11), step 12, and, unless a loading screen is shown to
+-- enter the game when its bar is full, the game state InGame as that screen's last step would.
 
 local M = CS.GameMapManager
 
@@ -42,6 +42,6 @@ function MapSample.Update()
     M.Instance:OnSceneLoadComplete()
     M.SetLoadMapStep(12)
     M.hasSvrData = true
-    CS.GameStateMgr.setState(4)
+    if CS.LoadUI.Instance == nil then CS.GameStateMgr.setState(4) end
     MapSample.done = true
 end

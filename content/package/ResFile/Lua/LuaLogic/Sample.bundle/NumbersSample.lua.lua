@@ -1,6 +1,7 @@
 -- The numbers sample window's module (window template UI/Windows/Numbers): three rows of
 -- sprite-font numbers, the experience bar sent part-way with its highlight, and a damage number
--- riding above a target that walks left and right, its value changed every 30 frames.
+-- riding above a target that walks left and right, its value changed every 30 frames, and the
+-- preview of a role model (Ex_ShowRoleModel) on the raw image "ModelView".
 NumbersLog = {}
 local function note(s) NumbersLog[#NumbersLog + 1] = s; print("numbers: " .. s) end
 
@@ -30,6 +31,10 @@ function Start()
   hit = number("Target/Hit", "b", 1, hits[1])
   shown = 1
   target = child("Target")
+  -- The role-model preview on the raw image "ModelView", turned by drags.
+  local view = child("ModelView").GameObject:GetComponent("RawImage")
+  gameObject.Transform:Ex_ShowRoleModel(view, nil, CS.Vector3(0, -15, -80), true, nil, "Model",
+    function(model) note(model and "model shown" or "no model") end)
   note("started")
 end
 

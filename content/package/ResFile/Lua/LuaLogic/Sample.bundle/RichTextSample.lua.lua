@@ -29,7 +29,7 @@ end
 -- The texts by object path, for the window and for whoever checks it.
 Texts = {
     ["Panel/Bubble0/Rich"] = "你好，勇者！<quad name=smile size=32 width=1 /> 看我的 <a" .. NB .. "hrefI=2002>x</a>，在 <a" .. NB .. "hrefP=1,120,80>主城(120,80)</a>",
-    ["Panel/Bubble1/Rich"] = "Team up: <a" .. NB .. "hrefT=申请入队##T42##>x</a> and read <a" .. NB .. "hrefW=example.com/news,News>x</a> <quad name=heart size=28 width=1 /> <a" .. NB .. "hrefI=2003>x</a>",
+    ["Panel/Bubble1/Rich"] = "Team up: <a" .. NB .. "hrefT=申请入队##T42##>x</a> and read <a" .. NB .. "hrefW=example.com/news,News>x</a> <quad name=heart size=28 width=1 anim=ResFile/UI/Windows/Chat/Emoticon/> <a" .. NB .. "hrefI=2003>x</a>",
     ["Panel/Bubble2/Rich"] = "<quad name=chattitle_bg_unread size=0 width=1 /><quad name=chattitle_icon_unread size=0 width=1 />语音 Voice 5\"",
     ["Panel/Notice"] = "公告 Notice: <a" .. NB .. "hrefW=example.com/notes,更新说明>x</a> today",
 }

@@ -21,6 +21,11 @@ function OnShow(param)
     record("OnShow:" .. UIDescribe(param))
     local w = UIDefine.windows[uiNameIdx]
     if w and w.failOnShow then error("OnShow of " .. tostring(Window) .. " failed on purpose") end
+    -- the login window walks the login road (LuaLogic/Sample/LoginRoad.lua)
+    if uiNameIdx == 1 then
+        require("LuaLogic/Sample/LoginRoad.lua")
+        LoginRoad.Shown(gameObject, function() OnClick("login") end)
+    end
     -- a hook for samples and screenshots that act once a window is up (the login window, say)
     if UIAfterShow then UIAfterShow(uiNameIdx) end
 end
@@ -33,6 +38,10 @@ function OnClick(name)
     record("OnClick:" .. tostring(name))
     print(tostring(Window) .. ": OnClick " .. tostring(name))
     if name == "frames" then SampleOpenFrames() end
+    if name == "login" then
+        require("LuaLogic/Sample/LoginRoad.lua")
+        LoginRoad.Login()
+    end
 end
 
 function OnValueChanged(name)

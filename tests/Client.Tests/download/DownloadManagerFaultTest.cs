@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Client.Core;
+using Client.Download;
+using Client.Resources;
+using Client.Startup;
+using Client.Tests.Startup;
+using Engine.Platform;
+using LoopbackHttp;
+
+namespace Client.Tests.Download;
+
+/// <summary>
+/// Runs of the threaded downloader against the faults of the loopback update file server, with
+/// the start-up windows in place: the failure box, the offline poll and its retry form, and the
+/// byte-rate limit of a run.
+/// </summary>
+public sealed class DownloadManagerFaultTest : IDisposable
+{
+    private const string Name = "ui/a.resbin";
+    private const string ServedPath = "hot_fix_file/" + Name;
+    private readonly StartupFixture _f = new(services: false);
+    private readonly UpdateFileServer _server;
+    private readonly Dictionary<string, byte[]> _files = new();
+    private long _clock;
+    private int _completions;
+
+    public DownloadManagerFaultTest()
+    {
+        _f.Screens();
+        _f.EntryWithoutChain();
+        _server = new UpdateFileServer(Path.Combine(_f.Client.Engine.DataPath, "served"));
+        AppConst.HotFixUrl = _server.BaseUrl;
+        AppConst.SilentUrl = _server.BaseUrl;
+        // retry waits pass at once: every reading of the clock is a minute after the one before
+        ThreadDownEventHelper.ClockMs = () => Interlocked.Add(ref _clock, 60_000);
+        ThreadDownEventHelper.Jitter = static () => 0;
+    }
+
+    public void Dispose()
+    {
+        ThreadDownEventHelper.Instance.Remove();
+        AppInfo.SimulateOffline = false;
+        AppConst.HotFixUrl = AppConst.SilentUrl = "";
+        _server.Dispose();
+        _f.Dispose();
+    }
+
+    private void Serve(string name, int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        _files[name] = bytes;
+        var path = Path.Combine(_server.Root, "hot_fix_file", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        HotFixFileTableManager.Instance.LocalInfo = new HotFixFileTableInfo
+        {
+            Bundles = _files.ToDictionary(f => f.Key, f => Convert.ToBase64String(SHA1.HashData(f.Value)), StringComparer.Ordinal),
+            Memory = _files.ToDictionary(f => f.Key, f => f.Value.Length, StringComparer.Ordinal),
+        };
+    }
+
+    private void Run(bool showConnecting, long limit = 0, eZipFileDownloadType kind = eZipFileDownloadType.hotfix)
+    {
+        var dm = DownloadManager.Instance;
+        dm.SetAttriData(showConnecting, true, true, "", limit, true);
+        dm.Execute(_files.Keys.ToList(), kind, () => _completions++, 1);
+    }
+
+    private void FramesUntil(Func<bool> done, double maxSeconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < maxSeconds, "the run did not get there in time\n" + string.Join("\n", _f.Errors));
+            _f.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Failures the owner handled: each is logged once as text 34 with the address.</summary>
+    private int Failures()
+    {
+        var text = string.Format(LoginLanguageTableManager.Instance.Get(34).Split("{1}")[0], _server.BaseUrl + ServedPath);
+        return _f.Errors.Count(e => e.Contains(text, StringComparison.Ordinal));
+    }
+
+    // fault, failures that reach the owner when the box first shows, GETs the server saw by then
+    public static TheoryData<string, int, int> BoxRows => new()
+    {
+        { "missing", 20, 20 }, // a counted failure: the 20th shows the box
+        { "refused", 1, 0 },   // an uncounted one shows it at every failure while the network is there
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxRows))]
+    public void TheFailureBoxPausesTheWorkersUntilOkThenTheFileLands(string fault, int failures, int requests)
+    {
+        Serve(Name, 30_000);
+        if (fault == "missing") _server.SetFault(ServedPath, new FileFault { NotFoundTimes = 1000 });
+        else _server.RefuseConnections = true;
+        Run(showConnecting: true);
+
+        FramesUntil(StartupMsgBox.IsShow);
+        Assert.Equal(failures, Failures());
+        Assert.Equal(requests, _server.RequestsFor(ServedPath).Count);
+        Assert.True(ThreadDownEventHelper.Instance.Pause);
+        Assert.False(ConnectAMS.IsShow());
+        // while the box is up no attempt starts
+        for (var i = 0; i < 100; i++)
+        {
+            _f.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal((failures, requests), (Failures(), _server.RequestsFor(ServedPath).Count));
+
+        _server.ClearFaults();
+        _server.RefuseConnections = false;
+        StartupMsgBox.Current!.OnOKBtnClick();
+        FramesUntil(() => _completions > 0);
+        Assert.False(ThreadDownEventHelper.Instance.Pause);
+        Assert.Equal(_files[Name], File.ReadAllBytes(AppConst.hotFixBundlePath + Name));
+    }
+
+    [Fact]
+    public void OfflineTheRunPollsAndShowsTheRetryFormAfter21PollsThenGoesOnWhenTheNetworkIsBack()
+    {
+        Serve(Name, 30_000);
+        AppInfo.SimulateOffline = true;
+        _server.RefuseConnections = true;
+        Run(showConnecting: true);
+
+        FramesUntil(ConnectAMS.IsShow);
+        var connecting = ConnectAMS.Current!;
+        Assert.Equal(1, Failures());
+        Assert.True(ThreadDownEventHelper.Instance.Pause);
+        Assert.False(StartupMsgBox.IsShow());
+        // one poll each half second: 20 polls keep waiting, the 21st switches to the retry form
+        for (var poll = 1; poll <= 20; poll++)
+        {
+            _f.Client.Engine.Frame(DownloadManager.CONNECT_TIME_SPACE);
+            Assert.True(connecting.objLoading!.ActiveSelf, "poll " + poll);
+        }
+        _f.Client.Engine.Frame(DownloadManager.CONNECT_TIME_SPACE);
+        Assert.False(connecting.objLoading!.ActiveSelf);
+        Assert.True(connecting.objMsgBox!.ActiveSelf);
+        Assert.False(DownloadManager.Instance.curConnecting);
+        Assert.True(ThreadDownEventHelper.Instance.Pause);
+        // the poll has stopped: more time changes nothing, and nothing was fetched meanwhile
+        _f.Client.Engine.Frame(DownloadManager.CONNECT_TIME_SPACE * 10);
+        Assert.True(connecting.objMsgBox.ActiveSelf);
+        Assert.Equal(1, Failures());
+
+        AppInfo.SimulateOffline = false;
+        _server.RefuseConnections = false;
+        connecting.action!(); // "continue": the poll starts again and finds the network
+        Assert.True(connecting.objLoading.ActiveSelf);
+        _f.Client.Engine.Frame(DownloadManager.CONNECT_TIME_SPACE);
+        Assert.False(ConnectAMS.IsShow());
+        Assert.False(ThreadDownEventHelper.Instance.Pause);
+        FramesUntil(() => _completions > 0);
+        Assert.Equal(_files[Name], File.ReadAllBytes(AppConst.hotFixBundlePath + Name));
+    }
+
+    [Fact]
+    public void ARunsByteLimitHoldsWithinFivePercentOverTenSeconds()
+    {
+        const long limit = 200_000;
+        Serve(Name, 4 << 20);
+        Run(showConnecting: false, limit, eZipFileDownloadType.zipres);
+
+        // time for ten seconds' worth of the limit to arrive after the first bytes
+        var clock = Stopwatch.StartNew();
+        var dm = DownloadManager.Instance;
+        FramesUntil(() => dm.nCompBytes > 0);
+        var (t0, b0) = (clock.Elapsed.TotalSeconds, dm.nCompBytes);
+        FramesUntil(() => dm.nCompBytes >= b0 + 10 * limit, 20);
+        var seconds = clock.Elapsed.TotalSeconds - t0;
+
+        var rate = 10 * limit / seconds;
+        Assert.InRange(rate, limit * 0.95, limit * 1.05);
+        Assert.Equal(0, _completions);
+    }
+}
