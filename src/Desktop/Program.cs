@@ -16,6 +16,9 @@ public static class Program
     /// <summary>Shows the sample 3-D scene of a bundle file: "--demo-scene FILE".</summary>
     public const string DemoSceneFlag = "--demo-scene";
 
+    /// <summary>Steps the engine by a fixed time each frame instead of the measured one: "--frame-step SECONDS".</summary>
+    public const string FrameStepFlag = "--frame-step";
+
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
 
@@ -28,6 +31,7 @@ public static class Program
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
+        new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -65,6 +69,17 @@ public static class Program
         {
             stderr.WriteLine($"{LocalStandIns.FirstPackageFlag} {firstPackage}: no such file");
             return 2;
+        }
+        double? frameStep = null;
+        if (options.Extra.GetValueOrDefault(FrameStepFlag) is { } stepText)
+        {
+            if (!double.TryParse(stepText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var step) || !(step > 0 && step <= 1))
+            {
+                stderr.WriteLine($"{FrameStepFlag} {stepText}: not a number of seconds above 0 and at most 1");
+                stderr.WriteLine("(--help lists the flags)");
+                return 2;
+            }
+            frameStep = step;
         }
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
         DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
@@ -117,7 +132,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
         }
         finally
         {
@@ -150,6 +165,7 @@ public static class Program
             if (!Client.Scripting.LuaRequireManager.HasInstance && Client.Scripting.LuaBoot.PackageHoldsBootFile() && !Client.Scripting.LuaBoot.RunAll())
                 Console.Error.WriteLine($"{DemoBundleFlag}: the package's scripts did not boot");
             DemoWindowActions.Register();
+            SampleCapturePicture.Register();
             if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
             ShareSpriteSheets(demoBundle);
         }

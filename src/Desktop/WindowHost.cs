@@ -19,15 +19,17 @@ internal sealed class WindowHost
     private readonly bool _demoUi;
     private readonly string? _demoBundle;
     private readonly InputReplay? _replay;
+    private readonly double? _frameStep;
     private readonly UiRenderer _ui = new();
     private readonly SceneRenderer _scene;
     private readonly RaylibFontAtlas _atlas = new();
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null)
     {
         _replay = replay;
+        _frameStep = frameStep;
         _options = options;
         _demoUi = demoUi;
         _demoBundle = demoBundle;
@@ -77,7 +79,7 @@ internal sealed class WindowHost
 
                 var input = ReadInput();
                 _replay?.Feed(frames + 1);
-                EngineRuntime.Step(Raylib.GetFrameTime(), input);
+                EngineRuntime.Step(_frameStep ?? Raylib.GetFrameTime(), input);
                 frames++;
                 // The frame count is reached, the window was asked to close, or the game quits.
                 var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested;

@@ -28,6 +28,9 @@ public class CommandLineTest
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--bogus", "unknown argument \"--bogus\"")]
     [InlineData("-h", "unknown argument \"-h\"")]
+    [InlineData("--frame-step 0", "--frame-step 0: not a number of seconds above 0 and at most 1")]
+    [InlineData("--frame-step 2", "--frame-step 2: not a number of seconds above 0 and at most 1")]
+    [InlineData("--frame-step fast", "--frame-step fast: not a number of seconds above 0 and at most 1")]
     public void ABadCommandLineIsRefusedByNameWithExitCodeTwo(string line, string message)
     {
         var (code, stdout, stderr) = Run(line);

@@ -186,13 +186,26 @@ public sealed class AssetBundle
         return list.ToArray();
     }
 
-    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets taken out of it are destroyed too.</summary>
+    /// <summary>
+    /// Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets taken out of it are
+    /// destroyed too, without it the templates taken out first take out the assets of this bundle they name.
+    /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (_data is null) return;
         if (unloadAllLoadedObjects)
+        {
             foreach (var w in _cache.Values)
                 if (w.TryGetTarget(out var a)) a.DestroyAsset();
+        }
+        else
+        {
+            // templates taken out stay whole: they keep the assets of this bundle they name
+            var templates = new List<ObjectTemplate>();
+            foreach (var w in _cache.Values)
+                if (w.TryGetTarget(out var a) && a is ObjectTemplate t && !t.IsDestroyed) templates.Add(t);
+            foreach (var t in templates) t.KeepOwnAssets();
+        }
         _cache.Clear();
         _data = null;
         s_open.Remove(this);

@@ -17,6 +17,9 @@ public sealed class ObjectTemplate : Asset
 {
     private readonly AssetBundle? _source;
 
+    /// <summary>The own bundle's assets the template names, taken out when the bundle closed (by name).</summary>
+    private Dictionary<string, Asset>? _kept;
+
     public ObjectTemplate(string name, TemplateNode root, AssetBundle? source = null) : base(name)
     {
         Root = root;
@@ -24,6 +27,20 @@ public sealed class ObjectTemplate : Asset
     }
 
     public TemplateNode Root { get; }
+
+    /// <summary>
+    /// Takes out of the still open own bundle every asset the template names without "$bundle", so
+    /// instances made after a plain unload of the bundle still get them. The bundle calls it as it closes.
+    /// </summary>
+    internal void KeepOwnAssets()
+    {
+        if (_source is null || _source.IsUnloaded) return;
+        foreach (var r in TemplateModel.References(Root))
+        {
+            if (r.Kind != "asset" || r.Bundle is not null || (_kept?.ContainsKey(r.Target) ?? false)) continue;
+            if (_source.LoadAsset(r.Target, typeof(Asset)) is { } asset) (_kept ??= new(StringComparer.Ordinal))[r.Target] = asset;
+        }
+    }
 
     /// <summary>The root node's tag: the tag every instance's root starts with.</summary>
     public string Tag => Root.Tag;
@@ -210,6 +227,8 @@ public sealed class ObjectTemplate : Asset
         public Asset? FindAsset(string name, string? bundle, Type type)
         {
             var from = bundle is null ? _template._source : AssetBundle.FindLoaded(bundle);
+            if (bundle is null && (from is null || from.IsUnloaded) && _template._kept?.GetValueOrDefault(name) is { } kept)
+                return type.IsInstanceOfType(kept) && !kept.IsDestroyed ? kept : null;
             if (from is null || from.IsUnloaded) return null;
             return from.LoadAsset(name, type);
         }

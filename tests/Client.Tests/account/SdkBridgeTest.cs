@@ -258,14 +258,14 @@ public class SdkBridgeTest
         f.Frame();
         SdkManager.Instance.LoginReq();
         Assert.Equal(AccountState.Login, SdkManager.Instance.GetAccountState());
-        Assert.True(f.RunUntil(() => f.Host!.Account.Requests.Any(r => r.Type == 1) && f.TrackingPoints().Contains("234"), 30), string.Join("\n", f.Errors));
+        // a request is recorded as it arrives, before the service has answered it
+        Assert.True(f.RunUntil(() => f.Host!.Account.Requests.Any(r => r.Type == 1) && f.Host.Account.HasAccount("desktop-user") && f.TrackingPoints().Contains("234"), 30), string.Join("\n", f.Errors));
         var login = f.Host!.Account.Requests.Single(r => r.Type == 1).Request.BodyText;
         // The stand-in checks the signature over every member but "sign": a valid one is what it accepted.
         Assert.True(LoopbackHttp.SignVerifier.Verify(login, HttpTestKit.Salt, out var body, out var error), error);
         Assert.Equal(("desktop-user", "DesktopPlayer", "DesktopPlayer"),
             (body.GetProperty("uid").GetString(), body.GetProperty("name").GetString(), body.GetProperty("data").GetString()));
         Assert.DoesNotContain("TOKEN-FROM-SDK", login);
-        Assert.True(f.Host.Account.HasAccount("desktop-user")); // accepted: the stand-in made the account
         Assert.Equal(("desktop-user", "DesktopPlayer"), (AppConst.Uid, AppConst.UserName));
         Assert.DoesNotContain("TOKEN-FROM-SDK", File.ReadAllText(Debuger.strFileName));
         Assert.DoesNotContain(f.Host.Log.Posts, p => (p.Info ?? "").Contains("TOKEN-FROM-SDK", StringComparison.Ordinal));

@@ -11,13 +11,17 @@ namespace Client.Tests.World;
 /// <summary>
 /// The desktop host under a virtual display shows the sample package's window UI/Windows/EffectShow,
 /// whose script (LuaLogic/Sample/EffectShow.lua) plays the world effect "SampleBurst" on a hero that
-/// walks across and stops, and starts a click sound and two three-dimensional drones. Two runs,
-/// ending at frames 150 and 170 (ui-screenshots/effect-150.png and effect-170.png): the effect
-/// followed its owner (made at the hero's first place, standing where he stopped), its sparks,
-/// billboard, strip and delayed glow are drawn where the script says they stand, and the billboard
-/// (turning) and the strip (its texture scrolling) change between the two frames. The host's audio
-/// report gives each drone the gain that its distance from the sound root, kept at the world
-/// camera, calls for, panned to its side.
+/// walks across and stops, and starts a click sound and two three-dimensional drones. One run of 200
+/// frames at a fixed step of 1/60 s (so the effect's detail levels and every part's motion do not
+/// depend on the machine's speed), pictures in ui-screenshots/: effect-150.png and effect-170.png
+/// (saved by the script): the effect followed its owner (made at the hero's first place, standing
+/// where he stopped), its sparks, billboard, strip and delayed glow are drawn where the script says
+/// they stand, and the billboard (turning) and the strip (its texture scrolling) change between the
+/// two frames. effect-200.png: the full-screen role window opened at frame 175 with the model stand
+/// showing the sample character, and behind it the world camera's last picture at one sixteenth
+/// (80 × 45 drawn over 1280 × 720: 16 × 16 blocks of one colour). The host's audio report gives each
+/// drone the gain that its distance from the sound root, kept at the world camera, calls for, panned
+/// to its side.
 /// </summary>
 public class EffectShowScreenshotTest : IDisposable
 {
@@ -33,34 +37,42 @@ public class EffectShowScreenshotTest : IDisposable
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     [XvfbFact]
-    public async Task TheEffectFollowsItsOwnerItsPartsMoveAndTheDronesFadeWithDistance()
+    public async Task TheEffectFollowsItsOwnerItsPartsMoveTheDronesFadeAndTheStandShowsOverTheWorldAtOneSixteenth()
     {
         var window = Path.Combine(StartupFixture.Package, ResBuilder.BundleFolder, "ResFile/UI/Windows/EffectShow.resbin");
         var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
         Directory.CreateDirectory(outDir);
-        var shots = new List<(ImageResult Image, string Log)>();
-        foreach (var frames in new[] { 150, 170 })
+        var data = Path.Combine(_work, "data");
+        var last = Path.Combine(outDir, "effect-200.png");
+        var pictures = new[] { "effect-150.png", "effect-170.png" };
+        foreach (var p in pictures) File.Delete(Path.Combine(outDir, p));
+        File.Delete(last);
+        var log = await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--demo-bundle", window, "--frames", "200",
+            "--frame-step", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture), "--screenshot", last, "--no-stand-ins", "--data", data]);
+        File.WriteAllText(Path.ChangeExtension(last, ".log"), log);
+        Assert.DoesNotContain("Lua error", log);
+        var shots = new List<ImageResult>();
+        foreach (var path in pictures.Select(p => Path.Combine(data, p)).Append(last))
         {
-            var png = Path.Combine(outDir, $"effect-{frames}.png");
-            File.Delete(png);
-            var log = await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--demo-bundle", window, "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                "--screenshot", png, "--no-stand-ins", "--data", Path.Combine(_work, "data" + frames)]);
-            File.WriteAllText(Path.ChangeExtension(png, ".log"), log);
-            Assert.DoesNotContain("Lua error", log);
-            Assert.True(File.Exists(png), "no screenshot was written: " + log);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(File.Exists(path), $"no screenshot {path} was written: " + log);
+            if (!path.StartsWith(outDir, StringComparison.Ordinal)) File.Copy(path, Path.Combine(outDir, Path.GetFileName(path)), overwrite: true);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((Width, Height), (image.Width, image.Height));
-            shots.Add((image, log));
+            shots.Add(image);
         }
 
-        var first = shots[0].Log;
+        var first = log;
         // made where the hero stood when it was ready, standing where he stopped
         var made = Regex.Match(first, @"effectshow: effect ready: SampleBurst at frame \d+ at (\S+) 0\.00 0\.00, detail levels shown (-?\d+)");
         Assert.True(made.Success, first);
-        // below 15 frames a second at its start the effect shows nothing (timed destruction's detail levels)
-        Assert.True(int.Parse(made.Groups[2].Value, CultureInfo.InvariantCulture) >= 0, "the effect started below 15 frames a second: " + first);
+        // at the fixed 60 frames a second every detail level shows (below 15 the effect would show nothing)
+        Assert.Equal(3, int.Parse(made.Groups[2].Value, CultureInfo.InvariantCulture));
         Assert.True(F(made.Groups[1].Value) < -2, $"made at x {made.Groups[1].Value}");
         Assert.Contains("effectshow: hero at 1.50 0.00 0.00, effect at 1.50 0.00 0.00", first);
+        // game time ran at the fixed step: a sixtieth of a second for each frame
+        var clock = Regex.Match(first, @"effectshow: game time (\S+) s at frame (\d+)");
+        Assert.True(clock.Success, first);
+        Assert.Equal(int.Parse(clock.Groups[2].Value, CultureInfo.InvariantCulture) / 60f, F(clock.Groups[1].Value), 0.002f);
 
         // each part drawn where it stands
         var where = Regex.Match(first, @"effectshow: screen Flare (\d+) (\d+), Stripe (\d+) (\d+), Sparks (\d+) (\d+), Delayed/Glow (\d+) (\d+)");
@@ -71,7 +83,7 @@ public class EffectShowScreenshotTest : IDisposable
             return (x - half, y - half, x + half, y + half);
         }
         var (flare, stripe, sparks, glow) = (Box(0, 30), Box(1, 20), Box(2, 40), Box(3, 40));
-        foreach (var (image, _) in shots)
+        foreach (var image in shots.Take(2))
         {
             foreach (var (what, box) in new[] { ("billboard", flare), ("strip", stripe), ("sparks", sparks) })
             {
@@ -84,7 +96,7 @@ public class EffectShowScreenshotTest : IDisposable
         }
         foreach (var (what, box) in new[] { ("billboard", flare), ("strip", stripe) })
         {
-            var changed = Changed(shots[0].Image, shots[1].Image, box);
+            var changed = Changed(shots[0], shots[1], box);
             Assert.True(changed > 40, $"{what} at {box}: only {changed} pixels changed between frames 150 and 170");
         }
 
@@ -99,6 +111,71 @@ public class EffectShowScreenshotTest : IDisposable
         Assert.Equal(Attenuated(F(root.Groups[3].Value)), drones[0].Gain, 0.01f);
         Assert.Equal(Attenuated(F(root.Groups[4].Value)), drones[1].Gain, 0.01f);
         Assert.True(drones[0].Pan > 0.1f && drones[1].Pan < -0.05f, $"pans {drones[0].Pan} (near, on the right) and {drones[1].Pan} (far, on the left)");
+
+        // the role window: the stand's model drawn on its image (the stand's camera background around it)
+        Assert.Matches(@"effectshow: stand model PlayerContainer\S* at 0\.00 -90\.00 170\.00 scale 80\.0", log);
+        Assert.Contains("effectshow: stand image 420 x 420, its texture 420 x 420", log);
+        var roleShot = shots[2];
+        // EffectShow's ModelImage, 420 units square in the side panel (480 wide, under the 64 high title bar), at the
+        // canvas's 720 / 1280 pixels a unit: x 17 to 253, y 224 to 460; the stand's camera background 0.3, 0.36, 0.5
+        var (standBox, standBackground) = ((20f, 227f, 250f, 457f), (76, 92, 128));
+        var standArea = 230 * 230;
+        var model = standArea - DesktopRun.CountNear(roleShot, standBox, standBackground, out var modelColours);
+        Assert.True(model > standArea / 20 && modelColours >= 3, $"the stand shows {model} model pixels of {standArea}, {modelColours} colours");
+        var (mx0, mx1) = Columns(roleShot, standBox, standBackground);
+        Assert.True(Math.Abs((mx0 + mx1) / 2f - 135) < 30, $"the model spans x {mx0} to {mx1}, not centred on the stand's image at 135");
+
+        // behind it the world's last picture at one sixteenth: 80 x 45 over the screen, each 16 x 16 block one colour
+        Assert.Matches(@"effectshow: capture 80 x 45, world camera (on|off), capture picture shown", log);
+        var (blocky, worldBlocks) = Blocks(roleShot);
+        var (sharp, sharpBlocks) = Blocks(shots[1]);
+        Assert.True(worldBlocks >= 6 && blocky >= worldBlocks * 9 / 10, $"behind the window {blocky} of {worldBlocks} blocks showing the world are of one colour");
+        Assert.True(sharpBlocks >= 6 && sharp < sharpBlocks / 2, $"the full picture at frame 170 has {sharp} of {sharpBlocks} such blocks of one colour");
+    }
+
+    /// <summary>The first and last columns of a box (from the bottom-left) holding a pixel far from its background.</summary>
+    private static (int, int) Columns(ImageResult img, (float X0, float Y0, float X1, float Y1) box, (int R, int G, int B) background)
+    {
+        var (first, last) = (int.MaxValue, -1);
+        for (var x = (int)box.X0; x < (int)box.X1; x++)
+            for (var y = (int)box.Y0; y < (int)box.Y1; y++)
+            {
+                var i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                if (Math.Abs(img.Data[i] - background.R) + Math.Abs(img.Data[i + 1] - background.G) + Math.Abs(img.Data[i + 2] - background.B) < 60) continue;
+                first = Math.Min(first, x);
+                last = Math.Max(last, x);
+                break;
+            }
+        return (first, last);
+    }
+
+    /// <summary>
+    /// Over the screen's 16 × 16 blocks right of the role window's side panel and below its title bar:
+    /// how many blocks show more than the world camera's background, and how many of those are of one colour.
+    /// </summary>
+    private static (int Uniform, int World) Blocks(ImageResult img)
+    {
+        var (uniform, world) = (0, 0);
+        for (var by = 0; by < 684 / 16; by++) // below the title bar (36 pixels), right of the side panel (270)
+            for (var bx = 272 / 16; bx < Width / 16; bx++)
+            {
+                var (min, max, far) = (new[] { 255, 255, 255 }, new[] { 0, 0, 0 }, false);
+                for (var y = by * 16; y < by * 16 + 16; y++)
+                    for (var x = bx * 16; x < bx * 16 + 16; x++)
+                    {
+                        var i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                        for (var c = 0; c < 3; c++)
+                        {
+                            min[c] = Math.Min(min[c], img.Data[i + c]);
+                            max[c] = Math.Max(max[c], img.Data[i + c]);
+                        }
+                        far |= Math.Abs(img.Data[i] - Background.R) + Math.Abs(img.Data[i + 1] - Background.G) + Math.Abs(img.Data[i + 2] - Background.B) > 60;
+                    }
+                if (!far) continue;
+                world++;
+                if (max[0] - min[0] <= 6 && max[1] - min[1] <= 6 && max[2] - min[2] <= 6) uniform++;
+            }
+        return (uniform, world);
     }
 
     /// <summary>Pixels of a box (from the bottom-left) whose colour differs between two pictures.</summary>

@@ -150,8 +150,12 @@ public sealed class ObjectTemplateTest : IDisposable
         var template = _ui.LoadAsset<ObjectTemplate>("Window")!;
         _ui.Unload(false);
         var go = template.Instantiate()!;
-        Assert.Equal("hello", go.GetComponent<FixturePanel>()!.Title);
-        Assert.Contains(_engine.Log.Lines, l => l.Text.Contains("Icon")); // its own-bundle assets cannot load any more
+        var panel = go.GetComponent<FixturePanel>()!;
+        Assert.Equal("hello", panel.Title);
+        // the assets of its own bundle that it names were kept as the bundle closed (a stand's model, for one)
+        Assert.NotNull(panel.Icon);
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.Text.Contains("Icon"));
+        Assert.Same(panel.Icon, template.Instantiate()!.GetComponent<FixturePanel>()!.Icon);
     }
 
     public static TheoryData<string, string, string> Faults => new()

@@ -111,7 +111,7 @@ public sealed class UIRootManager : Singleton<UIRootManager>
         if (title.IsAlive()) title.SetActive(state);
     }
 
-    /// <summary>A stand-in still picture for tests; the running game leaves it none.</summary>
+    /// <summary>A stand-in still picture for tests and the desktop host's sample windows; the running game leaves it none.</summary>
     internal GameObject? ScreenCaptureForTests { get; set; }
 
     /// <summary>The state last asked of <see cref="SetTitleRootState"/> (none before any request); for tests.</summary>

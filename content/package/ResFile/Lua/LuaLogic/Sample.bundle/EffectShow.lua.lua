@@ -6,7 +6,14 @@
 -- x = -2.5 to 1.5 over frames 30 to 130 and then stands. At frame 30 a click sound (40001) plays
 -- too, and a drone (40002) on a near and on a far object as three-dimensional scene sounds. At frame 140
 -- it prints where the effect and its parts are (world, and screen pixels from the bottom-left),
--- where the camera and the sound root are and how far the drones are from it. Every line starts "effectshow: ".
+-- where the camera and the sound root are and how far the drones are from it. Frames 150 and 170 are
+-- saved as "effect-150.png" and "effect-170.png" in the data folder. At frame 175 the full-screen
+-- "RoleWindow" opens, a model stand ("ResFile/UI/Effect/CharacterExhibition") is put far off at
+-- x = 500 with the model "Model/PlayerContainer", drawn into the window's
+-- "RoleWindow/SidePanel/ModelImage", and the world camera is switched off behind the window
+-- (`Global.SetWorldCameraState(false)`, with a `CameraCapture` on the camera): the window's
+-- "WorldPicture" (bound by the host as the capture picture) shows the world at one sixteenth. At frame
+-- 180 it prints the capture's size and the stand's model. Every line starts "effectshow: ".
 EffectShow = EffectShow or {}
 EffectShow.CameraPosition = CS.Vector3(0, 1.4, -6.5)
 EffectShow.Near = CS.Vector3(1.5, 0.5, -2.5)
@@ -17,7 +24,7 @@ local function note(s) print("effectshow: " .. s) end
 local function xyz(v) return string.format("%.2f %.2f %.2f", v.X, v.Y, v.Z) end
 
 local frame = 0
-local hero, camera, effect, near, far
+local hero, camera, effect, near, far, stand
 
 local function heroX(f)
   f = math.min(math.max(f - 30, 0), 100)
@@ -71,9 +78,32 @@ function Update()
   end
   if frame == 140 and effect then
     note("hero at " .. xyz(hero.Transform.Position) .. ", effect at " .. xyz(effect.Transform.Position))
+    note(string.format("game time %.3f s at frame %d", CS.Time.GameTime, CS.Time.FrameCount))
     note("screen " .. screen("Flare") .. ", " .. screen("Stripe") .. ", " .. screen("Sparks") .. ", " .. screen("Delayed/Glow"))
     local root = CS.GameObject.Find("[SoundRoot]").Transform.Position
     note(string.format("camera at %s, sound root at %s, near drone %.3f and far drone %.3f away", xyz(camera.Transform.Position), xyz(root),
       CS.Vector3.Distance(root, near.Transform.Position), CS.Vector3.Distance(root, far.Transform.Position)))
+  end
+  if frame == 150 or frame == 170 then CS.ScreenCapture.CaptureScreenshot(CS.AppConst.LoaclDataPath .. "effect-" .. frame .. ".png") end
+  if frame == 175 then
+    gameObject.Transform:Find("RoleWindow").GameObject:SetActive(true)
+    local standRoot = sceneObject("StandRoot", CS.Vector3(500, 0, 0))
+    local image = gameObject.Transform:Find("RoleWindow/SidePanel/ModelImage").GameObject:GetComponent("RawImage")
+    standRoot.Transform:Ex_ShowRoleModel(image, nil, CS.Vector3(0, -15, -80), true, nil, "", nil)
+    stand = standRoot.Transform:Find("Model")
+    local size = image.RectTransform.Size
+    note(string.format("stand image %.0f x %.0f, its texture %d x %d", size.X, size.Y, image.Texture.Width, image.Texture.Height))
+    camera.GameObject:Ex_AddComponent("CameraCapture")
+    CS.Global.Instance:SetWorldCameraState(false)
+    note("role window open")
+  end
+  if frame == 180 then
+    local capture = CS.Global.Instance.CameraCapture
+    local picture = capture and capture.m_CacheRenderTexture
+    note(string.format("capture %s, world camera %s, capture picture %s",
+      picture and (picture.Width .. " x " .. picture.Height) or "none", camera.GameObject.ActiveSelf and "on" or "off",
+      gameObject.Transform:Find("WorldPicture").GameObject.ActiveSelf and "shown" or "hidden"))
+    local model = stand and stand.GameObject:GetComponent("CharacterExhibition").PlayerContainer
+    note("stand model " .. (model and string.format("%s at %s scale %.1f", model.Name, xyz(model.Transform.LocalPosition), model.Transform.LocalScale.X) or "none"))
   end
 end
