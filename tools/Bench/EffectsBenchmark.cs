@@ -31,18 +31,21 @@ public sealed class FacadeTweenBenchmark : IBenchmark
             Tweens.KillAll();
             Tweens.Update();
         }
+        void FromLua()
+        {
+            env.Call("BenchStart", t, PerCall);
+            Clear();
+        }
+        void FromCs()
+        {
+            for (var i = 0; i < PerCall; i++) t.DOLocalMoveX(5, 1);
+            Clear();
+        }
         try
         {
-            var lua = context.TimePerCall(2_000, () =>
-            {
-                env.Call("BenchStart", t, PerCall);
-                Clear();
-            });
-            var cs = context.TimePerCall(2_000, () =>
-            {
-                for (var i = 0; i < PerCall; i++) t.DOLocalMoveX(5, 1);
-                Clear();
-            });
+            context.Warm(FromLua, FromCs);
+            var lua = context.TimePerCall(2_000, FromLua);
+            var cs = context.TimePerCall(2_000, FromCs);
             context.Report.Add("facade-tweens: start from Lua (EX_DOLocalMoveX)", lua / PerCall * 1e9, "ns", cs / PerCall * 1e9, "<= 2x baseline (C# DOLocalMoveX)");
         }
         finally

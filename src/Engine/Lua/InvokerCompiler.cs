@@ -41,6 +41,10 @@ internal static class InvokerCompiler
     private static readonly MethodInfo s_readObject = Of(nameof(LuaMarshal.ReadObject));
     private static readonly MethodInfo s_readInstance = Of(nameof(LuaMarshal.ReadInstance));
     private static readonly MethodInfo s_pushObject = Of(nameof(LuaMarshal.PushObject));
+    private static readonly MethodInfo s_pushInstance = Of(nameof(LuaMarshal.PushInstance));
+
+    /// <summary>The kinds that <see cref="LuaMarshal.PushObject"/> pushes otherwise than as an object's userdata.</summary>
+    private static readonly Type[] s_valueKinds = { typeof(string), typeof(Array), typeof(Delegate), typeof(LuaRef), typeof(ValueType) };
     private static readonly MethodInfo s_readSelf = typeof(InvokerCompiler).GetMethod(nameof(ReadSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_readSelfOf = typeof(InvokerCompiler).GetMethod(nameof(ReadSelfOf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
@@ -186,8 +190,16 @@ internal static class InvokerCompiler
         if (s_pushers.TryGetValue(value.Type, out var p)) return Expression.Call(p, L, value);
         if (IsSmallIntegral(value.Type) || value.Type == typeof(ulong) || value.Type.IsEnum)
             return Expression.Call(s_pushers[typeof(long)], L, Expression.Convert(value, typeof(long)));
+        if (IsPlainClass(value.Type)) return Expression.Call(s_pushInstance, L, Expression.Convert(value, typeof(object)));
         return Expression.Call(s_pushObject, L, Expression.Convert(value, typeof(object)));
     }
+
+    /// <summary>A class whose objects can only ever be pushed as their userdata (none of them is a
+    /// string, array, delegate, reference to a Lua value or boxed value), so the push skips the
+    /// general road's tests of the value's kind.</summary>
+    private static bool IsPlainClass(Type t) =>
+        t.IsClass && t != typeof(object) && !t.ContainsGenericParameters
+        && s_valueKinds.All(k => !k.IsAssignableFrom(t) && !t.IsAssignableFrom(k));
 
     private static bool IsSmallIntegral(Type t) =>
         t == typeof(byte) || t == typeof(sbyte) || t == typeof(short) || t == typeof(ushort) || t == typeof(uint) || t == typeof(char);

@@ -133,17 +133,18 @@ internal static unsafe class LuaCallbacks
         }
     }
 
-    /// <summary>The finaliser of our userdata; does nothing that could fail.</summary>
+    /// <summary>The finaliser of the collection sentinel: a collection has ended, so the object
+    /// table may free the handles of collected userdata; does nothing that could fail.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int Collect(IntPtr L)
+    public static int CycleEnded(IntPtr L)
     {
         try
         {
-            LuaState.Live.Objects.Collect(L, 1);
+            LuaState.Live.Objects.CycleEnded();
         }
         catch (Exception)
         {
-            // A finaliser has no one to report to; the handle simply stays taken.
+            // No state: nothing to free.
         }
         return 0;
     }

@@ -94,6 +94,14 @@ internal static unsafe class LuaMarshal
         LuaState.Live.Objects.Push(L, o);
     }
 
+    /// <summary>Pushes an object of a class that <see cref="PushObject"/> would push as its
+    /// userdata anyway (or nil): the invokers' road for such results.</summary>
+    public static void PushInstance(IntPtr L, object? o)
+    {
+        if (o is null) lua_pushnil(L);
+        else LuaState.Live.Objects.Push(L, o);
+    }
+
     /// <summary>A byte array goes to Lua as a string of those bytes (Lua strings are byte strings).</summary>
     public static void PushBytes(IntPtr L, byte[] bytes)
     {

@@ -91,6 +91,11 @@ for n = 0, 6 do
   fixed[n * 8 + 1] = rawload("local f, MARK, error = ... return function(" .. p .. ") local r, e = f(" .. p ..
     ") if r == MARK then error(e, 2) end return r end", "=wrap", "t")
 end
+-- Any number of arguments, none or one result (a method with optional parameters).
+fixed[56] = rawload("local f, MARK, error = ... return function(...) local r, e = f(...) " ..
+  "if r == MARK then error(e, 2) end end", "=wrap", "t")
+fixed[57] = rawload("local f, MARK, error = ... return function(...) local r, e = f(...) " ..
+  "if r == MARK then error(e, 2) end return r end", "=wrap", "t")
 
 local function wrap(f, code)
   local make = code and code >= 0 and fixed[code]
@@ -163,6 +168,15 @@ coroutine.wrap = function(f)
     return f(...)
   end)
 end
+
+-- Collection sentinel: its finaliser runs once at the end of every collection and makes the
+-- next one. The object table then frees the handles of the userdata that collection took.
+local cycle, sentinel = C.cycle, {}
+sentinel.__gc = function()
+  cycle()
+  setmetatable({}, sentinel)
+end
+setmetatable({}, sentinel)
 
 -- Looks up "a.b.c" from the globals with ordinary indexing; nil when a link is missing.
 function H.resolve(path)

@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaState
         PushProps(l, b.InstanceMembers);
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.InstanceGet, 0);
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.InstanceSet, 0);
-        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.Collect, 0);
+        lua_pushnil(l); // no finaliser: the object table learns of dead userdata from its weak table
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.ToText, 0);
         PushGroupFunction(l, b.CallOperator);
         lua_pushinteger(l, -1);

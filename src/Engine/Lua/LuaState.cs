@@ -118,6 +118,7 @@ public sealed unsafe partial class LuaState
         SetFunction(l, "print", &LuaCallbacks.Print);
         SetFunction(l, "watch", &LuaCallbacks.Watch);
         SetFunction(l, "overdue", &LuaCallbacks.Overdue);
+        SetFunction(l, "cycle", &LuaCallbacks.CycleEnded);
         if (ProtectedCall(l, 2, 1, 0) != Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaMarshal.ReadString(l, -1));
         _handlerRef = FieldRef(l, "handler");
@@ -373,6 +374,7 @@ public sealed unsafe partial class LuaState
     {
         CheckUsable();
         while (_releases.TryDequeue(out var r)) luaL_unref(_mainL, RegistryIndex, r);
+        Objects.SweepIfDue(_mainL);
         Delegates.MaybeSweep();
     }
 

@@ -17,7 +17,8 @@ public static class LuaTypes
     private static readonly object s_gate = new();
     private static readonly Dictionary<Type, TypeBinding> s_registered = new();
     private static readonly Dictionary<string, TypeBinding> s_byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, TypeBinding?> s_resolved = new();
+    // Read without the lock on every push of a new object; written under it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeBinding?> s_resolved = new();
     private static readonly List<MethodInfo> s_extensions = new();
     // Read without the lock on every call from Lua: entries are written before their ids are handed out.
     private static volatile TypeBinding[] s_bindings = new TypeBinding[64];
@@ -88,6 +89,7 @@ public static class LuaTypes
     internal static TypeBinding BindingFor(object o)
     {
         var type = o.GetType();
+        if (s_resolved.TryGetValue(type, out var known) && known is not null) return known;
         lock (s_gate)
         {
             if (!s_resolved.TryGetValue(type, out var b))

@@ -38,18 +38,26 @@ internal sealed class MethodGroup
     public bool HasSelf { get; }
 
     /// <summary>For the Lua side: arguments × 8 + results when one overload fixes both
-    /// (at most 6 arguments, at most one result), else -1 (a wrapper that passes any count).</summary>
+    /// (at most 6 arguments, at most one result); <see cref="AnyArguments"/> × 8 + results when
+    /// one overload with optional parameters has at most one result; else -1 (a wrapper that
+    /// passes any count both ways).</summary>
     public int ArityCode { get; }
 
     private int ComputeArity()
     {
-        if (_overloads.Length != 1 || _min[0] != _max[0]) return -1;
+        if (_overloads.Length != 1) return -1;
         var m = _overloads[0];
         var results = m.GetParameters().Count(p => p.ParameterType.IsByRef)
             + (m is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : 0) + (m is ConstructorInfo ? 1 : 0);
+        if (results > 1) return -1;
+        // Optional parameters: the count of arguments matters, so the wrapper passes them on as they came.
+        if (_min[0] != _max[0]) return AnyArguments * 8 + results;
         var args = _max[0] + (HasSelf ? 1 : 0);
-        return results <= 1 && args <= 6 ? args * 8 + results : -1;
+        return args <= 6 ? args * 8 + results : -1;
     }
+
+    /// <summary>The argument count in <see cref="ArityCode"/> of a wrapper that passes any number.</summary>
+    public const int AnyArguments = 7;
 
     public int Invoke(IntPtr L)
     {

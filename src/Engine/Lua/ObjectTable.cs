@@ -7,9 +7,12 @@ namespace Engine.Lua;
 /// The objects that scripts hold. Each object gets a handle; its one userdata (a small block
 /// holding the handle) is kept in a registry table with weak values, so pushing the same
 /// object again yields the same Lua value for as long as Lua keeps it, and the .NET side
-/// holds the object only while a userdata for it exists. When the userdata is collected its
-/// finaliser frees the handle; a generation number stops a late finaliser of an old userdata
-/// from freeing a handle that a newer userdata for the same object took over.
+/// holds the object only while a userdata for it exists. The userdata have no finaliser:
+/// Lua clears a dead one's entry in the weak table and frees it in the same collection, and a
+/// sentinel's finaliser tells the table when a collection has ended, after which the next
+/// push (or the state's tick) frees the handles whose entries are gone. A generation number
+/// in each block makes a userdata that outlived its handle (one a script's own finaliser
+/// brought back) read as no object, rather than as whatever object took the handle over.
 /// </summary>
 internal sealed unsafe class ObjectTable
 {
@@ -33,6 +36,7 @@ internal sealed unsafe class ObjectTable
     private readonly Stack<int> _free = new();
     private int _next = 1;
     private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    private bool _cycleEnded;
 
     public ObjectTable(LuaState state, IntPtr L)
     {
@@ -51,6 +55,7 @@ internal sealed unsafe class ObjectTable
 
     public void Push(IntPtr L, object o)
     {
+        if (_cycleEnded) Sweep(L);
         if (_handles.TryGetValue(o, out var h))
         {
             lua_rawgeti(L, RegistryIndex, _cacheRef);
@@ -61,9 +66,9 @@ internal sealed unsafe class ObjectTable
                 return;
             }
             Pop(L, 2);
-            // The old userdata is unreachable but not finalised yet: a new one takes over.
+            // The old userdata is gone (its handle not yet freed): a new one takes over.
             _generations[h]++;
-            NewUserData(L, o, h);
+            NewUserData(L, h, LuaTypes.BindingFor(o));
             return;
         }
         var binding = LuaTypes.BindingFor(o);
@@ -78,12 +83,11 @@ internal sealed unsafe class ObjectTable
             throw;
         }
         Pop(L, 1);
-        NewUserData(L, o, h);
+        NewUserData(L, h, binding);
     }
 
-    private void NewUserData(IntPtr L, object o, int h)
+    private void NewUserData(IntPtr L, int h, TypeBinding binding)
     {
-        var binding = LuaTypes.BindingFor(o);
         var b = (Block*)lua_newuserdatauv(L, (nuint)sizeof(Block), 0);
         b->Handle = h;
         b->Generation = _generations[h];
@@ -95,6 +99,31 @@ internal sealed unsafe class ObjectTable
         lua_rawgeti(L, RegistryIndex, _cacheRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, h);
+        Pop(L, 1);
+    }
+
+    /// <summary>A collection of the state has ended (the sentinel's finaliser); never fails.</summary>
+    public void CycleEnded() => _cycleEnded = true;
+
+    /// <summary>Sweeps when a collection has ended since the last sweep.</summary>
+    public void SweepIfDue(IntPtr L)
+    {
+        if (_cycleEnded) Sweep(L);
+    }
+
+    /// <summary>After a collection: frees the handles whose userdata Lua has collected (their
+    /// entries in the weak table are gone). Only raw reads of the binding's own table.</summary>
+    public void Sweep(IntPtr L)
+    {
+        _cycleEnded = false;
+        if (_handles.Count == 0) return;
+        lua_rawgeti(L, RegistryIndex, _cacheRef);
+        for (var h = 1; h < _next; h++)
+        {
+            if (_objects[h] is null) continue;
+            if (lua_rawgeti(L, -1, h) == TNil) Release(h);
+            Pop(L, 1);
+        }
         Pop(L, 1);
     }
 
@@ -128,32 +157,21 @@ internal sealed unsafe class ObjectTable
     /// <summary>The block of one of our userdata at <paramref name="idx"/>, or null.</summary>
     public static Block* BlockAt(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != TUserData) return null;
-        if (lua_rawlen(L, idx) != (ulong)sizeof(Block)) return null;
+        // Null for anything but a userdata; a light userdata has no length.
         var b = (Block*)lua_touserdata(L, idx);
-        return b != null && b->Magic == MagicValue ? b : null;
+        if (b == null || lua_rawlen(L, idx) != (ulong)sizeof(Block)) return null;
+        return b->Magic == MagicValue ? b : null;
     }
 
     public bool TryGet(IntPtr L, int idx, out object? o)
     {
         var b = BlockAt(L, idx);
-        if (b == null || b->Handle <= 0 || b->Handle >= _objects.Length)
+        if (b == null || b->Handle <= 0 || b->Handle >= _objects.Length || _generations[b->Handle] != b->Generation)
         {
             o = null;
             return false;
         }
         o = _objects[b->Handle];
         return o is not null;
-    }
-
-    /// <summary>The finaliser of a userdata: frees its handle unless a newer userdata owns it.</summary>
-    public void Collect(IntPtr L, int idx)
-    {
-        var b = BlockAt(L, idx);
-        if (b == null) return;
-        var h = b->Handle;
-        if (h <= 0 || h >= _objects.Length || _generations[h] != b->Generation || _objects[h] is null) return;
-        Release(h);
-        b->Handle = 0;
     }
 }

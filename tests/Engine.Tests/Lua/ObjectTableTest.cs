@@ -62,6 +62,40 @@ public class ObjectTableTest
     }
 
     [Fact]
+    public void ObjectsMadeAndDroppedInALongLoopAreFreedWithoutATick()
+    {
+        using var f = new LuaFixture();
+        // Each collection during the loop frees the handles it found unreachable, so the held
+        // objects stay a small share of those made even when no frame ticks in between.
+        f.Eval("for i = 1, 200000 do local p = CS.Probe() end");
+        Assert.InRange(f.State.HeldObjectCount, 0, 20000);
+        f.State.Collect();
+        Assert.Equal(0, f.State.HeldObjectCount);
+    }
+
+    [Fact]
+    public void AUserdataAFinaliserBroughtBackAfterItsHandleWasFreedIsNoObject()
+    {
+        using var f = new LuaFixture();
+        f.Eval("""
+            do
+              local p = CS.Probe()
+              p.Text = "first"
+              setmetatable({}, { __gc = function() back = p end })
+            end
+            collectgarbage()
+            """);
+        f.State.Collect(); // frees the handle of the first probe's userdata
+        // A newer object takes the freed handle; the brought-back userdata must not reach it.
+        Assert.Equal(false, f.Eval("""
+            other = CS.Probe()
+            other.Text = "second"
+            return (pcall(function() return back.Text end))
+            """));
+        Assert.Equal("second", f.Eval("return other.Text"));
+    }
+
+    [Fact]
     public void PropertiesFieldsAndStaticsReadAndWrite()
     {
         using var f = new LuaFixture();
