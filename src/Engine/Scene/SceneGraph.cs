@@ -13,6 +13,7 @@ public static class SceneGraph
     private static readonly CallList s_update = new(b => b.UpdateSlot, (b, i) => b.UpdateSlot = i);
     private static readonly CallList s_late = new(b => b.LateSlot, (b, i) => b.LateSlot = i);
     private static readonly CallList s_fixed = new(b => b.FixedSlot, (b, i) => b.FixedSlot = i);
+    private static readonly List<Action> s_batches = new();
     private static readonly List<EngineObject> s_destroyQueue = new();
     private static readonly List<Behaviour> s_walkBehaviours = new();
     private static readonly List<Transform> s_walkChildren = new();
@@ -30,6 +31,9 @@ public static class SceneGraph
     public static IReadOnlyList<Transform> Roots => RootList;
 
     public static bool IsMainThread => t_binding == s_binding;
+
+    /// <summary>Counts the update passes: it goes up as each pass begins (see <see cref="UpdateBatch{T}"/>).</summary>
+    public static int UpdatePass { get; private set; }
 
     /// <summary>Replaces the scene: every root not kept across loads is destroyed.</summary>
     public static void LoadScene(string name)
@@ -278,7 +282,25 @@ public static class SceneGraph
 
     internal static void RunFixed() => s_fixed.Run(static b => b.CallFixedUpdate(), "FixedUpdate");
 
-    internal static void RunUpdate() => s_update.Run(static b => b.CallUpdate(), "Update");
+    internal static void RunUpdate()
+    {
+        UpdatePass++;
+        s_update.Run(static b => b.CallUpdate(), "Update");
+        for (var i = 0; i < s_batches.Count; i++)
+        {
+            try
+            {
+                s_batches[i]();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("update batch failed: " + e);
+            }
+        }
+    }
+
+    /// <summary>Adds a step that runs once per update pass after the behaviours' <c>Update</c> calls, for as long as the process lives.</summary>
+    internal static void AddBatch(Action step) => s_batches.Add(step);
 
     internal static void RunLate() => s_late.Run(static b => b.CallLateUpdate(), "LateUpdate");
 

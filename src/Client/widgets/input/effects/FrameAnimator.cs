@@ -15,8 +15,11 @@ namespace Client.Widgets;
 /// frame, disables itself and calls the completion callback once. Scripts add and remove
 /// finish handlers with <see cref="AddFinishEvent"/> and <see cref="RemoveFinishEvent"/>.
 /// </summary>
-public sealed class FrameAnimator : Behaviour
+public sealed class FrameAnimator : Behaviour, IBatchMember
 {
+    // Every live sequence is stepped by one call of the update pass (emoticons come by the hundred).
+    private static readonly UpdateBatch<FrameAnimator> s_live = new(StepAll);
+
     internal Action? m_OnComplete;
     internal Sprite?[]? frames;
     internal float framerate = 20;
@@ -32,6 +35,17 @@ public sealed class FrameAnimator : Behaviour
     internal SpriteRenderer? spriteRenderer;
     internal int currentFrameIndex;
     internal float timer;
+    private bool _started;
+
+    /// <summary>The step interval (the absolute inverse of the rate) and the rate it was taken for.</summary>
+    private float _interval;
+    private float _intervalRate;
+    private int _batchSlot = -1;
+    private int _batchPass;
+
+    int IBatchMember.BatchSlot { get => _batchSlot; set => _batchSlot = value; }
+
+    int IBatchMember.BatchPass { get => _batchPass; set => _batchPass = value; }
 
     /// <summary>Raised each time the sequence runs past its end, also when it loops.</summary>
     public event Action? FinishEvent;
@@ -63,7 +77,16 @@ public sealed class FrameAnimator : Behaviour
     {
         image = GetComponent<Image>();
         spriteRenderer = GetComponent<SpriteRenderer>();
+        _started = true;
+        s_live.Join(this);
     }
+
+    protected override void OnEnable()
+    {
+        if (_started) s_live.Join(this);
+    }
+
+    protected override void OnDisable() => s_live.Leave(this);
 
     /// <summary>Enables the component and shows its object; the frame index stays.</summary>
     public void Play()
@@ -89,24 +112,74 @@ public sealed class FrameAnimator : Behaviour
 
     public void SetCallback(Action? callback) => m_OnComplete = callback;
 
-    protected override void Update()
+    // The walk holds no exception handler (one in the loop would keep its locals in memory): what
+    // may fail (a curve, the finish handlers) runs in guarded helpers, logged as a failed update.
+    private static void StepAll()
     {
-        var count = frames?.Length ?? 0;
+        var pass = SceneGraph.UpdatePass;
+        var real = (float)Time.RealTimeSinceStartup;
+        var game = (float)Time.GameTime;
+        for (var i = s_live.Count - 1; i >= 0; i--)
+        {
+            if (i >= s_live.Count)
+            {
+                i = s_live.Count;
+                continue;
+            }
+            var a = s_live.Items[i]!;
+            if (a._batchPass == pass) continue;
+            a._batchPass = pass;
+            a.Tick(a.ignoreTimeScale ? real : game);
+        }
+    }
+
+    /// <summary>One frame's work, the frame's time already read from the clock this sequence follows.</summary>
+    private void Tick(float now)
+    {
+        var f = frames;
+        var count = f?.Length ?? 0;
         if (count == 0)
         {
             Enabled = false;
             return;
         }
-        var rate = (_flatOne ? 1 : curve.Evaluate(currentFrameIndex / (float)count)) * framerate;
+        var rate = _flatOne ? framerate : RateOnCurve(count);
         if (rate == 0) return;
-        var now = (float)(ignoreTimeScale ? Time.RealTimeSinceStartup : Time.GameTime);
-        if (now - timer > MathF.Abs(1 / rate)) Step(rate, count, now);
+        if (rate != _intervalRate)
+        {
+            _intervalRate = rate;
+            _interval = MathF.Abs(1 / rate);
+        }
+        if (!(now - timer > _interval)) return;
+        var next = currentFrameIndex + (rate > 0 ? 1 : -1);
+        if ((uint)next >= (uint)count)
+        {
+            PastTheEnd(next, count, now);
+            return;
+        }
+        currentFrameIndex = next;
+        Show(f![next]);
+        timer = now;
     }
 
-    private void Step(float rate, int count, float now)
+    /// <summary>The rate on a curve that is not a flat 1 (0, so no step, when the curve fails).</summary>
+    private float RateOnCurve(int count)
     {
-        var next = currentFrameIndex + (rate > 0 ? 1 : -1);
-        if (next < 0 || next >= count)
+        try
+        {
+            return curve.Evaluate(currentFrameIndex / (float)count) * framerate;
+        }
+        catch (Exception e)
+        {
+            UpdateBatch<FrameAnimator>.LogFailure(this, e);
+            return 0;
+        }
+    }
+
+    /// <summary>A step past either end: the finish handlers, then a stop on the last frame or a wrap.</summary>
+    private void PastTheEnd(int next, int count, float now)
+    {
+        try
         {
             FinishEvent?.Invoke();
             if (!loop)
@@ -116,11 +189,19 @@ public sealed class FrameAnimator : Behaviour
                 m_OnComplete?.Invoke();
                 return;
             }
+            currentFrameIndex = ((next % count) + count) % count;
+            Show(frames![currentFrameIndex]);
+            timer = now;
         }
-        currentFrameIndex = ((next % count) + count) % count;
-        var sprite = frames![currentFrameIndex];
+        catch (Exception e)
+        {
+            UpdateBatch<FrameAnimator>.LogFailure(this, e);
+        }
+    }
+
+    private void Show(Sprite? sprite)
+    {
         if (image.IsAlive()) image.Sprite = sprite;
         else if (spriteRenderer.IsAlive()) spriteRenderer.Sprite = sprite;
-        timer = now;
     }
 }

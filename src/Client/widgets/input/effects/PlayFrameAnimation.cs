@@ -13,8 +13,11 @@ namespace Client.Widgets;
 /// one speed changes frames together. The random order picks with <see cref="MathManager.Random"/>
 /// and reseeds no shared generator. Sprites are looked up once per (id, index) and kept.
 /// </summary>
-public sealed class PlayFrameAnimation : Behaviour
+public sealed class PlayFrameAnimation : Behaviour, IBatchMember
 {
+    // Every live series is stepped by one call of the update pass.
+    private static readonly UpdateBatch<PlayFrameAnimation> s_live = new(StepAll);
+
     public enum PLAYMODE
     {
         DEFAULT = 1,
@@ -46,6 +49,13 @@ public sealed class PlayFrameAnimation : Behaviour
     /// <summary>The sprites of the current series found so far, by index (the shared cache's entries for <see cref="mId"/>).</summary>
     private Sprite?[] _mine = Array.Empty<Sprite?>();
     private int _mineId;
+    private bool _started;
+    private int _batchSlot = -1;
+    private int _batchPass;
+
+    int IBatchMember.BatchSlot { get => _batchSlot; set => _batchSlot = value; }
+
+    int IBatchMember.BatchPass { get => _batchPass; set => _batchPass = value; }
 
     public PLAYMODE PlayMode { get => mPlayMode; set => mPlayMode = value; }
 
@@ -142,7 +152,75 @@ public sealed class PlayFrameAnimation : Behaviour
 
     public static float GetEngineTime() => Time.GameTime == 0 ? 0.000001f : (float)Time.GameTime;
 
-    protected override void Update()
+    protected override void Start()
+    {
+        _started = true;
+        s_live.Join(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started) s_live.Join(this);
+    }
+
+    protected override void OnDisable() => s_live.Leave(this);
+
+    // The walk holds no exception handler (one in the loop would keep its locals in memory): a
+    // frame whose sprite was looked up before is shown here, any other goes through the guarded step.
+    private static void StepAll()
+    {
+        var pass = SceneGraph.UpdatePass;
+        var now = GetEngineTime();
+        for (var i = s_live.Count - 1; i >= 0; i--)
+        {
+            if (i >= s_live.Count)
+            {
+                i = s_live.Count;
+                continue;
+            }
+            var a = s_live.Items[i]!;
+            if (a._batchPass == pass) continue;
+            a._batchPass = pass;
+            if (!a.TickKnown(now)) a.GuardedTick();
+        }
+    }
+
+    /// <summary>
+    /// The frame's work when it needs no lookup: a forward or backward series whose sprite for the
+    /// frame is kept. False (nothing done) otherwise.
+    /// </summary>
+    private bool TickKnown(float now)
+    {
+        if (mSpeed == 0 || mId == 0 || mMaxIndex <= 0) return true;
+        var tick = (int)(now * mSpeed);
+        if (tick == 0) return true;
+        int index;
+        if (mPlayMode == PLAYMODE.DEFAULT) index = tick % mMaxIndex;
+        else if (mPlayMode == PLAYMODE.INVERSE) index = mMaxIndex - tick % mMaxIndex - 1;
+        else return false;
+        var image = mImage;
+        var mine = _mine;
+        if (image is null || image.IsDestroyed || _mineId != mId || mine.Length != mMaxIndex || (uint)index >= (uint)mine.Length || mine[index] is not { } sprite) return false;
+        mCurIndex = index;
+        if (mPlayMode == PLAYMODE.INVERSE) mRecodeCurIndex = index;
+        image.Sprite = sprite;
+        return true;
+    }
+
+    private void GuardedTick()
+    {
+        try
+        {
+            Tick();
+        }
+        catch (Exception e)
+        {
+            UpdateBatch<PlayFrameAnimation>.LogFailure(this, e);
+        }
+    }
+
+    /// <summary>One frame's work.</summary>
+    private void Tick()
     {
         if (mSpeed == 0 || mId == 0 || mMaxIndex <= 0) return;
         var tick = (int)(GetEngineTime() * mSpeed);
