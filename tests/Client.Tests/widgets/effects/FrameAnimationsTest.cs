@@ -107,6 +107,49 @@ public class FrameAnimationsTest
         Assert.Equal(2, p.Shown);
     }
 
+    private sealed class PlayOnUpdate : Behaviour
+    {
+        public FrameAnimator? Target;
+
+        protected override void Update()
+        {
+            Target?.Play();
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void SequencesStoppedStartedOrFailingInAFrameLeaveTheOthersSteppingAsBefore()
+    {
+        using var client = new TestClient();
+        var players = Enumerable.Range(0, 4).Select(_ => new Player(3, 10, loop: true)).ToArray();
+        client.Engine.Frame(0.15);
+        Assert.All(players, p => Assert.Equal(1, p.Shown));
+
+        // In frame 3 all wrap: the first of p0 and p1 to do so destroys the other; p2's handler fails; p3 is paused.
+        players[0].Anim.AddFinishEvent(() => EngineObject.DestroyImmediate(players[1].Anim.GameObject));
+        players[1].Anim.AddFinishEvent(() => EngineObject.DestroyImmediate(players[0].Anim.GameObject));
+        players[2].Anim.AddFinishEvent(() => throw new InvalidOperationException("handler broke"));
+        players[3].Anim.Pause();
+        client.Engine.Frame(0.15);
+        client.Engine.Frame(0.15);
+        var pair = players[..2].OrderBy(p => p.Anim.IsAlive() ? 0 : 1).ToArray();
+        Assert.Equal((true, false, 0, 2), (pair[0].Anim.IsAlive(), pair[1].Anim.IsAlive(), pair[0].Shown, pair[1].Shown));
+        Assert.Equal(1, players[3].Shown);
+        Assert.Equal(2, players[2].Shown); // its step stops at the failing handler, as a failing update did
+        Assert.Contains(client.Errors, e => e.Contains("FrameAnimator.Update on \"Emoticon\" failed") && e.Contains("handler broke"));
+
+        // Played again from a behaviour's update: it joins from the next frame, as a behaviour enabled in the pass does.
+        var starter = new GameObject("Starter").AddComponent<PlayOnUpdate>();
+        client.Engine.Frame(0.15);
+        starter.Target = players[3].Anim;
+        client.Engine.Frame(0.15);
+        Assert.True(players[3].Anim.GameObject.ActiveSelf);
+        Assert.Equal(1, players[3].Shown);
+        client.Engine.Frame(0.15);
+        Assert.Equal(2, players[3].Shown);
+    }
+
     [Theory]
     [InlineData(PlayFrameAnimation.PLAYMODE.DEFAULT, 2)]
     [InlineData(PlayFrameAnimation.PLAYMODE.INVERSE, 5)]
