@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Animations;
 using Engine.Graphics;
 using Engine.Scene;
@@ -199,6 +200,7 @@ public sealed class FrameAnimator : Behaviour, IBatchMember
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Show(Sprite? sprite)
     {
         if (image.IsAlive()) image.Sprite = sprite;
