@@ -10,39 +10,19 @@ public class UpdateBatchTest
     {
         private static readonly UpdateBatch<Member> s_batch = new(StepAll);
         public static readonly List<string> Steps = new();
-        private bool _started;
         public string Label = "";
         public Action? OnStep;
 
         public int BatchSlot { get; set; } = -1;
-        public int BatchPass { get; set; }
 
-        protected override void Start()
-        {
-            _started = true;
-            s_batch.Join(this);
-        }
-
-        protected override void OnEnable()
-        {
-            if (_started) s_batch.Join(this);
-        }
+        protected override void OnEnable() => s_batch.Join(this);
 
         protected override void OnDisable() => s_batch.Leave(this);
 
         private static void StepAll()
         {
-            var pass = SceneGraph.UpdatePass;
-            for (var i = s_batch.Count - 1; i >= 0; i--)
+            for (var i = s_batch.Begin(); s_batch.Next(ref i) is { } m;)
             {
-                if (i >= s_batch.Count)
-                {
-                    i = s_batch.Count;
-                    continue;
-                }
-                var m = s_batch.Items[i]!;
-                if (m.BatchPass == pass) continue;
-                m.BatchPass = pass;
                 Steps.Add(m.Label);
                 m.OnStep?.Invoke();
             }
@@ -59,6 +39,11 @@ public class UpdateBatchTest
         yield return new object[] { "one that disables itself keeps the others", (Action<Member[]>)(m => m[2].OnStep = () => m[2].Enabled = false), "abcd abd" };
         yield return new object[] { "several leave at once and the walk goes on below them", (Action<Member[]>)(m => m[1].OnStep = () => { m[3].Enabled = false; m[2].Enabled = false; m[1].Enabled = false; }), "abcd a" };
         yield return new object[] { "one re-enabled in the pass waits for the next", (Action<Member[]>)(m => { m[0].Enabled = false; m[2].OnStep = () => m[0].Enabled = true; }), "bcd abcd" };
+        yield return new object[] { "one added in the pass starts and steps in the next", (Action<Member[]>)(m => m[2].OnStep = () =>
+        {
+            m[2].OnStep = null;
+            new GameObject("e").AddComponent<Member>().Label = "e";
+        }), "abcd abcde" };
         yield return new object[] { "one disabled and re-enabled in the pass before its turn waits for the next", (Action<Member[]>)(m => m[3].OnStep = () => { m[1].Enabled = false; m[1].Enabled = true; }), "acd abcd" };
     }
 

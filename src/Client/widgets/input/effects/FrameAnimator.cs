@@ -36,17 +36,13 @@ public sealed class FrameAnimator : Behaviour, IBatchMember
     internal SpriteRenderer? spriteRenderer;
     internal int currentFrameIndex;
     internal float timer;
-    private bool _started;
 
     /// <summary>The step interval (the absolute inverse of the rate) and the rate it was taken for.</summary>
     private float _interval;
     private float _intervalRate;
     private int _batchSlot = -1;
-    private int _batchPass;
 
     int IBatchMember.BatchSlot { get => _batchSlot; set => _batchSlot = value; }
-
-    int IBatchMember.BatchPass { get => _batchPass; set => _batchPass = value; }
 
     /// <summary>Raised each time the sequence runs past its end, also when it loops.</summary>
     public event Action? FinishEvent;
@@ -78,14 +74,9 @@ public sealed class FrameAnimator : Behaviour, IBatchMember
     {
         image = GetComponent<Image>();
         spriteRenderer = GetComponent<SpriteRenderer>();
-        _started = true;
-        s_live.Join(this);
     }
 
-    protected override void OnEnable()
-    {
-        if (_started) s_live.Join(this);
-    }
+    protected override void OnEnable() => s_live.Join(this);
 
     protected override void OnDisable() => s_live.Leave(this);
 
@@ -117,21 +108,9 @@ public sealed class FrameAnimator : Behaviour, IBatchMember
     // may fail (a curve, the finish handlers) runs in guarded helpers, logged as a failed update.
     private static void StepAll()
     {
-        var pass = SceneGraph.UpdatePass;
         var real = (float)Time.RealTimeSinceStartup;
         var game = (float)Time.GameTime;
-        for (var i = s_live.Count - 1; i >= 0; i--)
-        {
-            if (i >= s_live.Count)
-            {
-                i = s_live.Count;
-                continue;
-            }
-            var a = s_live.Items[i]!;
-            if (a._batchPass == pass) continue;
-            a._batchPass = pass;
-            a.Tick(a.ignoreTimeScale ? real : game);
-        }
+        for (var i = s_live.Begin(); s_live.Next(ref i) is { } a;) a.Tick(a.ignoreTimeScale ? real : game);
     }
 
     /// <summary>One frame's work, the frame's time already read from the clock this sequence follows.</summary>

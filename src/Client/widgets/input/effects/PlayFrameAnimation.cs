@@ -49,13 +49,9 @@ public sealed class PlayFrameAnimation : Behaviour, IBatchMember
     /// <summary>The sprites of the current series found so far, by index (the shared cache's entries for <see cref="mId"/>).</summary>
     private Sprite?[] _mine = Array.Empty<Sprite?>();
     private int _mineId;
-    private bool _started;
     private int _batchSlot = -1;
-    private int _batchPass;
 
     int IBatchMember.BatchSlot { get => _batchSlot; set => _batchSlot = value; }
-
-    int IBatchMember.BatchPass { get => _batchPass; set => _batchPass = value; }
 
     public PLAYMODE PlayMode { get => mPlayMode; set => mPlayMode = value; }
 
@@ -152,16 +148,7 @@ public sealed class PlayFrameAnimation : Behaviour, IBatchMember
 
     public static float GetEngineTime() => Time.GameTime == 0 ? 0.000001f : (float)Time.GameTime;
 
-    protected override void Start()
-    {
-        _started = true;
-        s_live.Join(this);
-    }
-
-    protected override void OnEnable()
-    {
-        if (_started) s_live.Join(this);
-    }
+    protected override void OnEnable() => s_live.Join(this);
 
     protected override void OnDisable() => s_live.Leave(this);
 
@@ -169,20 +156,8 @@ public sealed class PlayFrameAnimation : Behaviour, IBatchMember
     // frame whose sprite was looked up before is shown here, any other goes through the guarded step.
     private static void StepAll()
     {
-        var pass = SceneGraph.UpdatePass;
         var now = GetEngineTime();
-        for (var i = s_live.Count - 1; i >= 0; i--)
-        {
-            if (i >= s_live.Count)
-            {
-                i = s_live.Count;
-                continue;
-            }
-            var a = s_live.Items[i]!;
-            if (a._batchPass == pass) continue;
-            a._batchPass = pass;
-            if (!a.TickKnown(now)) a.GuardedTick();
-        }
+        for (var i = s_live.Begin(); s_live.Next(ref i) is { } a;) if (!a.TickKnown(now)) a.GuardedTick();
     }
 
     /// <summary>
