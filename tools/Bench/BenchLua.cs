@@ -29,6 +29,8 @@ public static partial class BenchLua
         public static long Add(long a, long b) => a + b;
 
         public long AddTo(long a, long b) => a + b;
+
+        public static long Length(string s) => s.Length;
     }
 
     /// <summary>The same method with and without its slot check: the generated entries of
@@ -70,6 +72,8 @@ public static partial class BenchLua
             {
                 CallIntoLua(state, raw, iterations),
                 CallFromLua(state, raw, iterations),
+                StringFromLua(state, raw, iterations, 1, bytes),
+                StringFromLua(state, raw, iterations, 1000, bytes),
                 UnpatchedSlot(iterations * 10),
                 UnpatchedInlinedSlot(iterations * 10),
                 NLuaCallIntoLua(nlua, raw, iterations),
@@ -240,6 +244,33 @@ public static partial class BenchLua
             return 0;
         }, n);
         return new Figure("Lua calls .NET (2 ints)", oursNs, "raw KeraLua function", rawNs);
+    }
+
+    private static readonly KeraLua.LuaFunction s_rawLength = L =>
+    {
+        var l = KeraLua.Lua.FromIntPtr(L);
+        l.PushInteger(l.ToString(1).Length);
+        return 1;
+    };
+
+    /// <summary>Lua hands .NET a short string: one name again and again, or one of
+    /// <paramref name="distinct"/> names in turn (more than the binding keeps of recent reads).</summary>
+    private static Figure StringFromLua(LuaState state, KeraLua.Lua raw, int n, int distinct, List<Bytes> bytes)
+    {
+        raw.Register("raw_length", s_rawLength);
+        var loop = "local f = {0} local names = {{}} for i = 1, {2} do names[i] = '剑 Sword no. ' .. i end "
+            + "return function(count) local s = 0 for i = 1, count do s = s + f(names[i % {2} + 1]) end return s end";
+        using var ours = state.Load(string.Format(CultureInfo.InvariantCulture, loop, "CS.BenchLua_Target.Length", n, distinct))!.Invoke<LuaFunction>();
+        var rawChunk = string.Format(CultureInfo.InvariantCulture, loop, "raw_length", n, distinct);
+        raw.DoString("raw_loop = (function() " + rawChunk + " end)()");
+        var (oursNs, rawNs) = Pair(() => ours.TryCall(n, out long s) ? s : 0, () =>
+        {
+            raw.DoString("raw_loop(" + n.ToString(CultureInfo.InvariantCulture) + ")");
+            return 0;
+        }, n);
+        var label = distinct == 1 ? "Lua calls .NET (the same string)" : "Lua calls .NET (" + distinct + " strings in turn)";
+        if (distinct == 1) bytes.Add(new Bytes(label, BytesPerCall(count => ours.TryCall(count, out long _), n)));
+        return new Figure(label, oursNs, "raw KeraLua function", rawNs);
     }
 
     private static Figure NLuaCallIntoLua(NLua.Lua nlua, KeraLua.Lua raw, int n)

@@ -104,6 +104,15 @@ public sealed class RichTextBenchmark : IBenchmark
             context.Report.Add($"rich-text: bytes per update, {label}", kindBytes, "B", kindNeeded, null);
         }
         {
+            // The two crossings an item link makes, alone: the item's data read from its script
+            // (its name a Lua string read into .NET) and its coloured text from "StringAddColor".
+            var reader = ItemLuaInfo.Reusable();
+            var readBytes = context.BytesPerCall(2_000, () => reader.Read(1001));
+            context.Report.Add("rich-text: bytes per item data read", readBytes, "B", 0, null);
+            var colourBytes = context.BytesPerCall(2_000, () => LuaColorManager.StringAddColor("[Sword]", 2));
+            context.Report.Add("rich-text: bytes per StringAddColor call", colourBytes, "B", 0, null);
+        }
+        {
             // The item script answering in a new packet rather than in its argument packet.
             var answer = GameDataLoad.Instance.GameDataLoadTab["onGetItemAllData"];
             GameDataLoad.Instance.RemoveFunc("onGetItemAllData");

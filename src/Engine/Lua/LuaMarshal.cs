@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using static Engine.Lua.LuaNative;
@@ -176,7 +177,62 @@ internal static unsafe class LuaMarshal
         if (t != TString && t != TNumber) throw Mismatch(L, idx, "string");
         nuint len;
         var p = lua_tolstring(L, idx, &len);
-        return Encoding.UTF8.GetString(p, checked((int)len));
+        var n = checked((int)len);
+        if (n == 0) return string.Empty;
+        if (n > RecentStringBytes) return Encoding.UTF8.GetString(p, n);
+        // A string read before (an item's name, a coloured label the scripts build the same way
+        // each time) is that same .NET string: looked up by its bytes and kept only when they match.
+        var hash = Hash(p, n);
+        ref var slot = ref s_recentStrings[(int)(hash >> 56) & (RecentStringSlots - 1)];
+        var seen = slot;
+        if (seen.Hash != hash)
+        {
+            // Seen once: only its hash is noted, so strings read once each are not kept alive.
+            slot = new RecentString(hash, null);
+            return Encoding.UTF8.GetString(p, n);
+        }
+        var bytes = new ReadOnlySpan<byte>(p, n);
+        if (seen.Kept is { } kept && bytes.SequenceEqual(kept.Bytes)) return kept.Text;
+        var made = Encoding.UTF8.GetString(p, n);
+        slot = new RecentString(hash, new KeptString(bytes.ToArray(), made));
+        return made;
+    }
+
+    // Recently read strings of up to RecentStringBytes bytes, one per slot chosen by a hash of
+    // their bytes; a string is kept from its second read in a row in its slot, with its bytes. The
+    // hash only turns other strings away quickly: a kept string is answered only when its own
+    // bytes match, so a slot half rewritten meanwhile (by a reader on another thread) can only
+    // miss, never answer wrongly.
+    private const int RecentStringBytes = 128;
+    private const int RecentStringSlots = 256;
+
+    private sealed class KeptString(byte[] bytes, string text)
+    {
+        public readonly byte[] Bytes = bytes;
+        public readonly string Text = text;
+    }
+
+    private readonly record struct RecentString(ulong Hash, KeptString? Kept);
+
+    private static readonly RecentString[] s_recentStrings = new RecentString[RecentStringSlots];
+
+    private static ulong Hash(byte* p, int n)
+    {
+        var h = (ulong)n * 0x9E3779B97F4A7C15UL;
+        ulong last = 0;
+        if (n >= 8)
+        {
+            for (var i = 0; i + 8 < n; i += 8)
+                h = BitOperations.RotateLeft(h ^ Unsafe.ReadUnaligned<ulong>(p + i), 27) * 0x100000001B3UL;
+            last = Unsafe.ReadUnaligned<ulong>(p + n - 8);
+        }
+        else
+        {
+            for (var k = 0; k < n; k++) last = (last << 8) | p[k];
+        }
+        h = (h ^ last) * 0xBF58476D1CE4E5B9UL;
+        h ^= h >> 31;
+        return h * 0x94D049BB133111EBUL;
     }
 
     /// <summary>

@@ -78,6 +78,40 @@ public class LuaMarshalTest
         Assert.Equal(text, f.Eval("return '" + text + "'"));
     }
 
+    private static byte[] Ascii(string s) => System.Text.Encoding.ASCII.GetBytes(s);
+
+    private static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    /// <summary>Strings Lua hands over, read in the given order (indexes into the list): each read
+    /// is the UTF-8 reading of its own bytes, whatever was read before it. Recently read strings
+    /// are answered from what the binding keeps, so the cases are neighbours it could confuse.</summary>
+    public static IEnumerable<object[]> ReadsInTurn() => new[]
+    {
+        // One byte changed in the middle, at the start, at the end; lengths around 8 and the 128 kept.
+        new object[] { new[] { Ascii("Sword of the north"), Ascii("Sword of_the north"), Ascii("sword of the north"), Ascii("Sword of the nortH") }, new[] { 0, 0, 0, 1, 1, 0, 2, 2, 3, 3, 0 } },
+        new object[] { new[] { Ascii("abcdefg"), Ascii("abcdefgh"), Ascii("abcdefghi"), Ascii("bbcdefgh"), Ascii("abcdefgi") }, new[] { 0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 1, 0 } },
+        new object[] { new[] { Ascii(new string('x', 127) + "a"), Ascii(new string('x', 127) + "b"), Ascii(new string('x', 128) + "a"), Ascii(new string('x', 128) + "b") }, new[] { 0, 0, 1, 1, 0, 2, 2, 3, 3, 2 } },
+        // The same characters in UTF-8 and not: an invalid byte reads as U+FFFD, never as a kept text.
+        new object[] { new[] { new byte[] { 0xFF }, Utf8("\uFFFD"), new byte[] { 0xE5, 0x89 }, Utf8("\u5251"), Utf8("\u5251\u5251") }, new[] { 0, 0, 1, 1, 0, 2, 2, 3, 3, 2, 4, 4, 3 } },
+        new object[] { new[] { Utf8("[\u957F\u5251]"), Utf8("[\u957F\u5252]"), Utf8("<color=#FFA500FF>[\u957F\u5251]</color>"), Utf8("<color=#FFA500FE>[\u957F\u5251]</color>") }, new[] { 0, 0, 1, 1, 0, 2, 2, 3, 3, 2 } },
+        // More strings than the binding keeps, twice each and then in turn.
+        new object[] { Enumerable.Range(0, 1000).Select(i => Ascii("item " + i)).ToArray(), Enumerable.Range(0, 2000).Select(i => i / 2).Concat(Enumerable.Range(0, 3000).Select(i => i * 7 % 1000)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadsInTurn))]
+    public void EachStringReadFromLuaIsItsOwnBytes(byte[][] strings, int[] order)
+    {
+        using var f = new LuaFixture();
+        var table = string.Join(",", strings.Select(b => "string.char(" + string.Join(",", b) + ")"));
+        using var pick = f.State.Load("local t = {" + table + "} return function(i) return t[i + 1] end")!.Invoke<LuaFunction>();
+        foreach (var i in order)
+        {
+            Assert.True(pick.TryCall(i, out string? read));
+            Assert.Equal(System.Text.Encoding.UTF8.GetString(strings[i]), read);
+        }
+    }
+
     /// <summary>A table handed in as an array keeps its length across nil holes: the "n" field, else the largest integer key.</summary>
     [Theory]
     [InlineData("{1, 2, 3}", "1,2,3")]
