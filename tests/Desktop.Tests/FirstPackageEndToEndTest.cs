@@ -94,25 +94,7 @@ public sealed class FirstPackageEndToEndTest : IDisposable
         return psi;
     }
 
-    private async Task<string> RunToEnd()
-    {
-        using var p = Process.Start(Start("--frames", "6000"))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop host did not finish within two minutes");
-        }
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
-        return output;
-    }
+    private async Task<string> RunToEnd() => await DesktopRun.FinishOk(Start("--frames", "6000"));
 
     private static string Line(string output, string head) =>
         output.Split('\n').Select(l => l.TrimEnd('\r')).Single(l => l.StartsWith(head, StringComparison.Ordinal))[head.Length..].Trim();

@@ -98,22 +98,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
 
     private async Task<string> RunToEnd(int frames)
     {
-        using var p = Process.Start(Start("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop host did not finish within two minutes");
-        }
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
-        return output;
+        return await DesktopRun.FinishOk(Start("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]

@@ -58,22 +58,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(host);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop host did not finish within two minutes");
-        }
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
-        return output;
+        return await DesktopRun.FinishOk(psi);
     }
 
     /// <summary>The run log of the run that made it (the newest file of the data folder's "Log/").</summary>

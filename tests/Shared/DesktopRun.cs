@@ -33,6 +33,15 @@ public static class DesktopRun
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a" }.Concat(xvfbOptions).Concat(["dotnet", desktopDll]).Concat(args))
             psi.ArgumentList.Add(a);
+        return await Finish(psi);
+    }
+
+    /// <summary>Runs a prepared process to its end; fails when it does not finish within two minutes. Gives its exit code and output.</summary>
+    public static async Task<(int Code, string Output)> Finish(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -47,6 +56,14 @@ public static class DesktopRun
             Assert.Fail("the desktop host did not finish within two minutes");
         }
         return (p.ExitCode, await stdout + await stderr);
+    }
+
+    /// <summary>Runs a prepared process; fails unless it exits 0 within two minutes. Gives its output.</summary>
+    public static async Task<string> FinishOk(ProcessStartInfo psi)
+    {
+        var (code, output) = await Finish(psi);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        return output;
     }
 
     /// <summary>Pixels near <paramref name="colour"/> inside a box in pixels from the bottom-left, and how many colours the box holds.</summary>
