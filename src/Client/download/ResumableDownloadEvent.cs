@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using Client.Core;
+using static Client.Download.DownloadClock;
 
 namespace Client.Download;
 
@@ -62,8 +63,6 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
 
     /// <summary>Set while no attempt of this worker runs; a restart waits on it before new workers take the same files.</summary>
     public WaitHandle Idle => _idle.WaitHandle;
-
-    public static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     /// <summary>The most bytes one block gathers before it is written and reported; a worker that keeps a byte rate asks for less.</summary>
     protected virtual int BlockBytes(WebReqState job) => job.Buffer.Length;

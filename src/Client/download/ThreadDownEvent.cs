@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Client.Core;
 using Client.Resources;
+using static Client.Download.DownloadClock;
 
 namespace Client.Download;
 
@@ -50,9 +50,6 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     private long lastReportMs;
 
     private static ThreadDownEventHelper Helper => ThreadDownEventHelper.Instance;
-
-    /// <summary>Milliseconds on the monotonic clock.</summary>
-    public static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     /// <summary>Milliseconds from one clock reading to a later one.</summary>
     public static long GetDiffMs(long lastTime, long curTime) => curTime - lastTime;

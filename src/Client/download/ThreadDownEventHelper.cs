@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Client.Core;
 
 namespace Client.Download;
@@ -34,18 +33,16 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
     public const int MaxRetryDelayMs = 30_000;
 
     /// <summary>The clock of the retry waits, in milliseconds; monotonic. Tests replace it.</summary>
-    public static Func<long> ClockMs = DefaultClockMs;
+    public static Func<long> ClockMs = DownloadClock.NowMs;
 
     /// <summary>The spread of the retry waits, a value in [0, 1). Tests replace it.</summary>
     public static Func<double> Jitter = DefaultJitter;
-
-    private static long DefaultClockMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     private static double DefaultJitter() => Random.Shared.NextDouble();
 
     internal static void ResetForTests()
     {
-        ClockMs = DefaultClockMs;
+        ClockMs = DownloadClock.NowMs;
         Jitter = DefaultJitter;
     }
 

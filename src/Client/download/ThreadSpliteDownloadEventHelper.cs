@@ -1,4 +1,5 @@
 using Client.Core;
+using static Client.Download.DownloadClock;
 
 namespace Client.Download;
 

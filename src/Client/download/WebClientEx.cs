@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using static Client.Download.DownloadClock;
 
 namespace Client.Download;
 
@@ -243,8 +243,6 @@ public sealed class WebClientEx : IDisposable
                 return DownloadStatus.UnknownError;
         }
     }
-
-    private static long NowMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     public void Dispose()
     {

@@ -29,22 +29,7 @@ public sealed class SilentDownloadTest : IDisposable
         _fx.Dispose();
     }
 
-    /// <summary>A local table: each bundle with its zip id and size.</summary>
-    private static HotFixFileTableInfo Table(params (string name, int zip, int size)[] bundles)
-    {
-        var t = new HotFixFileTableInfo();
-        foreach (var (name, zip, size) in bundles)
-        {
-            t.Bundles[name] = "h";
-            t.Memory[name] = size;
-            t.ZipID[name] = zip;
-            if (!t.ZipData.TryGetValue(zip, out var l)) t.ZipData[zip] = l = new List<string>();
-            l.Add(name);
-            t.MaxZipID = Math.Max(t.MaxZipID, zip);
-        }
-        HotFixFileTableManager.Instance.LocalInfo = t;
-        return t;
-    }
+    private static HotFixFileTableInfo Table(params (string Name, int Pack, int Size)[] bundles) => ResFixture.LocalTableWithSizes(bundles);
 
     private void RunCount()
     {

@@ -55,13 +55,20 @@ public sealed class ResFixture : IDisposable
     }
 
     /// <summary>Installs a local hot-fix table listing the bundles, with their pack ids (null for none).</summary>
-    public static HotFixFileTableInfo LocalTable(params (string Name, int? Pack)[] bundles)
+    public static HotFixFileTableInfo LocalTable(params (string Name, int? Pack)[] bundles) =>
+        Install(bundles.Select(b => (b.Name, b.Pack, 1)));
+
+    /// <summary>Installs a local hot-fix table listing the bundles with their pack ids and sizes.</summary>
+    public static HotFixFileTableInfo LocalTableWithSizes(params (string Name, int Pack, int Size)[] bundles) =>
+        Install(bundles.Select(b => (b.Name, (int?)b.Pack, b.Size)));
+
+    private static HotFixFileTableInfo Install(IEnumerable<(string Name, int? Pack, int Size)> bundles)
     {
         var info = new HotFixFileTableInfo();
-        foreach (var (name, pack) in bundles)
+        foreach (var (name, pack, size) in bundles)
         {
             info.Bundles[name] = "h";
-            info.Memory[name] = 1;
+            info.Memory[name] = size;
             if (pack is { } p)
             {
                 info.ZipID[name] = p;
