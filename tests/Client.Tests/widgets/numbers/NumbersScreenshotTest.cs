@@ -4,7 +4,7 @@ using StbImageSharp;
 using Tests.Shared;
 using Tools.ResBuilder;
 
-namespace Client.Tests.Widgets.Lists;
+namespace Client.Tests.Widgets;
 
 /// <summary>
 /// The numbers sample window (--demo-bundle, from a plain build of the sample package, whose
