@@ -13,6 +13,7 @@ namespace Desktop.Tests;
 /// "pathack_res" and goes on to the login window; a run killed after its first files are recorded
 /// fetches only the rest when started again and counts only what is left.
 /// </summary>
+[Collection(nameof(FirstPackageEndToEndTest))]
 public sealed class FirstPackageEndToEndTest : IDisposable
 {
     private const int Singles = 12;

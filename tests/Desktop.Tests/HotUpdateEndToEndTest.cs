@@ -14,6 +14,7 @@ namespace Desktop.Tests;
 /// window; a run killed after its first bundle fetches only the others when started again. No
 /// staging file is ever read, and every downloaded bundle read matches the server's table.
 /// </summary>
+[Collection(nameof(HotUpdateEndToEndTest))]
 public sealed class HotUpdateEndToEndTest : IDisposable
 {
     private const string TablePath = "2018/hot_fix_file.ver.resbin";

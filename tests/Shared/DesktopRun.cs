@@ -19,6 +19,12 @@ public static class DesktopRun
         return path;
     }
 
+    /// <summary>
+    /// The fixed frame step of windowed runs in tests ("--frame-step"): a run of N frames then ends on
+    /// the same game time, and the same picture, however fast the machine draws.
+    /// </summary>
+    public static readonly string FrameStep = (1 / 60.0).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Runs the host under xvfb on a screen of the given size; fails unless it exits 0 within two minutes. Gives its output.</summary>
     public static async Task<string> Run(int width, int height, IEnumerable<string> args)
     {
@@ -30,6 +36,8 @@ public static class DesktopRun
     /// <summary>Runs <paramref name="desktopDll"/> under xvfb with the given xvfb-run options; fails when it does not finish within two minutes. Gives its exit code and output.</summary>
     public static async Task<(int Code, string Output)> Start(string desktopDll, IEnumerable<string> xvfbOptions, IEnumerable<string> args)
     {
+        args = args.ToArray();
+        Assert.True(!args.Contains("--frames") || args.Contains("--frame-step"), "a windowed run of a given number of frames steps by a fixed frame: --frame-step");
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a" }.Concat(xvfbOptions).Concat(["dotnet", desktopDll]).Concat(args))
             psi.ArgumentList.Add(a);
