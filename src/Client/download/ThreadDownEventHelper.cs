@@ -32,7 +32,7 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
     public const int FirstRetryDelayMs = 500;
     public const int MaxRetryDelayMs = 30_000;
 
-    /// <summary>The clock of the retry waits, in milliseconds; monotonic. Tests replace it.</summary>
+    /// <summary>The clock of the retry waits, in milliseconds; monotonic (the download clock unless a test replaces it).</summary>
     public static Func<long> ClockMs = DownloadClock.NowMs;
 
     /// <summary>The spread of the retry waits, a value in [0, 1). Tests replace it.</summary>
@@ -44,6 +44,7 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
     {
         ClockMs = DownloadClock.NowMs;
         Jitter = DefaultJitter;
+        DownloadClock.Current = DownloadClock.System;
     }
 
     private int nEventNum = 1;
