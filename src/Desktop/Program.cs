@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Client.App;
 using Engine.InputSystem;
 using Engine.Platform;
@@ -130,6 +131,10 @@ public static class Program
         // The served tree is the default package's next version: another package has no next version there.
         using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
 
+        // Ctrl+C and SIGTERM end a run as its last frame would: the frame in progress finishes and
+        // the closing lines below still come (a run of a given number of frames, too).
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
@@ -146,6 +151,12 @@ public static class Program
             }
             EngineRuntime.Shutdown();
         }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        AppInfo.Quit();
     }
 
     /// <summary>The scene bundle of --demo-scene, or null.</summary>
@@ -209,7 +220,6 @@ public static class Program
         else
         {
             // Run at real time until asked to quit (Ctrl+C).
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; AppInfo.Quit(); };
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             while (!AppInfo.QuitRequested)
