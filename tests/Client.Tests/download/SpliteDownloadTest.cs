@@ -138,8 +138,9 @@ public sealed class SpliteDownloadTest : IDisposable
         RunToEnd();
         AssertCut();
         Assert.Equal("OnStartSpliteDownload,onSpliteDownloadFinish", Notices());
-        Assert.Equal(1, Prefs.GetInt(SpliteDownloadManager.KeyComplete));
-        Assert.Equal(3, Prefs.GetInt(SpliteDownloadManager.KeyDownloadingVer));
+        // the keys a later run (and an installed client's earlier runs) reads the state under
+        Assert.Equal(1, Prefs.GetInt("SpliteComplete"));
+        Assert.Equal(3, Prefs.GetInt("SpliteDownloadingVer"));
         Assert.Empty(Directory.GetFiles(SpliteDownloadManager.SavePath, "*.update*"));
         Assert.Equal(_files.Values.Sum(b => (long)b.Length), M.GetTotalSize());
 

@@ -19,6 +19,8 @@ public class AnimationTest
     [InlineData(4, 0)]
     [InlineData(2, 13.75)]   // Hermite midpoint: (10 + 20) / 2 + dt (0 - 5) / 8
     [InlineData(3.5, 10.625)] // (20 + 0) / 2 + 1 (5 - 0) / 8
+    [InlineData(1.5, 11.09375)] // a quarter in: 27/32 · 10 + 5/32 · 20 − 3/64 · 2 · 5
+    [InlineData(3.75, 3.359375)] // three quarters in: 5/32 · 20 + 3/64 · 1 · 5
     [InlineData(4.001, 0)]   // held after the last key
     [InlineData(1e9, 0)]
     public void CurveAtBetweenAndPastKeys(float time, float expected)
