@@ -178,7 +178,11 @@ public sealed class VersionCheckTest : IDisposable
         var lines = new JsonArray(new JsonObject { ["data_version"] = "110", ["root_url"] = "https://a.example.com/" }, new JsonObject { ["data_version"] = "140", ["root_url"] = "https://b.example.com/" });
         ResetHotfixManager.Instance.ParseHotfixData(new JsonObject { ["versionFileExt"] = lines });
         Assert.True(ResetHotfixManager.Instance.LastReset);
+        // the table is read over frames
+        Assert.True(m_kit.PumpUntil(() => events.Count > 0));
+        m_kit.Client.Frame(3);
         Assert.Equal(new[] { 109 }, events);
+        Assert.Contains(eAllVer.zip, HotFixVerCheck.Instance.setAready);
     }
 
     [Fact]
