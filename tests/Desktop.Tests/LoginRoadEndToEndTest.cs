@@ -96,6 +96,10 @@ public sealed class LoginRoadEndToEndTest : IDisposable
     {
         var changed = HotUpdateEndToEndTest.ChangedBundles(Path.GetDirectoryName(_host)!);
         Assert.Equal(3, changed.Length);
+        // the package is built as a real one is: every bundle but the dependency table scrambled
+        var bundles = Directory.GetFiles(Path.Combine(Path.GetDirectoryName(_host)!, "package", "hot_fix_file"), "*.resbin", SearchOption.AllDirectories);
+        Assert.All(bundles.Where(b => !b.EndsWith("asset_bundle_rely_table.resbin", StringComparison.Ordinal)),
+            b => Assert.Equal("kvp"u8.ToArray(), File.ReadAllBytes(b)[..3]));
 
         var output = await RunHost(_host, ReadmeArguments());
         var log = RunLog();
