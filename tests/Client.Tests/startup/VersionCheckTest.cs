@@ -204,6 +204,9 @@ public sealed class VersionCheckTest : IDisposable
         var events = new List<int>();
         EventManager.Instance.RegistEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_HOT_FIX_INIT_LOCAL_VER_COMP, "t", (EventManager.EventHandler)(() => events.Add(109)));
         VerCheck.PreLoadZipData!(); // the hook the version store calls first
+        // The table is read over frames and parsed on a job: the load ends with 109 or not at all.
+        if (loaded) Assert.True(m_kit.PumpUntil(() => events.Count > 0));
+        else m_kit.Client.Frame(30);
         Assert.Equal(loaded, HotFixVerCheck.Instance.loadlLocalHotVer);
         Assert.Equal(loaded ? new[] { 109 } : [], events);
     }
