@@ -49,6 +49,13 @@ public static class ClientComposition
         VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
         VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
+        // The player's language choice: tracked, every window rebuilt in it, the announcements read again.
+        AppConst.OnLanguageTracked = static number => Client.Net.Http.HttpMsgUtils.BuryingPointMsg((int)Client.Net.Http.BuryingPointType.ExChangeLanguage, number, 1);
+        AppConst.OnKillAllWindows = static () =>
+        {
+            if (UIMgr.HasInstance) UIMgr.Instance.KillAllWindows();
+        };
+        AppConst.OnReInitAnnounce = static () => AllVerCheck.Instance.ReInitAnnounce();
         CurrentRole.Source = static () =>
         {
             if (!PlayerInfoMgr.HasInstance) return null;
