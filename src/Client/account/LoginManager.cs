@@ -369,27 +369,30 @@ public sealed partial class LoginManager : Singleton<LoginManager>
         m_RecentServerList.Clear();
         if (!root.TryGetProperty("servers", out var servers) || servers.ValueKind != JsonValueKind.Array) return;
         var english = AppConst.GetIsInternation() == 1 && AppConst.GetLanguage() == "en";
-        foreach (var s in servers.EnumerateArray())
-        {
-            var h = new HistoryInfo
-            {
-                serverId = short.Parse(TextOf(s, "serverId"), CultureInfo.InvariantCulture),
-                serverName = TextOf(s, "serverName"),
-                status = short.Parse(TextOf(s, "status"), CultureInfo.InvariantCulture),
-                serverIp = TextOf(s, "serverIp"),
-                serverPort = PortBits(int.Parse(TextOf(s, "serverPort"), CultureInfo.InvariantCulture)),
-                region = short.Parse(TextOf(s, "region"), CultureInfo.InvariantCulture),
-                pid = long.Parse(TextOf(s, "pid"), CultureInfo.InvariantCulture),
-                playerName = TextOf(s, "playerName"),
-                reborn = int.Parse(TextOf(s, "reborn"), CultureInfo.InvariantCulture),
-                level = int.Parse(TextOf(s, "level"), CultureInfo.InvariantCulture),
-                job = int.Parse(TextOf(s, "job"), CultureInfo.InvariantCulture),
-                gender = int.Parse(TextOf(s, "gender"), CultureInfo.InvariantCulture),
-            };
-            if (english && NonNull(s, "serverNameEng") is { Length: > 0 } en) h.serverName = en;
-            m_RecentServerList.Add(h);
-        }
+        foreach (var s in servers.EnumerateArray()) m_RecentServerList.Add(ReadHistory(s, english));
         EventConnLua.Instance.SendEvent(EVENT_LOGIN_RECENT_SERVER_LIST);
+    }
+
+    /// <summary>One entry of a history list, each member read from its text form; a missing one throws.</summary>
+    public static HistoryInfo ReadHistory(JsonElement s, bool english)
+    {
+        var h = new HistoryInfo
+        {
+            serverId = short.Parse(TextOf(s, "serverId"), CultureInfo.InvariantCulture),
+            serverName = TextOf(s, "serverName"),
+            status = short.Parse(TextOf(s, "status"), CultureInfo.InvariantCulture),
+            serverIp = TextOf(s, "serverIp"),
+            serverPort = PortBits(int.Parse(TextOf(s, "serverPort"), CultureInfo.InvariantCulture)),
+            region = short.Parse(TextOf(s, "region"), CultureInfo.InvariantCulture),
+            pid = long.Parse(TextOf(s, "pid"), CultureInfo.InvariantCulture),
+            playerName = TextOf(s, "playerName"),
+            reborn = int.Parse(TextOf(s, "reborn"), CultureInfo.InvariantCulture),
+            level = int.Parse(TextOf(s, "level"), CultureInfo.InvariantCulture),
+            job = int.Parse(TextOf(s, "job"), CultureInfo.InvariantCulture),
+            gender = int.Parse(TextOf(s, "gender"), CultureInfo.InvariantCulture),
+        };
+        if (english && NonNull(s, "serverNameEng") is { Length: > 0 } en) h.serverName = en;
+        return h;
     }
 
     private static void OnAntiAddiction(JsonElement root)
@@ -411,7 +414,7 @@ public sealed partial class LoginManager : Singleton<LoginManager>
     private static bool Has(JsonElement e, string key) => e.TryGetProperty(key, out _);
 
     /// <summary>A member's text form: a string's value, a number's digits; a missing member throws.</summary>
-    private static string TextOf(JsonElement e, string key)
+    internal static string TextOf(JsonElement e, string key)
     {
         if (!e.TryGetProperty(key, out var v)) throw new KeyNotFoundException("reply without \"" + key + "\"");
         return v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText();

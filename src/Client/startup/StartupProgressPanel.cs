@@ -387,11 +387,13 @@ public sealed class StartupProgressPanel : Behaviour
         switch (name)
         {
             case "GongGao":
-                if (AnnouncementScript.IsAnnounceMentInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_ANNOUNCE_PANEL, 1L, -1L);
+                if (LoginUIMgr.Instance is { } login && login.IsAlive()) login.runStep(LoginShowStep.AnnouncementPanel, [(int)LoginShowStep.Login]);
+                else if (AnnouncementScript.IsAnnounceMentInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_ANNOUNCE_PANEL, 1L, -1L);
                 else AnnouncementScript.ShowWnd([]);
                 break;
             case "Xieyi":
-                if (XieyiScript.IsXieyiInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_XIEYI_PANEL, 1L, -1L);
+                if (LoginUIMgr.Instance is { } older && older.IsAlive()) older.runStep(LoginShowStep.Xieyi, [(int)LoginShowStep.Login, 1]);
+                else if (XieyiScript.IsXieyiInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_XIEYI_PANEL, 1L, -1L);
                 else XieyiScript.ShowWnd([]);
                 break;
             case "UserCenter": SdkManager.Instance.showUserCenter(); break;
