@@ -16,9 +16,8 @@ namespace Client.Scripting;
 /// activity-script folder in the data folder (plain text, stored with ".txt" appended), or from
 /// its bundle "ResFile/Lua/" + path through <see cref="TextSource"/>, unscrambled: by default the
 /// resource manager's lookup through the hot-fix file table, released again after the read.</para>
-/// <para>The activity folder starts empty: its scripts are stored there by the game's own scripts
-/// as the game server hands them over, so a require of one the folder lacks answers none (a
-/// progress line), and the scripts go on without it.</para>
+/// <para>The activity folder starts empty and nothing in the client fills it, so a require of a
+/// script it lacks answers none (a progress line, no error) and the scripts go on without it.</para>
 /// <para>A path is an activity script only when, with separators made "/" and "." and ".." parts
 /// resolved, it starts with the activity folder; the file it names must lie inside that folder.
 /// Anything else goes to the bundles, so a require path can never reach other files on disk.</para>
