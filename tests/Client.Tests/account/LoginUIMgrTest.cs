@@ -99,7 +99,8 @@ public class LoginUIMgrTest
     {
         using var r = new Rig();
         r.Transport.Answer = q => FakeTransport.Ok(q, q.Url.Contains("svrlist", StringComparison.Ordinal) ? Servers : "{}");
-        string[] Paths() => r.Transport.Requests.Select(q => new Uri(q.Url).AbsolutePath).ToArray();
+        // the requests leave from the transport's own threads: their order is not the sending order
+        string[] Paths() => r.Transport.Requests.Select(q => new Uri(q.Url).AbsolutePath).Order(StringComparer.Ordinal).ToArray();
         void Connect()
         {
             EventMgr.Instance.SendEvent(LoginUIMgr.EVENT_ADD_LOG_MSG, "line");
@@ -115,7 +116,7 @@ public class LoginUIMgrTest
 
         r.Window.OnShow([0]);
         Connect();
-        Assert.Equal(["/api/platform/svrlist", "/api/data/update", "/api/platform/svrlist"], Paths());
+        Assert.Equal(["/api/data/update", "/api/platform/svrlist", "/api/platform/svrlist"], Paths());
         Assert.Equal(["231/0", "109/0:2+1,2"], r.Opened);
 
         r.Window.OnHide();
