@@ -68,6 +68,27 @@ public sealed class VersionCheckTest : IDisposable
         Assert.Equal(hotFix == "2018/" || server <= 0, HotFixVerCheck.Instance.isCompCompare);
     }
 
+    public static TheoryData<int, int, string> NoHotFixAddress => new()
+    {
+        // package type, local version, hot-fix address afterwards ("" when the check ends without a download)
+        { (int)ePackageType.small, -1, "http://127.0.0.1:9/f/" },
+        { (int)ePackageType.small, 0, "http://127.0.0.1:9/f/" },
+        { (int)ePackageType.small, 5, "" },
+        { (int)ePackageType.full, -1, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoHotFixAddress))]
+    public void WithoutAHotFixAddressASmallPackageWithoutDataFetchesFromTheFirstPackageAddressAsItIs(int packageType, int local, string hotFix)
+    {
+        GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes($"@\npackage_type={packageType}\n"));
+        VerCheck.Instance.SetVersion(eAllVer.local, local);
+        Answer("""{"newversion":101,"first_pkg_url":"http://127.0.0.1:9/f"}""");
+        // the first-package address carries no "2018/": the table and the bundles lie right below it
+        Assert.Equal(hotFix.Length == 0 ? "2018/" : hotFix, AppConst.HotFixUrl);
+        Assert.Equal(hotFix.Length == 0, HotFixVerCheck.Instance.isCompCompare);
+    }
+
     [Fact]
     public void TheSwitchesAndTheServerTimeAreRead()
     {
@@ -157,7 +178,11 @@ public sealed class VersionCheckTest : IDisposable
         var lines = new JsonArray(new JsonObject { ["data_version"] = "110", ["root_url"] = "https://a.example.com/" }, new JsonObject { ["data_version"] = "140", ["root_url"] = "https://b.example.com/" });
         ResetHotfixManager.Instance.ParseHotfixData(new JsonObject { ["versionFileExt"] = lines });
         Assert.True(ResetHotfixManager.Instance.LastReset);
+        // the table is read over frames
+        Assert.True(m_kit.PumpUntil(() => events.Count > 0));
+        m_kit.Client.Frame(3);
         Assert.Equal(new[] { 109 }, events);
+        Assert.Contains(eAllVer.zip, HotFixVerCheck.Instance.setAready);
     }
 
     /// <summary>
