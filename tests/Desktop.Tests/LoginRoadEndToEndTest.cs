@@ -138,8 +138,8 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         Assert.Equal("13/13)", found[^3].Split('(').Last());
         Assert.Equal("InGame", Line(output, "game state:"));
         Assert.Equal("not shown", Line(output, "login window:"));
-        // nothing on the road went wrong (a fresh data folder holds no sample activity script, a known line)
-        Assert.DoesNotContain(Lines(output), l => l.StartsWith("[error]", StringComparison.Ordinal) && !l.Contains("ActivityScript/Activity.lua", StringComparison.Ordinal));
+        // nothing on the road went wrong, not even the activity script a fresh data folder lacks
+        Assert.DoesNotContain(Lines(output), l => l.StartsWith("[error]", StringComparison.Ordinal));
 
         // the update file server: the table, then exactly the three changed bundles
         Assert.Contains("(data version 101)", output);

@@ -238,11 +238,14 @@ public sealed class AnnouncementScript : Behaviour
         if (GameObject.ActiveSelf) ClosePanel(needEarse);
     }
 
+    /// <summary>Hides the panel; the older login window, when it exists, moves to the return step (unless erased); the in-game window it hid comes back.</summary>
     public void ClosePanel(bool needEarse)
     {
         if (needEarse) panelIdx = -1;
         GameObject.SetActive(false);
+        var step = panelIdx;
         panelIdx = -1;
+        if (step != -1 && Account.LoginUIMgr.Instance is { } login && login.IsAlive()) login.runStep((Account.LoginShowStep)step, []);
         if (m_hidInGame && goInGameUI.IsAlive() && !goInGameUI.GameObject.ActiveSelf) goInGameUI.GameObject.SetActive(true);
         m_hidInGame = false;
     }
