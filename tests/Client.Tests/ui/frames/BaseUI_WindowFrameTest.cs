@@ -177,6 +177,29 @@ public class BaseUI_WindowFrameTest
         Assert.Null(f.Mgr.GetUI(FrameFixture.Frame));
     }
 
+    [Theory]
+    [InlineData(FrameFixture.Frame, 301, true)]  // the tabbed frame holds its child: active, and killing it takes the frame
+    [InlineData(FrameFixture.Map, 401, false)]   // a map view's child counts for neither
+    [InlineData(0, 227, false)]                  // a child panel in no container
+    public void OnlyATabbedFrameCountsAsTheContainerOfAChildPanel(int container, int child, bool held)
+    {
+        using var f = new FrameFixture();
+        f.Open(11);
+        if (container != 0) f.Open(container);
+        else
+        {
+            var loose = new GameObject("FriendsChild", ui: true).AddComponent<BaseUI>();
+            loose.uiNameIdx = child;
+            f.Mgr.AddNewPanel(loose); // a child panel is entered like any window
+        }
+        Assert.True(f.Mgr.mAllDicUIEx.ContainsKey(child));
+        Assert.Equal(held, f.Mgr.GetUIStateEX_Active(child));
+        f.Mgr.KillWindow(child);
+        Assert.Equal(!held, f.Mgr.mAllDicUIEx.ContainsKey(child));
+        if (container != 0) Assert.Equal(!held, f.Mgr.mAllDicUIEx.ContainsKey(container));
+        Assert.True(f.Mgr.mAllDicUIEx.ContainsKey(11));
+    }
+
     [Fact]
     public void AfterAnyResetOnAnUnlockedTabTheShowParametersHoldOnlyTheirFirstElement()
     {

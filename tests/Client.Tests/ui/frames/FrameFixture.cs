@@ -47,9 +47,14 @@ public sealed class FrameFixture : IDisposable
         return text.Length == 0 ? new List<string>() : text.Split('|').ToList();
     }
 
-    /// <summary>The child panels shown, by number.</summary>
-    public int[] ShownChildren(IWindowFrame f, params int[] among) =>
-        among.Where(n => f.GetChildPanel(n) is { } c && c.IsShow).ToArray();
+    /// <summary>The child panels of the tabbed frame shown, by number.</summary>
+    public int[] ShownChildren(BaseUI_WindowFrame f, params int[] among) => Shown(f.GetChildPanel, among);
+
+    /// <summary>The child panels of the map frame shown, by number.</summary>
+    public int[] ShownChildren(BaseUI_MapFrame f, params int[] among) => Shown(f.GetChildPanel, among);
+
+    private static int[] Shown(Func<int, BaseUI?> childOf, int[] among) =>
+        among.Where(n => childOf(n) is { } c && c.IsShow).ToArray();
 
     public void SetStates(params int[] states)
     {
