@@ -11,7 +11,7 @@ namespace Client.Tests.Resources;
 
 public class AssetCachesTest
 {
-    private static byte[] Png(int w, int h)
+    internal static byte[] Png(int w, int h)
     {
         var rgba = new byte[w * h * 4];
         Array.Fill(rgba, (byte)200);
