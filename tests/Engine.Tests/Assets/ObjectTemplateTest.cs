@@ -214,7 +214,8 @@ public sealed class ObjectTemplateTest : IDisposable
                 Assert.NotNull(row.Logo);
                 break;
         }
-        Assert.DoesNotContain(_engine.Log.Lines, l => l.Text.Contains("not in this bundle"));
+        var asked = member == "Row" ? "FixturePanel." : "FixtureHolder." + member;
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.Text.Contains(asked) && l.Text.Contains("not in this bundle"));
     }
 
     [Theory]

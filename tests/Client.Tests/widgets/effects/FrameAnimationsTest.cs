@@ -138,8 +138,13 @@ public class FrameAnimationsTest
         var frames = Sprites(4);
         anim.Frames = frames;
         var image = anim.GameObject.GetComponent<Image>()!;
-        for (var i = 0; i < 22; i++) client.Engine.Frame(0.15);
-        Assert.Equal(2, Array.IndexOf(frames, image.Sprite)); // the rate is 0 from half-way: frozen at frame 2
+        var shown = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            client.Engine.Frame(0.15);
+            shown.Add(Array.IndexOf(frames, image.Sprite));
+        }
+        Assert.Equal([1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2], shown); // the rate is 0 from half-way: frozen at frame 2
         Assert.Empty(client.Errors);
     }
 
