@@ -35,7 +35,7 @@ public class BaseUI_WindowFrameTest
         var frame = f.Tabbed;
         Assert.Equal(expected, frame.CurPressBtn);
         Assert.Equal(expected, frame.preOpenIdx);
-        Assert.Empty(f.W.Errors);
+        Assert.Empty(f.UnexpectedErrors);
     }
 
     [Fact]

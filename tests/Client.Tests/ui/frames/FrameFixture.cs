@@ -40,6 +40,13 @@ public sealed class FrameFixture : IDisposable
 
     public BaseUI_MapFrame MapFrame => (BaseUI_MapFrame)W.Window(Map);
 
+    /// <summary>
+    /// The errors logged, less the sprite misses of the sample tabs: they name no icon, and the
+    /// lookup of an empty sprite name is a logged miss like any other.
+    /// </summary>
+    public IEnumerable<string> UnexpectedErrors =>
+        W.Errors.Where(e => e != "没有图片" && e != "你传了一个空串过来，还想空手套白狼？阿弥陀佛！");
+
     /// <summary>What the frames asked of the scripts since the last call.</summary>
     public List<string> TakeFrameLog()
     {
