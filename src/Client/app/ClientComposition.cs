@@ -205,6 +205,7 @@ public static class ClientComposition
         ComponentTypes.Register<StartupProgressPanel>();
         ComponentTypes.Register<ConnectAMS>();
         ComponentTypes.Register<LogoPanelUI>();
+        ComponentTypes.Register<LogoUI>();
         ComponentTypes.Register<XieyiScript>();
         ComponentTypes.Register<AnnouncementScript>();
         ComponentTypes.Register<LoginListener>();

@@ -16,7 +16,7 @@ namespace Client.Tests.Startup;
 
 /// <summary>
 /// A client over the sample package as the desktop host builds it (the start-up bundles and the
-/// packaged configuration beside "hot_fix_file/", script texts scrambled), with the account
+/// packaged configuration beside "hot_fix_file/", bundles and script texts scrambled), with the account
 /// service and the log endpoint on loopback, and the entry's start-up chain switched on. The
 /// entry is not made until <see cref="Start"/>, so a test can prepare the store or the seams first.
 /// </summary>
@@ -109,6 +109,7 @@ public sealed class StartupFixture : IDisposable
         {
             ContentFolder = Path.Combine(ScriptingFixture.ContentRoot, "package"),
             OutputFolder = outDir,
+            Scramble = ScrambleLayout.New,
             ScrambleScripts = true,
             BuiltinFolder = Path.Combine(ScriptingFixture.ContentRoot, "builtin"),
         });
