@@ -41,6 +41,9 @@ public static class DesktopRun
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a" }.Concat(xvfbOptions).Concat(["dotnet", desktopDll]).Concat(args))
             psi.ArgumentList.Add(a);
+        // The virtual display draws in software, and the test runs draw side by side: two drawing
+        // threads each keep the machine's cores for the runs instead of the threads' coordination.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         return await Finish(psi);
     }
 
