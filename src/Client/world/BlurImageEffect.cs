@@ -1,13 +1,19 @@
+using Engine.Graphics;
 using Engine.Scene;
 
 namespace Client.World;
 
 /// <summary>
-/// The blur image effect of a camera: how strongly the picture is blurred, which the session's
-/// <c>changeCameraBlur</c> sets for the scripts. The desktop renderer does not draw the blur yet;
-/// the strength is kept for when it does.
+/// The blur image effect of a camera: a pass over what the camera drew that blurs its picture
+/// before it reaches the screen (or the camera's target). <see cref="BlurSize"/> is the spread in
+/// pixels of the camera's picture (the standard deviation of the blur); 0 or less leaves the
+/// picture sharp and runs no pass. The session's <c>changeCameraBlur</c> sets it for the scripts.
 /// </summary>
-public sealed class BlurImageEffect : Behaviour
+public sealed class BlurImageEffect : Behaviour, IImageEffect
 {
     public float BlurSize;
+
+    public bool ImageEffectActive => BlurSize > 0 && float.IsFinite(BlurSize);
+
+    public void OnRenderImage(RenderTexture source, RenderTexture destination) => ImageBlur.Blur(source, destination, BlurSize);
 }
