@@ -6,16 +6,18 @@ using Texture2D = Engine.Graphics.Texture2D;
 namespace Desktop;
 
 /// <summary>
-/// The host's blur on the GPU. A spread above two pixels is first halved down (each halving one
-/// bilinear fetch, the mean of 2 × 2 pixels) until it is at most two pixels of the smaller picture
-/// (three halvings at most), the smaller picture is blurred by a 13-tap Gaussian across and then
-/// along, and the result is scaled back up into the target with bilinear filtering: a wide blur
-/// costs about what a narrow one does.
+/// The host's blur on the GPU: a 9-tap Gaussian across and then along the picture. A spread above
+/// two pixels is first halved down (each halving one bilinear fetch, the mean of 2 × 2 pixels)
+/// until it is at most two pixels of the smaller picture (three halvings at most), and the blurred
+/// small picture is scaled back up into the target with bilinear filtering: a wide blur costs about
+/// what a narrow one does. Each pass is a picture drawn, which costs the virtual display more than
+/// its pixels do, so a spread the taps cover is blurred in the two passes alone.
 /// </summary>
 internal sealed class RaylibBlur(UiRenderer ui)
 {
-    private const int Taps = 7; // the centre and six on each side
+    private const int Taps = 5; // the centre and four on each side
     private const int MaxHalvings = 3;
+    private const float MaxSpread = 2; // in pixels of the picture blurred: the four taps a side reach two spreads and more
 
     private const string Vertex = """
         #version 330
@@ -36,12 +38,12 @@ internal sealed class RaylibBlur(UiRenderer ui)
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texelStep;
-        uniform float weights[7];
+        uniform float weights[5];
         out vec4 finalColor;
         void main()
         {
             vec4 sum = texture(texture0, fragTexCoord) * weights[0];
-            for (int i = 1; i < 7; i++)
+            for (int i = 1; i < 5; i++)
             {
                 vec2 d = texelStep * float(i);
                 sum += (texture(texture0, fragTexCoord + d) + texture(texture0, fragTexCoord - d)) * weights[i];
@@ -67,7 +69,7 @@ internal sealed class RaylibBlur(UiRenderer ui)
         var (w, h) = (target.Width, target.Height);
         var halvings = 0;
         var s = spread;
-        while (halvings < MaxHalvings && s > 2 && w >> (halvings + 1) >= 8 && h >> (halvings + 1) >= 8)
+        while (halvings < MaxHalvings && s > MaxSpread && w >> (halvings + 1) >= 8 && h >> (halvings + 1) >= 8)
         {
             halvings++;
             s /= 2;
@@ -82,8 +84,8 @@ internal sealed class RaylibBlur(UiRenderer ui)
             small = next;
         }
         var (sw, sh) = (small.Width, small.Height);
-        // beyond two pixels of the smallest picture the taps spread out; bilinear sampling fills between them
-        var spacing = MathF.Max(1, 2.5f * s / (Taps - 1));
+        // beyond what the taps reach they spread out; bilinear sampling fills between them
+        var spacing = MathF.Max(1, 2f * s / (Taps - 1));
         Weights(s, spacing);
         var across = EngineRenderTexture.GetTemporary(sw, sh);
         Pass(small, across, new Vector2(spacing / sw, 0));
@@ -155,9 +157,11 @@ internal sealed class RaylibBlur(UiRenderer ui)
         Raylib.EndTextureMode();
     }
 
-    private uint Sampled(Texture2D source)
+    private uint Sampled(Texture2D source) => Linear(ui.TextureId(source));
+
+    /// <summary>Sets a texture to bilinear filtering with its edges repeated beyond it; gives the texture back.</summary>
+    internal static uint Linear(uint id)
     {
-        var id = ui.TextureId(source);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         // taps beyond an edge repeat the edge, not the far side of the picture

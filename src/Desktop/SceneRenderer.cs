@@ -80,25 +80,14 @@ internal sealed class SceneRenderer(UiRenderer ui)
                 continue;
             }
             var r = cam.PixelRect;
-            var temp = EngineRenderTexture.GetTemporary(Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
-            DrawInto(cam, temp, ownRect: false);
-            var picture = cam.RunImageEffects(temp);
-            if (cam.RunPostRender(picture))
-            {
-                Rlgl.SetTexture(ui.Target(picture).Texture.Id);
-                Rlgl.Begin((int)DrawMode.Quads);
-                Rlgl.Color4ub(255, 255, 255, 255);
-                Quad2(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height, flip: false);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                Rlgl.DrawRenderBatchActive();
-            }
-            if (picture != temp) EngineRenderTexture.ReleaseTemporary(picture);
-            EngineRenderTexture.ReleaseTemporary(temp);
+            var picture = DrawThroughPasses(cam, r);
+            if (picture is null) continue;
+            Composite(picture, r, screenHeight);
+            EngineRenderTexture.ReleaseTemporary(picture);
         }
     }
 
-    /// <summary>A camera with a target texture: straight into it, or through its image effects.</summary>
+    /// <summary>A camera with a target texture: straight into it, or through its image effects into its rectangle there.</summary>
     private void DrawToTarget(Camera cam, EngineRenderTexture rt)
     {
         if (!cam.HasImageEffects)
@@ -106,15 +95,42 @@ internal sealed class SceneRenderer(UiRenderer ui)
             DrawInto(cam, rt);
             return;
         }
-        var temp = EngineRenderTexture.GetTemporary(rt.Width, rt.Height);
-        Raylib.BeginTextureMode(ui.Target(temp));
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        var r = cam.PixelRect;
+        var picture = DrawThroughPasses(cam, r);
+        if (picture is null) return;
+        Raylib.BeginTextureMode(ui.Target(rt));
+        Composite(picture, r, rt.Height);
         Raylib.EndTextureMode();
-        DrawInto(cam, temp);
+        EngineRenderTexture.ReleaseTemporary(picture);
+    }
+
+    /// <summary>
+    /// The camera's picture in a temporary texture (its rectangle's size times the scale its image
+    /// effects ask for), passed through the effects and handed to its post-render hook; the result
+    /// to put in the camera's rectangle, or null when the hook replaces it. The caller releases it.
+    /// </summary>
+    private EngineRenderTexture? DrawThroughPasses(Camera cam, Engine.Mathx.Rect r)
+    {
+        var scale = cam.HasImageEffects ? cam.ImageEffectScale : 1;
+        var temp = EngineRenderTexture.GetTemporary(Math.Max(1, (int)MathF.Round(r.Width * scale)), Math.Max(1, (int)MathF.Round(r.Height * scale)));
+        DrawInto(cam, temp, ownRect: false);
         var picture = cam.RunImageEffects(temp);
-        Blit(picture, rt);
-        if (picture != temp) EngineRenderTexture.ReleaseTemporary(picture);
-        EngineRenderTexture.ReleaseTemporary(temp);
+        if (picture != temp) EngineRenderTexture.ReleaseTemporary(temp);
+        if (cam.RunPostRender(picture)) return picture;
+        EngineRenderTexture.ReleaseTemporary(picture);
+        return null;
+    }
+
+    /// <summary>A picture into a rectangle (pixels from the bottom-left) of the screen or texture being drawn, scaled with bilinear filtering.</summary>
+    private void Composite(EngineRenderTexture picture, Engine.Mathx.Rect r, int targetHeight)
+    {
+        Rlgl.SetTexture(RaylibBlur.Linear(ui.Target(picture).Texture.Id));
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Quad2(r.X, targetHeight - r.Y - r.Height, r.Width, r.Height, flip: false);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawInto(Camera cam, EngineRenderTexture rt, bool ownRect = true)

@@ -256,6 +256,27 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>
+    /// The fraction of its pixel size that the camera's picture is drawn in when image effects pass
+    /// over it: the largest <see cref="IImageEffect.ImageScale"/> of its active effects, 1 without any.
+    /// The host scales the result back up to the camera's rectangle.
+    /// </summary>
+    public float ImageEffectScale
+    {
+        get
+        {
+            var scale = 0f;
+            var comps = GameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (!IsActiveEffect(comps[i], out var e)) continue;
+                var s = e.ImageScale;
+                scale = MathF.Max(scale, s > 0 && s <= 1 ? s : 1);
+            }
+            return scale > 0 ? scale : 1;
+        }
+    }
+
+    /// <summary>
     /// Runs the active image effects of the camera's object over its picture, in the order of the
     /// components; the host calls it after drawing, before <see cref="RunPostRender"/>. Gives the
     /// final picture: <paramref name="source"/> itself when none ran, else a temporary texture
@@ -272,7 +293,7 @@ public sealed class Camera : Behaviour
             var next = RenderTexture.GetTemporary(source.Width, source.Height);
             try
             {
-                effect.OnRenderImage(picture, next);
+                effect.OnRenderImage(this, picture, next);
             }
             catch (Exception e)
             {

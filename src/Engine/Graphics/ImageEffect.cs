@@ -11,8 +11,19 @@ public interface IImageEffect
     /// <summary>Whether it changes the picture now.</summary>
     bool ImageEffectActive { get; }
 
-    /// <summary>Writes the picture <paramref name="source"/>, changed, into <paramref name="destination"/> of the same size.</summary>
-    void OnRenderImage(RenderTexture source, RenderTexture destination);
+    /// <summary>
+    /// The fraction (above 0, at most 1) of the camera's pixel size that this pass needs the picture
+    /// in: a pass that keeps no fine detail (a wide blur) may take a smaller picture, which the camera
+    /// then draws, as the largest fraction its active passes ask for (<see cref="Camera.ImageEffectScale"/>).
+    /// </summary>
+    float ImageScale => 1;
+
+    /// <summary>
+    /// Writes the picture <paramref name="source"/>, changed, into <paramref name="destination"/> of
+    /// the same size. The source is the camera's picture (or the previous pass's), drawn at
+    /// <see cref="Camera.ImageEffectScale"/> of the camera's pixel size.
+    /// </summary>
+    void OnRenderImage(Camera camera, RenderTexture source, RenderTexture destination);
 }
 
 /// <summary>

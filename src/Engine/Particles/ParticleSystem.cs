@@ -369,8 +369,9 @@ public sealed class ParticleSystem : Renderer, ILiveListed
             verts[v + 2] = new UI.DrawVertex { Position = new Vector2(x + h, y + h), Uv = new Vector2(1, 1), Color = c };
             verts[v + 3] = new UI.DrawVertex { Position = new Vector2(x - h, y + h), Uv = new Vector2(0, 1), Color = c };
             var k = quads * 6;
+            // the two triangles as the interface's rectangles have them
             idx[k] = v; idx[k + 1] = v + 1; idx[k + 2] = v + 2;
-            idx[k + 3] = v; idx[k + 4] = v + 2; idx[k + 5] = v + 3;
+            idx[k + 3] = v + 2; idx[k + 4] = v + 3; idx[k + 5] = v;
             quads++;
         }
         list.AddTriangles(verts.AsSpan(0, quads * 4), idx.AsSpan(0, quads * 6), mat?.MainTexture);

@@ -57,7 +57,11 @@ public class CameraPassesTest
 
         public bool ImageEffectActive => Active;
 
-        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        public float Scale = 1;
+
+        public float ImageScale => Scale;
+
+        public void OnRenderImage(Camera camera, RenderTexture source, RenderTexture destination)
         {
             if (Fails) throw new InvalidOperationException("no shader");
             Runs.Add((source, destination));
