@@ -120,6 +120,7 @@ internal sealed class RaylibBlur(UiRenderer ui)
         for (var i = 0; i < Taps; i++) _weights[i] /= sum;
     }
 
+    /// <summary>Compiles the shader on first use (it lives as long as the window's graphics context, which frees it).</summary>
     private bool EnsureShader()
     {
         if (_loaded) return _shader.Id != 0;
