@@ -59,7 +59,7 @@ internal sealed class WindowHost
         if (Program.DemoScenePath is null)
         {
             if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
-            else ClientRuntime.CreateEntry();
+            else ClientRuntime.CreateEntry(steppedFrames: _frameStep is not null);
         }
         Program.ShowDemos(_demoUi, _demoBundle);
 

@@ -68,8 +68,20 @@ public sealed class LoopbackSession : IMsgConnection
     private readonly ConcurrentQueue<string> _refused = new();
     private readonly ConcurrentQueue<(MsgFuncDataOperatorRequest, int)> _funcs = new();
 
+    private SessionDrop? _drop;
+    private int _dropArmed;
+    private long _dropAtTicks = long.MaxValue;
+
+    /// <summary>The planned cut this session took when it started, or null.</summary>
+    public SessionDrop? Drop => _drop;
+
+    /// <summary>Whether the session was cut by its plan.</summary>
+    public bool Dropped { get; private set; }
+
     internal void Start()
     {
+        _drop = _server.TakeDrop();
+        if (_drop is { AfterMessage: false } plan) Arm(plan);
         var o = _server.Options;
         if (o.EncryptId == 2 && !Cipher.createKey(o.KeyId)) o.Log("key table entry " + o.KeyId + " gives no key; frames go unciphered");
         _receive.Start();
@@ -86,6 +98,42 @@ public sealed class LoopbackSession : IMsgConnection
         })
         { IsBackground = true, Name = "loopback confirm " + Number };
         sender.Start();
+    }
+
+    /// <summary>The plan's message went by: its delay starts (once).</summary>
+    private void Noted(byte category, short id, MessageWay way)
+    {
+        if (_drop is { } plan && plan.Matches(category, id, way)) Arm(plan);
+    }
+
+    private void Arm(SessionDrop plan)
+    {
+        if (Interlocked.Exchange(ref _dropArmed, 1) != 0) return;
+        if (plan.Delay <= TimeSpan.Zero)
+        {
+            CutAsPlanned();
+            return;
+        }
+        Interlocked.Exchange(ref _dropAtTicks, (long)(_server.Options.Clock.Now * TimeSpan.TicksPerSecond) + plan.Delay.Ticks);
+        _server.WatchTimedDrops();
+    }
+
+    /// <summary>Cuts the session once its timed plan is due on the server's clock.</summary>
+    internal void CheckTimedDrop()
+    {
+        var due = Interlocked.Read(ref _dropAtTicks);
+        if (due == long.MaxValue || _closed) return;
+        if ((long)(_server.Options.Clock.Now * TimeSpan.TicksPerSecond) < due) return;
+        Interlocked.Exchange(ref _dropAtTicks, long.MaxValue);
+        CutAsPlanned();
+    }
+
+    private void CutAsPlanned()
+    {
+        if (_closed) return;
+        Dropped = true;
+        _server.Options.Log("session " + Number + ": cut as planned (" + _drop + ")");
+        Close();
     }
 
     /// <summary>Waits up to <paramref name="timeout"/> until a frame matching <paramref name="match"/> has been received.</summary>
@@ -107,7 +155,9 @@ public sealed class LoopbackSession : IMsgConnection
         var p = _pool.GetMsgPacket(MsgDef.Default);
         p.PushBegin(category, id, m_bEncrypt);
         fields?.Invoke(p);
-        return p.SendMessage(this);
+        var sent = p.SendMessage(this);
+        if (sent) Noted(category, id, MessageWay.Sent);
+        return sent;
     }
 
     /// <summary>Builds several messages and writes them in one write.</summary>
@@ -121,7 +171,9 @@ public sealed class LoopbackSession : IMsgConnection
             m.WriteFields?.Invoke(p);
             p.SendMessage(capture);
         }
-        return SendRaw(capture.Bytes.ToArray());
+        if (!SendRaw(capture.Bytes.ToArray())) return false;
+        foreach (var m in messages) Noted(m.Category, m.Id, MessageWay.Sent);
+        return true;
     }
 
     /// <summary>Writes bytes as they are.</summary>
@@ -198,9 +250,12 @@ public sealed class LoopbackSession : IMsgConnection
         }
     }
 
+    /// <summary>A plan cutting after a received message cuts before the message is answered.</summary>
     private void OnFrame(MsgPacket p, ReceivedFrame frame)
     {
         _received.Enqueue(frame);
+        Noted(frame.Category, frame.Id, MessageWay.Received);
+        if (_closed) return;
         Handle(p, frame);
     }
 

@@ -79,6 +79,33 @@ public sealed class StandIns : IDisposable
         return new StandIns(game, http, files);
     }
 
+    /// <summary>The scene the sample game enters a role into: the sample map (content/package/ResFile/Scenes/1001).</summary>
+    public const short SampleSceneId = 1001;
+
+    /// <summary>The role id of an account's one role in the sample game is this plus the account id (roles created there get ids from 1001).</summary>
+    public const long SamplePidBase = 500_000;
+
+    /// <summary>
+    /// The sample game: every account has one role (<see cref="SamplePidBase"/> + account id,
+    /// "DesktopHero", followed by "sample"), and the enter-game notice names <paramref name="sceneId"/>.
+    /// </summary>
+    public void UseSampleGame(short sceneId = SampleSceneId)
+    {
+        Game.Options.InitialRoles = aid => [new LoopbackRole(SamplePidBase + aid, "DesktopHero", Tail: "sample")];
+        Game.Options.SceneSequence = LoopbackWorld.Sequence(new LoopbackWorld { SceneId = sceneId });
+    }
+
+    /// <summary>Points the client's account-service and log settings at these stand-ins (the signing salt, the service and log addresses).</summary>
+    public void PointClientHere(string signSalt)
+    {
+        Client.Net.Http.HttpSettings.SignSalt = signSalt;
+        Client.Net.Http.HttpSettings.ServiceAddress = Http.AccountUrl;
+        // The log endpoint is the run's built-in one: the start-up chain takes the built-in
+        // address when the packaged configuration names none.
+        Client.Net.Http.HttpMsgUtils.log_url = Http.LogUrl;
+        Client.Resources.GameConfig.default_log_url = Http.LogUrl;
+    }
+
     /// <summary>The cross server, once <see cref="StartCross"/> started it.</summary>
     public LoopbackServer? Cross { get; private set; }
 

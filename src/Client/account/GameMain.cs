@@ -178,7 +178,10 @@ public sealed class GameMain : Behaviour
     /// <summary>
     /// Back to character selection: the session is cleared, scene id 0, the map load marked
     /// unfinished and its steps reset, scene sound muted. Safe before any map manager exists (a
-    /// failed first load): the class-wide step reset runs all the same.
+    /// failed first load): the class-wide step reset runs all the same. The player is then left
+    /// at the login window on its role list, in the state <see cref="GameState.Login"/>: opening
+    /// it hides every other window (the loading screen, the game's screens), and the state comes
+    /// first so that nothing opened after it waits for a game that is not coming.
     /// </summary>
     public void BackToCS()
     {
@@ -189,6 +192,8 @@ public sealed class GameMain : Behaviour
         if (GameMapManager.Instance is { } map) map.mLoadMapFinish = false;
         GameMapManager.ResetLoadMapStep();
         SoundManager.Instance.ForceMuteSceneSound(true);
+        GameStateMgr.setState(GameState.Login);
+        ShowWindow((int)UINameEnum.LoginUI, (int)UIWindowShowMode.HideOther, [(int)LoginShowStep.CharacterList]);
     }
 
     /// <summary>The reset between sessions and before a switch (the flag is not used).</summary>

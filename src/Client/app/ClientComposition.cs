@@ -20,11 +20,15 @@ namespace Client.App;
 public static class ClientComposition
 {
     /// <summary>Installs every seam. Running it again installs the same implementations again.</summary>
-    public static void Install()
+    /// <param name="steppedFrames">
+    /// The host steps the engine by a fixed time a frame, not by the time that passed (a headless
+    /// run, a test): the connection's once-a-second check then counts that stepped time.
+    /// </param>
+    public static void Install(bool steppedFrames = false)
     {
         InstallCore();
         InstallScripts();
-        NetComposition.Install();
+        NetComposition.Install(steppedFrames);
     }
 
     private static void InstallCore()

@@ -11,9 +11,10 @@ public static class ClientRuntime
     /// "GameMain" with its entry component, kept across scene loads, which starts the start-up
     /// chain; the chain boots the scripts and opens the login window.
     /// </summary>
-    public static Main CreateEntry()
+    /// <param name="steppedFrames">The host steps the engine by a fixed time a frame (see <see cref="ClientComposition.Install"/>).</param>
+    public static Main CreateEntry(bool steppedFrames = false)
     {
-        ClientComposition.Install();
+        ClientComposition.Install(steppedFrames);
         StartScene.MakeUIRoot();
         var go = new GameObject(Main.EntryObjectName);
         EngineObject.DontDestroyOnLoad(go);
@@ -42,6 +43,7 @@ public static class ClientRuntime
         Client.Net.Http.HttpMsgUtils.ResetForTests();
         Client.Startup.ApkVerCheck.ResetForTests();
         Client.Account.GameMain.ForgetForTests();
+        Client.Net.NetManager.DefaultCheckClock = null;
         // The version answer's run values: a review mode left on would suppress every tracking point.
         AppConst.ResetRunValues();
         // Script functions and tables held in statics belong to the Lua state they were read from;

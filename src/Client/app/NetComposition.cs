@@ -18,8 +18,11 @@ namespace Client.App;
 /// </summary>
 internal static class NetComposition
 {
-    public static void Install()
+    public static void Install(bool steppedFrames)
     {
+        // A host that steps its frames acts on a lost connection after the same frames on every
+        // machine; the link's own timers (pong, background, dispatch budget) keep real time.
+        NetManager.DefaultCheckClock = steppedFrames ? FrameNetClock.Instance : null;
         ServerSwitchState.Current = new GameSessionSwitchState();
         HttpSession.Current = new GameSessionHttpValues();
 

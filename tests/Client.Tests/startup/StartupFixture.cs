@@ -62,7 +62,8 @@ public sealed class StartupFixture : IDisposable
     public IEnumerable<string> Errors => Client.Errors;
 
     /// <summary>Lays out the start scene and makes the entry, which starts the chain.</summary>
-    public Main Start() => ClientRuntime.CreateEntry();
+    /// <param name="steppedFrames">Whether the connection's once-a-second check counts the stepped frames (as a headless host's does).</param>
+    public Main Start(bool steppedFrames = false) => ClientRuntime.CreateEntry(steppedFrames);
 
     /// <summary>An entry component that runs the frame passes but starts no chain (for tests of single links and screens).</summary>
     public Main EntryWithoutChain()
