@@ -52,6 +52,9 @@ public sealed class LoopbackOptions
     /// </summary>
     public INetClock Clock { get; set; } = MonotonicNetClock.Instance;
 
+    /// <summary>Whether the server keeps its ended sessions (for what they received); a long run that reads none of them forgets them.</summary>
+    public bool KeepEndedSessions { get; set; } = true;
+
     /// <summary>The pause between the writes of a frame split by <see cref="LoopbackServer.SplitNextFrameInto"/>.</summary>
     public TimeSpan SplitPause { get; set; } = TimeSpan.FromMilliseconds(30);
 }

@@ -15,7 +15,9 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly Thread _accept;
-    private readonly ConcurrentQueue<LoopbackSession> _sessions = new();
+    private ConcurrentQueue<LoopbackSession> _sessions = new();
+    private readonly object _sessionsLock = new();
+    private int _sessionCount;
     private readonly ConcurrentDictionary<int, List<LoopbackRole>> _roles = new();
     private volatile bool _stopping;
     private long _nextPid = 1000;
@@ -94,7 +96,14 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    /// <summary>Every connection accepted so far, oldest first.</summary>
+    /// <summary>A session ended: a server that keeps no ended sessions forgets it.</summary>
+    internal void Ended(LoopbackSession session)
+    {
+        if (Options.KeepEndedSessions) return;
+        lock (_sessionsLock) _sessions = new ConcurrentQueue<LoopbackSession>(_sessions.Where(s => s != session));
+    }
+
+    /// <summary>Every connection accepted so far (those still open, when ended ones are not kept), oldest first.</summary>
     public IReadOnlyList<LoopbackSession> Sessions => _sessions.ToArray();
 
     /// <summary>The newest connection, or null.</summary>
@@ -164,8 +173,8 @@ public sealed class LoopbackServer : IDisposable
                 socket.Close();
                 continue;
             }
-            var session = new LoopbackSession(this, socket, _sessions.Count + 1);
-            _sessions.Enqueue(session);
+            var session = new LoopbackSession(this, socket, Interlocked.Increment(ref _sessionCount));
+            lock (_sessionsLock) _sessions.Enqueue(session);
             session.Start();
         }
     }

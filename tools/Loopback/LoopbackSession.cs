@@ -13,7 +13,11 @@ public sealed class LoopbackSession : IMsgConnection
 {
     private readonly LoopbackServer _server;
     private readonly Socket _socket;
-    private readonly FrameDecoder _decoder;
+    // Let go of (with its 64 KB receive window) once the session has ended: a server keeps its
+    // ended sessions for what they received, not for their buffers.
+    private volatile FrameDecoder? _decoder;
+    private volatile bool _sawEnciphered;
+    private int _badFrames;
     private readonly MsgPacketPool _pool = new("loopback");
     private readonly object _writeLock = new();
     private readonly Thread _receive;
@@ -36,9 +40,9 @@ public sealed class LoopbackSession : IMsgConnection
     public CSymmetricEncrypt Cipher { get; }
 
     /// <summary>The server writes enciphered frames once the client has sent its first one.</summary>
-    public bool m_bEncrypt => _decoder.SawEnciphered;
+    public bool m_bEncrypt => _decoder is { } d ? d.SawEnciphered : _sawEnciphered;
 
-    public int BadFrames => _decoder.BadFrames;
+    public int BadFrames => _decoder is { } d ? d.BadFrames : Volatile.Read(ref _badFrames);
 
     public bool IsClosed => _closed;
 
@@ -152,6 +156,7 @@ public sealed class LoopbackSession : IMsgConnection
     /// <summary>Builds and sends one message (enciphered once the client's frames are).</summary>
     public bool Send(byte category, short id, Action<MsgPacket>? fields = null)
     {
+        if (_closed) return false;
         var p = _pool.GetMsgPacket(MsgDef.Default);
         p.PushBegin(category, id, m_bEncrypt);
         fields?.Invoke(p);
@@ -234,11 +239,12 @@ public sealed class LoopbackSession : IMsgConnection
     {
         try
         {
+            var decoder = _decoder!;
             while (!_closed)
             {
-                var n = _socket.Receive(_decoder.Splitter.ReceiveWindow().Span, SocketFlags.None);
+                var n = _socket.Receive(decoder.Splitter.ReceiveWindow().Span, SocketFlags.None);
                 if (n == 0) break;
-                _decoder.Received(n);
+                decoder.Received(n);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -247,6 +253,15 @@ public sealed class LoopbackSession : IMsgConnection
         finally
         {
             Close();
+            if (_decoder is { } d)
+            {
+                _sawEnciphered = d.SawEnciphered;
+                Volatile.Write(ref _badFrames, d.BadFrames);
+                _decoder = null;
+            }
+            _pool.SaveCount = 0;
+            _pool.Release();
+            _server.Ended(this);
         }
     }
 

@@ -66,10 +66,11 @@ public class LostConnectionTest
         g.PressLogin();
         Assert.True(g.Until(() => g.RoadLines("login road").Any(l => l.StartsWith("role list:", StringComparison.Ordinal))), Road(g));
         var session = g.Game.Latest!;
-        Assert.True(session.Dropped);
-        // the client learns of the close before its next frame (no frame is stepped meanwhile): the
-        // role would be entered AutoWait frames after the list, on a connection it knows is gone
-        Assert.True(Net.NetTestKit.Until(() => NetManager.Instance!.needConnect || !NetManager.Instance.bSocketWork));
+        // the server cuts right after its write, and the client learns of the close before its
+        // next frame (no frame is stepped meanwhile): the role would be entered AutoWait frames
+        // after the list, on a connection it knows is gone
+        Assert.True(Net.NetTestKit.Until(() => session.Dropped), "not cut");
+        Assert.True(Net.NetTestKit.Until(() => NetManager.Instance!.needConnect || !NetManager.Instance.bSocketWork), "the close was not noticed");
 
         Assert.True(g.Until(() => g.RoadLines("login road").Any(l => l.StartsWith("back at the login", StringComparison.Ordinal))), Road(g));
         g.Frames(300);
@@ -82,5 +83,84 @@ public class LostConnectionTest
         Assert.Equal(new[] { (int)UINameEnum.LoginUI }, g.ShownWindows);
         Assert.Equal(false, g.F.Lua.DoString("return LoginRoad.clicked")![0]);
         Assert.Empty(g.F.Errors);
+    }
+
+    [Fact]
+    public void WithEveryReconnectRefusedTheRoadGivesUpAfterFiveGrowingPausesToTheLoginWithTheDisconnectBox()
+    {
+        using var g = new SampleGameFixture();
+        var first = g.IntoTheGame();
+        g.Game.RefuseConnects = int.MaxValue;
+        first.Close();
+        Assert.True(g.Until(() => g.Shown((int)UINameEnum.DisconnectedNetworkPopPanel)), Road(g));
+
+        // five tries, each refused, each after twice the pause before it
+        Assert.Equal(5, g.Game.RefusedConnects);
+        Assert.Single(g.Game.Sessions);
+        var lines = g.RoadLines("reconnect");
+        var waits = lines.Where(l => l.Contains(" of 5 in ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["try 1 of 5 in 0.5 s", "try 2 of 5 in 1.0 s", "try 3 of 5 in 2.0 s", "try 4 of 5 in 4.0 s", "try 5 of 5 in 8.0 s"],
+            waits.Select(l => l[..l.LastIndexOf(" (frame ", StringComparison.Ordinal)]));
+        for (var k = 1; k <= 5; k++)
+        {
+            var connect = lines.Single(l => l.StartsWith($"try {k}: connect", StringComparison.Ordinal));
+            Assert.InRange(SampleGameFixture.FrameOf(connect) - SampleGameFixture.FrameOf(waits[k - 1]), 30 << (k - 1), (30 << (k - 1)) + 1);
+        }
+        Assert.Equal(Enumerable.Range(1, 5).Select(k => $"try {k} failed"),
+            lines.Where(l => l.Contains(" failed (frame ", StringComparison.Ordinal)).Select(l => l[..l.LastIndexOf(" (frame ", StringComparison.Ordinal)]));
+        Assert.Contains(lines, l => l.StartsWith("no connection after 5 tries: back to the login", StringComparison.Ordinal));
+
+        // at the login window, logged out of the game, with the box over it telling the retries ran out
+        Assert.Equal(GameState.Login, g.State);
+        Assert.Equal(new[] { (int)UINameEnum.LoginUI, (int)UINameEnum.DisconnectedNetworkPopPanel }, g.ShownWindows);
+        var box = (PopWindowUI)UIMgr.Instance.GetUI((int)UINameEnum.DisconnectedNetworkPopPanel)!;
+        Assert.Equal("与服务器的连接已断开,请重新登录", box.mText!.text);
+        var param = UIMgr.Instance.mShownDataEx[(int)UINameEnum.DisconnectedNetworkPopPanel]!;
+        Assert.Equal(true, param[4]);
+        Assert.Equal(5, GameMain.Instance!.reconnectCount);
+        Assert.Null(GameMapManager.Instance);
+        Assert.True(UIRootManager.Instance.LoginBg.ActiveSelf);
+
+        // its button logs out of the SDK, which starts the road again at the login
+        var journal = SdkCalls.Journal.Count;
+        box.pressOKButton();
+        g.Frames(2);
+        Assert.Equal("LogoutRequest", SdkCalls.Journal[journal]);
+        Assert.Contains(g.RoadLines("login road"), l => l.StartsWith("back at the login: account switched", StringComparison.Ordinal));
+        Assert.Equal(new[] { (int)UINameEnum.LoginUI }, g.ShownWindows);
+        Assert.Empty(g.F.Errors);
+    }
+
+    [Fact]
+    public void AMapThatCannotLoadSaysSoInTheBoxOverCharacterSelectionWhichAsksForTheRolesAgain()
+    {
+        using var g = new SampleGameFixture(sceneId: 4242);
+        g.PressLogin();
+        Assert.True(g.Until(() => g.Shown(PopWindowUI.Window), 3000), Road(g));
+
+        // told in the box, over the login window at its role list; nothing of the load is left
+        Assert.Equal(GameState.Login, g.State);
+        Assert.Equal(new[] { (int)UINameEnum.LoginUI, PopWindowUI.Window }, g.ShownWindows);
+        Assert.Equal("场景加载超时,请重新选择角色", ((PopWindowUI)UIMgr.Instance.GetUI(PopWindowUI.Window)!).mText!.text);
+        Assert.Equal(1, Prefs.GetInt(LoadUI.BackToCharSelKey));
+        Assert.Equal(0, GameMain.Instance!.mSceneId);
+        // the missing map was named when it was looked up, and the stalled load when it gave up
+        Assert.Equal(["HotFix表格不存在路径【ResFile/Scenes/4242/Map4242.resbin】", "LoadUI back to login"], g.F.Errors.Select(e => e.Split(',')[0]));
+        Assert.Contains(g.RoadLines("login road"), l => l.StartsWith("character selection: the role list is asked for again", StringComparison.Ordinal));
+
+        // the server is asked again with the session's token, and the list waits for the player
+        Assert.True(g.Until(() => g.RoadLines("login road").Any(l => l.StartsWith("character selection: 1 role(s), waiting for the button", StringComparison.Ordinal))), Road(g));
+        var second = g.Game.Sessions[1];
+        Assert.Equal(Assert.Single(SampleGameFixture.Frames(g.Game.Sessions[0], 1)).Payload, Assert.Single(SampleGameFixture.Frames(second, 1)).Payload);
+        g.Frames(300);
+        Assert.Empty(SampleGameFixture.Frames(second, 7));
+        Assert.Equal(GameState.Login, g.State);
+
+        // the button enters the role again, through the loading screen
+        g.F.Lua.DoString("LoginRoad.Login()");
+        Assert.True(g.Until(() => SampleGameFixture.Frames(second, 7).Any()), Road(g));
+        Assert.Equal(GameState.Loading, g.State);
+        Assert.True(g.Shown(LoadUI.Window));
+        Assert.False(g.Shown((int)UINameEnum.LoginUI));
     }
 }

@@ -15,9 +15,9 @@ namespace Client.Tests.Account;
 /// <summary>
 /// The whole client over the sample package, as the headless desktop host runs it: the start-up
 /// chain, the sample's login window and its road, against the game server and account service
-/// stand-ins, whose planned cuts count the client's frame time. The once-a-second check of the
-/// connection counts stepped frames too, so the road's pauses and a loss's notice land after the
-/// same frames on every machine; only the sockets and the background reads take real time.
+/// stand-ins (<see cref="Bench.SampleGame"/>). The once-a-second check of the connection counts
+/// stepped frames, so the road's pauses and a loss's notice land after the same frames on every
+/// machine; only the sockets and the background reads take real time.
 /// </summary>
 internal sealed class SampleGameFixture : IDisposable
 {
@@ -30,10 +30,7 @@ internal sealed class SampleGameFixture : IDisposable
     {
         var settings = NetSettings.Load(NetManagerTestRig.SettingsFile());
         NetSettings.Current = settings;
-        Stands = StandIns.Start(settings, HttpTestKit.Salt, log: l => { lock (StandLog) StandLog.Add(l); });
-        Stands.UseSampleGame(sceneId);
-        Stands.Game.Options.Clock = FrameNetClock.Instance;
-        Stands.PointClientHere(HttpTestKit.Salt);
+        Stands = Bench.SampleGame.StartStandIns(settings, HttpTestKit.Salt, l => { lock (StandLog) StandLog.Add(l); }, sceneId);
         EventConnLua.Instance.RegistEvent(GameStateMgr.EVENT_GAME_STATE_CHANGED, "SampleGame", p => States.Add((GameState)p!.GetInt(0)));
         F.Start(steppedFrames: true);
     }
@@ -47,21 +44,14 @@ internal sealed class SampleGameFixture : IDisposable
     /// <summary>The windows shown, in number order.</summary>
     public int[] ShownWindows => UIMgr.Instance.mShownDicUIEx.Where(w => w.Value.IsAlive() && w.Value.IsShow).Select(w => w.Key).Order().ToArray();
 
-    /// <summary>
-    /// Runs frames until the condition holds; false after <paramref name="frames"/>. While a map
-    /// loads, a request is out or a height grid is read, each frame waits a millisecond for that
-    /// work, so the stepped time it spends does not depend on the machine's speed.
-    /// </summary>
+    /// <summary>Runs frames, paced as a sample run is (<see cref="Bench.SampleGame.Pace"/>), until the condition holds; false after <paramref name="frames"/>.</summary>
     public bool Until(Func<bool> condition, int frames = 5000)
     {
         for (var i = 0; i < frames; i++)
         {
             if (condition()) return true;
             F.Frame();
-            if (State == GameState.Loading || HeightGridLoader.Pending > 0 || (HttpManager.HasInstance && HttpManager.Instance.InFlight > 0))
-                Thread.Sleep(1);
-            else
-                Thread.Yield();
+            Bench.SampleGame.Pace();
         }
         return condition();
     }

@@ -106,13 +106,7 @@ public sealed class StartupFixture : IDisposable
     private static string Build()
     {
         var outDir = Path.Combine(Path.GetTempPath(), "startup-package-" + Guid.NewGuid().ToString("N"));
-        ResBuilder.Build(new BuildOptions
-        {
-            ContentFolder = Path.Combine(ScriptingFixture.ContentRoot, "package"),
-            OutputFolder = outDir,
-            ScrambleScripts = true,
-            BuiltinFolder = Path.Combine(ScriptingFixture.ContentRoot, "builtin"),
-        });
+        SampleContent.BuildPackage(ScriptingFixture.ContentRoot, outDir);
         return outDir;
     }
 
