@@ -36,7 +36,7 @@ public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
         var msg = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
         msg.PushBegin(EnterGameCate, EnterGameId);
         msg.PushInt64(id);
-        msg.SendMessage();
+        Debuger.PrintLog(msg.SendMessage() ? "1/7 enter-game request sent" : "1/7 enter-game request not sent");
     }
 
     internal static void DefaultStartRun(List<string> list, Action comp)
