@@ -17,6 +17,7 @@
 require("LuaLogic/Sample/MapSample.lua")
 -- reads the role list's records (and the string after each) before the system reports it
 require("LuaLogic/Sample/NetSample.lua")
+require("LuaLogic/Sample/RoadLog.lua")
 require("LuaLogic/Sample/ReconnectRoad.lua")
 
 local Net = CS.NetWorkUtils
@@ -33,15 +34,8 @@ LoginRoad.Steps = LoginRoad.Steps or {}
 LoginRoad.visit = LoginRoad.visit or 0
 
 local CharacterList = 5
-local KeptSteps = 200
 
-local function log(text)
-    local steps = LoginRoad.Steps
-    if #steps >= KeptSteps then table.remove(steps, 1) end
-    steps[#steps + 1] = text
-    CS.Debuger.PrintLog(string.format("login road: %s (frame %d)", text, CS.Time.FrameCount))
-end
-LoginRoad.Log = log
+local log = RoadLog.Writer("login road", function() return LoginRoad.Steps end)
 
 local function onMessage(cate, id, handler)
     local key = Net.LuaMakeId(cate, id)

@@ -24,14 +24,8 @@ local Reconnect, Login, Loading, InGame, GameStory = 1, 2, 3, 4, 5
 local WaitWindow, NoNeedBack = 50, 2
 -- the wait indicator's own time-out (seconds), beyond the whole road
 local WaitTimeout = 120
-local KeptSteps = 200
-
-local function log(text)
-    local steps = R.Steps
-    if #steps >= KeptSteps then table.remove(steps, 1) end
-    steps[#steps + 1] = text
-    CS.Debuger.PrintLog(string.format("reconnect: %s (frame %d)", text, CS.Time.FrameCount))
-end
+require("LuaLogic/Sample/RoadLog.lua")
+local log = RoadLog.Writer("reconnect", function() return R.Steps end)
 
 local function stateName(state)
     return LoginRoad and LoginRoad.StateNames[state] or tostring(state)
