@@ -13,13 +13,14 @@ public static class SampleContent
 
     /// <summary>
     /// Builds the sample package into <paramref name="output"/> as the desktop host builds its
-    /// default package: the content bundles with their scripts scrambled, the built-in resources
-    /// and the packaged configuration beside them.
+    /// default package: the content bundles scrambled in the new layout, their scripts scrambled,
+    /// the built-in resources and the packaged configuration beside them.
     /// </summary>
     public static void BuildPackage(string contentRoot, string output) => ResBuilder.Build(new BuildOptions
     {
         ContentFolder = Path.Combine(contentRoot, "package"),
         OutputFolder = output,
+        Scramble = ScrambleLayout.New,
         ScrambleScripts = true,
         BuiltinFolder = Path.Combine(contentRoot, "builtin"),
     });

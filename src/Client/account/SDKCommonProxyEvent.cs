@@ -74,7 +74,8 @@ public static class SDKCommonProxyEvent
         ["onAndroidPause"] = (_, _) =>
         {
             EngineLog.Info("OnAndroidPause");
-            GC.Collect();
+            Engine.Runtime.Housekeeping.UnloadUnusedAssets();
+            Engine.Runtime.Housekeeping.FullCollect();
         },
     };
 

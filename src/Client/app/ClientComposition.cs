@@ -53,6 +53,13 @@ public static class ClientComposition
         VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
         VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
         GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
+        // The player's language choice: tracked, every window rebuilt in it, the announcements read again.
+        AppConst.OnLanguageTracked = static number => Client.Net.Http.HttpMsgUtils.BuryingPointMsg((int)Client.Net.Http.BuryingPointType.ExChangeLanguage, number, 1);
+        AppConst.OnKillAllWindows = static () =>
+        {
+            if (UIMgr.HasInstance) UIMgr.Instance.KillAllWindows();
+        };
+        AppConst.OnReInitAnnounce = static () => AllVerCheck.Instance.ReInitAnnounce();
         CurrentRole.Source = static () =>
         {
             if (!PlayerInfoMgr.HasInstance) return null;
@@ -88,12 +95,12 @@ public static class ClientComposition
             typeof(LinkImageText), typeof(LinkImageText.HrefInfo), typeof(LinkImageText.HrefClickEvent), typeof(List<LinkImageText.HrefInfo>),
             typeof(Main),
             typeof(GameMain), typeof(LoginManager), typeof(LoginUIMgr), typeof(LoginShowStep), typeof(PlatformConfig), typeof(Client.Net.Catalogue.SvrInfo), typeof(Client.Net.Catalogue.HistoryInfo),
-            typeof(List<Client.Net.Catalogue.SvrInfo>), typeof(Client.Net.Catalogue.PlayerInfo), typeof(SdkManager), typeof(Client.Net.Http.HttpMsgUtils),
+            typeof(List<Client.Net.Catalogue.SvrInfo>), typeof(List<Client.Net.Catalogue.HistoryInfo>), typeof(Client.Net.Catalogue.PlayerInfo), typeof(SdkManager), typeof(Client.Net.Http.HttpMsgUtils),
             typeof(UIMgr), typeof(BaseUI), typeof(LuaUI), typeof(UIRootManager), typeof(GetUIWinwods), typeof(UIManagerFacade),
             typeof(UIAsyncManager), typeof(UINameEnum), typeof(UIWindowShowMode), typeof(PanelLvlEnum), typeof(AsyncType),
             typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>), typeof(PreSetField), typeof(List<PreSetField>), typeof(Engine.UI.Image), typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.PointerEventData),
             typeof(UIController), typeof(UIControllerData), typeof(UIPanelActiveType),
-            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
+            typeof(PopWindowUI), typeof(PopWindowType), typeof(UIDataMgr), typeof(List<Engine.Graphics.Sprite>), typeof(NotifyMgr), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI),
             typeof(BaseUI_WindowFrame), typeof(BaseUI_MapFrame), typeof(MapWindowFunc), typeof(GodPopWindowFunc), typeof(GuajiInfo), typeof(List<GuajiInfo>),
             typeof(UIEffectMgr), typeof(UIDepth), typeof(UIRotate), typeof(UIFontDirty), typeof(UIProgress), typeof(ShowNotifiText),
             typeof(UIComponents), typeof(UIComponentsList), typeof(StaticTextComponents),
@@ -209,6 +216,7 @@ public static class ClientComposition
         ComponentTypes.Register<StartupProgressPanel>();
         ComponentTypes.Register<ConnectAMS>();
         ComponentTypes.Register<LogoPanelUI>();
+        ComponentTypes.Register<LogoUI>();
         ComponentTypes.Register<XieyiScript>();
         ComponentTypes.Register<AnnouncementScript>();
         ComponentTypes.Register<LoginListener>();

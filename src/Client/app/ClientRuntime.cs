@@ -30,6 +30,7 @@ public static class ClientRuntime
         Client.Account.SDKProxyManager.ResetForTests();
         Client.Account.GameMain.AccountSwitches = Client.Account.GameMain.Quits = Client.Account.GameMain.ExitDialogs = 0;
         Client.Account.LoginBackground.ForgetForTests();
+        Client.Account.LoginUIMgr.ForgetForTests();
         Client.Widgets.PlayFrameAnimation.ResetForTests();
         Client.Download.ThreadDownEventHelper.ResetForTests();
         Client.Download.SilentDownloadManager.ResetForTests();

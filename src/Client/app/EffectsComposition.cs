@@ -20,7 +20,7 @@ internal static class EffectsComposition
         ScriptTypes.Include(
             typeof(EngExTween), typeof(Tween), typeof(System.Numerics.Quaternion), typeof(Engine.Mathx.Rect), typeof(Gradient), typeof(GradientColorKey),
             typeof(Camera), typeof(CanvasGroup), typeof(LayoutElement), typeof(Animator), typeof(Animation), typeof(Sprite),
-            typeof(FrameAnimator), typeof(FadeOutGradually), typeof(eGraduallyState), typeof(BreatheScale));
+            typeof(FrameAnimator), typeof(AnimationCurve), typeof(Keyframe), typeof(FadeOutGradually), typeof(eGraduallyState), typeof(BreatheScale));
         ComponentTypes.Register<ButtonClickAnim>();
         ComponentTypes.Register<ButtonClickScaleAnim>();
         ComponentTypes.Register<ButtonClickPicChange>();

@@ -14,9 +14,6 @@ public sealed class Coroutine_Runner : Behaviour
 
     public readonly Dictionary<float, Wait> holdWait = new();
 
-    /// <summary>Calls a script function object; the Lua bridge fills it (true when the object was a function).</summary>
-    public static Func<object, bool>? CallScriptFunction;
-
     protected override void Awake()
     {
         Instance = this;
@@ -45,7 +42,7 @@ public sealed class Coroutine_Runner : Behaviour
     {
         yield return wait;
         if (luafunc is null) yield break;
-        if (CallScriptFunction?.Invoke(luafunc) == true) yield break;
+        if (ScriptBridge.Current.CallFunction(luafunc)) yield break;
         if (luafunc is Action a) a();
     }
 }

@@ -59,7 +59,8 @@ public class MapScreenshotTest : IDisposable
         using (var client = new TestClient())
         {
             Engine.Platform.Screen.SetSize(Width, Height);
-            var bundle = AssetBundle.LoadFromFile(Path.Combine(StartupFixture.Package, ResBuilder.BundleFolder, "ResFile/Scenes/1001/Map1001.resbin"))!;
+            var mapFile = Path.Combine(StartupFixture.Package, ResBuilder.BundleFolder, "ResFile/Scenes/1001/Map1001.resbin");
+            var bundle = Client.Resources.LoadBundleMediator.GetAssetBundleFromFile(mapFile, mapFile)!;
             terrain = bundle.LoadAsset<Material>("Terrain")!.Color;
             house = bundle.LoadAsset<Material>("HouseWall")!.Color;
             // the map's camera, as its template places it

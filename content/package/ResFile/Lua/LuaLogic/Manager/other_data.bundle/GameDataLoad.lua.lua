@@ -231,6 +231,14 @@ function OnAccoutSwitchToLua(data)
     if LoginRoad then LoginRoad.AccountSwitched() end
 end
 function OnClickQuitGame(data) note("OnClickQuitGame") end
+-- the older login window's create-role page: per career one percentage a bar, joined by "#"
+-- (an empty piece leaves its bar alone)
+local careerProps = { [1] = "80#60#35", [2] = "50##90" }
+function onGetPlayerCreateShowPropData(data)
+    local text = careerProps[data:GetInt(0)]
+    if text == nil then return end
+    return answer():SetString(text)
+end
 -- every 10 minutes of play
 function LuaGC(data) note("LuaGC") collectgarbage("collect") end
 
