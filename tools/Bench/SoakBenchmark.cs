@@ -20,8 +20,13 @@ namespace Bench;
 /// time and a capital, in turn) and cut the connection every 10,000 frames; the sample scripts'
 /// reconnect road brings the role back each time. The figures at the end are set beside their own
 /// baseline, taken once the first reconnect is back in the game: the managed heap and the process's
-/// memory (goal: within 5 %), the packet pools and the Lua state's memory (goal: flat), and the
-/// frames each reconnect took. A reconnect that does not get back in the game fails the run.
+/// private memory (goal: within 5 %; its resident set beside them, which follows the system's
+/// paging), the packet pools and the Lua state's memory (goal: flat), and the frames each
+/// reconnect took. A reconnect that does not get back in the game fails the run. The stand-ins
+/// share the process, so the game server forgets its ended sessions, and the sample scripts' step
+/// logs are emptied before each measurement; each message is let reach the client's receive
+/// thread before the next frame, as at 60 real frames a second, so a starved thread does not make
+/// the pools hold a burst no client at that pace would see.
 /// </summary>
 public sealed class SoakBenchmark : IBenchmark
 {
@@ -32,7 +37,7 @@ public sealed class SoakBenchmark : IBenchmark
 
     public string Name => "soak-reconnect";
 
-    private readonly record struct Figures(long Heap, long Process, int SendPool, int ReceivePool, int DataPackets, long Lua);
+    private readonly record struct Figures(long Heap, long Process, long Resident, int SendPool, int ReceivePool, int DataPackets, long Lua);
 
     public void Run(BenchContext context)
     {
@@ -110,7 +115,8 @@ public sealed class SoakBenchmark : IBenchmark
 
             var r = context.Report;
             r.Add($"soak {inGameFrames} frames, {reconnectFrames.Count} cuts: managed heap at the end", end.Heap / 1e6, "MB", b.Heap / 1e6, "within 5 %");
-            r.Add("soak: process memory at the end", end.Process / 1e6, "MB", b.Process / 1e6, "within 5 %");
+            r.Add("soak: process memory (private) at the end", end.Process / 1e6, "MB", b.Process / 1e6, "within 5 %");
+            r.Add("soak: process resident set at the end", end.Resident / 1e6, "MB", b.Resident / 1e6, "(drifts with the system's paging)");
             r.Add("soak: Lua state's memory at the end", end.Lua / 1e3, "KB", b.Lua / 1e3, "flat");
             r.Add("soak: send packet pool at the end", end.SendPool, "packets", b.SendPool, "flat");
             r.Add("soak: receive packet pool at the end", end.ReceivePool, "packets", b.ReceivePool, "flat");
@@ -151,7 +157,7 @@ public sealed class SoakBenchmark : IBenchmark
         GC.Collect();
         using var me = Process.GetCurrentProcess();
         me.Refresh();
-        return new Figures(GC.GetTotalMemory(forceFullCollection: true), me.WorkingSet64,
+        return new Figures(GC.GetTotalMemory(forceFullCollection: true), me.PrivateMemorySize64, me.WorkingSet64,
             MsgPacketMgr.Instance.Pool.Count, MsgSendPacketMgr.Instance.Pool.Count, DataPacketPool.Count(), LuaComponent.luaEnv.MemoryInUse);
     }
 }
