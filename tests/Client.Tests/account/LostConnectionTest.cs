@@ -18,7 +18,12 @@ namespace Client.Tests.Account;
 /// </summary>
 public class LostConnectionTest
 {
-    private static string Road(SampleGameFixture g) => string.Join("\n", g.RoadLines("login road").Concat(g.RoadLines("reconnect"))) + "\n" + string.Join("\n", g.F.Errors);
+    private static string Road(SampleGameFixture g)
+    {
+        string[] stand;
+        lock (g.StandLog) stand = g.StandLog.ToArray();
+        return string.Join("\n", g.RoadLines("login road").Concat(g.RoadLines("reconnect")).Concat(stand).Concat(g.F.Errors));
+    }
 
     [Fact]
     public void ASessionCutInGameComesBackInGameOnANewConnectionWithTheSessionsToken()

@@ -1,12 +1,10 @@
 using Client.Core;
 using Client.Net;
-using Client.Net.Http;
 using Client.Scripting;
 using Client.Tests.Net;
 using Client.Tests.Net.Http;
 using Client.Tests.Startup;
 using Client.UI;
-using Client.World;
 using Engine.Scene;
 using Loopback;
 
