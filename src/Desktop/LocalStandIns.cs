@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Client.Net;
-using Client.Net.Http;
 using Loopback;
 
 namespace Desktop;
