@@ -51,6 +51,9 @@ internal static class LocalStandIns
     /// </summary>
     public static string ReadLine() => "downloaded bundles read: " + string.Join(" ", s_chosen);
 
+    /// <summary>What the stand-in run listens to of the client: the downloaded bundle files it reads (<see cref="ReadLine"/>).</summary>
+    public static Client.App.HostObservers Observers { get; } = new() { DownloadedFileChosen = OnChosen };
+
     private static void OnChosen(string path)
     {
         var root = Client.Core.AppConst.hotFixBundlePath;
@@ -73,7 +76,6 @@ internal static class LocalStandIns
     public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null)
     {
         s_chosen.Clear();
-        Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);

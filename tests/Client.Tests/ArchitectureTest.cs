@@ -87,9 +87,11 @@ public class ArchitectureTest
         return found.ToList();
     }
 
-    private static (string Layer, int Rank)? LayerOf(TypeReference type)
+    private static (string Layer, int Rank)? LayerOf(TypeReference type) => LayerOf(type.Namespace);
+
+    /// <summary>The layer of a namespace of the client ("core", "resources", "net", "scripting", "feature", "app"), or null.</summary>
+    internal static (string Layer, int Rank)? LayerOf(string ns)
     {
-        var ns = type.Namespace;
         (string Layer, int Rank)? best = null;
         var bestLength = -1;
         foreach (var (name, layer, rank) in Layers)

@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Net;
 using Client.Net.Errors;
 using Client.UI;
@@ -13,6 +14,8 @@ namespace Client.Account;
 /// </summary>
 public sealed partial class LoginUIMgr : BaseUI
 {
+    static LoginUIMgr() => StaticState.Register(typeof(LoginUIMgr));
+
     public const string OwnerName = "LoginUIMgr";
     public const byte MC_Auth = 0;
 
@@ -23,6 +26,7 @@ public sealed partial class LoginUIMgr : BaseUI
     public readonly List<int> mShowUIList = new();
 
     /// <summary>How a window is killed; the window controller's kill event by default.</summary>
+    [TestSeam("the window controller; tests watch it")]
     public static Action<int> KillWindow { get; set; } = static id => UIController.Instance.SendKillWindowEvent(id);
 
     public override void OnAwake()

@@ -395,6 +395,8 @@ public sealed class SdkManager : Singleton<SdkManager>
 /// </summary>
 public static class ReadNativeByte
 {
+    static ReadNativeByte() => StaticState.Register(typeof(ReadNativeByte));
+
     public const string libName = "NativeLib";
 
     private static int s_outstanding;
@@ -458,6 +460,7 @@ public sealed class InitCrashRpt : Singleton<InitCrashRpt>
 
     public readonly Dictionary<string, string> SceneData = new(StringComparer.Ordinal);
 
+    [KeptAcrossTests("the process-wide handler is added once")]
     private static int s_handlerAdded;
 
     public void InitCrashRptSDK()

@@ -19,18 +19,25 @@ namespace Client.App;
 /// </summary>
 public static class ClientComposition
 {
-    /// <summary>Installs every seam. Running it again installs the same implementations again.</summary>
-    public static void Install()
+    /// <summary>
+    /// Installs every seam: the hooks of <see cref="CoreHooks"/>, <see cref="ResourceHooks"/>,
+    /// <see cref="Client.Net.NetHooks"/> and <see cref="ScriptingHooks"/>, the seam objects
+    /// (the script bridge, the effect pool's host, the session and switch state of the net layer)
+    /// and the types the scripts and templates may name. <paramref name="host"/> carries what the
+    /// host itself listens to. Running it again installs the same implementations again.
+    /// </summary>
+    public static void Install(HostObservers? host = null)
     {
         InstallCore();
+        InstallResources(host);
         InstallScripts();
         NetComposition.Install();
     }
 
     private static void InstallCore()
     {
-        EntryObject.Source = static () => Main.Instance;
-        GameManager.ManagerList = static () => new IManager[]
+        CoreHooks.EntryComponent = static () => Main.Instance;
+        CoreHooks.ManagerList = static () => new IManager[]
         {
             EventMgr.Instance,
             UIController.Instance,
@@ -39,17 +46,10 @@ public static class ClientComposition
             UIAsyncManager.Instance,
             GameSceneManager.Instance,
         };
-        DownloadPasses.ReadAssetsFile = static () => WWWManager.Instance.OnUpdate;
-        DownloadPasses.UnzipLoadFile = static () => UnzipWWWManager.Instance.OnUpdate;
-        VerCheck.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
-        VerCheck.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
-        ResourceManager.PackageFileLength = SdkManager.GetBundleFileLength;
-        VerCheck.CheckAmsUrlExpire = static () => SdkManager.Instance.checkAmsUrlExpire();
-        VerCheck.CheckAmsUrl = static () => SdkManager.Instance.CheckAmsUrl();
-        VerCheck.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
-        VerCheck.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
-        GameStateMgr.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
-        CurrentRole.Source = static () =>
+        CoreHooks.ReadAssetsFilePass = static () => WWWManager.Instance.OnUpdate;
+        CoreHooks.UnzipLoadFilePass = static () => UnzipWWWManager.Instance.OnUpdate;
+        CoreHooks.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
+        CoreHooks.CurrentRole = static () =>
         {
             if (!PlayerInfoMgr.HasInstance) return null;
             var name = PlayerInfoMgr.Instance.getPlayerInfo()?.PlayerName;
@@ -57,6 +57,21 @@ public static class ClientComposition
             var info = GameMain.Instance?.mLoginCharInfo;
             return info is null ? null : (name, info.pid);
         };
+    }
+
+    private static void InstallResources(HostObservers? host)
+    {
+        ResourceHooks.InitLocalVer = static () => AllVerCheck.Instance.InitLocalVer();
+        ResourceHooks.PreLoadZipData = static () => HotFixVerCheck.Instance.PreLoadZipData();
+        ResourceHooks.CheckAmsUrlExpire = static () => SdkManager.Instance.checkAmsUrlExpire();
+        ResourceHooks.CheckAmsUrl = static () => SdkManager.Instance.CheckAmsUrl();
+        ResourceHooks.InitSvrVer = static () => AllVerCheck.Instance.InitSvrVer();
+        ResourceHooks.InitAkpVer = static () => ApkVerCheck.Instance.InitAkpVer();
+        ResourceHooks.PackageFileLength = SdkManager.GetBundleFileLength;
+        ResourceHooks.ShowConfigFailureBox = Client.Startup.Startup.ShowConfigFailureBox;
+        ResourceHooks.LuaGameConfigField = LuaScriptBridge.GameConfigField;
+        ResourceHooks.DownloadedFileChosen = host?.DownloadedFileChosen;
+        EffectPool.Host = LiveEffectManager.Host;
     }
 
     /// <summary>The one script bridge, the feature types on the scripts' allow-list, the components templates may name, and what the mediators read of the world.</summary>
@@ -198,9 +213,7 @@ public static class ClientComposition
         ComponentTypes.Register<ThreeGradientColor>();
         ComponentTypes.Register<ColorCompare>();
         ComponentTypes.Register<RichTextSpriteSheet>();
-        RichTextSprites.Animate = RichTextEmoticons.Play;
-        RichTextSprites.StopAnimation = RichTextEmoticons.Stop;
-        UIParsing.HigherProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
+        ScriptingHooks.HigherUIProviders = static () => [(UIParsingKey.MapWindow, new MapWindowFunc())];
         ComponentTypes.Register<StartupMsgBox>();
         ComponentTypes.Register<StartupProgressPanel>();
         ComponentTypes.Register<ConnectAMS>();
@@ -211,6 +224,6 @@ public static class ClientComposition
         ComponentTypes.Register<LoginUIMgr>();
         EffectsComposition.Install();
         ScriptBridge.Install(LuaScriptBridge.Instance);
-        PlayerAttr.Source = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
+        ScriptingHooks.PlayerAttr = static type => PlayerInfoMgr.HasInstance ? PlayerInfoMgr.Instance.getEntityAttr(type) : 0;
     }
 }

@@ -14,6 +14,8 @@ namespace Client.App;
 [Patchable]
 public sealed partial class Main : Behaviour
 {
+    static Main() => StaticState.Register(typeof(Main));
+
     public const string EntryObjectName = EntryObject.Name;
 
     private static Main? ms_instance;
@@ -113,11 +115,5 @@ public sealed partial class Main : Behaviour
 
         new InitCaller()._callFunc();
         EngineLog.Info($"{EntryObjectName}: entry started");
-    }
-
-    [NoPatch("a test hook")]
-    internal static void ForgetForTests()
-    {
-        ms_instance = null;
     }
 }

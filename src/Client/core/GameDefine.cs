@@ -5,6 +5,8 @@ namespace Client.Core;
 /// <summary>Scene-object tags, the count of shown effects and greying a model; the scripts read and write them.</summary>
 public static class GameDefine
 {
+    static GameDefine() => StaticState.Register(typeof(GameDefine));
+
     public static string TagOfOtherPlayer = "OtherPlayer";
     public static string TagOfEnemy = "Enemy";
     public static string TagOfNPC = "NPC";
@@ -17,12 +19,9 @@ public static class GameDefine
     /// <summary>Timed effects currently shown.</summary>
     public static int ShowEffectCount;
 
-    /// <summary>Hook that greys or restores the materials of an object and its active descendants; the renderer fills it.</summary>
-    public static Action<GameObject, bool>? GreyHook;
-
     public static void SetTargetGrey(GameObject? obj, bool isGrey)
     {
         if (!obj.IsAlive()) return;
-        GreyHook?.Invoke(obj, isGrey);
+        CoreHooks.GreyHook?.Invoke(obj, isGrey);
     }
 }

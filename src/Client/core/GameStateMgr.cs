@@ -20,16 +20,12 @@ public static class GameStateMgr
 
     public static GameState gs => State.Instance.gs;
 
-    /// <summary>Shows the wait notice on every change of state but into loading; the window folder's
-    /// notice manager, installed by the composition root (nothing is shown without it).</summary>
-    public static Action? ShowWaitNotice { get; set; }
-
     public static void setState(GameState state)
     {
         var s = State.Instance;
         if (state == s.gs) return;
         s.gs = state;
-        if (state != GameState.Loading) ShowWaitNotice?.Invoke();
+        if (state != GameState.Loading) CoreHooks.ShowWaitNotice?.Invoke();
         ScriptBridge.Current.SendEvent(EVENT_GAME_STATE_CHANGED, packet => PacketCells.SetInt(packet, (int)state));
     }
 

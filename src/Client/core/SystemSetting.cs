@@ -61,7 +61,7 @@ public static partial class SystemSetting
     [Patched]
     private static string? RolePrefixCore()
     {
-        if (CurrentRole.Get() is not { } role || string.IsNullOrEmpty(role.Name)) return null;
+        if (CoreHooks.CurrentRole?.Invoke() is not { } role || string.IsNullOrEmpty(role.Name)) return null;
         return role.Name + "_" + role.Id.ToString(CultureInfo.InvariantCulture) + "_";
     }
 

@@ -14,6 +14,8 @@ namespace Client.Download;
 /// </summary>
 public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
 {
+    static CheckDownExResManager() => StaticState.Register(typeof(CheckDownExResManager));
+
     public const string ClassName = "CheckDownExResManager";
     public const byte EnterGameCate = 1;
     public const short EnterGameId = 7;
@@ -23,12 +25,15 @@ public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
     private readonly EventManager.EventHandler2 _progress;
 
     /// <summary>Sends the enter-game message with the role id; tests replace it.</summary>
+    [TestSeam("the game server's enter request; tests watch the steps")]
     public static Action<long> SendEnterGame = DefaultSendEnterGame;
 
     /// <summary>Starts the extra-resource run on the download workers; tests replace it.</summary>
+    [TestSeam("the pack download; tests watch the steps")]
     public static Action<List<string>, Action> StartRun = DefaultStartRun;
 
     /// <summary>Opens the script window of the run with (bundle count, bytes); tests replace it.</summary>
+    [TestSeam("the window of the packs; tests watch the steps")]
     public static Action<int, long> OpenWindow = DefaultOpenWindow;
 
     private static void DefaultSendEnterGame(long id)
@@ -48,16 +53,6 @@ public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
 
     private static void DefaultOpenWindow(int count, long bytes) =>
         UIMgr.Instance.PushUIEx(UINameEnum.DownExResLuaPanel, UIWindowShowMode.HideOther, [count, bytes]);
-
-    /// <summary>Puts the seams of the check, window 356 and the first-run copy back, so a test's recorder never swallows the next test's runs.</summary>
-    internal static void ResetForTests()
-    {
-        SendEnterGame = DefaultSendEnterGame;
-        StartRun = DefaultStartRun;
-        OpenWindow = DefaultOpenWindow;
-        DownExResPanel.StartRun = DefaultStartRun;
-        CheckZipManager.ResetForTests();
-    }
 
     public CheckDownExResManager() => _progress = UpdateProgress;
 

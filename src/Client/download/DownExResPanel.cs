@@ -17,6 +17,8 @@ namespace Client.Download;
 /// </summary>
 public class DownExResPanel : BaseUI
 {
+    static DownExResPanel() => StaticState.Register(typeof(DownExResPanel));
+
     public const int Window = (int)UINameEnum.DownExResPanel;
     public const string ClassName = "DownExResPanel";
 
@@ -31,6 +33,7 @@ public class DownExResPanel : BaseUI
     private readonly EventManager.EventHandler2 _progress;
 
     /// <summary>Starts the window's run on the download workers; tests replace it.</summary>
+    [TestSeam("the pack download; tests watch it")]
     public static Action<List<string>, Action> StartRun = CheckDownExResManager.DefaultStartRun;
 
     public DownExResPanel() => _progress = OnProgress;

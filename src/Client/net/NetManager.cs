@@ -13,6 +13,8 @@ namespace Client.Net;
 /// </summary>
 public sealed partial class NetManager : Behaviour, IMsgConnection
 {
+    static NetManager() => StaticState.Register(typeof(NetManager));
+
     public const int EVENT_SOCKET_CLOSE = (int)EventNameDefine.EventNameDefineEnum.EVENT_SOCKET_CLOSE;
     public const int EVENT_ADD_LOG_MSG = (int)EventNameDefine.EventNameDefineEnum.EVENT_ADD_LOG_MSG;
     public const int EVENT_UPDATE_MSG = (int)EventNameDefine.EventNameDefineEnum.EVENT_UPDATE_MSG;

@@ -21,6 +21,8 @@ namespace Client.Scripting;
 [Patchable]
 public partial class LuaComponent : Behaviour
 {
+    static LuaComponent() => StaticState.Register(typeof(LuaComponent));
+
     private string m_filePath = "";
     private LuaTable? m_module;
 

@@ -20,6 +20,8 @@ namespace Client.Startup;
 /// </summary>
 public sealed class AnnouncementScript : Behaviour
 {
+    static AnnouncementScript() => StaticState.Register(typeof(AnnouncementScript));
+
     public const string TemplatePath = "InternalRes/Prefab/AnnouncementPanel";
     public const string Tag = "AnnouncementScript";
     public const char no_breaking_space = '\u00A0';

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Platform;
 using Engine.Scene;
 
@@ -10,6 +11,8 @@ namespace Client.Startup;
 /// </summary>
 public sealed class ConnectAMS : Behaviour
 {
+    static ConnectAMS() => StaticState.Register(typeof(ConnectAMS));
+
     public const string TemplatePath = "InternalRes/Prefab/ConnectAMS";
 
     private static ConnectAMS? s_instance;

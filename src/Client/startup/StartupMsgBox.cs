@@ -17,6 +17,8 @@ public enum eStartupMsgBoxBtnType { OK = 0, Both = 1 }
 /// </summary>
 public sealed class StartupMsgBox : Behaviour
 {
+    static StartupMsgBox() => StaticState.Register(typeof(StartupMsgBox));
+
     public const string TemplatePath = "InternalRes/Prefab/StartupMsgBox";
 
     private static GameObject? g_goPanel;

@@ -38,6 +38,8 @@ public enum eStartupPanelType
 /// </remarks>
 public sealed class StartupProgressPanel : Behaviour
 {
+    static StartupProgressPanel() => StaticState.Register(typeof(StartupProgressPanel));
+
     public const string TemplatePath = "InternalRes/Prefab/StartupProgressPanel";
     public const string Tag = "StartupProgressPanel";
     public const string CounterFormat = "<color=#6BFFAEFF>{0}</color>/{1}";

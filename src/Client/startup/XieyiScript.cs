@@ -18,6 +18,8 @@ namespace Client.Startup;
 /// </summary>
 public sealed class XieyiScript : Behaviour
 {
+    static XieyiScript() => StaticState.Register(typeof(XieyiScript));
+
     public const string TemplatePath = "InternalRes/Prefab/XieyiPanel";
     public const string Tag = "XieyiScript";
     public const int nTxtInterval = 7600;

@@ -20,6 +20,8 @@ namespace Client.UI;
 /// </summary>
 public sealed class UIDataMgr : Singleton<UIDataMgr>
 {
+    static UIDataMgr() => StaticState.Register(typeof(UIDataMgr));
+
     public const int MaxLoginNameWeight = 16;
 
     public static string ItemSpritePath = "Icon/itemicon/";

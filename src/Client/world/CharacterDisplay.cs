@@ -16,6 +16,8 @@ namespace Client.World;
 /// </summary>
 public sealed class CharacterExhibition : Behaviour
 {
+    static CharacterExhibition() => StaticState.Register(typeof(CharacterExhibition));
+
     public GameObject? m_PlayerContainer;
     public float idle2ShowTime = 10;
 
@@ -33,7 +35,9 @@ public sealed class CharacterExhibition : Behaviour
     public void SetPlayerModelUI(string name, PlayerInfo? playerInfo) => SetPlayerModel(name, playerInfo, true);
 
     /// <summary>Test aids: told of every model and turn asked for, before the stand acts on it.</summary>
+    [TestSeam("tests watch what the viewer is asked")]
     internal static Action<string, PlayerInfo?, bool>? ModelAskedForTests;
+    [TestSeam("tests watch what the viewer is asked")]
     internal static Action<float>? TurnAskedForTests;
 
     public void SetPlayerModel(string name, PlayerInfo? playerInfo, bool isUI)

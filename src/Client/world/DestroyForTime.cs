@@ -14,6 +14,8 @@ namespace Client.World;
 /// </summary>
 public sealed class DestroyForTime : Behaviour
 {
+    static DestroyForTime() => StaticState.Register(typeof(DestroyForTime));
+
     /// <summary>The finished callback: the instance and whether it is forced (always true).</summary>
     public delegate void OnDestroyEffect(GameObject instance, bool force);
 
@@ -24,6 +26,7 @@ public sealed class DestroyForTime : Behaviour
     public int DefaultFps = 30;
 
     /// <summary>The global finished callback, installed by the effect manager.</summary>
+    [SetAtRunTime("the effect manager when it wakes, or the scripts")]
     public static OnDestroyEffect? monDestroyEffect;
 
     private readonly List<OnDestroyEffect> finishedCallback = new();

@@ -21,6 +21,8 @@ namespace Client.World;
 /// </summary>
 public sealed class EffectMgr : Behaviour, IEffectPoolHost
 {
+    static EffectMgr() => StaticState.Register(typeof(EffectMgr));
+
     public const float SlotLife = 60f;
 
     public static EffectMgr? Instance { get; private set; }
@@ -48,7 +50,6 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     protected override void Awake()
     {
         Instance = this;
-        EffectPool.Host = this;
         DestroyForTime.SetDestroyEffect(CallbackEffectExhausted, false);
         EffectPathTable.InitTable();
         _poolStep = Pool.UpdatePool;
@@ -62,7 +63,6 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
         if (_poolStep is not null) Updater.Instance.RemoveEffectLateUpdate(_poolStep);
         if (_followStep is not null) Updater.Instance.RemoveEffectUpdate(_followStep);
         if (ReferenceEquals(Instance, this)) Instance = null;
-        if (ReferenceEquals(EffectPool.Host, this)) EffectPool.Host = EffectPool.Neutral;
     }
 
     public EffectPool GetEffectPool() => Pool;
@@ -296,6 +296,7 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     /// name (<see cref="SyntaxParser.FindBone_old"/>). The scripts' <see cref="SyntaxParser.FindBone"/>
     /// answers no bone, which would leave every chain without its ends.
     /// </summary>
+    [TestSeam("the bone search; tests make it fail")]
     public static Func<Transform?, string, bool, bool, Transform?> BoneSearch = SyntaxParser.FindBone_old;
 
     private readonly List<EffectStatus> _followSlots = new();
@@ -572,6 +573,8 @@ public static class EffectFacade
 /// <summary>Effect name to resource path per detail level (three per name), filled from the scripts.</summary>
 public static class EffectPathTable
 {
+    static EffectPathTable() => StaticState.Register(typeof(EffectPathTable));
+
     public const int stride = 3;
 
     private static readonly Dictionary<string, string[]> s_table = new(StringComparer.Ordinal);

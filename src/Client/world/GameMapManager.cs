@@ -24,6 +24,8 @@ namespace Client.World;
 /// </remarks>
 public sealed partial class GameMapManager : Behaviour
 {
+    static GameMapManager() => StaticState.Register(typeof(GameMapManager));
+
     /// <summary>Lua event raised when a map change starts, with the scene id.</summary>
     public const int EVENT_SCENE_START_CHANGE = 9003;
 

@@ -19,6 +19,8 @@ namespace Client.World;
 /// </summary>
 public static class GuideTools
 {
+    static GuideTools() => StaticState.Register(typeof(GuideTools));
+
     public const string Template = "ResFile/UI/PopPanelUI/GuidePopClickPanel";
     public const string NamePrefix = "Guide|";
     public const int EVENT_GUIDE_FORCE_CLICK_SHOW = (int)EventNameDefine.EventNameDefineEnum.EVENT_GUIDE_FORCE_CLICK_SHOW;

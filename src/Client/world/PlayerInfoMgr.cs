@@ -17,6 +17,8 @@ namespace Client.World;
 /// <remarks>Main thread only, but for the cross token, which the connection reads.</remarks>
 public sealed partial class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 {
+    static PlayerInfoMgr() => StaticState.Register(typeof(PlayerInfoMgr));
+
     public const string OwnerName = "PlayerInfoMgr";
 
     public const int EVENT_PLAYER_ENTITY_ATTR_CHANGE = 11000;

@@ -36,6 +36,8 @@ public enum eSoundType
 /// </remarks>
 public sealed class SoundManager : Singleton<SoundManager>
 {
+    static SoundManager() => StaticState.Register(typeof(SoundManager));
+
     /// <summary>A clip is not started again while its cool-down runs.</summary>
     public const int SoundSamePlayMax = 1;
 

@@ -88,7 +88,7 @@ public sealed class SilentDownloadRunTest : IDisposable
         _stands = LoopbackHost.Start(new HttpStandIns { SignSalt = HttpTestKitSalt });
         HttpMsgUtils.log_url = _stands.LogUrl;
         GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("@\npackage_type=1\n"));
-        GameConfig.LuaGameConfigField = k => k == "silent_limit_bytes" ? LimitKiB : null;
+        ResourceHooks.LuaGameConfigField = k => k == "silent_limit_bytes" ? LimitKiB : null;
         GameConfig.Instance.InitLuaGameConfig();
     }
 
@@ -99,7 +99,7 @@ public sealed class SilentDownloadRunTest : IDisposable
         _f.Lua.DoString("SilentDownload.Stop()");
         ThreadDownEventHelper.Instance.Remove();
         ThreadSilentProgressParseEventHelper.Instance.Remove();
-        GameConfig.LuaGameConfigField = null;
+        ResourceHooks.LuaGameConfigField = null;
         HttpMsgUtils.log_url = "";
         _g.Server.Dispose();
         _stands.Dispose();

@@ -28,7 +28,7 @@ public sealed class StartupFixture : IDisposable
     public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1")
     {
         Client = new TestClient(withChain: true);
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
         LuaState.ResetForTests();
         AppInfo.PackagePath = s_package.Value;
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptingFixture.ContentRoot, "data", "ActivityScript")))
@@ -122,7 +122,7 @@ public sealed class StartupFixture : IDisposable
         Host?.Dispose();
         HttpTestKit.ResetStatics();
         GameConfig.default_log_url = m_defaultLog;
-        GameConfig.ShowFailureBox = null;
+        ResourceHooks.ShowConfigFailureBox = null;
         SystemDefine.IS_ENG_ANDROID = true;
         SystemDefine.IS_ENG_STANDALONE_LINUX = false;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Client.Core;
 using Client.Download;
+using Client.Net;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Startup;
@@ -21,16 +22,16 @@ public sealed class VersionCheckTest : IDisposable
     public VersionCheckTest()
     {
         m_kit = new HttpTestKit(m_transport);
-        HttpEnvironment.ConfigString = k => k == "ams_url" ? "http://127.0.0.1:9" : "";
+        NetHooks.ConfigString = k => k == "ams_url" ? "http://127.0.0.1:9" : "";
         ThreadDownEventHelper.Jitter = static () => 0.5;
     }
 
     public void Dispose()
     {
         ThreadDownEventHelper.Instance.Remove();
-        ThreadDownEventHelper.ResetForTests();
+        StaticState.Reset(typeof(ThreadDownEventHelper));
         AppInfo.SimulateOffline = false;
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
         m_kit.Dispose();
     }
 

@@ -12,6 +12,8 @@ namespace Client.Resources;
 /// <summary>The registry of live spawn pools by name.</summary>
 public static class CachePoolManager
 {
+    static CachePoolManager() => StaticState.Register(typeof(CachePoolManager), static () => Pools.Clear());
+
     public static bool bDebug;
 
     public static readonly PoolRegistry Pools = new();

@@ -3,7 +3,6 @@ using Client.Core;
 using Client.Resources;
 using Client.Widgets;
 using Engine.Assets;
-using Engine.Particles;
 using Engine.Scene;
 using Engine.Timing;
 
@@ -31,12 +30,6 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
     public const string NODE_BUNDLE_PATH = "ResFile/Effect/UIEffectNode";
     public const string EFFECT_DIR_PATH = "ResFile/Effect/";
     public const string UpdateName = "UIEffectMgr";
-
-    /// <summary>
-    /// Restarts a reused effect's lifetime. The effect pool's reset is installed here once it is
-    /// there; until then the instance's particle systems are restarted from their beginning.
-    /// </summary>
-    public static Action<GameObject> ResetEffect { get; set; } = RestartParticles;
 
     public readonly Dictionary<GameObject, Transform?> dicShow = new();
     public readonly Dictionary<GameObject, Transform?> dicHide = new();
@@ -76,7 +69,7 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
             {
                 var instance = old.Transform.GetChild(0).GameObject;
                 instance.Transform.SetParent(node.Transform, worldPositionStays: false);
-                ResetEffect(instance);
+                EffectPool.ResetEffect(instance);
             }
             else if (ResourceManager.Instance.LoadBundle(EFFECT_DIR_PATH + eftName, true, false, false) is ObjectTemplate asset
                      && asset.Instantiate(node.Transform) is { } made)
@@ -106,7 +99,7 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
             {
                 var instance = old.Transform.GetChild(0).GameObject;
                 instance.Transform.SetParent(node.Transform, worldPositionStays: false);
-                ResetEffect(instance);
+                EffectPool.ResetEffect(instance);
                 // A missing callback is skipped: the node is still shown, tracked and released as usual.
                 callBack?.Invoke(instance);
             }
@@ -283,15 +276,5 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
     {
         made.Transform.LocalScale = Vector3.One;
         made.Transform.LocalPosition = Vector3.Zero;
-    }
-
-    private static void RestartParticles(GameObject instance)
-    {
-        foreach (var ps in instance.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
-        {
-            ps.Stop();
-            ps.Clear();
-            ps.Play();
-        }
     }
 }

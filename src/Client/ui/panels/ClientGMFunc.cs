@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace Client.UI;
 /// </summary>
 public static class ClientGMFunc
 {
+    static ClientGMFunc() => StaticState.Register(typeof(ClientGMFunc));
+
     public static readonly Dictionary<string, Action<object?[]>> mFuncList = new(StringComparer.Ordinal);
 
     public static void CallFunc(object?[]? words)

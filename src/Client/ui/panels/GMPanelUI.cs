@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Net;
 using Client.Net.Catalogue;
 using Engine.UI;
@@ -11,6 +12,8 @@ namespace Client.UI;
 /// </summary>
 public class GMPanelUI : BaseUI
 {
+    static GMPanelUI() => StaticState.Register(typeof(GMPanelUI));
+
     public static GMPanelUI? Instance;
 
     public InputField? inputField;

@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Scripting;
 using Engine.Lua;
 using Engine.Scene;
@@ -7,6 +8,8 @@ namespace Client.UI;
 /// <summary>The main screen (window 3) for the scripts' animations, and their table "InGameUIAnimManager", cached once.</summary>
 public static class InGameUIAnimManager
 {
+    static InGameUIAnimManager() => StaticState.Register(typeof(InGameUIAnimManager));
+
     public static LuaTable? table;
 
     public static void InitTable()

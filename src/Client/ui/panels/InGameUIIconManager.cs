@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Client.Scripting;
 
@@ -6,6 +7,9 @@ namespace Client.UI;
 /// <summary>Main-window icon positions by name ("LanguageMnager"."GetItemPosByName"); cached once found.</summary>
 public static class InGameUIIconManager
 {
+    static InGameUIIconManager() => StaticState.Register(typeof(InGameUIIconManager));
+
+    [SetAtRunTime("the scripts")]
     public static DefineLuaDelegate.FuncVector2WithString? m_GetItemPosByName;
 
     /// <summary>The point the scripts give; (0, 0) while they lack the function.</summary>

@@ -34,6 +34,8 @@ namespace Client.UI;
 /// </remarks>
 public class LoadUI : BaseUI
 {
+    static LoadUI() => StaticState.Register(typeof(LoadUI));
+
     public const int Window = (int)UINameEnum.LoadWindowUI;
     public const int UnitsPerStep = 10;
     public const float StallSeconds = 10f;

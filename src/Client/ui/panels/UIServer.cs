@@ -11,6 +11,8 @@ namespace Client.UI;
 /// </summary>
 public class UIServer : Behaviour
 {
+    static UIServer() => StaticState.Register(typeof(UIServer));
+
     public const int EVENT_GET_UI_SERVER_DATA = (int)EventNameDefine.EventNameDefineEnum.EVENT_GET_UI_SERVER_DATA;
 
     public static UIServer? Instance;

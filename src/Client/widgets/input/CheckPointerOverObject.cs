@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Client.World;
 using Engine.Graphics;
@@ -28,10 +29,13 @@ public enum eCheckPointType
 /// </summary>
 public sealed class CheckPointerOverObject : Behaviour
 {
+    static CheckPointerOverObject() => StaticState.Register(typeof(CheckPointerOverObject));
+
     /// <summary>
     /// The ray through a screen point from the main camera; null when there is no main camera.
     /// The default casts from the camera of <see cref="Global.MainCamera"/>; tests install their own.
     /// </summary>
+    [TestSeam("the main camera's ray; tests cast their own")]
     public static Func<Vector2, Ray?> CastRay = DefaultCastRay;
 
     public Action? actionOver;

@@ -30,6 +30,8 @@ namespace Client.Widgets;
 /// </remarks>
 public class LinkImageText : Text, IPointerClickHandler
 {
+    static LinkImageText() => StaticState.Register(typeof(LinkImageText));
+
     public const int TextSpace = 2;
     public const int TextLineSpace = 20;
     public const float ImageDefaultVoiceWight = 310;
@@ -220,6 +222,7 @@ public class LinkImageText : Text, IPointerClickHandler
 
     private readonly record struct Seg(int Src, int Dst, int Len);
 
+    [KeptAcrossTests("a pool of spare segment lists")]
     private static readonly Stack<List<Seg>> s_segPool = new();
 
     private static List<Seg> RentSegments() => s_segPool.Count > 0 ? s_segPool.Pop() : new List<Seg>();
@@ -682,8 +685,8 @@ public class LinkImageText : Text, IPointerClickHandler
             img.Sprite = RichTextSprites.LoadSprite(name.ToString());
             img.Type = Image.ImageType.Sliced;
         }
-        if (anim.Length > 0) RichTextSprites.Animate?.Invoke(img, anim.ToString());
-        else RichTextSprites.StopAnimation?.Invoke(img);
+        if (anim.Length > 0) RichTextEmoticons.Play(img, anim.ToString());
+        else RichTextEmoticons.Stop(img);
         var rt = img.RectTransform;
         Vector2 wanted;
         if (size != 0 || img.Sprite is null) wanted = new Vector2(size, size);

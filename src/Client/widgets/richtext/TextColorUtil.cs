@@ -14,6 +14,8 @@ namespace Client.Widgets;
 /// </summary>
 public sealed class TextColorUtil : Behaviour
 {
+    static TextColorUtil() => StaticState.Register(typeof(TextColorUtil));
+
     public enum ColorStyle
     {
         White = 1, Blue = 2, Purple = 3, Orange = 4, Red = 5,
@@ -36,8 +38,6 @@ public sealed class TextColorUtil : Behaviour
         if (dicAllStyleColor.Count > 0 || LuaComponent.luaEnv.GetGlobal(LuaColorManager.TableName) is not Engine.Lua.LuaTable) return;
         foreach (var s in Enum.GetValues<ColorStyle>()) dicAllStyleColor[s] = LuaColorManager.ColorX((int)s);
     }
-
-    internal static void ResetForTests() => dicAllStyleColor.Clear();
 
     /// <summary>The style's colour, or WhiteText's for a style the table lacks; fails while the table is empty.</summary>
     public static Color ColorOf(ColorStyle style)

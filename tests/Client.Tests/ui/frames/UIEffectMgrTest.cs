@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Resources;
 using Client.UI;
 using Engine.Scene;
 
@@ -8,16 +9,31 @@ public class UIEffectMgrTest
 {
     private const string Star = "UI_StarBurst";
 
-    /// <summary>The sample windows with the entry running the frame passes, an anchor in layer 1, and the effect resets noted.</summary>
+    /// <summary>
+    /// The effect pool's host as far as a reset reaches it: each effect's transform stands for its
+    /// timed-destroy component, and the objects whose lifetime restarted are noted.
+    /// </summary>
+    private sealed class RestartWatch(List<GameObject> restarted) : IEffectPoolHost
+    {
+        public Transform? Root => null;
+        public void EchoToHostEffectReady(GameObject? effect, int idx, bool isUIEffect) { }
+        public string EffectPath(string name, int lod) => EffectPool.Neutral.EffectPath(name, lod);
+        public void Prepare(GameObject effect) { }
+        public Component? TimedDestroyOf(GameObject effect) => effect.Transform;
+        public Component? DetailOf(GameObject effect) => null;
+        public void Restart(Component timedDestroy) => restarted.Add(timedDestroy.GameObject);
+        public void DestroyWithoutCallback(Component timedDestroy) => EngineObject.Destroy(timedDestroy.GameObject);
+    }
+
+    /// <summary>The sample windows with the entry running the frame passes, an anchor in layer 1, and the effects whose lifetime the pool restarted noted.</summary>
     private sealed class Effects : IDisposable
     {
         public readonly WindowFixture W = new(entry: true);
         public readonly List<GameObject> Resets = new();
-        private readonly Action<GameObject> _reset = UIEffectMgr.ResetEffect;
 
         public Effects()
         {
-            UIEffectMgr.ResetEffect = Resets.Add;
+            EffectPool.Host = new RestartWatch(Resets);
             Anchor = new GameObject("anchor", ui: true);
             Anchor.Transform.SetParent(W.Layer(PanelLvlEnum.FirstUI), false);
             Anchor.Transform.LocalPosition = new Vector3(100, 200, 0);
@@ -49,11 +65,7 @@ public class UIEffectMgrTest
             return r;
         }
 
-        public void Dispose()
-        {
-            UIEffectMgr.ResetEffect = _reset;
-            W.Dispose();
-        }
+        public void Dispose() => W.Dispose();
     }
 
     [Fact]

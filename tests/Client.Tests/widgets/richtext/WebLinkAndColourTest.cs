@@ -114,7 +114,7 @@ public class WebLinkAndColourTest
     public void ColourStylesFallBackToWhiteTextAndTheOutlineReplacesTheStandardOne()
     {
         using var f = new RichTextFixture(flag: false);
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
         var go = new GameObject("Label", ui: true);
         go.Transform.SetParent(f.Parent.Transform, false);
         var t = go.AddComponent<Text>();
@@ -128,7 +128,7 @@ public class WebLinkAndColourTest
         var o = go.GetComponent<TextOutline>()!;
         Assert.Equal((new Color(0, 0, 0, 0.39f), new Vector2(1, -1)), (o.EffectColor, o.EffectDistance));
         Assert.Contains(f.Errors, e => e == "Bubble/Label对象上有个outline组件 等待去除别害怕！");
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
     }
 }
 
@@ -197,7 +197,7 @@ public class RichTextScriptsTest
     public void AStyleLookupBeforeTheColourTableFailsAndTheOutlineStillComes()
     {
         using var c = new TestClient();
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
         var go = new GameObject("Label", ui: true);
         var t = go.AddComponent<Text>();
         var before = t.Color;
