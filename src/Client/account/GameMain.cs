@@ -21,6 +21,7 @@ using Client.Resources;
 namespace Client.Account;
 
 /// <summary>The game-session component: the chosen server, the account of the login, the role and the switch flags.</summary>
+[ScriptVisible]
 public sealed class GameMain : Behaviour
 {
     static GameMain() => StaticState.Register(typeof(GameMain));

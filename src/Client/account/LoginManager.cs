@@ -22,6 +22,7 @@ namespace Client.Account;
 /// pattern of its port (40000 is stored as −25536) and <see cref="PortOf"/> reads it back
 /// unsigned to connect. Main thread only.
 /// </remarks>
+[ScriptVisible]
 public sealed partial class LoginManager : Singleton<LoginManager>
 {
     static LoginManager() => StaticState.Register(typeof(LoginManager));

@@ -12,6 +12,8 @@ namespace Client.Account;
 /// killed. The encryption confirmation is <see cref="LoginManager"/>'s alone, so one confirmation
 /// gives one enter-server request whichever login window is shown.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed partial class LoginUIMgr : BaseUI
 {
     static LoginUIMgr() => StaticState.Register(typeof(LoginUIMgr));

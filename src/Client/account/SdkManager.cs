@@ -22,6 +22,7 @@ public enum PlatformExt { Bare = 0, Qov = 1, Brel = 2, Kast = 3, Morn = 4, Ofra 
 /// <see cref="SDKQOVEventManager"/> and <see cref="SDKCommonEvent"/>; the answers come back through
 /// <see cref="SDKCommonProxyEvent"/>. On the desktop the SDK is the engine's simulated one.
 /// </summary>
+[ScriptVisible]
 public sealed class SdkManager : Singleton<SdkManager>
 {
     private int mPlatform = -1;

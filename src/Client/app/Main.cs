@@ -12,6 +12,7 @@ namespace Client.App;
 /// <see cref="Updater"/>. A second <see cref="Main"/> does nothing.
 /// </summary>
 [Patchable]
+[ScriptVisible]
 public sealed partial class Main : Behaviour
 {
     static Main() => StaticState.Register(typeof(Main));

@@ -8,6 +8,7 @@ namespace Client.Core;
 /// <see cref="GameState.Loading"/>) and tells the scripts through event 110 with the new state.
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public static class GameStateMgr
 {
     /// <summary>The bridge event raised on each change (game state changed).</summary>

@@ -12,6 +12,7 @@ namespace Client.Download;
 /// first package downloads the table's bundles it lacks (progress to the scripts as 1019) and only
 /// then sends the enter-game message (1/7); afterwards the silent download resumes.
 /// </summary>
+[ScriptVisible]
 public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
 {
     static CheckDownExResManager() => StaticState.Register(typeof(CheckDownExResManager));

@@ -15,6 +15,8 @@ namespace Client.Download;
 /// silent download. Parameters are read by position; a missing or mistyped one reads as empty and
 /// is logged.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class DownExResPanel : BaseUI
 {
     static DownExResPanel() => StaticState.Register(typeof(DownExResPanel));

@@ -17,6 +17,7 @@ namespace Client.Download;
 /// downloads finishing meanwhile never touch what it reads. A second <see cref="BeginDownload"/>
 /// starts a new count but the files-added notice stays subscribed once.
 /// </remarks>
+[ScriptVisible]
 public sealed class SilentDownloadManager : Singleton<SilentDownloadManager>
 {
     static SilentDownloadManager() => StaticState.Register(typeof(SilentDownloadManager));

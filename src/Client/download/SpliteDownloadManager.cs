@@ -14,6 +14,7 @@ namespace Client.Download;
 /// (start, pause, speeds, progress) and hear "OnStartSpliteDownload" and "onSpliteDownloadFinish".
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class SpliteDownloadManager : Singleton<SpliteDownloadManager>
 {
     static SpliteDownloadManager() => StaticState.Register(typeof(SpliteDownloadManager));

@@ -23,6 +23,7 @@ namespace Client.Startup;
 /// http(s) addresses that use https unless they point at this machine; any other text is dropped
 /// (logged) and reads as absent.
 /// </remarks>
+[ScriptVisible]
 public sealed class AllVerCheck : Singleton<AllVerCheck>
 {
     static AllVerCheck() => StaticState.Register(typeof(AllVerCheck));

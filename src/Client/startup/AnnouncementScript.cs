@@ -18,6 +18,8 @@ namespace Client.Startup;
 /// 5015 from both the system and the scripts, while it exists. Links in the content open only
 /// through the system's address rule (<see cref="AppInfo.OpenURL"/>).
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class AnnouncementScript : Behaviour
 {
     static AnnouncementScript() => StaticState.Register(typeof(AnnouncementScript));

@@ -9,6 +9,8 @@ namespace Client.Startup;
 /// caller's action (the window stays up: the action decides) and whose "quit" ends the app. It
 /// hides any start-up message box when shown, and the box refuses to show while it is up.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ConnectAMS : Behaviour
 {
     static ConnectAMS() => StaticState.Register(typeof(ConnectAMS));

@@ -25,6 +25,7 @@ namespace Client.Startup;
 /// A link handler that throws does not leave the chain stalled in silence: the error is logged and
 /// the start-up message box shows it with a quit button (<see cref="ShowFatal"/>).
 /// </remarks>
+[ScriptVisible]
 public sealed class Startup : Singleton<Startup>
 {
     static Startup() => StaticState.Register(typeof(Startup));

@@ -16,6 +16,8 @@ namespace Client.Startup;
 /// each other in a scrolled content node, kept until the other text is asked for. Lives under the
 /// first window layer; listens to 5016 while it exists.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class XieyiScript : Behaviour
 {
     static XieyiScript() => StaticState.Register(typeof(XieyiScript));

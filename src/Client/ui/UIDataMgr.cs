@@ -18,6 +18,7 @@ namespace Client.UI;
 /// chat codes as rich-text tags. Main thread only. The digests and the Unix time are static and
 /// also serve the account-service requests.
 /// </summary>
+[ScriptVisible]
 public sealed class UIDataMgr : Singleton<UIDataMgr>
 {
     static UIDataMgr() => StaticState.Register(typeof(UIDataMgr));

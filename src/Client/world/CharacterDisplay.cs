@@ -14,6 +14,8 @@ namespace Client.World;
 /// The model stand of the role windows: loads a character model, places it in front of the
 /// stand's model camera, scaled by the class's size, and turns it when the player drags it.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CharacterExhibition : Behaviour
 {
     static CharacterExhibition() => StaticState.Register(typeof(CharacterExhibition));
@@ -89,6 +91,8 @@ public sealed class CharacterExhibition : Behaviour
 }
 
 /// <summary>Switches a character's body and two weapons between the world's materials and the stand's.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class SwitchShaderWithMaterial : Behaviour
 {
     public Material? m_BodyMaterialForGame, m_Weapon1MaterialForGame, m_Weapon2MaterialForGame;
@@ -117,6 +121,8 @@ public sealed class SwitchShaderWithMaterial : Behaviour
 }
 
 /// <summary>Feeds the characters' shaders with the light's and the view's positions, colour, range and intensity every frame.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class TestLightPos : Behaviour
 {
     public float fRange = 75;
@@ -136,4 +142,6 @@ public sealed class TestLightPos : Behaviour
 }
 
 /// <summary>A marker without fields or behaviour.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CreateSimpleShadowMesh : Behaviour { }

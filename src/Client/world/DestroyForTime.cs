@@ -12,6 +12,8 @@ namespace Client.World;
 /// to show, and keeps <see cref="GameDefine.ShowEffectCount"/>: a shown instance counts once until
 /// it is disabled, however often it is disabled and enabled again.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class DestroyForTime : Behaviour
 {
     static DestroyForTime() => StaticState.Register(typeof(DestroyForTime));
@@ -168,6 +170,7 @@ public sealed class DestroyForTime : Behaviour
 }
 
 /// <summary>Destroys its object after <see cref="m_fLife"/> seconds of game time.</summary>
+[TemplateComponent]
 public sealed class DummyPlayerSuicide : Behaviour
 {
     public float m_fLife = 10;

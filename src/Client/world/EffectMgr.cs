@@ -19,6 +19,8 @@ namespace Client.World;
 /// (<see cref="EchoToHostEffectReady"/>) is parented under the manager and handed to
 /// <see cref="Delivered"/>; description requests, following and shakes come next.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class EffectMgr : Behaviour, IEffectPoolHost
 {
     static EffectMgr() => StaticState.Register(typeof(EffectMgr));
@@ -431,6 +433,8 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
 /// scripts may read and write it), the offsets on top of its owner and the offsets first placed.
 /// Setting another owner or target forgets the cached hit position of that side.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class EffectDetailInfo : Behaviour
 {
     public string effectName = "";
@@ -571,6 +575,7 @@ public static class EffectFacade
 }
 
 /// <summary>Effect name to resource path per detail level (three per name), filled from the scripts.</summary>
+[ScriptVisible]
 public static class EffectPathTable
 {
     static EffectPathTable() => StaticState.Register(typeof(EffectPathTable));

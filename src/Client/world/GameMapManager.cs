@@ -22,6 +22,8 @@ namespace Client.World;
 /// when its object is made. The step bookkeeping and the fields kept for the scripts are class-wide.
 /// Main thread only.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed partial class GameMapManager : Behaviour
 {
     static GameMapManager() => StaticState.Register(typeof(GameMapManager));

@@ -16,6 +16,7 @@ namespace Client.World;
 /// container, the camera capture) and switches the world camera for full-screen windows.
 /// A cached object that has been destroyed counts as absent and is looked up or made again.
 /// </summary>
+[ScriptVisible]
 public sealed class Global : Behaviour
 {
     static Global() => StaticState.Register(typeof(Global));

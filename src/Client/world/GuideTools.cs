@@ -17,6 +17,7 @@ namespace Client.World;
 /// and removes itself. A forced guide darkens the screen, offers a skip button and switches the
 /// control's own input off until the guide ends; a weak guide only highlights.
 /// </summary>
+[ScriptVisible]
 public static class GuideTools
 {
     static GuideTools() => StaticState.Register(typeof(GuideTools));
@@ -224,8 +225,10 @@ public static class GuideTools
 }
 
 /// <summary>The tutorial's manager shell: the scripts keep their guide conditions in its types; the game manager does not create it.</summary>
+[ScriptVisible]
 public sealed class GuideManager : Manager<GuideManager>
 {
+    [ScriptVisible]
     public enum ConditionType
     {
         EnterScene = 0,
@@ -233,6 +236,7 @@ public sealed class GuideManager : Manager<GuideManager>
         Level = 2,
     }
 
+    [ScriptVisible]
     public sealed class ConditionData
     {
         public ConditionType Type;
@@ -240,6 +244,7 @@ public sealed class GuideManager : Manager<GuideManager>
         public bool isCompelte;
     }
 
+    [ScriptVisible]
     public sealed class GuideData
     {
     }

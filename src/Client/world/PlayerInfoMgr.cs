@@ -15,6 +15,7 @@ namespace Client.World;
 /// handled in PlayerInfoMgr.Messages.cs.
 /// </summary>
 /// <remarks>Main thread only, but for the cross token, which the connection reads.</remarks>
+[ScriptVisible]
 public sealed partial class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 {
     static PlayerInfoMgr() => StaticState.Register(typeof(PlayerInfoMgr));

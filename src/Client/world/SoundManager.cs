@@ -10,6 +10,7 @@ using Engine.Scene;
 namespace Client.World;
 
 /// <summary>The sound channels; each channel used gets its own audio source.</summary>
+[ScriptVisible]
 public enum eSoundType
 {
     None = 0,
@@ -34,6 +35,7 @@ public enum eSoundType
 /// camera, moved there at every refresh; when they are silenced it goes far away, and the next
 /// refresh after they are audible again brings it back.
 /// </remarks>
+[ScriptVisible]
 public sealed class SoundManager : Singleton<SoundManager>
 {
     static SoundManager() => StaticState.Register(typeof(SoundManager));
@@ -59,6 +61,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     public const string RecoverSound = "recoverSound";
 
     /// <summary>A running cool-down: the clip path, seconds left, the channel.</summary>
+    [ScriptVisible]
     public sealed class SoundCDInfo
     {
         public string Name = "";
@@ -596,6 +599,8 @@ public sealed class SoundManager : Singleton<SoundManager>
 /// after <see cref="DelayTime"/> seconds on the delayed tasks; 3-D as a scene sound, else on the
 /// user-interface channel. Destroying the object cancels a pending play and drops the scene sound.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class AudioSourceID : Behaviour
 {
     public bool MapSound = true;

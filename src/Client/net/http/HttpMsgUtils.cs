@@ -15,6 +15,7 @@ namespace Client.Net.Http;
 /// signatures are never written to a log line. The signed types are refused (an error reply)
 /// while the signing salt is not configured.
 /// </remarks>
+[ScriptVisible]
 public static partial class HttpMsgUtils
 {
     static HttpMsgUtils() => StaticState.Register(typeof(HttpMsgUtils));

@@ -39,6 +39,7 @@ public interface IEffectPoolHost
 }
 
 /// <summary>One slot of the effect pool: the object, free or in use, its life left while free.</summary>
+[ScriptVisible]
 public sealed class EffectStatus
 {
     public GameObject? eff;
@@ -85,6 +86,7 @@ public sealed class EffectStatus
 /// at most one a frame. Effects asked for as user-interface effects are loaded but never pooled.
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class EffectPool
 {
     static EffectPool() => StaticState.Register(typeof(EffectPool));

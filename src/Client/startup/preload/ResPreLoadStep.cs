@@ -13,6 +13,7 @@ using static Client.Core.EventNameDefine;
 namespace Client.Startup;
 
 /// <summary>Step 7: the resources the scripts preload (constant, login, game), loaded over frames once the dependency table is parsed.</summary>
+[ScriptVisible]
 public sealed class ResPreLoadStep : Singleton<ResPreLoadStep>, IRetryableStep
 {
     public readonly HashSet<string> setConstRes = new(StringComparer.Ordinal);

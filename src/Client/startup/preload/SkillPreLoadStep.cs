@@ -13,6 +13,7 @@ using static Client.Core.EventNameDefine;
 namespace Client.Startup;
 
 /// <summary>The skill resources of the scripts, preloaded for the logged-in role's class on request (no caller in the system).</summary>
+[ScriptVisible]
 public sealed class SkillPreLoadStep : Singleton<SkillPreLoadStep>
 {
     public readonly HashSet<string> setSkillResZS = new(StringComparer.Ordinal);

@@ -7,6 +7,7 @@ namespace Client.UI;
 /// under the name sees the words as typed ("!move", "1", "2"); the scripts then get them with the
 /// name in front ("move", "1", "2") through "ExtFacade"."OnClientGmFunc".
 /// </summary>
+[ScriptVisible]
 public static class ClientGMFunc
 {
     static ClientGMFunc() => StaticState.Register(typeof(ClientGMFunc));

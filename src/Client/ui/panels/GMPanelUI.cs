@@ -10,6 +10,8 @@ namespace Client.UI;
 /// server as a GM message (50/100); a line starting with "!" first goes, split at blanks, to the
 /// client GM functions. The server alone decides whether the account may run GM lines.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class GMPanelUI : BaseUI
 {
     static GMPanelUI() => StaticState.Register(typeof(GMPanelUI));

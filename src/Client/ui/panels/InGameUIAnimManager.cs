@@ -6,6 +6,7 @@ using Engine.Scene;
 namespace Client.UI;
 
 /// <summary>The main screen (window 3) for the scripts' animations, and their table "InGameUIAnimManager", cached once.</summary>
+[ScriptVisible]
 public static class InGameUIAnimManager
 {
     static InGameUIAnimManager() => StaticState.Register(typeof(InGameUIAnimManager));

@@ -5,6 +5,7 @@ using Client.Scripting;
 namespace Client.UI;
 
 /// <summary>Main-window icon positions by name ("LanguageMnager"."GetItemPosByName"); cached once found.</summary>
+[ScriptVisible]
 public static class InGameUIIconManager
 {
     static InGameUIIconManager() => StaticState.Register(typeof(InGameUIIconManager));

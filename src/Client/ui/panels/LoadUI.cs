@@ -32,6 +32,8 @@ namespace Client.UI;
 /// <para>The bar moves k units a frame at the target frame rate (k = 1.5, 3 in fast switch mode; a
 /// target of 0 or less counts as 60) and stops at the completed steps' units.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public class LoadUI : BaseUI
 {
     static LoadUI() => StaticState.Register(typeof(LoadUI));

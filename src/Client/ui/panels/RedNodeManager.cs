@@ -5,6 +5,7 @@ using Engine.Scene;
 namespace Client.UI;
 
 /// <summary>Tags a tab button's transform for the red-dot checks ("RedCheckExt"."SetTagTran"); cached once found.</summary>
+[ScriptVisible]
 public static class RedNodeManager
 {
     static RedNodeManager() => StaticState.Register(typeof(RedNodeManager));

@@ -6,6 +6,7 @@ using Engine.Scene;
 namespace Client.UI;
 
 /// <summary>Red dots through "RedNotifyManager"."config"; the function is cached once found.</summary>
+[ScriptVisible]
 public static class RedNotifyManager
 {
     static RedNotifyManager() => StaticState.Register(typeof(RedNotifyManager));

@@ -9,6 +9,8 @@ namespace Client.UI;
 /// under the key, replacing the set before. Listeners learn of a new set through
 /// <see cref="DataChanged"/> (the key), raised after the store.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class UIServer : Behaviour
 {
     static UIServer() => StaticState.Register(typeof(UIServer));

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Runtime.CompilerServices;
 using Engine.Animations;
 using Engine.Graphics;
@@ -16,6 +17,8 @@ namespace Client.Widgets;
 /// frame, disables itself and calls the completion callback once. Scripts add and remove
 /// finish handlers with <see cref="AddFinishEvent"/> and <see cref="RemoveFinishEvent"/>.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class FrameAnimator : Behaviour, IBatchMember
 {
     // Every live sequence is stepped by one call of the update pass (emoticons come by the hundred).

@@ -1,9 +1,11 @@
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 
 namespace Client.Widgets;
 
 /// <summary>Gives every renderer at or below its object (inactive ones too) the render queue <see cref="renderQueue"/> on its own material instances, before the first frame.</summary>
+[TemplateComponent]
 public sealed class JtUIRenderQueue : Behaviour
 {
     public int renderQueue = 3000;

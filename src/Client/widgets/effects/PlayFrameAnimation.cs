@@ -13,6 +13,7 @@ namespace Client.Widgets;
 /// one speed changes frames together. The random order picks with <see cref="MathManager.Random"/>
 /// and reseeds no shared generator. Sprites are looked up once per (id, index) and kept.
 /// </summary>
+[TemplateComponent]
 public sealed class PlayFrameAnimation : Behaviour, IBatchMember
 {
     static PlayFrameAnimation() => StaticState.Register(typeof(PlayFrameAnimation));

@@ -17,6 +17,7 @@ namespace Client.Widgets;
 /// The families live in their own files: delayed and per-frame actions (EngExtend.Delay.cs),
 /// pointer and screen positions (EngExtend.Pointer.cs).
 /// </summary>
+[ScriptVisible]
 public static partial class EngExtend
 {
     static EngExtend() => StaticState.Register(typeof(EngExtend));

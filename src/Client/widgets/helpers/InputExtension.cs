@@ -6,6 +6,7 @@ using Engine.InputSystem;
 namespace Client.Widgets;
 
 /// <summary>Tells a tap from a drag for the scripts: <see cref="OnDown"/> at the press, <see cref="OnUp"/> at the release.</summary>
+[ScriptVisible]
 public static class InputExtension
 {
     static InputExtension() => StaticState.Register(typeof(InputExtension));

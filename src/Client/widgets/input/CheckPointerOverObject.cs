@@ -11,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>How <see cref="CheckPointerOverObject"/> tells a tap on its object from one beside it.</summary>
+[ScriptVisible]
 public enum eCheckPointType
 {
     None = 0,
@@ -27,6 +28,8 @@ public enum eCheckPointType
 /// <see cref="eCheckPointType.Obj"/> mode when the ray from the main camera hits a collider of the
 /// object. The last set-up wins.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CheckPointerOverObject : Behaviour
 {
     static CheckPointerOverObject() => StaticState.Register(typeof(CheckPointerOverObject));

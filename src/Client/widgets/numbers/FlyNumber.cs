@@ -21,6 +21,7 @@ namespace Client.Widgets;
 /// The kinds' settings and templates belong to the game session (<see cref="GameMain"/>); they
 /// are read through <see cref="FontAnimInfoOf"/> and <see cref="FontPrefabOf"/>.
 /// </remarks>
+[TemplateComponent]
 public sealed class FlyNumber : Behaviour
 {
     static FlyNumber() => StaticState.Register(typeof(FlyNumber));

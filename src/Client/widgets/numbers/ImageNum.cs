@@ -13,6 +13,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>How an <see cref="ImageNum"/> row sits in its component's rectangle.</summary>
+[ScriptVisible]
 public enum LineType
 {
     Left = 0,
@@ -33,6 +34,8 @@ public enum LineType
 /// names and allocates nothing. An empty token ("&lt;&gt;") and a token without a sprite leave a
 /// hidden cell and a gap of 10.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ImageNum : Behaviour
 {
     static ImageNum() => StaticState.Register(typeof(ImageNum));

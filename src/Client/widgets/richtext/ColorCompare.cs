@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using System.Text;
 using Engine.Mathx;
@@ -11,6 +12,7 @@ namespace Client.Widgets;
 /// engine's markup reads them) onto the text of its own object, once, before its first frame.
 /// Digits it cannot read leave the colour alone.
 /// </summary>
+[TemplateComponent]
 public sealed class ColorCompare : Behaviour
 {
     public Text? targetText;

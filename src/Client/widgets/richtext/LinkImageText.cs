@@ -28,6 +28,8 @@ namespace Client.Widgets;
 /// whoever set the text. Each update takes its own pooled builder, so a script that sets another
 /// rich text while the item pass asks it for an item's data does not disturb this one.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public class LinkImageText : Text, IPointerClickHandler
 {
     static LinkImageText() => StaticState.Register(typeof(LinkImageText));
@@ -50,6 +52,7 @@ public class LinkImageText : Text, IPointerClickHandler
     private static Regex Link(char kind) => new("<a[\u00A0|\u0020]href" + kind + "=([^>\n]+)>(.*?)(</a>)", RichText.Options, MathManager.RegexTimeout);
 
     /// <summary>A link of the output text.</summary>
+    [ScriptVisible(typeof(List<HrefInfo>))]
     public sealed class HrefInfo : ILinkRange
     {
         /// <summary>4 × the position in the output of the first shown character.</summary>
@@ -76,6 +79,7 @@ public class LinkImageText : Text, IPointerClickHandler
     }
 
     /// <summary>The link-click event: one string, the tapped link's name.</summary>
+    [ScriptVisible]
     public sealed class HrefClickEvent : UIEvent<string> { }
 
     protected string m_OutputText = "";

@@ -12,6 +12,7 @@ namespace Client.Widgets;
 /// subsystem's outline (<see cref="TextOutline"/>) round it. The style table is filled by the first
 /// lookup that finds "ColorManager" and kept; a lookup before that fails and leaves the colour.
 /// </summary>
+[TemplateComponent]
 public sealed class TextColorUtil : Behaviour
 {
     static TextColorUtil() => StaticState.Register(typeof(TextColorUtil));
@@ -99,6 +100,7 @@ public sealed class TextColorUtil : Behaviour
 }
 
 /// <summary>The outline <see cref="TextColorUtil"/> adds: copies of the text in four directions, beside the engine's own outline.</summary>
+[TemplateComponent]
 public sealed class TextOutline : Shadow
 {
     public override void ModifyMesh(VertexHelper vh)

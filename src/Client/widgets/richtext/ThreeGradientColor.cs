@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Mathx;
 using Engine.Scene;
@@ -11,6 +12,7 @@ namespace Client.Widgets;
 /// texts order their corners differently). Each quad becomes twelve vertices and four triangles.
 /// Quads without triangles (a text's spaces and markup) stay out of the result.
 /// </summary>
+[TemplateComponent]
 public sealed class ThreeGradientColor : Behaviour, IMeshModifier
 {
     public Color colorTop = Color.White;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Fades the volume of the object's audio source to "volume"; the music fades run on it.</summary>
+[TemplateComponent]
 public sealed class AudioSourceTween : MyTween
 {
     private AudioSource? _source;

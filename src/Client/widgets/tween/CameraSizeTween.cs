@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Moves the object's camera to an orthographic "Size" and a world "Position".</summary>
+[TemplateComponent]
 public sealed class CameraSizeTween : MyTween
 {
     private float _fromSize, _toSize;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Tweens the canvas group's "alpha".</summary>
+[TemplateComponent]
 public sealed class CanvasGroupTween : MyTween
 {
     private CanvasGroup? _group;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -15,6 +16,7 @@ namespace Client.Widgets;
 /// the final step sets the last frame's pose exactly, so the object never stops short of it.
 /// The frames' transforms are read at every step, so a frame that moves moves the path.
 /// </summary>
+[TemplateComponent]
 public sealed class FixedPathTween : MyTween
 {
     /// <summary>One pose of the path: the transform's world position and rotation, reached <see cref="time"/> seconds after the previous frame.</summary>

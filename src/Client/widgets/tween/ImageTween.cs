@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Tweens the image control's "color".</summary>
+[TemplateComponent]
 public sealed class ImageTween : MyTween
 {
     private Image? _image;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Scales the object to (s, s, 1) towards "Size" and tweens its image towards "Color" (the glow of a level button).</summary>
+[TemplateComponent]
 public sealed class LevelBtnLightTween : MyTween
 {
     private Image? _image;

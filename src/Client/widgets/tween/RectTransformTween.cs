@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Tweens the layout rectangle's "sizedelta" (optional), then what <see cref="TransformTween"/> tweens.</summary>
+[TemplateComponent]
 public sealed class RectTransformTween : TransformTween
 {
     private RectTransform? _rect;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Tweens the slider's "value".</summary>
+[TemplateComponent]
 public sealed class SliderTween : MyTween
 {
     private Slider? _slider;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -13,6 +14,7 @@ namespace Client.Widgets;
 /// Tweens the engine's time scale to "Scale". It runs on unscaled time: paced by the scale it
 /// sets, a tween towards 0 would slow itself to a stop and never end nor run its action.
 /// </summary>
+[TemplateComponent]
 public sealed class TimeScaleTween : MyTween
 {
     private float _from, _to;

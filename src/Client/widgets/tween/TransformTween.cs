@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
@@ -14,6 +15,7 @@ namespace Client.Widgets;
 /// <see cref="local"/> holds (kept from the previous launch when "local" is not given), else in
 /// world space; the scale is always the local scale.
 /// </summary>
+[TemplateComponent]
 public class TransformTween : MyTween
 {
     public bool local = true;
