@@ -71,6 +71,7 @@ internal static class LocalStandIns
         s_chosen.Add(name + "=" + digest);
     }
 
+    /// <param name="fileDelayMs">How long the update file server waits before the first byte of each bundle (and of each range of the first package); 0 for no wait.</param>
     /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
     /// <param name="firstPackage">A first-package file the update file server serves at the version answer's "first_pkg_url" (for a package of type first).</param>
     public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null)

@@ -5,9 +5,7 @@ using Client.Resources;
 using Client.Scripting;
 using Client.Startup;
 using Client.UI;
-using Client.Widgets;
 using Client.World;
-using Engine.Scene;
 
 namespace Client.App;
 

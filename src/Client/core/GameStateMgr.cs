@@ -1,6 +1,3 @@
-using Client.Scripting;
-using Client.UI;
-
 namespace Client.Core;
 
 /// <summary>

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Client.Account;
-using Client.World;
 using Engine.Lua;
 using Engine.Storage;
 using Engine.Timing;

@@ -4,7 +4,6 @@ using Client.Resources;
 using Engine.Animations;
 using Engine.Assets;
 using Engine.Scene;
-using Engine.Timing;
 
 namespace Client.World;
 

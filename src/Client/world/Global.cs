@@ -1,10 +1,8 @@
-using Client.App;
 using Client.Core;
 using Client.Resources;
 using Engine.Assets;
 using Client.UI;
 using Client.Widgets;
-using Client.World;
 using Engine.Graphics;
 using Engine.Scene;
 

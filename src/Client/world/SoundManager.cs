@@ -4,7 +4,6 @@ using Client.Resources;
 using Client.Widgets;
 using Engine.Assets;
 using Engine.Audio;
-using Engine.Diagnostics;
 using Engine.Scene;
 
 namespace Client.World;

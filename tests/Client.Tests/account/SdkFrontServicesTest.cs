@@ -2,7 +2,6 @@ using Client.Account;
 using Client.Core;
 using Client.Net.Http;
 using Client.Resources;
-using Client.Scripting;
 using Client.Tests.Scripting;
 using Client.Tests.Startup;
 using Engine.Platform;

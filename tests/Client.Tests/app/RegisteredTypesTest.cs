@@ -1,7 +1,6 @@
 using Client.Account;
 using Client.App;
 using Client.Core;
-using Client.Download;
 using Client.Resources;
 using Client.Scripting;
 using Client.Startup;

@@ -4,18 +4,15 @@ using System.Text;
 using Client.App;
 using Client.Core;
 using Client.Download;
-using Client.Net;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Scripting;
 using Client.Tests.Net;
 using Client.Tests.Scripting;
 using Client.Tests.UI;
-using Engine.Lua;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;
-using Loopback;
 using LoopbackHttp;
 using HttpStandIns = LoopbackHttp.LoopbackOptions;
 

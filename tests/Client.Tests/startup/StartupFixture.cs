@@ -4,7 +4,6 @@ using Client.Core;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Scripting;
-using Client.Startup;
 using Client.Tests.Net.Http;
 using Client.Tests.Scripting;
 using Engine.Lua;

@@ -5,7 +5,6 @@ using Client.Account;
 using Client.Core;
 using Client.Resources;
 using Client.Scripting;
-using Client.Startup;
 using Client.World;
 using Engine.Assets;
 using Engine.Diagnostics;

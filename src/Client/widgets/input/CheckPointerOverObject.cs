@@ -1,7 +1,6 @@
 using Client.Core;
 using System.Numerics;
 using Client.World;
-using Engine.Graphics;
 using Engine.InputSystem;
 using Engine.Mathx;
 using Engine.Physics;

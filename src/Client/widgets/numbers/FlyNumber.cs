@@ -4,7 +4,6 @@ using Client.Account;
 using Client.Core;
 using Client.World;
 using Engine.Assets;
-using Engine.Graphics;
 using Engine.Scene;
 using Engine.Timing;
 using Engine.UI;

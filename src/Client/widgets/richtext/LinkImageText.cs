@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Client.Core;
 using Client.Scripting;
-using Engine.Diagnostics;
 using Engine.Mathx;
 using Engine.Scene;
 using Engine.UI;

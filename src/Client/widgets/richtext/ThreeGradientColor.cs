@@ -1,5 +1,4 @@
 using Client.Core;
-using System.Numerics;
 using Engine.Mathx;
 using Engine.Scene;
 using Engine.UI;

@@ -1,12 +1,7 @@
 using Client.Core;
-using System.Numerics;
 using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
-using Engine.UI;
 
 namespace Client.Widgets;
 
