@@ -9,12 +9,6 @@ namespace PatchGen.Tests;
 /// <summary>The registration lists on small sources: what the marks put on them, and what they refuse.</summary>
 public class RegistrationGeneratorTest
 {
-    private static readonly MetadataReference[] References = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
-        .Split(Path.PathSeparator)
-        .Append(typeof(Engine.Scene.Component).Assembly.Location)
-        .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
-        .ToArray();
-
     /// <summary>The marks as the client defines them.</summary>
     private const string Marks = """
         namespace Client.Core
@@ -31,7 +25,7 @@ public class RegistrationGeneratorTest
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var trees = new List<SyntaxTree> { CSharpSyntaxTree.ParseText(source, parse) };
         if (withMarks) trees.Add(CSharpSyntaxTree.ParseText(Marks, parse));
-        var compilation = CSharpCompilation.Create("Sample", trees, References,
+        var compilation = CSharpCompilation.Create("Sample", trees, SampleReferences.All,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         GeneratorDriver driver = CSharpGeneratorDriver.Create(new[] { new RegistrationGenerator().AsSourceGenerator() }, parseOptions: parse);
         driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
