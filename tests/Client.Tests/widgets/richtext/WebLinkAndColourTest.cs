@@ -22,6 +22,19 @@ public class WebLinkAndColourTest
         return t;
     }
 
+    [Theory]
+    [InlineData("https://a.example/news?id=1", true)]
+    [InlineData("ftp://a.example/file", false)]
+    [InlineData("mailto:someone@a.example", false)]
+    [InlineData("http://user@a.example/", false)]
+    public void AWebLinkGoesToThePlatformsBrowserAndNothingElseDoes(string address, bool opens)
+    {
+        using var client = new TestClient();
+        var before = Engine.Platform.AppInfo.OpenedUrls.Count;
+        Assert.Equal(opens, LinkOpener.TryOpen(address));
+        Assert.Equal(opens ? [new Uri(address).AbsoluteUri] : Array.Empty<string>(), Engine.Platform.AppInfo.OpenedUrls.Skip(before));
+    }
+
     [Fact]
     public void WebLinksShowTheirLabelAndUnderlineOpensOnlyWebAddresses()
     {
