@@ -167,7 +167,8 @@ public static class Program
                 Console.Error.WriteLine($"{DemoBundleFlag}: the package's scripts did not boot");
             DemoWindowActions.Register();
             SampleCapturePicture.Register();
-            if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
+            // the client's synchronous open: a bundle of a scrambled package shows as well
+            if (Engine.UI.BundleWindow.Show(demoBundle, static p => Client.Resources.LoadBundleMediator.GetAssetBundleFromFile(p, p)) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
             ShareSpriteSheets(demoBundle);
         }
     }

@@ -96,6 +96,10 @@ public sealed class LoginRoadEndToEndTest : IDisposable
     {
         var changed = HotUpdateEndToEndTest.ChangedBundles(Path.GetDirectoryName(_host)!);
         Assert.Equal(3, changed.Length);
+        // the package is built as a real one is: every bundle but the dependency table scrambled
+        var bundles = Directory.GetFiles(Path.Combine(Path.GetDirectoryName(_host)!, "package", "hot_fix_file"), "*.resbin", SearchOption.AllDirectories);
+        Assert.All(bundles.Where(b => !b.EndsWith("asset_bundle_rely_table.resbin", StringComparison.Ordinal)),
+            b => Assert.Equal("kvp"u8.ToArray(), File.ReadAllBytes(b)[..3]));
 
         var output = await RunHost(_host, ReadmeArguments());
         var log = RunLog();
@@ -104,7 +108,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         var found = InOrder(lines,
         [
             // the start-up links
-            "解析包体内版本完成", "本地版本Hotfix加载完了", "CheckVer=>",
+            "解析包体内版本完成", "CheckVer=>",
             // the version answer: data version 101 at the update file server
             "后台数据:{\"newversion\":101",
             "下载allver文件成功", "开始下载HotFixVer.ver文件",
@@ -128,12 +132,14 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         // the server's table is fetched while the update's checks run: each of the two in its order
         InOrder(lines, ["开始下载HotFixVer.ver文件", "进入更新流程", "检测是否需要强制换端", "检测是否需要修复客户端", "检测解压缩包", "检测更新", "开始更新"]);
         InOrder(lines, ["开始下载HotFixVer.ver文件", "下载HotFix文件成功", "差异数量：3"]);
+        // the package's table is read over frames beside the version query, and adjusted before the comparison
+        InOrder(lines, ["解析包体内版本完成", "本地版本Hotfix加载完了", "CheckDataVersion 100 -1", "差异数量：3"]);
         Assert.Single(lines, l => l.Contains("1/112 confirmation", StringComparison.Ordinal));
         Assert.Equal("13/13)", found[^3].Split('(').Last());
         Assert.Equal("InGame", Line(output, "game state:"));
         Assert.Equal("not shown", Line(output, "login window:"));
-        // nothing on the road went wrong (a fresh data folder holds no sample activity script, a known line)
-        Assert.DoesNotContain(Lines(output), l => l.StartsWith("[error]", StringComparison.Ordinal) && !l.Contains("ActivityScript/Activity.lua", StringComparison.Ordinal));
+        // nothing on the road went wrong, not even the activity script a fresh data folder lacks
+        Assert.DoesNotContain(Lines(output), l => l.StartsWith("[error]", StringComparison.Ordinal));
 
         // the update file server: the table, then exactly the three changed bundles
         Assert.Contains("(data version 101)", output);

@@ -336,8 +336,12 @@ public sealed class GameMain : Behaviour
         EventConnLua.Instance.SendEvent((int)EventNameDefineEnum.EVENT_SCENE_LOAD_COMPELTE);
     }
 
-    /// <summary>Returns the head titles to their pool.</summary>
-    public void DelTitleRootGo() => arrGhostTitleUI.Clear();
+    /// <summary>Returns every head title to its pool and forgets the draw order of the ones the scripts listed.</summary>
+    public void DelTitleRootGo()
+    {
+        CacheObjects.PushHeadTitleObjs();
+        arrGhostTitleUI.Clear();
+    }
 
     /// <summary>Reconnects to the home server one frame later.</summary>
     public Routine DelayStartConnect(string ip, int port) => StartRoutine(DelayStartConnectBody(ip, port));
@@ -381,13 +385,8 @@ public sealed class GameMain : Behaviour
             [LanguageMnager.Get(KickText), (int)PopWindowType.OnlyOK, GameObject, (Action)OnKickConfirmed]);
     }
 
-    private void OnKickConfirmed() => StartRoutine(AfterSecond(BackToLogin));
-
-    private static IEnumerator AfterSecond(Action action)
-    {
-        yield return Wait.Seconds(1);
-        action();
-    }
+    /// <summary>The kick box confirmed: back to the login a second later, on the scene root's component.</summary>
+    private void OnKickConfirmed() => Global.Instance.EX_StartDelayAction(1f, BackToLogin);
 
     /// <summary>The disconnect box: only "OK" on the pre-login window; else back to the login, told whether retries ran out.</summary>
     public void OpenNorPopPanel()
@@ -472,7 +471,8 @@ public sealed class GameMain : Behaviour
 
     /// <summary>
     /// Return without Ctrl: with the GM console (window 2) shown, sends its line, or closes it when
-    /// the line is empty; otherwise opens it (mode 2) on a "local" channel.
+    /// the line is empty (nothing when the window carries no console panel); otherwise opens it
+    /// (mode 2) on a "local" channel.
     /// </summary>
     public static void HandleGmKey()
     {
@@ -481,7 +481,8 @@ public sealed class GameMain : Behaviour
         var mgr = UIMgr.Instance;
         if (mgr.GetUIStateEx(console))
         {
-            if (GMPanelUI.Instance is { inputField: { } field } gm && field.text.Length > 0) gm.sendCmd();
+            if (GMPanelUI.Instance is not { } gm) return;
+            if (gm.inputField is { } field && field.text.Length > 0) gm.sendCmd();
             else mgr.PopUIEx(console);
         }
         else if (HttpMsgUtils.GetChannelSign() == "local") mgr.PushUIEx(console, (int)UIWindowShowMode.NoNeedBack, []);

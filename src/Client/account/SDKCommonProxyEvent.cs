@@ -76,7 +76,8 @@ public static class SDKCommonProxyEvent
         ["onAndroidPause"] = (_, _) =>
         {
             EngineLog.Info("OnAndroidPause");
-            GC.Collect();
+            Engine.Runtime.Housekeeping.UnloadUnusedAssets();
+            Engine.Runtime.Housekeeping.FullCollect();
         },
     };
 

@@ -47,6 +47,13 @@ public static class ClientComposition
         CoreHooks.ReadAssetsFilePass = static () => WWWManager.Instance.OnUpdate;
         CoreHooks.UnzipLoadFilePass = static () => UnzipWWWManager.Instance.OnUpdate;
         CoreHooks.ShowWaitNotice = static () => NotifyMgr.Instance.ShowWaitNotify();
+        // The player's language choice: tracked, every window rebuilt in it, the announcements read again.
+        CoreHooks.OnLanguageTracked = static number => Client.Net.Http.HttpMsgUtils.BuryingPointMsg((int)Client.Net.Http.BuryingPointType.ExChangeLanguage, number, 1);
+        CoreHooks.OnKillAllWindows = static () =>
+        {
+            if (UIMgr.HasInstance) UIMgr.Instance.KillAllWindows();
+        };
+        CoreHooks.OnReInitAnnounce = static () => AllVerCheck.Instance.ReInitAnnounce();
         CoreHooks.CurrentRole = static () =>
         {
             if (!PlayerInfoMgr.HasInstance) return null;

@@ -40,6 +40,32 @@ internal static class NetComposition
             HttpMsgUtils.log_url = log;
             HttpMsgUtils.sugestback_url = feedback;
         };
+
+        FpsUpdate.Net = ConnectionFigures.Instance;
+    }
+
+    /// <summary>What the debug overlay shows of the game-server connection, read from the live <see cref="NetManager"/> each time.</summary>
+    internal sealed class ConnectionFigures : FpsUpdate.INetFigures
+    {
+        public static readonly ConnectionFigures Instance = new();
+
+        private ConnectionFigures() { }
+
+        public bool IsConnected => NetManager.Instance is { } n && n.isNetWorking();
+
+        public long BytesReceived => NetManager.Instance?.m_nGetDataAll ?? 0;
+
+        public long BytesSent => NetManager.Instance?.m_nSendDataAll ?? 0;
+
+        public float PingSeconds => NetManager.Instance?.m_fPingTime ?? 0;
+
+        public float TakeNetUpdateTime()
+        {
+            if (NetManager.Instance is not { } n) return 0;
+            var ms = n.netUpdateTime * 1000;
+            n.netUpdateTime = 0;
+            return ms;
+        }
     }
 
     /// <summary>The switch flags of <see cref="GameMain"/> and what the entry requests carry; safe off the main thread as those are.</summary>

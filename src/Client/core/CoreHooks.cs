@@ -45,15 +45,4 @@ public static class CoreHooks
 
     /// <summary>Last, and when the international flag changes: the announcements are read again.</summary>
     public static Action? OnReInitAnnounce { get; set; }
-
-    // ---- the scripts and the renderer ----
-
-    /// <summary>Calls a script function object (true when the object was one); unset: nothing is called.</summary>
-    public static Func<object, bool>? CallScriptFunction { get; set; }
-
-    /// <summary>The Lua environment's memory in KiB, for the frame-rate overlay and the resource log; unset: 0.</summary>
-    public static Func<long>? LuaMemoryKb { get; set; }
-
-    /// <summary>Greys or restores the materials of an object and its active descendants; unset: nothing changes.</summary>
-    public static Action<GameObject, bool>? GreyHook { get; set; }
 }

@@ -44,7 +44,7 @@ public sealed class Coroutine_Runner : Behaviour
     {
         yield return wait;
         if (luafunc is null) yield break;
-        if (CoreHooks.CallScriptFunction?.Invoke(luafunc) == true) yield break;
+        if (ScriptBridge.Current.CallFunction(luafunc)) yield break;
         if (luafunc is Action a) a();
     }
 }

@@ -31,7 +31,7 @@ public sealed class FpsUpdate : Behaviour
 
     private static FpsUpdate? _Instance;
 
-    /// <summary>The connection's figures; absent while there is no connection object.</summary>
+    /// <summary>The connection's figures (the composition root installs the game-server connection's); absent, the text says "net off".</summary>
     public static INetFigures? Net;
 
     /// <summary>Managed memory in use, in bytes; tests replace it.</summary>
@@ -102,7 +102,7 @@ public sealed class FpsUpdate : Behaviour
         }
         cahceMemroy = used;
         var heapKb = GC.GetGCMemoryInfo().HeapSizeBytes / 1024;
-        var memLine = string.Format(CultureInfo.InvariantCulture, "\nHxGC={0}:{1}k, LuaGC={2}k{3}", heapKb, used / 1024, CoreHooks.LuaMemoryKb?.Invoke() ?? 0, outStr);
+        var memLine = string.Format(CultureInfo.InvariantCulture, "\nHxGC={0}:{1}k, LuaGC={2}k{3}", heapKb, used / 1024, ScriptBridge.LuaMemoryKb(), outStr);
         var net = Net;
         if (net is not null && net.IsConnected)
         {

@@ -109,17 +109,25 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         helper.Remove();
         helper.Clear();
         helper.SetEventNum(threadNum, limitBytes);
-        nTotalFileNum = list.Count;
+        nTotalFileNum = 0;
         var baseUrl = kind == eZipFileDownloadType.hotfix ? AppConst.HotFixUrl : AppConst.SilentUrl;
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in list)
         {
             var local = StagingPath(name);
             if (local is null)
             {
                 Debuger.LogError("refused a bundle name outside the hot-fix folder: " + name);
-                nTotalFileNum--;
                 continue;
             }
+            // a run counts each file once, when it is in place: a second job for it would be
+            // dropped by the workers (its staging file is in flight) and the run would never end
+            if (!listed.Add(local))
+            {
+                Debuger.LogError("a bundle listed twice in one download run is fetched once: " + name);
+                continue;
+            }
+            nTotalFileNum++;
             helper.AddEvent(new DownloadData(BundleUrl(baseUrl, name), local, table?.GetMemory(name) ?? 0, DownloadData.DefaultTimeoutMs)
             {
                 hash = isNeedCompareBytes ? table?.GetHashMD5(name) ?? "" : "",
@@ -131,14 +139,6 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         actionComp = comp;
         type = kind;
         if (nTotalFileNum == 0) CompDownload();
-    }
-
-    private const string CompUpdateName = "DownloadManagerComp";
-
-    private void CompNextFrame()
-    {
-        Updater.Instance.RemoveUpdate(CompUpdateName, CompNextFrame);
-        CompDownload();
     }
 
     public void CompDownload()
@@ -163,7 +163,12 @@ public sealed class DownloadManager : Singleton<DownloadManager>
     private static string FailText(DownloadData job) =>
         string.Format(CultureInfo.InvariantCulture, LoginLanguageTableManager.Instance.Get(34), job.url, job.errorCode.ToString());
 
-    /// <summary>A batch of finished jobs from the workers (main thread, inside the workers' lock: re-queues go through <see cref="ThreadDownEventHelper.AddEvent"/>).</summary>
+    /// <summary>
+    /// A batch of finished jobs from the workers (main thread, inside the workers' lock: re-queues
+    /// go through <see cref="ThreadDownEventHelper.AddEvent"/>). The batch that puts the run's last
+    /// file in place ends the run within the same lock, so the owner's action runs before any
+    /// worker takes a job again.
+    /// </summary>
     public void OnCompEventHandle(List<DownloadData> listData, int totalfiles, int downfiles)
     {
         hasChange = true;
@@ -222,8 +227,8 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         if (saveTagDownFile.Length > 0) AddFileTag(tag.ToString());
         SandBoxResManager.Instance.Add(new List<string>(listDownComp), sandbox.ToString());
         nCopFileNum = m_inPlace.Count;
-        // the workers' lock is held here: the owner's action runs on the next frame
-        if (m_inPlace.Count >= nTotalFileNum) Updater.Instance.AddUpdate(CompUpdateName, CompNextFrame);
+        // inside the workers' lock, like the batch: the owner's action may start the next run
+        if (m_inPlace.Count >= nTotalFileNum) CompDownload();
     }
 
     public void AddFileTag(string content) => TextFileAppend.Append(saveTagDownFile, content);

@@ -18,6 +18,7 @@ namespace Client.Resources;
 [Patchable]
 public sealed partial class ClearAllResLogManager : Singleton<ClearAllResLogManager>
 {
+    /// <summary>The previous and the current scene id: the scene manager writes them at every scene change (0 before the first).</summary>
     public int oldSceneID;
     public int newSceneID;
 
@@ -49,7 +50,7 @@ public sealed partial class ClearAllResLogManager : Singleton<ClearAllResLogMana
             : ScriptBridge.Language(89826) + newSceneID;
         var sb = new StringBuilder();
         sb.Append(SafeFormat(ScriptBridge.Language(89825), t.Month, t.Day, t.Hour, t.Minute, t.Second, scene));
-        sb.Append(SafeFormat(ScriptBridge.Language(89829), GC.GetTotalMemory(false) / 1024, CoreHooks.LuaMemoryKb?.Invoke() ?? 0));
+        sb.Append(SafeFormat(ScriptBridge.Language(89829), GC.GetTotalMemory(false) / 1024, ScriptBridge.LuaMemoryKb()));
         sb.Append(ScriptBridge.Language(89830)).Append(bundleExists);
         sb.Append(ScriptBridge.Language(89831)).Append(assetObjectExists);
         var bom = Encoding.UTF8.GetPreamble();

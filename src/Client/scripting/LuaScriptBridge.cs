@@ -75,6 +75,17 @@ public class LuaScriptBridge : IScriptBridge
     public virtual void HandleHttpMessage(int type, string text, int code) =>
         Query(HandleHttpMessageFunc, p => p.SetInt(type).SetString(text).SetInt(code));
 
+    /// <summary>The state's own count, read only once something has made it (never made here) and on the main thread.</summary>
+    public virtual long LuaMemoryKb() => SceneGraph.IsMainThread && LuaState.IsMade ? LuaState.Main.MemoryKb : 0;
+
+    /// <summary>Calls a Lua function; an error in it is the caller's, as any call into Lua is.</summary>
+    public virtual bool CallFunction(object? function)
+    {
+        if (function is not LuaFunction f || !SceneGraph.IsMainThread) return false;
+        f.Call();
+        return true;
+    }
+
     public virtual string? GetHttpPostParams(int type, string param) =>
         Query(GetHttpPostParamsFunc, p => p.SetInt(type).SetString(param))?.GetString(0);
 

@@ -232,7 +232,11 @@ public sealed class AllVerCheck : Singleton<AllVerCheck>
         CheckUrlData(answered);
     }
 
-    /// <summary>With no hot-fix address the check ends without a download (a small package without data takes the first-package address).</summary>
+    /// <summary>
+    /// With no hot-fix address the check ends without a download; a small package without data
+    /// takes the first-package address as it is (its table and bundles lie right below it, not
+    /// below a "2018/" folder).
+    /// </summary>
     public void CheckUrlData(string answeredHotFixUrl)
     {
         if (answeredHotFixUrl.Length == 0)
@@ -242,7 +246,7 @@ public sealed class AllVerCheck : Singleton<AllVerCheck>
                 HotFixVerCheck.Instance.SetCompCompare(true);
                 return;
             }
-            AppConst.HotFixUrl = AppConst.SilentUrl.Length == 0 ? "" : WithSlash(AppConst.SilentUrl) + HotFixFolder;
+            AppConst.HotFixUrl = WithSlash(AppConst.SilentUrl);
         }
         HotFixVerCheck.Instance.PrepositionCompareVer();
     }

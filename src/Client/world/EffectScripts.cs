@@ -170,11 +170,12 @@ public sealed class NcDelayActive : NcEffectBase
         if (IsActiveAndEnabled) Hide();
     }
 
-    /// <summary>A pending delay shrinks by the speed rate (a rate of 0 or less is ignored).</summary>
-    public void OnUpdateEffectSpeed(float speedRate, bool runtime)
-    {
-        if (speedRate > 0) m_fDelayTime /= speedRate;
-    }
+    /// <summary>
+    /// A pending delay is divided by the speed rate: a rate of 0 stops it (the part waits until it
+    /// is reset or enabled again), a negative rate makes it negative, so the part shows at once.
+    /// </summary>
+    public void OnUpdateEffectSpeed(float speedRate, bool runtime) =>
+        m_fDelayTime = speedRate == 0 ? float.PositiveInfinity : m_fDelayTime / speedRate;
 
     public float GetParentDelayTime(bool checkSelf) => 0;
 }
@@ -289,11 +290,10 @@ public sealed class NewNcUvAnimation : NcEffectAniBehaviour
     public override void OnUpdateToolData()
     {
         if (animDatas is null) return;
-        var shared = GetComponent<Renderer>()?.SharedMaterial;
         foreach (var d in animDatas)
         {
             d.m_OriginalScale = Transform.LossyScale;
-            d.m_OriginalTiling = shared is not null && d.propertyName.Length > 0 ? shared.GetTextureScale(d.propertyName) : new Vector2(d.m_fTilingX, d.m_fTilingY);
+            d.m_OriginalTiling = new Vector2(d.m_fTilingX, d.m_fTilingY);
         }
     }
 

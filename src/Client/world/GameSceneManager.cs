@@ -25,9 +25,6 @@ public sealed class GameSceneManager : Manager<GameSceneManager>
     public int SceneType { get; set; }
     public float SearchRangeRate { get; set; }
 
-    /// <summary>The scene ids of the last change, for the resource-clearing diagnostics.</summary>
-    public int oldSceneID, newSceneID;
-
     private DefineLuaDelegate.FuncBoolWithInt? m_funcCheckHasSceneRes;
     private DefineLuaDelegate.FuncBoolWithInt? m_funcIsMediationMap;
 
@@ -49,10 +46,12 @@ public sealed class GameSceneManager : Manager<GameSceneManager>
         EventConnLua.Instance.SendEvent(EVENT_CHANGE_SCENE_TYPE_MSG);
     }
 
+    /// <summary>Writes the ids of the change into the resource-clearing diagnostics, which name their files with them.</summary>
     public void OnSceneChanged(int newScene, int oldScene)
     {
-        oldSceneID = oldScene;
-        newSceneID = newScene;
+        var log = ClearAllResLogManager.Instance;
+        log.oldSceneID = oldScene;
+        log.newSceneID = newScene;
     }
 
     /// <summary>

@@ -144,7 +144,7 @@ public sealed class Global : Behaviour
         if (state) cameraObj.SetActive(true);
         var still = UIRootManager.Instance.ScreenCapture;
         // The still picture follows one frame later, once the camera has drawn (or stopped drawing).
-        if (GameObject.EX_FrameAction(null, () => SwitchStill(state, still), 1) is null) SwitchStill(state, still);
+        if (GameObject.EX_FrameAction(null, () => SwitchStill(state, still), 1).IsDone) SwitchStill(state, still);
         UIRootManager.Instance.SetTitleRootState(state);
     }
 

@@ -164,6 +164,18 @@ public class SdkBridgeTest
     }
 
     [Fact]
+    public void TheActivityPausingUnloadsTheUnusedAssetsAndCollects()
+    {
+        using var f = Front();
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        var (unloads, collects) = (Engine.Runtime.Housekeeping.UnloadCount, Engine.Runtime.Housekeeping.CollectCount);
+        f.Sdk.InjectAndroidPause();
+        f.Frame(2);
+        Assert.Equal((unloads + 1, collects + 1), (Engine.Runtime.Housekeeping.UnloadCount, Engine.Runtime.Housekeeping.CollectCount));
+    }
+
+    [Fact]
     public void TheChosenPhotoIsAFixturePictureInTheFeedbackFolder()
     {
         using var f = Front();

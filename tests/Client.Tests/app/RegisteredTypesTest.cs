@@ -24,6 +24,7 @@ public class RegisteredTypesTest
 {
     private static readonly Type[] AllowList =
     {
+        typeof(List<Client.Net.Catalogue.HistoryInfo>), typeof(List<Sprite>), typeof(AnimationCurve), typeof(Keyframe),
         typeof(EngExtend), typeof(StartDelayAction), typeof(EX_StartInvokeSwitch), typeof(Engine.UI.Text), typeof(Engine.Timing.Time),
         typeof(Routine), typeof(BuiltinClassExtension), typeof(InputExtension), typeof(ActivityButton), typeof(EventTriggerListener),
         typeof(DragItem), typeof(LongPressEventTrigger), typeof(IgnoreRaycast), typeof(SyntaxParser), typeof(SyntaxParser.EffectDetails),
@@ -73,6 +74,7 @@ public class RegisteredTypesTest
 
     private static readonly Type[] TemplateComponents =
     {
+        typeof(LogoUI),
         typeof(GameMapManager), typeof(LayingOnTheGround), typeof(ShowDebugPosition), typeof(BaseUI), typeof(LuaUI),
         typeof(PopWindowUI), typeof(LoadUI), typeof(WaitPanelUI), typeof(GetItemPopWindowUI), typeof(BaseUI_WindowFrame),
         typeof(BaseUI_MapFrame), typeof(UIDepth), typeof(UIRotate), typeof(UIFontDirty), typeof(UIProgress),

@@ -26,24 +26,6 @@ public class SeamInventoryTest
         ["scripting"] = typeof(ScriptingHooks),
     };
 
-    /// <summary>
-    /// Installed by work landing beside this change: the steps of a language change after the
-    /// choice is stored (the tracking point, the window reset, the announcements), the connection
-    /// figures and the Lua memory of the frame-rate overlay and the resource log, the call of a
-    /// script function object by the routine runner, and the grey-out of a model. Until that
-    /// work is merged they stay at their neutral defaults; this list then goes.
-    /// </summary>
-    private static readonly HashSet<string> InstalledByWorkLandingBeside = new(StringComparer.Ordinal)
-    {
-        "CoreHooks.OnLanguageTracked",
-        "CoreHooks.OnKillAllWindows",
-        "CoreHooks.OnReInitAnnounce",
-        "FpsUpdate.Net",
-        "CoreHooks.LuaMemoryKb",
-        "CoreHooks.CallScriptFunction",
-        "CoreHooks.GreyHook",
-    };
-
     /// <summary>One static hook: its name, its layer, whether it is a seam object, and how to read it.</summary>
     internal sealed record Hook(string Name, MemberInfo Member, string Layer, bool IsObject, Func<object?> Read)
     {
@@ -92,7 +74,7 @@ public class SeamInventoryTest
     }
 
     /// <summary>What is wrong with the hooks: each unmarked hook is installed by the composition, and only lower-layer hooks are.</summary>
-    internal static List<string> Problems(Assembly assembly, Action install, ISet<string> notYetInstalled)
+    internal static List<string> Problems(Assembly assembly, Action install)
     {
         var hooks = AllHooks(assembly);
         using var client = new TestClient();
@@ -111,20 +93,15 @@ public class SeamInventoryTest
             }
             if (!lower) problems.Add(h.Name + ": not installed by the composition root, nor marked; the " + h.Layer + " folders call each other directly, so a callback here is a test seam or set at run time");
             else if (!h.InHookClass && !h.IsObject) problems.Add(h.Name + ": an upward hook of " + h.Layer + " belongs in " + HookClasses[h.Layer].Name + " (or, if nothing above fills it, marked as a test seam or set at run time)");
-            else if (notYetInstalled.Contains(h.Name))
-            {
-                if (installed) problems.Add(h.Name + ": now installed; take it off the list of hooks installed by work landing beside this change");
-            }
             else if (!installed) problems.Add(h.Name + ": not installed by ClientComposition.Install");
         }
-        problems.AddRange(notYetInstalled.Where(n => hooks.All(h => h.Name != n)).Select(n => n + ": listed as landing beside this change, but there is no such hook"));
         return problems;
     }
 
     [Fact]
     public void EveryHookIsInstalledByTheCompositionRootOrSaysWhyNot()
     {
-        var problems = Problems(typeof(ClientComposition).Assembly, () => ClientComposition.Install(ListeningToEverything()), InstalledByWorkLandingBeside);
+        var problems = Problems(typeof(ClientComposition).Assembly, () => ClientComposition.Install(ListeningToEverything()));
         Assert.True(problems.Count == 0, "static hooks:\n" + string.Join("\n", problems));
     }
 

@@ -15,7 +15,7 @@ namespace Client.Tests.Startup;
 
 /// <summary>
 /// A client over the sample package as the desktop host builds it (the start-up bundles and the
-/// packaged configuration beside "hot_fix_file/", script texts scrambled), with the account
+/// packaged configuration beside "hot_fix_file/", bundles and script texts scrambled), with the account
 /// service and the log endpoint on loopback, and the entry's start-up chain switched on. The
 /// entry is not made until <see cref="Start"/>, so a test can prepare the store or the seams first.
 /// </summary>
@@ -24,7 +24,11 @@ public sealed class StartupFixture : IDisposable
     private static readonly Lazy<string> s_package = new(Build);
     private readonly string m_defaultLog = GameConfig.default_log_url;
 
-    public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1")
+    /// <param name="services">The account service and the log endpoint on loopback.</param>
+    /// <param name="logoRoad">The desktop build's splash road (the logo) instead of the Android one.</param>
+    /// <param name="trackingOn">The app-package answer's "ison".</param>
+    /// <param name="gameServer">With the services, the game server stand-in too (the account service's server list names it).</param>
+    public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1", bool gameServer = false)
     {
         Client = new TestClient(withChain: true);
         StaticState.Reset(typeof(AppConst));
@@ -36,9 +40,16 @@ public sealed class StartupFixture : IDisposable
         PlatformSdk.Host = Sdk;
         SystemDefine.IS_ENG_ANDROID = !logoRoad;
         SystemDefine.IS_ENG_STANDALONE_LINUX = logoRoad;
-        if (services)
+        if (services && gameServer)
         {
-            Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt, TrackingOn = trackingOn });
+            var settings = global::Client.Net.NetSettings.Load(global::Client.Tests.Net.NetManagerTestRig.SettingsFile());
+            global::Client.Net.NetSettings.Current = settings;
+            Stands = Loopback.StandIns.Start(settings, HttpTestKit.Salt, log: line => { lock (StandLog) StandLog.Add(line); });
+            Host = Stands.Http;
+        }
+        else if (services) Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt, TrackingOn = trackingOn });
+        if (Host is not null)
+        {
             HttpSettings.SignSalt = HttpTestKit.Salt;
             HttpSettings.ServiceAddress = Host.AccountUrl;
             HttpMsgUtils.log_url = Host.LogUrl;
@@ -55,6 +66,12 @@ public sealed class StartupFixture : IDisposable
     public SimulatedSdk Sdk { get; }
 
     public LoopbackHost? Host { get; }
+
+    /// <summary>The game server with the account service, when asked for.</summary>
+    public Loopback.StandIns? Stands { get; }
+
+    /// <summary>The stand-ins' lines, in order.</summary>
+    public List<string> StandLog { get; } = new();
 
     public LuaState Lua => LuaComponent.luaEnv;
 
@@ -108,6 +125,7 @@ public sealed class StartupFixture : IDisposable
         {
             ContentFolder = Path.Combine(ScriptingFixture.ContentRoot, "package"),
             OutputFolder = outDir,
+            Scramble = ScrambleLayout.New,
             ScrambleScripts = true,
             BuiltinFolder = Path.Combine(ScriptingFixture.ContentRoot, "builtin"),
         });
@@ -118,7 +136,8 @@ public sealed class StartupFixture : IDisposable
     {
         LuaState.ResetForTests();
         Client.Dispose();
-        Host?.Dispose();
+        if (Stands is not null) Stands.Dispose();
+        else Host?.Dispose();
         HttpTestKit.ResetStatics();
         GameConfig.default_log_url = m_defaultLog;
         ResourceHooks.ShowConfigFailureBox = null;

@@ -33,7 +33,7 @@ namespace Client.UI;
 /// </remarks>
 [TemplateComponent]
 [ScriptVisible]
-public sealed partial class BaseUI_WindowFrame : BaseUI, IWindowFrame
+public sealed partial class BaseUI_WindowFrame : BaseUI
 {
     public const string ClassName = "BaseUI_WindowFrame";
     public const int EVENT_UPD_PLAYER_DETAIL_NOTIFY = (int)EventNameDefine.EventNameDefineEnum.EVENT_UPD_PLAYER_DETAIL_NOTIFY;

@@ -379,14 +379,19 @@ public sealed partial class UIMgr : Singleton<UIMgr>
         && !GetUIStateEx((int)UINameEnum.ChatWindowUI)
         && !Client.Startup.AnnouncementScript.IsAnnounceMentOpen;
 
-    /// <summary>Some loaded container window holds a child panel of that number.</summary>
+    /// <summary>Some loaded window carries a tabbed container (<see cref="BaseUI_WindowFrame"/>) holding a child panel of that number; the map frame's views do not count.</summary>
     [Patched]
     private bool GetUIStateEX_ActiveCore(int idx)
     {
         foreach (var ui in mAllDicUIEx.Values)
-            if (ui.IsAlive() && ui.GetComponent<IWindowFrame>() is { } frame && frame.GetChildPanel(idx) is not null) return true;
+            if (ContainerHolding(ui, idx)) return true;
         return false;
     }
+
+    /// <summary>Whether the window carries a tabbed container whose child panel <paramref name="idx"/> has been made.</summary>
+    [NoPatch("an implementation helper")]
+    internal static bool ContainerHolding(BaseUI ui, int idx) =>
+        ui.IsAlive() && ui.GetComponent<BaseUI_WindowFrame>() is { } frame && frame.GetChildPanel(idx) is not null;
 
     [Patched]
     private bool CheckChildPanelCanShowCore(int idx) => !mHideChildPanel.Contains(idx);
@@ -409,12 +414,6 @@ public sealed class UIBundleInfo
 
     /// <summary>The largest float while the window is open or when it is exempt.</summary>
     public float expired = float.MaxValue;
-}
-
-/// <summary>What the window manager asks of a container window: the child panel of a number, if it has made one.</summary>
-public interface IWindowFrame
-{
-    BaseUI? GetChildPanel(int idx);
 }
 
 /// <summary>The loaded windows for callers without the manager at hand.</summary>

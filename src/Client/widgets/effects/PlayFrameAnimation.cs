@@ -215,7 +215,8 @@ public sealed class PlayFrameAnimation : Behaviour, IBatchMember
                 }
                 break;
             default:
-                return;
+                // any other order keeps the frame, which is still shown
+                break;
         }
         Play(mId, mCurIndex, mMaxIndex);
     }

@@ -17,8 +17,11 @@ namespace Client.Widgets;
 /// A kind without a template shows nothing and the object goes at once.
 /// </summary>
 /// <remarks>
-/// The kinds' settings and templates belong to the game session (<see cref="GameMain"/>); they
-/// are read through <see cref="FontAnimInfoOf"/> and <see cref="FontPrefabOf"/>.
+/// <para>The kinds' settings and templates belong to the game session (<see cref="GameMain"/>); they
+/// are read through <see cref="FontAnimInfoOf"/> and <see cref="FontPrefabOf"/>.</para>
+/// <para>The target's last screen place (<see cref="offset"/>) starts at the start place, not at
+/// zero: a target gone before the text's first frame leaves the text over where the target was,
+/// not at the root's origin.</para>
 /// </remarks>
 [TemplateComponent]
 public sealed class FlyNumber : Behaviour

@@ -32,10 +32,12 @@ public sealed class NumbelLabel : Behaviour
     public float fAddPos;
     public float movespeed = 300;
     public bool mCrit;
-    /// <summary>Growth counter of a critical hit.</summary>
+    /// <summary>Growth counter of a critical hit: 1 from before the first frame, whatever a template set.</summary>
     public float uiscale = 1;
 
     private float m_destroyIn = -1;
+
+    protected override void Start() => uiscale = 1;
 
     /// <summary>Stores the camera and the world point, and places the label at once.</summary>
     public void setCamera(Camera? camera, Vector3 pos)

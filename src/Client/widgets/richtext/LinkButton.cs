@@ -55,7 +55,10 @@ public sealed class LinkButton : Behaviour
                 img.RaycastTarget = false;
                 m_Underlines.Add(img);
                 var irt = go.RectTransform!;
-                irt.AnchorMin = irt.AnchorMax = pivot; // anchored at the text's pivot: the boxes' own space
+                // Anchored at the text's pivot, the origin of the boxes' own space, so the line sits under
+                // its box for any anchors and pivot. (Anchored at the centre instead, a line would need a
+                // shift of the height times (pivot y - 0.5), which no single term of the anchors gives.)
+                irt.AnchorMin = irt.AnchorMax = pivot;
                 irt.Pivot = Vector2.Zero;
                 img.Color = link.color;
                 irt.SetSizeWithCurrentAnchors(0, MathF.Truncate(box.Width));

@@ -123,6 +123,28 @@ public class WebLinkAndColourTest
         Assert.Null(ColorCompare.convertColor("FF8000FF00FF"));
     }
 
+    [Theory]
+    [InlineData("FF", 0, 0, 0, 255)]              // one number: its top byte is red, so two digits are alpha alone
+    [InlineData("80FF", 0, 0, 128, 255)]
+    [InlineData(" 1234567 ", 1, 35, 69, 103)]     // seven digits, blanks around them
+    [InlineData("ff8000", 255, 128, 0, 255)]      // six: RRGGBB at full alpha, either case
+    [InlineData("00000000", 0, 0, 0, 0)]
+    public void ColourDigitsOfAnyLengthUpToEightAreOneHexadecimalNumber(string digits, int r, int g, int b, int a)
+    {
+        var c = ColorCompare.convertColor(digits)!.Value;
+        Assert.Equal((r, g, b, a), ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255), (int)MathF.Round(c.A * 255)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("FF0000FF00FF00FF")] // two tags' digits run together
+    [InlineData("123456789")]        // nine digits
+    [InlineData("FF00GG")]
+    [InlineData("-1")]
+    public void ColourDigitsThatAreNoHexadecimalNumberOfAtMostEightLeaveTheColourAlone(string digits) =>
+        Assert.Null(ColorCompare.convertColor(digits));
+
     [Fact]
     public void ColourStylesFallBackToWhiteTextAndTheOutlineReplacesTheStandardOne()
     {

@@ -3,7 +3,16 @@
 -- scripts want of it. Tests and tools may change these tables at run time.
 UIDefine = {
     windows = {
-        [1]  = { name = "LoginUI",              layer = 1, path = "UI/Windows/Login" },
+        -- the login window; with the global SampleOlderLogin set before the boot, the older login
+        -- window instead (its component LoginUIMgr walks the login steps, LuaLogic/Sample/OlderLogin.lua)
+        [1]  = { name = "LoginUI",              layer = 1, path = SampleOlderLogin and "UI/Windows/OlderLogin" or "UI/Windows/Login" },
+        -- the older login window's steps, one script window each (Window=LoginStep)
+        [231] = { name = "LoginInterim",        layer = 1, path = "UI/Windows/LoginStep" },
+        [105] = { name = "Login",               layer = 1, path = "UI/Windows/LoginStep" },
+        [108] = { name = "Prepare",             layer = 1, path = "UI/Windows/LoginStep" },
+        [109] = { name = "ServerList",          layer = 1, path = "UI/Windows/LoginStep" },
+        [106] = { name = "CharacterSelect",     layer = 1, path = "UI/Windows/LoginStep" },
+        [107] = { name = "CreateCharacter",     layer = 1, path = "UI/Windows/LoginStep" },
         [3]  = { name = "InGameUI",             layer = 1, path = "UI/Windows/InGame" },
         [10] = { name = "CharPropWindowUI",     layer = 5, path = "UI/Windows/CharProp" },
         [11] = { name = "TaskWindowUI",         layer = 1, path = "UI/Windows/Task" },

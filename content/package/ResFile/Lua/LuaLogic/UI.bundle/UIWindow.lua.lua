@@ -26,6 +26,11 @@ function OnShow(param)
         require("LuaLogic/Sample/LoginRoad.lua")
         LoginRoad.Shown(gameObject, function() OnClick("login") end)
     end
+    -- a step of the older login window (LuaLogic/Sample/OlderLogin.lua)
+    if Window == "LoginStep" then
+        require("LuaLogic/Sample/OlderLogin.lua")
+        OlderLogin.Shown(uiNameIdx, param, gameObject)
+    end
     -- a hook for samples and screenshots that act once a window is up (the login window, say)
     if UIAfterShow then UIAfterShow(uiNameIdx) end
 end

@@ -223,6 +223,14 @@ function OnLoginHttpMessageError(data) end
 function Reconnect(data) note("Reconnect") end
 function OnAccoutSwitchToLua(data) note("OnAccoutSwitchToLua") end
 function OnClickQuitGame(data) note("OnClickQuitGame") end
+-- the older login window's create-role page: per career one percentage a bar, joined by "#"
+-- (an empty piece leaves its bar alone)
+local careerProps = { [1] = "80#60#35", [2] = "50##90" }
+function onGetPlayerCreateShowPropData(data)
+    local text = careerProps[data:GetInt(0)]
+    if text == nil then return end
+    return answer():SetString(text)
+end
 -- every 10 minutes of play
 function LuaGC(data) note("LuaGC") collectgarbage("collect") end
 
