@@ -46,6 +46,9 @@ internal static class LocalStandIns
     /// </summary>
     public static string ReadLine() => "downloaded bundles read: " + string.Join(" ", s_chosen);
 
+    /// <summary>What the stand-in run listens to of the client: the downloaded bundle files it reads (<see cref="ReadLine"/>).</summary>
+    public static Client.App.HostObservers Observers { get; } = new() { DownloadedFileChosen = OnChosen };
+
     private static void OnChosen(string path)
     {
         var root = Client.Core.AppConst.hotFixBundlePath;
@@ -63,13 +66,13 @@ internal static class LocalStandIns
         s_chosen.Add(name + "=" + digest);
     }
 
+    /// <param name="fileDelayMs">How long the update file server waits before the first byte of each bundle (and of each range of the first package); 0 for no wait.</param>
     /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
     /// <param name="firstPackage">A first-package file the update file server serves at the version answer's "first_pkg_url" (for a package of type first).</param>
     /// <param name="drop">A planned cut of the game server's first session.</param>
     public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null, SessionDrop? drop = null)
     {
         s_chosen.Clear();
-        Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);

@@ -136,10 +136,11 @@ public static class Program
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The served tree is the default package's next version: another package has no next version there.
         using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
+        var observers = stands is null ? null : LocalStandIns.Observers;
 
         try
         {
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers).Run();
         }
         finally
         {
@@ -195,7 +196,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout, HostObservers? observers)
     {
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
@@ -203,7 +204,7 @@ public static class Program
         if (DemoScenePath is null)
         {
             if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
-            else ClientRuntime.CreateEntry(steppedFrames: true);
+            else ClientRuntime.CreateEntry(observers, steppedFrames: true);
         }
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)

@@ -39,6 +39,7 @@ public sealed class StandIns : IDisposable
     /// <param name="accountPort">The account service's port; 0 picks a free one.</param>
     /// <param name="logPort">The log endpoint's port; 0 picks a free one.</param>
     /// <param name="log">Where the game server's and the account service's lines go, each headed by its name; none when null.</param>
+    /// <param name="tree">What the update file server serves and the data version the version answer announces; no update file server when null (unless a first package is served).</param>
     /// <param name="firstPackage">A first-package file to serve (the server then runs over the tree's root, or over this file's folder without a tree).</param>
     public static StandIns Start(NetSettings settings, string signSalt, int gamePort = 0, int accountPort = 0, int logPort = 0, Action<string>? log = null,
         ServedTree? tree = null, string? firstPackage = null)

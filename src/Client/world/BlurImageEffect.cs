@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.World;
@@ -7,6 +8,8 @@ namespace Client.World;
 /// <c>changeCameraBlur</c> sets for the scripts. The desktop renderer does not draw the blur yet;
 /// the strength is kept for when it does.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class BlurImageEffect : Behaviour
 {
     public float BlurSize;

@@ -1,7 +1,6 @@
 using Client.Account;
 using Client.Core;
 using Client.Net;
-using Client.Scripting;
 using Client.UI;
 using Client.World;
 using Engine.Storage;

@@ -245,7 +245,7 @@ public class NetCompositionTest
     public void AHostThatStepsItsFramesGivesTheConnectionsCheckTheFrameClock(bool steppedFrames)
     {
         using var client = new TestClient();
-        ClientComposition.Install(steppedFrames);
+        ClientComposition.Install(steppedFrames: steppedFrames);
         var net = new GameObject("net").AddComponent<NetManager>();
         Assert.Same(steppedFrames ? FrameNetClock.Instance : null, net.CheckClock);
         Assert.Same(MonotonicNetClock.Instance, net.Clock);

@@ -5,7 +5,6 @@ using Client.Account;
 using Client.Core;
 using Client.Resources;
 using Client.Scripting;
-using Client.Startup;
 using Client.World;
 using Engine.Assets;
 using Engine.Diagnostics;
@@ -32,8 +31,12 @@ namespace Client.UI;
 /// <para>The bar moves k units a frame at the target frame rate (k = 1.5, 3 in fast switch mode; a
 /// target of 0 or less counts as 60) and stops at the completed steps' units.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public class LoadUI : BaseUI
 {
+    static LoadUI() => StaticState.Register(typeof(LoadUI));
+
     public const int Window = (int)UINameEnum.LoadWindowUI;
     public const int UnitsPerStep = 10;
     public const float StallSeconds = 10f;
