@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
@@ -11,6 +12,8 @@ namespace Client.World;
 /// the image's rectangle, made again (after the frame's behaviours) whenever that size changes.
 /// What the camera draws passes its image effects on the way, so a blurred camera shows blurred.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CameraRawImage : Behaviour
 {
     /// <summary>The largest side of the texture, in pixels.</summary>
