@@ -66,6 +66,8 @@ internal sealed class RaylibBlur(UiRenderer ui)
     private readonly float[] _weights = new float[MaxPairs + 1];
     private int _pairs;
     private readonly EngineRenderTexture?[] _levels = new EngineRenderTexture?[MaxHalvings];
+    // render textures keep their picture (and its filtering) as long as the host keeps them
+    private readonly HashSet<EngineRenderTexture> _linear = new();
     private Shader _shader;
     private bool _loaded;
     private int _texelLoc, _offsetsLoc, _weightsLoc, _pairsLoc;
@@ -187,10 +189,18 @@ internal sealed class RaylibBlur(UiRenderer ui)
         Raylib.EndTextureMode();
     }
 
-    private uint Sampled(Texture2D source) => Linear(ui.TextureId(source));
+    private uint Sampled(Texture2D source) => source is EngineRenderTexture rt ? Linear(rt) : Linear(ui.TextureId(source));
+
+    /// <summary>A render texture's picture set (once) to bilinear filtering with its edges repeated beyond it.</summary>
+    internal uint Linear(EngineRenderTexture rt)
+    {
+        var id = ui.Target(rt).Texture.Id;
+        if (_linear.Add(rt)) Linear(id);
+        return id;
+    }
 
     /// <summary>Sets a texture to bilinear filtering with its edges repeated beyond it; gives the texture back.</summary>
-    internal static uint Linear(uint id)
+    private static uint Linear(uint id)
     {
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
