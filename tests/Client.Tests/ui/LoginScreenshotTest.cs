@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Client.Tests.Scripting;
 using Engine.Scene;
 using Engine.UI;
 using StbImageSharp;
@@ -39,7 +37,7 @@ public class LoginScreenshotTest
         Text caption;
         Vector2 button;
         var boxes = new List<(string What, Vector3 A, Vector3 B)>();
-        using (await StaticState.Hold())
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(1, 1, []);

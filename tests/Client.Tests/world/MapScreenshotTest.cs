@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Tests.Startup;
 using Client.Tests.UI;
 using Client.World;
-using Engine.Assets;
 using Engine.Graphics;
 using Engine.Mathx;
 using Engine.Scene;
@@ -77,7 +76,7 @@ public class MapScreenshotTest : IDisposable
         };
         var screen = new Dictionary<string, Vector2>();
         Color terrain, house;
-        using (await StaticState.Hold())
+        using (await ProcessStatics.Hold())
         using (var client = new TestClient())
         {
             Engine.Platform.Screen.SetSize(Width, Height);
