@@ -126,16 +126,7 @@ public sealed class FirstPackageEndToEndTest : IDisposable
     /// How many runs' logs say the login window was shown (the sample's login window then walks the
     /// login road by itself, so at the end of a long run it is no longer shown).
     /// </summary>
-    private int RunsThatShowedTheLogin() =>
-        !Directory.Exists(Path.Combine(Data, "Log")) ? 0
-            : Directory.GetFiles(Path.Combine(Data, "Log"), "*.txt").Count(f => ReadShared(f).Contains("login window shown: True", StringComparison.Ordinal));
-
-    /// <summary>A file's text, read beside a writer that still has it open.</summary>
-    private static string ReadShared(string path)
-    {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(f).ReadToEnd();
-    }
+    private int RunsThatShowedTheLogin() => DesktopRun.RunsThatShowedTheLogin(Data);
 
     private void AssertTheFolderHoldsExactlyTheContent()
     {

@@ -12,6 +12,7 @@ namespace Desktop.Tests;
 /// real time, which a headless run spends in frames: the run is given many more than it needs
 /// (in-game frames cost little).
 /// </summary>
+[Collection(nameof(ReconnectEndToEndTest))]
 public sealed class ReconnectEndToEndTest : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "reconnect-e2e-" + Guid.NewGuid().ToString("N"));

@@ -41,9 +41,6 @@ public static class DesktopRun
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a" }.Concat(xvfbOptions).Concat(["dotnet", desktopDll]).Concat(args))
             psi.ArgumentList.Add(a);
-        // The virtual display draws in software, and the test runs draw side by side: two drawing
-        // threads each keep the machine's cores for the runs instead of the threads' coordination.
-        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         return await Finish(psi);
     }
 
@@ -99,6 +96,18 @@ public static class DesktopRun
         var output = await stdout + await stderr;
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
         return output;
+    }
+
+    /// <summary>How many run logs of a data folder ("Log/*.txt") say the login window was shown; read beside a run that still writes its log.</summary>
+    public static int RunsThatShowedTheLogin(string dataFolder)
+    {
+        var logs = Path.Combine(dataFolder, "Log");
+        if (!Directory.Exists(logs)) return 0;
+        return Directory.GetFiles(logs, "*.txt").Count(f =>
+        {
+            using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Contains("login window shown: True", StringComparison.Ordinal);
+        });
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
