@@ -32,6 +32,7 @@ public static class Program
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
         new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
+        new(DrawBench.Flag, "NAME", "time the window's drawing of NAME (particles or blur) against a baseline drawn in the same run, blocks of --frames N frames, print the figures and exit (tools/Bench runs it); the client does not start"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -81,6 +82,13 @@ public static class Program
             }
             frameStep = step;
         }
+        var drawBench = options.Extra.GetValueOrDefault(DrawBench.Flag);
+        if (drawBench is not null && (!DrawBench.IsKnown(drawBench) || options.Headless))
+        {
+            stderr.WriteLine(options.Headless ? $"{DrawBench.Flag} draws in a window, not with --headless" : $"{DrawBench.Flag} {drawBench}: not particles or blur");
+            stderr.WriteLine("(--help lists the flags)");
+            return 2;
+        }
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
         DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
         InputReplay? replay = null;
@@ -128,10 +136,11 @@ public static class Program
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The served tree is the default package's next version: another package has no next version there.
-        using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
+        using var stands = standIns && drawBench is null ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
 
         try
         {
+            if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
             return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
         }
         finally

@@ -51,6 +51,7 @@ internal sealed class WindowHost
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;
         Engine.Graphics.TextureBlit.Host = _scene.Blit;
+        Engine.Graphics.ImageBlur.Host = _scene.Blur;
         var audio = RaylibAudio.TryOpen();
         var heard = new AudioReport(audio ?? (Engine.Audio.IAudioBackend)new Engine.Audio.NullAudioBackend());
         Engine.Audio.AudioSystem.Backend = heard;
@@ -99,6 +100,7 @@ internal sealed class WindowHost
             if (_fontLoaded) Raylib.UnloadFont(_font);
             Engine.UI.Font.AtlasBuilder = null;
             Engine.Graphics.TextureBlit.Host = null;
+            Engine.Graphics.ImageBlur.Host = null;
             _ui.Dispose();
             _atlas.Dispose();
             Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();

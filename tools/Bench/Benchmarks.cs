@@ -65,6 +65,8 @@ public static class Benchmarks
         new PlaySoundBenchmark(),
         new ServerListBenchmark(),
         new SdkBundleLengthBenchmark(),
+        new DrawBenchmark("particle-draw", "particles"),
+        new DrawBenchmark("blur-pass", "blur"),
     };
 }
 

@@ -79,7 +79,7 @@ public static class ClientComposition
             typeof(NcBillboard), typeof(NcDelayActive), typeof(NcDisableDelayActive), typeof(NewNcUvAnimation), typeof(NcUvAnimData), typeof(NcUvAnimData[]),
             typeof(Engine.Effects.NcEffectBase), typeof(Engine.Effects.NcEffectBehaviour), typeof(Engine.Effects.NcEffectAniBehaviour), typeof(Engine.Effects.NcTimer),
             typeof(GuideTools), typeof(GuideManager), typeof(GuideManager.ConditionType), typeof(GuideManager.ConditionData), typeof(GuideManager.GuideData),
-            typeof(Global), typeof(CameraCapture), typeof(Engine.Graphics.RenderTexture), typeof(Engine.Graphics.ScreenCapture), typeof(Engine.UI.RawImage), typeof(BlurImageEffect), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
+            typeof(Global), typeof(CameraCapture), typeof(Engine.Graphics.RenderTexture), typeof(Engine.Graphics.ScreenCapture), typeof(Engine.UI.RawImage), typeof(BlurImageEffect), typeof(CameraRawImage), typeof(CharacterExhibition), typeof(SwitchShaderWithMaterial), typeof(TestLightPos), typeof(CreateSimpleShadowMesh),
             typeof(LoginUIMgr.OriginalDlbjData),
             typeof(Client.Download.SpliteDownloadManager), typeof(Client.Download.SpliteBaseLoad),
             typeof(Client.Download.SilentDownloadManager), typeof(Client.Download.SilentDownloadProgress), typeof(Client.Download.CheckDownExResManager), typeof(Client.Download.DownExResPanel),
@@ -164,6 +164,7 @@ public static class ClientComposition
         ComponentTypes.Register<NewNcUvAnimation>();
         ComponentTypes.Register<CameraCapture>();
         ComponentTypes.Register<BlurImageEffect>();
+        ComponentTypes.Register<CameraRawImage>();
         ComponentTypes.Register<CharacterExhibition>();
         ComponentTypes.Register<SwitchShaderWithMaterial>();
         ComponentTypes.Register<TestLightPos>();

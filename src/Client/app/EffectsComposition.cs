@@ -19,7 +19,7 @@ internal static class EffectsComposition
     {
         ScriptTypes.Include(
             typeof(EngExTween), typeof(Tween), typeof(System.Numerics.Quaternion), typeof(Engine.Mathx.Rect), typeof(Gradient), typeof(GradientColorKey),
-            typeof(Camera), typeof(CanvasGroup), typeof(LayoutElement), typeof(Animator), typeof(Animation), typeof(Sprite),
+            typeof(Camera), typeof(TrailRenderer), typeof(CanvasGroup), typeof(LayoutElement), typeof(Animator), typeof(Animation), typeof(Sprite),
             typeof(FrameAnimator), typeof(AnimationCurve), typeof(Keyframe), typeof(FadeOutGradually), typeof(eGraduallyState), typeof(BreatheScale));
         ComponentTypes.Register<ButtonClickAnim>();
         ComponentTypes.Register<ButtonClickScaleAnim>();
