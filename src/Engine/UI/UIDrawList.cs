@@ -362,6 +362,20 @@ public sealed class UIDrawList
         if (by != 0 && count > from) Array.Copy(array, from, array, from + by, count - from);
     }
 
+    /// <summary>Makes <paramref name="into"/> hold exactly what this list holds.</summary>
+    internal void CopyTo(UIDrawList into)
+    {
+        into.Clear();
+        into._vertices = (DrawVertex[])_vertices.Clone();
+        into._indices = (int[])_indices.Clone();
+        into._commands = (DrawCommand[])_commands.Clone();
+        into._layers = (DrawLayer[])_layers.Clone();
+        into._order = (int[])_order.Clone();
+        into._hits = (HitRecord[])_hits.Clone();
+        into._hitBoxes = (Vector4[])_hitBoxes.Clone();
+        (into._vertexCount, into._indexCount, into._commandCount, into._layerCount, into._hitCount) = (_vertexCount, _indexCount, _commandCount, _layerCount, _hitCount);
+    }
+
     /// <summary>Whether this list holds exactly what <paramref name="other"/> holds; else the first difference.</summary>
     internal string? Difference(UIDrawList other)
     {

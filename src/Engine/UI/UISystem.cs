@@ -320,6 +320,16 @@ public static class UISystem
     /// <summary>Builds everything afresh beside the draw list, without layout, and notes the first difference.</summary>
     private static void Check()
     {
+        if (BuildMismatch is null && DifferenceFromFullBuild() is { } diff)
+        {
+            BuildMismatch = $"build {BuildCount} (frame {Timing.Time.FrameCount}): {diff}";
+            Diagnostics.EngineLog.Error("the interface's draw list differs from a full build: " + BuildMismatch);
+        }
+    }
+
+    /// <summary>How the draw list differs from a full build of the scene as it is now (null: not at all).</summary>
+    internal static string? DifferenceFromFullBuild()
+    {
         var into = s_reference;
         into.Clear();
         foreach (var c in s_canvases)
@@ -335,11 +345,7 @@ public static class UISystem
         }
         AddRenderers(into);
         into.SortLayers();
-        if (BuildMismatch is null && DrawList.Difference(into) is { } diff)
-        {
-            BuildMismatch = $"build {BuildCount} (frame {Timing.Time.FrameCount}): {diff}";
-            Diagnostics.EngineLog.Error("the interface's draw list differs from a full build: " + BuildMismatch);
-        }
+        return DrawList.Difference(into);
     }
 
     /// <summary>The end-of-frame pass: build, and build again if a font's atlas had to grow for new characters.</summary>
