@@ -45,7 +45,7 @@ public sealed class UiIncrementalBenchmark : IBenchmark
                     image.Color = new Color(0.2f + 0.1f * i, 0.3f, 0.4f);
                 }
                 var label = UIFactory.Create("Label", slot.Transform).AddComponent<Text>();
-                label.text = "格 " + (r * Columns + c);
+                label.text = "格子 No. " + (r * Columns + c);
                 label.FontSize = 16;
                 slots.Add(slot.RectTransform!);
             }
