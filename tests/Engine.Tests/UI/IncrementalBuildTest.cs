@@ -43,6 +43,7 @@ public class IncrementalBuildTest
         public readonly Text Label;
         public readonly GameObject Scroll, Content;
         public readonly List<GameObject> Rows = new();
+        public readonly List<Text> Chips = new();
         public readonly Image Framed;
         public readonly Canvas Badge;
         public readonly GameObject BadgeHolder;
@@ -50,6 +51,8 @@ public class IncrementalBuildTest
         public readonly Image Tinted;
         public readonly ParticleSystem Sparks;
         public readonly SpriteRenderer Sprite;
+        public readonly Camera Camera;
+        public readonly GameObject CameraRoot;
 
         public Scene()
         {
@@ -80,6 +83,18 @@ public class IncrementalBuildTest
             Content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
             for (var i = 0; i < 4; i++) AddRow("Row " + i);
 
+            var chips = UIFactory.Create("Chips", Root.Transform);
+            UIFactory.Place(chips, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 1150), new Vector2(600, 40));
+            var strip = chips.AddComponent<HorizontalLayoutGroup>();
+            strip.ChildForceExpandWidth = false;
+            strip.Spacing = 8;
+            foreach (var word in new[] { "first", "second" })
+            {
+                var chip = UIFactory.Create("Chip", chips.Transform).AddComponent<Text>();
+                chip.text = word;
+                Chips.Add(chip);
+            }
+
             Framed = UITestKit.Box("Framed", Root.Transform, 20, 300, 200, 200);
             Framed.Sprite = SpriteB;
             Framed.GameObject.AddComponent<Mask>();
@@ -88,6 +103,8 @@ public class IncrementalBuildTest
             BadgeHolder = UIFactory.Create("BadgeHolder", Root.Transform);
             UIFactory.Fill(BadgeHolder);
             var badge = UITestKit.Box("Badge", BadgeHolder.Transform, 300, 300, 100, 100);
+            badge.Sprite = SpriteA;
+            badge.GameObject.AddComponent<CanvasGroup>(); // before the canvas: the layer above reads it too
             Badge = badge.GameObject.AddComponent<Canvas>();
             Badge.OverrideSorting = true;
             Badge.SortingOrder = 5;
@@ -114,6 +131,14 @@ public class IncrementalBuildTest
             sparks.SetActive(true);
             Sparks.Emit(3);
 
+            Camera = new GameObject("Camera").AddComponent<Camera>();
+            Camera.Transform.Position = new Vector3(40, -20, -10);
+            CameraRoot = UIFactory.CreateRoot("CameraRoot", new Vector2(720, 1280));
+            var onCamera = CameraRoot.GetComponent<Canvas>()!;
+            onCamera.RenderMode = RenderMode.WorldSpace;
+            onCamera.WorldCamera = Camera;
+            UITestKit.Box("OnCamera", CameraRoot.Transform, 200, 600, 120, 80);
+
             Sprite = new GameObject("WorldSprite").AddComponent<SpriteRenderer>();
             Sprite.Sprite = SpriteA;
             Sprite.SortingOrder = 3;
@@ -132,60 +157,68 @@ public class IncrementalBuildTest
         }
     }
 
-    public static TheoryData<string, Path> Changes() => new()
+    public static TheoryData<string, Path, bool> Changes() => new()
     {
-        { "position", Path.Placed },
-        { "size", Path.Placed },
-        { "anchors", Path.Placed },
-        { "pivot", Path.Placed },
-        { "scale", Path.Placed },
-        { "rotation", Path.Placed },
-        { "colour", Path.Placed },
-        { "tint", Path.Placed },
-        { "fade", Path.Placed },
-        { "faded out", Path.Packed },
-        { "sprite on the same texture", Path.Placed },
-        { "sprite on another texture", Path.Packed },
-        { "text of the same length", Path.Placed },
-        { "longer text", Path.Packed },
-        { "font size", Path.Placed },
-        { "another font", Path.Placed },
-        { "graphic disabled", Path.Walked },
-        { "object switched off", Path.Walked },
-        { "object switched on", Path.Walked },
-        { "sibling order", Path.Walked },
-        { "new parent", Path.Walked },
-        { "object destroyed", Path.Walked },
-        { "mask added", Path.Walked },
-        { "masked area moved", Path.Packed },
-        { "masked content scrolled", Path.Placed },
-        { "mask graphic hidden", Path.Packed },
-        { "group alpha", Path.Placed },
-        { "group stops blocking", Path.Packed },
-        { "not a raycast target", Path.Packed },
-        { "layout spacing", Path.Placed },
-        { "layout padding", Path.Placed },
-        { "preferred height", Path.Placed },
-        { "row ignores layout", Path.Placed },
-        { "row text longer", Path.Packed },
-        { "row added", Path.Walked },
-        { "row removed", Path.Walked },
-        { "nested canvas moved", Path.Placed },
-        { "nested canvas content", Path.Placed },
-        { "nested canvas's parent moved", Path.Placed },
-        { "nested canvas sorted below", Path.Walked },
-        { "nested canvas stops overriding", Path.Walked },
-        { "window hidden", Path.Walked },
-        { "window shown", Path.Walked },
-        { "material texture", Path.Packed },
-        { "screen resized", Path.Packed },
-        { "particles emitted", Path.Nothing },
-        { "world sprite sorted above the badge", Path.Nothing },
+        { "position", Path.Placed, true },
+        { "size", Path.Placed, true },
+        { "anchors", Path.Placed, true },
+        { "pivot", Path.Placed, true },
+        { "scale", Path.Placed, true },
+        { "rotation", Path.Placed, true },
+        { "colour", Path.Placed, true },
+        { "tint", Path.Placed, true },
+        { "fade", Path.Placed, true },
+        { "faded out", Path.Packed, true },
+        { "sprite on the same texture", Path.Placed, true },
+        { "sprite on another texture", Path.Packed, true },
+        { "text of the same length", Path.Placed, true },
+        { "longer text", Path.Packed, true },
+        { "font size", Path.Placed, true },
+        { "another font", Path.Placed, true },
+        { "graphic disabled", Path.Walked, true },
+        { "object switched off", Path.Walked, true },
+        { "object switched on", Path.Walked, true },
+        { "sibling order", Path.Walked, true },
+        { "new parent", Path.Walked, true },
+        { "object destroyed", Path.Walked, true },
+        { "mask added", Path.Walked, true },
+        { "masked area moved", Path.Packed, true },
+        { "masked content scrolled", Path.Placed, true },
+        { "mask graphic hidden", Path.Packed, true },
+        { "group alpha", Path.Placed, true },
+        { "group stops blocking", Path.Packed, true },
+        { "not a raycast target", Path.Packed, true },
+        { "layout spacing", Path.Placed, true },
+        { "layout padding", Path.Placed, true },
+        { "preferred height", Path.Placed, true },
+        { "row ignores layout", Path.Placed, true },
+        { "row text longer", Path.Packed, true },
+        { "row added", Path.Walked, true },
+        { "row removed", Path.Walked, true },
+        { "nested canvas moved", Path.Placed, true },
+        { "nested canvas content", Path.Placed, true },
+        { "nested canvas's parent moved", Path.Placed, true },
+        { "nested canvas sorted below", Path.Walked, true },
+        { "mask added above the nested canvas", Path.Walked, true },
+        { "group added above the nested canvas", Path.Walked, true },
+        { "nested canvas stops overriding", Path.Walked, true },
+        { "window hidden", Path.Walked, true },
+        { "window shown", Path.Walked, true },
+        { "material texture", Path.Packed, true },
+        { "screen resized", Path.Packed, true },
+        { "particles emitted", Path.Nothing, true },
+        { "world sprite sorted above the badge", Path.Nothing, true },
+        { "nested canvas's own image", Path.Placed, true },
+        { "nested canvas's group alpha", Path.Placed, true },
+        { "row moved away from its group", Path.Placed, false },
+        { "a laid-out label's text", Path.Packed, true },
+        { "world canvas's camera moved", Path.Placed, true },
+        { "world canvas loses its raycaster", Path.Walked, true },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void EachKindOfChangeShowsInTheNextBuildAsAFullBuildWouldGiveIt(string change, Path path)
+    public void EachKindOfChangeShowsInTheNextBuildAsAFullBuildWouldGiveIt(string change, Path path, bool shows)
     {
         using var engine = new TestEngine(inMemoryStore: true);
         var s = new Scene();
@@ -202,7 +235,7 @@ public class IncrementalBuildTest
 
         var incremental = new UIDrawList();
         UISystem.DrawList.CopyTo(incremental);
-        Assert.NotNull(before.Difference(incremental)); // the change shows
+        Assert.Equal(shows, before.Difference(incremental) is not null);
         Assert.Null(UISystem.DifferenceFromFullBuild());
         UISystem.ForgetBuilds();
         UISystem.Rebuild();
@@ -257,6 +290,11 @@ public class IncrementalBuildTest
             case "nested canvas moved": s.Badge.GameObject.RectTransform!.AnchoredPosition += new Vector2(-30, 12); break;
             case "nested canvas's parent moved": s.BadgeHolder.RectTransform!.AnchoredPosition += new Vector2(9, -4); break;
             case "nested canvas content": s.Badge.Transform.GetChild(0).GameObject.RectTransform!.AnchoredPosition += new Vector2(5, 5); break;
+            case "mask added above the nested canvas":
+                s.BadgeHolder.RectTransform!.SizeDelta = new Vector2(-640, -1200); // a mask over the badge's left part
+                s.BadgeHolder.AddComponent<RectMask2D>();
+                break;
+            case "group added above the nested canvas": s.BadgeHolder.AddComponent<CanvasGroup>().Alpha = 0.5f; break;
             case "nested canvas sorted below": s.Badge.SortingOrder = -1; break;
             case "nested canvas stops overriding": s.Badge.OverrideSorting = false; break;
             case "window hidden": s.Window.Transform.LocalScale = new Vector3(0, 1, 0); break;
@@ -265,6 +303,12 @@ public class IncrementalBuildTest
             case "screen resized": Engine.Platform.Screen.SetSize(1080, 1920); break;
             case "particles emitted": s.Sparks.Emit(2); break;
             case "world sprite sorted above the badge": s.Sprite.SortingOrder = 9; break;
+            case "nested canvas's own image": s.Badge.GetComponent<Image>()!.TintColor = new Color(0.2f, 1, 0.2f); break;
+            case "nested canvas's group alpha": s.Badge.GetComponent<CanvasGroup>()!.Alpha = 0.6f; break;
+            case "a laid-out label's text": s.Chips[0].text = "the first one"; break;
+            case "row moved away from its group": s.Rows[2].RectTransform!.AnchoredPosition += new Vector2(30, 0); break;
+            case "world canvas's camera moved": s.Camera.Transform.Position += new Vector3(5, 3, 0); break;
+            case "world canvas loses its raycaster": s.CameraRoot.GetComponent<GraphicRaycaster>()!.Enabled = false; break;
             default: throw new ArgumentException(change);
         }
     }
@@ -276,16 +320,17 @@ public class IncrementalBuildTest
         var s = new Scene();
         engine.Frame(3);
         var canvas = s.Root.GetComponent<Canvas>()!;
-        Assert.Equal(new object[] { canvas, s.Sparks, s.Sprite, s.Badge }, Order());
+        var onCamera = s.CameraRoot.GetComponent<Canvas>()!;
+        Assert.Equal(new object[] { canvas, onCamera, s.Sparks, s.Sprite, s.Badge }, Order());
 
         s.Badge.SortingOrder = 1;
         s.Sparks.Emit(1);
         engine.Frame();
-        Assert.Equal(new object[] { canvas, s.Badge, s.Sparks, s.Sprite }, Order());
+        Assert.Equal(new object[] { canvas, onCamera, s.Badge, s.Sparks, s.Sprite }, Order());
         UIBatcher.ResetStats();
         s.Sparks.Clear();
         engine.Frame();
-        Assert.Equal(new object[] { canvas, s.Badge, s.Sparks, s.Sprite }, Order());
+        Assert.Equal(new object[] { canvas, onCamera, s.Badge, s.Sparks, s.Sprite }, Order());
         Assert.Equal(0, UIBatcher.Stats.VerticesWritten + UIBatcher.Stats.VerticesCopied);
     }
 
