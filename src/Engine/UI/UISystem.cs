@@ -230,7 +230,14 @@ public static class UISystem
             var marks = n.Marks;
             if (!n.Alive || marks == 0 || n.Batch.Rebatch || n.Batch.Root.RebatchAll) continue;
             var subtree = (marks & UINode.SubtreeMark) != 0;
-            if (subtree && Covered(n)) continue;
+            if (subtree && Covered(n))
+            {
+                // Left to the node above, which comes later: looked at again after it, in case its
+                // placing ended in a walk that did not reach this one.
+                n.DrawQueued = true;
+                marked.Add(n);
+                continue;
+            }
             n.Marks = 0;
             switch (UIBatcher.Refresh(n, subtree))
             {
@@ -246,11 +253,11 @@ public static class UISystem
         marked.Clear();
     }
 
-    /// <summary>Whether a node above is marked to be placed with everything below it (and so this one with it).</summary>
+    /// <summary>Whether a node above is still to be placed with everything below it (and so this one with it).</summary>
     private static bool Covered(UINode n)
     {
         for (var p = n.Parent; p is not null; p = p.Parent)
-            if ((p.Marks & UINode.SubtreeMark) != 0 && p.Alive) return true;
+            if ((p.Marks & UINode.SubtreeMark) != 0 && p.Alive && !p.Batch.Rebatch && !p.Batch.Root.RebatchAll) return true;
         return false;
     }
 

@@ -335,6 +335,23 @@ public class IncrementalBuildTest
     }
 
     [Fact]
+    public void ANodeLeftToTheMoveAboveItIsStillPlacedWhenThatMoveEndsInAWalk()
+    {
+        using var engine = new TestEngine(inMemoryStore: true);
+        var s = new Scene();
+        engine.Frame(3);
+        // In this order: a node in the nested canvas moves; a window is hidden (found while placing: the
+        // root layer is walked); the nested canvas's parent is set where it already is. The walk finds the
+        // nested canvas where it was, so nothing but the node's own mark places it.
+        s.Badge.Transform.GetChild(0).GameObject.RectTransform!.AnchoredPosition += new Vector2(6, 0);
+        s.Window.Transform.LocalScale = new Vector3(0, 1, 0);
+        s.BadgeHolder.Transform.LocalPosition = s.BadgeHolder.Transform.LocalPosition;
+        engine.Frame();
+
+        Assert.Null(UISystem.DifferenceFromFullBuild());
+    }
+
+    [Fact]
     public void AFrameWithNothingChangedTouchesNoVertexAndRunsNoLayout()
     {
         using var engine = new TestEngine(inMemoryStore: true);
