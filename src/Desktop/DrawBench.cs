@@ -19,8 +19,8 @@ namespace Desktop;
 /// "draw-bench", the figure's name, its milliseconds a frame, the baseline's, and the target, tab
 /// separated (tools/Bench reads them). Frames are timed from the start of drawing to the end of the
 /// buffer swap, which waits for the picture to be finished, with no frame-rate cap; each figure is
-/// the median of five times "--frames N" frames (60 by default), the frames of an empty window
-/// (cleared and swapped) taken off.
+/// the tenth percentile of five times "--frames N" frames (60 by default) taken in turns with the
+/// baseline's, the frames of an empty window (cleared and swapped) taken off.
 /// <list type="bullet">
 /// <item>"particles": 2,000 live particles of one system drawn by a camera, and 2,000 drawn in the
 /// interface's order under a canvas (the draw list built and drawn), each against raw Raylib drawing
@@ -218,9 +218,10 @@ internal static class DrawBench
     }
 
     /// <summary>
-    /// Milliseconds a frame of each body and of an empty frame: the median over <see cref="Rounds"/>
-    /// times <paramref name="frames"/> frames of each, after a warm-up. The bodies take turns frame by
-    /// frame, so a busy machine slows each of them alike.
+    /// Milliseconds a frame of each body and of an empty frame: the tenth percentile over
+    /// <see cref="Rounds"/> times <paramref name="frames"/> frames of each, after a warm-up. The bodies
+    /// take turns frame by frame, so a busy machine slows each of them alike, and the low percentile
+    /// keeps the frames another process did not hold up (as the best of several rounds does elsewhere).
     /// </summary>
     private static (double A, double B, double Empty) Time(int frames, Action a, Action b)
     {
@@ -233,7 +234,7 @@ internal static class DrawBench
         for (var i = 0; i < bodies.Length; i++) times[i] = new double[n];
         for (var f = 0; f < n; f++)
             for (var i = 0; i < bodies.Length; i++) times[i][f] = Frame(bodies[i]);
-        return (Median(times[0]), Median(times[1]), Median(times[2]));
+        return (Low(times[0]), Low(times[1]), Low(times[2]));
     }
 
     private static double Frame(Action body)
@@ -246,11 +247,10 @@ internal static class DrawBench
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private static double Median(double[] values)
+    private static double Low(double[] values)
     {
         Array.Sort(values);
-        var m = values.Length / 2;
-        return values.Length % 2 == 1 ? values[m] : (values[m - 1] + values[m]) / 2;
+        return values[values.Length / 10];
     }
 
     private static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);

@@ -27,6 +27,7 @@ public static class Program
     [
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server (the last serves the default package's next data version, so not with --package)"),
         new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle, and of each range of the first package (an update to interrupt)"),
+        new(LocalStandIns.DropFlag, "PLAN", "the game server stand-in cuts its first session: MS milliseconds of the client's frame time after it starts, C/I right after it sent message C/I, C/I+MS that long after it (a lost connection to reconnect from)"),
         new(LocalStandIns.FirstPackageFlag, "FILE", "the update file server stand-in serves FILE (built by ResBuilder first-package) at the version answer's first-package address, for a package of type first"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
@@ -69,6 +70,12 @@ public static class Program
         if (firstPackage is not null && !File.Exists(firstPackage))
         {
             stderr.WriteLine($"{LocalStandIns.FirstPackageFlag} {firstPackage}: no such file");
+            return 2;
+        }
+        Loopback.SessionDrop? drop = null;
+        if (options.Extra.GetValueOrDefault(LocalStandIns.DropFlag) is { } dropText && (drop = Loopback.SessionDrop.Parse(dropText)) is null)
+        {
+            stderr.WriteLine($"{LocalStandIns.DropFlag} {dropText}: not MS, C/I or C/I+MS");
             return 2;
         }
         double? frameStep = null;
@@ -136,12 +143,13 @@ public static class Program
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The served tree is the default package's next version: another package has no next version there.
-        using var stands = standIns && drawBench is null ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
+        using var stands = standIns && drawBench is null ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
+        var observers = stands is null ? null : LocalStandIns.Observers;
 
         try
         {
             if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers).Run();
         }
         finally
         {
@@ -197,7 +205,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout, HostObservers? observers)
     {
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
@@ -205,7 +213,7 @@ public static class Program
         if (DemoScenePath is null)
         {
             if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
-            else ClientRuntime.CreateEntry();
+            else ClientRuntime.CreateEntry(observers, steppedFrames: true);
         }
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)

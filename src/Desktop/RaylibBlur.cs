@@ -6,18 +6,20 @@ using Texture2D = Engine.Graphics.Texture2D;
 namespace Desktop;
 
 /// <summary>
-/// The host's blur on the GPU: a 9-tap Gaussian across and then along the picture. A spread above
-/// two pixels is first halved down (each halving one bilinear fetch, the mean of 2 × 2 pixels)
-/// until it is at most two pixels of the smaller picture (three halvings at most), and the blurred
-/// small picture is scaled back up into the target with bilinear filtering: a wide blur costs about
-/// what a narrow one does. Each pass is a picture drawn, which costs the virtual display more than
-/// its pixels do, so a spread the taps cover is blurred in the two passes alone.
+/// The host's blur on the GPU: one pass of a Gaussian over 5 × 5 taps (a spread up to 1.25 pixels)
+/// or 9 × 9 (up to 2), its taps paired by bilinear fetches (9 or 25 fetches a pixel). A spread above two pixels is first halved down (each halving one
+/// bilinear fetch, the mean of 2 × 2 pixels) until it is at most two pixels of the smaller picture
+/// (three halvings at most), and the blurred small picture is scaled back up into the target with
+/// bilinear filtering: a wide blur costs about what a narrow one does. Each pass is a picture
+/// drawn and then read, which on the virtual display waits for all of its drawing threads and costs
+/// more than the pixels do, so the blur is one pass where it can be.
 /// </summary>
 internal sealed class RaylibBlur(UiRenderer ui)
 {
-    private const int Taps = 5; // the centre and four on each side
+    private const int MaxPairs = 2; // pairs of taps on each side of the centre, along each axis
+    private const float OnePairUpTo = 1.25f; // a spread the taps -2 to 2 hold (to 1.6 spreads)
     private const int MaxHalvings = 3;
-    private const float MaxSpread = 2; // in pixels of the picture blurred: the four taps a side reach two spreads and more
+    private const float MaxSpread = 2; // in pixels of the picture blurred: the four taps a side reach two spreads
 
     private const string Vertex = """
         #version 330
@@ -33,30 +35,42 @@ internal sealed class RaylibBlur(UiRenderer ui)
         }
         """;
 
+    // offsets[i], weights[i]: the centre (0), then each pair of taps as one bilinear fetch
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texelStep;
-        uniform float weights[5];
+        uniform vec2 texel;
+        uniform float offsets[3];
+        uniform float weights[3];
+        uniform int pairs;
         out vec4 finalColor;
         void main()
         {
-            vec4 sum = texture(texture0, fragTexCoord) * weights[0];
-            for (int i = 1; i < 5; i++)
+            vec4 sum = vec4(0.0);
+            for (int y = -pairs; y <= pairs; y++)
             {
-                vec2 d = texelStep * float(i);
-                sum += (texture(texture0, fragTexCoord + d) + texture(texture0, fragTexCoord - d)) * weights[i];
+                float oy = sign(float(y)) * offsets[abs(y)];
+                float wy = weights[abs(y)];
+                for (int x = -pairs; x <= pairs; x++)
+                {
+                    float ox = sign(float(x)) * offsets[abs(x)];
+                    sum += texture(texture0, fragTexCoord + vec2(ox, oy) * texel) * (weights[abs(x)] * wy);
+                }
             }
             finalColor = sum;
         }
         """;
 
-    private readonly float[] _weights = new float[Taps];
+    private readonly float[] _offsets = new float[MaxPairs + 1];
+    private readonly float[] _weights = new float[MaxPairs + 1];
+    private int _pairs;
     private readonly EngineRenderTexture?[] _levels = new EngineRenderTexture?[MaxHalvings];
+    // render textures keep their picture (and its filtering) as long as the host keeps them
+    private readonly HashSet<EngineRenderTexture> _linear = new();
     private Shader _shader;
     private bool _loaded;
-    private int _stepLoc, _weightsLoc;
+    private int _texelLoc, _offsetsLoc, _weightsLoc, _pairsLoc;
 
     /// <summary>Writes <paramref name="source"/> into <paramref name="target"/> (same size) blurred by a Gaussian of <paramref name="spread"/> pixels.</summary>
     public void Blur(Texture2D source, EngineRenderTexture target, float spread)
@@ -85,22 +99,20 @@ internal sealed class RaylibBlur(UiRenderer ui)
         }
         var (sw, sh) = (small.Width, small.Height);
         // beyond what the taps reach they spread out; bilinear sampling fills between them
-        var spacing = MathF.Max(1, 2f * s / (Taps - 1));
-        Weights(s, spacing);
-        var across = EngineRenderTexture.GetTemporary(sw, sh);
-        Pass(small, across, new Vector2(spacing / sw, 0));
+        var spacing = MathF.Max(1, s / MaxSpread);
+        Weights(s / spacing);
+        var texel = new Vector2(spacing / sw, spacing / sh);
         if (halvings == 0)
         {
-            Pass(across, target, new Vector2(0, spacing / sh));
+            Pass(small, target, texel);
         }
         else
         {
-            var along = EngineRenderTexture.GetTemporary(sw, sh);
-            Pass(across, along, new Vector2(0, spacing / sh));
-            Copy(along, target);
-            EngineRenderTexture.ReleaseTemporary(along);
+            var blurred = EngineRenderTexture.GetTemporary(sw, sh);
+            Pass(small, blurred, texel);
+            Copy(blurred, target);
+            EngineRenderTexture.ReleaseTemporary(blurred);
         }
-        EngineRenderTexture.ReleaseTemporary(across);
         for (var l = 0; l < halvings; l++)
         {
             EngineRenderTexture.ReleaseTemporary(levels[l]);
@@ -108,18 +120,34 @@ internal sealed class RaylibBlur(UiRenderer ui)
         }
     }
 
-    private void Weights(float sigma, float spacing)
+    /// <summary>
+    /// The Gaussian of <paramref name="sigma"/> at the whole offsets −2 to 2 (−4 to 4 above
+    /// <see cref="OnePairUpTo"/>), the taps 1 and 2 (and 3 and 4) fetched together between them,
+    /// weighted by their sum: a bilinear fetch there gives the pair's weighted mean.
+    /// </summary>
+    private void Weights(float sigma)
     {
+        _pairs = sigma <= OnePairUpTo ? 1 : MaxPairs;
+        var reach = _pairs * 2;
+        Span<float> g = stackalloc float[MaxPairs * 2 + 1];
         var sum = 0f;
-        for (var i = 0; i < Taps; i++)
+        for (var i = 0; i <= reach; i++)
         {
-            var x = i * spacing;
-            _weights[i] = MathF.Exp(-x * x / (2 * sigma * sigma));
-            sum += i == 0 ? _weights[i] : 2 * _weights[i];
+            g[i] = MathF.Exp(-i * i / (2 * sigma * sigma));
+            sum += i == 0 ? g[i] : 2 * g[i];
         }
-        for (var i = 0; i < Taps; i++) _weights[i] /= sum;
+        for (var i = 0; i <= reach; i++) g[i] /= sum;
+        _offsets[0] = 0;
+        _weights[0] = g[0];
+        for (var pair = 0; pair < _pairs; pair++)
+        {
+            var (a, b) = (g[1 + pair * 2], g[2 + pair * 2]);
+            _weights[1 + pair] = a + b;
+            _offsets[1 + pair] = a + b > 0 ? (a * (1 + pair * 2) + b * (2 + pair * 2)) / (a + b) : 1 + pair * 2;
+        }
     }
 
+    /// <summary>Compiles the shader on first use (it lives as long as the window's graphics context, which frees it).</summary>
     private bool EnsureShader()
     {
         if (_loaded) return _shader.Id != 0;
@@ -131,18 +159,22 @@ internal sealed class RaylibBlur(UiRenderer ui)
             _shader = default;
             return false;
         }
-        _stepLoc = Raylib.GetShaderLocation(_shader, "texelStep");
+        _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
+        _offsetsLoc = Raylib.GetShaderLocation(_shader, "offsets");
         _weightsLoc = Raylib.GetShaderLocation(_shader, "weights");
+        _pairsLoc = Raylib.GetShaderLocation(_shader, "pairs");
         return true;
     }
 
-    private void Pass(Texture2D source, EngineRenderTexture target, Vector2 step)
+    private void Pass(Texture2D source, EngineRenderTexture target, Vector2 texel)
     {
         var src = Sampled(source);
         Raylib.BeginTextureMode(ui.Target(target));
         Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _stepLoc, step, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValueV(_shader, _weightsLoc, _weights, ShaderUniformDataType.Float, Taps);
+        Raylib.SetShaderValue(_shader, _texelLoc, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueV(_shader, _offsetsLoc, _offsets, ShaderUniformDataType.Float, _offsets.Length);
+        Raylib.SetShaderValueV(_shader, _weightsLoc, _weights, ShaderUniformDataType.Float, _weights.Length);
+        Raylib.SetShaderValue(_shader, _pairsLoc, _pairs, ShaderUniformDataType.Int);
         Quad(src, target.Width, target.Height, source is not EngineRenderTexture);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -157,10 +189,18 @@ internal sealed class RaylibBlur(UiRenderer ui)
         Raylib.EndTextureMode();
     }
 
-    private uint Sampled(Texture2D source) => Linear(ui.TextureId(source));
+    private uint Sampled(Texture2D source) => source is EngineRenderTexture rt ? Linear(rt) : Linear(ui.TextureId(source));
+
+    /// <summary>A render texture's picture set (once) to bilinear filtering with its edges repeated beyond it.</summary>
+    internal uint Linear(EngineRenderTexture rt)
+    {
+        var id = ui.Target(rt).Texture.Id;
+        if (_linear.Add(rt)) Linear(id);
+        return id;
+    }
 
     /// <summary>Sets a texture to bilinear filtering with its edges repeated beyond it; gives the texture back.</summary>
-    internal static uint Linear(uint id)
+    private static uint Linear(uint id)
     {
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);

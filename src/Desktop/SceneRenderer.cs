@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Assets;
 using Engine.Graphics;
 using Engine.Particles;
 using Engine.Scene;
@@ -124,7 +123,7 @@ internal sealed class SceneRenderer(UiRenderer ui)
     /// <summary>A picture into a rectangle (pixels from the bottom-left) of the screen or texture being drawn, scaled with bilinear filtering.</summary>
     private void Composite(EngineRenderTexture picture, Engine.Mathx.Rect r, int targetHeight)
     {
-        Rlgl.SetTexture(RaylibBlur.Linear(ui.Target(picture).Texture.Id));
+        Rlgl.SetTexture(_blur.Linear(picture));
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Quad2(r.X, targetHeight - r.Y - r.Height, r.Width, r.Height, flip: false);

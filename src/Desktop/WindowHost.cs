@@ -23,11 +23,13 @@ internal sealed class WindowHost
     private readonly UiRenderer _ui = new();
     private readonly SceneRenderer _scene;
     private readonly RaylibFontAtlas _atlas = new();
+    private readonly HostObservers? _observers;
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null)
     {
+        _observers = observers;
         _replay = replay;
         _frameStep = frameStep;
         _options = options;
@@ -60,7 +62,7 @@ internal sealed class WindowHost
         if (Program.DemoScenePath is null)
         {
             if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
-            else ClientRuntime.CreateEntry();
+            else ClientRuntime.CreateEntry(_observers, steppedFrames: _frameStep is not null);
         }
         Program.ShowDemos(_demoUi, _demoBundle);
 

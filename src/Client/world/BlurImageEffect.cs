@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 
@@ -12,6 +13,8 @@ namespace Client.World;
 /// quarter-size one from 4 (the blur then runs over a sixteenth of the pixels).
 /// The session's <c>changeCameraBlur</c> sets it for the scripts.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class BlurImageEffect : Behaviour, IImageEffect
 {
     public float BlurSize;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
@@ -11,11 +12,14 @@ namespace Client.World;
 /// the image's rectangle, made again (after the frame's behaviours) whenever that size changes.
 /// What the camera draws passes its image effects on the way, so a blurred camera shows blurred.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CameraRawImage : Behaviour
 {
     /// <summary>The largest side of the texture, in pixels.</summary>
     public const int MaxSide = 4096;
 
+    /// <summary>The camera shown; when not set, the first live one at or below this object (looked for again until one is there).</summary>
     public Camera? Camera;
 
     private RenderTexture? _texture;
@@ -29,6 +33,7 @@ public sealed class CameraRawImage : Behaviour
     public void Fit()
     {
         var image = GameObject.GetComponent<RawImage>();
+        if (!Camera.IsAlive()) Camera = GameObject.GetComponentInChildren<Camera>();
         if (!Camera.IsAlive() || image is null || GameObject.RectTransform is not { } rt) return;
         Span<Vector2> corners = stackalloc Vector2[4];
         RectTransformUtility.GetScreenCorners(rt, UISystem.FindCanvas(rt)?.EventCamera, corners);

@@ -6,9 +6,9 @@ using Engine.Scene;
 namespace Engine.Graphics;
 
 /// <summary>What a camera hands its post-render hook: its picture and where the result goes.</summary>
-/// <param name="Camera">The camera that drew.</param>
-/// <param name="Source">The camera's picture, the size of its pixel rectangle.</param>
-/// <param name="Destination">The camera's target texture, or null for the screen.</param>
+/// <param name="camera">The camera that drew.</param>
+/// <param name="source">The camera's picture, the size of its pixel rectangle.</param>
+/// <param name="destination">The camera's target texture, or null for the screen.</param>
 public delegate void PostRenderHook(Camera camera, RenderTexture source, RenderTexture? destination);
 
 /// <summary>

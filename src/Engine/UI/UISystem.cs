@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
 using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
 
 namespace Engine.UI;
