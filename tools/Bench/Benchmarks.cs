@@ -25,6 +25,7 @@ public static class Benchmarks
         new NetReceiveBenchmark(),
         new NetSendBenchmark(),
         new UiFrameBenchmark(),
+        new UiIncrementalBenchmark(),
         new TweenBenchmark(),
         new AnimatorBenchmark(),
         new SpawnPoolBenchmark(),
