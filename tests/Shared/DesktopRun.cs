@@ -99,15 +99,20 @@ public static class DesktopRun
     }
 
     /// <summary>How many run logs of a data folder ("Log/*.txt") say the login window was shown; read beside a run that still writes its log.</summary>
-    public static int RunsThatShowedTheLogin(string dataFolder)
+    public static int RunsThatShowedTheLogin(string dataFolder) => RunLogs(dataFolder).Count(l => l.Contains("login window shown: True", StringComparison.Ordinal));
+
+    /// <summary>Whether a run log of a data folder holds <paramref name="text"/>; read beside a run that still writes its log.</summary>
+    public static bool RunLogsHold(string dataFolder, string text) => RunLogs(dataFolder).Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    private static IEnumerable<string> RunLogs(string dataFolder)
     {
         var logs = Path.Combine(dataFolder, "Log");
-        if (!Directory.Exists(logs)) return 0;
-        return Directory.GetFiles(logs, "*.txt").Count(f =>
+        if (!Directory.Exists(logs)) yield break;
+        foreach (var f in Directory.GetFiles(logs, "*.txt"))
         {
             using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(stream).ReadToEnd().Contains("login window shown: True", StringComparison.Ordinal);
-        });
+            yield return new StreamReader(stream).ReadToEnd();
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
