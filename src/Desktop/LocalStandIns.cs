@@ -21,6 +21,22 @@ internal static class LocalStandIns
 
     public const string DropFlag = "--stand-in-drop";
 
+    /// <summary>The cue the game server is given the first time the client is in the game (a plan of <see cref="DropFlag"/> may wait on it).</summary>
+    public const string InGameCue = "in-game";
+
+    /// <summary>The cues a run gives the game server.</summary>
+    public static readonly string[] Cues = [InGameCue];
+
+    private static bool s_inGame;
+
+    /// <summary>After each frame of a run with the stand-ins: cues the game server the first time the client is in the game.</summary>
+    public static void AfterFrame(StandIns stands)
+    {
+        if (s_inGame || Client.Core.GameStateMgr.getState() != Client.Core.GameState.InGame) return;
+        s_inGame = true;
+        stands.Game.Cue(InGameCue);
+    }
+
     /// <summary>The data version of the served tree; the package holds the one before it.</summary>
     public const int ServedVersion = 101;
 
@@ -73,6 +89,7 @@ internal static class LocalStandIns
     public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null, SessionDrop? drop = null)
     {
         s_chosen.Clear();
+        s_inGame = false;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);

@@ -28,7 +28,7 @@ public static class Program
     [
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server (the last serves the default package's next data version, so not with --package)"),
         new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle, and of each range of the first package (an update to interrupt)"),
-        new(LocalStandIns.DropFlag, "PLAN", "the game server stand-in cuts its first session: MS milliseconds of the client's frame time after it starts, C/I right after it sent message C/I, C/I+MS that long after it (a lost connection to reconnect from)"),
+        new(LocalStandIns.DropFlag, "PLAN", "the game server stand-in cuts its first session: MS milliseconds of the client's frame time after it starts, C/I right after it sent message C/I, C/I+MS that long after it, in-game+MS that long after the client is first in the game (a lost connection to reconnect from)"),
         new(LocalStandIns.FirstPackageFlag, "FILE", "the update file server stand-in serves FILE (built by ResBuilder first-package) at the version answer's first-package address, for a package of type first"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
@@ -74,9 +74,9 @@ public static class Program
             return 2;
         }
         Loopback.SessionDrop? drop = null;
-        if (options.Extra.GetValueOrDefault(LocalStandIns.DropFlag) is { } dropText && (drop = Loopback.SessionDrop.Parse(dropText)) is null)
+        if (options.Extra.GetValueOrDefault(LocalStandIns.DropFlag) is { } dropText && (drop = Loopback.SessionDrop.Parse(dropText, LocalStandIns.Cues)) is null)
         {
-            stderr.WriteLine($"{LocalStandIns.DropFlag} {dropText}: not MS, C/I or C/I+MS");
+            stderr.WriteLine($"{LocalStandIns.DropFlag} {dropText}: not MS, C/I, C/I+MS, in-game or in-game+MS");
             return 2;
         }
         double? frameStep = null;
@@ -146,6 +146,7 @@ public static class Program
         // The served tree is the default package's next version: another package has no next version there.
         using var stands = standIns && drawBench is null ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
         var observers = stands is null ? null : LocalStandIns.Observers;
+        Action? afterFrame = stands is null ? null : () => LocalStandIns.AfterFrame(stands);
 
         // Ctrl+C and SIGTERM end a run as its last frame would: the frame in progress finishes and
         // the closing lines below still come (a run of a given number of frames, too).
@@ -154,7 +155,7 @@ public static class Program
         try
         {
             if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers, afterFrame) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers, afterFrame).Run();
         }
         finally
         {
@@ -216,7 +217,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout, HostObservers? observers)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout, HostObservers? observers, Action? afterFrame)
     {
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
@@ -233,6 +234,7 @@ public static class Program
             {
                 replay?.Feed(host.FramesRun + 1);
                 host.Step();
+                afterFrame?.Invoke();
             }
         }
         else
@@ -245,6 +247,7 @@ public static class Program
                 var now = clock.Elapsed.TotalSeconds;
                 replay?.Feed(host.FramesRun + 1);
                 host.Step(now - last);
+                afterFrame?.Invoke();
                 last = now;
                 var spare = host.FrameDelta - (clock.Elapsed.TotalSeconds - now);
                 if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));

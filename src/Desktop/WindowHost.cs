@@ -24,11 +24,13 @@ internal sealed class WindowHost
     private readonly SceneRenderer _scene;
     private readonly RaylibFontAtlas _atlas = new();
     private readonly HostObservers? _observers;
+    private readonly Action? _afterFrame;
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null, Action? afterFrame = null)
     {
+        _afterFrame = afterFrame;
         _observers = observers;
         _replay = replay;
         _frameStep = frameStep;
@@ -86,6 +88,7 @@ internal sealed class WindowHost
                 var input = ReadInput();
                 _replay?.Feed(frames + 1);
                 EngineRuntime.Step(_frameStep ?? Raylib.GetFrameTime(), input);
+                _afterFrame?.Invoke();
                 frames++;
                 // The frame count is reached, the window was asked to close, or the game quits.
                 var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested;

@@ -4,8 +4,9 @@ using Tests.Shared;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The headless road into the map with the game server stand-in cutting its first session a few
-/// seconds of frame time after the enter-game notice: the client notices, the sample's reconnect
+/// The headless road into the map with the game server stand-in cutting its first session a
+/// second of frame time after the client is in the game (the map loads in real time, so a cut
+/// timed from the enter-game notice could land while it loads): the client notices, the sample's reconnect
 /// road waits its first pause and connects again, the system logs back in with the session's
 /// account and token (1/112 answered by 1/1), the role list enters the role again (1/7), and the
 /// enter-game notice brings it back into the map in play, which the run ends in. The sockets take
@@ -25,10 +26,10 @@ public sealed class ReconnectEndToEndTest : IDisposable
     [Fact]
     public async Task ASessionCutInGameIsReconnectedAndTheRunEndsInGame()
     {
-        // until the road is back in game: the cut comes five real seconds after the enter-game
-        // notice, and frames without a window pass far faster than that
+        // until the road is back in game: frames without a window pass far faster than the sockets
+        // they wait for
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet");
-        foreach (var a in new[] { DesktopRun.Assembly(), "--headless", "--frames", "100000000", "--data", _data, "--stand-in-drop", "1/118+5000" })
+        foreach (var a in new[] { DesktopRun.Assembly(), "--headless", "--frames", "100000000", "--data", _data, "--stand-in-drop", "in-game+1000" })
             psi.ArgumentList.Add(a);
         var output = await DesktopRun.FinishOkWhen(psi, () => DesktopRun.RunLogsHold(_data, "reconnect: back in game after "));
         var log = LoginRoadEndToEndTest.Lines(File.ReadAllText(new DirectoryInfo(Path.Combine(_data, "Log")).GetFiles("*.txt").Single().FullName));
@@ -58,7 +59,7 @@ public sealed class ReconnectEndToEndTest : IDisposable
         var lines = LoginRoadEndToEndTest.InOrder(standIns,
         [
             "session 1: 1/1 enter server, enciphered, account ", "session 1: 1/7 enter game, pid ",
-            "session 1: cut as planned (5000 ms after 1/118 sent)",
+            "session 1: cut as planned (1000 ms after in-game)",
             "session 2: 1/1 enter server, enciphered, account ", "session 2: 1/7 enter game, pid ",
         ]);
         string Login(string line) => Regex.Match(line, @"account (\d+), token (\d+) accepted").Value;

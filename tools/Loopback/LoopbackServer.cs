@@ -77,6 +77,20 @@ public sealed class LoopbackServer : IDisposable
 
     internal SessionDrop? TakeDrop() => _drops.TryDequeue(out var d) ? d : null;
 
+    private readonly ConcurrentDictionary<string, byte> _cues = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Gives the server a cue: the plans of open sessions waiting on it start their delay, and a
+    /// session started later whose plan names it starts it at once.
+    /// </summary>
+    public void Cue(string cue)
+    {
+        _cues[cue] = 0;
+        foreach (var s in _sessions) s.Cued(cue);
+    }
+
+    internal bool WasCued(string cue) => _cues.ContainsKey(cue);
+
     /// <summary>Makes sure the thread that carries out timed cuts runs (it reads the options' clock every millisecond).</summary>
     internal void WatchTimedDrops()
     {

@@ -85,7 +85,8 @@ public sealed class LoopbackSession : IMsgConnection
     internal void Start()
     {
         _drop = _server.TakeDrop();
-        if (_drop is { AfterMessage: false } plan) Arm(plan);
+        if (_drop is { AfterMessage: false, Cue: null } plan) Arm(plan);
+        else if (_drop is { Cue: { } cue } cued && _server.WasCued(cue)) Arm(cued);
         var o = _server.Options;
         if (o.EncryptId == 2 && !Cipher.createKey(o.KeyId)) o.Log("key table entry " + o.KeyId + " gives no key; frames go unciphered");
         _receive.Start();
@@ -108,6 +109,12 @@ public sealed class LoopbackSession : IMsgConnection
     private void Noted(byte category, short id, MessageWay way)
     {
         if (_drop is { } plan && plan.Matches(category, id, way)) Arm(plan);
+    }
+
+    /// <summary>The server was given a cue: a plan waiting on it starts its delay (once).</summary>
+    internal void Cued(string cue)
+    {
+        if (_drop is { } plan && plan.Cue == cue) Arm(plan);
     }
 
     private void Arm(SessionDrop plan)

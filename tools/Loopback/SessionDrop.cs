@@ -10,12 +10,13 @@ public enum MessageWay
 }
 
 /// <summary>
-/// A planned cut of one session: once the session has sent (or received) the named message, or
-/// from its start when none is named, and then <paramref name="Delay"/> has passed on the
-/// server's clock (<see cref="LoopbackOptions.Clock"/>), the server closes the connection. A plan
-/// is used once.
+/// A planned cut of one session: once the session has sent (or received) the named message, once
+/// the server was given the named cue (<see cref="LoopbackServer.Cue"/>: something its host saw of
+/// the client, such as the client being in the game), or from its start when neither is named,
+/// and then <paramref name="Delay"/> has passed on the server's clock
+/// (<see cref="LoopbackOptions.Clock"/>), the server closes the connection. A plan is used once.
 /// </summary>
-public sealed record SessionDrop(TimeSpan Delay, byte Category = 0, short Id = 0, MessageWay Way = MessageWay.Sent, bool AfterMessage = false)
+public sealed record SessionDrop(TimeSpan Delay, byte Category = 0, short Id = 0, MessageWay Way = MessageWay.Sent, bool AfterMessage = false, string? Cue = null)
 {
     /// <summary>Cut right after the session sent message <paramref name="category"/>/<paramref name="id"/>, or that long after it.</summary>
     public static SessionDrop AfterSent(byte category, short id, TimeSpan delay = default) => new(delay, category, id, MessageWay.Sent, true);
@@ -26,14 +27,19 @@ public sealed record SessionDrop(TimeSpan Delay, byte Category = 0, short Id = 0
     /// <summary>Cut this long after the session started.</summary>
     public static SessionDrop AfterStart(TimeSpan delay) => new(delay);
 
+    /// <summary>Cut this long after the server is given <paramref name="cue"/>.</summary>
+    public static SessionDrop AfterCue(string cue, TimeSpan delay = default) => new(delay, Cue: cue);
+
     /// <summary>Whether the message starts the plan's delay.</summary>
     public bool Matches(byte category, short id, MessageWay way) => AfterMessage && category == Category && id == Id && way == Way;
 
     /// <summary>
     /// Reads a plan from its text: "MS" (milliseconds after the start), "C/I" (right after the
-    /// session sent message C/I) or "C/I+MS" (that long after it). Null for anything else.
+    /// session sent message C/I), "C/I+MS" (that long after it), and for each of the
+    /// <paramref name="cues"/> its host gives the server, "CUE" or "CUE+MS" (right after, or that
+    /// long after, the server is given the cue). Null for anything else.
     /// </summary>
-    public static SessionDrop? Parse(string text)
+    public static SessionDrop? Parse(string text, IReadOnlyCollection<string>? cues = null)
     {
         const NumberStyles n = NumberStyles.None;
         var c = CultureInfo.InvariantCulture;
@@ -41,6 +47,7 @@ public sealed record SessionDrop(TimeSpan Delay, byte Category = 0, short Id = 0
         var head = plus < 0 ? text : text[..plus];
         var ms = 0;
         if (plus >= 0 && !int.TryParse(text[(plus + 1)..], n, c, out ms)) return null;
+        if (cues is not null && cues.Contains(head)) return AfterCue(head, TimeSpan.FromMilliseconds(ms));
         var slash = head.IndexOf('/', StringComparison.Ordinal);
         if (slash < 0)
             return plus < 0 && int.TryParse(head, n, c, out ms) ? AfterStart(TimeSpan.FromMilliseconds(ms)) : null;
@@ -51,6 +58,7 @@ public sealed record SessionDrop(TimeSpan Delay, byte Category = 0, short Id = 0
     public override string ToString()
     {
         var ms = ((long)Delay.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+        if (Cue is not null) return Delay > TimeSpan.Zero ? ms + " ms after " + Cue : "right after " + Cue;
         if (!AfterMessage) return ms + " ms after the start";
         var what = Category + "/" + Id + (Way == MessageWay.Sent ? " sent" : " received");
         return Delay > TimeSpan.Zero ? ms + " ms after " + what : "right after " + what;

@@ -275,7 +275,6 @@ public sealed class ExResEnterGameRunTest : IDisposable
 
         _w.F.Lua.DoString($"ExResDownload.Enter({pid}, {level})");
         FramesUntil(() => Entered);
-        var silentAtEnter = _g.Gets("g2/a.resbin");
         // the silent run's group was still under way
         Assert.Equal(1, ZipIDConfig.Instance.MaxZipID);
         Assert.True(NetTestKit.Until(() => _w.Session.Pid == pid, () => _w.F.Frame()), "the role entered");
@@ -291,10 +290,17 @@ public sealed class ExResEnterGameRunTest : IDisposable
             var bytes = progress.Split(',').Select(p => long.Parse(p.Split('/')[1])).ToArray();
             Assert.Equal(bytes.Order(), bytes);
             Assert.All(bytes, b => Assert.InRange(b, 0, 75_000));
-            // then the silent download takes group 2 up again from the start
+            // then the silent download takes group 2 up again from the start: it asks for the
+            // bundle anew once the extra bundles are in (the new request may reach the server
+            // before the enter-game message does, so it is placed by the server's log, not counted
+            // at the enter)
             _g.Server.ClearFaults();
             FramesUntil(() => ZipIDConfig.Instance.MaxZipID >= 2);
-            Assert.True(_g.Gets("g2/a.resbin") > silentAtEnter, "the silent download did not resume");
+            var log = _g.Server.Requests.ToList();
+            var lastExtra = log.FindLastIndex(r => r.Path.StartsWith("hot_fix_file/ex/", StringComparison.Ordinal));
+            Assert.True(log.FindIndex(lastExtra + 1, r => r.Path == "hot_fix_file/g2/a.resbin" && r.Method == "GET") > lastExtra,
+                "the silent download did not resume: " + string.Join(", ", log.Select(r => r.Method + " " + r.Path + " " + r.Status)));
+            Assert.True(_g.Gets("g2/a.resbin") >= 2, "the silent download did not ask for its bundle again");
         }
         else
         {

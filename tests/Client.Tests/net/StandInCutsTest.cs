@@ -20,6 +20,44 @@ public class StandInCutsTest
     [InlineData("soon", null)]
     public void APlanReadsFromItsTextOrNotAtAll(string text, string? plan) => Assert.Equal(plan, SessionDrop.Parse(text)?.ToString());
 
+    [Theory]
+    [InlineData("in-game", "right after in-game")]
+    [InlineData("in-game+1000", "1000 ms after in-game")]
+    [InlineData("1/118+5000", "5000 ms after 1/118 sent")]
+    [InlineData("in-game+", null)]
+    [InlineData("in-game+-5", null)]
+    [InlineData("in-games", null)]
+    [InlineData("soon", null)] // only the cues the host gives
+    public void ACueTheHostGivesNamesAPlan(string text, string? plan) => Assert.Equal(plan, SessionDrop.Parse(text, ["in-game"])?.ToString());
+
+    [Fact]
+    public void ACuedCutWaitsForItsCueThenItsDelayOnTheServersClock()
+    {
+        using var rig = new NetManagerTestRig();
+        var cuts = new ManualNetClock();
+        rig.Server.Options.Clock = cuts;
+        rig.Server.DropNextSession(SessionDrop.AfterCue("in-game", TimeSpan.FromSeconds(2)));
+        rig.Server.DropNextSession(SessionDrop.AfterCue("in-game"));
+
+        var cued = rig.Connect();
+        cuts.Advance(10);
+        rig.Server.Cue("other");
+        rig.Run(5, times: 2);
+        Assert.False(cued.IsClosed); // no cue of its own yet, however long the clock ran
+        rig.Server.Cue("in-game");
+        cuts.Advance(1.5);
+        rig.Run(5, times: 2);
+        Assert.False(cued.IsClosed);
+        cuts.Advance(0.5);
+        Assert.True(NetTestKit.Until(() => cued.IsClosed));
+        Assert.True(cued.Dropped);
+
+        // a session started after its cue was given is cut at once
+        var late = rig.Connect();
+        Assert.True(NetTestKit.Until(() => late.IsClosed));
+        Assert.True(late.Dropped);
+    }
+
     [Fact]
     public void ATimedCutLandsOnTheServersClockAndAMessageCutRightAfterTheMessage()
     {
