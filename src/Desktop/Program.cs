@@ -20,6 +20,9 @@ public static class Program
     /// <summary>Steps the engine by a fixed time each frame instead of the measured one: "--frame-step SECONDS".</summary>
     public const string FrameStepFlag = "--frame-step";
 
+    /// <summary>Runs until the client is in the game, then quits: "--until-in-game".</summary>
+    public const string UntilInGameFlag = "--until-in-game";
+
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
 
@@ -33,6 +36,7 @@ public static class Program
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
+        new(UntilInGameFlag, null, "quit with exit code 0 after the first frame in the game (the map loaded), with --frames N after N frames at the latest; the frames pass as fast as they can, as with --frames, however long the road's requests take"),
         new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
         new(DrawBench.Flag, "NAME", "time the window's drawing of NAME (particles or blur) against a baseline drawn in the same run, blocks of --frames N frames, print the figures and exit (tools/Bench runs it); the client does not start"),
     ];
@@ -155,7 +159,7 @@ public static class Program
         try
         {
             if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers, afterFrame) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers, afterFrame).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers, afterFrame) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers, afterFrame, options.Extra.ContainsKey(UntilInGameFlag)).Run();
         }
         finally
         {
@@ -228,13 +232,15 @@ public static class Program
             else ClientRuntime.CreateEntry(observers, steppedFrames: true);
         }
         ShowDemos(demoUi, demoBundle);
-        if (options.Frames > 0)
+        var untilInGame = options.Extra.ContainsKey(UntilInGameFlag);
+        if (options.Frames > 0 || untilInGame)
         {
-            for (var i = 0; i < options.Frames && !AppInfo.QuitRequested; i++)
+            for (var i = 0; (options.Frames <= 0 || i < options.Frames) && !AppInfo.QuitRequested; i++)
             {
                 replay?.Feed(host.FramesRun + 1);
                 host.Step();
                 afterFrame?.Invoke();
+                if (untilInGame && Client.Core.GameStateMgr.getState() == Client.Core.GameState.InGame) break;
             }
         }
         else

@@ -25,12 +25,14 @@ internal sealed class WindowHost
     private readonly RaylibFontAtlas _atlas = new();
     private readonly HostObservers? _observers;
     private readonly Action? _afterFrame;
+    private readonly bool _untilInGame;
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null, Action? afterFrame = null)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null, Action? afterFrame = null, bool untilInGame = false)
     {
         _afterFrame = afterFrame;
+        _untilInGame = untilInGame;
         _observers = observers;
         _replay = replay;
         _frameStep = frameStep;
@@ -42,9 +44,9 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        // A run of a given number of frames is not held to the display: no vertical sync and no
-        // frame cap, so it takes as long as its frames take.
-        var paced = _options.Frames <= 0;
+        // A run of a given number of frames (or until the game) is not held to the display: no
+        // vertical sync and no frame cap, so it takes as long as its frames take.
+        var paced = _options.Frames <= 0 && !_untilInGame;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "dap");
@@ -91,7 +93,8 @@ internal sealed class WindowHost
                 _afterFrame?.Invoke();
                 frames++;
                 // The frame count is reached, the window was asked to close, or the game quits.
-                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested;
+                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested
+                    || (_untilInGame && Client.Core.GameStateMgr.getState() == Client.Core.GameState.InGame);
 
                 Raylib.BeginDrawing();
                 Draw(frames);

@@ -50,7 +50,8 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         var data = Array.IndexOf(args, "--data");
         Assert.True(data >= 0 && data + 1 < args.Length, "the README's run line gives no --data DIR: " + line);
         args[data + 1] = _data;
-        Assert.Contains("--frames", args);
+        // the road ends in the game, however many frames its requests take
+        Assert.Contains("--until-in-game", args);
         return args;
     }
 
@@ -189,10 +190,10 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         var png = Path.Combine(outDir, "login-road-map.png");
         File.Delete(png);
         // The window steps sixtieths of a second: the login window presses its button at frame 1000
-        // and the map is in the game within about 160 frames after.
-        var args = ReadmeArguments().Where(a => a != "--headless").ToList();
-        args[args.IndexOf("--frames") + 1] = "1350";
-        var output = await DesktopRun.Run(Width, Height, [.. args, "--frame-step", DesktopRun.FrameStep, "--screenshot", png]);
+        // and the map is in the game within about 160 frames after; the picture is taken a set
+        // number of frames in.
+        var args = ReadmeArguments().Where(a => a is not ("--headless" or "--until-in-game")).ToList();
+        var output = await DesktopRun.Run(Width, Height, [.. args, "--frames", "1350", "--frame-step", DesktopRun.FrameStep, "--screenshot", png]);
 
         Assert.Contains("login road: in game: scene 1001, state InGame", RunLog());
         Assert.Equal("InGame", Line(output, "game state:"));
