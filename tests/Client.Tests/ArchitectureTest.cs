@@ -9,7 +9,9 @@ namespace Client.Tests;
 /// and on each other; app, the composition root, on top. A type that reaches a type of a higher
 /// layer, or of the other layer of its own rank (in a field, a signature, a base type, a generic
 /// constraint, an attribute or a type named in its arguments, or a method body), fails the test.
+/// It reads the built assemblies' metadata only, so it runs beside the default collection.
 /// </summary>
+[Collection(nameof(ArchitectureTest))]
 public class ArchitectureTest
 {
     /// <summary>Layers by namespace; feature folders share one rank and may use each other.</summary>

@@ -13,13 +13,23 @@ public class BenchmarksStillRunTest
     [MemberData(nameof(Names))]
     public void BenchmarkRunsAndReports(string name) => RunsAndReports(name);
 
-    [XvfbTheory]
-    [MemberData(nameof(DisplayNames))]
-    public void DrawingBenchmarkRunsAndReports(string name) => RunsAndReports(name);
-
     private static void RunsAndReports(string name)
     {
         using var client = new TestClient();
+        DrawingBenchmarksStillRunTest.RunsAndReports(name);
+    }
+}
+
+/// <summary>The benchmarks that draw run the desktop host's window as a process of its own: they run beside the default collection.</summary>
+[Collection(nameof(DrawingBenchmarksStillRunTest))]
+public class DrawingBenchmarksStillRunTest
+{
+    [XvfbTheory]
+    [MemberData(nameof(BenchmarksStillRunTest.DisplayNames), MemberType = typeof(BenchmarksStillRunTest))]
+    public void DrawingBenchmarkRunsAndReports(string name) => RunsAndReports(name);
+
+    internal static void RunsAndReports(string name)
+    {
         var report = new BenchReport(TextWriter.Null);
         Benchmarks.All.Single(b => b.Name == name).Run(new BenchContext(quick: true, report));
         Assert.NotEmpty(report.Rows);

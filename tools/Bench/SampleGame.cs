@@ -28,10 +28,17 @@ public static class SampleGame
 
     /// <summary>
     /// Whether the client waits on work that takes real time (sockets, requests, background
-    /// reads): everywhere but in the game, and while a request is out or a height grid is read.
+    /// reads): at the login and while loading, during a reconnect while a connection is made or
+    /// up, and wherever a request is out or a height grid is read. The start-up chain and a
+    /// reconnect's pauses count frames alone (their requests are the ones out), and the game runs.
     /// </summary>
     public static bool Waiting =>
-        GameStateMgr.getState() is not (GameState.InGame or GameState.GameStory)
+        GameStateMgr.getState() switch
+        {
+            GameState.InGame or GameState.GameStory or GameState.Idle => false,
+            GameState.Reconnect => NetManager.Instance?.HasLink == true,
+            _ => true,
+        }
         || HeightGridLoader.Pending > 0
         || (HttpManager.HasInstance && HttpManager.Instance.InFlight > 0);
 

@@ -101,6 +101,9 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
     /// <summary>The connection is up.</summary>
     public bool bSocketWork => _bSocketWork;
 
+    /// <summary>Whether a connection is being made or is open (until the once-a-second check clears a lost one).</summary>
+    public bool HasLink => _link is not null;
+
     /// <summary>The platform reports a usable network; false asks for the connection to be cleared at the next check.</summary>
     public bool m_NetworkState
     {

@@ -10,25 +10,20 @@ using Tools.ResBuilder;
 namespace Client.Tests.UI;
 
 /// <summary>
-/// The message box and the loading screen drawn by the desktop host under a virtual display, from
-/// the sample package with its boot's last step ("UIOpenLogin") opening the window instead of the
-/// login. The screenshots stay under the test output as ui-screenshots/*.png for a person to look at.
+/// The message box drawn by the desktop host under a virtual display, from the sample package with
+/// its boot's last step ("UIOpenLogin") opening the window instead of the login. The screenshots
+/// stay under the test output as ui-screenshots/*.png for a person to look at.
 /// </summary>
 [Collection(nameof(PanelScreenshotTest))]
 public class PanelScreenshotTest
 {
-    private const int Width = 1280, Height = 720;
+    internal const int Width = 1280, Height = 720;
     private const string BoxText = "网络连接已断开，请检查网络后重新登录";
-    private const int LoadingSteps = 7; // of 13: the bar stops at 70 of 130 units
 
     private static readonly (int R, int G, int B) White = (255, 255, 255);
     private static readonly (int R, int G, int B) BoxPanel = (33, 43, 69);     // (0.13, 0.17, 0.27) in NorPop
-    private static readonly (int R, int G, int B) BarColour = (242, 191, 64);  // (0.95, 0.75, 0.25) in Loading
 
     private const string OpenBox = "function UIOpenLogin() CS.UIMgr.Instance:PushUIEx(51, 2, { \"" + BoxText + "\", 0 }) end";
-
-    private static readonly string OpenLoading =
-        $"function UIOpenLogin() for s = 0, {LoadingSteps - 1} do CS.GameMapManager.SetLoadMapStep(s) end CS.UIMgr.Instance:PushUIEx(21, 2, {{}}) end";
 
     /// <summary>The sample package with <paramref name="lua"/> appended to the window table's script.</summary>
     private static string Package(string work, string lua)
@@ -56,7 +51,7 @@ public class PanelScreenshotTest
         return outDir;
     }
 
-    private static async Task<ImageResult> Shoot(string lua, string name)
+    internal static async Task<ImageResult> Shoot(string lua, string name)
     {
         var work = Path.Combine(Path.GetTempPath(), "panel-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -81,7 +76,7 @@ public class PanelScreenshotTest
     }
 
     /// <summary>The screen box of a window's child, built headless at the host's size.</summary>
-    private static (float X0, float Y0, float X1, float Y1) Box(WindowFixture f, int window, string path)
+    internal static (float X0, float Y0, float X1, float Y1) Box(WindowFixture f, int window, string path)
     {
         var rt = (RectTransform)f.Window(window).Transform.Find(path)!;
         Span<Vector2> c = stackalloc Vector2[4];
@@ -126,17 +121,31 @@ public class PanelScreenshotTest
         // Each of the 18 Chinese characters leaves ink; missing glyphs would leave a bare panel.
         Assert.True(inked > BoxText.Length * 20, $"only {inked} pixels of the text colour for {BoxText.Length} characters");
     }
+}
+
+/// <summary>
+/// The loading screen drawn by the desktop host as the message box is (<see cref="PanelScreenshotTest"/>),
+/// in a run of its own beside it.
+/// </summary>
+[Collection(nameof(LoadingScreenshotTest))]
+public class LoadingScreenshotTest
+{
+    private const int LoadingSteps = 7; // of 13: the bar stops at 70 of 130 units
+    private static readonly (int R, int G, int B) BarColour = (242, 191, 64);  // (0.95, 0.75, 0.25) in Loading
+
+    private static readonly string OpenLoading =
+        $"function UIOpenLogin() for s = 0, {LoadingSteps - 1} do CS.GameMapManager.SetLoadMapStep(s) end CS.UIMgr.Instance:PushUIEx(21, 2, {{}}) end";
 
     [XvfbFact]
     public async Task TheLoadingScreenIsDrawnWithItsBarStoppedAtTheCompletedSteps()
     {
-        var shot = Shoot(OpenLoading, "loading.png");
+        var shot = PanelScreenshotTest.Shoot(OpenLoading, "loading.png");
         (float X0, float Y0, float X1, float Y1) bar;
         using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(LoadUI.Window, (int)UIWindowShowMode.NoNeedBack, []);
-            bar = Box(f, LoadUI.Window, "progress/ImageBG");
+            bar = PanelScreenshotTest.Box(f, LoadUI.Window, "progress/ImageBG");
         }
         var image = await shot;
         var w = bar.X1 - bar.X0;
