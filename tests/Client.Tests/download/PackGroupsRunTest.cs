@@ -259,7 +259,7 @@ public sealed class ExResEnterGameRunTest : IDisposable
     {
         var pid = LoopbackWindows.RoleOf(Aid);
         _g.Add("base/z0.resbin", 0, 500, present: true);
-        _g.Add("g2/a.resbin", 2, 80_000);
+        _g.Add("g2/a.resbin", 2, 40_000);
         _g.Add("ex/x.resbin", 5, 30_000);
         _g.Add("ex/y.resbin", 5, 45_000);
         _g.Add("ex/have.resbin", 5, 10_000, present: true);
@@ -267,7 +267,7 @@ public sealed class ExResEnterGameRunTest : IDisposable
         Prefs.SetInt(ZipIDConfig.ZIP_ID_KEY, 1);
         ExResTableManager.Instance.level = 20;
         ExResTableManager.Instance.list = ["ex/x.resbin", "", "ex/have.resbin", "ex/y.resbin"];
-        // the silent run is under way on group 2 when the role enters
+        // the silent run is under way on group 2 when the role enters (its bundle takes a second)
         _g.Server.SetFault("hot_fix_file/g2/a.resbin", new FileFault { TrickleBytesPerSecond = 40_000 });
         _g.Server.SetFault("hot_fix_file/ex/y.resbin", new FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(300) });
         SilentDownloadManager.Instance.BeginDownload();

@@ -155,9 +155,9 @@ public sealed class ThreadDownEventTest : IDisposable
     public void ASlowTransferAboveTheStallBytesIsNotCancelled()
     {
         // 6 KB every 100 ms against at most 4 KiB a window of 150 steps: slow, but never stalled;
-        // it takes longer than a window to fill one read buffer
+        // it takes longer than a window to fill one read buffer, and a second in all
         StallWindow();
-        Serve("slow.resbin", 150_000);
+        Serve("slow.resbin", 60_000);
         var path = "hot_fix_file/slow.resbin";
         _server.SetFault(path, new FileFault { TrickleBytesPerSecond = 60_000 });
         var job = Job("slow.resbin");

@@ -116,7 +116,12 @@ internal sealed class HttpTestKit : IDisposable
 
     public IEnumerable<string> AllLogLines => Client.Engine.Log.Lines.Select(l => l.Text);
 
-    /// <summary>Steps frames until the condition holds; false after the bound. Between frames it waits for a finished request, never longer than 20 ms.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds; false after the bound (in real seconds). Between
+    /// frames it waits for a finished request while one is out, never longer than 20 ms, and
+    /// otherwise gives the other threads (sockets, the stand-ins) a millisecond: the loss checks
+    /// and pauses that count frames do not wait on the clock.
+    /// </summary>
     public bool PumpUntil(Func<bool> condition, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
@@ -124,7 +129,8 @@ internal sealed class HttpTestKit : IDisposable
         {
             Client.Frame();
             if (condition()) return true;
-            Manager.WaitForFinished(TimeSpan.FromMilliseconds(20));
+            if (Manager.InFlight > 0) Manager.WaitForFinished(TimeSpan.FromMilliseconds(20));
+            else Thread.Sleep(1);
         }
         return false;
     }
