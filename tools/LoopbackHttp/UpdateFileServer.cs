@@ -228,12 +228,12 @@ public sealed class UpdateFileServer : IDisposable
         {
             var toSend = fault.LengthError < 0 ? Math.Max(0, declared) : length;
             if (fault.DropAfterBytes >= 0) toSend = Math.Min(toSend, fault.DropAfterBytes);
-            await WriteBodyAsync(stream, content, start, toSend, fault, entry, token).ConfigureAwait(false);
+            await WriteBodyAsync(stream, content, start, toSend, fault, entry, () => _faults.TryGetValue(head.Path, out var now) && ReferenceEquals(now, fault), token).ConfigureAwait(false);
         }
         return !close;
     }
 
-    private static async Task WriteBodyAsync(NetworkStream stream, FileStream content, long offset, long count, FileFault fault, FileRequest entry, CancellationToken token)
+    private static async Task WriteBodyAsync(NetworkStream stream, FileStream content, long offset, long count, FileFault fault, FileRequest entry, Func<bool> stillSet, CancellationToken token)
     {
         content.Position = offset;
         // A trickle sends small pieces ten times a second at the given rate (at least one byte a step).
@@ -242,7 +242,11 @@ public sealed class UpdateFileServer : IDisposable
         long sent = 0;
         while (sent < count)
         {
+            // held: nothing more until the fault is cleared or replaced
+            if (fault.HoldAfterBytes >= 0 && sent >= fault.HoldAfterBytes)
+                while (stillSet()) await Task.Delay(5, token).ConfigureAwait(false);
             var want = (int)Math.Min(buffer.Length, count - sent);
+            if (fault.HoldAfterBytes > sent) want = (int)Math.Min(want, fault.HoldAfterBytes - sent);
             var n = await content.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
             if (n == 0) break;
             entry.AddBodyBytes(n);
@@ -383,6 +387,9 @@ public sealed record FileFault
 
     /// <summary>Close the connection after this many body bytes; -1 never.</summary>
     public long DropAfterBytes { get; init; } = -1;
+
+    /// <summary>Send this many body bytes, then nothing more until the path's fault is cleared or replaced; -1 never holds.</summary>
+    public long HoldAfterBytes { get; init; } = -1;
 
     /// <summary>Send the body at about this many bytes a second; 0 at full speed.</summary>
     public int TrickleBytesPerSecond { get; init; }

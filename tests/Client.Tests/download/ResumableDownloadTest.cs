@@ -258,11 +258,12 @@ public sealed class ResumableDownloadTest : IDisposable
     [Fact]
     public void ADownloadWhoseProcessIsKilledMidFileResumesFromTheLocalLengthAndEndsByteIdentical()
     {
-        // larger than the worker's 1 MiB write buffer, so the kill falls between two writes
+        // larger than the worker's 1 MiB write buffer, so the kill falls between two writes: the
+        // server holds the rest back once a buffer and a bit are out, so the kill lands there
         var content = new byte[3_500_000];
         new Random(8).NextBytes(content);
         File.WriteAllBytes(Path.Combine(_server.Root, Name), content);
-        _server.SetFault(Name, new FileFault { TrickleBytesPerSecond = 1_500_000 });
+        _server.SetFault(Name, new FileFault { HoldAfterBytes = 1_200_000 });
         var bench = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { bench, "resume", _server.BaseUrl + Name, _local }) start.ArgumentList.Add(a);

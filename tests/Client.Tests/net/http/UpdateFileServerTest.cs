@@ -116,6 +116,28 @@ public sealed class UpdateFileServerTest : IDisposable
     }
 
     [Fact]
+    public async Task HoldStopsTheBodyAfterBBytesUntilTheFaultIsCleared()
+    {
+        _server.SetFault(FilePath, new FileFault { HoldAfterBytes = 300 });
+        using var response = await Get();
+        var stream = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[1000];
+        var got = 0;
+        while (got < 300) got += await stream.ReadAsync(buffer.AsMemory(got));
+        Assert.Equal(300, got);
+        // nothing more while held: the next read is still waiting once the server has stood still
+        var next = stream.ReadAsync(buffer.AsMemory(got)).AsTask();
+        Assert.True(SpinWait.SpinUntil(() => _server.Requests.Single().BodyBytes == 300, TimeSpan.FromSeconds(5)));
+        Assert.False(next.IsCompleted);
+        _server.ClearFaults();
+        got += await next;
+        var rest = await ReadUntilEndOrError(stream);
+        Assert.False(rest.Failed);
+        Assert.Equal(1000, got + rest.Bytes);
+        Assert.Equal(1000, _server.Requests.Single().BodyBytes);
+    }
+
+    [Fact]
     public async Task TrickleSendsSmallPiecesAndStillTheWholeBody()
     {
         _server.SetFault(FilePath, new FileFault { TrickleBytesPerSecond = 2000 });
