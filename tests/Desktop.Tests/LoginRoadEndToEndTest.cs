@@ -24,7 +24,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// server list, the game server's confirmation and the one enciphered enter-server request, the
 /// role list and its one role picked, 1/7, to the map's 13 steps and the game; the stand-ins' own lines
 /// (on the console) show what they checked and answered. A second start with the same data folder
-/// fetches no bundle. Under a virtual display the same run leaves a screenshot of the map.
+/// fetches no bundle. Under a virtual display the same run leaves a screenshot of the map (<see cref="LoginRoadWindowTest"/>).
 /// </summary>
 [Collection(nameof(LoginRoadEndToEndTest))]
 public sealed class LoginRoadEndToEndTest : IDisposable
@@ -43,13 +43,13 @@ public sealed class LoginRoadEndToEndTest : IDisposable
     /// test's. "dotnet run --project src/Desktop -- ARGS" builds and starts the host with ARGS; the
     /// test starts the host built beside it with the same ARGS.
     /// </summary>
-    private string[] ReadmeArguments()
+    internal static string[] ReadmeArguments(string dataFolder)
     {
         var line = File.ReadAllLines(CommandLineTest.RepoFile("README.md")).Single(l => l.TrimStart().StartsWith(RunLine, StringComparison.Ordinal));
         var args = line.Trim()[(line.Trim().IndexOf(" -- ", StringComparison.Ordinal) + 4)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var data = Array.IndexOf(args, "--data");
         Assert.True(data >= 0 && data + 1 < args.Length, "the README's run line gives no --data DIR: " + line);
-        args[data + 1] = _data;
+        args[data + 1] = dataFolder;
         // the road ends in the game, however many frames its requests take
         Assert.Contains("--until-in-game", args);
         return args;
@@ -64,8 +64,8 @@ public sealed class LoginRoadEndToEndTest : IDisposable
     }
 
     /// <summary>The run log of the run that made it (the newest file of the data folder's "Log/").</summary>
-    private string RunLog() =>
-        File.ReadAllText(new DirectoryInfo(Path.Combine(_data, "Log")).GetFiles("*.txt").OrderBy(f => f.LastWriteTimeUtc).Last().FullName);
+    internal static string RunLog(string dataFolder) =>
+        File.ReadAllText(new DirectoryInfo(Path.Combine(dataFolder, "Log")).GetFiles("*.txt").OrderBy(f => f.LastWriteTimeUtc).Last().FullName);
 
     /// <summary>Asserts the texts stand in the lines in this order (each after the one before); gives the lines that held them.</summary>
     internal static string[] InOrder(string[] lines, IEnumerable<string> texts)
@@ -103,8 +103,8 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         Assert.All(bundles.Where(b => !b.EndsWith("asset_bundle_rely_table.resbin", StringComparison.Ordinal)),
             b => Assert.Equal("kvp"u8.ToArray(), File.ReadAllBytes(b)[..3]));
 
-        var output = await RunHost(_host, ReadmeArguments());
-        var log = RunLog();
+        var output = await RunHost(_host, ReadmeArguments(_data));
+        var log = RunLog(_data);
         var lines = Lines(log);
 
         var found = InOrder(lines,
@@ -176,9 +176,24 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         Assert.DoesNotMatch(@"(?<!\d)" + token + @"(?!\d)", log);
 
         // a second start with the same data folder: nothing fetched, and into the game again
-        var again = await RunHost(_host, ReadmeArguments());
+        var again = await RunHost(_host, ReadmeArguments(_data));
         Assert.Empty(Fetched(again)); // already at 101: neither the table nor a bundle
         Assert.Equal("InGame", Line(again, "game state:"));
+    }
+}
+
+/// <summary>
+/// The README's road in a window under a virtual display (<see cref="LoginRoadEndToEndTest"/>),
+/// leaving a screenshot of the map; a class of its own, so its long run goes beside the headless ones.
+/// </summary>
+[Collection(nameof(LoginRoadWindowTest))]
+public sealed class LoginRoadWindowTest : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "login-road-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
 
     [XvfbFact]
@@ -192,11 +207,11 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         // The window steps sixtieths of a second: the login window presses its button at frame 1000
         // and the map is in the game within about 160 frames after; the picture is taken a set
         // number of frames in.
-        var args = ReadmeArguments().Where(a => a is not ("--headless" or "--until-in-game")).ToList();
+        var args = LoginRoadEndToEndTest.ReadmeArguments(_data).Where(a => a is not ("--headless" or "--until-in-game")).ToList();
         var output = await DesktopRun.Run(Width, Height, [.. args, "--frames", "1350", "--frame-step", DesktopRun.FrameStep, "--screenshot", png]);
 
-        Assert.Contains("login road: in game: scene 1001, state InGame", RunLog());
-        Assert.Equal("InGame", Line(output, "game state:"));
+        Assert.Contains("login road: in game: scene 1001, state InGame", LoginRoadEndToEndTest.RunLog(_data));
+        Assert.Equal("InGame", LoginRoadEndToEndTest.Line(output, "game state:"));
         Assert.True(File.Exists(png), "no screenshot was written: " + output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
