@@ -96,7 +96,7 @@ public sealed unsafe partial class LuaState
         luaL_openlibs(_mainL);
         L = _mainL;
         var l = _mainL;
-        Objects = new ObjectTable(this, l);
+        Objects = new ObjectTable(this, l, _heap);
         Delegates = new LuaDelegates(this);
 
         lua_createtable(l, 0, 0);
