@@ -48,6 +48,7 @@ public static class Benchmarks
         new RichTextBenchmark(),
         new DownloadBenchmark(),
         new SplitDownloadBenchmark(),
+        new SplitCutBenchmark(),
         new UiEffectFollowBenchmark(),
         new CombatTextBenchmark(),
         new ImageNumRelayoutBenchmark(),
