@@ -24,6 +24,7 @@ public static class Benchmarks
         new LuaBenchmark(),
         new NetReceiveBenchmark(),
         new NetSendBenchmark(),
+        new MsgPacketFrameBenchmark(),
         new UiFrameBenchmark(),
         new TweenBenchmark(),
         new AnimatorBenchmark(),
