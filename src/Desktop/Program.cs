@@ -19,6 +19,9 @@ public static class Program
     /// <summary>Steps the engine by a fixed time each frame instead of the measured one: "--frame-step SECONDS".</summary>
     public const string FrameStepFlag = "--frame-step";
 
+    /// <summary>Writes one line a frame (its main-thread time and the methods compiled in it) to a file: "--frame-times FILE" (headless).</summary>
+    public const string FrameTimesFlag = "--frame-times";
+
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
 
@@ -32,6 +35,7 @@ public static class Program
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
         new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
+        new(FrameTimesFlag, "FILE", "headless: write one line a frame to FILE: the frame's number, its main-thread milliseconds, the milliseconds and the number of methods the runtime compiled on the main thread in it, and the game state after it"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -81,6 +85,13 @@ public static class Program
             }
             frameStep = step;
         }
+        var frameTimes = options.Extra.GetValueOrDefault(FrameTimesFlag);
+        if (frameTimes is not null && !options.Headless)
+        {
+            stderr.WriteLine($"{FrameTimesFlag} needs --headless");
+            stderr.WriteLine("(--help lists the flags)");
+            return 2;
+        }
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
         DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
         InputReplay? replay = null;
@@ -120,6 +131,9 @@ public static class Program
             return 2;
         }
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
+        // The engine's and the client's code, and the image decoder's, compiled in the background,
+        // ahead of the frames that first reach it (the first map load above all).
+        CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(ClientRuntime).Assembly, typeof(StbImageSharp.ImageResult).Assembly);
         // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
         Client.Core.SystemDefine.IS_ENG_ANDROID = false;
         Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
@@ -132,7 +146,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, frameTimes, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
         }
         finally
         {
@@ -188,8 +202,9 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, string? frameTimesPath, TextWriter stdout)
     {
+        using var frameTimes = frameTimesPath is null ? null : new FrameTimes(frameTimesPath);
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
         // The sample scene shows the engine's media alone: the client does not start at all.
@@ -204,7 +219,9 @@ public static class Program
             for (var i = 0; i < options.Frames && !AppInfo.QuitRequested; i++)
             {
                 replay?.Feed(host.FramesRun + 1);
+                frameTimes?.Begin();
                 host.Step();
+                frameTimes?.End(host.FramesRun);
             }
         }
         else
@@ -217,7 +234,9 @@ public static class Program
             {
                 var now = clock.Elapsed.TotalSeconds;
                 replay?.Feed(host.FramesRun + 1);
+                frameTimes?.Begin();
                 host.Step(now - last);
+                frameTimes?.End(host.FramesRun);
                 last = now;
                 var spare = host.FrameDelta - (clock.Elapsed.TotalSeconds - now);
                 if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
@@ -226,6 +245,37 @@ public static class Program
         stdout.WriteLine($"frames: {host.FramesRun}");
         return 0;
     }
+}
+
+/// <summary>
+/// One line a frame: "N MS JIT_MS METHODS STATE": the frame's number, its main-thread time, the time
+/// the runtime spent compiling methods on the main thread during it and how many it compiled, and
+/// the game state (as a number) after it.
+/// </summary>
+internal sealed class FrameTimes(string path) : IDisposable
+{
+    private readonly StreamWriter _out = new(path);
+    private long _start;
+    private TimeSpan _jit;
+    private long _methods;
+
+    public void Begin()
+    {
+        _jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _start = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    public void End(long frame)
+    {
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+        var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jit).TotalMilliseconds;
+        var methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _methods;
+        _out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{frame} {ms:0.000} {jit:0.000} {methods} {Client.Core.GameStateMgr.getStateInt()}"));
+    }
+
+    public void Dispose() => _out.Dispose();
 }
 
 internal static class DisplayCheck

@@ -62,6 +62,7 @@ public static class Benchmarks
         new HeightSampleBenchmark(),
         new HeightDecodeBenchmark(),
         new MapLoadFrameBenchmark(),
+        new FirstMapLoadBenchmark(),
         new PlayerPropsBenchmark(),
         new EffectFollowBenchmark(),
         new PlaySoundBenchmark(),
