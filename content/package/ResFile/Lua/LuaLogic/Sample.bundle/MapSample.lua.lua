@@ -1,7 +1,8 @@
 -- The sample map's change as the game's scripts drive it. MapSample.Enter sets the scene id and
--- makes the map from its bundle's template (it carries the map component, which resets the steps
--- when it starts). MapSample.Update, called each frame, then runs the load once the component has
--- started: LoadMap, the steps the scripts own, and the height grid delivered by one binding call
+-- loads the map's bundle; the first MapSample.Update, a frame later, makes the map from the
+-- bundle's template (it carries the map component, which resets the steps when it starts), so the
+-- bundle's reading and the map's making fall in different frames. MapSample.Update, called each
+-- frame, then runs the load once the component has started: LoadMap, the steps the scripts own, and the height grid delivered by one binding call
 -- that reads and decodes it in C# off the main thread (step 6 is marked when it arrives); once the
 -- grid is in: OnSceneLoadComplete (step 11), step 12, and, unless a loading screen is shown to
 -- enter the game when its bar is full, the game state InGame as that screen's last step would.
@@ -15,8 +16,12 @@ function MapSample.Enter(sceneId)
     MapSample.begun = false
     MapSample.sceneId = sceneId
     CS.GameSceneManager.Instance:SetSceneId(sceneId)
-    local template = CS.ResourceManager.Instance:LoadBundle("ResFile/Scenes/" .. sceneId .. "/Map" .. sceneId, true, false, false)
-    MapSample.root = template:Instantiate(nil)
+    MapSample.template = CS.ResourceManager.Instance:LoadBundle("ResFile/Scenes/" .. sceneId .. "/Map" .. sceneId, true, false, false)
+end
+
+local function Make()
+    MapSample.root = MapSample.template:Instantiate(nil)
+    MapSample.template = nil
     M.tMapRoot = MapSample.root.Transform
 end
 
@@ -33,6 +38,10 @@ end
 
 function MapSample.Update()
     if MapSample.done then return end
+    if MapSample.template then
+        Make()
+        return
+    end
     if not MapSample.begun then
         MapSample.begun = true
         Begin()
