@@ -26,6 +26,7 @@ public static class Benchmarks
         new NetSendBenchmark(),
         new MsgPacketFrameBenchmark(),
         new UiFrameBenchmark(),
+        new UiIncrementalBenchmark(),
         new TweenBenchmark(),
         new AnimatorBenchmark(),
         new SpawnPoolBenchmark(),
@@ -68,6 +69,9 @@ public static class Benchmarks
         new PlaySoundBenchmark(),
         new ServerListBenchmark(),
         new SdkBundleLengthBenchmark(),
+        new SoakBenchmark(),
+        new DrawBenchmark("particle-draw", "particles"),
+        new DrawBenchmark("blur-pass", "blur"),
     };
 }
 

@@ -36,7 +36,7 @@ public sealed class FirstMapLoadBenchmark : IBenchmark
             try
             {
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { host, "--headless", "--frames", "2400", "--data", data, "--frame-times", times }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { host, "--headless", "--frames", "12000", "--data", data, "--frame-times", times }) psi.ArgumentList.Add(a);
                 using (var p = Process.Start(psi)!)
                 {
                     p.OutputDataReceived += (_, _) => { };

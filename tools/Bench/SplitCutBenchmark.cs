@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using Client.App;
 using Client.Download;
-using Engine.Platform;
 using Engine.Runtime;
 using Engine.Storage;
 

@@ -18,8 +18,12 @@ namespace Client.Startup;
 /// 5015 from both the system and the scripts, while it exists. Links in the content open only
 /// through the system's address rule (<see cref="AppInfo.OpenURL"/>).
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class AnnouncementScript : Behaviour
 {
+    static AnnouncementScript() => StaticState.Register(typeof(AnnouncementScript));
+
     public const string TemplatePath = "InternalRes/Prefab/AnnouncementPanel";
     public const string Tag = "AnnouncementScript";
     public const char no_breaking_space = '\u00A0';
@@ -238,11 +242,14 @@ public sealed class AnnouncementScript : Behaviour
         if (GameObject.ActiveSelf) ClosePanel(needEarse);
     }
 
+    /// <summary>Hides the panel; the older login window, when it exists, moves to the return step (unless erased); the in-game window it hid comes back.</summary>
     public void ClosePanel(bool needEarse)
     {
         if (needEarse) panelIdx = -1;
         GameObject.SetActive(false);
+        var step = panelIdx;
         panelIdx = -1;
+        if (step != -1 && Account.LoginUIMgr.Instance is { } login && login.IsAlive()) login.runStep((Account.LoginShowStep)step, []);
         if (m_hidInGame && goInGameUI.IsAlive() && !goInGameUI.GameObject.ActiveSelf) goInGameUI.GameObject.SetActive(true);
         m_hidInGame = false;
     }

@@ -16,8 +16,12 @@ namespace Client.Startup;
 /// each other in a scrolled content node, kept until the other text is asked for. Lives under the
 /// first window layer; listens to 5016 while it exists.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class XieyiScript : Behaviour
 {
+    static XieyiScript() => StaticState.Register(typeof(XieyiScript));
+
     public const string TemplatePath = "InternalRes/Prefab/XieyiPanel";
     public const string Tag = "XieyiScript";
     public const int nTxtInterval = 7600;
@@ -162,12 +166,14 @@ public sealed class XieyiScript : Behaviour
         if (GameObject.ActiveSelf) ClosePanel(needEarse);
     }
 
-    /// <summary>Hides the panel; the older login window's return step would run here (none exists), and the step is forgotten.</summary>
+    /// <summary>Hides the panel; the older login window, when it exists, moves to the return step (unless erased), and the step is forgotten.</summary>
     public void ClosePanel(bool needEarse)
     {
         if (needEarse) panelIdx = -1;
         GameObject.SetActive(false);
+        var step = panelIdx;
         panelIdx = -1;
+        if (step != -1 && Account.LoginUIMgr.Instance is { } login && login.IsAlive()) login.runStep((Account.LoginShowStep)step, []);
     }
 
     protected override void OnDestroy()
