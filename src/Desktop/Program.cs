@@ -146,9 +146,11 @@ public static class Program
             return 2;
         }
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
-        // The engine's and the client's code, and the image decoder's, compiled in the background,
-        // ahead of the frames that first reach it (the first map load above all).
-        CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(ClientRuntime).Assembly, typeof(StbImageSharp.ImageResult).Assembly);
+        // The engine's, the image decoder's and the client's code is compiled in the background from
+        // the start (two passes side by side), ahead of the frames that first reach it (the first
+        // map load above all).
+        CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(StbImageSharp.ImageResult).Assembly);
+        CodeWarmup.Start(typeof(ClientRuntime).Assembly);
         // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
         Client.Core.SystemDefine.IS_ENG_ANDROID = false;
         Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
@@ -260,6 +262,7 @@ public static class Program
             }
         }
         stdout.WriteLine($"frames: {host.FramesRun}");
+        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"code compiled ahead: {CodeWarmup.Prepared} methods{(CodeWarmup.Running > 0 ? ", still going" : "")}"));
         return 0;
     }
 }

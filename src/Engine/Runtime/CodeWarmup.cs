@@ -9,41 +9,42 @@ namespace Engine.Runtime;
 /// model and material readers, scene building, the windows of the loading screen) does not wait
 /// for the runtime to compile hundreds of methods on the main thread. Only what can be compiled
 /// without running anything: every method and constructor with a body of every type that is not
-/// an open generic; generic methods and instantiations are left to their first call. Once per
-/// process; a method that cannot be prepared is skipped.
+/// an open generic and has no static constructor of its own; generic methods and instantiations
+/// are left to their first call. Each assembly once per process; a method that cannot be prepared is skipped.
 /// </summary>
 public static class CodeWarmup
 {
-    private static int s_started;
+    private static readonly HashSet<Assembly> s_started = new();
+    private static int s_prepared;
+    private static int s_running;
 
     /// <summary>Methods prepared so far (diagnostics).</summary>
     public static int Prepared => Volatile.Read(ref s_prepared);
 
-    private static int s_prepared;
+    /// <summary>Passes still going (diagnostics).</summary>
+    public static int Running => Volatile.Read(ref s_running);
 
-    /// <summary>The background pass, once it has started (null before).</summary>
-    public static Task? Running { get; private set; }
-
-    /// <summary>Starts the pass over <paramref name="assemblies"/>, in order; later calls do nothing.</summary>
+    /// <summary>Starts a pass over those of <paramref name="assemblies"/> that no earlier call named, in order.</summary>
     public static void Start(params Assembly[] assemblies)
     {
-        if (Interlocked.Exchange(ref s_started, 1) != 0) return;
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Running = done.Task;
+        Assembly[] fresh;
+        lock (s_started) fresh = assemblies.Where(s_started.Add).ToArray();
+        if (fresh.Length == 0) return;
+        Interlocked.Increment(ref s_running);
         var thread = new Thread(() =>
         {
             try
             {
-                foreach (var a in assemblies) PrepareAll(a);
+                foreach (var a in fresh) PrepareAll(a);
             }
             finally
             {
-                done.SetResult();
+                Interlocked.Decrement(ref s_running);
             }
         })
         {
             IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
+            Priority = ThreadPriority.Normal,
             Name = "code warm-up",
         };
         thread.Start();
@@ -62,9 +63,13 @@ public static class CodeWarmup
         {
             types = e.Types.Where(t => t is not null).ToArray()!;
         }
-        foreach (var t in types)
+        // Generated catalogues of many small types (a protocol's messages) go last.
+        foreach (var t in types.OrderBy(t => t.Namespace?.EndsWith(".Catalogue", StringComparison.Ordinal) == true ? 1 : 0))
         {
-            if (t.ContainsGenericParameters || t.IsInterface) continue;
+            // A type with a static constructor of its own (not beforefieldinit) is left alone:
+            // preparing its code may run that constructor here, early and on this thread, where
+            // its first use would have run it.
+            if (t.ContainsGenericParameters || t.IsInterface || (t.TypeInitializer is not null && !t.Attributes.HasFlag(TypeAttributes.BeforeFieldInit))) continue;
             foreach (var m in t.GetMethods(Declared))
                 if (!m.IsAbstract && !m.ContainsGenericParameters) Prepare(m);
             foreach (var c in t.GetConstructors(Declared))
