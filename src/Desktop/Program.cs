@@ -128,7 +128,7 @@ public static class Program
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The served tree is the default package's next version: another package has no next version there.
-        using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
+        using var starting = standIns ? LocalStandIns.StartBeside(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
 
         try
         {
@@ -136,7 +136,7 @@ public static class Program
         }
         finally
         {
-            if (stands is not null)
+            if (starting?.Wait() is { } stands)
             {
                 stdout.WriteLine(LocalStandIns.TrackingLine(stands));
                 stdout.WriteLine(LocalStandIns.FetchLine(stands));

@@ -14,6 +14,7 @@ public static class ClientRuntime
     public static Main CreateEntry()
     {
         ClientComposition.Install();
+        Scripting.ScriptTypes.RegisterAllInBackground();
         StartScene.MakeUIRoot();
         var go = new GameObject(Main.EntryObjectName);
         EngineObject.DontDestroyOnLoad(go);

@@ -8,22 +8,28 @@ namespace Client.Core;
 /// keys, open ids and account messages ("openid", "msg") in query strings ("token=…"), JSON ("\"sign\":\"…\"") and plain "password: …" forms.
 /// A text that cannot be checked in time is withheld rather than logged unchecked.
 /// </summary>
-public static class LogRedactor
+public static partial class LogRedactor
 {
     public const string Mask = "***";
 
     private const string Words = @"(?:[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY|openid|openId|OpenId|OPENID|msg|Msg|MSG)|data)";
 
-    private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(200);
+    // Generated at build time: a compiled pattern would be emitted and compiled at run time, on
+    // the first logged text that names a secret (at start-up that is the SDK's channel answer).
+    private const int TimeoutMs = 200;
 
-    private static readonly Regex s_query = new(@"\b(" + Words + @")=([^&\s""',;]+)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"\b(" + Words + @")=([^&\s""',;]+)", RegexOptions.CultureInvariant, TimeoutMs)]
+    private static partial Regex Query();
 
-    private static readonly Regex s_json = new(@"(""" + Words + @"""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"(""" + Words + @"""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant, TimeoutMs)]
+    private static partial Regex Json();
 
-    private static readonly Regex s_plain = new(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase, TimeoutMs)]
+    private static partial Regex Plain();
 
     // The member-text form of the SDK bridge's log lines: "&name = value" per member.
-    private static readonly Regex s_members = new(@"(&(?:[A-Za-z_]*(?:token|Token|openid|openId|OpenId)|data) = )([^&]*)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"(&(?:[A-Za-z_]*(?:token|Token|openid|openId|OpenId)|data) = )([^&]*)", RegexOptions.CultureInvariant, TimeoutMs)]
+    private static partial Regex Members();
 
     private static readonly SearchValues<string> s_triggers =
         SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key", "openid", "msg", "\"data\"", "data=", "&data " }, StringComparison.OrdinalIgnoreCase);
@@ -33,10 +39,10 @@ public static class LogRedactor
         if (text.Length == 0 || !MayHoldSecret(text)) return text;
         try
         {
-            var r = s_query.Replace(text, "$1=" + Mask);
-            r = s_json.Replace(r, "$1\"" + Mask + "\"");
-            r = s_members.Replace(r, "$1" + Mask);
-            return s_plain.Replace(r, "$1$2" + Mask);
+            var r = Query().Replace(text, "$1=" + Mask);
+            r = Json().Replace(r, "$1\"" + Mask + "\"");
+            r = Members().Replace(r, "$1" + Mask);
+            return Plain().Replace(r, "$1$2" + Mask);
         }
         catch (RegexMatchTimeoutException)
         {
