@@ -19,6 +19,12 @@ public static class Program
     /// <summary>Steps the engine by a fixed time each frame instead of the measured one: "--frame-step SECONDS".</summary>
     public const string FrameStepFlag = "--frame-step";
 
+    /// <summary>Quits once the login window shows (at the latest after --frames N): "--until-login".</summary>
+    public const string UntilLoginFlag = "--until-login";
+
+    /// <summary>Runs the engine alone, without the client and its stand-ins: "--no-client".</summary>
+    public const string NoClientFlag = "--no-client";
+
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
 
@@ -32,9 +38,11 @@ public static class Program
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
         new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
+        new(UntilLoginFlag, null, "quit with exit code 0 after the frame in which the login window shows (at the latest after --frames N): the start-up road alone"),
+        new(NoClientFlag, null, "run the engine alone: no entry object, no start-up chain, no stand-ins (the engine's own cost, a baseline for measuring the start-up)"),
     ];
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, recordJitProfile: true);
 
     /// <summary>
     /// Runs the client with the command line <paramref name="args"/> and gives the exit code: 0 when
@@ -42,7 +50,8 @@ public static class Program
     /// <paramref name="stderr"/> naming the flag, or the path and the reason), 3 without a display,
     /// 4 when no window opens, 5 when the screenshot asked for was not written.
     /// </summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="recordJitProfile">Keep the runtime's record of the methods this start compiled in the data folder, and compile ahead from the last one (<see cref="StartupJitProfile"/>); the process's own start does, a caller inside another process does not.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool recordJitProfile = false)
     {
         if (!HostOptions.TryParse(args, Flags, out var options, out var error))
         {
@@ -56,7 +65,9 @@ public static class Program
             return 0;
         }
         var demoUi = options.Extra.ContainsKey(DemoUiFlag);
-        var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag);
+        NoClient = options.Extra.ContainsKey(NoClientFlag);
+        UntilLogin = options.Extra.ContainsKey(UntilLoginFlag);
+        var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag) && !NoClient;
         var fileDelayMs = 0;
         if (options.Extra.GetValueOrDefault(LocalStandIns.FileDelayFlag) is { } delayText
             && (!int.TryParse(delayText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fileDelayMs) || fileDelayMs > 600_000))
@@ -119,6 +130,7 @@ public static class Program
             stderr.WriteLine(e.Message.ReplaceLineEndings(" "));
             return 2;
         }
+        if (recordJitProfile) StartupJitProfile.Start(AppInfo.DataPath);
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
         // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
         Client.Core.SystemDefine.IS_ENG_ANDROID = false;
@@ -141,7 +153,7 @@ public static class Program
                 stdout.WriteLine(LocalStandIns.TrackingLine(stands));
                 stdout.WriteLine(LocalStandIns.FetchLine(stands));
                 stdout.WriteLine(LocalStandIns.ReadLine());
-                stdout.WriteLine("login window: " + (Client.UI.UIMgr.HasInstance && Client.UI.UIMgr.Instance.GetUIStateEx(1) ? "shown" : "not shown"));
+                stdout.WriteLine("login window: " + (LoginWindowShown ? "shown" : "not shown"));
                 stdout.WriteLine("game state: " + Client.Core.GameStateMgr.getState());
             }
             EngineRuntime.Shutdown();
@@ -150,6 +162,18 @@ public static class Program
 
     /// <summary>The scene bundle of --demo-scene, or null.</summary>
     internal static string? DemoScenePath { get; private set; }
+
+    /// <summary>--no-client: the hosts make no entry object.</summary>
+    internal static bool NoClient { get; private set; }
+
+    /// <summary>--until-login: the hosts stop after the frame in which the login window shows.</summary>
+    internal static bool UntilLogin { get; private set; }
+
+    /// <summary>Whether the client's login window is open.</summary>
+    internal static bool LoginWindowShown => Client.UI.UIMgr.HasInstance && Client.UI.UIMgr.Instance.GetUIStateEx(1);
+
+    /// <summary>Whether the frame just run ends the run: --until-login and the login window is open.</summary>
+    internal static bool StopsHere => UntilLogin && LoginWindowShown;
 
     /// <summary>
     /// Builds the demo windows asked for on the command line. A demo bundle's window may run the
@@ -193,7 +217,7 @@ public static class Program
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
         // The sample scene shows the engine's media alone: the client does not start at all.
-        if (DemoScenePath is null)
+        if (DemoScenePath is null && !NoClient)
         {
             if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
             else ClientRuntime.CreateEntry();
@@ -205,6 +229,7 @@ public static class Program
             {
                 replay?.Feed(host.FramesRun + 1);
                 host.Step();
+                if (StopsHere) break;
             }
         }
         else
@@ -218,6 +243,7 @@ public static class Program
                 var now = clock.Elapsed.TotalSeconds;
                 replay?.Feed(host.FramesRun + 1);
                 host.Step(now - last);
+                if (StopsHere) break;
                 last = now;
                 var spare = host.FrameDelta - (clock.Elapsed.TotalSeconds - now);
                 if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));

@@ -65,6 +65,7 @@ public static class Benchmarks
         new PlaySoundBenchmark(),
         new ServerListBenchmark(),
         new SdkBundleLengthBenchmark(),
+        new StartupBenchmark(),
     };
 }
 
