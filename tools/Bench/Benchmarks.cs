@@ -66,6 +66,7 @@ public static class Benchmarks
         new ServerListBenchmark(),
         new SdkBundleLengthBenchmark(),
         new StartupBenchmark(),
+        new SteadyGameFrameBenchmark(),
     };
 }
 

@@ -97,7 +97,7 @@ public sealed class StartupBenchmark : IBenchmark
     }
 
     /// <summary>The desktop host built beside this tool (same configuration and framework).</summary>
-    private static string DesktopHost()
+    internal static string DesktopHost()
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory); // .../bin/<configuration>/<framework>/
         var configuration = baseDir.Parent?.Name ?? "Release";
