@@ -116,6 +116,17 @@ public static class Program
             return 3;
         }
 
+        // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
+        Client.Core.SystemDefine.IS_ENG_ANDROID = false;
+        Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
+        // The connection's key table and constants, shared with the game server (its stand-in too).
+        Client.Net.NetSettings.Current = Client.Net.NetSettings.Load(Path.Combine(AppContext.BaseDirectory, Client.Net.NetSettings.FileName));
+        // The desktop's login-and-payment SDK is the simulated one.
+        Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
+        // The stand-ins start first, beside the engine's set-up and the client's first frame. The
+        // served tree is the default package's next version: another package has no next version there.
+        using var starting = standIns ? LocalStandIns.StartBeside(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
+
         try
         {
             EngineRuntime.Init(new EngineOptions
@@ -132,15 +143,6 @@ public static class Program
         }
         if (recordJitProfile) StartupJitProfile.Start(AppInfo.DataPath);
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
-        // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
-        Client.Core.SystemDefine.IS_ENG_ANDROID = false;
-        Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
-        // The connection's key table and constants, shared with the game server (its stand-in too).
-        Client.Net.NetSettings.Current = Client.Net.NetSettings.Load(Path.Combine(AppContext.BaseDirectory, Client.Net.NetSettings.FileName));
-        // The desktop's login-and-payment SDK is the simulated one.
-        Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
-        // The served tree is the default package's next version: another package has no next version there.
-        using var starting = standIns ? LocalStandIns.StartBeside(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
 
         try
         {
