@@ -126,6 +126,8 @@ public static class Program
         // The stand-ins start first, beside the engine's set-up and the client's first frame. The
         // served tree is the default package's next version: another package has no next version there.
         using var starting = standIns ? LocalStandIns.StartBeside(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
+        // The interface's font files, read beside the start: the first window with text needs them.
+        if (!NoClient) Engine.UI.FontLibrary.LoadDefaultBeside();
 
         try
         {
