@@ -33,6 +33,7 @@ public static class Program
     [
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server (the last serves the default package's next data version, so not with --package)"),
         new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle, and of each range of the first package (an update to interrupt)"),
+        new(LocalStandIns.DropFlag, "PLAN", "the game server stand-in cuts its first session: MS milliseconds of the client's frame time after it starts, C/I right after it sent message C/I, C/I+MS that long after it (a lost connection to reconnect from)"),
         new(LocalStandIns.FirstPackageFlag, "FILE", "the update file server stand-in serves FILE (built by ResBuilder first-package) at the version answer's first-package address, for a package of type first"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
@@ -40,6 +41,7 @@ public static class Program
         new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
         new(UntilLoginFlag, null, "quit with exit code 0 after the frame in which the login window shows (at the latest after --frames N): the start-up road alone"),
         new(NoClientFlag, null, "run the engine alone: no entry object, no start-up chain, no stand-ins (the engine's own cost, a baseline for measuring the start-up)"),
+        new(DrawBench.Flag, "NAME", "time the window's drawing of NAME (particles or blur) against a baseline drawn in the same run, blocks of --frames N frames, print the figures and exit (tools/Bench runs it); the client does not start"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error, recordJitProfile: true);
@@ -48,9 +50,11 @@ public static class Program
     /// Runs the client with the command line <paramref name="args"/> and gives the exit code: 0 when
     /// done (and after --help), 2 for a bad command line or a start-up error (one line on
     /// <paramref name="stderr"/> naming the flag, or the path and the reason), 3 without a display,
-    /// 4 when no window opens, 5 when the screenshot asked for was not written.
+    /// 4 when no window opens, 5 when the screenshot asked for was not written. With
+    /// <c>recordJitProfile</c> (the process's own start, not a caller inside another process) the
+    /// runtime's record of the methods the start compiled is kept in the data folder, and the start
+    /// compiles ahead from the last one (<see cref="StartupJitProfile"/>).
     /// </summary>
-    /// <param name="recordJitProfile">Keep the runtime's record of the methods this start compiled in the data folder, and compile ahead from the last one (<see cref="StartupJitProfile"/>); the process's own start does, a caller inside another process does not.</param>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool recordJitProfile = false)
     {
         if (!HostOptions.TryParse(args, Flags, out var options, out var error))
@@ -81,6 +85,12 @@ public static class Program
             stderr.WriteLine($"{LocalStandIns.FirstPackageFlag} {firstPackage}: no such file");
             return 2;
         }
+        Loopback.SessionDrop? drop = null;
+        if (options.Extra.GetValueOrDefault(LocalStandIns.DropFlag) is { } dropText && (drop = Loopback.SessionDrop.Parse(dropText)) is null)
+        {
+            stderr.WriteLine($"{LocalStandIns.DropFlag} {dropText}: not MS, C/I or C/I+MS");
+            return 2;
+        }
         double? frameStep = null;
         if (options.Extra.GetValueOrDefault(FrameStepFlag) is { } stepText)
         {
@@ -91,6 +101,13 @@ public static class Program
                 return 2;
             }
             frameStep = step;
+        }
+        var drawBench = options.Extra.GetValueOrDefault(DrawBench.Flag);
+        if (drawBench is not null && (!DrawBench.IsKnown(drawBench) || options.Headless))
+        {
+            stderr.WriteLine(options.Headless ? $"{DrawBench.Flag} draws in a window, not with --headless" : $"{DrawBench.Flag} {drawBench}: not particles or blur");
+            stderr.WriteLine("(--help lists the flags)");
+            return 2;
         }
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
         DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
@@ -125,9 +142,10 @@ public static class Program
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The stand-ins start first, beside the engine's set-up and the client's first frame. The
         // served tree is the default package's next version: another package has no next version there.
-        using var starting = standIns ? LocalStandIns.StartBeside(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
+        using var starting = standIns && drawBench is null ? LocalStandIns.StartBeside(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
+        var observers = starting is null ? null : LocalStandIns.Observers;
         // The interface's font files, read beside the start: the first window with text needs them.
-        if (!NoClient) Engine.UI.FontLibrary.LoadDefaultBeside();
+        if (!NoClient && drawBench is null) Engine.UI.FontLibrary.LoadDefaultBeside();
 
         try
         {
@@ -148,7 +166,8 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
+            if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers).Run();
         }
         finally
         {
@@ -216,7 +235,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout, HostObservers? observers)
     {
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
@@ -224,7 +243,7 @@ public static class Program
         if (DemoScenePath is null && !NoClient)
         {
             if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
-            else ClientRuntime.CreateEntry();
+            else ClientRuntime.CreateEntry(observers, steppedFrames: true);
         }
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)

@@ -53,7 +53,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         return args;
     }
 
-    private static async Task<string> RunHost(string host, IEnumerable<string> args)
+    internal static async Task<string> RunHost(string host, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(host);
@@ -66,7 +66,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         File.ReadAllText(new DirectoryInfo(Path.Combine(_data, "Log")).GetFiles("*.txt").OrderBy(f => f.LastWriteTimeUtc).Last().FullName);
 
     /// <summary>Asserts the texts stand in the lines in this order (each after the one before); gives the lines that held them.</summary>
-    private static string[] InOrder(string[] lines, IEnumerable<string> texts)
+    internal static string[] InOrder(string[] lines, IEnumerable<string> texts)
     {
         var found = new List<string>();
         var at = -1;
@@ -80,9 +80,9 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         return found.ToArray();
     }
 
-    private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+    internal static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
 
-    private static string Line(string output, string head) =>
+    internal static string Line(string output, string head) =>
         Lines(output).Single(l => l.StartsWith(head, StringComparison.Ordinal))[head.Length..].Trim();
 
     private static string[] Fetched(string output) => Line(output, "update file server: fetched").Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -65,6 +65,9 @@ public static class Benchmarks
         new PlaySoundBenchmark(),
         new ServerListBenchmark(),
         new SdkBundleLengthBenchmark(),
+        new SoakBenchmark(),
+        new DrawBenchmark("particle-draw", "particles"),
+        new DrawBenchmark("blur-pass", "blur"),
         new StartupBenchmark(),
         new SteadyGameFrameBenchmark(),
     };

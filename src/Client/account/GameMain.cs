@@ -21,8 +21,11 @@ using Client.Resources;
 namespace Client.Account;
 
 /// <summary>The game-session component: the chosen server, the account of the login, the role and the switch flags.</summary>
+[ScriptVisible]
 public sealed class GameMain : Behaviour
 {
+    static GameMain() => StaticState.Register(typeof(GameMain));
+
     private static GameMain? s_instance;
     private static volatile bool s_changeServer;
     private static volatile bool s_gotoLoginServer;
@@ -130,15 +133,19 @@ public sealed class GameMain : Behaviour
     public readonly Dictionary<FontType, ObjectTemplate> mFontGameObjectDic = new();
 
     /// <summary>How a window is opened (id, show mode, parameters); the window manager's push by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Action<int, int, object?[]> ShowWindow { get; set; } = static (id, mode, p) => UIMgr.Instance.PushUIEx(id, mode, p);
 
     /// <summary>How a window is closed; the window manager's by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Action<int> HideWindow { get; set; } = static id => UIMgr.Instance.PopUIEx(id);
 
     /// <summary>How the window back stack is cleared, keeping the given windows; the window manager's by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Action<HashSet<int>> ClearWindowStack { get; set; } = static keep => UIMgr.Instance.ClearStackUI(keep);
 
     /// <summary>Whether a window is shown; the window manager's state by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Func<int, bool> IsWindowShown { get; set; } = static id => UIMgr.Instance.GetUIStateEx(id);
 
     public const string OwnerName = "GameMain";
@@ -178,7 +185,10 @@ public sealed class GameMain : Behaviour
     /// <summary>
     /// Back to character selection: the session is cleared, scene id 0, the map load marked
     /// unfinished and its steps reset, scene sound muted. Safe before any map manager exists (a
-    /// failed first load): the class-wide step reset runs all the same.
+    /// failed first load): the class-wide step reset runs all the same. The player is then left
+    /// at the login window on its role list, in the state <see cref="GameState.Login"/>: opening
+    /// it hides every other window (the loading screen, the game's screens), and the state comes
+    /// first so that nothing opened after it waits for a game that is not coming.
     /// </summary>
     public void BackToCS()
     {
@@ -189,6 +199,8 @@ public sealed class GameMain : Behaviour
         if (GameMapManager.Instance is { } map) map.mLoadMapFinish = false;
         GameMapManager.ResetLoadMapStep();
         SoundManager.Instance.ForceMuteSceneSound(true);
+        GameStateMgr.setState(GameState.Login);
+        ShowWindow((int)UINameEnum.LoginUI, (int)UIWindowShowMode.HideOther, [(int)LoginShowStep.CharacterList]);
     }
 
     /// <summary>The reset between sessions and before a switch (the flag is not used).</summary>
@@ -445,20 +457,6 @@ public sealed class GameMain : Behaviour
         mSysSetAutoEatFlag = Prefs.GetInt(AutoEatKey, 0);
     }
 
-    /// <summary>No session component, the switch flags cleared and the scale at 1; only tests sharing one process use it.</summary>
-    internal static void ForgetForTests()
-    {
-        s_instance = null;
-        s_changeServer = false;
-        s_gotoLoginServer = false;
-        fUIScale = 1.0f;
-        IsFirstEnterGameFage = true;
-        IsFirstEnterInGameUI = true;
-        m_CrossServerIp = m_CrossServerName = null;
-        m_CrossServerPort = 0;
-        m_CreatePlayer = false;
-    }
-
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;
@@ -467,8 +465,6 @@ public sealed class GameMain : Behaviour
         uiRootTransform = UIRootManager.Instance.mUIRoot?.Transform;
         mLastLuaGCTime = new DateTime(WallClock.Ticks, DateTimeKind.Utc);
         InitFontAnimInfo();
-        FlyNumber.FontAnimInfoOf = static type => Instance is { } s ? s.GetFontAnimInfoByType(type) : default;
-        FlyNumber.FontPrefabOf = static type => Instance?.getFontPrefabByType(type);
     }
 
     /// <summary>Each frame: Escape asks the SDK to quit, Return drives the GM console, and every 10 minutes the scripts collect.</summary>

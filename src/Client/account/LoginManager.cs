@@ -22,8 +22,11 @@ namespace Client.Account;
 /// pattern of its port (40000 is stored as −25536) and <see cref="PortOf"/> reads it back
 /// unsigned to connect. Main thread only.
 /// </remarks>
+[ScriptVisible]
 public sealed partial class LoginManager : Singleton<LoginManager>
 {
+    static LoginManager() => StaticState.Register(typeof(LoginManager));
+
     public const string OwnerName = "LoginManager";
     public const byte MC_Login = 1;
     public const int EVENT_LOGIN_RESULT = 100000, EVENT_LOGIN_SERVER_LIST = 100001, EVENT_LOGIN_RECENT_SERVER_LIST = 100002;
@@ -40,6 +43,7 @@ public sealed partial class LoginManager : Singleton<LoginManager>
     public readonly List<HistoryInfo> m_RecentServerList = new();
 
     /// <summary>How a named login script function is called: the caller fills <see cref="GameDataLoad.Data"/> first.</summary>
+    [TestSeam("the scripts' call-by-name module; tests answer for it")]
     public static Func<string, DataPacket?> CallLua { get; set; } = static name => GameDataLoad.Instance.GetDataForLua(name);
 
     public List<SvrInfo> GetServerList() => m_ServerList;

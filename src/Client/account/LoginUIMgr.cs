@@ -30,8 +30,12 @@ namespace Client.Account;
 /// repeat is ignored); the queued events 20012 and 20011 and the HTTP replies from show to hide.
 /// Main thread only.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed partial class LoginUIMgr : BaseUI
 {
+    static LoginUIMgr() => StaticState.Register(typeof(LoginUIMgr));
+
     public const string OwnerName = "LoginUIMgr";
     public const byte MC_Auth = 0;
     public const int EVENT_ADD_LOG_MSG = (int)EventNameDefine.EventNameDefineEnum.EVENT_ADD_LOG_MSG;
@@ -75,6 +79,7 @@ public sealed partial class LoginUIMgr : BaseUI
     public bool mCheckVersionOK;
 
     /// <summary>How a window is killed; the window controller's kill event by default.</summary>
+    [TestSeam("the window controller; tests watch it")]
     public static Action<int> KillWindow { get; set; } = static id => UIController.Instance.SendKillWindowEvent(id);
 
     public override void OnAwake()
@@ -347,14 +352,5 @@ public sealed partial class LoginUIMgr : BaseUI
                 break;
             }
         }
-    }
-
-    /// <summary>No window, no anti-addiction answer, the kill by the window controller; only tests sharing one process use it.</summary>
-    internal static void ForgetForTests()
-    {
-        Instance = null;
-        mFcm = mSecondes = 0;
-        mCurVersion = "";
-        KillWindow = static id => UIController.Instance.SendKillWindowEvent(id);
     }
 }

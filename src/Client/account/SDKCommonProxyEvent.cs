@@ -16,6 +16,8 @@ namespace Client.Account;
 /// </summary>
 public static class SDKCommonProxyEvent
 {
+    static SDKCommonProxyEvent() => StaticState.Register(typeof(SDKCommonProxyEvent));
+
     private static readonly Dictionary<string, Action<JsonObject, string>> s_handlers = new(StringComparer.Ordinal)
     {
         ["channel"] = (m, _) => OnChannel(m),

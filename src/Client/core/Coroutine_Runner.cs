@@ -10,6 +10,8 @@ namespace Client.Core;
 /// </summary>
 public sealed class Coroutine_Runner : Behaviour
 {
+    static Coroutine_Runner() => StaticState.Register(typeof(Coroutine_Runner));
+
     public static Coroutine_Runner? Instance;
 
     public readonly Dictionary<float, Wait> holdWait = new();

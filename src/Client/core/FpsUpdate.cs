@@ -11,6 +11,8 @@ namespace Client.Core;
 /// </summary>
 public sealed class FpsUpdate : Behaviour
 {
+    static FpsUpdate() => StaticState.Register(typeof(FpsUpdate));
+
     /// <summary>What the overlay shows of the game-server connection.</summary>
     public interface INetFigures
     {

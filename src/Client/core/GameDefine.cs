@@ -6,6 +6,8 @@ namespace Client.Core;
 /// <summary>Scene-object tags, the count of shown effects and greying a model; the scripts read and write them.</summary>
 public static class GameDefine
 {
+    static GameDefine() => StaticState.Register(typeof(GameDefine));
+
     public static string TagOfOtherPlayer = "OtherPlayer";
     public static string TagOfEnemy = "Enemy";
     public static string TagOfNPC = "NPC";

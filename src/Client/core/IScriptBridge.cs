@@ -102,6 +102,8 @@ public class NeutralScriptBridge : IScriptBridge
 /// <summary>Holder of the installed script bridge.</summary>
 public static class ScriptBridge
 {
+    static ScriptBridge() => StaticState.Register(typeof(ScriptBridge));
+
     public static readonly IScriptBridge Neutral = new NeutralScriptBridge();
 
     private static volatile IScriptBridge s_current = Neutral;

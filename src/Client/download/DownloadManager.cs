@@ -24,6 +24,8 @@ public enum eZipFileDownloadType { necessary = 0, hotfix = 1, zipres = 2, exres 
 /// </remarks>
 public sealed class DownloadManager : Singleton<DownloadManager>
 {
+    static DownloadManager() => StaticState.Register(typeof(DownloadManager));
+
     public const string TEMP_DOWN_NAME = ".temp";
     public const int CONNECT_NUM = 20;
     public const float CONNECT_TIME_SPACE = 0.5f;
@@ -48,9 +50,11 @@ public sealed class DownloadManager : Singleton<DownloadManager>
     public float fTagTimeConnect;
 
     /// <summary>The request to leave the game (the failure box's cancel).</summary>
+    [TestSeam("the SDK's quit; tests watch it")]
     public static Action ExitReq = static () => Account.SdkManager.Instance.ExitReq();
 
     /// <summary>Moves a finished staging file over its target; tests replace it to make the move fail.</summary>
+    [TestSeam("the file move; tests make it fail")]
     public static Action<string, string> MoveIntoPlace = static (from, to) => File.Move(from, to, overwrite: true);
 
     private readonly HashSet<string> m_inPlace = new(StringComparer.Ordinal);

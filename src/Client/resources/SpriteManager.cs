@@ -7,6 +7,7 @@ using Engine.Scene;
 namespace Client.Resources;
 
 /// <summary>The component on each atlas template: its sprites, in the order of the sprite table's indexes.</summary>
+[TemplateComponent]
 public sealed class SpriteManager_Node : Behaviour
 {
     public Sprite[] SpriteList = Array.Empty<Sprite>();

@@ -26,6 +26,8 @@ namespace Client.Scripting;
 [Patchable]
 public sealed partial class LuaRequireManager : Singleton<LuaRequireManager>
 {
+    static LuaRequireManager() => StaticState.Register(typeof(LuaRequireManager));
+
     public const string BootFile = "LuaLogic/EngineMain/RequireFile.lua";
     public const string BundlePrefix = "ResFile/Lua/";
     public const string LuaSuffix = ".lua";

@@ -106,6 +106,25 @@ public class LuaScriptBridge : IScriptBridge
         return (answer.GetInt(0), text);
     }
 
+    /// <summary>
+    /// A field of the scripts' global table "GameConfig" as a number: null when the table does not
+    /// exist (nor off the main thread, nor before the environment is made), 0 for a field that is
+    /// missing or not a number.
+    /// </summary>
+    public static double? GameConfigField(string key)
+    {
+        if (!SceneGraph.IsMainThread || !LuaState.IsMade) return null;
+        if (LuaState.Main.GetGlobal("GameConfig") is not LuaTable table) return null;
+        using var _ = table;
+        return table.Get(key) switch
+        {
+            double d => d,
+            long l => l,
+            int i => i,
+            _ => 0,
+        };
+    }
+
     /// <summary>The scripts give no id table: the ids come from the table the start-up loads.</summary>
     public virtual IEnumerable<KeyValuePair<string, short>>? FuncIds() => null;
 }

@@ -18,8 +18,12 @@ namespace Client.Startup;
 /// 5015 from both the system and the scripts, while it exists. Links in the content open only
 /// through the system's address rule (<see cref="AppInfo.OpenURL"/>).
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class AnnouncementScript : Behaviour
 {
+    static AnnouncementScript() => StaticState.Register(typeof(AnnouncementScript));
+
     public const string TemplatePath = "InternalRes/Prefab/AnnouncementPanel";
     public const string Tag = "AnnouncementScript";
     public const char no_breaking_space = '\u00A0';

@@ -1,5 +1,4 @@
 using Client.Core;
-using Client.Resources;
 using static Client.Core.EventNameDefine;
 
 namespace Client.Startup;

@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.World;
 using Engine.Scene;
 
@@ -7,6 +8,7 @@ namespace Client.Startup;
 /// The logo scene's reveal: the objects listed in the scene appear once the logo scene is complete,
 /// at the earliest on the component's second frame; then the component's own object goes.
 /// </summary>
+[TemplateComponent]
 public sealed class LogoUI : Behaviour
 {
     /// <summary>The objects to show (set in the scene); a missing one is passed over.</summary>

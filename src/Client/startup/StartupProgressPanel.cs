@@ -13,6 +13,7 @@ using static Client.Core.EventNameDefine;
 namespace Client.Startup;
 
 /// <summary>The child panels of the start-up progress window, by the situation that shows them.</summary>
+[ScriptVisible]
 public enum eStartupPanelType
 {
     ForceChangePackage = 0,
@@ -36,8 +37,12 @@ public enum eStartupPanelType
 /// The set-ups that take parameters read them by position; a missing or mistyped parameter reads
 /// as 0 (counts) or no action, and is logged, so a caller that passes fewer gets a defined panel.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class StartupProgressPanel : Behaviour
 {
+    static StartupProgressPanel() => StaticState.Register(typeof(StartupProgressPanel));
+
     public const string TemplatePath = "InternalRes/Prefab/StartupProgressPanel";
     public const string Tag = "StartupProgressPanel";
     public const string CounterFormat = "<color=#6BFFAEFF>{0}</color>/{1}";

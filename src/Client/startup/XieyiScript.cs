@@ -16,8 +16,12 @@ namespace Client.Startup;
 /// each other in a scrolled content node, kept until the other text is asked for. Lives under the
 /// first window layer; listens to 5016 while it exists.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class XieyiScript : Behaviour
 {
+    static XieyiScript() => StaticState.Register(typeof(XieyiScript));
+
     public const string TemplatePath = "InternalRes/Prefab/XieyiPanel";
     public const string Tag = "XieyiScript";
     public const int nTxtInterval = 7600;

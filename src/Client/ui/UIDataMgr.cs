@@ -19,8 +19,11 @@ namespace Client.UI;
 /// chat codes as rich-text tags. Main thread only. The digests and the Unix time are static and
 /// also serve the account-service requests.
 /// </summary>
+[ScriptVisible]
 public sealed class UIDataMgr : Singleton<UIDataMgr>
 {
+    static UIDataMgr() => StaticState.Register(typeof(UIDataMgr));
+
     public const int MaxLoginNameWeight = 16;
 
     public static string ItemSpritePath = "Icon/itemicon/";

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Effects;
 using Engine.Graphics;
@@ -11,6 +12,8 @@ namespace Client.World;
 /// Turns an effect part towards the game camera every frame: parallel to the camera's view plane
 /// or looking at it, with a chosen front axis, optionally upright, and a random or running spin.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NcBillboard : NcEffectBehaviour
 {
     public enum AXIS_TYPE { AXIS_FORWARD = 0, AXIS_BACK = 1, AXIS_RIGHT = 2, AXIS_LEFT = 3, AXIS_UP = 4, AXIS_DOWN = 5 }
@@ -112,6 +115,8 @@ public sealed class NcBillboard : NcEffectBehaviour
 /// delay has passed it shows the children, shows its renderers for that one frame, and restarts
 /// the timers of the toolkit components below it.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NcDelayActive : NcEffectBase
 {
     public float m_fDelayTime;
@@ -176,10 +181,13 @@ public sealed class NcDelayActive : NcEffectBase
 }
 
 /// <summary>A marker on effect parts; nothing reads it.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NcDisableDelayActive : Behaviour { }
 
 /// <summary>One scrolling texture layer of <see cref="NewNcUvAnimation"/>.</summary>
 [Serializable]
+[ScriptVisible(typeof(NcUvAnimData[]))]
 public sealed class NcUvAnimData
 {
     public string propertyName = "";
@@ -219,6 +227,8 @@ public sealed class NcUvAnimData
 /// <see cref="m_bAutoDestruct"/> the object is deactivated. The scroll runs on the animation
 /// timer: paused, it stops.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NewNcUvAnimation : NcEffectAniBehaviour
 {
     public NcUvAnimData[]? animDatas;

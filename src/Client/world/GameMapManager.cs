@@ -22,8 +22,12 @@ namespace Client.World;
 /// when its object is made. The step bookkeeping and the fields kept for the scripts are class-wide.
 /// Main thread only.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed partial class GameMapManager : Behaviour
 {
+    static GameMapManager() => StaticState.Register(typeof(GameMapManager));
+
     /// <summary>Lua event raised when a map change starts, with the scene id.</summary>
     public const int EVENT_SCENE_START_CHANGE = 9003;
 

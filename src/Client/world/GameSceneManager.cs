@@ -11,6 +11,7 @@ namespace Client.World;
 /// are present before it is entered, sending the player back to scene 1 when they are not.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
+[ScriptVisible]
 public sealed class GameSceneManager : Manager<GameSceneManager>
 {
     /// <summary>Lua event raised when the scene type changes (no payload).</summary>
@@ -90,6 +91,7 @@ public sealed class GameSceneManager : Manager<GameSceneManager>
 }
 
 /// <summary>A small flag holder beside the scene manager: whether the logo screen is done.</summary>
+[ScriptVisible]
 public sealed class SenceManager : Singleton<SenceManager>
 {
     public bool IsCompLogoSence = true;

@@ -5,7 +5,7 @@ using Engine.Scene;
 namespace Engine.Assets;
 
 /// <summary>
-/// A scene-object tree stored in a bundle. <see cref="Instantiate"/> builds a fresh copy:
+/// A scene-object tree stored in a bundle. <see cref="Instantiate(Transform?)"/> builds a fresh copy:
 /// objects, components (types found only through <see cref="ComponentTypes"/>), field values
 /// set through the public fields and properties of those types, references to objects,
 /// components and assets fixed up, and the calls listed for control events bound as the events'

@@ -106,11 +106,12 @@ public static class UISystem
         {
             var r = s_renderers[i];
             if (!r.IsActiveAndEnabled) continue;
+            // Every renderer keeps its place in the order; only one under a canvas adds triangles to it.
             var layer = list.BeginLayer(r, r.SortingOrder, r.RenderQueue, null);
             var canvas = FindCanvas(r.Transform);
             try
             {
-                r.Populate(list, canvas?.WorldToScreen ?? Matrix4x4.Identity);
+                if (canvas is not null) r.Populate(list, canvas.WorldToScreen);
             }
             catch (Exception e)
             {

@@ -61,6 +61,11 @@ public class GameSessionTest
         Assert.True(SoundManager.Instance.m_bForceMuteSceneSound); // scene sound muted for the way back ...
         Assert.True(SoundManager.Instance.CanPlayScene); // ... without touching the player's sound setting
         Assert.Equal("3", f.Events.Last()); // the session was cleared to its end: the logout event
+        // and the player is left at character selection: the login window at its role list, hiding the rest
+        Assert.Equal(GameState.Login, GameStateMgr.getState());
+        var (id, mode, param) = Assert.Single(f.Windows);
+        Assert.Equal(((int)UINameEnum.LoginUI, (int)UIWindowShowMode.HideOther), (id, mode));
+        Assert.Equal([(int)LoginShowStep.CharacterList], param);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Client.Scripting;
 using Client.Tests.Net.Http;
 using Client.UI;
 using Engine.Scene;
-using Engine.UI;
 
 namespace Client.Tests.Account;
 

@@ -1,5 +1,4 @@
 using Client.Account;
-using Client.Net;
 using Client.Tests.Startup;
 using Client.UI;
 

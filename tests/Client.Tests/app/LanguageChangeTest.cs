@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Client.Core;
+using Client.Net;
 using Client.Net.Http;
 using Client.Tests.Net.Http;
 using Client.UI;
@@ -23,7 +24,7 @@ public class LanguageChangeTest
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
         HttpMsgUtils.log_url = "http://127.0.0.1:9/log";
-        HttpEnvironment.TrackingOn = static () => true;
+        NetHooks.TrackingOn = static () => true;
         Client.Tests.Scripting.ScriptingFixture.UseSamples();
         Assert.True(Client.App.StartScene.MakeUIRoot());
         var window = new GameObject("window", ui: true).AddComponent<BaseUI>();

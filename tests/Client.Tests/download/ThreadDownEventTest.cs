@@ -169,7 +169,7 @@ public sealed class ThreadDownEventTest : IDisposable
     /// <summary>A stall window of 150 steps that needs 4 KiB.</summary>
     private static void StallWindow()
     {
-        GameConfig.LuaGameConfigField = key => key switch
+        ResourceHooks.LuaGameConfigField = key => key switch
         {
             "timeout_check_tick" => 150,
             "timeout_check_bytes" => 4,
@@ -203,7 +203,7 @@ public sealed class ThreadDownEventTest : IDisposable
     {
         ThreadDownEventHelper.Instance.Remove();
         ThreadDownEventHelper.Instance.Clear();
-        GameConfig.LuaGameConfigField = null;
+        ResourceHooks.LuaGameConfigField = null;
         _server.Dispose();
         _client.Dispose();
     }

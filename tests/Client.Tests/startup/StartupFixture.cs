@@ -4,7 +4,6 @@ using Client.Core;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Scripting;
-using Client.Startup;
 using Client.Tests.Net.Http;
 using Client.Tests.Scripting;
 using Engine.Lua;
@@ -25,11 +24,14 @@ public sealed class StartupFixture : IDisposable
     private static readonly Lazy<string> s_package = new(Build);
     private readonly string m_defaultLog = GameConfig.default_log_url;
 
+    /// <param name="services">The account service and the log endpoint on loopback.</param>
+    /// <param name="logoRoad">The desktop build's splash road (the logo) instead of the Android one.</param>
+    /// <param name="trackingOn">The app-package answer's "ison".</param>
     /// <param name="gameServer">With the services, the game server stand-in too (the account service's server list names it).</param>
     public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1", bool gameServer = false)
     {
         Client = new TestClient(withChain: true);
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
         LuaState.ResetForTests();
         AppInfo.PackagePath = s_package.Value;
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptingFixture.ContentRoot, "data", "ActivityScript")))
@@ -76,7 +78,8 @@ public sealed class StartupFixture : IDisposable
     public IEnumerable<string> Errors => Client.Errors;
 
     /// <summary>Lays out the start scene and makes the entry, which starts the chain.</summary>
-    public Main Start() => ClientRuntime.CreateEntry();
+    /// <param name="steppedFrames">Whether the connection's once-a-second check counts the stepped frames (as a headless host's does).</param>
+    public Main Start(bool steppedFrames = false) => ClientRuntime.CreateEntry(steppedFrames: steppedFrames);
 
     /// <summary>An entry component that runs the frame passes but starts no chain (for tests of single links and screens).</summary>
     public Main EntryWithoutChain()
@@ -119,14 +122,7 @@ public sealed class StartupFixture : IDisposable
     private static string Build()
     {
         var outDir = Path.Combine(Path.GetTempPath(), "startup-package-" + Guid.NewGuid().ToString("N"));
-        ResBuilder.Build(new BuildOptions
-        {
-            ContentFolder = Path.Combine(ScriptingFixture.ContentRoot, "package"),
-            OutputFolder = outDir,
-            Scramble = ScrambleLayout.New,
-            ScrambleScripts = true,
-            BuiltinFolder = Path.Combine(ScriptingFixture.ContentRoot, "builtin"),
-        });
+        SampleContent.BuildPackage(ScriptingFixture.ContentRoot, outDir);
         return outDir;
     }
 
@@ -138,7 +134,7 @@ public sealed class StartupFixture : IDisposable
         else Host?.Dispose();
         HttpTestKit.ResetStatics();
         GameConfig.default_log_url = m_defaultLog;
-        GameConfig.ShowFailureBox = null;
+        ResourceHooks.ShowConfigFailureBox = null;
         SystemDefine.IS_ENG_ANDROID = true;
         SystemDefine.IS_ENG_STANDALONE_LINUX = false;
     }

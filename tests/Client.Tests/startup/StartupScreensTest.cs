@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Resources;
 using Client.Startup;
 using Client.Widgets;
 using Engine.Graphics;
@@ -37,6 +38,26 @@ public class StartupScreensTest
         }
         Assert.NotNull(StartupMsgBox.ShowWnd(eStartupMsgBoxBtnType.OK));
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TheConfigurationsFailureBoxThatTheCompositionInstallsShowsOnlyOnceTheChainRuns()
+    {
+        using var f = new StartupFixture(services: false);
+        f.Screens();
+        var retries = 0;
+        var box = ResourceHooks.ShowConfigFailureBox;
+        Assert.NotNull(box); // installed by the composition root, not by the chain
+
+        box(() => retries++); // a read outside the chain: its error is logged, no box
+        Assert.False(StartupMsgBox.IsShow());
+
+        StartupChain.Instance.Start(); // the chain's first step: the configuration's read is queued for the next frame
+        box(() => retries++);
+        Assert.True(StartupMsgBox.IsShow());
+        Assert.Equal(LoginLanguageTableManager.Instance.Get(StartupTextIds.ConfigFailed), StartupMsgBox.Current!.m_txtContent!.text);
+        StartupMsgBox.Current.OnOKBtnClick(); // retry reads it again
+        Assert.Equal(1, retries);
     }
 
     [Fact]

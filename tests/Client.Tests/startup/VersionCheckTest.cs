@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Client.Core;
 using Client.Download;
+using Client.Net;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Startup;
@@ -21,16 +22,16 @@ public sealed class VersionCheckTest : IDisposable
     public VersionCheckTest()
     {
         m_kit = new HttpTestKit(m_transport);
-        HttpEnvironment.ConfigString = k => k == "ams_url" ? "http://127.0.0.1:9" : "";
+        NetHooks.ConfigString = k => k == "ams_url" ? "http://127.0.0.1:9" : "";
         ThreadDownEventHelper.Jitter = static () => 0.5;
     }
 
     public void Dispose()
     {
         ThreadDownEventHelper.Instance.Remove();
-        ThreadDownEventHelper.ResetForTests();
+        StaticState.Reset(typeof(ThreadDownEventHelper));
         AppInfo.SimulateOffline = false;
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
         m_kit.Dispose();
     }
 
@@ -203,7 +204,7 @@ public sealed class VersionCheckTest : IDisposable
         v.SetVersion(eAllVer.local, local);
         var events = new List<int>();
         EventManager.Instance.RegistEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_HOT_FIX_INIT_LOCAL_VER_COMP, "t", (EventManager.EventHandler)(() => events.Add(109)));
-        VerCheck.PreLoadZipData!(); // the hook the version store calls first
+        ResourceHooks.PreLoadZipData!(); // the hook the version store calls first
         // The table is read over frames and parsed on a job: the load ends with 109 or not at all.
         if (loaded) Assert.True(m_kit.PumpUntil(() => events.Count > 0));
         else m_kit.Client.Frame(30);

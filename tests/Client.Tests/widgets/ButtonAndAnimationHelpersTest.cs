@@ -1,4 +1,3 @@
-using System.Numerics;
 using Client.Widgets;
 using Engine.Animations;
 using Engine.Mathx;

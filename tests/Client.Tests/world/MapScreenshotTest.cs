@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Tests.Startup;
 using Client.Tests.UI;
 using Client.World;
-using Engine.Assets;
 using Engine.Graphics;
 using Engine.Mathx;
 using Engine.Scene;

@@ -24,6 +24,8 @@ namespace Client.UI;
 /// <para>A child number the scripts do not describe and an empty or malformed "#" list are skipped
 /// with one log line naming the frame and the view. Main thread only.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class BaseUI_MapFrame : BaseUI
 {
     public Transform? PanelParent { get; set; }

@@ -31,6 +31,8 @@ namespace Client.UI;
 /// <para>Events 8002 (currency) and 3 (log-out) are registered under <see cref="ClassName"/>, so of
 /// two frames shown at once only the first holds them. Main thread only.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed partial class BaseUI_WindowFrame : BaseUI
 {
     public const string ClassName = "BaseUI_WindowFrame";

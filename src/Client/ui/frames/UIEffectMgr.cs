@@ -24,6 +24,7 @@ namespace Client.UI;
 /// without one the node is tracked and released like any other (nothing is called).</para>
 /// <para>Main thread only.</para>
 /// </remarks>
+[ScriptVisible]
 public sealed class UIEffectMgr : Singleton<UIEffectMgr>
 {
     public const int STEP_DELET_NUM = 5;

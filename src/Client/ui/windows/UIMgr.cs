@@ -31,6 +31,7 @@ namespace Client.UI;
 /// <para>Made on first use; the user-interface root with its layers must exist then. Main thread only.</para>
 /// </remarks>
 [Patchable]
+[ScriptVisible]
 public sealed partial class UIMgr : Singleton<UIMgr>
 {
     public const int EVENT_HANDLE_UI_WINDOW_MESSAGE = (int)EventNameDefine.EventNameDefineEnum.EVENT_HANDLE_UI_WINDOW_MESSAGE;
@@ -416,6 +417,7 @@ public sealed class UIBundleInfo
 }
 
 /// <summary>The loaded windows for callers without the manager at hand.</summary>
+[ScriptVisible]
 public static class UIManagerFacade
 {
     public static List<BaseUI> GetAllUIs() => UIMgr.Instance.GetAllUIs();

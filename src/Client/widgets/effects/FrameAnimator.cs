@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Runtime.CompilerServices;
 using Engine.Animations;
 using Engine.Graphics;
@@ -17,6 +18,8 @@ namespace Client.Widgets;
 /// finish handlers with <see cref="AddFinishEvent"/> and <see cref="RemoveFinishEvent"/>; the
 /// frames, rate and curve come from templates or scripts.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class FrameAnimator : Behaviour, IBatchMember
 {
     // Every live sequence is stepped by one call of the update pass (emoticons come by the hundred).

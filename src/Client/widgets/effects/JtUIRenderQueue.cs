@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 
@@ -8,6 +9,7 @@ namespace Client.Widgets;
 /// <see cref="renderQueue"/> on its own material instance (its first material, made its own:
 /// one per renderer), before the first frame. A renderer's other materials keep their queues.
 /// </summary>
+[TemplateComponent]
 public sealed class JtUIRenderQueue : Behaviour
 {
     public int renderQueue = 3000;

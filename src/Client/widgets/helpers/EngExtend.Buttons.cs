@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Client.UI;
 using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;

@@ -20,6 +20,8 @@ namespace Client.Widgets;
 /// <para><see cref="curState"/> is the toggle of <see cref="PressCur"/> only: closing the list by a
 /// choice or a press outside leaves it set, so the next <see cref="PressCur"/> only clears it.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class DropDownComp : Behaviour
 {
     public bool curState;

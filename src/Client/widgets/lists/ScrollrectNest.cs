@@ -18,6 +18,7 @@ namespace Client.Widgets;
 /// last are not), and <see cref="lastPosX"/> is only moved when the pager moves, so the next
 /// snap compares against a page that was reached.
 /// </remarks>
+[TemplateComponent]
 public sealed class ScrollrectNest : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const float SnapSeconds = 0.2f;

@@ -16,6 +16,7 @@ namespace Client.Widgets;
 /// and is gone once it has risen 160; a critical hit grows to about 3.5 times its size in its first
 /// 0.25 s, stops rising at 120 and is gone 0.7 s after that.
 /// </summary>
+[TemplateComponent]
 public sealed class NumbelLabel : Behaviour
 {
     private const float Columns = 11;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using System.Text;
 using Engine.Mathx;
@@ -13,6 +14,7 @@ namespace Client.Widgets;
 /// engine's markup reads them. More than eight digits (the digits of several tags run together)
 /// or anything else that is not a hexadecimal number leave the colour alone.
 /// </summary>
+[TemplateComponent]
 public sealed class ColorCompare : Behaviour
 {
     public Text? targetText;

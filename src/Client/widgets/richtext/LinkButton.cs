@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
@@ -9,6 +10,7 @@ namespace Client.Widgets;
 /// under each hit box ("underline0", "underline1", … per link). Rebuilt when the layout's character
 /// count changes (a new text of the same count keeps the old lines).
 /// </summary>
+[TemplateComponent]
 public sealed class LinkButton : Behaviour
 {
     public const int LineHeight = 2;

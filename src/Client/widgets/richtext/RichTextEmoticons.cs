@@ -16,11 +16,14 @@ namespace Client.Widgets;
 /// </summary>
 public static class RichTextEmoticons
 {
+    static RichTextEmoticons() => StaticState.Register(typeof(RichTextEmoticons));
+
     /// <summary>
     /// Loads the resource at an animation path (a test hands in its own), its bundle released
     /// after the load: the template keeps the sprites of that bundle it names, so its instance
     /// still finds its frames.
     /// </summary>
+    [TestSeam("the resource loader; tests hand their own templates")]
     internal static Func<string, Asset?> Load = static path => ResourceManager.Instance.LoadBundle(path, true, true, false);
 
     private sealed class Known : Singleton<Known>

@@ -1,7 +1,5 @@
-using Client.Core;
 using Client.UI;
 using Client.World;
-using Engine.Scene;
 
 namespace Client.Tests.UI.Frames;
 

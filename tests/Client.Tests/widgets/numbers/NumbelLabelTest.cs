@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Widgets;
-using Engine.Mathx;
 using Engine.Scene;
 using Engine.UI;
 

@@ -22,6 +22,19 @@ public class WebLinkAndColourTest
         return t;
     }
 
+    [Theory]
+    [InlineData("https://a.example/news?id=1", true)]
+    [InlineData("ftp://a.example/file", false)]
+    [InlineData("mailto:someone@a.example", false)]
+    [InlineData("http://user@a.example/", false)]
+    public void AWebLinkGoesToThePlatformsBrowserAndNothingElseDoes(string address, bool opens)
+    {
+        using var client = new TestClient();
+        var before = Engine.Platform.AppInfo.OpenedUrls.Count;
+        Assert.Equal(opens, LinkOpener.TryOpen(address));
+        Assert.Equal(opens ? [new Uri(address).AbsoluteUri] : Array.Empty<string>(), Engine.Platform.AppInfo.OpenedUrls.Skip(before));
+    }
+
     [Fact]
     public void WebLinksShowTheirLabelAndUnderlineOpensOnlyWebAddresses()
     {
@@ -136,7 +149,7 @@ public class WebLinkAndColourTest
     public void ColourStylesFallBackToWhiteTextAndTheOutlineReplacesTheStandardOne()
     {
         using var f = new RichTextFixture(flag: false);
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
         var go = new GameObject("Label", ui: true);
         go.Transform.SetParent(f.Parent.Transform, false);
         var t = go.AddComponent<Text>();
@@ -150,7 +163,7 @@ public class WebLinkAndColourTest
         var o = go.GetComponent<TextOutline>()!;
         Assert.Equal((new Color(0, 0, 0, 0.39f), new Vector2(1, -1)), (o.EffectColor, o.EffectDistance));
         Assert.Contains(f.Errors, e => e == "Bubble/Label对象上有个outline组件 等待去除别害怕！");
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
     }
 }
 
@@ -219,7 +232,7 @@ public class RichTextScriptsTest
     public void AStyleLookupBeforeTheColourTableFailsAndTheOutlineStillComes()
     {
         using var c = new TestClient();
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
         var go = new GameObject("Label", ui: true);
         var t = go.AddComponent<Text>();
         var before = t.Color;

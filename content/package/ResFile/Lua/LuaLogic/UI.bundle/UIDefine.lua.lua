@@ -36,6 +36,8 @@ UIDefine = {
         [275] = { name = "GetItemPopPanel",     layer = 5, path = "UI/Windows/GetItemPop" },
         -- the message box: its own window component, no window script
         [51] = { name = "NorPopPanel",          layer = 5, path = "UI/Windows/NorPop" },
+        -- the disconnect box of the game session: the message box's template
+        [357] = { name = "DisconnectedNetworkPopPanel", layer = 5, path = "UI/Windows/NorPop" },
         -- the container windows (LuaLogic/UI/FrameDefine.lua holds their tabs and views)
         [30] = { name = "RoleFrameUI",          layer = 1, path = "UI/Windows/WindowFrame" },
         [31] = { name = "MapFrameUI",           layer = 1, path = "UI/Windows/MapFrame" },

@@ -220,8 +220,16 @@ function onGameVersion(data) return answer():SetString("1.0.0") end
 function onSetLoginSvrInfo(data) note("onSetLoginSvrInfo") end
 function ShowMessageByErrcode(data) note("ShowMessageByErrcode", data:GetShort(0)) end
 function OnLoginHttpMessageError(data) end
-function Reconnect(data) note("Reconnect") end
-function OnAccoutSwitchToLua(data) note("OnAccoutSwitchToLua") end
+-- a lost connection: the sample's reconnect road decides (LuaLogic/Sample/ReconnectRoad.lua)
+function Reconnect(data)
+    note("Reconnect")
+    if ReconnectRoad then ReconnectRoad.Lost() end
+end
+-- the SDK's account switched: the login road starts again
+function OnAccoutSwitchToLua(data)
+    note("OnAccoutSwitchToLua")
+    if LoginRoad then LoginRoad.AccountSwitched() end
+end
 function OnClickQuitGame(data) note("OnClickQuitGame") end
 -- the older login window's create-role page: per career one percentage a bar, joined by "#"
 -- (an empty piece leaves its bar alone)
