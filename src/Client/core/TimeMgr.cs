@@ -232,6 +232,7 @@ public sealed partial class TimeMgr : Singleton<TimeMgr>
     }
 
     // The stamp goes through a field (main thread only) so that the hand-over makes no closure.
+    [KeptAcrossTests("set before each hand-over that reads it")]
     private static uint s_handedStamp;
 
     private static readonly Action<DataPacket> s_fillStamp = static d => PacketCells.SetUInt(d, s_handedStamp);
