@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>
-/// A steady in-game frame of the whole client: the desktop host's headless road into the sample
-/// map in a process of its own (<see cref="SteadyGameProcess"/>), then the bytes the main thread
+/// A steady in-game frame of the whole client: the sample's start-up chain and login road against
+/// its stand-ins into the sample map, in a process of its own (<see cref="SteadyGameProcess"/>), then the bytes the main thread
 /// allocates over a run of frames in the map with nothing happening (target: none) and the time a
 /// frame takes.
 /// </summary>

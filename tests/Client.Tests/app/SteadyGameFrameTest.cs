@@ -6,7 +6,7 @@ namespace Client.Tests.App;
 
 /// <summary>
 /// The whole client in the sample map with nothing happening allocates nothing a frame: the
-/// desktop host's headless road in a process of its own (the benchmarks' "steady-game"), counted
+/// sample's road into the map in a process of its own (the benchmarks' "steady-game"), counted
 /// over frames after the map has settled. Counts bytes, never time.
 /// </summary>
 public class SteadyGameFrameTest
