@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Client.App;
 using Engine.InputSystem;
 using Engine.Platform;
@@ -164,6 +165,10 @@ public static class Program
         if (recordJitProfile) StartupJitProfile.Start(AppInfo.DataPath);
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
 
+        // Ctrl+C and SIGTERM end a run as its last frame would: the frame in progress finishes and
+        // the closing lines below still come (a run of a given number of frames, too).
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
@@ -181,6 +186,12 @@ public static class Program
             }
             EngineRuntime.Shutdown();
         }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        AppInfo.Quit();
     }
 
     /// <summary>The scene bundle of --demo-scene, or null.</summary>
@@ -258,7 +269,6 @@ public static class Program
         else
         {
             // Run at real time until asked to quit (Ctrl+C).
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; AppInfo.Quit(); };
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             while (!AppInfo.QuitRequested)

@@ -40,15 +40,18 @@ internal sealed class WindowHost
 
     public int Run()
     {
+        // A run of a given number of frames is not held to the display: no vertical sync and no
+        // frame cap, so it takes as long as its frames take.
+        var paced = _options.Frames <= 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "dap");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("the window could not be opened");
             return 4;
         }
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(paced ? 60 : 0);
         LoadFont();
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;

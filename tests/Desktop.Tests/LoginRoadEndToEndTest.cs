@@ -26,6 +26,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// (on the console) show what they checked and answered. A second start with the same data folder
 /// fetches no bundle. Under a virtual display the same run leaves a screenshot of the map.
 /// </summary>
+[Collection(nameof(LoginRoadEndToEndTest))]
 public sealed class LoginRoadEndToEndTest : IDisposable
 {
     private const string RunLine = "dotnet run --project src/Desktop -- --headless";
@@ -190,11 +191,11 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         Directory.CreateDirectory(outDir);
         var png = Path.Combine(outDir, "login-road-map.png");
         File.Delete(png);
-        // The window runs at up to 60 frames a second: the login window presses its button at frame
-        // 1000 and the map is in the game within about 160 frames after.
+        // The window steps sixtieths of a second: the login window presses its button at frame 1000
+        // and the map is in the game within about 160 frames after.
         var args = ReadmeArguments().Where(a => a != "--headless").ToList();
         args[args.IndexOf("--frames") + 1] = "1350";
-        var output = await DesktopRun.Run(Width, Height, [.. args, "--screenshot", png]);
+        var output = await DesktopRun.Run(Width, Height, [.. args, "--frame-step", DesktopRun.FrameStep, "--screenshot", png]);
 
         Assert.Contains("login road: in game: scene 1001, state InGame", RunLog());
         Assert.Equal("InGame", Line(output, "game state:"));

@@ -188,7 +188,7 @@ public sealed class ThreadDownEvent : BaseThreadEvent
         accBytes += delta;
         if (accBytes < limitBytes) return;
         var owed = accBytes * 1000 / limitBytes - c;
-        if (owed > 0) Thread.Sleep((int)Math.Min(owed, int.MaxValue));
+        if (owed > 0) Sleep((int)Math.Min(owed, int.MaxValue));
         accBytes = 0;
         lastTime = NowMs();
     }

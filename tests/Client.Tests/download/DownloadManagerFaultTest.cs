@@ -164,22 +164,18 @@ public sealed class DownloadManagerFaultTest : IDisposable
     }
 
     [Fact]
-    public void ARunsByteLimitHoldsWithinFivePercentOverTenSeconds()
+    public void ARunsByteLimitHoldsWithinFivePercentOverTheWholeFile()
     {
         const long limit = 200_000;
-        Serve(Name, 4 << 20);
+        const int size = 2_000_000; // ten seconds at the limit
+        using var clock = new SteppedDownloadClock();
+        Serve(Name, size);
         Run(showConnecting: false, limit, eZipFileDownloadType.zipres);
 
-        // time for ten seconds' worth of the limit to arrive after the first bytes
-        var clock = Stopwatch.StartNew();
-        var dm = DownloadManager.Instance;
-        FramesUntil(() => dm.nCompBytes > 0);
-        var (t0, b0) = (clock.Elapsed.TotalSeconds, dm.nCompBytes);
-        FramesUntil(() => dm.nCompBytes >= b0 + 10 * limit, 20);
-        var seconds = clock.Elapsed.TotalSeconds - t0;
+        FramesUntil(() => _completions > 0);
 
-        var rate = 10 * limit / seconds;
+        var rate = size * 1000.0 / clock.NowMs();
         Assert.InRange(rate, limit * 0.95, limit * 1.05);
-        Assert.Equal(0, _completions);
+        Assert.Equal(_files[Name], File.ReadAllBytes(AppConst.hotFixBundlePath + Name));
     }
 }

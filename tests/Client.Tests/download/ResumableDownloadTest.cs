@@ -167,14 +167,29 @@ public sealed class ResumableDownloadTest : IDisposable
     [Fact]
     public void AnUnreachableServerIsAskedAgainAfterGrowingWaitsAndTheJobGoesOnWhenItIsBack()
     {
+        // the retry waits on a clock the test moves, without their spread
+        long now = 0;
+        ThreadDownEventHelper.ClockMs = () => Interlocked.Read(ref now);
+        ThreadDownEventHelper.Jitter = static () => 0.5;
         _server.RefuseConnections = true;
         var job = Start();
-        FramesUntil(() => job.connectFailures >= 2);
-        Assert.True(ThreadResumeBreakPointEventHelper.Instance.NoNetwork);
-        Assert.True(job.notBeforeMs > Client.Download.ThreadDownEventHelper.ClockMs() - 1000);
-        _server.RefuseConnections = false;
+        var waits = new List<long>();
+        for (var failures = 1; failures <= 3; failures++)
+        {
+            // the next attempt only once the clock has passed the last wait
+            var expected = failures;
+            FramesUntil(() => job.connectFailures == expected && job.notBeforeMs > Interlocked.Read(ref now));
+            Assert.True(ThreadResumeBreakPointEventHelper.Instance.NoNetwork);
+            var wait = job.notBeforeMs - Interlocked.Read(ref now);
+            waits.Add(wait);
+            if (failures == 3) _server.RefuseConnections = false;
+            Interlocked.Add(ref now, wait);
+        }
+        Assert.Equal([500L, 1000, 2000], waits);
         FramesUntil(() => _done.Count == 1);
         Assert.Equal(DownloadStatus.Success, job.errorCode);
+        Assert.Equal(0, job.connectFailures);
+        Assert.Equal(_content, File.ReadAllBytes(_local));
     }
 
     [Theory]
