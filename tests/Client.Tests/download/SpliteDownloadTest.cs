@@ -141,8 +141,9 @@ public sealed class SpliteDownloadTest : IDisposable
         RunToEnd();
         AssertCut();
         Assert.Equal("OnStartSpliteDownload,onSpliteDownloadFinish", Notices());
-        Assert.Equal(1, Prefs.GetInt(SpliteDownloadManager.KeyComplete));
-        Assert.Equal(3, Prefs.GetInt(SpliteDownloadManager.KeyDownloadingVer));
+        // the keys a later run (and an installed client's earlier runs) reads the state under
+        Assert.Equal(1, Prefs.GetInt("SpliteComplete"));
+        Assert.Equal(3, Prefs.GetInt("SpliteDownloadingVer"));
         Assert.Empty(Directory.GetFiles(SpliteDownloadManager.SavePath, "*.update*"));
         Assert.Equal(_files.Values.Sum(b => (long)b.Length), M.GetTotalSize());
 
@@ -343,6 +344,42 @@ public sealed class SpliteDownloadTest : IDisposable
         M.mState = M.DOWNLOADING;
         M.OnUpdate();
         Assert.Equal(0, Assert.Single(M.mNeedDowloadList).errorcnt);
+    }
+
+    /// <summary>
+    /// The per-frame step hands out one waiting pack a frame and never puts more than the cap in
+    /// flight (five at high speed, one at low); a finished pack makes room for the next.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 7, 5)]
+    [InlineData(true, 3, 3)]
+    [InlineData(false, 3, 1)]
+    public void NoMorePacksThanTheCapAreInFlight(bool high, int packs, int cap)
+    {
+        Directory.CreateDirectory(SpliteDownloadManager.SavePath);
+        Prefs.SetInt(SpliteDownloadManager.KeyDownloadingVer, 1);
+        var index = new StringBuilder("1\n" + packs + "\n");
+        for (var n = 1; n <= packs; n++) index.Append("p").Append(n).Append(".ab|").Append(n).Append("|0|10\n");
+        File.WriteAllText(SpliteDownloadManager.IndexPath, index.ToString());
+        Assert.True(M.ReadFileList());
+        if (high) M.ToHighSpeed();
+        else M.ToLowSpeed();
+        M.mState = M.DOWNLOADING; // no workers: the handed-out packs stay in flight
+        var inFlight = new List<int>();
+        for (var frame = 1; frame <= packs + 2; frame++)
+        {
+            M.OnUpdate();
+            inFlight.Add(M.mDownloadingList.Count);
+        }
+        Assert.Equal(Enumerable.Range(1, packs + 2).Select(frame => Math.Min(frame, cap)), inFlight);
+        Assert.Equal(packs - cap, M.mNeedDowloadList.Count);
+
+        M.OnDownloadSuccess(M.mDownloadingList[0]);
+        M.OnUpdate();
+        M.OnUpdate();
+        Assert.Equal(Math.Min(cap, packs - 1), M.mDownloadingList.Count);
+        Assert.Equal(Math.Max(0, packs - cap - 1), M.mNeedDowloadList.Count);
+        Assert.Equal(Enumerable.Range(2, Math.Min(cap, packs - 1)), M.mDownloadingList.Select(j => j.packIndex));
     }
 
     public void Dispose()

@@ -1,7 +1,6 @@
 using System.Text;
 using Client.App;
 using Client.Core;
-using Client.Download;
 using Client.Resources;
 using Client.Startup;
 using Engine.Storage;
@@ -41,7 +40,7 @@ public sealed class ExecuteHotFixManagerTest : IDisposable
         execute.CopyFile();
 
         Assert.Same(server, tables.LocalInfo); // this run goes on with the bundles it fetched
-        Assert.Equal(100, Prefs.GetInt(SpliteDownloadManager.KeyVersion, -1));
+        Assert.Equal(100, Prefs.GetInt("SpliteVersion", -1));
         if (targetBlocked)
         {
             Assert.Equal(-1, Prefs.GetInt(AllVerCheck.LocalVerKey, -1));

@@ -160,6 +160,29 @@ public sealed class VersionCheckTest : IDisposable
         Assert.Equal(new[] { 109 }, events);
     }
 
+    /// <summary>
+    /// At start the package's table becomes the local one when the package's data is at least as
+    /// new as the data folder's (equal included); older package data leaves the local branch to
+    /// the data folder's table after the version answer.
+    /// </summary>
+    [Theory]
+    [InlineData(120, 100, true)]
+    [InlineData(120, 120, true)]
+    [InlineData(120, 121, false)]
+    [InlineData(0, -1, true)] // a small package without local data
+    [InlineData(0, 0, true)]
+    public void ThePackageTableIsLoadedAtStartWhenThePackagesDataIsAtLeastTheLocalData(int zip, int local, bool loaded)
+    {
+        var v = VerCheck.Instance;
+        v.SetVersion(eAllVer.zip, zip);
+        v.SetVersion(eAllVer.local, local);
+        var events = new List<int>();
+        EventManager.Instance.RegistEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_HOT_FIX_INIT_LOCAL_VER_COMP, "t", (EventManager.EventHandler)(() => events.Add(109)));
+        VerCheck.PreLoadZipData!(); // the hook the version store calls first
+        Assert.Equal(loaded, HotFixVerCheck.Instance.loadlLocalHotVer);
+        Assert.Equal(loaded ? new[] { 109 } : [], events);
+    }
+
     [Fact]
     public void OfflineTheQueryWaitsAndThenGoesOutExactlyOnce()
     {

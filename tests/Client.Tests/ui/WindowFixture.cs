@@ -62,7 +62,20 @@ public sealed class WindowFixture : IDisposable
 
     public BaseUI Window(int n) => Mgr.GetUI(n) ?? throw new InvalidOperationException($"window {n} is not loaded");
 
-    public Transform Layer(PanelLvlEnum layer) => Mgr.mLvlPanel[(int)layer - 1]!;
+    /// <summary>The root's children that hold the windows of each layer (layer 3 has none).</summary>
+    public static readonly IReadOnlyDictionary<PanelLvlEnum, string> LayerObjects = new Dictionary<PanelLvlEnum, string>
+    {
+        [PanelLvlEnum.FirstUI] = "FirstUI",
+        [PanelLvlEnum.NotifyLv1] = "NotifyLv1",
+        [PanelLvlEnum.NotifyLv2] = "NotifyLv2",
+        [PanelLvlEnum.PopWindowUI] = "PopWindowUI",
+        [PanelLvlEnum.NotifyLv3] = "NotifyLv3",
+        [PanelLvlEnum.LoadUI] = "LoadUI",
+    };
+
+    /// <summary>The root's child of that layer, looked up by its name, not through the window manager.</summary>
+    public Transform Layer(PanelLvlEnum layer) =>
+        Root.Transform.Find(LayerObjects[layer]) ?? throw new InvalidOperationException($"the root has no child \"{LayerObjects[layer]}\"");
 
     public void Dispose() => Scripts.Dispose();
 }

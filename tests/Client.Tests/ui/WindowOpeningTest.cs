@@ -111,6 +111,29 @@ public class WindowOpeningTest
         Assert.Single(f.Layer(PanelLvlEnum.FirstUI).Children, c => c.GameObject.GetComponent<BaseUI>()?.uiNameIdx == number);
     }
 
+    /// <summary>
+    /// A window goes under the root's child named after its layer; the scripts read the same
+    /// parents through the manager's layer list, entry i for layer i + 1.
+    /// </summary>
+    [Theory]
+    [InlineData(PanelLvlEnum.FirstUI)]
+    [InlineData(PanelLvlEnum.NotifyLv1)]
+    [InlineData(PanelLvlEnum.NotifyLv2)]
+    [InlineData(PanelLvlEnum.PopWindowUI)]
+    [InlineData(PanelLvlEnum.NotifyLv3)]
+    [InlineData(PanelLvlEnum.LoadUI)]
+    public void AWindowGoesUnderTheRootsChildOfItsLayer(PanelLvlEnum layer)
+    {
+        using var f = new WindowFixture();
+        f.Eval($"UIDefine.windows[11].layer = {(int)layer}");
+        f.Mgr.PushUIEx(11, 2, null);
+        var parent = f.Layer(layer);
+        Assert.Same(parent, f.Window(11).Transform.Parent);
+        Assert.Same(f.Root.Transform, parent.Parent);
+        Assert.Equal(WindowFixture.LayerObjects[layer], f.Eval($"return CS.UIMgr.Instance.mLvlPanel[{(int)layer}].GameObject.Name"));
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void AWindowOfLayerThreeGoesToTheTopLevelAndAnOpenWindowsBundleNeverExpires()
     {

@@ -135,6 +135,48 @@ public class EffectPlayTest
         Assert.Equal(0, DataPacketPool.GetCount(handle)); // released by the third callback
     }
 
+    /// <summary>
+    /// A load record lives from the request to the ready report, which frees it before the
+    /// callbacks run: each of three effects played one after the other gets record 0 again,
+    /// whether it is loaded, answered from the pool, a user-interface effect or missing.
+    /// </summary>
+    [Theory]
+    [InlineData("loaded")]
+    [InlineData("pooled")]
+    [InlineData("user interface")]
+    [InlineData("missing")]
+    public void AnEffectsRecordIsFreedWhenItIsDeliveredAndTheNextEffectReusesIt(string kind)
+    {
+        using var f = new EffectFixture();
+        f.Effect("A");
+        ResFixture.LocalTable(("ResFile/Effect/A.resbin", null));
+        var owner = new GameObject("Hero");
+        var records = f.Manager.m_ParamPool;
+        var freeInCallback = new List<bool>();
+        GameObject? first = null;
+        void Callback(GameObject? go, int handle) => freeInCallback.Add(!records.GetParam(f.Delivered[^1].Idx)!.m_bIsUsed);
+        for (var round = 0; round < 3; round++)
+        {
+            var before = f.Delivered.Count;
+            if (kind == "user interface")
+                f.Manager.PlayEffect("A", owner, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, System.Numerics.Vector3.One, Callback, 0);
+            else
+                f.Manager.PlayEffect(kind == "missing" ? "Missing" : "A", owner, false, 0, Callback, 0, null);
+            for (var i = 0; i < 20 && f.Delivered.Count == before; i++) f.Res.Frame();
+            Assert.Equal(before + 1, f.Delivered.Count);
+            var (go, idx, _) = f.Delivered[^1];
+            Assert.Equal(0, idx);
+            Assert.False(records.GetParam(idx)!.m_bIsUsed);
+            Assert.Equal(kind == "missing", go is null);
+            first ??= go;
+            if (kind != "pooled") continue;
+            Assert.Same(first, go);
+            f.Manager.DestroyEffect(go!); // the next request is answered at once from the pool
+        }
+        Assert.Single(records.m_Params);
+        Assert.Equal([true, true, true], freeInCallback);
+    }
+
     [Fact]
     public void AnEmptyNameRunsNoCallbackAndKeepsItsRecord()
     {

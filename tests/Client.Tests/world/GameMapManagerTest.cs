@@ -157,6 +157,10 @@ public class GameMapManagerTest
     [InlineData(0.2f, 0.4f, 0.6f, 1f, 1f, 0f, 1f, 0.3719f, 0.3719f, 0.3719f, 1f)] // no saturation: the luminance
     [InlineData(0.2f, 0.4f, 0.6f, 1f, 1f, 1f, 0f, 0.5f, 0.5f, 0.5f, 1f)] // no contrast: grey
     [InlineData(0.2f, 0.4f, 0.6f, 0.5f, 1f, 2f, 1.5f, 0.2f, 0.4f, 0.6f, 0.5f)] // saturation and contrast clamp at 1
+    // part way: half towards the luminance 0.37192, then a quarter towards grey
+    [InlineData(0.2f, 0.4f, 0.6f, 1f, 1f, 0.5f, 0.75f, 0.33947f, 0.41447f, 0.48947f, 1f)]
+    // the luminance is of the colour before the brightness
+    [InlineData(0.2f, 0.4f, 0.6f, 1f, 0.5f, 0.25f, 0.75f, 0.352955f, 0.371705f, 0.390455f, 0.5f)]
     public void ColourAdjustmentMatchesHandValues(float r, float g, float b, float a, float bright, float sat, float con, float er, float eg, float eb, float ea)
     {
         var c = GameMapManager.adjustBrightnessAndSaturationAndContrast(new Color(r, g, b, a), bright, sat, con);

@@ -52,6 +52,24 @@ public class HeightGridTest
         Assert.Equal(expected, map.SampleHeightInterpolation(0.625f, -0.5f), 4);
     }
 
+    /// <summary>
+    /// Cell (2, 2) at 0 with its x neighbour at 1, its y neighbour at 0.5 and the diagonal one at
+    /// 1.25: off the cell's middle the x and y weights each tell their two sides apart.
+    /// </summary>
+    [Theory]
+    [InlineData(0.25f, 0f, 0.25f)]
+    [InlineData(0f, 0.25f, 0.125f)]
+    [InlineData(0.75f, 0.5f, 0.90625f)]  // ½ (¾ · 1) + ½ (¼ · 0.5 + ¾ · 1.25)
+    [InlineData(0.25f, 0.75f, 0.578125f)] // ¼ (¼ · 1) + ¾ (¾ · 0.5 + ¼ · 1.25)
+    public void TheHeightInsideACellBlendsItsFourCornersByThePositionsPlace(float fx, float fy, float expected)
+    {
+        using var k = new WorldKit();
+        var map = Map(k, 10, 10, 10, 10);
+        (map.heights![3, 2], map.heights[2, 3], map.heights[3, 3]) = (1f, 0.5f, 1.25f);
+        // grid x = world x · 4, grid y = −world z · 4
+        Assert.Equal(expected, map.SampleHeightInterpolation((2 + fx) / 4, -(2 + fy) / 4), 4);
+    }
+
     [Fact]
     public void ANegativeGridCoordinateWeighsInsideItsCell()
     {

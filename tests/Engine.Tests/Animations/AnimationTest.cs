@@ -19,6 +19,8 @@ public class AnimationTest
     [InlineData(4, 0)]
     [InlineData(2, 13.75)]   // Hermite midpoint: (10 + 20) / 2 + dt (0 - 5) / 8
     [InlineData(3.5, 10.625)] // (20 + 0) / 2 + 1 (5 - 0) / 8
+    [InlineData(1.5, 11.09375)] // a quarter in: 27/32 · 10 + 5/32 · 20 − 3/64 · 2 · 5
+    [InlineData(3.75, 3.359375)] // three quarters in: 5/32 · 20 + 3/64 · 1 · 5
     [InlineData(4.001, 0)]   // held after the last key
     [InlineData(1e9, 0)]
     public void CurveAtBetweenAndPastKeys(float time, float expected)
@@ -110,13 +112,20 @@ public class AnimationTest
         Assert.True(anim.IsPlaying("idle"));
     }
 
-    // A clip of 1 s moving x from 0 to 10, stepped by 0.25 s frames.
+    // A clip of 1 s moving x from 0 to 10, stepped by 0.25 s frames. A ping-pong runs back over
+    // its second second and forth again over its third: at 1.25 s it is where a loop is at 0.75 s.
     [Theory]
     [InlineData(WrapMode.Once, 1f, 3, 7.5f, true)]
     [InlineData(WrapMode.Once, 1f, 4, 10f, false)]
     [InlineData(WrapMode.Once, 1f, 8, 10f, false)]
     [InlineData(WrapMode.Loop, 1f, 5, 2.5f, true)]
     [InlineData(WrapMode.PingPong, 1f, 6, 5f, true)]
+    [InlineData(WrapMode.PingPong, 1f, 5, 7.5f, true)]
+    [InlineData(WrapMode.PingPong, 1f, 7, 2.5f, true)]
+    [InlineData(WrapMode.PingPong, 1f, 8, 0f, true)]
+    [InlineData(WrapMode.PingPong, 1f, 9, 2.5f, true)]
+    [InlineData(WrapMode.PingPong, 1f, 11, 7.5f, true)]
+    [InlineData(WrapMode.PingPong, -1f, 9, 7.5f, true)]
     [InlineData(WrapMode.ClampForever, 1f, 8, 10f, true)]
     [InlineData(WrapMode.Once, 2f, 1, 5f, true)]
     [InlineData(WrapMode.Once, 2f, 2, 10f, false)]

@@ -21,12 +21,13 @@ public class TweenTest
         for (var i = 0; i < (int)Math.Round(seconds / 0.1); i++) engine.Frame(0.1);
     }
 
-    // A 0 -> 10 tween of 1 s with two loops, read at 0.5, 1.5 and 2 s.
+    // A 0 -> 10 tween of 1 s with two loops, read at 0.5, 1.2, 1.5 and 2 s (at 1.5 s a backward
+    // second loop and a restarted one agree; at 1.2 s they do not).
     [Theory]
-    [InlineData(LoopType.Restart, 5, 5, 10)]
-    [InlineData(LoopType.Yoyo, 5, 5, 0)]
-    [InlineData(LoopType.Incremental, 5, 15, 20)]
-    public void LoopsOnASteppedClock(LoopType type, float atHalf, float atOneAndHalf, float atEnd)
+    [InlineData(LoopType.Restart, 5, 2, 5, 10)]
+    [InlineData(LoopType.Yoyo, 5, 8, 5, 0)]
+    [InlineData(LoopType.Incremental, 5, 12, 15, 20)]
+    public void LoopsOnASteppedClock(LoopType type, float atHalf, float atOnePointTwo, float atOneAndHalf, float atEnd)
     {
         using var engine = new TestEngine(inMemoryStore: true);
         var box = new Box();
@@ -35,7 +36,9 @@ public class TweenTest
         Linear(box, 10, 1).SetLoops(2, type).OnStepComplete(() => steps++).OnComplete(() => done++);
         Seconds(engine, 0.5);
         Assert.Equal(atHalf, box.Value, 3);
-        Seconds(engine, 1);
+        Seconds(engine, 0.7);
+        Assert.Equal(atOnePointTwo, box.Value, 3);
+        Seconds(engine, 0.3);
         Assert.Equal(atOneAndHalf, box.Value, 3);
         Seconds(engine, 0.5);
         Assert.Equal(atEnd, box.Value, 3);

@@ -67,7 +67,9 @@ public class MyTweenTest
             r.Frame(4);
             Assert.Equal(1, r.X);
             Assert.Empty(r.Log);
-            r.Frame(2);
+            r.Frame();
+            Assert.Equal(0.75f, r.X); // a quarter of the way back (a restart would be at 0.25)
+            r.Frame();
             Assert.Equal(0.5f, r.X);
             r.Frame(2);
             Assert.Equal(["end 0"], r.Log);
