@@ -206,7 +206,7 @@ public sealed class UpdateFileServer : IDisposable
             }
         }
 
-        var length = fault.StreamBytes > 0 ? fault.StreamBytes : end - start + 1;
+        var length = fault.StreamBytes > 0 && head.Method == "GET" ? fault.StreamBytes : end - start + 1;
         var declared = length + fault.LengthError;
         var sb = new StringBuilder();
         sb.Append("HTTP/1.1 ").Append(status).Append(status == 206 ? " Partial Content" : " OK").Append("\r\n");
@@ -401,8 +401,9 @@ public sealed record FileFault
     public long LengthError { get; init; }
 
     /// <summary>
-    /// Declare and send a body of this many bytes instead of the file's (or its range's): the
-    /// file's bytes, then zero bytes; 0 for the file's own length. The connection closes after it.
+    /// Answer a GET with a body of this many bytes instead of the file's (or its range's), declared
+    /// and sent: the file's bytes, then zero bytes; 0 for the file's own length. A HEAD still gives
+    /// the file's length. The connection closes after it.
     /// </summary>
     public long StreamBytes { get; init; }
 
