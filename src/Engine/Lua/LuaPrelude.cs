@@ -242,8 +242,10 @@ end
 
 -- The raw functions the wrappers call are locals named as the functions are, because Lua's own
 -- argument errors name the function by the name it was called by.
-local rep = string.rep
+local rep, mtype = string.rep, math.type
 string.rep = function(s, n, sep)
+  -- the usual call, far below the caps
+  if sep == nil and type(s) == "string" and mtype(n) == "integer" and n <= 4096 and #s <= 4096 then return rep(s, n) end
   s = checkstr(s, 1, "rep")
   n = intarg(n, 2, "rep")
   if sep ~= nil then sep = checkstr(sep, 3, "rep") end
@@ -353,7 +355,6 @@ table.remove = function(t, pos)
   return v
 end
 
-local mtype = math.type
 table.concat = function(t, sep, i, j)
   -- A plain table ends its run at its first missing entry: Lua's own loop is bounded by what it holds.
   if type(t) == "table" and rawgetmt(t) == nil and (sep == nil or type(sep) == "string")
@@ -390,11 +391,6 @@ local cnext = C.nextmatch
 string.find = wrap(C.find, -1)
 string.match = wrap(C.match, -1)
 local cgsub = wrap(C.gsub, -1)
--- The answer of one step; its error is raised at the caller of the function that asked.
-local function stepcheck(a, b, ...)
-  if a == MARK then error(b, 3) end
-  return a, b, ...
-end
 string.gmatch = function(s, p, init)
   s = checkstr(s, 1, "gmatch")
   p = checkstr(p, 2, "gmatch")
@@ -403,15 +399,17 @@ string.gmatch = function(s, p, init)
   if start == 0 or start < -ls then start = 1 elseif start < 0 then start = ls + start + 1 end
   local src, last = start - 1, -1
   if src > ls then src = ls + 1 end
+  -- One step's answer: the next match's captures, or its error raised at the loop.
   local function advance(a, e, ...)
     if a == nil then
       src = ls + 1
       return
     end
+    if a == MARK then error(e, 2) end
     src, last = e, e
     return ...
   end
-  return function() return advance(stepcheck(cnext(s, p, src, last, false))) end
+  return function() return advance(cnext(s, p, src, last, false)) end
 end
 local function replacement(repl, tr, a, e, ...)
   if a == nil then return nil end

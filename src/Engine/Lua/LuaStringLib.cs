@@ -16,19 +16,24 @@ namespace Engine.Lua;
 /// memory limit leaves room for, is refused: it is built here, outside the allocator's count.</remarks>
 internal static unsafe class LuaStringLib
 {
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    public static int Find(IntPtr L) => Run(L, "find");
+    private enum Op { Find, Match, Gsub, Next }
+
+    private static readonly string[] s_names = ["find", "match", "gsub", "gmatch"];
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    public static int Match(IntPtr L) => Run(L, "match");
+    public static int Find(IntPtr L) => Run(L, Op.Find);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    public static int Gsub(IntPtr L) => Run(L, "gsub");
+    public static int Match(IntPtr L) => Run(L, Op.Match);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    public static int Next(IntPtr L) => Run(L, "next");
+    public static int Gsub(IntPtr L) => Run(L, Op.Gsub);
 
-    private static int Run(IntPtr L, string what)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static int Next(IntPtr L) => Run(L, Op.Next);
+
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private static int Run(IntPtr L, Op what)
     {
         var st = LuaState.Live;
         var prev = st.Enter(L);
@@ -36,9 +41,9 @@ internal static unsafe class LuaStringLib
         {
             return what switch
             {
-                "find" => FindAux(st, L, find: true),
-                "match" => FindAux(st, L, find: false),
-                "gsub" => GsubString(st, L),
+                Op.Find => FindAux(st, L, find: true),
+                Op.Match => FindAux(st, L, find: false),
+                Op.Gsub => GsubString(st, L),
                 _ => NextMatch(st, L),
             };
         }
@@ -52,7 +57,7 @@ internal static unsafe class LuaStringLib
         }
         catch (Exception e)
         {
-            return st.Fail(L, e, what);
+            return st.Fail(L, e, s_names[(int)what]);
         }
         finally
         {
@@ -73,7 +78,7 @@ internal static unsafe class LuaStringLib
         var t = lua_type(L, i);
         if (t is not (TString or TNumber)) throw new LuaPatternException(ArgError(i, fname, "string expected, got " + LuaMarshal.LuaTypeName(t)));
         nuint len;
-        var p = lua_tolstring(L, i, &len);
+        var p = t == TString ? lua_tostringbytes(L, i, &len) : lua_tolstring(L, i, &len);
         if (len > int.MaxValue) throw new LuaPatternException(ArgError(i, fname, "string too long to match"));
         return new ReadOnlySpan<byte>(p, (int)len);
     }
