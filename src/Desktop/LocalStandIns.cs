@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Client.Net;
-using Client.Net.Http;
 using Loopback;
 
 namespace Desktop;
@@ -20,11 +19,7 @@ internal static class LocalStandIns
 
     public const string FirstPackageFlag = "--stand-in-first-package";
 
-    /// <summary>The scene the game server stand-in enters a role into: the sample map (content/package/ResFile/Scenes/1001).</summary>
-    public const short SampleSceneId = 1001;
-
-    /// <summary>The role id of an account's one role on the game server stand-in is this plus the account id (roles created there get ids from 1001).</summary>
-    public const long SamplePidBase = 500_000;
+    public const string DropFlag = "--stand-in-drop";
 
     /// <summary>The data version of the served tree; the package holds the one before it.</summary>
     public const int ServedVersion = 101;
@@ -51,6 +46,9 @@ internal static class LocalStandIns
     /// </summary>
     public static string ReadLine() => "downloaded bundles read: " + string.Join(" ", s_chosen);
 
+    /// <summary>What the stand-in run listens to of the client: the downloaded bundle files it reads (<see cref="ReadLine"/>).</summary>
+    public static Client.App.HostObservers Observers { get; } = new() { DownloadedFileChosen = OnChosen };
+
     private static void OnChosen(string path)
     {
         var root = Client.Core.AppConst.hotFixBundlePath;
@@ -68,12 +66,13 @@ internal static class LocalStandIns
         s_chosen.Add(name + "=" + digest);
     }
 
+    /// <param name="fileDelayMs">How long the update file server waits before the first byte of each bundle (and of each range of the first package); 0 for no wait.</param>
     /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
     /// <param name="firstPackage">A first-package file the update file server serves at the version answer's "first_pkg_url" (for a package of type first).</param>
-    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null)
+    /// <param name="drop">A planned cut of the game server's first session.</param>
+    public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null, SessionDrop? drop = null)
     {
         s_chosen.Clear();
-        Client.Resources.SandBoxResManager.DownloadedFileChosen = OnChosen;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);
@@ -82,8 +81,14 @@ internal static class LocalStandIns
             // Their lines go to the console beside the client's ("stand-in: game server: ...").
             var stands = StandIns.Start(NetSettings.Current, salt, log: line => Console.WriteLine("stand-in: " + line), tree: tree, firstPackage: firstPackage);
             // Every account has one role, and the enter-game notice names the sample's map.
-            stands.Game.Options.InitialRoles = aid => [new LoopbackRole(SamplePidBase + aid, "DesktopHero", Tail: "sample")];
-            stands.Game.Options.SceneSequence = LoopbackWorld.Sequence(new LoopbackWorld { SceneId = SampleSceneId });
+            stands.UseSampleGame();
+            // Planned cuts count the client's frame time: they land after the same frames on every machine.
+            stands.Game.Options.Clock = Client.Net.FrameNetClock.Instance;
+            if (drop is not null)
+            {
+                stands.Game.DropNextSession(drop);
+                Console.WriteLine("stand-ins: the game server cuts its first session " + drop);
+            }
             if (stands.Files is { } served && fileDelayMs > 0)
             {
                 var delay = new LoopbackHttp.FileFault { FirstByteDelay = TimeSpan.FromMilliseconds(fileDelayMs) };
@@ -95,12 +100,7 @@ internal static class LocalStandIns
                 }
                 if (firstPackage is not null) served.SetFault(StandIns.FirstPackagePath, delay);
             }
-            HttpSettings.SignSalt = salt;
-            HttpSettings.ServiceAddress = stands.Http.AccountUrl;
-            // The log endpoint is the run's built-in one: the start-up chain takes the built-in
-            // address when the packaged configuration names none.
-            HttpMsgUtils.log_url = stands.Http.LogUrl;
-            Client.Resources.GameConfig.default_log_url = stands.Http.LogUrl;
+            stands.PointClientHere(salt);
             Console.WriteLine($"stand-ins: game server 127.0.0.1:{stands.Game.Port}, account service {stands.Http.AccountUrl}"
                 + (stands.Files is { } files ? $", update file server {files.BaseUrl}" + (tree is null ? "" : $" (data version {ServedVersion})") : "")
                 + (firstPackage is null ? "" : $", first package {firstPackage}"));

@@ -27,11 +27,13 @@ public static class Program
     [
         new(LocalStandIns.Flag, null, "do not start the loopback game server, account service, log endpoint and update file server (the last serves the default package's next data version, so not with --package)"),
         new(LocalStandIns.FileDelayFlag, "MS", "the update file server stand-in waits this long before the first byte of each bundle, and of each range of the first package (an update to interrupt)"),
+        new(LocalStandIns.DropFlag, "PLAN", "the game server stand-in cuts its first session: MS milliseconds of the client's frame time after it starts, C/I right after it sent message C/I, C/I+MS that long after it (a lost connection to reconnect from)"),
         new(LocalStandIns.FirstPackageFlag, "FILE", "the update file server stand-in serves FILE (built by ResBuilder first-package) at the version answer's first-package address, for a package of type first"),
         new(DemoUiFlag, null, "show a sample window of the user-interface controls"),
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
         new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
+        new(DrawBench.Flag, "NAME", "time the window's drawing of NAME (particles or blur) against a baseline drawn in the same run, blocks of --frames N frames, print the figures and exit (tools/Bench runs it); the client does not start"),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -70,6 +72,12 @@ public static class Program
             stderr.WriteLine($"{LocalStandIns.FirstPackageFlag} {firstPackage}: no such file");
             return 2;
         }
+        Loopback.SessionDrop? drop = null;
+        if (options.Extra.GetValueOrDefault(LocalStandIns.DropFlag) is { } dropText && (drop = Loopback.SessionDrop.Parse(dropText)) is null)
+        {
+            stderr.WriteLine($"{LocalStandIns.DropFlag} {dropText}: not MS, C/I or C/I+MS");
+            return 2;
+        }
         double? frameStep = null;
         if (options.Extra.GetValueOrDefault(FrameStepFlag) is { } stepText)
         {
@@ -80,6 +88,13 @@ public static class Program
                 return 2;
             }
             frameStep = step;
+        }
+        var drawBench = options.Extra.GetValueOrDefault(DrawBench.Flag);
+        if (drawBench is not null && (!DrawBench.IsKnown(drawBench) || options.Headless))
+        {
+            stderr.WriteLine(options.Headless ? $"{DrawBench.Flag} draws in a window, not with --headless" : $"{DrawBench.Flag} {drawBench}: not particles or blur");
+            stderr.WriteLine("(--help lists the flags)");
+            return 2;
         }
         var demoBundle = options.Extra.GetValueOrDefault(DemoBundleFlag);
         DemoScenePath = options.Extra.GetValueOrDefault(DemoSceneFlag);
@@ -128,11 +143,13 @@ public static class Program
         // The desktop's login-and-payment SDK is the simulated one.
         Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
         // The served tree is the default package's next version: another package has no next version there.
-        using var stands = standIns ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage) : null;
+        using var stands = standIns && drawBench is null ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
+        var observers = stands is null ? null : LocalStandIns.Observers;
 
         try
         {
-            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout) : new WindowHost(options, demoUi, demoBundle, replay, frameStep).Run();
+            if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
+            return options.Headless ? RunHeadless(options, demoUi, demoBundle, replay, stdout, observers) : new WindowHost(options, demoUi, demoBundle, replay, frameStep, observers).Run();
         }
         finally
         {
@@ -166,7 +183,8 @@ public static class Program
                 Console.Error.WriteLine($"{DemoBundleFlag}: the package's scripts did not boot");
             DemoWindowActions.Register();
             SampleCapturePicture.Register();
-            if (Engine.UI.BundleWindow.Show(demoBundle) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
+            // the client's synchronous open: a bundle of a scrambled package shows as well
+            if (Engine.UI.BundleWindow.Show(demoBundle, static p => Client.Resources.LoadBundleMediator.GetAssetBundleFromFile(p, p)) is null) Console.Error.WriteLine($"{DemoBundleFlag}: no window shown from {demoBundle}");
             ShareSpriteSheets(demoBundle);
         }
     }
@@ -187,7 +205,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout)
+    private static int RunHeadless(HostOptions options, bool demoUi, string? demoBundle, InputReplay? replay, TextWriter stdout, HostObservers? observers)
     {
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
@@ -195,7 +213,7 @@ public static class Program
         if (DemoScenePath is null)
         {
             if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
-            else ClientRuntime.CreateEntry();
+            else ClientRuntime.CreateEntry(observers, steppedFrames: true);
         }
         ShowDemos(demoUi, demoBundle);
         if (options.Frames > 0)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Assets;
 using Engine.Graphics;
 using Engine.Particles;
 using Engine.Scene;
@@ -13,19 +12,31 @@ using Texture2D = Engine.Graphics.Texture2D;
 namespace Desktop;
 
 /// <summary>
-/// Draws the 3-D part of the scene with Raylib, camera by camera in their order: mesh renderers
-/// (skinned ones bent on the CPU by their joints; the main texture tiled and offset as the material says), lit per triangle by the first directional light,
-/// particles as quads facing the camera, and lines as camera-facing strips. A camera draws only
+/// Draws the 3-D part of the scene with Raylib, camera by camera in their order, each camera's
+/// renderers in the engine's order for it (<see cref="CameraDrawOrder"/>: the opaque ones writing
+/// depth, then the see-through ones far to near): mesh renderers (skinned ones bent on the CPU by
+/// their joints; the main texture tiled and offset as the material says), lit per triangle by the
+/// first directional light, sprite renderers as textured quads, particles as quads facing the
+/// camera, lines and trails as camera-facing strips. Particles under a canvas are the user
+/// interface's (<see cref="Renderer.DrawsInInterface"/>) and not drawn here. A camera draws only
 /// when something on its layers is there to draw, so the user-interface camera of the client does
-/// not cover the screen. Cameras with a target texture draw into it first; a camera with a
-/// post-render hook draws into a temporary texture, hands it to the hook and then (unless the hook
-/// replaces it) to the screen. Vertices go to camera space on the CPU (the engine's +z forward
-/// becomes OpenGL's -z).
+/// not cover the screen. Cameras with a target texture draw into it first; a camera with image
+/// effects (<see cref="IImageEffect"/>) or a post-render hook draws into a temporary texture, runs
+/// the effects over it, hands the result to the hook and then (unless the hook replaces it) to the
+/// screen. Vertices go to camera space on the CPU (the engine's +z forward becomes OpenGL's -z).
 /// </summary>
 internal sealed class SceneRenderer(UiRenderer ui)
 {
     private const float Ambient = 0.35f;
     private readonly List<Renderer> _renderers = new();
+    private readonly List<Renderer> _shown = new();
+    private readonly RaylibBlur _blur = new(ui);
+    private Vector3[] _strip = new Vector3[64];
+    private float[] _stripWidths = new float[64];
+    private EngineColor[] _stripColors = new EngineColor[64];
+
+    /// <summary>The host's blur (for <see cref="ImageBlur"/>).</summary>
+    public void Blur(Texture2D source, EngineRenderTexture target, float spread) => _blur.Blur(source, target, spread);
 
     /// <summary>The host's scaled copy between textures (for <see cref="TextureBlit"/>).</summary>
     public void Blit(Texture2D source, EngineRenderTexture target)
@@ -43,7 +54,7 @@ internal sealed class SceneRenderer(UiRenderer ui)
         Raylib.EndTextureMode();
     }
 
-    private static void Quad2(float x, float y, float w, float h, bool flip)
+    internal static void Quad2(float x, float y, float w, float h, bool flip)
     {
         // texture-mode and screen drawing both take y downwards from the top
         Rlgl.TexCoord2f(0, flip ? 0 : 1); Rlgl.Vertex2f(x, y);
@@ -58,30 +69,67 @@ internal sealed class SceneRenderer(UiRenderer ui)
         if (_renderers.Count == 0) return;
         var cameras = Camera.AllCameras;
         foreach (var cam in cameras)
-            if (cam.TargetTexture is { } rt && Shows(cam)) DrawInto(cam, rt);
+            if (cam.TargetTexture is { } rt && Shows(cam)) DrawToTarget(cam, rt);
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not null || !Shows(cam)) continue;
-            if (cam.PostRender is null)
+            if (cam.PostRender is null && !cam.HasImageEffects)
             {
                 DrawCamera(cam, screenWidth, screenHeight, toTexture: false);
                 continue;
             }
             var r = cam.PixelRect;
-            var temp = EngineRenderTexture.GetTemporary(Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
-            DrawInto(cam, temp, ownRect: false);
-            if (cam.RunPostRender(temp))
-            {
-                Rlgl.SetTexture(ui.Target(temp).Texture.Id);
-                Rlgl.Begin((int)DrawMode.Quads);
-                Rlgl.Color4ub(255, 255, 255, 255);
-                Quad2(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height, flip: false);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                Rlgl.DrawRenderBatchActive();
-            }
-            EngineRenderTexture.ReleaseTemporary(temp);
+            var picture = DrawThroughPasses(cam, r);
+            if (picture is null) continue;
+            Composite(picture, r, screenHeight);
+            EngineRenderTexture.ReleaseTemporary(picture);
         }
+    }
+
+    /// <summary>A camera with a target texture: straight into it, or through its image effects into its rectangle there.</summary>
+    private void DrawToTarget(Camera cam, EngineRenderTexture rt)
+    {
+        if (!cam.HasImageEffects)
+        {
+            DrawInto(cam, rt);
+            return;
+        }
+        var r = cam.PixelRect;
+        var picture = DrawThroughPasses(cam, r);
+        if (picture is null) return;
+        Raylib.BeginTextureMode(ui.Target(rt));
+        Composite(picture, r, rt.Height);
+        Raylib.EndTextureMode();
+        EngineRenderTexture.ReleaseTemporary(picture);
+    }
+
+    /// <summary>
+    /// The camera's picture in a temporary texture (its rectangle's size times the scale its image
+    /// effects ask for), passed through the effects and handed to its post-render hook; the result
+    /// to put in the camera's rectangle, or null when the hook replaces it. The caller releases it.
+    /// </summary>
+    private EngineRenderTexture? DrawThroughPasses(Camera cam, Engine.Mathx.Rect r)
+    {
+        var scale = cam.HasImageEffects ? cam.ImageEffectScale : 1;
+        var temp = EngineRenderTexture.GetTemporary(Math.Max(1, (int)MathF.Round(r.Width * scale)), Math.Max(1, (int)MathF.Round(r.Height * scale)));
+        DrawInto(cam, temp, ownRect: false);
+        var picture = cam.RunImageEffects(temp);
+        if (picture != temp) EngineRenderTexture.ReleaseTemporary(temp);
+        if (cam.RunPostRender(picture)) return picture;
+        EngineRenderTexture.ReleaseTemporary(picture);
+        return null;
+    }
+
+    /// <summary>A picture into a rectangle (pixels from the bottom-left) of the screen or texture being drawn, scaled with bilinear filtering.</summary>
+    private void Composite(EngineRenderTexture picture, Engine.Mathx.Rect r, int targetHeight)
+    {
+        Rlgl.SetTexture(_blur.Linear(picture));
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Quad2(r.X, targetHeight - r.Y - r.Height, r.Width, r.Height, flip: false);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawInto(Camera cam, EngineRenderTexture rt, bool ownRect = true)
@@ -98,14 +146,24 @@ internal sealed class SceneRenderer(UiRenderer ui)
         return false;
     }
 
+    /// <summary>Every live renderer the cameras draw this frame, in the hierarchy's order.</summary>
     private void Collect()
     {
         _renderers.Clear();
         foreach (var root in SceneGraph.Roots)
             if (root.IsAlive() && root.GameObject.ActiveInHierarchy)
                 foreach (var r in root.GameObject.GetComponentsInChildren<Renderer>())
-                    if (r.IsVisible && r is MeshRenderer or ParticleSystem or LineRenderer) _renderers.Add(r);
+                    if (r.IsVisible && Drawable(r)) _renderers.Add(r);
     }
+
+    private static bool Drawable(Renderer r) => r switch
+    {
+        MeshRenderer or LineRenderer => true,
+        ParticleSystem ps => !ps.DrawsInInterface,
+        TrailRenderer t => t.PositionCount >= 2,
+        SpriteRenderer s => s.Sprite is not null,
+        _ => false,
+    };
 
     private void DrawCamera(Camera cam, int targetWidth, int targetHeight, bool toTexture, bool fullTarget = false)
     {
@@ -125,17 +183,31 @@ internal sealed class SceneRenderer(UiRenderer ui)
         Rlgl.DisableBackfaceCulling();
         var view = cam.WorldToCameraMatrix;
         var light = Light();
+        _shown.Clear();
         foreach (var ren in _renderers)
+            if (cam.ShowsLayer(ren.GameObject.Layer)) _shown.Add(ren);
+        CameraDrawOrder.Sort(cam, _shown);
+        var depthWrites = true;
+        foreach (var ren in _shown)
         {
-            if (!cam.ShowsLayer(ren.GameObject.Layer)) continue;
+            // the see-through ones come last: tested against depth, writing none
+            if (depthWrites && CameraDrawOrder.IsTransparent(ren))
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                depthWrites = false;
+            }
             switch (ren)
             {
                 case MeshRenderer mr: DrawMesh(mr, view, light); break;
                 case ParticleSystem ps: DrawParticles(ps, view); break;
-                case LineRenderer lr: DrawLine(lr, view, cam); break;
+                case LineRenderer lr: DrawLine(lr, view); break;
+                case TrailRenderer tr: DrawTrail(tr, view); break;
+                case SpriteRenderer sr: DrawSprite(sr, view); break;
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         EndCameraProjection();
@@ -279,14 +351,14 @@ internal sealed class SceneRenderer(UiRenderer ui)
         Rlgl.Vertex3f(c.X, c.Y, -c.Z);
     }
 
-    private static void DrawParticles(ParticleSystem ps, in Matrix4x4 view)
+    private void DrawParticles(ParticleSystem ps, in Matrix4x4 view)
     {
         var n = ps.ParticleCount;
         if (n == 0) return;
         Span<Particle> parts = n <= 2048 ? stackalloc Particle[n] : new Particle[n];
         n = ps.GetParticles(parts);
         var tint = ps.SharedMaterial?.Color ?? EngineColor.White;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(ui.TextureId(ps.SharedMaterial?.MainTexture));
         Rlgl.Begin((int)DrawMode.Quads);
         for (var i = 0; i < n; i++)
         {
@@ -304,34 +376,115 @@ internal sealed class SceneRenderer(UiRenderer ui)
         Rlgl.SetTexture(0);
     }
 
-    private static void DrawLine(LineRenderer lr, in Matrix4x4 view, Camera cam)
+    private void DrawLine(LineRenderer lr, in Matrix4x4 view)
     {
         var count = lr.PositionCount;
         if (count < 2) return;
+        EnsureStrip(count);
         var toWorld = lr.UseWorldSpace ? Matrix4x4.Identity : lr.Transform.LocalToWorld;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (var i = 0; i < count; i++)
+        {
+            var t = i / (float)(count - 1);
+            _strip[i] = Vector3.Transform(Vector3.Transform(lr.GetPosition(i), toWorld), view);
+            _stripWidths[i] = lr.WidthAt(t);
+            _stripColors[i] = lr.ColorAt(t);
+        }
+        DrawStrip(count, lr.SharedMaterial);
+    }
+
+    /// <summary>A trail from its head through its points, each as wide and coloured as its age says.</summary>
+    private void DrawTrail(TrailRenderer tr, in Matrix4x4 view)
+    {
+        var count = tr.PositionCount;
+        if (count < 2) return;
+        EnsureStrip(count);
+        for (var i = 0; i < count; i++)
+        {
+            var t = tr.FractionAt(i);
+            _strip[i] = Vector3.Transform(tr.GetPosition(i), view);
+            _stripWidths[i] = tr.WidthAt(t);
+            _stripColors[i] = tr.ColorAt(t);
+        }
+        DrawStrip(count, tr.SharedMaterial);
+    }
+
+    private void EnsureStrip(int count)
+    {
+        if (_strip.Length >= count) return;
+        var n = Math.Max(count, _strip.Length * 2);
+        _strip = new Vector3[n];
+        _stripWidths = new float[n];
+        _stripColors = new EngineColor[n];
+    }
+
+    /// <summary>
+    /// The strip through the first <paramref name="count"/> points of the strip buffers (camera
+    /// space): one quad a segment, as wide as its ends, facing the camera, coloured by the points
+    /// times the material's colour, textured along its length by the material's main texture.
+    /// </summary>
+    private void DrawStrip(int count, Engine.Graphics.Material? mat)
+    {
+        var tint = mat?.Color ?? EngineColor.White;
+        Rlgl.SetTexture(ui.TextureId(mat?.MainTexture));
         Rlgl.Begin((int)DrawMode.Quads);
         for (var i = 0; i + 1 < count; i++)
         {
-            var a = Vector3.Transform(Vector3.Transform(lr.GetPosition(i), toWorld), view);
-            var b = Vector3.Transform(Vector3.Transform(lr.GetPosition(i + 1), toWorld), view);
-            var t0 = i / (float)(count - 1);
-            var t1 = (i + 1) / (float)(count - 1);
+            var a = _strip[i];
+            var b = _strip[i + 1];
+            var u0 = i / (float)(count - 1);
+            var u1 = (i + 1) / (float)(count - 1);
             var d = new Vector2(b.X - a.X, b.Y - a.Y);
             var side = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(-d.Y, d.X)) : Vector2.UnitY;
-            var s0 = side * lr.WidthAt(t0) / 2;
-            var s1 = side * lr.WidthAt(t1) / 2;
-            var c0 = lr.ColorAt(t0);
-            var c1 = lr.ColorAt(t1);
+            var s0 = side * _stripWidths[i] / 2;
+            var s1 = side * _stripWidths[i + 1] / 2;
+            var c0 = Mul(_stripColors[i], tint);
+            var c1 = Mul(_stripColors[i + 1], tint);
             Rlgl.Color4ub(Byte(c0.R), Byte(c0.G), Byte(c0.B), Byte(c0.A));
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X - s0.X, a.Y - s0.Y, -a.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X + s0.X, a.Y + s0.Y, -a.Z);
+            Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(a.X - s0.X, a.Y - s0.Y, -a.Z);
+            Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(a.X + s0.X, a.Y + s0.Y, -a.Z);
             Rlgl.Color4ub(Byte(c1.R), Byte(c1.G), Byte(c1.B), Byte(c1.A));
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X + s1.X, b.Y + s1.Y, -b.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X - s1.X, b.Y - s1.Y, -b.Z);
+            Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(b.X + s1.X, b.Y + s1.Y, -b.Z);
+            Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(b.X - s1.X, b.Y - s1.Y, -b.Z);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A sprite as a quad in its object's plane: its rectangle at its pixels per unit around its
+    /// pivot, its part of the texture (a flip mirrors the picture within the rectangle), tinted by
+    /// its colour times the material's.
+    /// </summary>
+    private void DrawSprite(SpriteRenderer sr, in Matrix4x4 view)
+    {
+        if (sr.Sprite is not { } s) return;
+        var w = s.Rect.Width / s.PixelsPerUnit;
+        var h = s.Rect.Height / s.PixelsPerUnit;
+        var x0 = -s.Pivot.X * w;
+        var y0 = -s.Pivot.Y * h;
+        var toView = sr.Transform.LocalToWorld * view;
+        var uv = s.Uv;
+        var (u0, u1) = sr.FlipX ? (uv.Z, uv.X) : (uv.X, uv.Z);
+        var (v0, v1) = sr.FlipY ? (uv.W, uv.Y) : (uv.Y, uv.W);
+        // pictures are uploaded top row first, render textures bottom row first
+        if (s.Texture is not EngineRenderTexture) (v0, v1) = (1 - v0, 1 - v1);
+        var c = Mul(sr.Color, sr.SharedMaterial?.Color ?? EngineColor.White);
+        Rlgl.SetTexture(ui.TextureId(s.Texture));
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        SpriteCorner(new Vector3(x0, y0, 0), toView, u0, v0);
+        SpriteCorner(new Vector3(x0 + w, y0, 0), toView, u1, v0);
+        SpriteCorner(new Vector3(x0 + w, y0 + h, 0), toView, u1, v1);
+        SpriteCorner(new Vector3(x0, y0 + h, 0), toView, u0, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void SpriteCorner(Vector3 local, in Matrix4x4 toView, float u, float v)
+    {
+        var c = Vector3.Transform(local, toView);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(c.X, c.Y, -c.Z);
     }
 
     /// <summary>
@@ -345,7 +498,7 @@ internal sealed class SceneRenderer(UiRenderer ui)
         return Client.World.GameMapManager.adjustBrightnessAndSaturationAndContrast(mat.Color, Value("_Brightness"), Value("_Saturation"), Value("_Contrast"));
     }
 
-    private static RlColor Rl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    private static EngineColor Mul(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);
 }

@@ -53,20 +53,26 @@ internal sealed class UiRenderer : IDisposable
             var flip = cmd.Texture is not Engine.Graphics.RenderTexture;
             var texture = TextureId(cmd.Texture);
             // Raylib keeps the texture of a draw only in its default (quads) mode, so each triangle
-            // goes out as a quad whose last corner repeats the third.
+            // goes out as a quad whose last corner repeats the third; two triangles of a rectangle
+            // as the interface builds them (a, b, c then c, d, a) go out as the one quad a, b, c, d.
             for (var start = 0; start < cmd.IndexCount; start += MaxIndicesPerBatch)
             {
                 var count = Math.Min(MaxIndicesPerBatch, cmd.IndexCount - start);
                 Rlgl.CheckRenderBatchLimit(count / 3 * 4);
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin((int)DrawMode.Quads);
-                for (var i = 0; i + 2 < count; i += 3)
+                var end = cmd.FirstIndex + start + count;
+                for (var at = cmd.FirstIndex + start; at + 2 < end; at += 3)
                 {
-                    var at = cmd.FirstIndex + start + i;
                     Corner(vertices[indices[at]], flip, height);
                     Corner(vertices[indices[at + 1]], flip, height);
                     Corner(vertices[indices[at + 2]], flip, height);
-                    Corner(vertices[indices[at + 2]], flip, height);
+                    if (at + 5 < end && indices[at + 3] == indices[at + 2] && indices[at + 5] == indices[at])
+                    {
+                        Corner(vertices[indices[at + 4]], flip, height);
+                        at += 3;
+                    }
+                    else Corner(vertices[indices[at + 2]], flip, height);
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);

@@ -23,11 +23,13 @@ internal sealed class WindowHost
     private readonly UiRenderer _ui = new();
     private readonly SceneRenderer _scene;
     private readonly RaylibFontAtlas _atlas = new();
+    private readonly HostObservers? _observers;
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null)
     {
+        _observers = observers;
         _replay = replay;
         _frameStep = frameStep;
         _options = options;
@@ -54,6 +56,7 @@ internal sealed class WindowHost
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;
         Engine.Graphics.TextureBlit.Host = _scene.Blit;
+        Engine.Graphics.ImageBlur.Host = _scene.Blur;
         var audio = RaylibAudio.TryOpen();
         var heard = new AudioReport(audio ?? (Engine.Audio.IAudioBackend)new Engine.Audio.NullAudioBackend());
         Engine.Audio.AudioSystem.Backend = heard;
@@ -62,7 +65,7 @@ internal sealed class WindowHost
         if (Program.DemoScenePath is null)
         {
             if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
-            else ClientRuntime.CreateEntry();
+            else ClientRuntime.CreateEntry(_observers, steppedFrames: _frameStep is not null);
         }
         Program.ShowDemos(_demoUi, _demoBundle);
 
@@ -102,6 +105,7 @@ internal sealed class WindowHost
             if (_fontLoaded) Raylib.UnloadFont(_font);
             Engine.UI.Font.AtlasBuilder = null;
             Engine.Graphics.TextureBlit.Host = null;
+            Engine.Graphics.ImageBlur.Host = null;
             _ui.Dispose();
             _atlas.Dispose();
             Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();

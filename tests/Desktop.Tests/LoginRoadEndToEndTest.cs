@@ -54,7 +54,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         return args;
     }
 
-    private static async Task<string> RunHost(string host, IEnumerable<string> args)
+    internal static async Task<string> RunHost(string host, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(host);
@@ -67,7 +67,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         File.ReadAllText(new DirectoryInfo(Path.Combine(_data, "Log")).GetFiles("*.txt").OrderBy(f => f.LastWriteTimeUtc).Last().FullName);
 
     /// <summary>Asserts the texts stand in the lines in this order (each after the one before); gives the lines that held them.</summary>
-    private static string[] InOrder(string[] lines, IEnumerable<string> texts)
+    internal static string[] InOrder(string[] lines, IEnumerable<string> texts)
     {
         var found = new List<string>();
         var at = -1;
@@ -81,9 +81,9 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         return found.ToArray();
     }
 
-    private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+    internal static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
 
-    private static string Line(string output, string head) =>
+    internal static string Line(string output, string head) =>
         Lines(output).Single(l => l.StartsWith(head, StringComparison.Ordinal))[head.Length..].Trim();
 
     private static string[] Fetched(string output) => Line(output, "update file server: fetched").Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -97,6 +97,10 @@ public sealed class LoginRoadEndToEndTest : IDisposable
     {
         var changed = HotUpdateEndToEndTest.ChangedBundles(Path.GetDirectoryName(_host)!);
         Assert.Equal(3, changed.Length);
+        // the package is built as a real one is: every bundle but the dependency table scrambled
+        var bundles = Directory.GetFiles(Path.Combine(Path.GetDirectoryName(_host)!, "package", "hot_fix_file"), "*.resbin", SearchOption.AllDirectories);
+        Assert.All(bundles.Where(b => !b.EndsWith("asset_bundle_rely_table.resbin", StringComparison.Ordinal)),
+            b => Assert.Equal("kvp"u8.ToArray(), File.ReadAllBytes(b)[..3]));
 
         var output = await RunHost(_host, ReadmeArguments());
         var log = RunLog();
@@ -105,7 +109,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         var found = InOrder(lines,
         [
             // the start-up links
-            "解析包体内版本完成", "本地版本Hotfix加载完了", "CheckVer=>",
+            "解析包体内版本完成", "CheckVer=>",
             // the version answer: data version 101 at the update file server
             "后台数据:{\"newversion\":101",
             "下载allver文件成功", "开始下载HotFixVer.ver文件",
@@ -129,12 +133,14 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         // the server's table is fetched while the update's checks run: each of the two in its order
         InOrder(lines, ["开始下载HotFixVer.ver文件", "进入更新流程", "检测是否需要强制换端", "检测是否需要修复客户端", "检测解压缩包", "检测更新", "开始更新"]);
         InOrder(lines, ["开始下载HotFixVer.ver文件", "下载HotFix文件成功", "差异数量：3"]);
+        // the package's table is read over frames beside the version query, and adjusted before the comparison
+        InOrder(lines, ["解析包体内版本完成", "本地版本Hotfix加载完了", "CheckDataVersion 100 -1", "差异数量：3"]);
         Assert.Single(lines, l => l.Contains("1/112 confirmation", StringComparison.Ordinal));
         Assert.Equal("13/13)", found[^3].Split('(').Last());
         Assert.Equal("InGame", Line(output, "game state:"));
         Assert.Equal("not shown", Line(output, "login window:"));
-        // nothing on the road went wrong (a fresh data folder holds no sample activity script, a known line)
-        Assert.DoesNotContain(Lines(output), l => l.StartsWith("[error]", StringComparison.Ordinal) && !l.Contains("ActivityScript/Activity.lua", StringComparison.Ordinal));
+        // nothing on the road went wrong, not even the activity script a fresh data folder lacks
+        Assert.DoesNotContain(Lines(output), l => l.StartsWith("[error]", StringComparison.Ordinal));
 
         // the update file server: the table, then exactly the three changed bundles
         Assert.Contains("(data version 101)", output);

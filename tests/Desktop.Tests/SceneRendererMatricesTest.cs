@@ -1,5 +1,4 @@
 using System.Numerics;
-using Desktop;
 using Engine.Graphics;
 using Engine.Scene;
 using Raylib_cs;

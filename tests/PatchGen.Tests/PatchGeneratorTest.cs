@@ -8,12 +8,6 @@ namespace PatchGen.Tests;
 /// accepts compiles.</summary>
 public class PatchGeneratorTest
 {
-    private static readonly MetadataReference[] References = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
-        .Split(Path.PathSeparator)
-        .Append(typeof(Engine.Lua.PatchableAttribute).Assembly.Location)
-        .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
-        .ToArray();
-
     private const string Usings = "using System; using System.Collections; using Engine.Lua;\n";
 
     /// <summary>Compiles <paramref name="source"/> with the generators; the generators' diagnostics
@@ -23,7 +17,7 @@ public class PatchGeneratorTest
         var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable);
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var text = Usings + (source.Contains("namespace ", StringComparison.Ordinal) ? source : "namespace Sample;\n" + source);
-        var compilation = CSharpCompilation.Create("Sample", new[] { CSharpSyntaxTree.ParseText(text, parse) }, References, options);
+        var compilation = CSharpCompilation.Create("Sample", new[] { CSharpSyntaxTree.ParseText(text, parse) }, SampleReferences.All, options);
         GeneratorDriver driver = CSharpGeneratorDriver.Create(
             new[] { new PatchSlotGenerator().AsSourceGenerator(), new ArityGenerator().AsSourceGenerator() }, parseOptions: parse);
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);

@@ -1,11 +1,14 @@
 using Engine.Diagnostics;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Tests.Shared;
 
 /// <summary>
 /// A fresh headless engine for one test: a temporary data folder, an empty scene, a zeroed
 /// clock and a log sink that the test can read. Dispose shuts it down and removes the folder.
+/// Every build of the user interface is checked against a full build of the same scene; Dispose
+/// fails the test when one differed.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -17,6 +20,7 @@ public sealed class TestEngine : IDisposable
         Log = new MemoryLogSink();
         EngineLog.Sink = Log;
         EngineRuntime.Init(new EngineOptions { DataPath = DataPath, Headless = true, InMemoryStore = inMemoryStore });
+        UISystem.CheckBuilds = true;
         Host = new HeadlessHost();
     }
 
@@ -37,6 +41,8 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
+        var mismatch = UISystem.BuildMismatch;
+        UISystem.CheckBuilds = false;
         EngineRuntime.Shutdown();
         EngineRuntime.ResetForTests();
         EngineLog.Sink = null!;
@@ -44,5 +50,6 @@ public sealed class TestEngine : IDisposable
         {
             try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        if (mismatch is not null) throw new InvalidOperationException("the interface's incremental draw list differed from a full build: " + mismatch);
     }
 }

@@ -25,6 +25,7 @@ public static class Benchmarks
         new NetReceiveBenchmark(),
         new NetSendBenchmark(),
         new UiFrameBenchmark(),
+        new UiIncrementalBenchmark(),
         new TweenBenchmark(),
         new AnimatorBenchmark(),
         new SpawnPoolBenchmark(),
@@ -66,6 +67,9 @@ public static class Benchmarks
         new PlaySoundBenchmark(),
         new ServerListBenchmark(),
         new SdkBundleLengthBenchmark(),
+        new SoakBenchmark(),
+        new DrawBenchmark("particle-draw", "particles"),
+        new DrawBenchmark("blur-pass", "blur"),
     };
 }
 

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Client.Scripting;
 using Client.Widgets;
 using Engine.Audio;
 using Engine.Graphics;
-using Engine.Lua;
 using Engine.Mathx;
 using Engine.Scene;
 using Engine.Timing;

@@ -4,7 +4,6 @@ using System.Numerics;
 using Client.App;
 using Client.Scripting;
 using Client.Widgets;
-using Engine.Lua;
 using Engine.Mathx;
 using Engine.Platform;
 using Engine.Scene;

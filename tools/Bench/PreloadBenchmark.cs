@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Client.App;
 using Client.Core;
-using Client.Resources;
 using Client.Scripting;
 using Client.Startup;
 using Engine.Assets;

@@ -2,7 +2,6 @@ using Client.Core;
 using Client.Resources;
 using Client.Scripting;
 using Client.UI;
-using Engine.Lua;
 using Engine.Scene;
 
 namespace Bench;

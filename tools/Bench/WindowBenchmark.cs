@@ -4,7 +4,6 @@ using Client.Resources;
 using Client.Scripting;
 using Client.UI;
 using Engine.Assets;
-using Engine.Lua;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Client.Core;
 using Client.Net;
 using Client.Net.Catalogue;
 using Client.Scripting;

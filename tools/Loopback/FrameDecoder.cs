@@ -17,6 +17,7 @@ public sealed class FrameDecoder
 
     /// <param name="cipher">The server's copy of the connection's key and check rules.</param>
     /// <param name="deliver">Called with the packet (read position at the first field) and the frame record.</param>
+    /// <param name="log">Where the lines about dropped frames go.</param>
     public FrameDecoder(CSymmetricEncrypt cipher, Action<MsgPacket, ReceivedFrame> deliver, Action<string> log)
     {
         _cipher = cipher;

@@ -46,6 +46,15 @@ public sealed class LoopbackOptions
     /// <summary>Where the server writes its lines (bad frames, refused requests).</summary>
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine("[loopback] " + line);
 
+    /// <summary>
+    /// The clock of the planned cuts (<see cref="LoopbackServer.DropNextSession"/>): real time by
+    /// default; a test gives the client's frame clock so a cut lands after the same frames on every machine.
+    /// </summary>
+    public INetClock Clock { get; set; } = MonotonicNetClock.Instance;
+
+    /// <summary>Whether the server keeps its ended sessions (for what they received); a long run that reads none of them forgets them.</summary>
+    public bool KeepEndedSessions { get; set; } = true;
+
     /// <summary>The pause between the writes of a frame split by <see cref="LoopbackServer.SplitNextFrameInto"/>.</summary>
     public TimeSpan SplitPause { get; set; } = TimeSpan.FromMilliseconds(30);
 }

@@ -15,7 +15,9 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly Thread _accept;
-    private readonly ConcurrentQueue<LoopbackSession> _sessions = new();
+    private ConcurrentQueue<LoopbackSession> _sessions = new();
+    private readonly object _sessionsLock = new();
+    private int _sessionCount;
     private readonly ConcurrentDictionary<int, List<LoopbackRole>> _roles = new();
     private volatile bool _stopping;
     private long _nextPid = 1000;
@@ -50,7 +52,58 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Fault: the next frame is written in this many parts (used once; 1 or less = whole).</summary>
     public int SplitNextFrameInto { get; set; } = 1;
 
-    /// <summary>Every connection accepted so far, oldest first.</summary>
+    private readonly ConcurrentQueue<SessionDrop> _drops = new();
+    private readonly object _watchLock = new();
+    private Thread? _watch;
+    private int _refuse;
+    private int _refused;
+
+    /// <summary>
+    /// Fault: the next this many connections are accepted and reset at once, before a word is
+    /// said (the client sees its connection fail); <see cref="int.MaxValue"/> refuses every one
+    /// until it is set back to 0.
+    /// </summary>
+    public int RefuseConnects
+    {
+        get => Volatile.Read(ref _refuse);
+        set => Volatile.Write(ref _refuse, Math.Max(0, value));
+    }
+
+    /// <summary>The connections refused so far.</summary>
+    public int RefusedConnects => Volatile.Read(ref _refused);
+
+    /// <summary>Fault: the next new session is cut by this plan (plans queue up, one a session).</summary>
+    public void DropNextSession(SessionDrop drop) => _drops.Enqueue(drop);
+
+    internal SessionDrop? TakeDrop() => _drops.TryDequeue(out var d) ? d : null;
+
+    /// <summary>Makes sure the thread that carries out timed cuts runs (it reads the options' clock every millisecond).</summary>
+    internal void WatchTimedDrops()
+    {
+        lock (_watchLock)
+        {
+            if (_watch is not null) return;
+            _watch = new Thread(() =>
+            {
+                while (!_stopping)
+                {
+                    foreach (var s in _sessions) s.CheckTimedDrop();
+                    Thread.Sleep(1);
+                }
+            })
+            { IsBackground = true, Name = "loopback timed drops" };
+            _watch.Start();
+        }
+    }
+
+    /// <summary>A session ended: a server that keeps no ended sessions forgets it.</summary>
+    internal void Ended(LoopbackSession session)
+    {
+        if (Options.KeepEndedSessions) return;
+        lock (_sessionsLock) _sessions = new ConcurrentQueue<LoopbackSession>(_sessions.Where(s => s != session));
+    }
+
+    /// <summary>Every connection accepted so far (those still open, when ended ones are not kept), oldest first.</summary>
     public IReadOnlyList<LoopbackSession> Sessions => _sessions.ToArray();
 
     /// <summary>The newest connection, or null.</summary>
@@ -108,9 +161,31 @@ public sealed class LoopbackServer : IDisposable
                 continue;
             }
             socket.NoDelay = true;
-            var session = new LoopbackSession(this, socket, _sessions.Count + 1);
-            _sessions.Enqueue(session);
+            if (TakeRefusal())
+            {
+                var n = Interlocked.Increment(ref _refused);
+                Options.Log("connection refused (" + n + " so far)");
+                try
+                {
+                    socket.LingerState = new LingerOption(true, 0);
+                }
+                catch (SocketException) { }
+                socket.Close();
+                continue;
+            }
+            var session = new LoopbackSession(this, socket, Interlocked.Increment(ref _sessionCount));
+            lock (_sessionsLock) _sessions.Enqueue(session);
             session.Start();
+        }
+    }
+
+    private bool TakeRefusal()
+    {
+        while (true)
+        {
+            var left = Volatile.Read(ref _refuse);
+            if (left <= 0) return false;
+            if (left == int.MaxValue || Interlocked.CompareExchange(ref _refuse, left - 1, left) == left) return true;
         }
     }
 
@@ -120,6 +195,7 @@ public sealed class LoopbackServer : IDisposable
         _listener.Stop();
         CloseAll();
         if (!_accept.Join(TimeSpan.FromSeconds(2))) Options.Log("accept thread did not stop in time");
+        _watch?.Join(TimeSpan.FromSeconds(2));
         foreach (var s in _sessions) s.WaitStopped(TimeSpan.FromSeconds(2));
     }
 }

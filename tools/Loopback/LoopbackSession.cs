@@ -13,7 +13,11 @@ public sealed class LoopbackSession : IMsgConnection
 {
     private readonly LoopbackServer _server;
     private readonly Socket _socket;
-    private readonly FrameDecoder _decoder;
+    // Let go of (with its 64 KB receive window) once the session has ended: a server keeps its
+    // ended sessions for what they received, not for their buffers.
+    private volatile FrameDecoder? _decoder;
+    private volatile bool _sawEnciphered;
+    private int _badFrames;
     private readonly MsgPacketPool _pool = new("loopback");
     private readonly object _writeLock = new();
     private readonly Thread _receive;
@@ -36,9 +40,9 @@ public sealed class LoopbackSession : IMsgConnection
     public CSymmetricEncrypt Cipher { get; }
 
     /// <summary>The server writes enciphered frames once the client has sent its first one.</summary>
-    public bool m_bEncrypt => _decoder.SawEnciphered;
+    public bool m_bEncrypt => _decoder is { } d ? d.SawEnciphered : _sawEnciphered;
 
-    public int BadFrames => _decoder.BadFrames;
+    public int BadFrames => _decoder is { } d ? d.BadFrames : Volatile.Read(ref _badFrames);
 
     public bool IsClosed => _closed;
 
@@ -68,8 +72,20 @@ public sealed class LoopbackSession : IMsgConnection
     private readonly ConcurrentQueue<string> _refused = new();
     private readonly ConcurrentQueue<(MsgFuncDataOperatorRequest, int)> _funcs = new();
 
+    private SessionDrop? _drop;
+    private int _dropArmed;
+    private long _dropAtTicks = long.MaxValue;
+
+    /// <summary>The planned cut this session took when it started, or null.</summary>
+    public SessionDrop? Drop => _drop;
+
+    /// <summary>Whether the session was cut by its plan.</summary>
+    public bool Dropped { get; private set; }
+
     internal void Start()
     {
+        _drop = _server.TakeDrop();
+        if (_drop is { AfterMessage: false } plan) Arm(plan);
         var o = _server.Options;
         if (o.EncryptId == 2 && !Cipher.createKey(o.KeyId)) o.Log("key table entry " + o.KeyId + " gives no key; frames go unciphered");
         _receive.Start();
@@ -88,6 +104,42 @@ public sealed class LoopbackSession : IMsgConnection
         sender.Start();
     }
 
+    /// <summary>The plan's message went by: its delay starts (once).</summary>
+    private void Noted(byte category, short id, MessageWay way)
+    {
+        if (_drop is { } plan && plan.Matches(category, id, way)) Arm(plan);
+    }
+
+    private void Arm(SessionDrop plan)
+    {
+        if (Interlocked.Exchange(ref _dropArmed, 1) != 0) return;
+        if (plan.Delay <= TimeSpan.Zero)
+        {
+            CutAsPlanned();
+            return;
+        }
+        Interlocked.Exchange(ref _dropAtTicks, (long)(_server.Options.Clock.Now * TimeSpan.TicksPerSecond) + plan.Delay.Ticks);
+        _server.WatchTimedDrops();
+    }
+
+    /// <summary>Cuts the session once its timed plan is due on the server's clock.</summary>
+    internal void CheckTimedDrop()
+    {
+        var due = Interlocked.Read(ref _dropAtTicks);
+        if (due == long.MaxValue || _closed) return;
+        if ((long)(_server.Options.Clock.Now * TimeSpan.TicksPerSecond) < due) return;
+        Interlocked.Exchange(ref _dropAtTicks, long.MaxValue);
+        CutAsPlanned();
+    }
+
+    private void CutAsPlanned()
+    {
+        if (_closed) return;
+        Dropped = true;
+        _server.Options.Log("session " + Number + ": cut as planned (" + _drop + ")");
+        Close();
+    }
+
     /// <summary>Waits up to <paramref name="timeout"/> until a frame matching <paramref name="match"/> has been received.</summary>
     public ReceivedFrame? WaitFor(Func<ReceivedFrame, bool> match, TimeSpan timeout)
     {
@@ -104,10 +156,13 @@ public sealed class LoopbackSession : IMsgConnection
     /// <summary>Builds and sends one message (enciphered once the client's frames are).</summary>
     public bool Send(byte category, short id, Action<MsgPacket>? fields = null)
     {
+        if (_closed) return false;
         var p = _pool.GetMsgPacket(MsgDef.Default);
         p.PushBegin(category, id, m_bEncrypt);
         fields?.Invoke(p);
-        return p.SendMessage(this);
+        var sent = p.SendMessage(this);
+        if (sent) Noted(category, id, MessageWay.Sent);
+        return sent;
     }
 
     /// <summary>Builds several messages and writes them in one write.</summary>
@@ -121,7 +176,9 @@ public sealed class LoopbackSession : IMsgConnection
             m.WriteFields?.Invoke(p);
             p.SendMessage(capture);
         }
-        return SendRaw(capture.Bytes.ToArray());
+        if (!SendRaw(capture.Bytes.ToArray())) return false;
+        foreach (var m in messages) Noted(m.Category, m.Id, MessageWay.Sent);
+        return true;
     }
 
     /// <summary>Writes bytes as they are.</summary>
@@ -182,11 +239,12 @@ public sealed class LoopbackSession : IMsgConnection
     {
         try
         {
+            var decoder = _decoder!;
             while (!_closed)
             {
-                var n = _socket.Receive(_decoder.Splitter.ReceiveWindow().Span, SocketFlags.None);
+                var n = _socket.Receive(decoder.Splitter.ReceiveWindow().Span, SocketFlags.None);
                 if (n == 0) break;
-                _decoder.Received(n);
+                decoder.Received(n);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -195,12 +253,24 @@ public sealed class LoopbackSession : IMsgConnection
         finally
         {
             Close();
+            if (_decoder is { } d)
+            {
+                _sawEnciphered = d.SawEnciphered;
+                Volatile.Write(ref _badFrames, d.BadFrames);
+                _decoder = null;
+            }
+            _pool.SaveCount = 0;
+            _pool.Release();
+            _server.Ended(this);
         }
     }
 
+    /// <summary>A plan cutting after a received message cuts before the message is answered.</summary>
     private void OnFrame(MsgPacket p, ReceivedFrame frame)
     {
         _received.Enqueue(frame);
+        Noted(frame.Category, frame.Id, MessageWay.Received);
+        if (_closed) return;
         Handle(p, frame);
     }
 

@@ -1,4 +1,3 @@
-using Client.Net;
 using Client.Net.Catalogue;
 
 namespace Loopback;

@@ -39,6 +39,7 @@ public sealed class StandIns : IDisposable
     /// <param name="accountPort">The account service's port; 0 picks a free one.</param>
     /// <param name="logPort">The log endpoint's port; 0 picks a free one.</param>
     /// <param name="log">Where the game server's and the account service's lines go, each headed by its name; none when null.</param>
+    /// <param name="tree">What the update file server serves and the data version the version answer announces; no update file server when null (unless a first package is served).</param>
     /// <param name="firstPackage">A first-package file to serve (the server then runs over the tree's root, or over this file's folder without a tree).</param>
     public static StandIns Start(NetSettings settings, string signSalt, int gamePort = 0, int accountPort = 0, int logPort = 0, Action<string>? log = null,
         ServedTree? tree = null, string? firstPackage = null)
@@ -77,6 +78,33 @@ public sealed class StandIns : IDisposable
             throw;
         }
         return new StandIns(game, http, files);
+    }
+
+    /// <summary>The scene the sample game enters a role into: the sample map (content/package/ResFile/Scenes/1001).</summary>
+    public const short SampleSceneId = 1001;
+
+    /// <summary>The role id of an account's one role in the sample game is this plus the account id (roles created there get ids from 1001).</summary>
+    public const long SamplePidBase = 500_000;
+
+    /// <summary>
+    /// The sample game: every account has one role (<see cref="SamplePidBase"/> + account id,
+    /// "DesktopHero", followed by "sample"), and the enter-game notice names <paramref name="sceneId"/>.
+    /// </summary>
+    public void UseSampleGame(short sceneId = SampleSceneId)
+    {
+        Game.Options.InitialRoles = aid => [new LoopbackRole(SamplePidBase + aid, "DesktopHero", Tail: "sample")];
+        Game.Options.SceneSequence = LoopbackWorld.Sequence(new LoopbackWorld { SceneId = sceneId });
+    }
+
+    /// <summary>Points the client's account-service and log settings at these stand-ins (the signing salt, the service and log addresses).</summary>
+    public void PointClientHere(string signSalt)
+    {
+        Client.Net.Http.HttpSettings.SignSalt = signSalt;
+        Client.Net.Http.HttpSettings.ServiceAddress = Http.AccountUrl;
+        // The log endpoint is the run's built-in one: the start-up chain takes the built-in
+        // address when the packaged configuration names none.
+        Client.Net.Http.HttpMsgUtils.log_url = Http.LogUrl;
+        Client.Resources.GameConfig.default_log_url = Http.LogUrl;
     }
 
     /// <summary>The cross server, once <see cref="StartCross"/> started it.</summary>

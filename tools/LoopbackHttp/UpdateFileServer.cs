@@ -29,6 +29,7 @@ public sealed class UpdateFileServer : IDisposable
     private volatile bool _refuse;
 
     /// <param name="root">The folder whose files are served; nothing outside it ever is.</param>
+    /// <param name="host">The loopback address it listens on.</param>
     /// <param name="port">0 picks a free port.</param>
     public UpdateFileServer(string root, string host = "127.0.0.1", int port = 0)
     {
@@ -368,8 +369,11 @@ public sealed class UpdateFileServer : IDisposable
 }
 
 /// <summary>One request the update file server read, with what it answered; logged before the body is sent.</summary>
+/// <param name="Method">The request's method.</param>
 /// <param name="Path">As sent, decoded, without the leading slash.</param>
 /// <param name="Range">The Range header, or null.</param>
+/// <param name="Status">The status code answered.</param>
+/// <param name="At">When the request was read.</param>
 public sealed record FileRequest(string Method, string Path, string? Range, int Status, DateTime At)
 {
     private long _bodyBytes;

@@ -76,6 +76,8 @@ public static class MediaGen
               "colors": { "_Color": [0.4, 0.9, 1, 1] }
             }
             """),
+        [EffectFolder + "/EmblemSheet.png"] = Png(32, 32, Emblem),
+        [EffectFolder + "/EmblemSheet.sprites.json"] = Utf8("""[{"name": "Emblem", "x": 0, "y": 0, "w": 32, "h": 32}]"""),
         [EffectFolder + "/Burst.template.json"] = Utf8(BurstTemplate),
         [SoundFolder + "/Chime.wav"] = Wav(0.4, t => (0.5f * MathF.Sin(2 * MathF.PI * 880 * t) + 0.3f * MathF.Sin(2 * MathF.PI * 1320 * t)) * MathF.Exp(-8 * t)),
         [SoundFolder + "/Drone.wav"] = Wav(1.0, t => 0.35f * MathF.Sin(2 * MathF.PI * 220 * t) + 0.15f * MathF.Sin(2 * MathF.PI * 330 * t)),
@@ -171,6 +173,16 @@ public static class MediaGen
         return ((byte)(180 + 75 * star), (byte)(40 + 215 * star * star), (byte)(20 + 200 * star * star * star));
     }
 
+    /// <summary>A green badge: a bright ring on a dark ground around a white diamond, framed in white.</summary>
+    private static (byte, byte, byte) Emblem(int x, int y)
+    {
+        if (x is 0 or 31 || y is 0 or 31) return (235, 250, 240);
+        var (dx, dy) = (x - 15.5f, y - 15.5f);
+        if (MathF.Abs(dx) + MathF.Abs(dy) < 6) return (250, 255, 250);
+        var r = MathF.Sqrt(dx * dx + dy * dy);
+        return r is > 9 and < 13 ? ((byte)60, (byte)210, (byte)120) : ((byte)20, (byte)90, (byte)60);
+    }
+
     /// <summary>Bands across the strip, sky blue brightening to white, so a scroll shows; bright everywhere, so the whole strip stands out.</summary>
     private static (byte, byte, byte) Stripe(int x)
     {
@@ -187,16 +199,17 @@ public static class MediaGen
         """);
 
     /// <summary>
-    /// The world effect "Sample/Burst": sparks, a turning billboard, a scrolling strip and a glow that
-    /// appears 0.5 s after the effect as its base, embers as its first detail level. It lives until
-    /// something ends it (the effect manager's lifetime, a clean-up or its owner's end).
+    /// The world effect "Sample/Burst": sparks, a turning billboard, a scrolling strip, a glow that
+    /// appears 0.5 s after the effect, a trail along the ground behind it and a sprite badge beside it
+    /// as its base, embers as its first detail level. It lives until something ends it (the effect
+    /// manager's lifetime, a clean-up or its owner's end).
     /// </summary>
     private const string BurstTemplate = """
         {
           "name": "Burst",
           "components": [
             { "type": "DestroyForTime", "fields": { "time": 100000,
-                "EffectBase": [ { "$object": "Sparks" }, { "$object": "Flare" }, { "$object": "Stripe" }, { "$object": "Delayed" } ],
+                "EffectBase": [ { "$object": "Sparks" }, { "$object": "Flare" }, { "$object": "Stripe" }, { "$object": "Delayed" }, { "$object": "Trail" }, { "$object": "Emblem" } ],
                 "EffectLevel1": [ { "$object": "Embers" } ] } } ],
           "children": [
             { "name": "Sparks", "components": [
@@ -220,6 +233,13 @@ public static class MediaGen
                     { "type": "Transform", "fields": { "LocalPosition": [0, 2.4, 0] } },
                     { "type": "ParticleSystem", "fields": { "SharedMaterial": { "$asset": "Glow" }, "RateOverTime": 40, "StartLifetime": 0.8,
                         "StartSpeed": 0.4, "StartSize": 0.12, "MaxParticles": 100, "RandomSeed": 5 } } ] } ] },
+            { "name": "Trail", "components": [
+                { "type": "Transform", "fields": { "LocalPosition": [0, 0.12, 0] } },
+                { "type": "TrailRenderer", "fields": { "Time": 3, "StartWidth": 0.35, "EndWidth": 0.02, "MinVertexDistance": 0.05,
+                    "StartColor": [1, 0.4, 0.85, 1], "EndColor": [0.45, 0.25, 1, 0] } } ] },
+            { "name": "Emblem", "components": [
+                { "type": "Transform", "fields": { "LocalPosition": [-1.6, 1.5, 0], "LocalScale": [2.2, 2.2, 1] } },
+                { "type": "SpriteRenderer", "fields": { "Sprite": { "$asset": "Emblem" } } } ] },
             { "name": "Embers", "components": [
                 { "type": "Transform", "fields": { "LocalPosition": [0, 0.1, -0.3] } },
                 { "type": "ParticleSystem", "fields": { "SharedMaterial": { "$asset": "Sparks" }, "RateOverTime": 15, "StartLifetime": 0.6,

@@ -46,6 +46,11 @@ internal static class Diagnostics
         "PATCH007", "Arity template not usable",
         "The [GenerateArities] template '{0}' cannot be expanded: {1}",
         Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor Unregistrable = new(
+        "PATCH008", "Marked type cannot be registered",
+        "'{0}' is marked [ScriptVisible] or [TemplateComponent] but cannot be registered: {1}",
+        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 }
 
 /// <summary>A diagnostic held by value, so that the generator's outputs compare equal between

@@ -6,7 +6,7 @@ namespace Tools.ResBuilder;
 
 /// <summary>
 /// Writes the first-package file (docs/first-package.md) from a folder: its files at the top and
-/// in "singles" subfolders become single files; each folder named in <paramref name="groupFolders"/>
+/// in "singles" subfolders become single files; each folder named in <c>groupFolders</c>
 /// becomes one group of all the files below it. Paths in the list are relative to the folder, with
 /// "/" separators, in ordinal order. Returns each listed path's SHA-256 (lower-case hex).
 /// </summary>

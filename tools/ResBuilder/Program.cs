@@ -55,6 +55,7 @@ public static class Program
             });
             foreach (var b in result.Bundles)
                 Console.WriteLine($"{b.Name}  {b.Size} bytes  pack {(b.PackId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-")}{(b.Layout == ScrambleLayout.None ? "" : "  scrambled " + b.Layout.ToString().ToLowerInvariant())}");
+            foreach (var name in result.Removed) Console.WriteLine($"{name}  removed: the content no longer makes it");
             Console.WriteLine($"{result.Bundles.Count} bundles written to {result.OutputFolder}");
             return 0;
         }

@@ -14,6 +14,9 @@ public sealed record BuiltBundle(string Name, string FilePath, string Hash, int 
 /// <summary>What a build wrote.</summary>
 public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, string HotFixTableText, string DependencyTableText, string OutputFolder)
 {
+    /// <summary>Bundles an earlier build left in the output's bundle folder that this content no longer makes, removed.</summary>
+    public IReadOnlyList<string> Removed { get; init; } = [];
+
     public BuiltBundle this[string name] => Bundles.First(b => b.Name == name);
 }
 
@@ -78,6 +81,7 @@ public static class ResBuilder
         var relyName = DependencyTableName + BundleFormat.Suffix;
         built.Add(Write(bundleRoot, relyName, new BundleWriter(relyName).AddText(DependencyTableName, relyText).ToArray(), manifest.PackOf(relyName), [], ScrambleLayout.None));
 
+        var removed = RemoveStaleBundles(bundleRoot, built);
         var hotFixText = HotFixTableText(built);
         var hotFixName = HotFixTableName + BundleFormat.Suffix;
         AtomicFile.WriteAllBytes(SafePath.Combine(outRoot, hotFixName), new BundleWriter(hotFixName).AddText(HotFixTableName, hotFixText).ToArray());
@@ -88,7 +92,29 @@ public static class ResBuilder
         }
         if (options.WriteSandboxList)
             AtomicFile.WriteAllText(SafePath.Combine(outRoot, SandboxListName), string.Concat(built.Select(b => b.Name).Order(StringComparer.Ordinal).Select(n => n + "\n")));
-        return new BuildResult(built, hotFixText, relyText, outRoot);
+        return new BuildResult(built, hotFixText, relyText, outRoot) { Removed = removed };
+    }
+
+    /// <summary>
+    /// The bundle folder holds this build's bundles and nothing else: a bundle a rebuild no longer
+    /// makes would still be read from a package folder (and stand beside a table that does not
+    /// list it), so it is removed, with the folders it leaves empty.
+    /// </summary>
+    private static List<string> RemoveStaleBundles(string bundleRoot, IReadOnlyList<BuiltBundle> built)
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(bundleRoot)) return removed;
+        var kept = built.Select(b => Path.GetFullPath(b.FilePath)).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(bundleRoot, "*" + BundleFormat.Suffix, SearchOption.AllDirectories).ToList())
+        {
+            if (kept.Contains(Path.GetFullPath(file))) continue;
+            File.Delete(file);
+            removed.Add(Path.GetRelativePath(bundleRoot, file).Replace('\\', '/'));
+        }
+        foreach (var dir in Directory.EnumerateDirectories(bundleRoot, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length).ToList())
+            if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+        removed.Sort(StringComparer.Ordinal);
+        return removed;
     }
 
     /// <summary>

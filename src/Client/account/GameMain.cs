@@ -21,8 +21,11 @@ using Client.Resources;
 namespace Client.Account;
 
 /// <summary>The game-session component: the chosen server, the account of the login, the role and the switch flags.</summary>
+[ScriptVisible]
 public sealed class GameMain : Behaviour
 {
+    static GameMain() => StaticState.Register(typeof(GameMain));
+
     private static GameMain? s_instance;
     private static volatile bool s_changeServer;
     private static volatile bool s_gotoLoginServer;
@@ -130,15 +133,19 @@ public sealed class GameMain : Behaviour
     public readonly Dictionary<FontType, ObjectTemplate> mFontGameObjectDic = new();
 
     /// <summary>How a window is opened (id, show mode, parameters); the window manager's push by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Action<int, int, object?[]> ShowWindow { get; set; } = static (id, mode, p) => UIMgr.Instance.PushUIEx(id, mode, p);
 
     /// <summary>How a window is closed; the window manager's by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Action<int> HideWindow { get; set; } = static id => UIMgr.Instance.PopUIEx(id);
 
     /// <summary>How the window back stack is cleared, keeping the given windows; the window manager's by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Action<HashSet<int>> ClearWindowStack { get; set; } = static keep => UIMgr.Instance.ClearStackUI(keep);
 
     /// <summary>Whether a window is shown; the window manager's state by default.</summary>
+    [TestSeam("the window manager; tests watch the windows")]
     public static Func<int, bool> IsWindowShown { get; set; } = static id => UIMgr.Instance.GetUIStateEx(id);
 
     public const string OwnerName = "GameMain";
@@ -178,7 +185,10 @@ public sealed class GameMain : Behaviour
     /// <summary>
     /// Back to character selection: the session is cleared, scene id 0, the map load marked
     /// unfinished and its steps reset, scene sound muted. Safe before any map manager exists (a
-    /// failed first load): the class-wide step reset runs all the same.
+    /// failed first load): the class-wide step reset runs all the same. The player is then left
+    /// at the login window on its role list, in the state <see cref="GameState.Login"/>: opening
+    /// it hides every other window (the loading screen, the game's screens), and the state comes
+    /// first so that nothing opened after it waits for a game that is not coming.
     /// </summary>
     public void BackToCS()
     {
@@ -189,6 +199,8 @@ public sealed class GameMain : Behaviour
         if (GameMapManager.Instance is { } map) map.mLoadMapFinish = false;
         GameMapManager.ResetLoadMapStep();
         SoundManager.Instance.ForceMuteSceneSound(true);
+        GameStateMgr.setState(GameState.Login);
+        ShowWindow((int)UINameEnum.LoginUI, (int)UIWindowShowMode.HideOther, [(int)LoginShowStep.CharacterList]);
     }
 
     /// <summary>The reset between sessions and before a switch (the flag is not used).</summary>
@@ -329,8 +341,12 @@ public sealed class GameMain : Behaviour
         EventConnLua.Instance.SendEvent((int)EventNameDefineEnum.EVENT_SCENE_LOAD_COMPELTE);
     }
 
-    /// <summary>Returns the head titles to their pool.</summary>
-    public void DelTitleRootGo() => arrGhostTitleUI.Clear();
+    /// <summary>Returns every head title to its pool and forgets the draw order of the ones the scripts listed.</summary>
+    public void DelTitleRootGo()
+    {
+        CacheObjects.PushHeadTitleObjs();
+        arrGhostTitleUI.Clear();
+    }
 
     /// <summary>Reconnects to the home server one frame later.</summary>
     public Routine DelayStartConnect(string ip, int port) => StartRoutine(DelayStartConnectBody(ip, port));
@@ -374,13 +390,8 @@ public sealed class GameMain : Behaviour
             [LanguageMnager.Get(KickText), (int)PopWindowType.OnlyOK, GameObject, (Action)OnKickConfirmed]);
     }
 
-    private void OnKickConfirmed() => StartRoutine(AfterSecond(BackToLogin));
-
-    private static IEnumerator AfterSecond(Action action)
-    {
-        yield return Wait.Seconds(1);
-        action();
-    }
+    /// <summary>The kick box confirmed: back to the login a second later, on the scene root's component.</summary>
+    private void OnKickConfirmed() => Global.Instance.EX_StartDelayAction(1f, BackToLogin);
 
     /// <summary>The disconnect box: only "OK" on the pre-login window; else back to the login, told whether retries ran out.</summary>
     public void OpenNorPopPanel()
@@ -442,20 +453,6 @@ public sealed class GameMain : Behaviour
         mSysSetAutoEatFlag = Prefs.GetInt(AutoEatKey, 0);
     }
 
-    /// <summary>No session component, the switch flags cleared and the scale at 1; only tests sharing one process use it.</summary>
-    internal static void ForgetForTests()
-    {
-        s_instance = null;
-        s_changeServer = false;
-        s_gotoLoginServer = false;
-        fUIScale = 1.0f;
-        IsFirstEnterGameFage = true;
-        IsFirstEnterInGameUI = true;
-        m_CrossServerIp = m_CrossServerName = null;
-        m_CrossServerPort = 0;
-        m_CreatePlayer = false;
-    }
-
     protected override void Awake()
     {
         if (!s_instance.IsAlive()) s_instance = this;
@@ -464,8 +461,6 @@ public sealed class GameMain : Behaviour
         uiRootTransform = UIRootManager.Instance.mUIRoot?.Transform;
         mLastLuaGCTime = new DateTime(WallClock.Ticks, DateTimeKind.Utc);
         InitFontAnimInfo();
-        FlyNumber.FontAnimInfoOf = static type => Instance is { } s ? s.GetFontAnimInfoByType(type) : default;
-        FlyNumber.FontPrefabOf = static type => Instance?.getFontPrefabByType(type);
     }
 
     /// <summary>Each frame: Escape asks the SDK to quit, Return drives the GM console, and every 10 minutes the scripts collect.</summary>
@@ -481,7 +476,8 @@ public sealed class GameMain : Behaviour
 
     /// <summary>
     /// Return without Ctrl: with the GM console (window 2) shown, sends its line, or closes it when
-    /// the line is empty; otherwise opens it (mode 2) on a "local" channel.
+    /// the line is empty (nothing when the window carries no console panel); otherwise opens it
+    /// (mode 2) on a "local" channel.
     /// </summary>
     public static void HandleGmKey()
     {
@@ -490,7 +486,8 @@ public sealed class GameMain : Behaviour
         var mgr = UIMgr.Instance;
         if (mgr.GetUIStateEx(console))
         {
-            if (GMPanelUI.Instance is { inputField: { } field } gm && field.text.Length > 0) gm.sendCmd();
+            if (GMPanelUI.Instance is not { } gm) return;
+            if (gm.inputField is { } field && field.text.Length > 0) gm.sendCmd();
             else mgr.PopUIEx(console);
         }
         else if (HttpMsgUtils.GetChannelSign() == "local") mgr.PushUIEx(console, (int)UIWindowShowMode.NoNeedBack, []);

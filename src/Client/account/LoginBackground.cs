@@ -40,16 +40,6 @@ public static class LoginBackground
         if (background is null || background.IsDestroyed) background = res.LoadBundle(BackgroundTemplate, 1, false, true);
     }
 
-    /// <summary>Both owners' templates and objects forgotten; only tests sharing one process use it.</summary>
-    internal static void ForgetForTests()
-    {
-        LoginManager.objCamera_DLBJ = LoginManager.objDLBJ = null;
-        LoginManager.m_Camera_DLBJ = LoginManager.m_DLBJ = null;
-        LoginUIMgr.objCamera_DLBJ = LoginUIMgr.objDLBJ = null;
-        LoginUIMgr.mCamera_DLBJ = LoginUIMgr.mDLBJ = null;
-        LoginUIMgr.mCurVersion = "";
-    }
-
     /// <summary>
     /// The holder under "LoginBg" (layer "UI", active, filling it) and the background inside it,
     /// or false (logged) when a template or "LoginBg" is missing; nothing is made then.

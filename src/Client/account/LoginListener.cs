@@ -9,6 +9,7 @@ namespace Client.Account;
 /// On the entry object for the whole run: hands every finished request to the login's reply
 /// handler and every connect result of the game-server socket (105006) to the scripts.
 /// </summary>
+[TemplateComponent]
 public sealed class LoginListener : Behaviour
 {
     protected override void Start()

@@ -10,6 +10,7 @@ public sealed partial class LoginManager
     public const string DefaultVersion = "0.3.0215";
 
     /// <summary>The current game version of the version check.</summary>
+    [TestSeam("the version check; tests fix the version")]
     public static Func<string> CurGameVersion { get; set; } = static () => Startup.AllVerCheck.Instance.CurGameVersion();
 
     /// <summary>The version answer's background setting, for the scripts.</summary>

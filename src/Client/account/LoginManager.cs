@@ -22,8 +22,11 @@ namespace Client.Account;
 /// pattern of its port (40000 is stored as −25536) and <see cref="PortOf"/> reads it back
 /// unsigned to connect. Main thread only.
 /// </remarks>
+[ScriptVisible]
 public sealed partial class LoginManager : Singleton<LoginManager>
 {
+    static LoginManager() => StaticState.Register(typeof(LoginManager));
+
     public const string OwnerName = "LoginManager";
     public const byte MC_Login = 1;
     public const int EVENT_LOGIN_RESULT = 100000, EVENT_LOGIN_SERVER_LIST = 100001, EVENT_LOGIN_RECENT_SERVER_LIST = 100002;
@@ -40,6 +43,7 @@ public sealed partial class LoginManager : Singleton<LoginManager>
     public readonly List<HistoryInfo> m_RecentServerList = new();
 
     /// <summary>How a named login script function is called: the caller fills <see cref="GameDataLoad.Data"/> first.</summary>
+    [TestSeam("the scripts' call-by-name module; tests answer for it")]
     public static Func<string, DataPacket?> CallLua { get; set; } = static name => GameDataLoad.Instance.GetDataForLua(name);
 
     public List<SvrInfo> GetServerList() => m_ServerList;
@@ -172,42 +176,57 @@ public sealed partial class LoginManager : Singleton<LoginManager>
         m_ServerList.Clear();
         if (!root.TryGetProperty("servers", out var servers) || servers.ValueKind != JsonValueKind.Array) return;
         var english = AppConst.GetIsInternation() == 1 && AppConst.GetLanguage() == "en";
-        foreach (var s in servers.EnumerateArray()) m_ServerList.Add(ReadServer(s, english));
+        foreach (var s in servers.EnumerateArray())
+            if (ReadServer(s, english) is { } info) m_ServerList.Add(info);
         SortServers(m_ServerList);
         EventConnLua.Instance.SendEvent(EVENT_LOGIN_SERVER_LIST);
     }
 
-    /// <summary>One entry of a server list, read in one pass over its members; a member of the wrong kind throws, a missing required one too.</summary>
-    public static SvrInfo ReadServer(JsonElement s, bool english)
+    /// <summary>
+    /// One entry of a server list, read in one pass over its members; a member of the wrong kind
+    /// throws, a missing required one too. Its numbers keep their low 16 bits; an entry whose port
+    /// is no port (outside 0 to 65535) is left out, logged, and null comes back. The older login
+    /// window's form (<paramref name="windowForm"/>) requires "region" and reads neither the
+    /// maintenance state, the region name nor the English names.
+    /// </summary>
+    public static SvrInfo? ReadServer(JsonElement s, bool english, bool windowForm = false)
     {
         var info = new SvrInfo();
-        const int required = 0b111_1111;
+        var required = windowForm ? 0b1_0111_1111 : 0b111_1111;
         var seen = 0;
         string? nameEng = null, regionEng = null;
+        long port = 0;
         foreach (var m in s.EnumerateObject())
         {
             var v = m.Value;
             var member = MemberOf(m);
+            if (windowForm && member is 7 or 9 or 10 or 11) continue;
             // The required members are read whatever their kind (a null one fails); the others skip a null.
-            if (member >= RequiredMembers && v.ValueKind == JsonValueKind.Null) continue;
+            if (member >= RequiredMembers && !(windowForm && member == 8) && v.ValueKind == JsonValueKind.Null) continue;
             switch (member)
             {
-                case 0: info.serverId = v.GetInt16(); break;
-                case 1: info.playerCount = v.GetInt16(); break;
-                case 2: info.status = v.GetInt16(); break;
-                case 3: info.serverPort = PortBits(v.GetInt32()); break;
+                case 0: info.serverId = Int16Bits(v); break;
+                case 1: info.playerCount = Int16Bits(v); break;
+                case 2: info.status = Int16Bits(v); break;
+                case 3: port = v.GetInt64(); break;
                 case 4: info.serverName = v.GetString() ?? ""; break;
                 case 5: info.serverIp = v.GetString() ?? ""; break;
                 case 6: info.startdate = StampOf(v); break;
-                case 7: info.maintainStatus = unchecked((short)v.GetInt32()); break;
-                case 8: info.region = unchecked((short)v.GetInt32()); break;
+                case 7: info.maintainStatus = Int16Bits(v); break;
+                case 8: info.region = Int16Bits(v); break;
                 case 9: info.regionName = v.GetString() ?? ""; break;
                 case 10: nameEng = v.GetString(); break;
                 case 11: regionEng = v.GetString(); break;
             }
-            if (member is >= 0 and < RequiredMembers) seen |= 1 << member;
+            if (member >= 0) seen |= 1 << member;
         }
         if ((seen & required) != required) throw new KeyNotFoundException("server entry without a required member");
+        if (port is < 0 or > ushort.MaxValue)
+        {
+            Debuger.LogError("server list: server " + info.serverId + " left out, its port " + port + " is no port");
+            return null;
+        }
+        info.serverPort = unchecked((short)port);
         if (english)
         {
             if (nameEng is { Length: > 0 }) info.serverName = nameEng;
@@ -215,6 +234,9 @@ public sealed partial class LoginManager : Singleton<LoginManager>
         }
         return info;
     }
+
+    /// <summary>A JSON integer kept in 16 bits: its low 16 bits (40000 is −25536); a number that is no integer throws.</summary>
+    public static short Int16Bits(JsonElement v) => unchecked((short)v.GetInt64());
 
     /// <summary>The members of a list entry, the required ones first; the index is what <see cref="MemberOf"/> answers.</summary>
     private static readonly byte[][] s_members =
@@ -351,27 +373,30 @@ public sealed partial class LoginManager : Singleton<LoginManager>
         m_RecentServerList.Clear();
         if (!root.TryGetProperty("servers", out var servers) || servers.ValueKind != JsonValueKind.Array) return;
         var english = AppConst.GetIsInternation() == 1 && AppConst.GetLanguage() == "en";
-        foreach (var s in servers.EnumerateArray())
-        {
-            var h = new HistoryInfo
-            {
-                serverId = short.Parse(TextOf(s, "serverId"), CultureInfo.InvariantCulture),
-                serverName = TextOf(s, "serverName"),
-                status = short.Parse(TextOf(s, "status"), CultureInfo.InvariantCulture),
-                serverIp = TextOf(s, "serverIp"),
-                serverPort = PortBits(int.Parse(TextOf(s, "serverPort"), CultureInfo.InvariantCulture)),
-                region = short.Parse(TextOf(s, "region"), CultureInfo.InvariantCulture),
-                pid = long.Parse(TextOf(s, "pid"), CultureInfo.InvariantCulture),
-                playerName = TextOf(s, "playerName"),
-                reborn = int.Parse(TextOf(s, "reborn"), CultureInfo.InvariantCulture),
-                level = int.Parse(TextOf(s, "level"), CultureInfo.InvariantCulture),
-                job = int.Parse(TextOf(s, "job"), CultureInfo.InvariantCulture),
-                gender = int.Parse(TextOf(s, "gender"), CultureInfo.InvariantCulture),
-            };
-            if (english && NonNull(s, "serverNameEng") is { Length: > 0 } en) h.serverName = en;
-            m_RecentServerList.Add(h);
-        }
+        foreach (var s in servers.EnumerateArray()) m_RecentServerList.Add(ReadHistory(s, english));
         EventConnLua.Instance.SendEvent(EVENT_LOGIN_RECENT_SERVER_LIST);
+    }
+
+    /// <summary>One entry of a history list, each member read from its text form; a missing one throws.</summary>
+    public static HistoryInfo ReadHistory(JsonElement s, bool english)
+    {
+        var h = new HistoryInfo
+        {
+            serverId = short.Parse(TextOf(s, "serverId"), CultureInfo.InvariantCulture),
+            serverName = TextOf(s, "serverName"),
+            status = short.Parse(TextOf(s, "status"), CultureInfo.InvariantCulture),
+            serverIp = TextOf(s, "serverIp"),
+            serverPort = PortBits(int.Parse(TextOf(s, "serverPort"), CultureInfo.InvariantCulture)),
+            region = short.Parse(TextOf(s, "region"), CultureInfo.InvariantCulture),
+            pid = long.Parse(TextOf(s, "pid"), CultureInfo.InvariantCulture),
+            playerName = TextOf(s, "playerName"),
+            reborn = int.Parse(TextOf(s, "reborn"), CultureInfo.InvariantCulture),
+            level = int.Parse(TextOf(s, "level"), CultureInfo.InvariantCulture),
+            job = int.Parse(TextOf(s, "job"), CultureInfo.InvariantCulture),
+            gender = int.Parse(TextOf(s, "gender"), CultureInfo.InvariantCulture),
+        };
+        if (english && NonNull(s, "serverNameEng") is { Length: > 0 } en) h.serverName = en;
+        return h;
     }
 
     private static void OnAntiAddiction(JsonElement root)
@@ -393,7 +418,7 @@ public sealed partial class LoginManager : Singleton<LoginManager>
     private static bool Has(JsonElement e, string key) => e.TryGetProperty(key, out _);
 
     /// <summary>A member's text form: a string's value, a number's digits; a missing member throws.</summary>
-    private static string TextOf(JsonElement e, string key)
+    internal static string TextOf(JsonElement e, string key)
     {
         if (!e.TryGetProperty(key, out var v)) throw new KeyNotFoundException("reply without \"" + key + "\"");
         return v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText();

@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.Account;
 
 /// <summary>The steps of the login window that the start-up panels return to when they close.</summary>
+[ScriptVisible]
 public enum LoginShowStep
 {
     Null = -1,

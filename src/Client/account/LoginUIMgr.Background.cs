@@ -34,6 +34,7 @@ public sealed partial class LoginUIMgr
     public static readonly Vector2 MainVersionPosition = new(444.6f, 31);
 
     /// <summary>A background object's placement, for the scripts.</summary>
+    [ScriptVisible]
     public readonly record struct OriginalDlbjData(string path, Vector3 pos, Vector3 rotate)
     {
         public OriginalDlbjData(string path, float posX, float posY, float posZ, float rotateX, float rotateY, float rotateZ)

@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.Account;
 
 /// <summary>The kinds of role report that the scripts pass on to the platform SDK.</summary>
+[ScriptVisible]
 public enum PlatformConfig
 {
     OP_SELEC_SERVICE = 0,

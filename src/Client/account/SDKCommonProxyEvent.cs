@@ -16,6 +16,8 @@ namespace Client.Account;
 /// </summary>
 public static class SDKCommonProxyEvent
 {
+    static SDKCommonProxyEvent() => StaticState.Register(typeof(SDKCommonProxyEvent));
+
     private static readonly Dictionary<string, Action<JsonObject, string>> s_handlers = new(StringComparer.Ordinal)
     {
         ["channel"] = (m, _) => OnChannel(m),
@@ -74,7 +76,8 @@ public static class SDKCommonProxyEvent
         ["onAndroidPause"] = (_, _) =>
         {
             EngineLog.Info("OnAndroidPause");
-            GC.Collect();
+            Engine.Runtime.Housekeeping.UnloadUnusedAssets();
+            Engine.Runtime.Housekeeping.FullCollect();
         },
     };
 

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Platform;
 using Engine.Scene;
 
@@ -49,6 +50,8 @@ public sealed class DesktopSDKQOVProxy : ISDKQOVProxy
 /// </summary>
 public sealed class SDKProxyManager : Behaviour
 {
+    static SDKProxyManager() => StaticState.Register(typeof(SDKProxyManager));
+
     public const string ObjectName = "SDKProxyManager";
 
     private static GameObject? s_go;
@@ -104,14 +107,6 @@ public sealed class SDKProxyManager : Behaviour
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(s_go, GameObject)) return;
-        s_go = null;
-        m_SDKQOVProxy = null;
-        onMsgFromSDKQOVProxy.Clear();
-    }
-
-    /// <summary>Forgets the receiving object and the proxy; tests use it.</summary>
-    internal static void ResetForTests()
-    {
         s_go = null;
         m_SDKQOVProxy = null;
         onMsgFromSDKQOVProxy.Clear();

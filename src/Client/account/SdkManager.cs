@@ -22,6 +22,7 @@ public enum PlatformExt { Bare = 0, Qov = 1, Brel = 2, Kast = 3, Morn = 4, Ofra 
 /// <see cref="SDKQOVEventManager"/> and <see cref="SDKCommonEvent"/>; the answers come back through
 /// <see cref="SDKCommonProxyEvent"/>. On the desktop the SDK is the engine's simulated one.
 /// </summary>
+[ScriptVisible]
 public sealed class SdkManager : Singleton<SdkManager>
 {
     private int mPlatform = -1;
@@ -395,6 +396,8 @@ public sealed class SdkManager : Singleton<SdkManager>
 /// </summary>
 public static class ReadNativeByte
 {
+    static ReadNativeByte() => StaticState.Register(typeof(ReadNativeByte));
+
     public const string libName = "NativeLib";
 
     private static int s_outstanding;
@@ -458,6 +461,7 @@ public sealed class InitCrashRpt : Singleton<InitCrashRpt>
 
     public readonly Dictionary<string, string> SceneData = new(StringComparer.Ordinal);
 
+    [KeptAcrossTests("the process-wide handler is added once")]
     private static int s_handlerAdded;
 
     public void InitCrashRptSDK()

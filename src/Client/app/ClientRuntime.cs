@@ -9,56 +9,28 @@ public static class ClientRuntime
     /// <summary>
     /// Lays out the start scene (the user-interface root, <see cref="StartScene"/>), then creates
     /// "GameMain" with its entry component, kept across scene loads, which starts the start-up
-    /// chain; the chain boots the scripts and opens the login window.
+    /// chain; the chain boots the scripts and opens the login window. <paramref name="host"/>
+    /// carries what the host listens to for its own diagnostics.
     /// </summary>
-    public static Main CreateEntry()
+    /// <param name="host">What the host listens to for its own diagnostics.</param>
+    /// <param name="steppedFrames">The host steps the engine by a fixed time a frame (see <see cref="ClientComposition.Install"/>).</param>
+    public static Main CreateEntry(HostObservers? host = null, bool steppedFrames = false)
     {
-        ClientComposition.Install();
+        ClientComposition.Install(host, steppedFrames);
         StartScene.MakeUIRoot();
         var go = new GameObject(Main.EntryObjectName);
         EngineObject.DontDestroyOnLoad(go);
         return go.AddComponent<Main>();
     }
 
-    /// <summary>Forgets every singleton and the recorded entry; only tests sharing one process use it.</summary>
+    /// <summary>
+    /// Puts the client's static state back to how the classes started (<see cref="StaticState"/>:
+    /// every singleton and every class with statics has joined it) and forgets the main thread's
+    /// synchronisation context; only tests sharing one process use it.
+    /// </summary>
     internal static void ResetForTests()
     {
-        ThreadSynchronization.Instance.ClearForTests();
-        Main.ForgetForTests();
-        Client.Widgets.EngExtend.ResetForTests();
-        Client.Account.SDKProxyManager.ResetForTests();
-        Client.Account.GameMain.AccountSwitches = Client.Account.GameMain.Quits = Client.Account.GameMain.ExitDialogs = 0;
-        Client.Account.LoginBackground.ForgetForTests();
-        Client.Widgets.PlayFrameAnimation.ResetForTests();
-        Client.Download.ThreadDownEventHelper.ResetForTests();
-        Client.Download.SilentDownloadManager.ResetForTests();
-        Client.Download.CheckDownExResManager.ResetForTests();
-        Client.Startup.StartupTimer.ResetForTests();
-        Client.Startup.AllVerCheck.ResetStatics();
-        ScriptBridge.Reset();
-        // The channel identity, the log addresses, the app-package answer (with its tracking
-        // switch) and the session component: a leftover would change what the next test's
-        // requests carry and whether its tracking points leave.
-        Client.Net.Http.HttpMsgUtils.ResetForTests();
-        Client.Startup.ApkVerCheck.ResetForTests();
-        Client.Account.GameMain.ForgetForTests();
-        // The version answer's run values: a review mode left on would suppress every tracking point.
-        AppConst.ResetRunValues();
-        // Script functions and tables held in statics belong to the Lua state they were read from;
-        // a later state (the next test's) must look them up again, never call into a closed one.
-        Client.UI.RedNodeManager.m_OnSetTran = null;
-        Client.UI.RedNotifyManager.m_OnConfig = null;
-        Client.UI.InGameUIIconManager.m_GetItemPosByName = null;
-        Client.UI.InGameUIAnimManager.table = null;
-        Client.Scripting.LuaComponent.GetData = null;
-        Client.Widgets.TextColorUtil.ResetForTests();
-        Client.Resources.CacheObjects.ResetForTests();
-        Client.World.DestroyForTime.monDestroyEffect = null;
-        Client.World.EffectPathTable.Clear();
-        Client.World.SoundManager.m_MapSoundMap.Clear();
-        Client.World.EffectMgr.BoneSearch = Client.World.SyntaxParser.FindBone_old;
-        Client.Resources.EffectPool.Host = Client.Resources.EffectPool.Neutral;
-        SingletonRegistry.ResetAllForTests();
+        StaticState.ResetAllForTests();
         SynchronizationContext.SetSynchronizationContext(null);
     }
 }

@@ -12,8 +12,11 @@ namespace Client.App;
 /// <see cref="Updater"/>. A second <see cref="Main"/> does nothing.
 /// </summary>
 [Patchable]
+[ScriptVisible]
 public sealed partial class Main : Behaviour
 {
+    static Main() => StaticState.Register(typeof(Main));
+
     public const string EntryObjectName = EntryObject.Name;
 
     private static Main? ms_instance;
@@ -113,11 +116,5 @@ public sealed partial class Main : Behaviour
 
         new InitCaller()._callFunc();
         EngineLog.Info($"{EntryObjectName}: entry started");
-    }
-
-    [NoPatch("a test hook")]
-    internal static void ForgetForTests()
-    {
-        ms_instance = null;
     }
 }

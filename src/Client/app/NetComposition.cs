@@ -18,28 +18,57 @@ namespace Client.App;
 /// </summary>
 internal static class NetComposition
 {
-    public static void Install()
+    public static void Install(bool steppedFrames)
     {
+        // A host that steps its frames acts on a lost connection after the same frames on every
+        // machine; the link's own timers (pong, background, dispatch budget) keep real time.
+        NetHooks.HostStepsFrames = steppedFrames ? static () => true : static () => false;
         ServerSwitchState.Current = new GameSessionSwitchState();
         HttpSession.Current = new GameSessionHttpValues();
 
-        HttpEnvironment.ConfigString = static key => GameConfig.Instance.GetStringValue(key);
-        HttpEnvironment.ConfigInt = static key => GameConfig.Instance.GetIntValue(key);
-        HttpEnvironment.DefaultLogUrl = static () => GameConfig.default_log_url;
-        HttpEnvironment.IsReviewMode = static () => AppConst.IS_SH;
-        HttpEnvironment.TrackingOn = ApkVerCheck.GetIsOn;
-        HttpEnvironment.TrackingDecided = ApkVerCheck.HasAnswered;
-        HttpEnvironment.RzType = static () => AppConst.rzType;
-        HttpEnvironment.ClientVersion = static () => LoginManager.mCurVersion;
-        HttpEnvironment.LocalDataVersion = static () => VerCheck.Instance.GetVersion(eAllVer.local);
-        HttpEnvironment.AmsUrlExpired = static () => VerCheck.CheckAmsUrlExpire?.Invoke() ?? true;
-        HttpEnvironment.ApkVer = ApkVerCheck.GetApkVer;
+        NetHooks.ConfigString = static key => GameConfig.Instance.GetStringValue(key);
+        NetHooks.ConfigInt = static key => GameConfig.Instance.GetIntValue(key);
+        NetHooks.DefaultLogUrl = static () => GameConfig.default_log_url;
+        NetHooks.IsReviewMode = static () => AppConst.IS_SH;
+        NetHooks.TrackingOn = ApkVerCheck.GetIsOn;
+        NetHooks.TrackingDecided = ApkVerCheck.HasAnswered;
+        NetHooks.RzType = static () => AppConst.rzType;
+        NetHooks.ClientVersion = static () => LoginManager.mCurVersion;
+        NetHooks.LocalDataVersion = static () => VerCheck.Instance.GetVersion(eAllVer.local);
+        NetHooks.AmsUrlExpired = static () => ResourceHooks.CheckAmsUrlExpire?.Invoke() ?? true;
+        NetHooks.ApkVer = ApkVerCheck.GetApkVer;
 
-        VerCheck.SetHttpAddresses = static (log, feedback) =>
+        ResourceHooks.SetHttpAddresses = static (log, feedback) =>
         {
             HttpMsgUtils.log_url = log;
             HttpMsgUtils.sugestback_url = feedback;
         };
+
+        FpsUpdate.Net = ConnectionFigures.Instance;
+    }
+
+    /// <summary>What the debug overlay shows of the game-server connection, read from the live <see cref="NetManager"/> each time.</summary>
+    internal sealed class ConnectionFigures : FpsUpdate.INetFigures
+    {
+        public static readonly ConnectionFigures Instance = new();
+
+        private ConnectionFigures() { }
+
+        public bool IsConnected => NetManager.Instance is { } n && n.isNetWorking();
+
+        public long BytesReceived => NetManager.Instance?.m_nGetDataAll ?? 0;
+
+        public long BytesSent => NetManager.Instance?.m_nSendDataAll ?? 0;
+
+        public float PingSeconds => NetManager.Instance?.m_fPingTime ?? 0;
+
+        public float TakeNetUpdateTime()
+        {
+            if (NetManager.Instance is not { } n) return 0;
+            var ms = n.netUpdateTime * 1000;
+            n.netUpdateTime = 0;
+            return ms;
+        }
     }
 
     /// <summary>The switch flags of <see cref="GameMain"/> and what the entry requests carry; safe off the main thread as those are.</summary>

@@ -17,6 +17,8 @@ namespace Client.Core;
 /// </remarks>
 public static class AppConst
 {
+    static AppConst() => StaticState.Register(typeof(AppConst));
+
     public const string ExtName = ".resbin";
     public const string ResourceRelyBundleName = "asset_bundle_rely_table";
     public const string AllVerBundleFileName = "allver.ver";
@@ -126,10 +128,6 @@ public static class AppConst
     private static string mDeviceUniqueId = "";
     private static string mGetMac = "";
 
-    /// <summary>Called by <see cref="SetLanguage"/> after the choice is stored: the tracking point (1001 with the number), then the window reset, then the announcements.</summary>
-    public static Action<int>? OnLanguageTracked;
-    public static Action? OnKillAllWindows;
-    public static Action? OnReInitAnnounce;
 
     public static bool IsNetworkReachable => AppInfo.Reachability != NetworkReachability.NotReachable;
 
@@ -171,10 +169,10 @@ public static class AppConst
         EngineLog.Info(language + "language");
         var num = language switch { "en" => 2, "ft" => 3, _ => 1 };
         EngineLog.Error("setLanguage in changeLanguagePanel|languageNum:" + num + "|language:" + language + "|");
-        OnLanguageTracked?.Invoke(num);
-        OnKillAllWindows?.Invoke();
+        CoreHooks.OnLanguageTracked?.Invoke(num);
+        CoreHooks.OnKillAllWindows?.Invoke();
         ScriptBridge.Query("onChangeLanguage");
-        OnReInitAnnounce?.Invoke();
+        CoreHooks.OnReInitAnnounce?.Invoke();
     }
 
     public static string GetSystemLanguage() => s_language;
@@ -190,35 +188,6 @@ public static class AppConst
     public static void SetIsInternation(int val)
     {
         isInternation = val;
-        OnReInitAnnounce?.Invoke();
-    }
-
-    /// <summary>Puts the run values and the language state back to their start values (a fresh client in tests).</summary>
-    internal static void ResetRunValues()
-    {
-        m_language = "";
-        isInternation = 0;
-        s_language = "en";
-        mDeviceUniqueId = "";
-        IS_SH = false;
-        HotFixUrl = "";
-        SilentUrl = "";
-        ApkURL = "";
-        IsReleaseFlag = false;
-        AnnounceList = new();
-        AnnounceData = null;
-        m_nPushAd = 0;
-        m_isPushAd = false;
-        m_nChuanShanJia = 100;
-        m_nYouLiangHui = 0;
-        m_nTouTiao = 100;
-        m_isPingbicz = false;
-        Uid = "";
-        UserName = "";
-        m_sCpPType = 1;
-        rzType = "1";
-        OfraSdkUid = "";
-        OfraSdkIsVistor = "1";
-        MoreRechargeType = FaceBookIcon = FaceBookEffect = EvalShow = IsTaiwanArea = false;
+        CoreHooks.OnReInitAnnounce?.Invoke();
     }
 }

@@ -10,12 +10,11 @@ namespace Client.Core;
 /// </summary>
 public sealed class Coroutine_Runner : Behaviour
 {
+    static Coroutine_Runner() => StaticState.Register(typeof(Coroutine_Runner));
+
     public static Coroutine_Runner? Instance;
 
     public readonly Dictionary<float, Wait> holdWait = new();
-
-    /// <summary>Calls a script function object; the Lua bridge fills it (true when the object was a function).</summary>
-    public static Func<object, bool>? CallScriptFunction;
 
     protected override void Awake()
     {
@@ -45,7 +44,7 @@ public sealed class Coroutine_Runner : Behaviour
     {
         yield return wait;
         if (luafunc is null) yield break;
-        if (CallScriptFunction?.Invoke(luafunc) == true) yield break;
+        if (ScriptBridge.Current.CallFunction(luafunc)) yield break;
         if (luafunc is Action a) a();
     }
 }

@@ -46,6 +46,7 @@ public static class Debuger
 
     public static bool OnOff { get => Run.Instance.OnOff; set => Run.Instance.OnOff = value; }
 
+    [SetAtRunTime("the version answer when it asks for the error upload, or the scripts")]
     public static Action<string>? actionUpdown { get => Run.Instance.actionUpdown; set => Run.Instance.actionUpdown = value; }
 
     public static string? userName { get => Run.Instance.userName; set => Run.Instance.userName = value; }
@@ -60,6 +61,7 @@ public static class Debuger
     public static string strFileName { get { lock (saveLogLock) return Run.Instance.strFileName; } }
 
     /// <summary>The local clock used for line times and the file name; tests replace it.</summary>
+    [TestSeam("the local clock; tests fix it")]
     internal static Func<DateTime> Now { get => Run.Instance.Now; set => Run.Instance.Now = value; }
 
     /// <summary>The log folder: "Log" inside the data root.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.App;
 using Engine.Scene;
 
 namespace Client.Core;

@@ -11,6 +11,8 @@ namespace Client.Core;
 /// </summary>
 public sealed class FpsUpdate : Behaviour
 {
+    static FpsUpdate() => StaticState.Register(typeof(FpsUpdate));
+
     /// <summary>What the overlay shows of the game-server connection.</summary>
     public interface INetFigures
     {
@@ -29,11 +31,8 @@ public sealed class FpsUpdate : Behaviour
 
     private static FpsUpdate? _Instance;
 
-    /// <summary>The connection's figures; absent while there is no connection object.</summary>
+    /// <summary>The connection's figures (the composition root installs the game-server connection's); absent, the text says "net off".</summary>
     public static INetFigures? Net;
-
-    /// <summary>The Lua environment's memory in kB; 0 while there is none.</summary>
-    public static Func<long>? LuaMemoryKb;
 
     /// <summary>Managed memory in use, in bytes; tests replace it.</summary>
     public Func<long> ManagedMemory = static () => GC.GetTotalMemory(false);
@@ -103,7 +102,7 @@ public sealed class FpsUpdate : Behaviour
         }
         cahceMemroy = used;
         var heapKb = GC.GetGCMemoryInfo().HeapSizeBytes / 1024;
-        var memLine = string.Format(CultureInfo.InvariantCulture, "\nHxGC={0}:{1}k, LuaGC={2}k{3}", heapKb, used / 1024, LuaMemoryKb?.Invoke() ?? 0, outStr);
+        var memLine = string.Format(CultureInfo.InvariantCulture, "\nHxGC={0}:{1}k, LuaGC={2}k{3}", heapKb, used / 1024, ScriptBridge.LuaMemoryKb(), outStr);
         var net = Net;
         if (net is not null && net.IsConnected)
         {

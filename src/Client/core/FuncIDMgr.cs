@@ -11,6 +11,7 @@ namespace Client.Core;
 /// Id 0 means "no such property": an unknown key gives 0, and <see cref="Matches"/> never takes
 /// 0 for a match, so an unfilled map cannot make every attribute look like every property.
 /// </remarks>
+[ScriptVisible]
 public sealed class FuncIDMgr : Singleton<FuncIDMgr>
 {
     private readonly Dictionary<string, short> mFuncID = new(StringComparer.Ordinal);

@@ -36,6 +36,8 @@ public static class FuncIdDefine
     static FuncIdDefine()
     {
         var mgr = FuncIDMgr.Instance;
+        // Joins before the first fill: a fresh client knows no ids until its table is read.
+        StaticState.Register(typeof(FuncIdDefine));
         mgr.GetFuncID(null);
         Refresh(mgr);
     }

@@ -9,16 +9,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The managers, in the order they are initialised, ticked and disposed.</summary>
     public readonly List<IManager> mAllManagers;
 
-    /// <summary>
-    /// Makes the manager list when the first <see cref="GameManager"/> is created. The composition
-    /// root installs the client's list (the managers of the window, world and scene folders among
-    /// them); without it only the core's own managers take part.
-    /// </summary>
-    public static Func<IEnumerable<IManager>>? ManagerList { get; set; }
-
     public GameManager()
     {
-        mAllManagers = new List<IManager>(ManagerList?.Invoke() ?? new IManager[] { EventMgr.Instance, DataManager.Instance });
+        mAllManagers = new List<IManager>(CoreHooks.ManagerList?.Invoke() ?? new IManager[] { EventMgr.Instance, DataManager.Instance });
     }
 
     public bool IsInit { get; private set; }

@@ -1,6 +1,7 @@
 namespace Client.Core;
 
 /// <summary>The global game state.</summary>
+[ScriptVisible]
 public enum GameState
 {
     Idle = 0,

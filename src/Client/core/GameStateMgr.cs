@@ -1,6 +1,3 @@
-using Client.Scripting;
-using Client.UI;
-
 namespace Client.Core;
 
 /// <summary>
@@ -8,6 +5,7 @@ namespace Client.Core;
 /// <see cref="GameState.Loading"/>) and tells the scripts through event 110 with the new state.
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public static class GameStateMgr
 {
     /// <summary>The bridge event raised on each change (game state changed).</summary>
@@ -20,16 +18,12 @@ public static class GameStateMgr
 
     public static GameState gs => State.Instance.gs;
 
-    /// <summary>Shows the wait notice on every change of state but into loading; the window folder's
-    /// notice manager, installed by the composition root (nothing is shown without it).</summary>
-    public static Action? ShowWaitNotice { get; set; }
-
     public static void setState(GameState state)
     {
         var s = State.Instance;
         if (state == s.gs) return;
         s.gs = state;
-        if (state != GameState.Loading) ShowWaitNotice?.Invoke();
+        if (state != GameState.Loading) CoreHooks.ShowWaitNotice?.Invoke();
         ScriptBridge.Current.SendEvent(EVENT_GAME_STATE_CHANGED, packet => PacketCells.SetInt(packet, (int)state));
     }
 

@@ -14,6 +14,8 @@ namespace Client.Core;
 /// </remarks>
 public sealed class GlobalEventListener : Behaviour
 {
+    static GlobalEventListener() => StaticState.Register(typeof(GlobalEventListener));
+
     public const string FailureFormat = "[全局事件出错，请检查观察者对象是否被销毁\n{0}";
 
     /// <summary>The most recently created listener component; never cleared.</summary>

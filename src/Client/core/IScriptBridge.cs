@@ -58,6 +58,12 @@ public interface IScriptBridge
 
     /// <summary>The whole property-key → id table for <see cref="FuncIDMgr"/>, or null while the scripts supply none.</summary>
     IEnumerable<KeyValuePair<string, short>>? FuncIds();
+
+    /// <summary>The memory the Lua environment holds, in kB; 0 while there is none (the figures of the debug overlay and the resource diagnostics).</summary>
+    long LuaMemoryKb();
+
+    /// <summary>Calls a script function object without arguments; false (nothing called) when the object is no script function.</summary>
+    bool CallFunction(object? function);
 }
 
 /// <summary>A Lua table as the core sees it: functions called by name when the table has them.</summary>
@@ -89,11 +95,15 @@ public class NeutralScriptBridge : IScriptBridge
     public virtual void OnSugestBackMsgSdk(string rtv) { }
     public virtual (int Kind, string Text)? GetNotification(int code) => null;
     public virtual IEnumerable<KeyValuePair<string, short>>? FuncIds() => null;
+    public virtual long LuaMemoryKb() => 0;
+    public virtual bool CallFunction(object? function) => false;
 }
 
 /// <summary>Holder of the installed script bridge.</summary>
 public static class ScriptBridge
 {
+    static ScriptBridge() => StaticState.Register(typeof(ScriptBridge));
+
     public static readonly IScriptBridge Neutral = new NeutralScriptBridge();
 
     private static volatile IScriptBridge s_current = Neutral;
@@ -111,4 +121,7 @@ public static class ScriptBridge
 
     /// <summary>The language text of <paramref name="id"/> through the installed bridge ("" when none).</summary>
     public static string Language(int id) => s_current.LanguageText(id) ?? "";
+
+    /// <summary>The Lua environment's memory in kB through the installed bridge (0 while there is none).</summary>
+    public static long LuaMemoryKb() => s_current.LuaMemoryKb();
 }

@@ -20,7 +20,8 @@ public abstract class Singleton<T> where T : class, new()
                 if (ms_instance is null)
                 {
                     var made = new T();
-                    SingletonRegistry.Track(() => ms_instance = null);
+                    // Joins while the field is still empty: a test process starts the next test from no instance.
+                    StaticState.Register(typeof(Singleton<T>));
                     ms_instance = made;
                 }
                 return ms_instance;
@@ -30,26 +31,4 @@ public abstract class Singleton<T> where T : class, new()
 
     /// <summary>Whether the instance has been made yet (does not make it).</summary>
     public static bool HasInstance => ms_instance is not null;
-}
-
-/// <summary>Lets a test process start again from no instances; the running game never uses it.</summary>
-internal static class SingletonRegistry
-{
-    private static readonly List<Action> s_resets = new();
-
-    internal static void Track(Action reset)
-    {
-        lock (s_resets) s_resets.Add(reset);
-    }
-
-    internal static void ResetAllForTests()
-    {
-        Action[] resets;
-        lock (s_resets)
-        {
-            resets = s_resets.ToArray();
-            s_resets.Clear();
-        }
-        foreach (var r in resets) r();
-    }
 }

@@ -3,6 +3,8 @@ namespace Client.Core;
 /// <summary>Platform flags of the build; other code branches on them, the scripts may change them.</summary>
 public static class SystemDefine
 {
+    static SystemDefine() => StaticState.Register(typeof(SystemDefine));
+
     public static bool IS_ENG_ANDROID = true;
     public static bool IS_ENG_EDITOR;
     public static bool IS_ENG_IPHONE;

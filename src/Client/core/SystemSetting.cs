@@ -1,6 +1,4 @@
 using System.Globalization;
-using Client.Account;
-using Client.World;
 using Engine.Lua;
 using Engine.Storage;
 using Engine.Timing;
@@ -61,7 +59,7 @@ public static partial class SystemSetting
     [Patched]
     private static string? RolePrefixCore()
     {
-        if (CurrentRole.Get() is not { } role || string.IsNullOrEmpty(role.Name)) return null;
+        if (CoreHooks.CurrentRole?.Invoke() is not { } role || string.IsNullOrEmpty(role.Name)) return null;
         return role.Name + "_" + role.Id.ToString(CultureInfo.InvariantCulture) + "_";
     }
 

@@ -12,6 +12,8 @@ namespace Client.Core;
 /// </remarks>
 public sealed class ThreadCheckInfiniteLoopEventHelper
 {
+    static ThreadCheckInfiniteLoopEventHelper() => StaticState.Register(typeof(ThreadCheckInfiniteLoopEventHelper));
+
     public const int NumberMarkers = 5;
     public const int TextMarkers = 2;
 

@@ -6,7 +6,7 @@ namespace Client.Core;
 /// owner. The entry is present only while some owner is active.
 /// </summary>
 /// <remarks>
-/// <para>Each frame: every error text queued so far is written with <see cref="Debuger.LogError"/>,
+/// <para>Each frame: every error text queued so far is written with <see cref="Debuger.LogError(string?)"/>,
 /// oldest first; then the owners' polls run in registration order, the list as it stood when
 /// the pump began; a poll that throws is logged and the others still run. When no poll is
 /// registered, the pump removes its own frame-loop entry; the next owner's <c>Register</c> adds

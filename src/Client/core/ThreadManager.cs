@@ -43,7 +43,7 @@ public sealed class ThreadManager : Singleton<ThreadManager>
     {
         EventManager.Instance.RegistEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_QUIT_GAME, ClassName, QuitGameHandle);
         // A test process starts again from no singletons; its workers must not outlive the run.
-        SingletonRegistry.Track(StopAllWorkers);
+        StaticState.Track(StopAllWorkers);
     }
 
     /// <summary>The jobs waiting for a slot.</summary>

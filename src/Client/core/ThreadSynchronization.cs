@@ -15,6 +15,12 @@ public sealed class ThreadSynchronization : SynchronizationContext
 {
     private static readonly Lazy<ThreadSynchronization> s_instance = new(() => new ThreadSynchronization(), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    // The one instance lives for the process; what a test left queued on it goes.
+    static ThreadSynchronization() => StaticState.Register(typeof(ThreadSynchronization), static () =>
+    {
+        if (s_instance.IsValueCreated) s_instance.Value.ClearForTests();
+    });
+
     private readonly Queue<Action?> executeQueue = new();
     private readonly object _queueLock = new();
     private int _count;

@@ -17,6 +17,8 @@ namespace Client.Core;
 /// </remarks>
 public sealed partial class TimersManager : Behaviour
 {
+    static TimersManager() => StaticState.Register(typeof(TimersManager));
+
     public delegate void TimerManagerHandler();
     public delegate void TimerManagerHandlerArgs(object?[]? args);
     public delegate void TimerManagerCountHandlerArgs(int count, object?[]? args);

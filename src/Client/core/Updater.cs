@@ -209,25 +209,25 @@ public sealed partial class Updater : Singleton<Updater>
     [Patched]
     private void AddReadAssetsFileCore()
     {
-        if (DownloadPasses.ReadAssetsFile?.Invoke() is { } pass) onUpdate.Add(pass);
+        if (CoreHooks.ReadAssetsFilePass?.Invoke() is { } pass) onUpdate.Add(pass);
     }
 
     [Patched]
     private void RemoveReadAssetsFileCore()
     {
-        if (DownloadPasses.ReadAssetsFile?.Invoke() is { } pass) onUpdate.Remove(pass);
+        if (CoreHooks.ReadAssetsFilePass?.Invoke() is { } pass) onUpdate.Remove(pass);
     }
 
     [Patched]
     private void AddUnzipLoadFileCore()
     {
-        if (DownloadPasses.UnzipLoadFile?.Invoke() is { } pass) onUpdate.Add(pass);
+        if (CoreHooks.UnzipLoadFilePass?.Invoke() is { } pass) onUpdate.Add(pass);
     }
 
     [Patched]
     private void RemoveUnzipLoadFileCore()
     {
-        if (DownloadPasses.UnzipLoadFile?.Invoke() is { } pass) onUpdate.Remove(pass);
+        if (CoreHooks.UnzipLoadFilePass?.Invoke() is { } pass) onUpdate.Remove(pass);
     }
 
     [Patched]

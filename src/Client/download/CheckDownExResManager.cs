@@ -12,8 +12,11 @@ namespace Client.Download;
 /// first package downloads the table's bundles it lacks (progress to the scripts as 1019) and only
 /// then sends the enter-game message (1/7); afterwards the silent download resumes.
 /// </summary>
+[ScriptVisible]
 public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
 {
+    static CheckDownExResManager() => StaticState.Register(typeof(CheckDownExResManager));
+
     public const string ClassName = "CheckDownExResManager";
     public const byte EnterGameCate = 1;
     public const short EnterGameId = 7;
@@ -23,12 +26,15 @@ public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
     private readonly EventManager.EventHandler2 _progress;
 
     /// <summary>Sends the enter-game message with the role id; tests replace it.</summary>
+    [TestSeam("the game server's enter request; tests watch the steps")]
     public static Action<long> SendEnterGame = DefaultSendEnterGame;
 
     /// <summary>Starts the extra-resource run on the download workers; tests replace it.</summary>
+    [TestSeam("the pack download; tests watch the steps")]
     public static Action<List<string>, Action> StartRun = DefaultStartRun;
 
     /// <summary>Opens the script window of the run with (bundle count, bytes); tests replace it.</summary>
+    [TestSeam("the window of the packs; tests watch the steps")]
     public static Action<int, long> OpenWindow = DefaultOpenWindow;
 
     private static void DefaultSendEnterGame(long id)
@@ -36,7 +42,7 @@ public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
         var msg = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
         msg.PushBegin(EnterGameCate, EnterGameId);
         msg.PushInt64(id);
-        msg.SendMessage();
+        Debuger.PrintLog(msg.SendMessage() ? "1/7 enter-game request sent" : "1/7 enter-game request not sent");
     }
 
     internal static void DefaultStartRun(List<string> list, Action comp)
@@ -48,16 +54,6 @@ public sealed class CheckDownExResManager : Singleton<CheckDownExResManager>
 
     private static void DefaultOpenWindow(int count, long bytes) =>
         UIMgr.Instance.PushUIEx(UINameEnum.DownExResLuaPanel, UIWindowShowMode.HideOther, [count, bytes]);
-
-    /// <summary>Puts the seams of the check, window 356 and the first-run copy back, so a test's recorder never swallows the next test's runs.</summary>
-    internal static void ResetForTests()
-    {
-        SendEnterGame = DefaultSendEnterGame;
-        StartRun = DefaultStartRun;
-        OpenWindow = DefaultOpenWindow;
-        DownExResPanel.StartRun = DefaultStartRun;
-        CheckZipManager.ResetForTests();
-    }
 
     public CheckDownExResManager() => _progress = UpdateProgress;
 

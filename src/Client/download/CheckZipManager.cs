@@ -22,6 +22,8 @@ public enum eZipType { None = 0, AllFile = 1, VerFile = 2 }
 /// </remarks>
 public sealed class CheckZipManager : Singleton<CheckZipManager>
 {
+    static CheckZipManager() => StaticState.Register(typeof(CheckZipManager));
+
     public const string ClassName = "CheckZipManager";
     public const string UnzipClassName = "UnzipManager";
     public const string TableFile = "hot_fix_file.ver.resbin";
@@ -38,12 +40,11 @@ public sealed class CheckZipManager : Singleton<CheckZipManager>
     private readonly EventManager.EventHandler1 _archiveOneExtracted;
 
     /// <summary>Opens panel 2 of the start-up progress window with (files, bytes); tests replace it.</summary>
+    [TestSeam("the start-up panel; tests watch it")]
     public static Action<int, long> ShowPanel = DefaultShowPanel;
 
     private static void DefaultShowPanel(int files, long bytes) =>
         StartupProgressPanel.ShowWnd(eStartupPanelType.Necessary, [files, bytes]);
-
-    internal static void ResetForTests() => ShowPanel = DefaultShowPanel;
 
     public CheckZipManager()
     {

@@ -15,8 +15,12 @@ namespace Client.Download;
 /// silent download. Parameters are read by position; a missing or mistyped one reads as empty and
 /// is logged.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class DownExResPanel : BaseUI
 {
+    static DownExResPanel() => StaticState.Register(typeof(DownExResPanel));
+
     public const int Window = (int)UINameEnum.DownExResPanel;
     public const string ClassName = "DownExResPanel";
 
@@ -31,6 +35,7 @@ public class DownExResPanel : BaseUI
     private readonly EventManager.EventHandler2 _progress;
 
     /// <summary>Starts the window's run on the download workers; tests replace it.</summary>
+    [TestSeam("the pack download; tests watch it")]
     public static Action<List<string>, Action> StartRun = CheckDownExResManager.DefaultStartRun;
 
     public DownExResPanel() => _progress = OnProgress;

@@ -20,12 +20,15 @@ public interface IDownloadClock
 /// </summary>
 internal static class DownloadClock
 {
+    static DownloadClock() => Client.Core.StaticState.Register(typeof(DownloadClock));
+
     /// <summary>The system's monotonic clock, and a sleep of the calling thread.</summary>
     public static readonly IDownloadClock System = new SystemClock();
 
     private static IDownloadClock s_current = System;
 
     /// <summary>The clock in use.</summary>
+    [Client.Core.TestSeam("the system's clock; tests step their own")]
     public static IDownloadClock Current
     {
         get => Volatile.Read(ref s_current);

@@ -10,6 +10,9 @@ public sealed class DownloadData
     /// <summary>The request time-out used when none is given, in milliseconds.</summary>
     public const int DefaultTimeoutMs = 10000;
 
+    /// <param name="url">The full address of the file.</param>
+    /// <param name="localfile">The local path the transfer writes.</param>
+    /// <param name="totalbytes">The expected size.</param>
     /// <param name="timeout">The request time-out in seconds; 0 or less gives 10 s.</param>
     public DownloadData(string url, string localfile, long totalbytes, int timeout)
     {

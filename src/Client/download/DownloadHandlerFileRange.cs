@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Diagnostics;
 using Engine.Networking;
 
@@ -12,9 +13,12 @@ namespace Client.Download;
 /// </summary>
 public sealed class DownloadHandlerFileRange : DownloadHandlerScript
 {
+    static DownloadHandlerFileRange() => StaticState.Register(typeof(DownloadHandlerFileRange));
+
     public const int ReceiveBufferBytes = 1 << 20;
 
     /// <summary>The engine time in seconds the speed is sampled on; tests replace it.</summary>
+    [TestSeam("the real clock; tests step their own")]
     public static Func<double> Now = static () => Engine.Timing.Time.RealTimeSinceStartup;
 
     public event Action? StartDownloadEvent;

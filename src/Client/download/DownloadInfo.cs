@@ -3,7 +3,10 @@ namespace Client.Download;
 /// <summary>One job of the local loaders: an address (without its scheme prefix), the local file, and the loaded bytes.</summary>
 public sealed class DownloadInfo
 {
+    /// <param name="urlfile">The address, without its scheme prefix.</param>
+    /// <param name="localfile">The local file a web-loader job writes.</param>
     /// <param name="timeout">Seconds; 0 or less gives 10 s (the loaders give up on their own after 60 s).</param>
+    /// <param name="isStreamDir">The address lies inside the app package.</param>
     public DownloadInfo(string urlfile, string localfile, int timeout, bool isStreamDir = true)
     {
         url = urlfile;

@@ -25,6 +25,8 @@ public enum eZipFileDownloadType { necessary = 0, hotfix = 1, zipres = 2, exres 
 /// </remarks>
 public sealed class DownloadManager : Singleton<DownloadManager>
 {
+    static DownloadManager() => StaticState.Register(typeof(DownloadManager));
+
     public const string TEMP_DOWN_NAME = ".temp";
     public const int CONNECT_NUM = 20;
     public const float CONNECT_TIME_SPACE = 0.5f;
@@ -49,9 +51,11 @@ public sealed class DownloadManager : Singleton<DownloadManager>
     public float fTagTimeConnect;
 
     /// <summary>The request to leave the game (the failure box's cancel).</summary>
+    [TestSeam("the SDK's quit; tests watch it")]
     public static Action ExitReq = static () => Account.SdkManager.Instance.ExitReq();
 
     /// <summary>Moves a finished staging file over its target; tests replace it to make the move fail.</summary>
+    [TestSeam("the file move; tests make it fail")]
     public static Action<string, string> MoveIntoPlace = static (from, to) => File.Move(from, to, overwrite: true);
 
     private readonly HashSet<string> m_inPlace = new(StringComparer.Ordinal);
@@ -118,23 +122,30 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         helper.Remove();
         helper.Clear();
         helper.SetEventNum(threadNum, limitBytes);
-        nTotalFileNum = list.Count;
+        nTotalFileNum = 0;
         var baseUrl = kind == eZipFileDownloadType.hotfix ? AppConst.HotFixUrl : AppConst.SilentUrl;
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in list)
         {
             var local = StagingPath(name);
             if (local is null)
             {
                 Debuger.LogError("refused a bundle name outside the hot-fix folder: " + name);
-                nTotalFileNum--;
                 continue;
             }
             if (UncheckableLine(table, name) is { } why)
             {
                 Debuger.LogError("refused to download " + name + ": " + why);
-                nTotalFileNum--;
                 continue;
             }
+            // a run counts each file once, when it is in place: a second job for it would be
+            // dropped by the workers (its staging file is in flight) and the run would never end
+            if (!listed.Add(local))
+            {
+                Debuger.LogError("a bundle listed twice in one download run is fetched once: " + name);
+                continue;
+            }
+            nTotalFileNum++;
             helper.AddEvent(new DownloadData(BundleUrl(baseUrl, name), local, table?.GetMemory(name) ?? 0, DownloadData.DefaultTimeoutMs)
             {
                 hash = isNeedCompareBytes ? table?.GetHashMD5(name) ?? "" : "",
@@ -146,14 +157,6 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         actionComp = comp;
         type = kind;
         if (nTotalFileNum == 0) CompDownload();
-    }
-
-    private const string CompUpdateName = "DownloadManagerComp";
-
-    private void CompNextFrame()
-    {
-        Updater.Instance.RemoveUpdate(CompUpdateName, CompNextFrame);
-        CompDownload();
     }
 
     public void CompDownload()
@@ -178,7 +181,12 @@ public sealed class DownloadManager : Singleton<DownloadManager>
     private static string FailText(DownloadData job) =>
         string.Format(CultureInfo.InvariantCulture, LoginLanguageTableManager.Instance.Get(34), job.url, job.errorCode.ToString());
 
-    /// <summary>A batch of finished jobs from the workers (main thread, inside the workers' lock: re-queues go through <see cref="ThreadDownEventHelper.AddEvent"/>).</summary>
+    /// <summary>
+    /// A batch of finished jobs from the workers (main thread, inside the workers' lock: re-queues
+    /// go through <see cref="ThreadDownEventHelper.AddEvent"/>). The batch that puts the run's last
+    /// file in place ends the run within the same lock, so the owner's action runs before any
+    /// worker takes a job again.
+    /// </summary>
     public void OnCompEventHandle(List<DownloadData> listData, int totalfiles, int downfiles)
     {
         hasChange = true;
@@ -237,8 +245,8 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         if (saveTagDownFile.Length > 0) AddFileTag(tag.ToString());
         SandBoxResManager.Instance.Add(new List<string>(listDownComp), sandbox.ToString());
         nCopFileNum = m_inPlace.Count;
-        // the workers' lock is held here: the owner's action runs on the next frame
-        if (m_inPlace.Count >= nTotalFileNum) Updater.Instance.AddUpdate(CompUpdateName, CompNextFrame);
+        // inside the workers' lock, like the batch: the owner's action may start the next run
+        if (m_inPlace.Count >= nTotalFileNum) CompDownload();
     }
 
     public void AddFileTag(string content) => TextFileAppend.Append(saveTagDownFile, content);

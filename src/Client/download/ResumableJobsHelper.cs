@@ -238,20 +238,18 @@ public abstract class ResumableJobsHelper<E, H> : BaseThreadEventHelper<E, H>, I
     /// <summary>
     /// Hands the finished jobs to the owner, after the progress figures that count them: a job booked
     /// between this frame's progress and its hand-over would otherwise end the run before its count
-    /// is shown.
+    /// is shown. Both run inside the shared lock, so the workers wait while the owner handles the
+    /// batch (its calls back into this helper take the re-entrant lock again).
     /// </summary>
     public void ClearCompDownList()
     {
-        OnUpdateResumeCompEvent callback;
-        List<WebReqState> list;
         lock (Lock)
         {
-            if (compDown.Count == 0 || onUpdateCompEvent is null) return;
-            callback = onUpdateCompEvent;
-            list = new List<WebReqState>(compDown.Count);
+            if (compDown.Count == 0 || onUpdateCompEvent is not { } callback) return;
+            var list = new List<WebReqState>(compDown.Count);
             while (compDown.Count > 0) list.Add(compDown.Dequeue());
+            SendProgress();
+            callback(list);
         }
-        SendProgress();
-        callback(list);
     }
 }

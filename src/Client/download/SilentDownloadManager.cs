@@ -17,8 +17,11 @@ namespace Client.Download;
 /// downloads finishing meanwhile never touch what it reads. A second <see cref="BeginDownload"/>
 /// starts a new count but the files-added notice stays subscribed once.
 /// </remarks>
+[ScriptVisible]
 public sealed class SilentDownloadManager : Singleton<SilentDownloadManager>
 {
+    static SilentDownloadManager() => StaticState.Register(typeof(SilentDownloadManager));
+
     public const string SILENT_PUSH_TYPE = "20000";
 
     private HotFixFileTableInfo? m_hotInfo;
@@ -32,15 +35,19 @@ public sealed class SilentDownloadManager : Singleton<SilentDownloadManager>
     private bool m_subscribed;
 
     /// <summary>The role id the data push carries; tests replace it.</summary>
+    [TestSeam("the player's role; tests fix it")]
     public static Func<long> RoleId = DefaultRoleId;
 
     /// <summary>Sends the data push of a finished group (type, datax, datay, dataz, ext, cnt); tests replace it.</summary>
+    [TestSeam("the log endpoint's data push; tests watch it")]
     public static Action<string, string, string, string, string, string> DataPush = DefaultDataPush;
 
     /// <summary>Asks the platform for a device id when the app has none yet.</summary>
+    [TestSeam("the SDK's device id; tests watch it")]
     public static Action AskDeviceId = DefaultAskDeviceId;
 
     /// <summary>Starts a group's run on the download workers at the silent rate; tests replace it.</summary>
+    [TestSeam("the pack download; tests watch it")]
     public static Action<List<string>, Action> StartRun = DefaultStartRun;
 
     private static long DefaultRoleId() => PlayerInfoMgr.Instance.mPid;
@@ -55,15 +62,6 @@ public sealed class SilentDownloadManager : Singleton<SilentDownloadManager>
         var dm = DownloadManager.Instance;
         dm.SetAttriData(false, false, true, "", GameConfig.Instance.SilentLimitBytes, false);
         dm.Execute(list, eZipFileDownloadType.zipres, comp, 1);
-    }
-
-    /// <summary>Puts the seams back, so a test's recorder never swallows the next test's runs.</summary>
-    internal static void ResetForTests()
-    {
-        RoleId = DefaultRoleId;
-        DataPush = DefaultDataPush;
-        AskDeviceId = DefaultAskDeviceId;
-        StartRun = DefaultStartRun;
     }
 
     public SilentDownloadManager() => _onFilesAdded = CompFileDown;

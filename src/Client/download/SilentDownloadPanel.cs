@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.UI;
 using Client.Widgets;
 using Engine.Scene;
@@ -9,6 +10,7 @@ namespace Client.Download;
 /// The silent download's window: the overall fraction as a filled image and a percentage, the
 /// running or finished caption, and a click on the background opening the award window (358).
 /// </summary>
+[TemplateComponent]
 public class SilentDownloadPanel : BaseUI
 {
     public Image? m_imageProgress;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using System.Numerics;
 using Client.UI;
@@ -12,6 +13,8 @@ namespace Client.Download;
 /// <see cref="SilentDownloadManager"/>. <see cref="InitData"/> subscribes once; <see cref="ClearData"/>
 /// unsubscribes and allows a new subscription.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class SilentDownloadProgress : Behaviour
 {
     public const string CountFormat = "<color=#6BFFAEFF>{0}</color>/{1}";

@@ -32,6 +32,9 @@ public abstract class SlotLoader<TSlot, TSelf> : Singleton<TSelf>
     private readonly List<TSlot> list = new();
     private bool bInit;
 
+    /// <summary>Counts the closings, so a pass that a slot's notice closed stops walking.</summary>
+    private int m_closings;
+
     public int WaitingCount => queWaitDown.Count;
 
     /// <summary>Hooks the per-frame poll into the frame loop.</summary>
@@ -55,12 +58,19 @@ public abstract class SlotLoader<TSlot, TSelf> : Singleton<TSelf>
         Hook();
     }
 
+    /// <summary>
+    /// The per-frame pass. A slot's notice may close the loader (the first-run copy closes it from
+    /// its last notice): the pass then ends at that slot, and a loader opened again meanwhile is
+    /// polled from the next frame on.
+    /// </summary>
     public void OnUpdate()
     {
-        foreach (var slot in list)
+        var closings = m_closings;
+        for (var i = 0; i < list.Count && closings == m_closings; i++)
         {
+            var slot = list[i];
             slot.CheckState();
-            if (!slot.CheckCanDown() || queWaitDown.Count == 0) continue;
+            if (closings != m_closings || !slot.CheckCanDown() || queWaitDown.Count == 0) continue;
             var info = queWaitDown.Dequeue();
             if (!slot.Begin(info)) Debuger.LogError(info.file);
         }
@@ -73,5 +83,6 @@ public abstract class SlotLoader<TSlot, TSelf> : Singleton<TSelf>
         foreach (var slot in list) slot.Drop();
         list.Clear();
         bInit = false;
+        m_closings++;
     }
 }

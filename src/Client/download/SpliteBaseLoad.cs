@@ -12,6 +12,7 @@ namespace Client.Download;
 /// The kept action runs once after a read of more than one line.
 /// </summary>
 [Patchable]
+[ScriptVisible]
 public sealed partial class SpliteBaseLoad : Singleton<SpliteBaseLoad>
 {
     public const string FileName = "SpliteBase.txt";

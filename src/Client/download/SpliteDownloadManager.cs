@@ -14,8 +14,11 @@ namespace Client.Download;
 /// (start, pause, speeds, progress) and hear "OnStartSpliteDownload" and "onSpliteDownloadFinish".
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class SpliteDownloadManager : Singleton<SpliteDownloadManager>
 {
+    static SpliteDownloadManager() => StaticState.Register(typeof(SpliteDownloadManager));
+
     public const string UpdateName = "SpliteDownloadManager";
     public const string KeyComplete = "SpliteComplete";
     public const string KeyDownloadingVer = "SpliteDownloadingVer";
@@ -33,6 +36,7 @@ public sealed class SpliteDownloadManager : Singleton<SpliteDownloadManager>
     public static string RootUrl = "";
 
     /// <summary>Whole seconds of a monotonic clock; tests step it.</summary>
+    [TestSeam("the real clock; tests step their own")]
     public static Func<long> NowSeconds = static () => Stopwatch.GetTimestamp() / Stopwatch.Frequency;
 
     public readonly Dictionary<int, PackFileInfo> packList = new();

@@ -11,6 +11,8 @@ namespace Client.Download;
 /// </summary>
 public sealed class SpliteDownloadUnzip : Singleton<SpliteDownloadUnzip>
 {
+    static SpliteDownloadUnzip() => StaticState.Register(typeof(SpliteDownloadUnzip));
+
     /// <summary>Bytes copied per read while cutting.</summary>
     public const int CopyBufferBytes = 1 << 16;
 
@@ -22,6 +24,7 @@ public sealed class SpliteDownloadUnzip : Singleton<SpliteDownloadUnzip>
     private Task? running;
 
     /// <summary>The hot-fix folder the files are cut into (ends with "/").</summary>
+    [TestSeam("the data folder; tests use their own")]
     public static Func<string> TargetRoot = static () => AppConst.hotFixBundlePath;
 
     public bool IsCutting => running is { IsCompleted: false };

@@ -26,26 +26,23 @@ public delegate void OnUpdateDownloadingProgress(long totalbyes, long compbytes)
 /// </remarks>
 public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEvent, ThreadDownEventHelper>, IFolderWaits
 {
+    static ThreadDownEventHelper() => StaticState.Register(typeof(ThreadDownEventHelper));
+
     /// <summary>The counted-failure limit: a job that fails this often is given up and booked as done.</summary>
     public const int DOWN_FAIL_NUM = 9999999;
 
     public const int FirstRetryDelayMs = 500;
     public const int MaxRetryDelayMs = 30_000;
 
-    /// <summary>The clock of the retry waits, in milliseconds; monotonic (the download clock unless a test replaces it).</summary>
+    /// <summary>The clock of the retry waits, in milliseconds; monotonic. Tests replace it.</summary>
+    [TestSeam("the real clock; tests step their own")]
     public static Func<long> ClockMs = DownloadClock.NowMs;
 
     /// <summary>The spread of the retry waits, a value in [0, 1). Tests replace it.</summary>
+    [TestSeam("random jitter; tests fix it")]
     public static Func<double> Jitter = DefaultJitter;
 
     private static double DefaultJitter() => Random.Shared.NextDouble();
-
-    internal static void ResetForTests()
-    {
-        ClockMs = DownloadClock.NowMs;
-        Jitter = DefaultJitter;
-        DownloadClock.Current = DownloadClock.System;
-    }
 
     private int nEventNum = 1;
     private readonly LinkedList<DownloadData> queWaitEvents = new();

@@ -1,5 +1,3 @@
-using Client.Core;
-
 namespace Client.Download;
 
 /// <summary>Hands the resumable workers' finished jobs to their owner.</summary>

@@ -22,6 +22,8 @@ public sealed class SpliteWebReqState : WebReqState
 /// </summary>
 public sealed class ThreadSpliteDownloadEventHelper : ResumableJobsHelper<ThreadSpliteDownloadEvent, ThreadSpliteDownloadEventHelper>
 {
+    static ThreadSpliteDownloadEventHelper() => StaticState.Register(typeof(ThreadSpliteDownloadEventHelper));
+
     /// <summary>How long a restart waits for an old worker to leave its attempt.</summary>
     public static TimeSpan StopWait = TimeSpan.FromSeconds(15);
 

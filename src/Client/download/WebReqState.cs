@@ -11,6 +11,9 @@ public class WebReqState
 
     public const int ReceiveBufferBytes = 1 << 20;
 
+    /// <param name="url">The full address of the file.</param>
+    /// <param name="localfile">The local path the transfer writes.</param>
+    /// <param name="totalbytes">The expected size; 0 when unknown.</param>
     /// <param name="timeout">The request time-out in seconds; negative for none.</param>
     public WebReqState(string url, string localfile, long totalbytes, int timeout)
     {

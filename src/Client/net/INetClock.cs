@@ -22,6 +22,18 @@ public sealed class MonotonicNetClock : INetClock
     public double Now => Stopwatch.GetElapsedTime(_origin).TotalSeconds;
 }
 
+/// <summary>
+/// The engine's unscaled frame time: real time as the host steps it. A host that steps its frames
+/// by a fixed time (headless runs, tests) makes it count frames, so what reads it happens after
+/// the same frames on every machine.
+/// </summary>
+public sealed class FrameNetClock : INetClock
+{
+    public static readonly FrameNetClock Instance = new();
+
+    public double Now => Engine.Timing.Time.RealTimeSinceStartup;
+}
+
 /// <summary>A clock moved only by <see cref="Advance"/>; safe to read from any thread.</summary>
 public sealed class ManualNetClock : INetClock
 {

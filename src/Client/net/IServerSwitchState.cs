@@ -32,6 +32,9 @@ public interface IServerSwitchState
 /// <summary>Holder of the installed server-switch state.</summary>
 public static class ServerSwitchState
 {
+    // The detached state keeps the flags itself: a fresh one stands for the first.
+    static ServerSwitchState() => Client.Core.StaticState.Register(typeof(ServerSwitchState), Reset);
+
     /// <summary>No session: the flags are kept here, every session value is empty.</summary>
     public sealed class Detached : IServerSwitchState
     {

@@ -11,7 +11,10 @@ namespace Client.Net;
 /// </summary>
 public class MsgPacket : Client.Net.IFieldWriter, Client.Net.IFieldReader
 {
+    static MsgPacket() => StaticState.Register(typeof(MsgPacket));
+
     /// <summary>The connection that <see cref="PushBegin(byte, short)"/> and <see cref="SendMessage()"/> use when given none.</summary>
+    [SetAtRunTime("the connection when it opens")]
     public static volatile IMsgConnection? DefaultConnection;
 
     public byte[] bufferbytes;

@@ -20,8 +20,11 @@ public sealed partial class NetManager
         public FrameReceiver? Receiver;
         public readonly CancellationTokenSource Cancel = new();
         public Thread? Receive;
-        public int Generation;
+        public volatile int Generation;
         public volatile bool Stopping;
+
+        /// <summary>Reported lost: nothing more is written to it, though it stays until it is cleared.</summary>
+        public volatile bool Lost;
     }
 
     /// <summary>
@@ -152,11 +155,17 @@ public sealed partial class NetManager
         });
     }
 
-    /// <summary>Reports the connection of generation <paramref name="_socketIdx"/> as lost; an older generation changes nothing.</summary>
+    /// <summary>
+    /// Reports the connection of generation <paramref name="_socketIdx"/> as lost; an older
+    /// generation changes nothing. From then on nothing is written to it: it is cleared and
+    /// announced at the next once-a-second check, and a frame sent before that is dropped.
+    /// </summary>
     public void CheckClearConnect(int _socketIdx)
     {
         Debuger.PrintLog(string.Format(CultureInfo.InvariantCulture, "CheckClearConnect =======> {0}, {1}", _socketIdx, GetCurSocketIdx()));
-        if (Interlocked.CompareExchange(ref mSocketIdx, _socketIdx + 1, _socketIdx) == _socketIdx) _needConnect = true;
+        if (Interlocked.CompareExchange(ref mSocketIdx, _socketIdx + 1, _socketIdx) != _socketIdx) return;
+        _needConnect = true;
+        if (_link is { } link && link.Generation == _socketIdx) link.Lost = true;
     }
 
     /// <summary>
@@ -215,6 +224,11 @@ public sealed partial class NetManager
             if (link is null || link.Stopping)
             {
                 Debuger.PrintLog("SendMessage failed!! socket is null");
+                return false;
+            }
+            if (link.Lost)
+            {
+                Debuger.PrintLog("SendMessage failed!! the connection was lost");
                 return false;
             }
             if (!link.Socket.Connected)

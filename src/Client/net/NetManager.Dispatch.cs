@@ -18,9 +18,10 @@ public sealed partial class NetManager
             Debuger.PrintLog("Reset Pone Time");
         }
 
-        if (now - lastConnectTime >= 1 || lastConnectTime < 0)
+        var checkNow = CheckClock?.Now ?? now;
+        if (checkNow - lastConnectTime >= 1 || lastConnectTime < 0)
         {
-            lastConnectTime = now;
+            lastConnectTime = checkNow;
             if (!_networkState)
             {
                 _needConnect = true;

@@ -13,6 +13,8 @@ namespace Client.Net;
 /// </summary>
 public sealed partial class NetManager : Behaviour, IMsgConnection
 {
+    static NetManager() => StaticState.Register(typeof(NetManager));
+
     public const int EVENT_SOCKET_CLOSE = (int)EventNameDefine.EventNameDefineEnum.EVENT_SOCKET_CLOSE;
     public const int EVENT_ADD_LOG_MSG = (int)EventNameDefine.EventNameDefineEnum.EVENT_ADD_LOG_MSG;
     public const int EVENT_UPDATE_MSG = (int)EventNameDefine.EventNameDefineEnum.EVENT_UPDATE_MSG;
@@ -67,8 +69,16 @@ public sealed partial class NetManager : Behaviour, IMsgConnection
     public bool m_InBackground;
     public double lastConnectTime = -1;
 
-    /// <summary>The clock of every connection timer.</summary>
+    /// <summary>The clock of every connection timer but the once-a-second check.</summary>
     public INetClock Clock { get; set; } = MonotonicNetClock.Instance;
+
+    /// <summary>
+    /// The clock of the once-a-second check (where a lost connection is cleared and announced);
+    /// null reads <see cref="Clock"/>. A host that steps its frames gives its frame clock here
+    /// (<see cref="NetHooks.HostStepsFrames"/>), so a loss is acted on after the same frames on every
+    /// machine while the link's own timers (pong, background, dispatch budget) keep real time.
+    /// </summary>
+    public INetClock? CheckClock { get; set; } = NetHooks.HostStepsFrames() ? FrameNetClock.Instance : null;
 
     /// <summary>Whether the game is loading a scene (the pong time-out does not apply then).</summary>
     public Func<bool> IsLoading { get; set; } = static () => GameStateMgr.getState() == GameState.Loading;

@@ -11,6 +11,8 @@ namespace Client.Net;
 /// </summary>
 public sealed class NetSettings
 {
+    static NetSettings() => StaticState.Register(typeof(NetSettings));
+
     public const string FileName = "net-settings.json";
 
     /// <summary>The unwrapping key used when the settings file gives none.</summary>

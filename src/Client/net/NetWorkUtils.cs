@@ -10,6 +10,8 @@ namespace Client.Net;
 /// </summary>
 public sealed class NetWorkUtils : Singleton<NetWorkUtils>
 {
+    static NetWorkUtils() => StaticState.Register(typeof(NetWorkUtils));
+
     /// <summary>The received packet the scripts are reading; set only during the "GetData" call.</summary>
     public static MsgPacket? msgGet;
 

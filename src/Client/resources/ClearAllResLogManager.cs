@@ -18,14 +18,12 @@ namespace Client.Resources;
 [Patchable]
 public sealed partial class ClearAllResLogManager : Singleton<ClearAllResLogManager>
 {
+    /// <summary>The previous and the current scene id: the scene manager writes them at every scene change (0 before the first).</summary>
     public int oldSceneID;
     public int newSceneID;
 
     /// <summary>The clock of the file name and the first heading (local time; a test puts its own in).</summary>
     internal Func<DateTime> Now = static () => DateTime.Now;
-
-    /// <summary>The Lua environment's memory in KiB (the bridge installs it).</summary>
-    public static Func<long>? LuaMemoryKb;
 
     [Patched]
     private void PrintLogCore()
@@ -52,7 +50,7 @@ public sealed partial class ClearAllResLogManager : Singleton<ClearAllResLogMana
             : ScriptBridge.Language(89826) + newSceneID;
         var sb = new StringBuilder();
         sb.Append(SafeFormat(ScriptBridge.Language(89825), t.Month, t.Day, t.Hour, t.Minute, t.Second, scene));
-        sb.Append(SafeFormat(ScriptBridge.Language(89829), GC.GetTotalMemory(false) / 1024, LuaMemoryKb?.Invoke() ?? 0));
+        sb.Append(SafeFormat(ScriptBridge.Language(89829), GC.GetTotalMemory(false) / 1024, ScriptBridge.LuaMemoryKb()));
         sb.Append(ScriptBridge.Language(89830)).Append(bundleExists);
         sb.Append(ScriptBridge.Language(89831)).Append(assetObjectExists);
         var bom = Encoding.UTF8.GetPreamble();

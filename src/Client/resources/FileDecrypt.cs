@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
@@ -23,6 +24,8 @@ namespace Client.Resources;
 /// </summary>
 public static class FileDecrypt
 {
+    static FileDecrypt() => StaticState.Register(typeof(FileDecrypt));
+
     public enum EncodeType
     {
         EncodeType_None = 0,

@@ -17,21 +17,13 @@ namespace Client.Resources;
 [Patchable]
 public sealed partial class GameConfig : Singleton<GameConfig>
 {
+    static GameConfig() => StaticState.Register(typeof(GameConfig));
+
     /// <summary>Built-in log endpoint, used when the configuration names none.</summary>
     public static string default_log_url = "https://log.dap-wern.example/qyqov-datapush/api/appstatics/pushdata";
 
     /// <summary>Built-in feedback endpoint: none.</summary>
     public static string default_sugestback_url = "";
-
-    /// <summary>
-    /// Shows the start-up failure box for a configuration that could not be read and calls its
-    /// argument (the retry) when the player asks for it. Set by start-up once its screens are up;
-    /// while unset, a failed read ends with the error logged.
-    /// </summary>
-    public static Action<Action>? ShowFailureBox;
-
-    /// <summary>Reads the scripts' global table "GameConfig" by field name (null when the table does not exist). Set by the script bridge.</summary>
-    public static Func<string, double?>? LuaGameConfigField;
 
     private volatile Dictionary<string, string> dicAllData = new(StringComparer.Ordinal);
     private Action? action;
@@ -78,7 +70,7 @@ public sealed partial class GameConfig : Singleton<GameConfig>
             Debuger.PrintLog("加载Zip中Allver文件失败:" + request.Error);
             Debuger.LogError("game_config.txt could not be read: " + request.Error);
             // The file is a local one: a retry reads it again, whatever the network does.
-            var box = ShowFailureBox;
+            var box = ResourceHooks.ShowConfigFailureBox;
             box?.Invoke(() => Init(action));
             yield break;
         }
@@ -169,7 +161,7 @@ public sealed partial class GameConfig : Singleton<GameConfig>
     [Patched]
     private void InitLuaGameConfigCore()
     {
-        var field = LuaGameConfigField;
+        var field = ResourceHooks.LuaGameConfigField;
         if (field is null || field("silent_limit_bytes") is null && field("timeout_check_tick") is null && field("timeout_check_bytes") is null) return;
         silentLimitBytes = (long)((field("silent_limit_bytes") ?? 0) * 1024);
         timeOutTick = (int)(field("timeout_check_tick") ?? 0);

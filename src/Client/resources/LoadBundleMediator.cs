@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Assets;
 using Engine.Lua;
 
@@ -7,6 +8,8 @@ namespace Client.Resources;
 [Patchable]
 public static partial class LoadBundleMediator
 {
+    static LoadBundleMediator() => StaticState.Register(typeof(LoadBundleMediator));
+
     private static readonly Dictionary<string, AssetBundleCreateRequest> m_AssetBundleCreateRequest = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -41,11 +44,5 @@ public static partial class LoadBundleMediator
     private static void LoadBundleAsyncCompleteCore(string path)
     {
         m_AssetBundleCreateRequest.Remove(path);
-    }
-
-    [NoPatch("a test hook")]
-    internal static void ResetForTests()
-    {
-        m_AssetBundleCreateRequest.Clear();
     }
 }

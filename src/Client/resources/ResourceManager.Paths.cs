@@ -127,15 +127,9 @@ public sealed partial class ResourceManager
         return CheckFileExist(AppConst.HotFixDir + name) || File.Exists(SafePath.Combine(AppConst.hotFixBundlePath, name));
     }
 
-    /// <summary>
-    /// The length of a packaged file (0 or less when it is missing or outside the package). The
-    /// composition root installs the SDK front's package reader; the default reads the file's size.
-    /// </summary>
-    [NoPatch("a seam the composition root fills")]
-    public static Func<string, int> PackageFileLength { get; set; } = DefaultPackageFileLength;
-
-    [NoPatch("the seam's default")]
-    private static int DefaultPackageFileLength(string path)
+    /// <summary>The length of the file in the package folder (the default of <see cref="ResourceHooks.PackageFileLength"/>).</summary>
+    [NoPatch("the hook's default")]
+    internal static int DefaultPackageFileLength(string path)
     {
         if (string.IsNullOrEmpty(path) || !SafePath.IsSafe(path)) return -1;
         var info = new FileInfo(SafePath.Combine(Engine.Platform.AppInfo.PackagePath, path));
@@ -144,5 +138,5 @@ public sealed partial class ResourceManager
 
     /// <summary>Whether the package holds a file of that path: its packaged length is above 0.</summary>
     [Patched]
-    private bool CheckFileExistCore(string path) => PackageFileLength(path) > 0;
+    private bool CheckFileExistCore(string path) => ResourceHooks.PackageFileLength(path) > 0;
 }

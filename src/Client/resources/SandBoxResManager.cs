@@ -131,12 +131,6 @@ public sealed class SandBoxResManager : Singleton<SandBoxResManager>
     public bool IsContains(string bundlePath) => setAllSandBoxRes.Contains(bundlePath);
 
     /// <summary>
-    /// Told the full path of each downloaded bundle file chosen to be read (a host's diagnostics:
-    /// the desktop's end-to-end run lists them with their digests). Main thread.
-    /// </summary>
-    public static Action<string>? DownloadedFileChosen { get; set; }
-
-    /// <summary>
     /// The file to read a bundle from: the downloaded copy when it exists, else the package copy.
     /// A file address (the hot-fix table's) is mapped as the engine maps it. Throws
     /// <see cref="ArgumentException"/> for a name that could leave the bundle folder.
@@ -147,7 +141,7 @@ public sealed class SandBoxResManager : Singleton<SandBoxResManager>
             return LocalFileRequest.MapUrl(bundlePath, out var problem) ?? throw new ArgumentException(problem, nameof(bundlePath));
         var local = SafePath.Combine(AppConst.hotFixBundlePath, bundlePath);
         if (!File.Exists(local)) return SafePath.Combine(PackageBundleRoot, bundlePath);
-        DownloadedFileChosen?.Invoke(local);
+        ResourceHooks.DownloadedFileChosen?.Invoke(local);
         return local;
     }
 
@@ -159,7 +153,7 @@ public sealed class SandBoxResManager : Singleton<SandBoxResManager>
         SafePath.Check(relative);
         var local = SafePath.Combine(AppConst.hotFixBundlePath, relative);
         if (!File.Exists(local)) return PackagePrefix + relative;
-        DownloadedFileChosen?.Invoke(local);
+        ResourceHooks.DownloadedFileChosen?.Invoke(local);
         return DataPrefix + relative;
     }
 

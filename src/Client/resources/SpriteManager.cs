@@ -7,6 +7,7 @@ using Engine.Scene;
 namespace Client.Resources;
 
 /// <summary>The component on each atlas template: its sprites, in the order of the sprite table's indexes.</summary>
+[TemplateComponent]
 public sealed class SpriteManager_Node : Behaviour
 {
     public Sprite[] SpriteList = Array.Empty<Sprite>();
@@ -37,7 +38,8 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
     [Patched]
     private Sprite? GetSpriteCore(string? strSpriteName)
     {
-        if (string.IsNullOrEmpty(strSpriteName)) return null;
+        // An empty name is a miss like any other: no row, so the error line.
+        strSpriteName ??= "";
         var name = strSpriteName;
         var language = AppConst.GetLanguage();
         if (AppConst.GetIsInternation() == 1 && !string.IsNullOrEmpty(language)) name = strSpriteName + "_" + language;
@@ -73,12 +75,10 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
     private bool LoadPrefabCore(string prefabName, string strSpriteName, bool removeRelyRes)
     {
         if (!setNoExistPrefab.Add(prefabName)) return false;
-        // The bundle stays open until the clone is built (its sprites are resolved from it), then goes; the sprites stay.
-        var bundlePath = "ResFile/Images/" + prefabName;
-        var assetName = "";
-        ResourceManager.Instance.CheckDefaultPath(ref bundlePath, ref assetName, true);
-        var asset = ResourceManager.Instance.LoadBundle("ResFile/Images/" + prefabName, true, false, removeRelyRes);
-        if (asset is null && ResourceManager.Instance.LoadBundle<SpriteSheet>(prefabName, true, false) is { } sheet)
+        // The bundle is released right after the load, found or not; the template keeps the
+        // sprites of its own bundle that it names, so the clone still gets them.
+        var asset = ResourceManager.Instance.LoadBundle("ResFile/Images/" + prefabName, true, true, removeRelyRes);
+        if (asset is null && ResourceManager.Instance.LoadBundle<SpriteSheet>(prefabName, true, true) is { } sheet)
         {
             dicAllSheet[prefabName] = sheet;
             dicAllSprite[prefabName] = sheet.Sprites.ToArray();
@@ -92,7 +92,6 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
         if (asset is not ObjectTemplate template || template.Instantiate() is not { } clone)
         {
             Debuger.LogError(string.Format("未知错误，图片{0},预制体名{1}", strSpriteName, prefabName));
-            if (bundlePath.Length > 0) ResLoadDataManager.Instance.Unload(bundlePath, false);
             return false;
         }
         try
@@ -109,7 +108,6 @@ public sealed partial class SpriteManager : Singleton<SpriteManager>
         finally
         {
             EngineObject.DestroyImmediate(clone);
-            if (bundlePath.Length > 0) ResLoadDataManager.Instance.Unload(bundlePath, false);
         }
     }
 

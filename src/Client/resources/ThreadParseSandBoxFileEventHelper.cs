@@ -1,5 +1,4 @@
 using Client.Core;
-using Client.Resources;
 
 namespace Client.Resources;
 

@@ -5,6 +5,8 @@ namespace Client.Resources;
 /// <summary>The table-parse job: takes one waiting table at a time and runs its parse routine on the job thread.</summary>
 public sealed class ThreadTableParseEvent : BaseThreadEvent
 {
+    static ThreadTableParseEvent() => StaticState.Register(typeof(ThreadTableParseEvent));
+
     public delegate void ParseAction();
 
     /// <summary>The managed thread of the last parse run (diagnostics).</summary>

@@ -5,26 +5,11 @@ namespace Client.Resources;
 /// <summary>
 /// The data version of each kind (local, server, built into the package), and the start-up link
 /// that runs once the configuration is known. The steps of start-up, the SDK front and the HTTP
-/// layer that this link drives are reached through the hooks below, which those subsystems set.
+/// layer that this link drives are reached through <see cref="ResourceHooks"/>.
 /// </summary>
 public sealed class VerCheck : Singleton<VerCheck>
 {
     private readonly Dictionary<eAllVer, int> allVer = new();
-
-    /// <summary>Log and feedback addresses handed to the HTTP layer.</summary>
-    public static Action<string, string>? SetHttpAddresses;
-
-    /// <summary>Start-up's local version check (sets kind local).</summary>
-    public static Action? InitLocalVer;
-
-    /// <summary>Whether the account-service address has expired (the SDK front); expired when unset.</summary>
-    public static Func<bool>? CheckAmsUrlExpire;
-
-    /// <summary>The SDK front's account-service address check; it calls <see cref="doInitHotFix"/>. Unset: called at once.</summary>
-    public static Action? CheckAmsUrl;
-
-    /// <summary>The three version steps of start-up, in order: built-in table preload, server version, package version.</summary>
-    public static Action? PreLoadZipData, InitSvrVer, InitAkpVer;
 
     public int GetVersion(eAllVer kind) => allVer.TryGetValue(kind, out var v) ? v : -1;
 
@@ -37,16 +22,16 @@ public sealed class VerCheck : Singleton<VerCheck>
         var config = GameConfig.Instance;
         var log = config.GetStringValue("log_url");
         if (log.Length == 0) log = GameConfig.default_log_url;
-        else if (!(CheckAmsUrlExpire?.Invoke() ?? true)) log = config.GetStringValue("log_url_ex");
+        else if (!(ResourceHooks.CheckAmsUrlExpire?.Invoke() ?? true)) log = config.GetStringValue("log_url_ex");
         var feedback = config.GetStringValue("sugestback_url");
         if (feedback.Length == 0) feedback = GameConfig.default_sugestback_url;
         LogUrl = log;
         SugestBackUrl = feedback;
-        SetHttpAddresses?.Invoke(log, feedback);
+        ResourceHooks.SetHttpAddresses?.Invoke(log, feedback);
 
-        InitLocalVer?.Invoke();
+        ResourceHooks.InitLocalVer?.Invoke();
         SetVersion(eAllVer.zip, config.PackageType == ePackageType.small ? 0 : config.GetIntValue("data_ver"));
-        if (CheckAmsUrl is { } check) check();
+        if (ResourceHooks.CheckAmsUrl is { } check) check();
         else doInitHotFix();
     }
 
@@ -57,8 +42,8 @@ public sealed class VerCheck : Singleton<VerCheck>
 
     public void doInitHotFix()
     {
-        PreLoadZipData?.Invoke();
-        InitSvrVer?.Invoke();
-        InitAkpVer?.Invoke();
+        ResourceHooks.PreLoadZipData?.Invoke();
+        ResourceHooks.InitSvrVer?.Invoke();
+        ResourceHooks.InitAkpVer?.Invoke();
     }
 }

@@ -26,26 +26,42 @@ public sealed class BundleScriptTextSource : IScriptTextSource
             Debuger.LogError($"Lua文件路径不合法:{resourcePath} ({SafePath.Problem(resourcePath + AppConst.ExtName)})");
             return null;
         }
-        var resources = ResourceManager.Instance;
-        // The bundle the lookup answers, to be released afterwards; an unresolved path has been
-        // logged by the lookup and is not loaded.
-        var bundle = resourcePath;
-        var assetName = "";
-        resources.CheckDefaultPath(ref bundle, ref assetName, true);
-        if (bundle.Length == 0 || assetName.Length == 0) return null;
+        // An unresolved path has been logged by the lookup and is not loaded.
+        if (Locate(resourcePath) is not var (bundle, assetName)) return null;
         try
         {
-            var text = resources.LoadBundle<TextAsset>(resourcePath, true, false);
+            var text = ResourceManager.Instance.LoadBundle<TextAsset>(resourcePath, true, false);
             if (text is null)
             {
                 Debuger.LogError($"Lua文件不存在:{resourcePath}，资源包{bundle}中没有{assetName}");
                 return null;
             }
-            return FileDecrypt.DecryptForChat(text.Text.ToCharArray(), FileDecrypt.StaticKey);
+            return TextOf(text);
         }
         finally
         {
             ResLoadDataManager.Instance.Unload(bundle, true);
         }
+    }
+
+    /// <summary>
+    /// The bundle the downloadable-resource lookup answers for a script's resource path, and the
+    /// entry in it; null when the path resolves to none (the lookup logs why).
+    /// </summary>
+    public static (string Bundle, string Asset)? Locate(string resourcePath)
+    {
+        var bundle = resourcePath;
+        var asset = "";
+        ResourceManager.Instance.CheckDefaultPath(ref bundle, ref asset, true);
+        return bundle.Length == 0 || asset.Length == 0 ? null : (bundle, asset);
+    }
+
+    /// <summary>The script text of a loaded text asset, unscrambled with the static key when it carries the text signature.</summary>
+    public static string TextOf(TextAsset text) => FileDecrypt.DecryptForChat(text.Text.ToCharArray(), FileDecrypt.StaticKey);
+
+    /// <summary>Releases the bundle the lookup answers for a script's resource path, with its dependencies.</summary>
+    public static void Release(string resourcePath)
+    {
+        if (Locate(resourcePath) is var (bundle, _)) ResLoadDataManager.Instance.Unload(bundle, true);
     }
 }

@@ -1,5 +1,3 @@
-using Client.Scripting;
-
 namespace Client.Scripting;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Scripting;
@@ -5,6 +6,8 @@ namespace Client.Scripting;
 /// <summary>The script component of the tutorial guide; the scripts reach the live one through <see cref="_instance"/>.</summary>
 public class GuideLuaLoader : LuaComponent
 {
+    static GuideLuaLoader() => StaticState.Register(typeof(GuideLuaLoader));
+
     public static GuideLuaLoader? _instance;
 
     protected override void Awake()

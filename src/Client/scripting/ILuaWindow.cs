@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.Scripting;
 
 /// <summary>A name/value pair set on a window's template and written into its Lua module as a string field before the module's file runs.</summary>
+[ScriptVisible(typeof(List<PreSetField>))]
 public struct PreSetField
 {
     public string name;

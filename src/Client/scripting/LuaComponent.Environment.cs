@@ -22,6 +22,7 @@ public partial class LuaComponent
     private static LuaState? s_tickedState;
 
     /// <summary>The global "GetData" held as a callback once it exists; never refreshed after that.</summary>
+    [SetAtRunTime("read from the scripts' global \"GetData\" once it exists")]
     public static DefineLuaDelegate.FuncWithInt? GetData;
 
     /// <summary>The environment, made on first use. While "GetData" is not held, each read looks for it again.</summary>

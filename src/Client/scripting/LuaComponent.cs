@@ -19,8 +19,11 @@ namespace Client.Scripting;
 /// the call simply has no result; the environment stays usable. Main thread only.</para>
 /// </remarks>
 [Patchable]
+[TemplateComponent]
 public partial class LuaComponent : Behaviour
 {
+    static LuaComponent() => StaticState.Register(typeof(LuaComponent));
+
     private string m_filePath = "";
     private LuaTable? m_module;
 

@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Scripting;
 
 /// <summary>
@@ -9,6 +11,7 @@ namespace Client.Scripting;
 /// then: it asks the loader to run the script early (<see cref="RunBeforeAwake"/>), and the
 /// loader's own wake afterwards only calls the module's "Awake". The script runs once either way.
 /// </remarks>
+[TemplateComponent]
 public class LuaLoader : LuaComponent
 {
     private string m_filePath = "";

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Client.Core;
-using Client.Net;
 using Engine.Scene;
 
 namespace Client.Scripting;

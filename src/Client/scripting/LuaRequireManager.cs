@@ -16,6 +16,8 @@ namespace Client.Scripting;
 /// activity-script folder in the data folder (plain text, stored with ".txt" appended), or from
 /// its bundle "ResFile/Lua/" + path through <see cref="TextSource"/>, unscrambled: by default the
 /// resource manager's lookup through the hot-fix file table, released again after the read.</para>
+/// <para>The activity folder starts empty and nothing in the client fills it, so a require of a
+/// script it lacks answers none (a progress line, no error) and the scripts go on without it.</para>
 /// <para>A path is an activity script only when, with separators made "/" and "." and ".." parts
 /// resolved, it starts with the activity folder; the file it names must lie inside that folder.
 /// Anything else goes to the bundles, so a require path can never reach other files on disk.</para>
@@ -24,6 +26,8 @@ namespace Client.Scripting;
 [Patchable]
 public sealed partial class LuaRequireManager : Singleton<LuaRequireManager>
 {
+    static LuaRequireManager() => StaticState.Register(typeof(LuaRequireManager));
+
     public const string BootFile = "LuaLogic/EngineMain/RequireFile.lua";
     public const string BundlePrefix = "ResFile/Lua/";
     public const string LuaSuffix = ".lua";
@@ -174,7 +178,11 @@ public sealed partial class LuaRequireManager : Singleton<LuaRequireManager>
         return text is null ? null : Encoding.UTF8.GetBytes(text);
     }
 
-    /// <summary>The disk text of an activity script; null (logged) when it is missing or lies outside the folder.</summary>
+    /// <summary>
+    /// The disk text of an activity script; null when there is none. An activity the folder does
+    /// not hold yet is the usual state (a fresh data folder holds none): a progress line, no error.
+    /// A path outside the folder and a file that cannot be read are logged errors.
+    /// </summary>
     [Patched]
     private string? GetFileTextStrCore(string path)
     {
@@ -187,6 +195,11 @@ public sealed partial class LuaRequireManager : Singleton<LuaRequireManager>
         try
         {
             return File.ReadAllText(file, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Debuger.PrintLog("活动脚本不存在:" + file);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -75,6 +75,17 @@ public class LuaScriptBridge : IScriptBridge
     public virtual void HandleHttpMessage(int type, string text, int code) =>
         Query(HandleHttpMessageFunc, p => p.SetInt(type).SetString(text).SetInt(code));
 
+    /// <summary>The state's own count, read only once something has made it (never made here) and on the main thread.</summary>
+    public virtual long LuaMemoryKb() => SceneGraph.IsMainThread && LuaState.IsMade ? LuaState.Main.MemoryKb : 0;
+
+    /// <summary>Calls a Lua function; an error in it is the caller's, as any call into Lua is.</summary>
+    public virtual bool CallFunction(object? function)
+    {
+        if (function is not LuaFunction f || !SceneGraph.IsMainThread) return false;
+        f.Call();
+        return true;
+    }
+
     public virtual string? GetHttpPostParams(int type, string param) =>
         Query(GetHttpPostParamsFunc, p => p.SetInt(type).SetString(param))?.GetString(0);
 
@@ -93,6 +104,25 @@ public class LuaScriptBridge : IScriptBridge
             var o => o.ToString() ?? "",
         };
         return (answer.GetInt(0), text);
+    }
+
+    /// <summary>
+    /// A field of the scripts' global table "GameConfig" as a number: null when the table does not
+    /// exist (nor off the main thread, nor before the environment is made), 0 for a field that is
+    /// missing or not a number.
+    /// </summary>
+    public static double? GameConfigField(string key)
+    {
+        if (!SceneGraph.IsMainThread || !LuaState.IsMade) return null;
+        if (LuaState.Main.GetGlobal("GameConfig") is not LuaTable table) return null;
+        using var _ = table;
+        return table.Get(key) switch
+        {
+            double d => d,
+            long l => l,
+            int i => i,
+            _ => 0,
+        };
     }
 
     /// <summary>The scripts give no id table: the ids come from the table the start-up loads.</summary>

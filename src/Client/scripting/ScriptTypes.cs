@@ -17,9 +17,11 @@ namespace Client.Scripting;
 /// </summary>
 public static class ScriptTypes
 {
+    [KeptAcrossTests("the binding keeps the types it registered for the process")]
     private static volatile bool s_done;
     private static readonly object s_gate = new();
 
+    [KeptAcrossTests("the binding keeps the types it registered for the process")]
     private static readonly List<Type> s_included = new();
 
     public static void RegisterAll()

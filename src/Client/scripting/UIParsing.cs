@@ -5,19 +5,16 @@ namespace Client.Scripting;
 /// <summary>
 /// The registry of UI data providers by key. It registers the gene provider (15) when made, and
 /// then the providers of the folders above this one (the map window's, 17) that the composition
-/// root names in <see cref="HigherProviders"/>; no other key has a provider.
+/// root names in <see cref="ScriptingHooks.HigherUIProviders"/>; no other key has a provider.
 /// </summary>
 public sealed class UIParsing : Singleton<UIParsing>
 {
-    /// <summary>Providers of higher folders, registered when the registry is made; none by default.</summary>
-    public static Func<IEnumerable<(UIParsingKey Key, UIDataParsingBase Provider)>>? HigherProviders { get; set; }
-
     public readonly Dictionary<UIParsingKey, UIDataParsingBase> mParsingList = new();
 
     public UIParsing()
     {
         mParsingList[UIParsingKey.GeneDataFunc] = new GeneDataFunc();
-        if (HigherProviders?.Invoke() is { } more)
+        if (ScriptingHooks.HigherUIProviders?.Invoke() is { } more)
             foreach (var (key, provider) in more) mParsingList[key] = provider;
     }
 

@@ -23,8 +23,11 @@ namespace Client.Startup;
 /// http(s) addresses that use https unless they point at this machine; any other text is dropped
 /// (logged) and reads as absent.
 /// </remarks>
+[ScriptVisible]
 public sealed class AllVerCheck : Singleton<AllVerCheck>
 {
+    static AllVerCheck() => StaticState.Register(typeof(AllVerCheck));
+
     /// <summary>The forced game version of an answer without one (or not a number).</summary>
     public const int FORCE_DEFAULT_VER = 99999;
 
@@ -54,6 +57,7 @@ public sealed class AllVerCheck : Singleton<AllVerCheck>
     public int QueriesSent { get; private set; }
 
     /// <summary>Runs a delayed action (seconds); the frame timers by default. Tests replace it.</summary>
+    [TestSeam("the interval timers; tests run the step at once")]
     public static Action<string, float, Action> Schedule = DefaultSchedule;
 
     private bool m_listening;
@@ -70,15 +74,6 @@ public sealed class AllVerCheck : Singleton<AllVerCheck>
         public string announce_title = "", announce_subtitle = "", announce_content = "";
 
         public int CompareTo(AnnounceItem? other) => other is null ? 1 : idx.CompareTo(other.idx);
-    }
-
-    /// <summary>The class-wide values back to their start (a fresh client in tests).</summary>
-    internal static void ResetStatics()
-    {
-        Schedule = DefaultSchedule;
-        ishttps = "";
-        isshstate = 0;
-        isshurl = "";
     }
 
     private static void DefaultSchedule(string key, float seconds, Action action) => StartupTimer.Start(key, seconds, false, action);
@@ -237,7 +232,11 @@ public sealed class AllVerCheck : Singleton<AllVerCheck>
         CheckUrlData(answered);
     }
 
-    /// <summary>With no hot-fix address the check ends without a download (a small package without data takes the first-package address).</summary>
+    /// <summary>
+    /// With no hot-fix address the check ends without a download; a small package without data
+    /// takes the first-package address as it is (its table and bundles lie right below it, not
+    /// below a "2018/" folder).
+    /// </summary>
     public void CheckUrlData(string answeredHotFixUrl)
     {
         if (answeredHotFixUrl.Length == 0)
@@ -247,7 +246,7 @@ public sealed class AllVerCheck : Singleton<AllVerCheck>
                 HotFixVerCheck.Instance.SetCompCompare(true);
                 return;
             }
-            AppConst.HotFixUrl = AppConst.SilentUrl.Length == 0 ? "" : WithSlash(AppConst.SilentUrl) + HotFixFolder;
+            AppConst.HotFixUrl = WithSlash(AppConst.SilentUrl);
         }
         HotFixVerCheck.Instance.PrepositionCompareVer();
     }

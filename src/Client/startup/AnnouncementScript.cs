@@ -18,8 +18,12 @@ namespace Client.Startup;
 /// 5015 from both the system and the scripts, while it exists. Links in the content open only
 /// through the system's address rule (<see cref="AppInfo.OpenURL"/>).
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class AnnouncementScript : Behaviour
 {
+    static AnnouncementScript() => StaticState.Register(typeof(AnnouncementScript));
+
     public const string TemplatePath = "InternalRes/Prefab/AnnouncementPanel";
     public const string Tag = "AnnouncementScript";
     public const char no_breaking_space = '\u00A0';
@@ -153,11 +157,24 @@ public sealed class AnnouncementScript : Behaviour
         if (scroll is not null && viewport is not null) scroll.Vertical = viewport.Size.Y < (shown + 1) * EntryHeight + 2;
     }
 
-    /// <summary>A new list entry with the entry template's parts, hooked to <see cref="PressAnnounceItem"/> by click.</summary>
+    /// <summary>
+    /// A new list entry, hooked to <see cref="PressAnnounceItem"/> by click: a copy of the entry
+    /// template, or, for a panel without one, an entry with the template's parts. Without a layout
+    /// of the list's own the entries stand one under the other.
+    /// </summary>
     private GameObject MakeEntry(Transform content)
     {
+        var index = content.ChildCount;
+        if (goItemPrf.IsAlive())
+        {
+            var copy = ObjectCloner.Instantiate(goItemPrf, content);
+            if (content.GameObject.GetComponent<LayoutGroup>() is null && copy.Transform is RectTransform rt)
+                rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -index * EntryHeight);
+            Widgets.ActivityButton.Get(copy).action = PressAnnounceItem;
+            return copy;
+        }
         var go = UIFactory.Create("entry", content);
-        UIFactory.Place(go, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -content.ChildCount * EntryHeight), new Vector2(300, EntryHeight));
+        UIFactory.Place(go, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -index * EntryHeight), new Vector2(300, EntryHeight));
         go.AddComponent<Image>().Color = new Engine.Mathx.Color(0.2f, 0.25f, 0.35f);
         foreach (var part in new[] { "announceBg_sel", "announceBg_nosel" })
             UIFactory.Fill(UIFactory.Create(part, go.Transform));
@@ -225,11 +242,14 @@ public sealed class AnnouncementScript : Behaviour
         if (GameObject.ActiveSelf) ClosePanel(needEarse);
     }
 
+    /// <summary>Hides the panel; the older login window, when it exists, moves to the return step (unless erased); the in-game window it hid comes back.</summary>
     public void ClosePanel(bool needEarse)
     {
         if (needEarse) panelIdx = -1;
         GameObject.SetActive(false);
+        var step = panelIdx;
         panelIdx = -1;
+        if (step != -1 && Account.LoginUIMgr.Instance is { } login && login.IsAlive()) login.runStep((Account.LoginShowStep)step, []);
         if (m_hidInGame && goInGameUI.IsAlive() && !goInGameUI.GameObject.ActiveSelf) goInGameUI.GameObject.SetActive(true);
         m_hidInGame = false;
     }

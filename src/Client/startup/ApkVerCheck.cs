@@ -30,6 +30,8 @@ public enum eDownState { not = 0, downloading = 1, complete = 2 }
 /// </remarks>
 public sealed class ApkVerCheck : Singleton<ApkVerCheck>
 {
+    static ApkVerCheck() => StaticState.Register(typeof(ApkVerCheck));
+
     public const string DownSuccessKey = "ApkDownSuccess";
     public const string OldVerKey = "old_ver";
     public const string FallbackFileName = "update.apk";
@@ -60,13 +62,6 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
 
     /// <summary>True once an app-package answer has been handled (and not sent again for want of a network): the tracking switch is final.</summary>
     public static bool HasAnswered() => s_answered;
-
-    /// <summary>The class-wide values back at their start; only tests sharing one process use it.</summary>
-    internal static void ResetForTests()
-    {
-        ResetValues();
-        s_answered = false;
-    }
 
     private static void ResetValues()
     {

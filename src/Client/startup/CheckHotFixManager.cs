@@ -1,5 +1,4 @@
 using Client.Core;
-using Client.Resources;
 using static Client.Core.EventNameDefine;
 
 namespace Client.Startup;
@@ -7,16 +6,16 @@ namespace Client.Startup;
 /// <summary>
 /// The hot-fix check link: waits for the version answer (the connecting window, its box every
 /// 10 s), then for the hot-fix version check's result, and ends with event 103. While it waits on
-/// the result it reports its stages as event 107: answer received, local table loaded, result.
+/// the result it reports the check's stages as event 107 (<see cref="HotFixVerCheck"/> as a progress step).
 /// </summary>
 public sealed class CheckHotFixManager : Singleton<CheckHotFixManager>
 {
     public const string UpdateName = "CheckHotFixManager";
     public const string TimerName = "CheckHotFixManagerConnect";
-    public const int TotalStep = 3;
 
     public int checkTime;
     public bool IsBeginCheck;
+    public readonly List<IProgressStep> listAllStep = new();
 
     public void Check()
     {
@@ -55,14 +54,9 @@ public sealed class CheckHotFixManager : Singleton<CheckHotFixManager>
     {
         StartupProgressPanel.ShowWnd(eStartupPanelType.CheckHotFix, null);
         Updater.Instance.AddUpdate(UpdateName, OnUpdate);
+        if (!listAllStep.Contains(HotFixVerCheck.Instance)) listAllStep.Add(HotFixVerCheck.Instance);
         IsBeginCheck = true;
     }
-
-    /// <summary>The stages done: the answer, the local table, the result.</summary>
-    public static int CurStep =>
-        (AllVerCheck.Instance.downsuccess ? 1 : 0)
-        + (HotFixFileTableManager.Instance.LocalInfo is not null ? 1 : 0)
-        + (HotFixVerCheck.Instance.isCompCompare ? 1 : 0);
 
     public void OnUpdate()
     {
@@ -71,7 +65,13 @@ public sealed class CheckHotFixManager : Singleton<CheckHotFixManager>
             CompHotfixCheck();
             return;
         }
-        EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_STARTUP_PROGRESS_CHANGE, (long)CurStep, (long)TotalStep);
+        long cur = 0, total = 0;
+        foreach (var step in listAllStep)
+        {
+            cur += step.CurStep;
+            total += step.TotalStep;
+        }
+        EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_STARTUP_PROGRESS_CHANGE, cur, total);
     }
 
     public void CompHotfixCheck()

@@ -26,12 +26,15 @@ namespace Client.Startup;
 /// </remarks>
 public sealed class CheckNecessaryManager : Singleton<CheckNecessaryManager>
 {
+    static CheckNecessaryManager() => StaticState.Register(typeof(CheckNecessaryManager));
+
     public const string CompletedDownloadAllFlag = "_______completed_______";
 
     /// <summary>The waits before the second, third, … attempt of a failed fetch; after the last, the box.</summary>
     public static double[] RetryDelaysSeconds = [1, 2, 4];
 
     /// <summary>The module of one run (tests hand in another transport).</summary>
+    [TestSeam("the HTTP module; tests fake the service")]
     internal static Func<string, HttpModule> CreateModule = static url => new HttpModule(url);
 
     private HttpModule? _httpModule;

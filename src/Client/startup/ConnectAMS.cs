@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Platform;
 using Engine.Scene;
 
@@ -8,8 +9,12 @@ namespace Client.Startup;
 /// caller's action (the window stays up: the action decides) and whose "quit" ends the app. It
 /// hides any start-up message box when shown, and the box refuses to show while it is up.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ConnectAMS : Behaviour
 {
+    static ConnectAMS() => StaticState.Register(typeof(ConnectAMS));
+
     public const string TemplatePath = "InternalRes/Prefab/ConnectAMS";
 
     private static ConnectAMS? s_instance;

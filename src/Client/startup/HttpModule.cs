@@ -13,6 +13,8 @@ namespace Client.Startup;
 /// </summary>
 public sealed class HttpModule
 {
+    static HttpModule() => StaticState.Register(typeof(HttpModule));
+
     public static TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
     public static TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
 

@@ -16,6 +16,7 @@ namespace Client.Startup;
 /// splash ends and event 100 is raised. Without its template the splash still ends (with an error
 /// line): a missing logo must not leave every start-up box refused and the chain waiting.
 /// </summary>
+[TemplateComponent]
 public sealed class LogoPanelUI : Behaviour
 {
     public const string TemplatePath = "Prefab/LogoPanelUI";

@@ -25,8 +25,11 @@ namespace Client.Startup;
 /// A link handler that throws does not leave the chain stalled in silence: the error is logged and
 /// the start-up message box shows it with a quit button (<see cref="ShowFatal"/>).
 /// </remarks>
+[ScriptVisible]
 public sealed class Startup : Singleton<Startup>
 {
+    static Startup() => StaticState.Register(typeof(Startup));
+
     public const string Tag = "Startup";
     public const string CheckHotTimer = "StartupCheckHot";
     public const string CheckHotNetTimer = "StartupCheckHotCheckNet";
@@ -47,6 +50,7 @@ public sealed class Startup : Singleton<Startup>
     ];
 
     private bool m_started;
+    private bool m_chainRunning;
 
     /// <summary>Set by hosts that show a demo window instead of the game, and by tests of other parts: the entry component then runs no start-up chain (it only adds <see cref="Global"/>).</summary>
     internal static bool ChainDisabled;
@@ -73,7 +77,7 @@ public sealed class Startup : Singleton<Startup>
         var entry = GameObject.Find(EntryObject.Name);
         if (entry.IsAlive()) entry.GetOrAddComponent<Global>();
         if (ChainDisabled) return;
-        GameConfig.ShowFailureBox = ShowConfigFailureBox;
+        m_chainRunning = true;
         // The entry component calls this from its own start, before its routines may run: the
         // configuration's read (a routine on the entry object) begins with the first frame.
         ThreadSynchronization.Instance.Add(static () => GameConfig.Instance.Init(static () => Instance.Guard(Instance.OnInit)));
@@ -104,9 +108,10 @@ public sealed class Startup : Singleton<Startup>
         box.SetAction(AppInfo.Quit, null);
     }
 
-    /// <summary>The configuration's retry box: retry reads it again, cancel quits.</summary>
-    private static void ShowConfigFailureBox(Action retry)
+    /// <summary>The configuration's retry box: retry reads it again, cancel quits. Shown only once the chain runs (a read outside the chain ends with its error logged).</summary>
+    internal static void ShowConfigFailureBox(Action retry)
     {
+        if (!HasInstance || !Instance.m_chainRunning) return;
         var box = StartupMsgBox.ShowWnd(eStartupMsgBoxBtnType.Both);
         if (box is null) return;
         box.SetContent(LoginLanguageTableManager.Instance.Get(StartupTextIds.ConfigFailed));

@@ -7,6 +7,7 @@ using static Client.Core.EventNameDefine;
 namespace Client.Startup;
 
 /// <summary>The button layouts of the start-up message box.</summary>
+[ScriptVisible]
 public enum eStartupMsgBoxBtnType { OK = 0, Both = 1 }
 
 /// <summary>
@@ -15,8 +16,12 @@ public enum eStartupMsgBoxBtnType { OK = 0, Both = 1 }
 /// user-interface root. It refuses to show before the splash has ended and while the connecting
 /// window is up.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class StartupMsgBox : Behaviour
 {
+    static StartupMsgBox() => StaticState.Register(typeof(StartupMsgBox));
+
     public const string TemplatePath = "InternalRes/Prefab/StartupMsgBox";
 
     private static GameObject? g_goPanel;

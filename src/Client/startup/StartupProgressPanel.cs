@@ -13,6 +13,7 @@ using static Client.Core.EventNameDefine;
 namespace Client.Startup;
 
 /// <summary>The child panels of the start-up progress window, by the situation that shows them.</summary>
+[ScriptVisible]
 public enum eStartupPanelType
 {
     ForceChangePackage = 0,
@@ -36,8 +37,12 @@ public enum eStartupPanelType
 /// The set-ups that take parameters read them by position; a missing or mistyped parameter reads
 /// as 0 (counts) or no action, and is logged, so a caller that passes fewer gets a defined panel.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class StartupProgressPanel : Behaviour
 {
+    static StartupProgressPanel() => StaticState.Register(typeof(StartupProgressPanel));
+
     public const string TemplatePath = "InternalRes/Prefab/StartupProgressPanel";
     public const string Tag = "StartupProgressPanel";
     public const string CounterFormat = "<color=#6BFFAEFF>{0}</color>/{1}";
@@ -139,9 +144,10 @@ public sealed class StartupProgressPanel : Behaviour
             tranProgressParent.LocalPosition = Vector3.Zero;
             tranProgressParent.LocalScale = Vector3.One;
         }
-        var visible = progress is not null && type != eStartupPanelType.ConnectAMS && !AppConst.IS_SH;
+        // Whether the bar shows is the panel type's and review mode's alone, node or no node.
+        var visible = type != eStartupPanelType.ConnectAMS && !AppConst.IS_SH;
         tranProgressParent?.GameObject.SetActive(visible);
-        panel?.Transform.Find("txtDesc")?.GameObject.SetActive(type != eStartupPanelType.ConnectAMS && !AppConst.IS_SH);
+        panel?.Transform.Find("txtDesc")?.GameObject.SetActive(visible);
         PregressChangeHandle(0, 0);
         RemoveHandlers();
         for (var i = 0; i < goChildPanel.Length; i++) goChildPanel[i]?.SetActive(i == (int)type);
@@ -236,12 +242,20 @@ public sealed class StartupProgressPanel : Behaviour
         StartupWindows.OnClick(panel, "Message/btnOK", OnPackageOKClick);
     }
 
-    /// <summary>Opens the package address (absolute http or https only, through the opener), hides the message and ends the app a second later.</summary>
+    /// <summary>
+    /// Opens the package address (absolute http or https only, through the opener), hides the
+    /// message and a second later leaves: the Kast edition's iPhone build ends itself, every other
+    /// build asks the SDK to exit.
+    /// </summary>
     public void OnPackageOKClick()
     {
         if (!AppInfo.OpenURL(AppConst.ApkURL)) Debuger.LogError("refused to open the package address: " + AppConst.ApkURL);
         StartupWindows.SetActive(Panel(eStartupPanelType.ForceChangePackage), "Message", false);
-        Global.Instance.EX_StartDelayAction(1f, AppInfo.Quit);
+        Global.Instance.EX_StartDelayAction(1f, static () =>
+        {
+            if (SdkManager.Instance.IsCheckPlatform(3) && SystemDefine.IS_ENG_IPHONE) AppInfo.Quit();
+            else SDKQOVEventManager.Exit();
+        });
     }
 
     private void InitRepairClient(object?[] param)
@@ -378,11 +392,13 @@ public sealed class StartupProgressPanel : Behaviour
         switch (name)
         {
             case "GongGao":
-                if (AnnouncementScript.IsAnnounceMentInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_ANNOUNCE_PANEL, 1L, -1L);
+                if (LoginUIMgr.Instance is { } login && login.IsAlive()) login.runStep(LoginShowStep.AnnouncementPanel, [(int)LoginShowStep.Login]);
+                else if (AnnouncementScript.IsAnnounceMentInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_ANNOUNCE_PANEL, 1L, -1L);
                 else AnnouncementScript.ShowWnd([]);
                 break;
             case "Xieyi":
-                if (XieyiScript.IsXieyiInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_XIEYI_PANEL, 1L, -1L);
+                if (LoginUIMgr.Instance is { } older && older.IsAlive()) older.runStep(LoginShowStep.Xieyi, [(int)LoginShowStep.Login, 1]);
+                else if (XieyiScript.IsXieyiInit) EventManager.Instance.SendEvent((int)EventNameDefineEnum.EVENT_CHANGE_XIEYI_PANEL, 1L, -1L);
                 else XieyiScript.ShowWnd([]);
                 break;
             case "UserCenter": SdkManager.Instance.showUserCenter(); break;

@@ -9,6 +9,8 @@ namespace Client.Startup;
 /// </summary>
 public static class StartupTimer
 {
+    static StartupTimer() => StaticState.Register(typeof(StartupTimer));
+
     private sealed class Entry
     {
         public required float Period;
@@ -46,6 +48,4 @@ public static class StartupTimer
         else Stop(key);
         entry.Tick();
     }
-
-    internal static void ResetForTests() => s_entries.Clear();
 }

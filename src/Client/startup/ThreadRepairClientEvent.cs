@@ -29,19 +29,23 @@ public sealed class ThreadRepairClientEvent : BaseThreadEvent
         Helper.SetCompData(diff, bytes, names);
     }
 
-    /// <summary>The check itself: the names to fetch again, their table sizes summed, and the names found on disk.</summary>
+    /// <summary>
+    /// The check itself: the names to fetch again, their table sizes summed, and the names found
+    /// on disk, which become the new sandbox set (a listed bundle whose file is gone leaves it).
+    /// Without a table nothing is checked and the sandbox set stays as it is.
+    /// </summary>
     public static (List<string> Diff, long Bytes, HashSet<string> Names) Check(int zipID, HotFixFileTableInfo? info, string[]? files,
         HashSet<string> sandBox, string hotFixFolder, Action<int> total, Action<int> step)
     {
         var diff = new List<string>();
         long bytes = 0;
         var setFiles = new HashSet<string>(StringComparer.Ordinal);
-        var setFileName = new HashSet<string>(sandBox, StringComparer.Ordinal);
+        var setFileName = new HashSet<string>(StringComparer.Ordinal);
         if (info is null)
         {
             total(0);
             step(0);
-            return (diff, bytes, setFileName);
+            return (diff, bytes, new HashSet<string>(sandBox, StringComparer.Ordinal));
         }
         var folder = hotFixFolder.Replace('\\', '/');
         if (!folder.EndsWith('/')) folder += "/";

@@ -16,8 +16,12 @@ namespace Client.Startup;
 /// each other in a scrolled content node, kept until the other text is asked for. Lives under the
 /// first window layer; listens to 5016 while it exists.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class XieyiScript : Behaviour
 {
+    static XieyiScript() => StaticState.Register(typeof(XieyiScript));
+
     public const string TemplatePath = "InternalRes/Prefab/XieyiPanel";
     public const string Tag = "XieyiScript";
     public const int nTxtInterval = 7600;
@@ -135,20 +139,13 @@ public sealed class XieyiScript : Behaviour
         for (var k = blocks.Count; k < content.ChildCount; k++) content.GetChild(k).GameObject.SetActive(false);
     }
 
-    /// <summary>A new text block under the content, with the block template's text settings (or defaults without one).</summary>
+    /// <summary>A new text block under the content: a copy of the block template, or, for a panel without one, a text of default settings.</summary>
     private Transform MakeBlock(Transform content)
     {
+        if (goTxtPref.IsAlive()) return ObjectCloner.Instantiate(goTxtPref, content).Transform;
         var go = UIFactory.Create("TxtBlock", content);
-        var pref = goTxtPref?.GetComponent<Text>();
-        var text = go.AddComponent<Text>();
-        if (pref is not null)
-        {
-            text.FontSize = pref.FontSize;
-            text.Color = pref.Color;
-            text.Alignment = pref.Alignment;
-        }
-        var size = (goTxtPref?.Transform as RectTransform)?.SizeDelta ?? new Vector2(ContentWidth, 100);
-        UIFactory.Place(go, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, size);
+        go.AddComponent<Text>();
+        UIFactory.Place(go, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(ContentWidth, 100));
         return go.Transform;
     }
 
@@ -169,12 +166,14 @@ public sealed class XieyiScript : Behaviour
         if (GameObject.ActiveSelf) ClosePanel(needEarse);
     }
 
-    /// <summary>Hides the panel; the older login window's return step would run here (none exists), and the step is forgotten.</summary>
+    /// <summary>Hides the panel; the older login window, when it exists, moves to the return step (unless erased), and the step is forgotten.</summary>
     public void ClosePanel(bool needEarse)
     {
         if (needEarse) panelIdx = -1;
         GameObject.SetActive(false);
+        var step = panelIdx;
         panelIdx = -1;
+        if (step != -1 && Account.LoginUIMgr.Instance is { } login && login.IsAlive()) login.runStep((Account.LoginShowStep)step, []);
     }
 
     protected override void OnDestroy()

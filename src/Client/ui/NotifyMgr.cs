@@ -11,6 +11,7 @@ namespace Client.UI;
 /// the game state leaves loading, the ignore mask, the message box of a server error and the
 /// scripts' text lookup.
 /// </summary>
+[ScriptVisible]
 public sealed class NotifyMgr : Singleton<NotifyMgr>
 {
     public const string AgingTimer = "NotifyMgr.checkDelayShow";

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Core;
-using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 

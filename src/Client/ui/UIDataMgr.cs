@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Client.Core;
 using Client.Resources;
 using Client.Scripting;
+using Client.World;
 using Engine.Graphics;
 using Engine.InputSystem;
 using Engine.Scene;
@@ -18,8 +19,11 @@ namespace Client.UI;
 /// chat codes as rich-text tags. Main thread only. The digests and the Unix time are static and
 /// also serve the account-service requests.
 /// </summary>
+[ScriptVisible]
 public sealed class UIDataMgr : Singleton<UIDataMgr>
 {
+    static UIDataMgr() => StaticState.Register(typeof(UIDataMgr));
+
     public const int MaxLoginNameWeight = 16;
 
     public static string ItemSpritePath = "Icon/itemicon/";
@@ -33,10 +37,73 @@ public sealed class UIDataMgr : Singleton<UIDataMgr>
     public static readonly string[] ItemColorSpriteNames =
         ["itemcolor_icon_white", "itemcolor_icon_blue", "itemcolor_icon_purple", "itemcolor_icon_orange", "itemcolor_icon_red", "itemcolor_icon_pink"];
 
+    /// <summary>The NPC quest-state mark names by index 0..3: none, submit, get, cannot get.</summary>
+    public static readonly string[] NpcStateSpriteNames =
+        ["maininterface_icon_npcnone", "maininterface_icon_npcsubmit", "maininterface_icon_npcget", "maininterface_icon_npccantget"];
+
+    /// <summary>The career emblems of the login role selection: <see cref="mZS"/>, <see cref="mFS"/>, <see cref="mDZ"/>.</summary>
+    public static readonly string[] CareerSelectSpriteNames =
+        ["chaptericon_icon_loginselect_zs", "chaptericon_icon_loginselect_fs", "chaptericon_icon_loginselect_ck"];
+
+    /// <summary>The career icons of role creation.</summary>
+    public static readonly string[] CareerCreateSpriteNames = ["createrole_icon_zs", "createrole_icon_fs", "createrole_icon_ck"];
+
+    // The sprites are looked up on first read rather than at creation: the instance is often made
+    // before the sprite table has been read, and a lookup then would only log misses and keep nulls.
     private List<Sprite?>? _itemColorSprite;
+    private List<Sprite?>? _npcStateImg;
+    private Sprite?[]? _careerSelect;
+    private Sprite?[]? _careerIcon;
+    private List<Sprite?>? _careenIconLogin;
+
+    private static List<Sprite?> Lookup(string[] names) => names.Select(n => SpriteManager.Instance.GetSprite(n)).ToList();
 
     /// <summary>The item-quality frame sprites by quality index, looked up on first use (a missing one is null).</summary>
-    public List<Sprite?> ItemColorSprite => _itemColorSprite ??= ItemColorSpriteNames.Select(n => SpriteManager.Instance.GetSprite(n)).ToList();
+    public List<Sprite?> ItemColorSprite => _itemColorSprite ??= Lookup(ItemColorSpriteNames);
+
+    /// <summary>The NPC quest-state marks by index 0..3 (none, submit, get, cannot get), looked up on first read.</summary>
+    public List<Sprite?> mNpcStateImg
+    {
+        get => _npcStateImg ??= Lookup(NpcStateSpriteNames);
+        set => _npcStateImg = value;
+    }
+
+    private Sprite?[] CareerSelect => _careerSelect ??= Lookup(CareerSelectSpriteNames).ToArray();
+
+    /// <summary>The first career's emblem of the login role selection.</summary>
+    public Sprite? mZS
+    {
+        get => CareerSelect[0];
+        set => CareerSelect[0] = value;
+    }
+
+    /// <summary>The second career's emblem of the login role selection.</summary>
+    public Sprite? mFS
+    {
+        get => CareerSelect[1];
+        set => CareerSelect[1] = value;
+    }
+
+    /// <summary>The third career's emblem of the login role selection.</summary>
+    public Sprite? mDZ
+    {
+        get => CareerSelect[2];
+        set => CareerSelect[2] = value;
+    }
+
+    /// <summary>The three emblems <see cref="mZS"/>, <see cref="mFS"/> and <see cref="mDZ"/> as they were at the first read.</summary>
+    public Sprite?[] CareerIcon
+    {
+        get => _careerIcon ??= [mZS, mFS, mDZ];
+        set => _careerIcon = value;
+    }
+
+    /// <summary>The three career icons of role creation, looked up on first read.</summary>
+    public List<Sprite?> CareenIconLogin
+    {
+        get => _careenIconLogin ??= Lookup(CareerCreateSpriteNames);
+        set => _careenIconLogin = value;
+    }
 
     /// <summary>An atlas sprite by name.</summary>
     public static Sprite? LoadSprite(string? name) => SpriteManager.Instance.GetSprite(name);
@@ -66,7 +133,7 @@ public sealed class UIDataMgr : Singleton<UIDataMgr>
     private void Init()
     {
         mUIRoot = UIRootManager.Instance.UIRootRectTransform;
-        mMainCam = Camera.Main;
+        mMainCam = Global.Instance.MainCamera;
         dtStart = utc.ToLocalTime();
     }
 

@@ -12,6 +12,8 @@ namespace Client.World;
 /// At quality level 2 (configuration value 1) it copies every picture and keeps its object
 /// active; otherwise it copies one, then disables itself and deactivates its object.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CameraCapture : Behaviour
 {
     public RenderTexture? m_CacheRenderTexture;

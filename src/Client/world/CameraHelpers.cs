@@ -36,6 +36,8 @@ internal static class Turn
 /// the field of view stays within limits, and <see cref="SetCamera"/> enters a view in 0.5 s,
 /// ignoring drags meanwhile.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class FittingCameraControl : Behaviour
 {
     public float maxFoucsRotateX = 30, minFocusRotateX = -10;
@@ -157,6 +159,8 @@ public sealed class FittingCameraControl : Behaviour
 /// A free camera for the editor scenes: a right-button drag turns it (yaw and pitch gathered in
 /// <see cref="x"/> and <see cref="y"/>), the wheel moves it along its view, five times faster with Shift.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class EditorCameraControl : Behaviour
 {
     public float xSpeed = 3.5f, ySpeed = 3.5f, scrollSpeed = 0.3f;
@@ -207,6 +211,8 @@ public sealed class EditorCameraControl : Behaviour
 /// it writes the field of view to return to, but only once a zoom recorded one: before the first
 /// <see cref="Execute"/> the camera is left alone.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CameraZoomerForSkill : Behaviour
 {
     public Camera? m_Camera;
@@ -272,6 +278,8 @@ public sealed class CameraZoomerForSkill : Behaviour
 /// A position shake along <see cref="directionStrength"/> driven by <see cref="curve"/>, from game
 /// time <see cref="startTime"/> on, at each physics step; the scripts read its key frames.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class Shake : Behaviour
 {
     public string name = "";
@@ -323,6 +331,8 @@ public sealed class Shake : Behaviour
 }
 
 /// <summary>Marks a camera node of an imported model; no behaviour.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class FbxCameraAnimationNode : Behaviour
 {
     public Transform? m_CameraNode;

@@ -14,8 +14,12 @@ namespace Client.World;
 /// The model stand of the role windows: loads a character model, places it in front of the
 /// stand's model camera, scaled by the class's size, and turns it when the player drags it.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CharacterExhibition : Behaviour
 {
+    static CharacterExhibition() => StaticState.Register(typeof(CharacterExhibition));
+
     public GameObject? m_PlayerContainer;
     public float idle2ShowTime = 10;
 
@@ -33,7 +37,9 @@ public sealed class CharacterExhibition : Behaviour
     public void SetPlayerModelUI(string name, PlayerInfo? playerInfo) => SetPlayerModel(name, playerInfo, true);
 
     /// <summary>Test aids: told of every model and turn asked for, before the stand acts on it.</summary>
+    [TestSeam("tests watch what the viewer is asked")]
     internal static Action<string, PlayerInfo?, bool>? ModelAskedForTests;
+    [TestSeam("tests watch what the viewer is asked")]
     internal static Action<float>? TurnAskedForTests;
 
     public void SetPlayerModel(string name, PlayerInfo? playerInfo, bool isUI)
@@ -85,6 +91,8 @@ public sealed class CharacterExhibition : Behaviour
 }
 
 /// <summary>Switches a character's body and two weapons between the world's materials and the stand's.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class SwitchShaderWithMaterial : Behaviour
 {
     public Material? m_BodyMaterialForGame, m_Weapon1MaterialForGame, m_Weapon2MaterialForGame;
@@ -113,6 +121,8 @@ public sealed class SwitchShaderWithMaterial : Behaviour
 }
 
 /// <summary>Feeds the characters' shaders with the light's and the view's positions, colour, range and intensity every frame.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class TestLightPos : Behaviour
 {
     public float fRange = 75;
@@ -132,4 +142,6 @@ public sealed class TestLightPos : Behaviour
 }
 
 /// <summary>A marker without fields or behaviour.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CreateSimpleShadowMesh : Behaviour { }

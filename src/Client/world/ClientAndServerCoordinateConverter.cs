@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 
 namespace Client.World;
@@ -6,6 +7,7 @@ namespace Client.World;
 /// Server grid positions to client world positions and back, on the live map: four cells to a world
 /// unit, the grid's y axis against the world's z axis. The map component must exist.
 /// </summary>
+[ScriptVisible]
 public static class ClientAndServerCoordinateConverter
 {
     /// <summary>The height given to a position whose cell has no height (500 cells of 0.25).</summary>

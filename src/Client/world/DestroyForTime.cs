@@ -12,8 +12,12 @@ namespace Client.World;
 /// to show, and keeps <see cref="GameDefine.ShowEffectCount"/>: a shown instance counts once until
 /// it is disabled, however often it is disabled and enabled again.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class DestroyForTime : Behaviour
 {
+    static DestroyForTime() => StaticState.Register(typeof(DestroyForTime));
+
     /// <summary>The finished callback: the instance and whether it is forced (always true).</summary>
     public delegate void OnDestroyEffect(GameObject instance, bool force);
 
@@ -24,6 +28,7 @@ public sealed class DestroyForTime : Behaviour
     public int DefaultFps = 30;
 
     /// <summary>The global finished callback, installed by the effect manager.</summary>
+    [SetAtRunTime("the effect manager when it wakes, or the scripts")]
     public static OnDestroyEffect? monDestroyEffect;
 
     private readonly List<OnDestroyEffect> finishedCallback = new();
@@ -165,6 +170,7 @@ public sealed class DestroyForTime : Behaviour
 }
 
 /// <summary>Destroys its object after <see cref="m_fLife"/> seconds of game time.</summary>
+[TemplateComponent]
 public sealed class DummyPlayerSuicide : Behaviour
 {
     public float m_fLife = 10;

@@ -4,7 +4,6 @@ using Client.Resources;
 using Engine.Animations;
 using Engine.Assets;
 using Engine.Scene;
-using Engine.Timing;
 
 namespace Client.World;
 
@@ -19,8 +18,12 @@ namespace Client.World;
 /// (<see cref="EchoToHostEffectReady"/>) is parented under the manager and handed to
 /// <see cref="Delivered"/>; description requests, following and shakes come next.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class EffectMgr : Behaviour, IEffectPoolHost
 {
+    static EffectMgr() => StaticState.Register(typeof(EffectMgr));
+
     public const float SlotLife = 60f;
 
     public static EffectMgr? Instance { get; private set; }
@@ -48,7 +51,6 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     protected override void Awake()
     {
         Instance = this;
-        EffectPool.Host = this;
         DestroyForTime.SetDestroyEffect(CallbackEffectExhausted, false);
         EffectPathTable.InitTable();
         _poolStep = Pool.UpdatePool;
@@ -62,7 +64,6 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
         if (_poolStep is not null) Updater.Instance.RemoveEffectLateUpdate(_poolStep);
         if (_followStep is not null) Updater.Instance.RemoveEffectUpdate(_followStep);
         if (ReferenceEquals(Instance, this)) Instance = null;
-        if (ReferenceEquals(EffectPool.Host, this)) EffectPool.Host = EffectPool.Neutral;
     }
 
     public EffectPool GetEffectPool() => Pool;
@@ -296,6 +297,7 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
     /// name (<see cref="SyntaxParser.FindBone_old"/>). The scripts' <see cref="SyntaxParser.FindBone"/>
     /// answers no bone, which would leave every chain without its ends.
     /// </summary>
+    [TestSeam("the bone search; tests make it fail")]
     public static Func<Transform?, string, bool, bool, Transform?> BoneSearch = SyntaxParser.FindBone_old;
 
     private readonly List<EffectStatus> _followSlots = new();
@@ -430,6 +432,8 @@ public sealed class EffectMgr : Behaviour, IEffectPoolHost
 /// scripts may read and write it), the offsets on top of its owner and the offsets first placed.
 /// Setting another owner or target forgets the cached hit position of that side.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class EffectDetailInfo : Behaviour
 {
     public string effectName = "";
@@ -570,8 +574,11 @@ public static class EffectFacade
 }
 
 /// <summary>Effect name to resource path per detail level (three per name), filled from the scripts.</summary>
+[ScriptVisible]
 public static class EffectPathTable
 {
+    static EffectPathTable() => StaticState.Register(typeof(EffectPathTable));
+
     public const int stride = 3;
 
     private static readonly Dictionary<string, string[]> s_table = new(StringComparer.Ordinal);

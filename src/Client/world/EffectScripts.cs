@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Effects;
 using Engine.Graphics;
@@ -11,6 +12,8 @@ namespace Client.World;
 /// Turns an effect part towards the game camera every frame: parallel to the camera's view plane
 /// or looking at it, with a chosen front axis, optionally upright, and a random or running spin.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NcBillboard : NcEffectBehaviour
 {
     public enum AXIS_TYPE { AXIS_FORWARD = 0, AXIS_BACK = 1, AXIS_RIGHT = 2, AXIS_LEFT = 3, AXIS_UP = 4, AXIS_DOWN = 5 }
@@ -112,6 +115,8 @@ public sealed class NcBillboard : NcEffectBehaviour
 /// delay has passed it shows the children, shows its renderers for that one frame, and restarts
 /// the timers of the toolkit components below it.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NcDelayActive : NcEffectBase
 {
     public float m_fDelayTime;
@@ -165,20 +170,24 @@ public sealed class NcDelayActive : NcEffectBase
         if (IsActiveAndEnabled) Hide();
     }
 
-    /// <summary>A pending delay shrinks by the speed rate (a rate of 0 or less is ignored).</summary>
-    public void OnUpdateEffectSpeed(float speedRate, bool runtime)
-    {
-        if (speedRate > 0) m_fDelayTime /= speedRate;
-    }
+    /// <summary>
+    /// A pending delay is divided by the speed rate: a rate of 0 stops it (the part waits until it
+    /// is reset or enabled again), a negative rate makes it negative, so the part shows at once.
+    /// </summary>
+    public void OnUpdateEffectSpeed(float speedRate, bool runtime) =>
+        m_fDelayTime = speedRate == 0 ? float.PositiveInfinity : m_fDelayTime / speedRate;
 
     public float GetParentDelayTime(bool checkSelf) => 0;
 }
 
 /// <summary>A marker on effect parts; nothing reads it.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NcDisableDelayActive : Behaviour { }
 
 /// <summary>One scrolling texture layer of <see cref="NewNcUvAnimation"/>.</summary>
 [Serializable]
+[ScriptVisible(typeof(NcUvAnimData[]))]
 public sealed class NcUvAnimData
 {
     public string propertyName = "";
@@ -218,6 +227,8 @@ public sealed class NcUvAnimData
 /// <see cref="m_bAutoDestruct"/> the object is deactivated. The scroll runs on the animation
 /// timer: paused, it stops.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class NewNcUvAnimation : NcEffectAniBehaviour
 {
     public NcUvAnimData[]? animDatas;
@@ -279,11 +290,10 @@ public sealed class NewNcUvAnimation : NcEffectAniBehaviour
     public override void OnUpdateToolData()
     {
         if (animDatas is null) return;
-        var shared = GetComponent<Renderer>()?.SharedMaterial;
         foreach (var d in animDatas)
         {
             d.m_OriginalScale = Transform.LossyScale;
-            d.m_OriginalTiling = shared is not null && d.propertyName.Length > 0 ? shared.GetTextureScale(d.propertyName) : new Vector2(d.m_fTilingX, d.m_fTilingY);
+            d.m_OriginalTiling = new Vector2(d.m_fTilingX, d.m_fTilingY);
         }
     }
 

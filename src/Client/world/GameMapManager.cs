@@ -22,8 +22,12 @@ namespace Client.World;
 /// when its object is made. The step bookkeeping and the fields kept for the scripts are class-wide.
 /// Main thread only.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed partial class GameMapManager : Behaviour
 {
+    static GameMapManager() => StaticState.Register(typeof(GameMapManager));
+
     /// <summary>Lua event raised when a map change starts, with the scene id.</summary>
     public const int EVENT_SCENE_START_CHANGE = 9003;
 
@@ -91,7 +95,8 @@ public sealed partial class GameMapManager : Behaviour
     public int m_loadMapCurStep;
     public readonly List<GameObject> mPortalPoint = new();
     public readonly List<GameObject> mSafeAreaEft = new();
-    public GameObject? areaEffect;
+    /// <summary>The safe-area marker template once loaded.</summary>
+    public ObjectTemplate? areaEffect;
     public readonly List<GameObject> mCameraEffects = new();
     public readonly Dictionary<int, List<NetMapConn>> mMiniMapConn = new();
     public GameObject? m_HitLayer;
@@ -271,36 +276,28 @@ public sealed partial class GameMapManager : Behaviour
 
     // ---- safe-area markers ----
 
-    /// <summary>One marker at a server position, under the map root.</summary>
+    /// <summary>
+    /// One marker at a server position: an instance of the marker template (loaded once, its
+    /// bundle released after the load) under the map root (at the top level of the scene while
+    /// there is none), at the client position.
+    /// </summary>
     public void CreateSafeAreaEffect(Vector2 pos)
     {
-        if (areaEffect is null)
-        {
-            var asset = ResourceManager.Instance.LoadBundle(SafeAreaEffectPath, true, true, false);
-            areaEffect = (asset as ObjectTemplate)?.Instantiate(Transform);
-            areaEffect?.SetActive(false);
-        }
+        if (areaEffect is null || areaEffect.IsDestroyed)
+            areaEffect = ResourceManager.Instance.LoadBundle(SafeAreaEffectPath, true, true, false) as ObjectTemplate;
         PlaceSafeArea(pos);
     }
 
     private void PlaceSafeArea(Vector2 pos)
     {
         var at = ClientAndServerCoordinateConverter.ServerToClient(pos);
-        if (areaEffect is null)
+        if (areaEffect is null || areaEffect.Instantiate(tMapRoot.IsAlive() ? tMapRoot : null) is not { } marker)
         {
             Debuger.LogError("区域特效丢失 Effect/E6000601_03");
             return;
         }
-        var marker = Clone(areaEffect, tMapRoot ?? Transform);
         marker.Transform.Position = at;
         mSafeAreaEft.Add(marker);
-    }
-
-    private static GameObject Clone(GameObject template, Transform parent)
-    {
-        var copy = new GameObject(template.Name);
-        copy.Transform.SetParent(parent, false);
-        return copy;
     }
 
     /// <summary>The marker positions of a safe-area line: pos1, then pos2 + d·3i for i in 1..n−1 (d from pos2 toward pos1, n = ⌊|pos1−pos2| / 3⌋).</summary>

@@ -11,6 +11,7 @@ namespace Client.World;
 /// are present before it is entered, sending the player back to scene 1 when they are not.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
+[ScriptVisible]
 public sealed class GameSceneManager : Manager<GameSceneManager>
 {
     /// <summary>Lua event raised when the scene type changes (no payload).</summary>
@@ -23,9 +24,6 @@ public sealed class GameSceneManager : Manager<GameSceneManager>
     public int SceneId { get; set; }
     public int SceneType { get; set; }
     public float SearchRangeRate { get; set; }
-
-    /// <summary>The scene ids of the last change, for the resource-clearing diagnostics.</summary>
-    public int oldSceneID, newSceneID;
 
     private DefineLuaDelegate.FuncBoolWithInt? m_funcCheckHasSceneRes;
     private DefineLuaDelegate.FuncBoolWithInt? m_funcIsMediationMap;
@@ -48,10 +46,12 @@ public sealed class GameSceneManager : Manager<GameSceneManager>
         EventConnLua.Instance.SendEvent(EVENT_CHANGE_SCENE_TYPE_MSG);
     }
 
+    /// <summary>Writes the ids of the change into the resource-clearing diagnostics, which name their files with them.</summary>
     public void OnSceneChanged(int newScene, int oldScene)
     {
-        oldSceneID = oldScene;
-        newSceneID = newScene;
+        var log = ClearAllResLogManager.Instance;
+        log.oldSceneID = oldScene;
+        log.newSceneID = newScene;
     }
 
     /// <summary>
@@ -91,6 +91,7 @@ public sealed class GameSceneManager : Manager<GameSceneManager>
 }
 
 /// <summary>A small flag holder beside the scene manager: whether the logo screen is done.</summary>
+[ScriptVisible]
 public sealed class SenceManager : Singleton<SenceManager>
 {
     public bool IsCompLogoSence = true;

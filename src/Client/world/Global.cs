@@ -1,8 +1,8 @@
-using Client.App;
 using Client.Core;
+using Client.Resources;
+using Engine.Assets;
 using Client.UI;
 using Client.Widgets;
-using Client.World;
 using Engine.Graphics;
 using Engine.Scene;
 
@@ -14,8 +14,11 @@ namespace Client.World;
 /// container, the camera capture) and switches the world camera for full-screen windows.
 /// A cached object that has been destroyed counts as absent and is looked up or made again.
 /// </summary>
+[ScriptVisible]
 public sealed class Global : Behaviour
 {
+    static Global() => StaticState.Register(typeof(Global));
+
     public const string CameraObjectName = "Camera_UI";
     public const string CameraRootName = "Camera_Game_Root";
     public const string CameraRootResource = "ResFile/UI/UIComponent/Camera_Game_Root";
@@ -30,8 +33,13 @@ public sealed class Global : Behaviour
     private Camera? mainCamera;
     private GameObject? m_objPreLoadContainer;
 
-    /// <summary>Makes a new "Camera_Game_Root" from its resource; the resource loader fills it (null while nothing loads).</summary>
-    public static Func<string, GameObject?>? LoadCameraRoot;
+    /// <summary>
+    /// Makes a new "Camera_Game_Root": the resource loaded at once as a downloadable one, its
+    /// bundle file released once loaded, then cloned; null when nothing loads (the next call tries again).
+    /// </summary>
+    [TestSeam("the resource loader; tests clone their own object")]
+    public static Func<string, GameObject?>? LoadCameraRoot = static path =>
+        (ResourceManager.Instance.LoadBundle(path, true, true, false) as ObjectTemplate)?.Instantiate();
 
     public static Global Instance
     {
@@ -136,7 +144,7 @@ public sealed class Global : Behaviour
         if (state) cameraObj.SetActive(true);
         var still = UIRootManager.Instance.ScreenCapture;
         // The still picture follows one frame later, once the camera has drawn (or stopped drawing).
-        if (GameObject.EX_FrameAction(null, () => SwitchStill(state, still), 1) is null) SwitchStill(state, still);
+        if (GameObject.EX_FrameAction(null, () => SwitchStill(state, still), 1).IsDone) SwitchStill(state, still);
         UIRootManager.Instance.SetTitleRootState(state);
     }
 

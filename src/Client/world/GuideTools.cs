@@ -17,8 +17,11 @@ namespace Client.World;
 /// and removes itself. A forced guide darkens the screen, offers a skip button and switches the
 /// control's own input off until the guide ends; a weak guide only highlights.
 /// </summary>
+[ScriptVisible]
 public static class GuideTools
 {
+    static GuideTools() => StaticState.Register(typeof(GuideTools));
+
     public const string Template = "ResFile/UI/PopPanelUI/GuidePopClickPanel";
     public const string NamePrefix = "Guide|";
     public const int EVENT_GUIDE_FORCE_CLICK_SHOW = (int)EventNameDefine.EventNameDefineEnum.EVENT_GUIDE_FORCE_CLICK_SHOW;
@@ -222,8 +225,10 @@ public static class GuideTools
 }
 
 /// <summary>The tutorial's manager shell: the scripts keep their guide conditions in its types; the game manager does not create it.</summary>
+[ScriptVisible]
 public sealed class GuideManager : Manager<GuideManager>
 {
+    [ScriptVisible]
     public enum ConditionType
     {
         EnterScene = 0,
@@ -231,6 +236,7 @@ public sealed class GuideManager : Manager<GuideManager>
         Level = 2,
     }
 
+    [ScriptVisible]
     public sealed class ConditionData
     {
         public ConditionType Type;
@@ -238,6 +244,7 @@ public sealed class GuideManager : Manager<GuideManager>
         public bool isCompelte;
     }
 
+    [ScriptVisible]
     public sealed class GuideData
     {
     }

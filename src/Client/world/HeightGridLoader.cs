@@ -15,6 +15,7 @@ public sealed record HeightGrid(float[,] Heights, bool[,] Blocked);
 /// thread; the finished grid is handed to the map component's <see cref="GameMapManager.callback"/>
 /// on the main thread, so a grid never crosses into Lua cell by cell.
 /// </summary>
+[ScriptVisible]
 public static class HeightGridLoader
 {
     public static ReadOnlySpan<byte> Magic => "HGT1"u8;

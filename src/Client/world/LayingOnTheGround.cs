@@ -5,6 +5,8 @@ using Engine.Scene;
 namespace Client.World;
 
 /// <summary>Keeps objects on the terrain: each target's top parent below this component follows the smoothed height under the target.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class LayingOnTheGround : Behaviour
 {
     /// <summary>The objects kept on the ground, set where the scene is authored.</summary>

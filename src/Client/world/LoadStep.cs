@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.World;
 
 /// <summary>The numbered steps of a map load, in the order the map loader runs them.</summary>
+[ScriptVisible]
 public enum LoadStep
 {
     UnloadScene = 0,
@@ -20,6 +23,7 @@ public enum LoadStep
 }
 
 /// <summary>How the current scene change runs.</summary>
+[ScriptVisible]
 public enum SwitchSceneMode
 {
     NoSwitch = 0,

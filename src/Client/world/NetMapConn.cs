@@ -1,9 +1,13 @@
+using Client.Core;
+
 namespace Client.World;
 
 /// <summary>One connection between maps, for the mini-map.</summary>
+[ScriptVisible]
 public record struct NetMapConn(int mStaticID, int mMapID, int mFromX, int mFromY, int mDesMapID, string mDesMapName, int mDesX, int mDesY, int mSize, int tag);
 
 /// <summary>One extra object that blocks grid cells, by the scripts' entity id.</summary>
+[ScriptVisible]
 public sealed class ExBlockData
 {
     public int sid;
@@ -12,6 +16,7 @@ public sealed class ExBlockData
 }
 
 /// <summary>Map set-up calls of the scripts.</summary>
+[ScriptVisible]
 public static class InitSet
 {
     /// <summary>Records a map connection under its map id when a map component exists.</summary>

@@ -4,6 +4,7 @@ using Client.Scripting;
 namespace Client.World;
 
 /// <summary>Two calls of the offline feature, forwarded to the scripts' "OfflineManager" table.</summary>
+[ScriptVisible]
 public static class OfflineManager
 {
     private sealed class Funcs : Singleton<Funcs>
@@ -28,8 +29,10 @@ public static class OfflineManager
 }
 
 /// <summary>The player-kill modes and the four the mode switch offers, by position.</summary>
+[ScriptVisible]
 public static class EntityPKClass
 {
+    [ScriptVisible]
     public enum EntityPK
     {
         pk_Peace = 0, pk_Team = 1, pk_Guild = 2, pk_Red = 3, pk_Any = 4, pk_Faction = 5, pk_FactionMOnly = 6, pk_FactionPOnly = 7,

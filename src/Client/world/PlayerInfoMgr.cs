@@ -15,8 +15,11 @@ namespace Client.World;
 /// handled in PlayerInfoMgr.Messages.cs.
 /// </summary>
 /// <remarks>Main thread only, but for the cross token, which the connection reads.</remarks>
+[ScriptVisible]
 public sealed partial class PlayerInfoMgr : Singleton<PlayerInfoMgr>
 {
+    static PlayerInfoMgr() => StaticState.Register(typeof(PlayerInfoMgr));
+
     public const string OwnerName = "PlayerInfoMgr";
 
     public const int EVENT_PLAYER_ENTITY_ATTR_CHANGE = 11000;

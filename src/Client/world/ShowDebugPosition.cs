@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Mathx;
@@ -6,6 +7,8 @@ using Engine.Scene;
 namespace Client.World;
 
 /// <summary>Marks positions with red vertical lines from height 500 to −500, one child object each.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ShowDebugPosition : Behaviour
 {
     public List<GameObject>? m_vLineRenderers;

@@ -7,6 +7,7 @@ namespace Client.World;
 /// Skill values from the scripts' data functions, cached per function name and skill id for the run:
 /// a value once answered stays; an id without an answer is asked again on each call.
 /// </summary>
+[ScriptVisible]
 public static class SkillDataSheet
 {
     private sealed class Caches : Singleton<Caches>
@@ -40,6 +41,7 @@ public static class SkillDataSheet
 }
 
 /// <summary>Buff values from the scripts' data functions, asked on every call.</summary>
+[ScriptVisible]
 public static class BuffDataSheet
 {
     public static string GetStringValue(int buffID, string keyName)

@@ -4,12 +4,12 @@ using Client.Resources;
 using Client.Widgets;
 using Engine.Assets;
 using Engine.Audio;
-using Engine.Diagnostics;
 using Engine.Scene;
 
 namespace Client.World;
 
 /// <summary>The sound channels; each channel used gets its own audio source.</summary>
+[ScriptVisible]
 public enum eSoundType
 {
     None = 0,
@@ -34,8 +34,11 @@ public enum eSoundType
 /// camera, moved there at every refresh; when they are silenced it goes far away, and the next
 /// refresh after they are audible again brings it back.
 /// </remarks>
+[ScriptVisible]
 public sealed class SoundManager : Singleton<SoundManager>
 {
+    static SoundManager() => StaticState.Register(typeof(SoundManager));
+
     /// <summary>A clip is not started again while its cool-down runs.</summary>
     public const int SoundSamePlayMax = 1;
 
@@ -57,6 +60,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     public const string RecoverSound = "recoverSound";
 
     /// <summary>A running cool-down: the clip path, seconds left, the channel.</summary>
+    [ScriptVisible]
     public sealed class SoundCDInfo
     {
         public string Name = "";
@@ -594,6 +598,8 @@ public sealed class SoundManager : Singleton<SoundManager>
 /// after <see cref="DelayTime"/> seconds on the delayed tasks; 3-D as a scene sound, else on the
 /// user-interface channel. Destroying the object cancels a pending play and drops the scene sound.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class AudioSourceID : Behaviour
 {
     public bool MapSound = true;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using Engine.Scene;
 
@@ -11,11 +12,13 @@ namespace Client.World;
 /// "RandName" option whose rest is not a whole number fails the whole parse (a
 /// <see cref="FormatException"/>), as does a missing text. Stateless.
 /// </summary>
+[ScriptVisible]
 public static class SyntaxParser
 {
     public const int MaxOptions = 254;
 
     /// <summary>One parsed effect; a caller may also build one without the parser.</summary>
+    [ScriptVisible]
     public sealed class EffectDetails
     {
         public string name = "";

@@ -9,6 +9,7 @@ namespace Client.World;
 /// with event 13011 on <see cref="EventManager"/>; also reads the world's floating notices and
 /// boss list, which the scripts present. Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class WorldDataMgr : Singleton<WorldDataMgr>
 {
     public const string OwnerName = "WorldDataMgr";

@@ -22,7 +22,7 @@ public sealed record ModelSkin(int[] Joints, Matrix4x4[] InverseBindMatrices);
 
 /// <summary>
 /// A model read from a glTF 2.0 binary (glb): the node tree, meshes, skins, embedded PNG images,
-/// materials and animations as clips. <see cref="Instantiate"/> builds scene objects for it.
+/// materials and animations as clips. <see cref="Instantiate(Engine.Scene.Transform?)"/> builds scene objects for it.
 /// </summary>
 public sealed class Model : Asset
 {

@@ -54,11 +54,19 @@ public sealed class LocalFileRequest : AsyncLoad<byte[]>, IDisposable
     }
 
     /// <summary>Starts reading the file at <paramref name="url"/>.</summary>
-    public static LocalFileRequest Get(string url)
+    public static LocalFileRequest Get(string url) => Get(url, null);
+
+    /// <summary>
+    /// Starts reading the file at <paramref name="url"/> with <paramref name="read"/> (given the
+    /// file's path, off the main thread; the whole file as it is when none): a game that stores its
+    /// files in a layout of its own hands the engine plain bytes this way.
+    /// </summary>
+    public static LocalFileRequest Get(string url, Func<string, byte[]>? read)
     {
         var path = MapUrl(url, out var problem);
+        read ??= File.ReadAllBytes;
         return AssetPump.Start(new LocalFileRequest(url, () =>
-            path is null ? throw new IOException(problem) : File.ReadAllBytes(path)));
+            path is null ? throw new IOException(problem) : read(path)));
     }
 
     /// <summary>The file path an address names, or null with the reason.</summary>

@@ -5,7 +5,7 @@ using Engine.Scene;
 namespace Engine.Assets;
 
 /// <summary>
-/// A scene-object tree stored in a bundle. <see cref="Instantiate"/> builds a fresh copy:
+/// A scene-object tree stored in a bundle. <see cref="Instantiate(Transform?)"/> builds a fresh copy:
 /// objects, components (types found only through <see cref="ComponentTypes"/>), field values
 /// set through the public fields and properties of those types, references to objects,
 /// components and assets fixed up, and the calls listed for control events bound as the events'
@@ -17,8 +17,16 @@ public sealed class ObjectTemplate : Asset
 {
     private readonly AssetBundle? _source;
 
-    /// <summary>The own bundle's assets the template names, taken out when the bundle closed (by name).</summary>
-    private Dictionary<string, Asset>? _kept;
+    /// <summary>
+    /// The own bundle's assets the template names, taken out when the bundle closed: by name, every
+    /// form the entry answers in (an image also as its whole sprite, a sheet also as its texture, a
+    /// one-mesh model also as its mesh), so a member of any of those types still finds it.
+    /// </summary>
+    private Dictionary<string, List<Asset>>? _kept;
+    private bool _keptOwn;
+
+    /// <summary>The forms an entry is taken out in besides its own.</summary>
+    private static readonly Type[] s_keptForms = [typeof(Asset), typeof(Graphics.Sprite), typeof(Graphics.Texture2D), typeof(Graphics.Mesh)];
 
     public ObjectTemplate(string name, TemplateNode root, AssetBundle? source = null) : base(name)
     {
@@ -29,17 +37,35 @@ public sealed class ObjectTemplate : Asset
     public TemplateNode Root { get; }
 
     /// <summary>
-    /// Takes out of the still open own bundle every asset the template names without "$bundle", so
-    /// instances made after a plain unload of the bundle still get them. The bundle calls it as it closes.
+    /// Takes out of the still open own bundle every asset the template names without "$bundle", in
+    /// every form a member may ask for, so instances made after a plain unload of the bundle still
+    /// get them. A template of the same bundle named so keeps its own assets too, however deep.
+    /// The bundle calls it as it closes; a template keeps once.
     /// </summary>
     internal void KeepOwnAssets()
     {
-        if (_source is null || _source.IsUnloaded) return;
+        if (_keptOwn || _source is null || _source.IsUnloaded) return;
+        _keptOwn = true;
         foreach (var r in TemplateModel.References(Root))
         {
             if (r.Kind != "asset" || r.Bundle is not null || (_kept?.ContainsKey(r.Target) ?? false)) continue;
-            if (_source.LoadAsset(r.Target, typeof(Asset)) is { } asset) (_kept ??= new(StringComparer.Ordinal))[r.Target] = asset;
+            List<Asset>? forms = null;
+            foreach (var form in s_keptForms)
+                if (_source.LoadAsset(r.Target, form) is { } asset && !(forms?.Contains(asset) ?? false)) (forms ??= new()).Add(asset);
+            if (forms is null) continue;
+            (_kept ??= new(StringComparer.Ordinal))[r.Target] = forms;
+            foreach (var a in forms)
+                if (a is ObjectTemplate inner && ReferenceEquals(inner._source, _source)) inner.KeepOwnAssets();
         }
+    }
+
+    /// <summary>The kept form of <paramref name="name"/> that is a <paramref name="type"/>; null when none is (or it was destroyed).</summary>
+    private Asset? Kept(string name, Type type)
+    {
+        if (_kept?.GetValueOrDefault(name) is not { } forms) return null;
+        foreach (var a in forms)
+            if (type.IsInstanceOfType(a)) return a.IsDestroyed ? null : a;
+        return null;
     }
 
     /// <summary>The root node's tag: the tag every instance's root starts with.</summary>
@@ -74,24 +100,38 @@ public sealed class ObjectTemplate : Asset
     }
 
     /// <summary>Builds an instance, placed under <paramref name="parent"/> when given. Null once the template is destroyed.</summary>
-    public GameObject? Instantiate(Transform? parent = null)
+    public GameObject? Instantiate(Transform? parent = null) => Instantiate(parent, uiRoot: false);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Transform?)"/>, with the root made a UI object (with a
+    /// <see cref="RectTransform"/>) whatever the template says: a transform's kind is fixed when its
+    /// object is made, so this is how a caller that needs a layout rectangle makes sure of one.
+    /// </summary>
+    public GameObject? InstantiateAsUI(Transform? parent = null) => Instantiate(parent, uiRoot: true);
+
+    private GameObject? Instantiate(Transform? parent, bool uiRoot)
     {
         if (IsDestroyed)
         {
             EngineLog.Error($"template {Name}: cannot instantiate a destroyed template");
             return null;
         }
-        var build = new Build(this);
+        var build = new Build(this, uiRoot);
         return build.Run(parent);
     }
 
     private sealed class Build : ITemplateTargets
     {
         private readonly ObjectTemplate _template;
+        private readonly bool _uiRoot;
         private readonly List<(TemplateNode Node, GameObject Go)> _made = new();
         private GameObject _root = null!;
 
-        public Build(ObjectTemplate template) => _template = template;
+        public Build(ObjectTemplate template, bool uiRoot)
+        {
+            _template = template;
+            _uiRoot = uiRoot;
+        }
 
         public GameObject Run(Transform? parent)
         {
@@ -118,6 +158,7 @@ public sealed class ObjectTemplate : Asset
             // A node is a UI object when it says so, when it lists a RectTransform, or when it says
             // nothing and its parent is one: the objects of a window are UI objects throughout.
             var ui = node.Ui == true
+                || (parent is null && _uiRoot)
                 || node.Components.Any(c => ComponentTypes.Resolve(c.Type) is { } t && typeof(RectTransform).IsAssignableFrom(t))
                 || (node.Ui is null && parent?.Transform is RectTransform);
             var go = new GameObject(node.Name, ui) { Tag = node.Tag, Layer = node.Layer };
@@ -227,8 +268,8 @@ public sealed class ObjectTemplate : Asset
         public Asset? FindAsset(string name, string? bundle, Type type)
         {
             var from = bundle is null ? _template._source : AssetBundle.FindLoaded(bundle);
-            if (bundle is null && (from is null || from.IsUnloaded) && _template._kept?.GetValueOrDefault(name) is { } kept)
-                return type.IsInstanceOfType(kept) && !kept.IsDestroyed ? kept : null;
+            if (bundle is null && (from is null || from.IsUnloaded) && _template._kept?.ContainsKey(name) == true)
+                return _template.Kept(name, type);
             if (from is null || from.IsUnloaded) return null;
             return from.LoadAsset(name, type);
         }

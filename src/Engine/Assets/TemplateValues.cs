@@ -18,8 +18,8 @@ internal interface ITemplateTargets
 /// <summary>
 /// Turns a template's JSON field value into a value of the member's type: numbers, texts, truth
 /// values, enumerations (by name or number), vectors, quaternions, colours, rectangles and layout
-/// paddings as lists of numbers (a colour also as "#RRGGBB[AA]"), lists and arrays of those, and
-/// references. Calls bound to control events are <see cref="TemplateCalls"/>' business.
+/// paddings as lists of numbers (a colour also as "#RRGGBB[AA]"), curves as lists of keys, lists
+/// and arrays of those, and references. Calls bound to control events are <see cref="TemplateCalls"/>' business.
 /// </summary>
 internal static class TemplateValues
 {
@@ -80,6 +80,7 @@ internal static class TemplateValues
         if (type == typeof(Quaternion)) { var f = Floats(v, 4, 4); return new Quaternion(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Rect)) { var f = Floats(v, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(RectOffset)) { var f = Floats(v, 4, 4); return new RectOffset(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Animations.AnimationCurve)) return Curve(v);
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String)
@@ -190,6 +191,19 @@ internal static class TemplateValues
             && !long.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             return e;
         return Fail(out error, v, type);
+    }
+
+    /// <summary>A curve as a list of keys, each [time, value], [time, value, slope] or [time, value, in-slope, out-slope].</summary>
+    private static Animations.AnimationCurve Curve(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException("a list of keys is expected");
+        var keys = new List<Animations.Keyframe>();
+        foreach (var item in v.EnumerateArray())
+        {
+            var f = Floats(item, 2, 4);
+            keys.Add(new Animations.Keyframe(f[0], f[1], f.Length > 2 ? f[2] : 0, f.Length > 3 ? f[3] : (f.Length > 2 ? f[2] : 0)));
+        }
+        return new Animations.AnimationCurve(keys.ToArray());
     }
 
     private static float[] Floats(JsonElement v, int min, int max)

@@ -6,9 +6,9 @@ using Engine.Scene;
 namespace Engine.Graphics;
 
 /// <summary>What a camera hands its post-render hook: its picture and where the result goes.</summary>
-/// <param name="Camera">The camera that drew.</param>
-/// <param name="Source">The camera's picture, the size of its pixel rectangle.</param>
-/// <param name="Destination">The camera's target texture, or null for the screen.</param>
+/// <param name="camera">The camera that drew.</param>
+/// <param name="source">The camera's picture, the size of its pixel rectangle.</param>
+/// <param name="destination">The camera's target texture, or null for the screen.</param>
 public delegate void PostRenderHook(Camera camera, RenderTexture source, RenderTexture? destination);
 
 /// <summary>
@@ -241,6 +241,87 @@ public sealed class Camera : Behaviour
         try { hook(this, source, TargetTexture); }
         catch (Exception e) { Diagnostics.EngineLog.Error($"post-render hook of {GameObject.Name}: {e.Message}"); }
         return !PostRenderReplacesOutput;
+    }
+
+    /// <summary>Whether an image effect on the camera's object changes its picture now (<see cref="IImageEffect"/>).</summary>
+    public bool HasImageEffects
+    {
+        get
+        {
+            var comps = GameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+                if (IsActiveEffect(comps[i], out _)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The fraction of its pixel size that the camera's picture is drawn in when image effects pass
+    /// over it: the largest <see cref="IImageEffect.ImageScale"/> of its active effects, 1 without any.
+    /// The host scales the result back up to the camera's rectangle.
+    /// </summary>
+    public float ImageEffectScale
+    {
+        get
+        {
+            var scale = 0f;
+            var comps = GameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (!IsActiveEffect(comps[i], out var e)) continue;
+                var s = e.ImageScale;
+                scale = MathF.Max(scale, s > 0 && s <= 1 ? s : 1);
+            }
+            return scale > 0 ? scale : 1;
+        }
+    }
+
+    /// <summary>
+    /// Runs the active image effects of the camera's object over its picture, in the order of the
+    /// components; the host calls it after drawing, before <see cref="RunPostRender"/>. Gives the
+    /// final picture: <paramref name="source"/> itself when none ran, else a temporary texture
+    /// (<see cref="RenderTexture.GetTemporary"/>) the caller releases. A failing effect is logged and
+    /// leaves the picture as it was before it.
+    /// </summary>
+    public RenderTexture RunImageEffects(RenderTexture source)
+    {
+        var picture = source;
+        var comps = GameObject.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (!IsActiveEffect(comps[i], out var effect)) continue;
+            var next = RenderTexture.GetTemporary(source.Width, source.Height);
+            try
+            {
+                effect.OnRenderImage(this, picture, next);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.EngineLog.Error($"image effect {comps[i].GetType().Name} of {GameObject.Name}: {e.Message}");
+                RenderTexture.ReleaseTemporary(next);
+                continue;
+            }
+            if (picture != source) RenderTexture.ReleaseTemporary(picture);
+            picture = next;
+        }
+        return picture;
+    }
+
+    private static bool IsActiveEffect(Component c, out IImageEffect effect)
+    {
+        effect = null!;
+        if (c is not IImageEffect e || c is Behaviour { IsActiveAndEnabled: false }) return false;
+        try
+        {
+            if (!e.ImageEffectActive) return false;
+        }
+        catch (Exception x)
+        {
+            Diagnostics.EngineLog.Error($"image effect {c.GetType().Name} of {c.GameObject.Name}: {x.Message}");
+            return false;
+        }
+        effect = e;
+        return true;
     }
 
     private Vector3 ScreenToViewport(Vector3 screen)

@@ -85,8 +85,14 @@ public sealed class Material : Assets.Asset
     public void SetColor(string name, Color value) => _colors[name] = value;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
 
-    public void SetTexture(string name, Texture2D? value) =>
+    public void SetTexture(string name, Texture2D? value)
+    {
         _textures[name] = _textures.TryGetValue(name, out var s) ? s with { Texture = value } : new TextureSlot(value, Vector2.One, Vector2.Zero);
+        if (DrawnByInterface && name == MainTextureProperty) UI.UIInvalidation.MaterialTexture(this);
+    }
+
+    /// <summary>Set once a user-interface graphic uses it: its main texture is then what that graphic draws with.</summary>
+    internal bool DrawnByInterface { get; set; }
 
     public void SetTextureScale(string name, Vector2 scale) =>
         _textures[name] = _textures.TryGetValue(name, out var s) ? s with { Scale = scale } : new TextureSlot(null, scale, Vector2.Zero);

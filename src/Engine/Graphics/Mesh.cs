@@ -188,15 +188,3 @@ public sealed class LineRenderer : Renderer
 
     public Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
 }
-
-/// <summary>A trail left behind a moving object, as data: how long points live, widths and colours.</summary>
-public sealed class TrailRenderer : Renderer
-{
-    public float Time { get; set; } = 5;
-    public float StartWidth { get; set; } = 1;
-    public float EndWidth { get; set; }
-    public Color StartColor { get; set; } = Color.White;
-    public Color EndColor { get; set; } = Color.Clear;
-    public float MinVertexDistance { get; set; } = 0.1f;
-    public bool Emitting { get; set; } = true;
-}

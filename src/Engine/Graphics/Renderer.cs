@@ -27,6 +27,12 @@ public class Renderer : Behaviour
     /// <summary>Whether a camera sees it at all.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
+    /// <summary>
+    /// Whether the user interface draws it, in its place of the interface's draw order, instead of
+    /// the cameras: a particle system under a canvas does. Everything else is the cameras' to draw.
+    /// </summary>
+    public virtual bool DrawsInInterface => false;
+
     /// <summary>The materials as they are, shared or own, without making copies.</summary>
     public Material[] SharedMaterials
     {
@@ -107,7 +113,12 @@ public class Renderer : Behaviour
         _own = true;
     }
 
-    /// <summary>Adds this renderer's triangles in screen space; nothing by default.</summary>
+    /// <summary>
+    /// Adds this renderer's triangles in screen space to the user interface's draw list, in this
+    /// renderer's own layer of the order; called at each build for a renderer under a canvas, with
+    /// that canvas's world-to-screen mapping. Nothing by default: only what draws in the interface
+    /// (see <see cref="DrawsInInterface"/>) adds anything.
+    /// </summary>
     protected internal virtual void Populate(UI.UIDrawList list, in System.Numerics.Matrix4x4 worldToScreen) { }
 
     protected override void OnEnable() => UI.UISystem.Register(this);

@@ -63,7 +63,12 @@ public sealed class Shader
     public static void SetGlobalFloat(string name, float value) => s_floats[name] = value;
     public static void SetGlobalColor(string name, Color value) => s_colors[name] = value;
     public static void SetGlobalVector(string name, Vector4 value) => s_vectors[name] = value;
-    public static void SetGlobalTexture(string name, Texture2D? value) => s_textures[name] = value;
+    public static void SetGlobalTexture(string name, Texture2D? value)
+    {
+        s_textures[name] = value;
+        // Graphics whose material sets no main texture draw with this one.
+        if (name == Material.MainTextureProperty) UI.UIInvalidation.MaterialTexture(null);
+    }
 
     public static float GetGlobalFloat(string name) => s_floats.GetValueOrDefault(name);
     public static Color GetGlobalColor(string name) => s_colors.TryGetValue(name, out var c) ? c : Color.Clear;

@@ -324,6 +324,59 @@ public sealed class ParticleSystem : Renderer, ILiveListed
             if (s != this) yield return s;
     }
 
+    /// <summary>Under a canvas: drawn in the interface's draw order, not by the cameras.</summary>
+    public override bool DrawsInInterface => UI.UISystem.FindCanvas(Transform) is not null;
+
+    // One system fills the draw list at a time (the main thread's build), so they share the scratch.
+    private static UI.DrawVertex[] s_quadVertices = new UI.DrawVertex[256];
+    private static int[] s_quadIndices = new int[384];
+
+    /// <summary>
+    /// Each live particle as a square facing the screen: its centre taken to the screen by the
+    /// canvas's mapping (an overlay canvas's world units are pixels; a camera canvas's go through
+    /// its camera), its size scaled as the mapping scales the world's x axis there; coloured by the
+    /// particle times the material's colour, textured by the material's main texture.
+    /// </summary>
+    protected internal override void Populate(UI.UIDrawList list, in Matrix4x4 worldToScreen)
+    {
+        var n = _count;
+        if (n == 0) return;
+        if (s_quadVertices.Length < n * 4)
+        {
+            s_quadVertices = new UI.DrawVertex[Math.Max(n * 4, s_quadVertices.Length * 2)];
+            s_quadIndices = new int[s_quadVertices.Length / 4 * 6];
+        }
+        var m = worldToScreen;
+        var unit = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var mat = SharedMaterial;
+        var tint = mat?.Color ?? Color.White;
+        var verts = s_quadVertices;
+        var idx = s_quadIndices;
+        var quads = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var q = ref _particles[i];
+            var p = Vector4.Transform(new Vector4(q.Position, 1), m);
+            if (!(p.W > 1e-6f)) continue; // behind a camera canvas's camera
+            var x = p.X / p.W;
+            var y = p.Y / p.W;
+            var h = q.Size * 0.5f * unit / p.W;
+            if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(h)) continue;
+            var c = new UI.Color32(UI.UIDrawList.ToByte(q.Color.R * tint.R), UI.UIDrawList.ToByte(q.Color.G * tint.G), UI.UIDrawList.ToByte(q.Color.B * tint.B), UI.UIDrawList.ToByte(q.Color.A * tint.A));
+            var v = quads * 4;
+            verts[v] = new UI.DrawVertex { Position = new Vector2(x - h, y - h), Uv = new Vector2(0, 0), Color = c };
+            verts[v + 1] = new UI.DrawVertex { Position = new Vector2(x + h, y - h), Uv = new Vector2(1, 0), Color = c };
+            verts[v + 2] = new UI.DrawVertex { Position = new Vector2(x + h, y + h), Uv = new Vector2(1, 1), Color = c };
+            verts[v + 3] = new UI.DrawVertex { Position = new Vector2(x - h, y + h), Uv = new Vector2(0, 1), Color = c };
+            var k = quads * 6;
+            // the two triangles as the interface's rectangles have them
+            idx[k] = v; idx[k + 1] = v + 1; idx[k + 2] = v + 2;
+            idx[k + 3] = v + 2; idx[k + 4] = v + 3; idx[k + 5] = v;
+            quads++;
+        }
+        list.AddTriangles(verts.AsSpan(0, quads * 4), idx.AsSpan(0, quads * 6), mat?.MainTexture);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -155,6 +155,7 @@ public static class EngineRuntime
         RoutineScheduler.Run(endOfFrame: false);
         SceneGraph.RunLate();
         Particles.ParticleSystems.Update(Time.DeltaTime);
+        Graphics.Trails.Update(Time.DeltaTime);
         Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
         UI.UISystem.EndFrame();
         RoutineScheduler.Run(endOfFrame: true);
@@ -222,10 +223,12 @@ public static class EngineRuntime
         Graphics.Camera.ResetForTests();
         Graphics.RenderTexture.ResetForTests();
         Graphics.TextureBlit.ResetForTests();
+        Graphics.ImageBlur.ResetForTests();
         Physics.Physics.ResetForTests();
         Graphics.Shader.ResetForTests();
         Animations.AnimationSystem.Reset();
         Particles.ParticleSystems.Reset();
+        Graphics.Trails.Reset();
         Audio.AudioSystem.Reset();
         Graphics.RenderSettings.ResetForTests();
         s_fixedAccumulator = 0;

@@ -47,6 +47,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
         SceneGraph.PropagateActive(this);
+        UI.UIInvalidation.Hierarchy(Transform);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)SceneGraph.Attach(this, new T());

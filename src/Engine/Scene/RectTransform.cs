@@ -22,7 +22,7 @@ public class RectTransform : Transform
 
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; RectChanged(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; RectChanged(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; RectChanged(); } }
+    public Vector2 Pivot { get => _pivot; set { var turned = value != _pivot; _pivot = value; RectChanged(turned); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; RectChanged(); } }
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; RectChanged(); } }
 
@@ -132,6 +132,7 @@ public class RectTransform : Transform
         {
             _size = size;
             LayoutVersion++;
+            UI.UIInvalidation.Resized(this);
         }
         var at = AnchorReference + _anchoredPosition;
         var lp = LocalPosition;
@@ -165,11 +166,16 @@ public class RectTransform : Transform
         ApplyLayout();
     }
 
-    private void RectChanged()
+    private void RectChanged(bool pivotMoved = false)
     {
         var before = LayoutVersion;
         ApplyLayout();
-        if (before == LayoutVersion) LayoutVersion++;
+        // The rectangle around the pivot moved without changing size: meshes follow it.
+        if (pivotMoved && before == LayoutVersion)
+        {
+            LayoutVersion++;
+            UI.UIInvalidation.Resized(this);
+        }
         Changed?.Invoke(this);
     }
 }

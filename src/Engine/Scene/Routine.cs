@@ -44,6 +44,15 @@ public sealed class Routine
 
     internal Routine(Behaviour host) => Host = host;
 
+    /// <summary>A routine of <paramref name="host"/> that never runs (it is done from the start): the handle a caller hands back when it chose not to start one.</summary>
+    public static Routine NotStarted(Behaviour host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var r = new Routine(host);
+        r.Stop();
+        return r;
+    }
+
     public Behaviour Host { get; }
 
     /// <summary>True once the routine has finished, failed or been stopped.</summary>

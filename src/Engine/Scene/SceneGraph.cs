@@ -169,6 +169,7 @@ public static class SceneGraph
         if (want && !b.Live)
         {
             b.Live = true;
+            UI.UIInvalidation.Live(b);
             Guard(b, "OnEnable", static x => x.CallOnEnable());
             if (!b.Live) return;
             var kind = LifecycleOverrides.Of(b.GetType());
@@ -184,6 +185,7 @@ public static class SceneGraph
         else if (!want && b.Live)
         {
             b.Live = false;
+            UI.UIInvalidation.Live(b);
             s_update.Remove(b);
             s_late.Remove(b);
             s_fixed.Remove(b);
@@ -246,6 +248,7 @@ public static class SceneGraph
             foreach (var c in g.ComponentList.ToArray())
                 if (c is Behaviour b && b.Awoken && !b.IsDestroyed) Guard(b, "OnDestroy", static x => x.CallOnDestroy());
         var parent = go.Transform.Parent;
+        UI.UIInvalidation.Hierarchy(go.Transform);
         if (parent is null) RootList.Remove(go.Transform);
         else parent.RemoveChildInternal(go.Transform);
         foreach (var g in subtree)

@@ -28,9 +28,18 @@ public class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; OnTransformChanged(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; OnTransformChanged(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; OnTransformChanged(); } }
+    /// <summary>The user interface's record of this object from its last build; null where the build did not reach.</summary>
+    internal UI.UINode? UINode;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Moved(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+
+    private void Moved()
+    {
+        OnTransformChanged();
+        if (UINode is { } n) UI.UIInvalidation.Moved(n);
+    }
 
     /// <summary>Local-to-world matrix (row vectors, as System.Numerics uses them).</summary>
     public Matrix4x4 LocalToWorld
@@ -85,6 +94,7 @@ public class Transform : Component
         var list = Parent is null ? SceneGraph.RootList : Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.UIInvalidation.Hierarchy(this);
         OnHierarchyChanged();
     }
 
@@ -134,6 +144,7 @@ public class Transform : Component
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
+        UI.UIInvalidation.Hierarchy(this);
         if (Parent is null) SceneGraph.RootList.Remove(this);
         else Parent._children.Remove(this);
         Parent = parent;
@@ -146,6 +157,8 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
+        UI.UIInvalidation.Hierarchy(this);
+        UI.UISystem.ParentChanged();
         OnHierarchyChanged();
         SceneGraph.OnParentChanged(GameObject);
     }

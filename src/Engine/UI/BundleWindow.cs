@@ -15,10 +15,14 @@ public static class BundleWindow
 {
     public static readonly Vector2 ReferenceSize = new(720, 1280);
 
-    /// <summary>The window's root object, or null (logged) when the bundle cannot be opened or holds no template.</summary>
-    public static GameObject? Show(string bundlePath)
+    /// <summary>
+    /// The window's root object, or null (logged) when the bundle cannot be opened or holds no
+    /// template. <paramref name="open"/> opens the bundle file (a plain one at once when none is
+    /// given): a game with files in a layout of its own opens them its way.
+    /// </summary>
+    public static GameObject? Show(string bundlePath, Func<string, AssetBundle?>? open = null)
     {
-        var bundle = AssetBundle.LoadFromFile(bundlePath);
+        var bundle = open is null ? AssetBundle.LoadFromFile(bundlePath) : open(bundlePath);
         if (bundle is null) return null;
         var name = bundle.GetAllAssetNames().FirstOrDefault(n => bundle.KindOf(n) == EntryKind.Template);
         var template = name is null ? null : bundle.LoadAsset<ObjectTemplate>(name);

@@ -25,6 +25,8 @@ public enum RenderMode
 public sealed class Canvas : Behaviour
 {
     private float _scaleFactor = 1;
+    private bool _overrideSorting;
+    private int _sortingOrder;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -33,9 +35,28 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance of a camera canvas in front of its camera.</summary>
     public float PlaneDistance { get; set; } = 100;
 
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            UIInvalidation.Structure(GameObject?.Transform);
+            UIInvalidation.Structure(GameObject?.Transform.Parent);
+        }
+    }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            UIInvalidation.Structure(GameObject?.Transform);
+        }
+    }
 
     /// <summary>Canvas units to screen pixels; set by a scaler on a root canvas.</summary>
     public float ScaleFactor

@@ -7,8 +7,10 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to what its layout elements ask for (a scroll view's content that grows with its rows).</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode _horizontal, _vertical;
+
+    public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal == value) return; _horizontal = value; UIInvalidation.LayoutInput(this); } }
+    public FitMode VerticalFit { get => _vertical; set { if (_vertical == value) return; _vertical = value; UIInvalidation.LayoutInput(this); } }
 
     internal void Apply()
     {

@@ -12,6 +12,10 @@ namespace Engine.UI;
 public abstract class Graphic : Behaviour
 {
     private Color _color = Color.White;
+    private Color _tint = Color.White;
+    private float _rendererAlpha = 1;
+    private bool _raycastTarget = true;
+    private Material? _material;
     private bool _dirty = true;
     private int _builtLayout = -1;
     private RectTransform? _rect;
@@ -31,15 +35,52 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Takes part in pointer hit tests.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            UIInvalidation.Drawing(this);
+        }
+    }
 
     /// <summary>A tint applied on top of the colour without rebuilding the mesh (the button states use it).</summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            UIInvalidation.Drawing(this);
+        }
+    }
 
     /// <summary>An extra alpha factor, as fades set it.</summary>
-    public float RendererAlpha { get; set; } = 1;
+    public float RendererAlpha
+    {
+        get => _rendererAlpha;
+        set
+        {
+            if (_rendererAlpha.Equals(value)) return;
+            _rendererAlpha = value;
+            UIInvalidation.Drawing(this);
+        }
+    }
 
-    public Material? Material { get; set; }
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            if (value is not null) value.DrawnByInterface = true;
+            UIInvalidation.Drawing(this);
+        }
+    }
 
     public RectTransform RectTransform => _rect ??= GameObject.RectTransform ?? throw new InvalidOperationException($"{GetType().Name} on \"{GameObject.Name}\" needs a user-interface object (a RectTransform)");
 
@@ -50,7 +91,14 @@ public abstract class Graphic : Behaviour
     public Canvas? Canvas => UISystem.FindCanvas(Transform);
 
     /// <summary>Asks for the mesh to be rebuilt before it is next drawn.</summary>
-    public virtual void SetVerticesDirty() => _dirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _dirty = true;
+        UIInvalidation.Drawing(this);
+    }
+
+    /// <summary>Goes up with every build of the mesh.</summary>
+    internal int MeshVersion { get; private set; }
 
     /// <summary>Tells layouts that this element's preferred size may have changed.</summary>
     public virtual void SetLayoutDirty() { }
@@ -74,6 +122,7 @@ public abstract class Graphic : Behaviour
         {
             _dirty = false;
             _builtLayout = v;
+            MeshVersion++;
             try
             {
                 OnPopulateMesh(Mesh);

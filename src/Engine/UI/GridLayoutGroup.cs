@@ -11,11 +11,17 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal, Vertical }
     public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Axis StartAxis { get; set; }
-    public Constraint ConstraintMode { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private Axis _startAxis;
+    private Constraint _constraint;
+    private int _constraintCount = 2;
+
+    public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public Axis StartAxis { get => _startAxis; set => Set(ref _startAxis, value); }
+    public Constraint ConstraintMode { get => _constraint; set => Set(ref _constraint, value); }
+    public int ConstraintCount { get => _constraintCount; set => Set(ref _constraintCount, value); }
 
     /// <summary>Columns and rows for <paramref name="count"/> children at the current size.</summary>
     public (int Columns, int Rows) GridShape(int count)

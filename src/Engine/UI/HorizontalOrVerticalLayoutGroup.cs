@@ -5,11 +5,14 @@ namespace Engine.UI;
 /// <summary>A row or a column of children with spacing; it can size the children to their preferred sizes and stretch them.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
+    private float _spacing;
+    private bool _controlWidth = true, _controlHeight = true, _expandWidth = true, _expandHeight = true;
+
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public bool ChildControlWidth { get => _controlWidth; set => Set(ref _controlWidth, value); }
+    public bool ChildControlHeight { get => _controlHeight; set => Set(ref _controlHeight, value); }
+    public bool ChildForceExpandWidth { get => _expandWidth; set => Set(ref _expandWidth, value); }
+    public bool ChildForceExpandHeight { get => _expandHeight; set => Set(ref _expandHeight, value); }
 
     /// <summary>0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }

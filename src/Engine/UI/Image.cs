@@ -23,7 +23,17 @@ public class Image : Graphic, ILayoutElement
     private bool _preserveAspect;
     private readonly Vector2[] _poly = new Vector2[8];
 
-    public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetVerticesDirty(); } }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (_sprite == value) return;
+            _sprite = value;
+            SetVerticesDirty();
+            UIInvalidation.LayoutInput(this); // its preferred size is the sprite's
+        }
+    }
     public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
     public FillMethod Method { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
 

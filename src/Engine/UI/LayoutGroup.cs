@@ -24,10 +24,20 @@ public struct RectOffset
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
     private readonly List<RectTransform> _children = new();
+    private RectOffset _padding;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
-    public RectOffset Padding { get; set; }
+    public RectOffset Padding { get => _padding; set => Set(ref _padding, value); }
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
+
+    /// <summary>Stores a setting; a change lays the group out again at the next pass.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UIInvalidation.LayoutInput(this);
+    }
 
     public RectTransform RectTransform => GameObject.RectTransform ?? throw new InvalidOperationException("a layout group needs a RectTransform");
 

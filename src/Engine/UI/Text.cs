@@ -206,5 +206,6 @@ public class Text : Graphic, ILayoutElement
         _prefWidth = -1;
         _prefHeight = -1;
         SetVerticesDirty();
+        UIInvalidation.LayoutInput(this);
     }
 }

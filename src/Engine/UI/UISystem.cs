@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
 using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -11,6 +10,13 @@ namespace Engine.UI;
 /// and the hit-test records. The event system reads the snapshot before Update; the end-of-frame
 /// build after LateUpdate makes the draw list the host draws. A hidden window (scale 0 on an
 /// axis) is neither drawn nor hit: its subtree is skipped before any matrix is inverted.
+/// <para>
+/// A build redoes only what changed since the last (see <see cref="UIInvalidation"/>): the due
+/// layouts run, layers whose objects or components changed are walked again, marked nodes are
+/// placed again over their old vertices, and a layer where a graphic's share changed length is
+/// packed again; every other layer keeps its data where it is. Renderers' layers are filled
+/// again every build. The result is the list a walk of everything would make.
+/// </para>
 /// </summary>
 public static class UISystem
 {
@@ -18,28 +24,16 @@ public static class UISystem
     private static readonly List<Renderer> s_renderers = new();
     private static readonly List<Graphic> s_graphics = new();
     private static readonly List<Font> s_fonts = new();
-    private static Deferred[] s_deferred = new Deferred[8];
-    private static int s_deferredCount;
+    private static readonly Dictionary<Font, int> s_fontUses = new();
+    private static readonly List<CanvasBatch> s_roots = new();
+    private static readonly List<Canvas> s_rootScan = new();
+    private static readonly List<CanvasBatch> s_layers = new();
+    private static readonly List<CanvasBatch> s_walk = new();
+    private static readonly List<CanvasBatch> s_pack = new();
+    private static readonly UIDrawList s_reference = new();
+    private static bool s_rootsChanged = true;
+    private static bool s_rebuildAll = true;
     private static int s_snapshotFrame = -1;
-
-    private struct State
-    {
-        public float Alpha;
-        public bool Blocks;
-        public bool Raycast;
-        public bool Clip;
-        public Rect ClipRect;
-        public Matrix4x4 Mapping;
-        public int SortingOrder;
-        public Camera? Camera;
-    }
-
-    private struct Deferred
-    {
-        public Canvas Canvas;
-        public Matrix4x4 ParentWorld;
-        public State State;
-    }
 
     /// <summary>The last build.</summary>
     public static UIDrawList DrawList { get; } = new();
@@ -47,12 +41,31 @@ public static class UISystem
     /// <summary>How many times the draw list has been built (two builds in a frame when a font atlas grew).</summary>
     public static int BuildCount { get; private set; }
 
-    internal static void Register(Canvas c) { if (!s_canvases.Contains(c)) s_canvases.Add(c); }
-    internal static void Unregister(Canvas c) => s_canvases.Remove(c);
+    /// <summary>Tests: after every build, build everything afresh beside it and keep the first difference in <see cref="BuildMismatch"/>.</summary>
+    internal static bool CheckBuilds { get; set; }
+
+    /// <summary>The first difference a checked build found between the incremental draw list and a full one.</summary>
+    internal static string? BuildMismatch { get; private set; }
+
+    internal static void Register(Canvas c)
+    {
+        if (!s_canvases.Contains(c)) s_canvases.Add(c);
+        s_rootsChanged = true;
+    }
+
+    internal static void Unregister(Canvas c)
+    {
+        s_canvases.Remove(c);
+        s_rootsChanged = true;
+    }
+
     internal static void Register(Renderer r) { if (!s_renderers.Contains(r)) s_renderers.Add(r); }
     internal static void Unregister(Renderer r) => s_renderers.Remove(r);
     internal static void Register(Graphic g) => s_graphics.Add(g);
     internal static void Unregister(Graphic g) => s_graphics.Remove(g);
+
+    /// <summary>An object moved to another parent: which canvases are roots may have changed.</summary>
+    internal static void ParentChanged() => s_rootsChanged = true;
 
     /// <summary>The nearest live canvas at or above <paramref name="t"/>.</summary>
     public static Canvas? FindCanvas(Transform? t)
@@ -66,51 +79,241 @@ public static class UISystem
         return null;
     }
 
-    /// <summary>Lays out and rebuilds the draw list now.</summary>
+    /// <summary>Lays out and brings the draw list up to date now.</summary>
     public static void Rebuild()
     {
-        var list = DrawList;
-        list.Clear();
         BuildCount++;
-        s_fonts.Clear();
-        for (var i = 0; i < s_canvases.Count; i++)
+        var list = DrawList;
+        list.BeginBuild();
+        // Renderers' layers follow the canvases' and are filled again below.
+        list.Truncate(CanvasEnd);
+        UpdateRoots();
+        // (walking everything runs every layout anyway)
+        if (!s_rebuildAll) UIInvalidation.RunDueLayouts();
+        for (var round = 0; round < 8; round++)
         {
-            var c = s_canvases[i];
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            if (s_rebuildAll) RebuildCanvases();
+            WalkMarkedLayers();
+            PlaceMarkedNodes();
+            if (s_walk.Count == 0 && !s_rebuildAll) break;
+        }
+        for (var i = 0; i < s_pack.Count; i++)
+            if (s_pack[i].Repack && s_pack[i].StorageIndex >= 0) UIBatcher.Repack(s_pack[i]);
+        s_pack.Clear();
+        foreach (var b in s_layers) list.AddLayer(b.Canvas, b.SortingOrder, Material.TransparentQueue, b.Root.Target, b.Segment);
+        AddRenderers(list);
+        list.SortLayers();
+        UIInvalidation.Forget();
+        UIBatcher.Recycle();
+        if (CheckBuilds) Check();
+    }
+
+    /// <summary>Forgets everything the builds kept and walks every canvas again at the next build (tests compare the two).</summary>
+    internal static void ForgetBuilds() => s_rebuildAll = true;
+
+    private static DrawSegment CanvasEnd
+    {
+        get
+        {
+            if (s_layers.Count == 0) return default;
+            var s = s_layers[^1].Segment;
+            return new DrawSegment { FirstVertex = s.VertexEnd, FirstIndex = s.IndexEnd, FirstCommand = s.CommandEnd, FirstHit = s.HitEnd };
+        }
+    }
+
+    /// <summary>The root canvases, and where each one's walk starts this build; a change there walks or places its layers again.</summary>
+    private static void UpdateRoots()
+    {
+        if (s_rootsChanged)
+        {
+            s_rootsChanged = false;
+            s_rootScan.Clear();
+            foreach (var c in s_canvases)
+                if (c.IsActiveAndEnabled && c.IsRootCanvas) s_rootScan.Add(c);
+            var same = s_rootScan.Count == s_roots.Count;
+            for (var i = 0; same && i < s_roots.Count; i++) same = ReferenceEquals(s_roots[i].Canvas, s_rootScan[i]);
+            if (!same) s_rebuildAll = true;
+        }
+        if (s_rebuildAll)
+        {
+            s_roots.Clear();
+            foreach (var c in s_rootScan) s_roots.Add(new CanvasBatch(c, null));
+        }
+        foreach (var root in s_roots)
+        {
+            var c = root.Canvas;
             c.GameObject.GetComponent<CanvasScaler>()?.Apply();
             c.UpdateRootRect();
             var cam = c.EventCamera;
-            var state = new State
+            var entry = new UIState
             {
-                Alpha = 1, Blocks = true, Raycast = HasRaycaster(c.GameObject), Mapping = c.WorldToScreen,
+                Alpha = 1, Blocks = true, Raycast = UIBatcher.HasRaycaster(c.GameObject), Mapping = c.WorldToScreen,
                 SortingOrder = c.SortingOrder, Camera = cam,
             };
             var parentWorld = c.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
-            var layer = list.BeginLayer(c, c.SortingOrder, Material.TransparentQueue, cam?.TargetTexture);
-            Visit(c.Transform, parentWorld, state, c.Transform);
-            list.EndLayer(layer);
-            // Canvases that override sorting below this root draw as layers of their own.
-            for (var d = 0; d < s_deferredCount; d++)
+            root.Target = cam?.TargetTexture;
+            if (entry.Raycast != root.Entry.Raycast || entry.SortingOrder != root.SortingOrder || !ReferenceEquals(entry.Camera, root.Entry.Camera))
             {
-                var def = s_deferred[d];
-                var st = def.State;
-                st.SortingOrder = def.Canvas.SortingOrder;
-                st.Raycast = HasRaycaster(def.Canvas.GameObject);
-                var l = list.BeginLayer(def.Canvas, def.Canvas.SortingOrder, Material.TransparentQueue, cam?.TargetTexture);
-                Visit(def.Canvas.Transform, def.ParentWorld, st, def.Canvas.Transform);
-                list.EndLayer(l);
+                root.RebatchAll = true;
+                WalkAgain(root);
             }
-            s_deferredCount = 0;
+            else if (!UIState.Same(entry, root.Entry) || parentWorld != root.ParentWorld)
+            {
+                if (root.RootNode is { } n) UIInvalidation.Mark(n, UINode.SubtreeMark);
+                else WalkAgain(root);
+            }
+            root.Entry = entry;
+            root.ParentWorld = parentWorld;
+            root.SortingOrder = entry.SortingOrder;
         }
+    }
+
+    /// <summary>Walks every root canvas afresh into an empty list.</summary>
+    private static void RebuildCanvases()
+    {
+        s_rebuildAll = false;
+        foreach (var b in s_layers)
+        {
+            UIBatcher.Release(b);
+            b.StorageIndex = -1;
+        }
+        s_layers.Clear();
+        DrawList.Truncate(default);
+        foreach (var root in s_roots)
+        {
+            root.Layers.Clear();
+            UIBatcher.RebatchRoot(root, CanvasEnd);
+            s_layers.AddRange(root.Layers);
+            Number();
+        }
+        s_walk.Clear();
+    }
+
+    /// <summary>Walks the layers marked for it, roots first; a root whose layers changed is walked whole.</summary>
+    private static void WalkMarkedLayers()
+    {
+        for (var i = 0; i < s_walk.Count; i++)
+        {
+            var b = s_walk[i];
+            if (b.StorageIndex < 0 || !b.Rebatch && !b.Root.RebatchAll) continue;
+            var root = b.Root;
+            if (root.RebatchAll)
+            {
+                var first = root.Layers[0].StorageIndex;
+                var lastIndex = root.Layers[^1].StorageIndex;
+                var (old, placed) = UIBatcher.RebatchRoot(root, s_layers[first].Segment);
+                Shift(lastIndex, old, placed);
+                for (var k = first; k <= lastIndex; k++) s_layers[k].StorageIndex = -1;
+                s_layers.RemoveRange(first, lastIndex - first + 1);
+                s_layers.InsertRange(first, root.Layers);
+                Number();
+            }
+            else
+            {
+                UIBatcher.RebatchLayer(b);
+                // A layer that met other nested canvases than before asks for its whole root.
+                if (root.RebatchAll) i--;
+            }
+        }
+        s_walk.Clear();
+    }
+
+    /// <summary>Places the marked nodes again, each once: one below a node placed with its subtree is placed with it.</summary>
+    private static void PlaceMarkedNodes()
+    {
+        var marked = UIInvalidation.Marked;
+        for (var i = 0; i < marked.Count; i++)
+        {
+            var n = marked[i];
+            n.DrawQueued = false;
+            var marks = n.Marks;
+            if (!n.Alive || marks == 0 || n.Batch.Rebatch || n.Batch.Root.RebatchAll) continue;
+            var subtree = (marks & UINode.SubtreeMark) != 0;
+            if (subtree && Covered(n))
+            {
+                // Left to the node above, which comes later: looked at again after it, in case its
+                // placing ended in a walk that did not reach this one.
+                n.DrawQueued = true;
+                marked.Add(n);
+                continue;
+            }
+            n.Marks = 0;
+            switch (UIBatcher.Refresh(n, subtree))
+            {
+                case UIBatcher.Outcome.WalkLayer:
+                    WalkAgain(n.Batch);
+                    break;
+                case UIBatcher.Outcome.WalkAbove:
+                    WalkAgain(n.Batch.Anchor is { Alive: true } a ? a.Batch : n.Batch.Root);
+                    WalkAgain(n.Batch);
+                    break;
+            }
+        }
+        marked.Clear();
+    }
+
+    /// <summary>Whether a node above is still to be placed with everything below it (and so this one with it).</summary>
+    private static bool Covered(UINode n)
+    {
+        for (var p = n.Parent; p is not null; p = p.Parent)
+            if ((p.Marks & UINode.SubtreeMark) != 0 && p.Alive && !p.Batch.Rebatch && !p.Batch.Root.RebatchAll) return true;
+        return false;
+    }
+
+    /// <summary>Marks the drawn graphics that use <paramref name="m"/> (null: any material).</summary>
+    internal static void MarkGraphicsOf(Material? m)
+    {
+        foreach (var b in s_layers)
+            foreach (var n in b.Nodes)
+                if (n.Graphic?.Material is { } own && (m is null || ReferenceEquals(own, m))) UIInvalidation.Mark(n, UINode.SelfMark);
+    }
+
+    /// <summary>Marks a layer to be walked again in this build or the next.</summary>
+    internal static void WalkAgain(CanvasBatch b)
+    {
+        if (b.Rebatch && s_walk.Contains(b)) return;
+        b.Rebatch = true;
+        s_walk.Add(b);
+    }
+
+    /// <summary>Marks a layer to be packed again before this build ends.</summary>
+    internal static void PackAgain(CanvasBatch b) => s_pack.Add(b);
+
+    /// <summary>Moves the data of the layers stored after <paramref name="after"/> by how much one layer's data grew or shrank.</summary>
+    internal static void Shift(int after, in DrawSegment old, in DrawSegment now)
+    {
+        var dv = now.VertexCount - old.VertexCount;
+        var di = now.IndexCount - old.IndexCount;
+        var dc = now.CommandCount - old.CommandCount;
+        var dh = now.HitCount - old.HitCount;
+        if (dv == 0 && di == 0 && dc == 0 && dh == 0) return;
+        for (var i = after + 1; i < s_layers.Count; i++)
+        {
+            ref var s = ref s_layers[i].Segment;
+            s.FirstVertex += dv;
+            s.FirstIndex += di;
+            s.FirstCommand += dc;
+            s.FirstHit += dh;
+        }
+    }
+
+    private static void Number()
+    {
+        for (var i = 0; i < s_layers.Count; i++) s_layers[i].StorageIndex = i;
+    }
+
+    private static void AddRenderers(UIDrawList list)
+    {
         for (var i = 0; i < s_renderers.Count; i++)
         {
             var r = s_renderers[i];
             if (!r.IsActiveAndEnabled) continue;
+            // Every renderer keeps its place in the order; only one under a canvas adds triangles to it.
             var layer = list.BeginLayer(r, r.SortingOrder, r.RenderQueue, null);
             var canvas = FindCanvas(r.Transform);
             try
             {
-                r.Populate(list, canvas?.WorldToScreen ?? Matrix4x4.Identity);
+                if (canvas is not null) r.Populate(list, canvas.WorldToScreen);
             }
             catch (Exception e)
             {
@@ -118,7 +321,37 @@ public static class UISystem
             }
             list.EndLayer(layer);
         }
-        list.SortLayers();
+    }
+
+    /// <summary>Builds everything afresh beside the draw list, without layout, and notes the first difference.</summary>
+    private static void Check()
+    {
+        if (BuildMismatch is null && DifferenceFromFullBuild() is { } diff)
+        {
+            BuildMismatch = $"build {BuildCount} (frame {Timing.Time.FrameCount}): {diff}";
+            Diagnostics.EngineLog.Error("the interface's draw list differs from a full build: " + BuildMismatch);
+        }
+    }
+
+    /// <summary>How the draw list differs from a full build of the scene as it is now (null: not at all).</summary>
+    internal static string? DifferenceFromFullBuild()
+    {
+        var into = s_reference;
+        into.Clear();
+        foreach (var c in s_canvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            var cam = c.EventCamera;
+            var entry = new UIState
+            {
+                Alpha = 1, Blocks = true, Raycast = UIBatcher.HasRaycaster(c.GameObject), Mapping = c.WorldToScreen,
+                SortingOrder = c.SortingOrder, Camera = cam,
+            };
+            UIBatcher.BuildUnrecorded(c, c.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity, entry, cam?.TargetTexture, into);
+        }
+        AddRenderers(into);
+        into.SortLayers();
+        return DrawList.Difference(into);
     }
 
     /// <summary>The end-of-frame pass: build, and build again if a font's atlas had to grow for new characters.</summary>
@@ -131,6 +364,8 @@ public static class UISystem
         catch (Exception e)
         {
             Diagnostics.EngineLog.Error("the user-interface pass failed: " + e);
+            // What the failed build kept cannot be trusted: the next one walks everything.
+            s_rebuildAll = true;
         }
         s_snapshotFrame = Timing.Time.FrameCount;
     }
@@ -191,9 +426,31 @@ public static class UISystem
         }
     }
 
-    internal static void NoteFont(Font f)
+    /// <summary>Keeps the list of fonts that drawn texts use (the ones checked for new characters after a build).</summary>
+    internal static void UseFont(UINode n, Font? font)
     {
-        if (!s_fonts.Contains(f)) s_fonts.Add(f);
+        var old = n.Font;
+        if (ReferenceEquals(old, font)) return;
+        n.Font = font;
+        if (old is not null && s_fontUses.TryGetValue(old, out var had))
+        {
+            var left = had - 1;
+            if (left == 0)
+            {
+                s_fontUses.Remove(old);
+                s_fonts.Remove(old);
+            }
+            else s_fontUses[old] = left;
+        }
+        if (font is not null)
+        {
+            if (s_fontUses.TryGetValue(font, out var uses)) s_fontUses[font] = uses + 1;
+            else
+            {
+                s_fontUses[font] = 1;
+                s_fonts.Add(font);
+            }
+        }
     }
 
     /// <summary>A font's atlas was rebuilt: its texts rebuild their meshes.</summary>
@@ -205,12 +462,23 @@ public static class UISystem
 
     internal static void Reset()
     {
+        foreach (var b in s_layers) UIBatcher.Release(b);
+        s_layers.Clear();
         s_canvases.Clear();
         s_renderers.Clear();
         s_graphics.Clear();
         s_fonts.Clear();
-        s_deferredCount = 0;
+        s_fontUses.Clear();
+        s_roots.Clear();
+        s_rootScan.Clear();
+        s_walk.Clear();
+        s_pack.Clear();
+        s_rootsChanged = true;
+        s_rebuildAll = true;
         s_snapshotFrame = -1;
+        BuildMismatch = null;
+        UIInvalidation.Reset();
+        UIBatcher.Reset();
         DrawList.Clear();
         EventSystem.Reset();
         Font.ResetEvents();
@@ -226,127 +494,5 @@ public static class UISystem
                 return false;
         }
         return true;
-    }
-
-    private static bool HasRaycaster(GameObject go)
-    {
-        var comps = go.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is GraphicRaycaster r && r.IsActiveAndEnabled) return true;
-        return false;
-    }
-
-    private static bool Degenerate(in Matrix4x4 m)
-    {
-        var det = m.M11 * m.M22 - m.M12 * m.M21;
-        return !(MathF.Abs(det) > 1e-12f) || !float.IsFinite(m.M41) || !float.IsFinite(m.M42);
-    }
-
-    private static void Visit(Transform t, in Matrix4x4 parentWorld, State st, Transform layerRoot)
-    {
-        var go = t.GameObject;
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        var world = t.LocalMatrix * parentWorld;
-        if (Degenerate(world)) return;
-
-        Graphic? graphic = null;
-        var masks = false;
-        var showMaskGraphic = true;
-        ContentSizeFitter? fitter = null;
-        LayoutGroup? group = null;
-        var comps = go.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Canvas cv when cv.IsActiveAndEnabled && t != layerRoot:
-                    if (cv.OverrideSorting)
-                    {
-                        if (s_deferredCount == s_deferred.Length) Array.Resize(ref s_deferred, s_deferredCount * 2);
-                        s_deferred[s_deferredCount++] = new Deferred { Canvas = cv, ParentWorld = parentWorld, State = st };
-                        return;
-                    }
-                    st.Raycast = HasRaycaster(go);
-                    break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    if (g.IgnoreParentGroups) { st.Alpha = g.Alpha; st.Blocks = g.BlocksRaycasts; }
-                    else { st.Alpha *= g.Alpha; st.Blocks &= g.BlocksRaycasts; }
-                    break;
-                case Graphic gr when gr.IsActiveAndEnabled && go.RectTransform is not null:
-                    graphic ??= gr;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    masks = true;
-                    showMaskGraphic = m.ShowMaskGraphic;
-                    break;
-                case RectMask2D rm when rm.IsActiveAndEnabled:
-                    masks = true;
-                    break;
-                case ContentSizeFitter f when f.IsActiveAndEnabled:
-                    fitter = f;
-                    break;
-                case LayoutGroup lg when lg.IsActiveAndEnabled:
-                    group = lg;
-                    break;
-            }
-        }
-        if (fitter is not null || group is not null) Layout(fitter, group);
-
-        var list = DrawList;
-        var localToScreen = world * st.Mapping;
-        if (graphic is not null)
-        {
-            var tint = graphic.TintColor;
-            var alpha = st.Alpha * graphic.RendererAlpha * tint.A;
-            if (alpha > 0 && showMaskGraphic)
-            {
-                var mesh = graphic.GetMesh();
-                if (graphic is Text text) NoteFont(text.Font);
-                list.AddMesh(mesh, localToScreen, graphic.MainTexture, tint, alpha, st.Clip, st.ClipRect);
-            }
-            if (graphic.RaycastTarget && st.Raycast && st.Blocks)
-                list.AddHit(graphic, localToScreen, st.Clip, st.ClipRect, st.SortingOrder, st.Camera);
-        }
-        if (masks && go.RectTransform is { } rt)
-        {
-            var box = ScreenBox(rt.Rect, localToScreen);
-            st.ClipRect = st.Clip ? Intersect(st.ClipRect, box) : box;
-            st.Clip = true;
-        }
-        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), world, st, layerRoot);
-    }
-
-    private static void Layout(ContentSizeFitter? fitter, LayoutGroup? group)
-    {
-        try
-        {
-            fitter?.Apply();
-            group?.ApplyLayout();
-        }
-        catch (Exception e)
-        {
-            var who = (Behaviour?)group ?? fitter!;
-            Diagnostics.EngineLog.Error($"layout of \"{who.GameObject.Name}\" failed: {e.Message}");
-        }
-    }
-
-    private static Rect ScreenBox(Rect r, in Matrix4x4 m)
-    {
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-    }
-
-    private static Rect Intersect(Rect a, Rect b)
-    {
-        var x0 = MathF.Max(a.X, b.X);
-        var y0 = MathF.Max(a.Y, b.Y);
-        var x1 = MathF.Min(a.XMax, b.XMax);
-        var y1 = MathF.Min(a.YMax, b.YMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }

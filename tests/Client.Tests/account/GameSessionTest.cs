@@ -1,5 +1,7 @@
 using Client.Account;
 using Client.Core;
+using Client.Net;
+using Client.Resources;
 using Client.Scripting;
 using Client.UI;
 using Client.Widgets;
@@ -59,6 +61,11 @@ public class GameSessionTest
         Assert.True(SoundManager.Instance.m_bForceMuteSceneSound); // scene sound muted for the way back ...
         Assert.True(SoundManager.Instance.CanPlayScene); // ... without touching the player's sound setting
         Assert.Equal("3", f.Events.Last()); // the session was cleared to its end: the logout event
+        // and the player is left at character selection: the login window at its role list, hiding the rest
+        Assert.Equal(GameState.Login, GameStateMgr.getState());
+        var (id, mode, param) = Assert.Single(f.Windows);
+        Assert.Equal(((int)UINameEnum.LoginUI, (int)UIWindowShowMode.HideOther), (id, mode));
+        Assert.Equal([(int)LoginShowStep.CharacterList], param);
     }
 
     [Fact]
@@ -274,6 +281,58 @@ public class GameSessionTest
         f.Kit.Client.Frame(5);
         Assert.Equal([1001], announced);
         Assert.False(SoundManager.Instance.m_bForceMuteSceneSound);
+    }
+
+    [Fact]
+    public void ClearingTheSessionHandsEveryHeadTitleBackToItsPool()
+    {
+        using var f = new LoginFixture();
+        CacheObjects.LoadTemplate = path => Client.Tests.Resources.PoolFixture.Template(path, $$"""{ "name": "plate", "ui": true }""");
+        var plates = new[] { 7, 8, 9 }.Select(id => CacheObjects.PopHeadTitleObj(id)!).ToList();
+        f.Session.arrGhostTitleUI.Add(plates[0].HeadText!.Transform);
+
+        f.Session.clearAll(false);
+
+        Assert.All(plates, p => Assert.Equal(-1, p.ID));
+        Assert.All(plates, p => Assert.False(p.HeadText!.ActiveSelf || p.HeadImage!.ActiveSelf));
+        Assert.Empty(f.Session.arrGhostTitleUI);
+    }
+
+    [Fact]
+    public void TheKickBoxsConfirmationLogsOutASecondLaterOnTheSceneRootEvenWithoutTheSession()
+    {
+        using var f = new LoginFixture();
+        NetWorkUtils.Dispatch(Client.Tests.World.WorldKit.Received(1, 14, _ => { }));
+        var (id, _, param) = Assert.Single(f.Windows);
+        Assert.Equal((int)UINameEnum.NorPopPanel, id);
+        ((Action)param[3]!)();
+        Engine.Scene.EngineObject.Destroy(f.Session); // the delay is not the session component's
+        f.Kit.Client.Engine.Frame(0.5);
+        Assert.DoesNotContain("LogoutRequest", f.Sdk);
+        f.Kit.Client.Engine.Frame(0.6);
+        f.Kit.Client.Frame();
+        Assert.Equal(["LogoutRequest"], f.Sdk);
+    }
+
+    [Fact]
+    public void ReturnWithTheConsoleShownButNoConsolePanelLeavesItShown()
+    {
+        using var f = new LoginFixture();
+        Client.Tests.Scripting.ScriptingFixture.UseSamples();
+        Assert.True(Client.App.StartScene.MakeUIRoot());
+        var console = new GameObject("console", ui: true).AddComponent<BaseUI>();
+        console.uiNameIdx = (int)UINameEnum.GMPopPanel;
+        UIMgr.Instance.AddNewPanel(console);
+        UIMgr.Instance.mShownDicUIEx[console.uiNameIdx] = console;
+        console.Show([]);
+        Assert.Null(GMPanelUI.Instance);
+
+        Engine.InputSystem.Input.Inject(new Engine.InputSystem.InputEvent.KeyDown(Engine.InputSystem.Key.Enter));
+        f.Kit.Client.Frame(2);
+        Engine.InputSystem.Input.Inject(new Engine.InputSystem.InputEvent.KeyUp(Engine.InputSystem.Key.Enter));
+        f.Kit.Client.Frame();
+
+        Assert.True(UIMgr.Instance.GetUIStateEx(console.uiNameIdx));
     }
 
     [Fact]

@@ -26,6 +26,7 @@ internal sealed class LoginFixture : IDisposable
     /// <summary>Script functions answered by the test (called after the call was recorded).</summary>
     public readonly Dictionary<string, Action> OnLua = new();
 
+    /// <param name="transport">The account service's stand-in; a fake one when null.</param>
     /// <param name="beforeSession">Runs on the fresh client before the session component is made (stored settings, the root, the clock).</param>
     public LoginFixture(IHttpTransport? transport = null, Action? beforeSession = null)
     {

@@ -59,6 +59,28 @@ public class LoginRepliesTest
         Assert.True(expected == actual, $"{name}:\n expected {expected}\n actual   {actual}");
     }
 
+    /// <summary>
+    /// Numbers of a list entry are kept in 16 bits: a value beyond them keeps its low 16 bits and
+    /// the list stands; only a port no socket can take drops its own entry (logged).
+    /// </summary>
+    [Theory]
+    [InlineData("playerCount", 40000, "1:-25536:1:7000,2:1:1:7000", 0)]
+    [InlineData("status", 70000, "1:1:4464:7000,2:1:1:7000", 0)]
+    [InlineData("serverId", 65541, "5:1:1:7000,2:1:1:7000", 0)]
+    [InlineData("playerCount", -1, "1:-1:1:7000,2:1:1:7000", 0)]
+    [InlineData("serverPort", 65535, "1:1:1:65535,2:1:1:7000", 0)]
+    [InlineData("serverPort", 70000, "2:1:1:7000", 1)]
+    public void AListNumberBeyond16BitsKeepsItsLowBitsAndTheListStands(string member, long value, string expected, int logged)
+    {
+        using var f = new LoginFixture();
+        var first = Server(1, "2024-06-01 10:00:00").Replace($"\"{member}\":{(member == "serverPort" ? 7000 : 1)}", $"\"{member}\":{value}");
+        LoginManager.Instance.HandleHttpMessage_Event(new HttpEvent(3, new HttpWebReply("u", null, Servers(first, Server(2, "2024-05-01 10:00:00")), null, 200)));
+        var list = LoginManager.Instance.GetServerList();
+        Assert.Equal(expected, string.Join(",", list.Select(s => $"{s.serverId}:{s.playerCount}:{s.status}:{LoginManager.PortOf(s.serverPort)}")));
+        Assert.Contains("100001", f.Events);
+        Assert.Equal(logged, f.Kit.Client.Errors.Count(e => e.Contains("port", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(false, "S1,S2")]
     [InlineData(true, "E1,S2")] // an empty English name keeps the normal one

@@ -28,7 +28,7 @@ public class LoginRoadTest
             NetSettings.Current = settings;
             Stands = StandIns.Start(settings, HttpTestKit.Salt, log: l => { lock (StandLog) StandLog.Add(l); });
             Stands.Game.ConfirmationCount = confirmations;
-            HttpEnvironment.ConfigString = k => k == "ams_url" ? Stands.Http.AccountUrl : "";
+            NetHooks.ConfigString = k => k == "ams_url" ? Stands.Http.AccountUrl : "";
             Net = new GameObject("net").AddComponent<NetManager>();
             Net.PingIntervalMs = 0;
             new GameObject("entry").AddComponent<LoginListener>();

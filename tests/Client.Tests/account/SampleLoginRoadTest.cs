@@ -79,7 +79,9 @@ public class SampleLoginRoadTest
             {
                 f.Frame();
                 Updater.Instance.OnUpdate();
-                if (HeightGridLoader.Pending > 0) Thread.Yield();
+                // the grid is read off the main thread: the frames wait on it, so the loading
+                // screen's watchdog counts no frames the machine's load would add
+                Bench.SampleGame.Pace();
             }
             Assert.Equal(GameState.InGame, GameStateMgr.getState());
             Assert.Equal(13, GameMapManager.GetLoadMapCurStep());

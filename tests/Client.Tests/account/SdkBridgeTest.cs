@@ -164,6 +164,18 @@ public class SdkBridgeTest
     }
 
     [Fact]
+    public void TheActivityPausingUnloadsTheUnusedAssetsAndCollects()
+    {
+        using var f = Front();
+        SdkManager.Instance.OnInit();
+        f.Frame(2);
+        var (unloads, collects) = (Engine.Runtime.Housekeeping.UnloadCount, Engine.Runtime.Housekeeping.CollectCount);
+        f.Sdk.InjectAndroidPause();
+        f.Frame(2);
+        Assert.Equal((unloads + 1, collects + 1), (Engine.Runtime.Housekeeping.UnloadCount, Engine.Runtime.Housekeeping.CollectCount));
+    }
+
+    [Fact]
     public void TheChosenPhotoIsAFixturePictureInTheFeedbackFolder()
     {
         using var f = Front();
@@ -336,9 +348,9 @@ public class SdkBridgeTest
         Assert.Equal(0, ReadNativeByte.Outstanding); // one release per read, none for a missing file
         // The resource manager's existence check asks the same reader, through the seam the composition fills.
         var asked = new List<string>();
-        var installed = ResourceManager.PackageFileLength;
+        var installed = ResourceHooks.PackageFileLength;
         Assert.Equal(new Func<string, int>(SdkManager.GetBundleFileLength), installed);
-        ResourceManager.PackageFileLength = p => { asked.Add(p); return installed(p); };
+        ResourceHooks.PackageFileLength = p => { asked.Add(p); return installed(p); };
         try
         {
             Assert.Equal(present, ResourceManager.Instance.CheckFileExist(path));
@@ -346,7 +358,7 @@ public class SdkBridgeTest
         }
         finally
         {
-            ResourceManager.PackageFileLength = installed;
+            ResourceHooks.PackageFileLength = installed;
         }
     }
 

@@ -2,7 +2,6 @@ using Client.Account;
 using Client.Core;
 using Client.Net.Http;
 using Client.Resources;
-using Client.Scripting;
 using Client.Tests.Scripting;
 using Client.Tests.Startup;
 using Engine.Platform;
@@ -59,13 +58,13 @@ public class SdkFrontServicesTest
         using var f = Front("", services: true);
         f.EntryWithoutChain();
         SystemDefine.IS_ENG_IPHONE = live;
-        var preload = VerCheck.PreLoadZipData;
+        var preload = ResourceHooks.PreLoadZipData;
         var steps = 0;
-        VerCheck.PreLoadZipData = () => steps++;
+        ResourceHooks.PreLoadZipData = () => steps++;
         try
         {
             Prefs.SetString("ams_expire_time", live ? Ms("future") : "");
-            VerCheck.CheckAmsUrl!(); // the composition's hook: the front's check
+            ResourceHooks.CheckAmsUrl!(); // the composition's hook: the front's check
             Assert.Equal(live ? 0 : 1, steps);
             if (!live) return;
             Assert.True(f.RunUntil(() => steps == 1, 10), "the type-12 reply did not start the hot-fix steps: " + string.Join(",", f.Host!.Account.Requests.Select(r => r.Type)) + string.Join("\n", f.Errors));
@@ -75,7 +74,7 @@ public class SdkFrontServicesTest
         }
         finally
         {
-            VerCheck.PreLoadZipData = preload;
+            ResourceHooks.PreLoadZipData = preload;
             SystemDefine.IS_ENG_IPHONE = false;
         }
     }

@@ -238,6 +238,21 @@ public class NetCompositionTest
         }
     }
 
+    /// <summary>A host that steps its frames acts on a lost connection after stepped seconds; any other after real ones.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHostThatStepsItsFramesGivesTheConnectionsCheckTheFrameClock(bool steppedFrames)
+    {
+        using var client = new TestClient();
+        ClientComposition.Install(steppedFrames: steppedFrames);
+        var net = new GameObject("net").AddComponent<NetManager>();
+        Assert.Same(steppedFrames ? FrameNetClock.Instance : null, net.CheckClock);
+        Assert.Same(MonotonicNetClock.Instance, net.Clock);
+        client.Frame(90); // a second and a half of stepped frames
+        Assert.Equal(1.5, FrameNetClock.Instance.Now, 6);
+    }
+
     [Fact]
     public void AtACrossServerTheInstalledSwitchSendsTheSessionsRoleAccountAndToken()
     {

@@ -36,7 +36,7 @@ public class AppConstTest
     public void LanguageFollowsTheInternationalFlagAndTheStoredChoice()
     {
         using var client = new TestClient();
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
         AppConst.SetLanguage("cn");
         Assert.Equal("", AppConst.GetLanguage());
         AppConst.SetIsInternation(1);
@@ -50,6 +50,6 @@ public class AppConstTest
         Assert.Equal(new[] { "onChangeLanguage" }, asked);
         Assert.Equal(1, Prefs.GetInt("System_Language"));
         Assert.Equal("en", Prefs.GetString("m_Language"));
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
     }
 }

@@ -61,4 +61,20 @@ public class Coroutine_RunnerTest
         client.Frame(40);
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void WaitToInvokeToLuaCallsALuaFunctionAndIgnoresAnythingElse()
+    {
+        using var client = new TestClient();
+        var lua = Client.Scripting.LuaComponent.luaEnv;
+        var f = lua.DoString("calls = 0 return function() calls = calls + 1 end")![0];
+        var runner = new GameObject("runner").AddComponent<Coroutine_Runner>();
+        runner.WaitToInvokeToLua(f, 0.25f);
+        runner.WaitToInvokeToLua("not a function", 0.25f);
+        runner.WaitToInvokeToLua(null, 0.25f);
+        client.Frame(30);
+        Assert.Equal(1L, lua.GetGlobal("calls"));
+        Assert.Empty(client.Errors);
+    }
 }
+

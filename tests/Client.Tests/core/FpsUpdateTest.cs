@@ -46,4 +46,43 @@ public class FpsUpdateTest
         client.Frame(200);
         Assert.StartsWith("fps:30,net off", fps.mText);
     }
+
+    [Fact]
+    public void AConnectedGameShowsTheConnectionsTrafficPingAndNetTime()
+    {
+        using var rig = new Client.Tests.Net.NetManagerTestRig();
+        var fps = new GameObject("fps").AddComponent<FpsUpdate>();
+        rig.Frame();
+        Assert.Contains(",net off", fps.mText);
+        var session = rig.Connect();
+        var m = Client.Net.MsgPacketMgr.Instance.GetMsgPacket(Client.Net.MsgDef.Default);
+        m.PushBegin(Client.Tests.Net.NetManagerTestRig.Test, 1);
+        m.PushInt(5);
+        m.SendMessage();
+        Assert.True(rig.Until(() => session.Received.Count > 0 && rig.Net.m_nSendDataAll > 0 && rig.Net.m_nGetDataAll > 0));
+        rig.Net.m_fPingTime = 0.0429f;
+        rig.Net.netUpdateTime = 0.003f;
+        fps.UpdateAvgFps();
+        Assert.Matches($"^fps:[0-9.]+,get={rig.Net.m_nGetDataAll},send={rig.Net.m_nSendDataAll},ping=42\nHxGC=", fps.mText);
+        Assert.EndsWith("\nnetUpdate = 3", fps.mText);
+        Assert.Equal(0, rig.Net.netUpdateTime); // shown once, then cleared
+    }
+
+    [Fact]
+    public void TheLuaFigureIsTheEnvironmentsMemoryAndZeroWithoutOne()
+    {
+        using var client = new TestClient();
+        var fps = new GameObject("fps").AddComponent<FpsUpdate>();
+        client.Frame();
+        fps.UpdateAvgFps();
+        Assert.Contains("LuaGC=0k", fps.mText);
+        Assert.False(Engine.Lua.LuaState.IsMade); // reading the figure made no environment
+        var lua = Client.Scripting.LuaComponent.luaEnv;
+        lua.DoString("big = {} for i = 1, 20000 do big[i] = tostring(i) end");
+        fps.UpdateAvgFps();
+        var kb = lua.MemoryKb;
+        Assert.True(kb > 100);
+        Assert.Contains($"LuaGC={kb}k", fps.mText);
+    }
 }
+

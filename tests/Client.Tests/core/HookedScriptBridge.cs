@@ -11,6 +11,7 @@ internal sealed class HookedScriptBridge : NeutralScriptBridge
     public Func<int, string>? OnLanguageText;
     public Func<string, int, string>? OnAddColor;
     public Func<IEnumerable<KeyValuePair<string, short>>?>? OnFuncIds;
+    public Func<long>? OnLuaMemoryKb;
 
     /// <summary>The installed hooked bridge, installing a fresh one when another bridge is in place.</summary>
     public static HookedScriptBridge Installed()
@@ -36,4 +37,6 @@ internal sealed class HookedScriptBridge : NeutralScriptBridge
     public override string AddColor(string text, int colorIndex) => OnAddColor?.Invoke(text, colorIndex) ?? text;
 
     public override IEnumerable<KeyValuePair<string, short>>? FuncIds() => OnFuncIds?.Invoke();
+
+    public override long LuaMemoryKb() => OnLuaMemoryKb?.Invoke() ?? 0;
 }

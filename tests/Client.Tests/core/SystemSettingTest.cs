@@ -39,6 +39,7 @@ public class SystemSettingTest
             ClientRuntime.ResetForTests();
             using (new global::Tests.Shared.TestEngine(dataPath: dataPath))
             {
+                ClientComposition.Install(); // the per-role keys read the role through the composition's hook
                 SystemSetting.SetInt(101, 0, false);
                 LogIn("Hero", 1234567890123);
                 Assert.True(SystemSetting.SetInt(117, 30, true));
@@ -50,6 +51,7 @@ public class SystemSettingTest
             ClientRuntime.ResetForTests();
             using (new global::Tests.Shared.TestEngine(dataPath: dataPath))
             {
+                ClientComposition.Install();
                 Assert.Equal(0, SystemSetting.GetInt(101, false, 1));
                 Assert.Equal(60, SystemSetting.GetInt(117, true, 60)); // no role yet: the device-wide key
                 LogIn("Hero", 1234567890123);

@@ -59,14 +59,17 @@ public sealed class DownloadManagerTest : IDisposable
 
     private string Target(string name) => AppConst.hotFixBundlePath + name;
 
-    private void Run()
+    private bool _insideWorkersLock;
+
+    private void Run(List<string>? names = null)
     {
         var dm = DownloadManager.Instance;
         dm.SetAttriData(false, true, true, AppConst.LocalDownPath + "hot_fix_down.txt", 0, true);
-        dm.Execute(_files.Keys.ToList(), eZipFileDownloadType.hotfix, () =>
+        dm.Execute(names ?? _files.Keys.ToList(), eZipFileDownloadType.hotfix, () =>
         {
             _completions++;
             _inPlaceAtCompletion = _files.Keys.Count(n => File.Exists(Target(n)));
+            _insideWorkersLock = Monitor.IsEntered(ThreadDownEventHelper.Instance.lockObject);
         }, 1);
     }
 
@@ -98,6 +101,26 @@ public sealed class DownloadManagerTest : IDisposable
         Assert.Equal(_files.Keys.Order(), tag.Select(l => l.Split('|')[0]).Order());
         Assert.All(tag, l => Assert.Equal(Digest(_files[l.Split('|')[0]]), l.Split('|')[1]));
         Assert.All(_files.Keys, n => Assert.Contains(n, SandBoxResManager.Instance.GetAllData()));
+    }
+
+    [Fact]
+    public void TheOwnersActionRunsInsideTheLastBatchWhileTheWorkersWait()
+    {
+        Run();
+        FramesUntil(() => _completions > 0);
+        Assert.True(_insideWorkersLock);
+        Assert.Equal(3, _inPlaceAtCompletion);
+    }
+
+    [Fact]
+    public void ANameListedTwiceIsFetchedOnceAndTheRunStillEnds()
+    {
+        Run(["b.resbin", "c.resbin", "b.resbin", "ui/a b.resbin"]);
+        FramesUntil(() => _completions > 0);
+        Assert.Equal(1, _completions);
+        Assert.Equal(3, DownloadManager.Instance.nTotalFileNum);
+        Assert.Single(_server.RequestsFor("hot_fix_file/b.resbin"));
+        Assert.Contains(_client.Errors, e => e.Contains("b.resbin", StringComparison.Ordinal) && e.Contains("twice", StringComparison.Ordinal));
     }
 
     [Fact]

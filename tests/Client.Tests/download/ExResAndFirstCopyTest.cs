@@ -165,6 +165,9 @@ public sealed class ExResAndFirstCopyTest : IDisposable
         File.WriteAllText(Path.Combine(AppInfo.PackagePath, CheckZipManager.TableFile), "table");
         CheckZipManager.Instance.Check();
         FramesUntil(() => _log.Contains("102"));
+        _fx.Frame();
+        // closing the loader from inside its own notice leaves its pass whole: nothing is logged
+        Assert.Empty(_fx.Errors);
         Assert.Equal(expected, string.Join("|", _log));
         foreach (var n in names)
             Assert.Equal(File.ReadAllBytes(Path.Combine(AppInfo.PackagePath, "hot_fix_file", n)), File.ReadAllBytes(AppConst.hotFixBundlePath + n));

@@ -4,18 +4,15 @@ using System.Text;
 using Client.App;
 using Client.Core;
 using Client.Download;
-using Client.Net;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Scripting;
 using Client.Tests.Net;
 using Client.Tests.Scripting;
 using Client.Tests.UI;
-using Engine.Lua;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;
-using Loopback;
 using LoopbackHttp;
 using HttpStandIns = LoopbackHttp.LoopbackOptions;
 
@@ -93,7 +90,7 @@ public sealed class SilentDownloadRunTest : IDisposable
         _stands = LoopbackHost.Start(new HttpStandIns { SignSalt = HttpTestKitSalt });
         HttpMsgUtils.log_url = _stands.LogUrl;
         GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("@\npackage_type=1\n"));
-        GameConfig.LuaGameConfigField = k => k == "silent_limit_bytes" ? LimitKiB : null;
+        ResourceHooks.LuaGameConfigField = k => k == "silent_limit_bytes" ? LimitKiB : null;
         GameConfig.Instance.InitLuaGameConfig();
     }
 
@@ -105,7 +102,7 @@ public sealed class SilentDownloadRunTest : IDisposable
         ThreadDownEventHelper.Instance.Remove();
         ThreadSilentProgressParseEventHelper.Instance.Remove();
         _paced.Dispose();
-        GameConfig.LuaGameConfigField = null;
+        ResourceHooks.LuaGameConfigField = null;
         HttpMsgUtils.log_url = "";
         _g.Server.Dispose();
         _stands.Dispose();

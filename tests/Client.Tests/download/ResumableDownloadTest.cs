@@ -121,6 +121,30 @@ public sealed class ResumableDownloadTest : IDisposable
         helper.Remove();
     }
 
+    [Theory]
+    [InlineData("resumable")]
+    [InlineData("split")]
+    public void TheCompletionSinkRunsInsideTheSharedLockSoWorkersWaitWhileABatchIsHandled(string kind)
+    {
+        var inside = kind == "split"
+            ? SinkRunsInsideTheLock(ThreadSpliteDownloadEventHelper.Instance, new SpliteWebReqState(_server.BaseUrl + "1.update", _local, new DownloadingInfo(1, 10)))
+            : SinkRunsInsideTheLock(ThreadResumeBreakPointEventHelper.Instance, new WebReqState(_server.BaseUrl + Name, _local, 0, -1));
+        Assert.True(inside);
+    }
+
+    private static bool? SinkRunsInsideTheLock<E, H>(ResumableJobsHelper<E, H> helper, WebReqState job)
+        where E : Client.Core.BaseThreadEvent, new() where H : ResumableJobsHelper<E, H>, new()
+    {
+        bool? inside = null;
+        helper.Clear();
+        helper.SetCallBack(_ => inside = Monitor.IsEntered(Client.Core.ThreadManager.LockObject), null);
+        helper.AddEvent(job);
+        Assert.Same(job, helper.GetEvent()); // in flight, no worker of its own
+        helper.AddCompDownList(job.localfile, DownloadStatus.Success);
+        helper.ClearCompDownList();
+        return inside;
+    }
+
     [Fact]
     public void StopEndsTheTransferWithTheBytesKeptAndClearingItResumesFromThem()
     {

@@ -5,7 +5,6 @@ using Client.Download;
 using Client.Resources;
 using Client.Scripting;
 using Client.Tests.Scripting;
-using Engine.Lua;
 using LoopbackHttp;
 
 namespace Client.Tests.Download;

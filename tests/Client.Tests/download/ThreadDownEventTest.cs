@@ -174,7 +174,7 @@ public sealed class ThreadDownEventTest : IDisposable
     /// <summary>A stall window of the given milliseconds (150 by default) that needs 4 KiB.</summary>
     private static void StallWindow(int ms = 150)
     {
-        GameConfig.LuaGameConfigField = key => key switch
+        ResourceHooks.LuaGameConfigField = key => key switch
         {
             "timeout_check_tick" => ms,
             "timeout_check_bytes" => 4,
@@ -208,7 +208,7 @@ public sealed class ThreadDownEventTest : IDisposable
     {
         ThreadDownEventHelper.Instance.Remove();
         ThreadDownEventHelper.Instance.Clear();
-        GameConfig.LuaGameConfigField = null;
+        ResourceHooks.LuaGameConfigField = null;
         _server.Dispose();
         _client.Dispose();
     }

@@ -270,6 +270,64 @@ public class NetManagerTest
     }
 
     [Fact]
+    public void AConnectionReportedLostTakesNoMoreFramesThoughItIsClearedOnlyAtTheNextCheck()
+    {
+        using var rig = new NetManagerTestRig();
+        var session = rig.Connect();
+        rig.Frame();
+        void Send(int value)
+        {
+            var p = MsgPacketMgr.Instance.GetMsgPacket(MsgDef.Default);
+            p.PushBegin(Test, 1);
+            p.PushInt(value);
+            Assert.Equal(value == 1, p.SendMessage());
+        }
+        Send(1);
+        Assert.True(NetTestKit.Until(() => session.Received.Any(f => f.Category == Test)));
+        var sent = rig.Net.m_nSendDataAll;
+
+        // the socket is still open, but a loss was reported for it (a receive that failed, say)
+        rig.Net.CheckClearConnect(rig.Net.GetCurSocketIdx());
+        Send(2);
+        rig.Net.SendPingMsg();
+        Assert.Equal(sent, rig.Net.m_nSendDataAll);
+        Assert.True(rig.Net.bSocketWork); // cleared by the next one-second check, not at once
+        Assert.Contains("SendMessage failed!! the connection was lost", File.ReadAllText(Debuger.strFileName));
+
+        rig.Run(1.1);
+        Assert.Equal(1, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+        Assert.False(rig.Net.bSocketWork);
+        Assert.Single(session.Received, f => f.Category == Test);
+    }
+
+    /// <summary>A host that steps its frames gives the check its frame clock; the pong time-out keeps the connection's clock.</summary>
+    [Fact]
+    public void TheOnceASecondCheckCountsItsOwnClockAndThePongTimeOutTheConnections()
+    {
+        using var rig = new NetManagerTestRig();
+        var frames = new ManualNetClock();
+        rig.Net.CheckClock = frames;
+        rig.Connect();
+        rig.Frame();
+        rig.Net.CheckClearConnect(rig.Net.GetCurSocketIdx());
+        rig.Run(5, times: 2); // the connection's clock alone moves: no check comes
+        Assert.Equal(0, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+        frames.Advance(1);
+        rig.Frame();
+        Assert.Equal(1, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+
+        rig.Server.AnswerPings = false;
+        rig.Net.IsLoading = () => false;
+        rig.Connect();
+        rig.Frame();
+        rig.Run(15.5); // no pong for over 15 s of the connection's clock: reported at once ...
+        Assert.True(rig.Net.needConnect);
+        frames.Advance(1);
+        rig.Frame(); // ... and announced by the check
+        Assert.Equal(2, rig.Count(NetManager.EVENT_SOCKET_CLOSE));
+    }
+
+    [Fact]
     public void AReportFromAnOlderConnectionDoesNotClearTheCurrentOne()
     {
         using var rig = new NetManagerTestRig();

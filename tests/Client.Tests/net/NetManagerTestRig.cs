@@ -67,15 +67,7 @@ internal sealed class NetManagerTestRig : IDisposable
         });
     }
 
-    public static string SettingsFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "content", NetSettings.FileName);
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("content/" + NetSettings.FileName);
-    }
+    public static string SettingsFile() => Path.Combine(Tools.ResBuilder.SampleContent.Root(AppContext.BaseDirectory), NetSettings.FileName);
 
     public int Count(int id) => Events.Count(e => (int)e[0] == id);
 

@@ -11,7 +11,7 @@ namespace Client.Tests.Resources;
 
 public class AssetCachesTest
 {
-    private static byte[] Png(int w, int h)
+    internal static byte[] Png(int w, int h)
     {
         var rgba = new byte[w * h * 4];
         Array.Fill(rgba, (byte)200);
@@ -60,9 +60,44 @@ public class AssetCachesTest
         Assert.Null(sm.GetSprite("minus")); // a downloaded negative index is a miss like any other
         Assert.Null(sm.GetSprite("none"));
         Assert.Null(sm.GetSprite("ghost"));
+        Assert.Null(sm.GetSprite(""));
         Assert.Equal(2, fx.Errors.Count(e => e.Contains("预制体Icons中没有图片")));
         Assert.Contains(fx.Errors, e => e.Contains("没有图片none"));
+        Assert.Contains(fx.Errors, e => e.EndsWith("没有图片", StringComparison.Ordinal)); // the empty name's row is missing too
         Assert.Contains(fx.Errors, e => e.Contains("图片ghost关联的预制体Gone不存在"));
+    }
+
+    [Theory]
+    [InlineData("Icons", "s0")]   // an atlas template: released, its sprites still good
+    [InlineData("Broken", null)]  // a template without its node
+    [InlineData("Empty", null)]   // a bundle without the atlas asset
+    [InlineData("Sheet", "s0")]   // a plain sprite sheet at the table's path
+    public void AnAtlasBundleIsReleasedRightAfterItsLoadWhateverItHolds(string atlas, string? sprite)
+    {
+        using var fx = new ResFixture();
+        var bundle = atlas == "Sheet" ? "Sheet.resbin" : "ResFile/Images/" + atlas + ".resbin";
+        switch (atlas)
+        {
+            case "Icons": Atlas(fx, atlas); break;
+            case "Broken": Atlas(fx, atlas, withNode: false); break;
+            default:
+            {
+                var w = new BundleWriter(bundle);
+                if (atlas == "Sheet") w.AddSpriteSheet("Sheet", Png(4, 2), [new SpriteRect("s0", 0, 0, 2, 2)]);
+                else w.AddText("other", "x");
+                var path = Path.Combine(AppConst.hotFixBundlePath, bundle);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path, w.ToArray());
+                break;
+            }
+        }
+        ResFixture.LocalTable((bundle, null));
+        Rows(("icon", atlas, 0));
+        var got = SpriteManager.Instance.GetSprite("icon");
+        Assert.Equal(sprite, got?.Name);
+        if (got is not null) Assert.True(got.IsAlive() && got.Texture.IsAlive());
+        Assert.False(ResLoadDataManager.Instance.HasBundle(bundle));
+        Assert.Null(AssetBundle.FindLoaded(bundle));
     }
 
     [Fact]
@@ -180,6 +215,7 @@ public class AssetCachesTest
         var m = ClearAllResLogManager.Instance;
         m.newSceneID = 3;
         m.Now = () => new DateTime(2026, 3, 4, 5, 6, 7);
+        HookedScriptBridge.Installed().OnLuaMemoryKb = () => 77;
         var file = m.Save("B1", "A1");
         Assert.Equal(written, file is not null);
         var under = Directory.GetFiles(AppConst.LoaclDataPath, "*(0-3).txt", SearchOption.AllDirectories);
@@ -194,5 +230,24 @@ public class AssetCachesTest
         Assert.Equal(Encoding.UTF8.GetPreamble(), bytes[..3]);
         var text = Encoding.UTF8.GetString(bytes[3..]);
         Assert.StartsWith("3/4 5:6:7 scene 3\nheap {0}k lua {1}k {oops}\nbundles:B1\nassets:A1", text); // a bad format stands as written
+    }
+
+    [Fact]
+    public void TheDiagnosticNamesTheLastSceneChangeAndTheLuaMemory()
+    {
+        using var client = new TestClient();
+        var texts = new Dictionary<int, string>
+        {
+            [89824] = "ResLog", [89825] = "{5}|", [89827] = "from ", [89828] = " to ", [89829] = "lua {1}k|",
+        };
+        HookedScriptBridge.Installed().OnLanguageText = id => texts.GetValueOrDefault(id, "");
+        HookedScriptBridge.Installed().OnLuaMemoryKb = () => 77;
+        Client.World.GameSceneManager.Instance.SetSceneId(1001);
+        Client.World.GameSceneManager.Instance.SetSceneId(2002);
+        var m = ClearAllResLogManager.Instance;
+        m.Now = () => new DateTime(2026, 3, 4, 5, 6, 7);
+        var file = m.Save("", "")!;
+        Assert.EndsWith("(1001-2002).txt", file);
+        Assert.StartsWith("from 1001 to 2002|lua 77k|", Encoding.UTF8.GetString(File.ReadAllBytes(file)[3..]));
     }
 }

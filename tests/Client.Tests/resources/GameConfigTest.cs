@@ -120,7 +120,7 @@ public class GameConfigTest
     {
         using var fx = new ResFixture();
         Action? retry = null;
-        GameConfig.ShowFailureBox = r => retry = r;
+        ResourceHooks.ShowConfigFailureBox = r => retry = r;
         AppInfo.SimulateOffline = true;
         var done = 0;
         GameConfig.Instance.Init(() => done++);
@@ -147,10 +147,10 @@ public class GameConfigTest
         using var client = new TestClient();
         GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("@\n" + config));
         var order = new List<string>();
-        VerCheck.InitLocalVer = () => { order.Add("local"); VerCheck.Instance.SetVersion(eAllVer.local, 5); };
-        VerCheck.PreLoadZipData = () => order.Add("preload");
-        VerCheck.InitSvrVer = () => order.Add("server");
-        VerCheck.InitAkpVer = () => order.Add("package");
+        ResourceHooks.InitLocalVer = () => { order.Add("local"); VerCheck.Instance.SetVersion(eAllVer.local, 5); };
+        ResourceHooks.PreLoadZipData = () => order.Add("preload");
+        ResourceHooks.InitSvrVer = () => order.Add("server");
+        ResourceHooks.InitAkpVer = () => order.Add("package");
         try
         {
             Assert.Equal(-1, VerCheck.Instance.GetVersion(eAllVer.server));
@@ -164,7 +164,7 @@ public class GameConfigTest
         }
         finally
         {
-            VerCheck.InitLocalVer = VerCheck.PreLoadZipData = VerCheck.InitSvrVer = VerCheck.InitAkpVer = null;
+            ResourceHooks.InitLocalVer = ResourceHooks.PreLoadZipData = ResourceHooks.InitSvrVer = ResourceHooks.InitAkpVer = null;
         }
     }
 
@@ -177,8 +177,8 @@ public class GameConfigTest
     {
         using var client = new TestClient();
         GameConfig.Instance.ApplyConfig(Encoding.UTF8.GetBytes("@\n" + config));
-        VerCheck.CheckAmsUrlExpire = () => expired;
-        VerCheck.CheckAmsUrl = () => { };
+        ResourceHooks.CheckAmsUrlExpire = () => expired;
+        ResourceHooks.CheckAmsUrl = () => { };
         try
         {
             VerCheck.Instance.GameConfigCompHandle();
@@ -186,8 +186,8 @@ public class GameConfigTest
         }
         finally
         {
-            VerCheck.CheckAmsUrlExpire = null;
-            VerCheck.CheckAmsUrl = null;
+            ResourceHooks.CheckAmsUrlExpire = null;
+            ResourceHooks.CheckAmsUrl = null;
         }
     }
 
@@ -199,7 +199,7 @@ public class GameConfigTest
     public void DownloadLimitsFromTheScripts(double? value, long silent, int tick, long bytes)
     {
         using var client = new TestClient();
-        GameConfig.LuaGameConfigField = _ => value;
+        ResourceHooks.LuaGameConfigField = _ => value;
         try
         {
             GameConfig.Instance.InitLuaGameConfig();
@@ -209,7 +209,7 @@ public class GameConfigTest
         }
         finally
         {
-            GameConfig.LuaGameConfigField = null;
+            ResourceHooks.LuaGameConfigField = null;
         }
     }
 }

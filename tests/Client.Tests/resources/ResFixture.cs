@@ -17,7 +17,7 @@ public sealed class ResFixture : IDisposable
     {
         Client = new TestClient();
         ClientRuntime.CreateEntry();
-        LoadBundleMediator.ResetForTests();
+        StaticState.Reset(typeof(LoadBundleMediator));
         AppInfo.PackagePath = Path.Combine(Client.Engine.DataPath, "..", Path.GetFileName(Client.Engine.DataPath) + "-package");
         AppInfo.PackagePath = Path.GetFullPath(AppInfo.PackagePath);
         Directory.CreateDirectory(AppInfo.PackagePath);
@@ -96,9 +96,9 @@ public sealed class ResFixture : IDisposable
     public void Dispose()
     {
         AssetBundle.LatencyFrames = 0;
-        GameConfig.ShowFailureBox = null;
-        GameConfig.LuaGameConfigField = null;
-        LoadBundleMediator.ResetForTests();
+        ResourceHooks.ShowConfigFailureBox = null;
+        ResourceHooks.LuaGameConfigField = null;
+        StaticState.Reset(typeof(LoadBundleMediator));
         var package = AppInfo.PackagePath;
         Client.Dispose();
         AppInfo.PackagePath = AppInfo.DefaultPackagePath();

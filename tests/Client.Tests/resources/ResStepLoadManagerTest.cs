@@ -1,7 +1,10 @@
 using Client.Core;
 using Client.Resources;
 using Engine.Assets;
+using Engine.Platform;
+using Engine.Storage;
 using Engine.Timing;
+using Tools.ResBuilder;
 
 namespace Client.Tests.Resources;
 
@@ -38,6 +41,28 @@ public class ResStepLoadManagerTest
         // Host links were recorded with the request: the dependencies stay while A is loaded.
         data.Unload(B("D"), true);
         Assert.True(data.HasBundle(B("D")));
+    }
+
+    [Theory]
+    [InlineData(ScrambleLayout.New)]
+    [InlineData(ScrambleLayout.Old)]
+    [InlineData(ScrambleLayout.None)]
+    public void ScrambledBundleFilesOpenAsTheSynchronousRoadOpensThem(ScrambleLayout layout)
+    {
+        using var fx = new ResFixture();
+        foreach (var x in "AB")
+        {
+            var plain = ResFixture.BundleBytes(B(x.ToString()), x.ToString());
+            AtomicFile.WriteAllBytes(Path.Combine(AppInfo.PackagePath, "hot_fix_file", B(x.ToString())), Scrambler.Bundle(plain, layout, FileDecrypt.StaticKey));
+        }
+        ResFixture.Rely("p/A.resbin:p/B.resbin");
+        AssetBundle.LatencyFrames = 1;
+
+        Assert.True(Step("p/A"));
+        for (var f = 0; f < 20 && _answers.Count == 0; f++) fx.Frame();
+        Assert.Equal("A", Assert.Single(_answers).Asset!.Name);
+        Assert.Equal("B", ResLoadDataManager.Instance.GetObject<TextAsset>(B("B"), "B")!.Text);
+        Assert.Empty(fx.Errors);
     }
 
     [Theory]

@@ -38,6 +38,18 @@ public class LuaBootTest
     }
 
     [Fact]
+    public void ABootOnAFreshDataFolderWithoutActivityScriptsLogsNoError()
+    {
+        using var f = new ScriptingFixture(withSamples: false);
+        Engine.Platform.AppInfo.PackagePath = ScriptingFixture.SamplePackage;
+        Assert.Empty(Directory.GetFiles(Client.Core.AppConst.LocalActivityDir));
+        Assert.True(LuaBoot.RunAll());
+        Assert.Equal(true, f.Lua.DoString("return BootState.all_done")![0]);
+        Assert.Null(f.Lua.DoString("return ActivityScript")![0]);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void HeadlessBootReadsTheBuildersTableAndFindsTheScriptsThroughItOnly()
     {
         using var f = new ScriptingFixture();

@@ -1,5 +1,4 @@
 using System.Text;
-using Client.Core;
 using Client.Resources;
 using Client.Scripting;
 using Client.Tests.Resources;

@@ -41,15 +41,7 @@ public sealed class ScriptingFixture : IDisposable
 
     public IEnumerable<string> Errors => Client.Errors;
 
-    public static string ContentRoot
-    {
-        get
-        {
-            var dir = AppContext.BaseDirectory;
-            while (dir is not null && !Directory.Exists(Path.Combine(dir, "content", "package"))) dir = Path.GetDirectoryName(dir);
-            return Path.Combine(dir ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory), "content");
-        }
-    }
+    public static string ContentRoot => Tools.ResBuilder.SampleContent.Root(AppContext.BaseDirectory);
 
     private static string BuildSamples()
     {

@@ -63,16 +63,16 @@ public class UIParsingTest
     [Fact]
     public void ProvidersOfHigherFoldersJoinWhenTheRegistryIsMade()
     {
-        var before = UIParsing.HigherProviders;
+        var before = ScriptingHooks.HigherUIProviders;
         try
         {
             using var f = new ScriptingFixture(withSamples: false);
-            UIParsing.HigherProviders = () => [(UIParsingKey.MapWindow, new MapProbe())];
+            ScriptingHooks.HigherUIProviders = () => [(UIParsingKey.MapWindow, new MapProbe())];
             Assert.Equal([UIParsingKey.MapWindow, 2], UIParsing.Instance.GetParsingData(UIParsingKey.MapWindow, [1, 2])!);
         }
         finally
         {
-            UIParsing.HigherProviders = before;
+            ScriptingHooks.HigherUIProviders = before;
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using Client.App;
-using Client.Core;
 using Client.Resources;
 using Client.Startup;
 

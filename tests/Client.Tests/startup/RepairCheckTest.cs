@@ -36,7 +36,7 @@ public sealed class RepairCheckTest : IDisposable
         var totals = new List<int>();
 
         var files = Directory.GetFiles(_root, "*.*", SearchOption.AllDirectories);
-        var (diff, bytes, names) = ThreadRepairClientEvent.Check(1, _table, files, new HashSet<string> { "next.resbin" }, _root, totals.Add, steps.Add);
+        var (diff, bytes, names) = ThreadRepairClientEvent.Check(1, _table, files, new HashSet<string> { "next.resbin", "gone.resbin" }, _root, totals.Add, steps.Add);
 
         Assert.Equal(["missing.resbin", "ui/damaged.resbin"], diff.Order());
         Assert.Equal(3 + 2, bytes);
@@ -44,8 +44,8 @@ public sealed class RepairCheckTest : IDisposable
         Assert.True(File.Exists(Path.Combine(_root, "ui/sound.resbin")), "a sound bundle under a folder named x.temp was deleted");
         Assert.Equal([4], totals);   // the two of pack 0 on disk, pack 1, and next.resbin once although both on disk and in the sandbox
         Assert.Equal(4, steps[^1]);
-        Assert.Contains("ui/sound.resbin", names);
-        Assert.DoesNotContain("half.resbin.temp", names);
+        // the new sandbox set is what lies on disk: a listed bundle whose file is gone leaves it
+        Assert.Equal(["next.resbin", "ui/damaged.resbin", "ui/sound.resbin"], names.Order(StringComparer.Ordinal));
     }
 
     [Fact]

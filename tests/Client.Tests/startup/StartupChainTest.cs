@@ -178,7 +178,7 @@ public class StartupChainTest
         f.Screens();
         if (stored is not null) Prefs.SetString(HttpSettings.StoredLogUrlKey, stored);
         Assert.True(GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes("log_url=" + configured + "\ngame_ver=100\n")));
-        VerCheck.SetHttpAddresses = static (_, _) => { }; // the version store's own choice comes later
+        ResourceHooks.SetHttpAddresses = static (_, _) => { }; // the version store's own choice comes later
         StartupChain.Instance.BeginSplash();
         Assert.Equal(expected, Prefs.GetString(HttpSettings.StoredLogUrlKey));
         Assert.Equal(expected, HttpMsgUtils.log_url);
@@ -226,7 +226,7 @@ public class StartupChainTest
         using var f = new StartupFixture();
         var reached = false;
         EventManager.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_HOT_COMP, "Test", () =>
-            HttpEnvironment.ReportAppVersion = static _ => throw new InvalidOperationException("the crash reporter is broken"));
+            HttpMsgUtils.ReportAppVersion = static _ => throw new InvalidOperationException("the crash reporter is broken"));
         EventManager.Instance.RegistEvent((int)EventNameDefineEnum.EVENT_CONFIG_ENVIRON_COMP, "Test", () => reached = true);
         f.Start();
         Assert.True(f.RunUntil(StartupMsgBox.IsShow), string.Join("\n", f.Errors));

@@ -4,7 +4,6 @@ using Client.Core;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Scripting;
-using Client.Startup;
 using Client.Tests.Net.Http;
 using Client.Tests.Scripting;
 using Engine.Lua;
@@ -16,7 +15,7 @@ namespace Client.Tests.Startup;
 
 /// <summary>
 /// A client over the sample package as the desktop host builds it (the start-up bundles and the
-/// packaged configuration beside "hot_fix_file/", script texts scrambled), with the account
+/// packaged configuration beside "hot_fix_file/", bundles and script texts scrambled), with the account
 /// service and the log endpoint on loopback, and the entry's start-up chain switched on. The
 /// entry is not made until <see cref="Start"/>, so a test can prepare the store or the seams first.
 /// </summary>
@@ -25,10 +24,14 @@ public sealed class StartupFixture : IDisposable
     private static readonly Lazy<string> s_package = new(Build);
     private readonly string m_defaultLog = GameConfig.default_log_url;
 
-    public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1")
+    /// <param name="services">The account service and the log endpoint on loopback.</param>
+    /// <param name="logoRoad">The desktop build's splash road (the logo) instead of the Android one.</param>
+    /// <param name="trackingOn">The app-package answer's "ison".</param>
+    /// <param name="gameServer">With the services, the game server stand-in too (the account service's server list names it).</param>
+    public StartupFixture(bool services = true, bool logoRoad = false, string trackingOn = "1", bool gameServer = false)
     {
         Client = new TestClient(withChain: true);
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
         LuaState.ResetForTests();
         AppInfo.PackagePath = s_package.Value;
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptingFixture.ContentRoot, "data", "ActivityScript")))
@@ -37,9 +40,16 @@ public sealed class StartupFixture : IDisposable
         PlatformSdk.Host = Sdk;
         SystemDefine.IS_ENG_ANDROID = !logoRoad;
         SystemDefine.IS_ENG_STANDALONE_LINUX = logoRoad;
-        if (services)
+        if (services && gameServer)
         {
-            Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt, TrackingOn = trackingOn });
+            var settings = global::Client.Net.NetSettings.Load(global::Client.Tests.Net.NetManagerTestRig.SettingsFile());
+            global::Client.Net.NetSettings.Current = settings;
+            Stands = Loopback.StandIns.Start(settings, HttpTestKit.Salt, log: line => { lock (StandLog) StandLog.Add(line); });
+            Host = Stands.Http;
+        }
+        else if (services) Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt, TrackingOn = trackingOn });
+        if (Host is not null)
+        {
             HttpSettings.SignSalt = HttpTestKit.Salt;
             HttpSettings.ServiceAddress = Host.AccountUrl;
             HttpMsgUtils.log_url = Host.LogUrl;
@@ -57,12 +67,19 @@ public sealed class StartupFixture : IDisposable
 
     public LoopbackHost? Host { get; }
 
+    /// <summary>The game server with the account service, when asked for.</summary>
+    public Loopback.StandIns? Stands { get; }
+
+    /// <summary>The stand-ins' lines, in order.</summary>
+    public List<string> StandLog { get; } = new();
+
     public LuaState Lua => LuaComponent.luaEnv;
 
     public IEnumerable<string> Errors => Client.Errors;
 
     /// <summary>Lays out the start scene and makes the entry, which starts the chain.</summary>
-    public Main Start() => ClientRuntime.CreateEntry();
+    /// <param name="steppedFrames">Whether the connection's once-a-second check counts the stepped frames (as a headless host's does).</param>
+    public Main Start(bool steppedFrames = false) => ClientRuntime.CreateEntry(steppedFrames: steppedFrames);
 
     /// <summary>An entry component that runs the frame passes but starts no chain (for tests of single links and screens).</summary>
     public Main EntryWithoutChain()
@@ -105,13 +122,7 @@ public sealed class StartupFixture : IDisposable
     private static string Build()
     {
         var outDir = Path.Combine(Path.GetTempPath(), "startup-package-" + Guid.NewGuid().ToString("N"));
-        ResBuilder.Build(new BuildOptions
-        {
-            ContentFolder = Path.Combine(ScriptingFixture.ContentRoot, "package"),
-            OutputFolder = outDir,
-            ScrambleScripts = true,
-            BuiltinFolder = Path.Combine(ScriptingFixture.ContentRoot, "builtin"),
-        });
+        SampleContent.BuildPackage(ScriptingFixture.ContentRoot, outDir);
         return outDir;
     }
 
@@ -119,10 +130,11 @@ public sealed class StartupFixture : IDisposable
     {
         LuaState.ResetForTests();
         Client.Dispose();
-        Host?.Dispose();
+        if (Stands is not null) Stands.Dispose();
+        else Host?.Dispose();
         HttpTestKit.ResetStatics();
         GameConfig.default_log_url = m_defaultLog;
-        GameConfig.ShowFailureBox = null;
+        ResourceHooks.ShowConfigFailureBox = null;
         SystemDefine.IS_ENG_ANDROID = true;
         SystemDefine.IS_ENG_STANDALONE_LINUX = false;
     }

@@ -48,6 +48,72 @@ public class StartupPanelsTest
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData("agreement")]
+    [InlineData("announcement")]
+    public void NewBlocksAndEntriesAreCopiesOfTheirPanelsTemplate(string panelName)
+    {
+        using var f = new StartupFixture(services: false);
+        f.Screens();
+        f.Scripts();
+        Transform list;
+        GameObject template;
+        Action reshow;
+        if (panelName == "agreement")
+        {
+            XieyiScript.ShowWnd([2, "1"]);
+            var panel = XieyiScript.Current!;
+            list = panel.tranTxtContent!;
+            template = panel.goTxtPref!;
+            var text = template.GetComponent<Text>()!;
+            text.LineSpacing = 1.7f;
+            text.FontStyle = FontStyle.Bold;
+            reshow = () => XieyiScript.ShowWnd([2, "2"]);
+        }
+        else
+        {
+            AppConst.AnnounceList = [Item(1, 0, uint.MaxValue), Item(2, 0, uint.MaxValue)];
+            TimerManager.Instance.AmsTime = 5;
+            AnnouncementScript.ShowWnd([]);
+            var panel = AnnouncementScript.Current!;
+            list = panel.tranAnnounceContent!;
+            // the sample panel has no entry template: one is given, with a part of its own
+            template = UIFactory.Create("ItemPrf", panel.Transform);
+            foreach (var part in new[] { "announceBg_sel", "announceBg_nosel", "announceName", "announceTagName", "badge" })
+            {
+                var child = UIFactory.Create(part, template.Transform);
+                if (part.StartsWith("announceName", StringComparison.Ordinal) || part == "announceTagName") child.AddComponent<Text>();
+            }
+            template.SetActive(false);
+            panel.goItemPrf = template;
+            reshow = () => AnnouncementScript.ShowWnd([]);
+        }
+        for (var k = list.ChildCount - 1; k >= 0; k--) EngineObject.DestroyImmediate(list.GetChild(k).GameObject);
+        f.Frame();
+        reshow();
+
+        var made = list.GetChild(0).GameObject;
+        Assert.True(made.ActiveSelf);
+        if (panelName == "agreement")
+        {
+            var text = made.GetComponent<Text>()!;
+            Assert.Equal(1.7f, text.LineSpacing);
+            Assert.Equal(FontStyle.Bold, text.FontStyle);
+            Assert.NotEqual("", text.text);
+        }
+        else
+        {
+            Assert.NotNull(made.Transform.Find("badge"));
+            Assert.Equal(new[] { "1", "2" }, Shown(list));
+            AnnouncementScript.Current!.PressAnnounceItem(list.GetChild(1).GameObject);
+            Assert.True(list.GetChild(1).Find("announceBg_sel")!.GameObject.ActiveSelf);
+            Assert.Equal(AnnouncementScript.EntryHeight, -EntryRow(list.GetChild(1)));
+        }
+        Assert.Empty(f.Errors);
+    }
+
+    private static float EntryRow(Transform entry) => ((RectTransform)entry).AnchoredPosition.Y;
+
     private static AllVerCheck.AnnounceItem Item(int idx, uint start, uint end, int type = 2) => new()
     {
         idx = idx, start_time = start, end_time = end, announce_type = type,
@@ -128,6 +194,31 @@ public class StartupPanelsTest
         using var f = new StartupFixture(services: false);
         Assert.Equal(opened, AnnouncementScript.OpenLink(url));
         Assert.Equal(opened ? new[] { url } : [], AppInfo.OpenedUrls.ToArray());
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, -1)]
+    public void TheLogoScenesObjectsAppearOnceTheSceneIsCompleteAtTheEarliestOnTheSecondFrame(bool sceneComplete, int shownOnFrame)
+    {
+        using var client = new TestClient();
+        Client.World.SenceManager.Instance.IsCompLogoSence = sceneComplete;
+        var hidden = new[] { new GameObject("logoA"), new GameObject("logoB"), new GameObject("gone") };
+        foreach (var go in hidden) go.SetActive(false);
+        var holder = new GameObject("LogoUI");
+        var reveal = holder.AddComponent<LogoUI>();
+        reveal.listShowObjs.AddRange([hidden[0], null, hidden[2], hidden[1]]);
+        EngineObject.DestroyImmediate(hidden[2]);
+        var seen = -1;
+        for (var frame = 1; frame <= 4 && seen < 0; frame++)
+        {
+            client.Frame();
+            if (hidden[0].ActiveSelf) seen = frame;
+        }
+        Assert.Equal(shownOnFrame, seen);
+        Assert.Equal(sceneComplete, hidden[1].ActiveSelf);
+        Assert.Equal(sceneComplete, holder.IsDestroyed);
+        Assert.Empty(client.Errors);
     }
 
     [Fact]

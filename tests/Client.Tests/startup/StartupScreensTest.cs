@@ -1,4 +1,5 @@
 using Client.Core;
+using Client.Resources;
 using Client.Startup;
 using Client.Widgets;
 using Engine.Graphics;
@@ -37,6 +38,26 @@ public class StartupScreensTest
         }
         Assert.NotNull(StartupMsgBox.ShowWnd(eStartupMsgBoxBtnType.OK));
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TheConfigurationsFailureBoxThatTheCompositionInstallsShowsOnlyOnceTheChainRuns()
+    {
+        using var f = new StartupFixture(services: false);
+        f.Screens();
+        var retries = 0;
+        var box = ResourceHooks.ShowConfigFailureBox;
+        Assert.NotNull(box); // installed by the composition root, not by the chain
+
+        box(() => retries++); // a read outside the chain: its error is logged, no box
+        Assert.False(StartupMsgBox.IsShow());
+
+        StartupChain.Instance.Start(); // the chain's first step: the configuration's read is queued for the next frame
+        box(() => retries++);
+        Assert.True(StartupMsgBox.IsShow());
+        Assert.Equal(LoginLanguageTableManager.Instance.Get(StartupTextIds.ConfigFailed), StartupMsgBox.Current!.m_txtContent!.text);
+        StartupMsgBox.Current.OnOKBtnClick(); // retry reads it again
+        Assert.Equal(1, retries);
     }
 
     [Fact]
@@ -139,17 +160,25 @@ public class StartupScreensTest
     [InlineData(eStartupPanelType.EnvironmentConfig, true, false)] // review mode hides the bar and the description
     [InlineData(eStartupPanelType.EnvironmentConfig, false, true)]
     [InlineData(eStartupPanelType.CheckHotFix, false, true)]
-    public void TheBarAndDescriptionShowOutsideTheConnectingPanelAndReviewMode(eStartupPanelType type, bool review, bool visible)
+    [InlineData(eStartupPanelType.CheckHotFix, false, true, false)] // a panel without its "progress" node still shows the bar
+    [InlineData(eStartupPanelType.CheckHotFix, true, false, false)]
+    public void TheBarAndDescriptionShowOutsideTheConnectingPanelAndReviewMode(eStartupPanelType type, bool review, bool visible, bool withProgressNode = true)
     {
         using var f = new StartupFixture(services: false);
         f.Screens();
         AppConst.IS_SH = review;
+        if (!withProgressNode)
+        {
+            StartupProgressPanel.ShowWnd(eStartupPanelType.ConnectAMS, []);
+            var node = StartupProgressPanel.Current!.goChildPanel[(int)type]!.Transform.Find("progress")!;
+            EngineObject.DestroyImmediate(node.GameObject);
+        }
         StartupProgressPanel.ShowWnd(type, []);
         var panel = StartupProgressPanel.Current!;
         Assert.Equal(visible, panel.tranProgressParent!.GameObject.ActiveInHierarchy);
         var desc = panel.goChildPanel[(int)type]!.Transform.Find("txtDesc");
         if (desc is not null) Assert.Equal(visible, desc.GameObject.ActiveSelf);
-        if (visible) Assert.Same(panel.goChildPanel[(int)type]!.Transform.Find("progress"), panel.tranProgressParent.Parent);
+        if (visible && withProgressNode) Assert.Same(panel.goChildPanel[(int)type]!.Transform.Find("progress"), panel.tranProgressParent.Parent);
     }
 
     [Theory]
@@ -195,11 +224,12 @@ public class StartupScreensTest
     [InlineData("file:///etc/passwd", false)]
     [InlineData("", false)]
     [InlineData("dl.example.com/game.apk", false)]
-    public void ThePackageButtonOpensOnlyWebAddressesAndEndsTheApp(string url, bool opened)
+    public void ThePackageButtonOpensOnlyWebAddressesAndAsksTheSdkToExitASecondLater(string url, bool opened)
     {
         using var f = new StartupFixture(services: false);
         f.Screens();
         f.EntryWithoutChain();
+        Client.Account.SDKProxyManager.Initialize();
         AppConst.ApkURL = url;
         StartupProgressPanel.ShowWnd(eStartupPanelType.ForceChangePackage, []);
         var panel = StartupProgressPanel.Current!;
@@ -208,9 +238,40 @@ public class StartupScreensTest
         Assert.Equal(opened ? new[] { url } : [], AppInfo.OpenedUrls.ToArray());
         Assert.Equal(!opened, f.Errors.Any(e => e.Contains("refused to open", StringComparison.Ordinal)));
         Assert.False(message.ActiveSelf);
-        Assert.False(AppInfo.QuitRequested);
+        Assert.DoesNotContain(f.Sdk.Journal, c => c.Method == "ExitRequest");
         f.Client.Engine.Frame(1.1);
         f.Frame();
-        Assert.True(AppInfo.QuitRequested);
+        Assert.Single(f.Sdk.Journal, c => c.Method == "ExitRequest");
+        Assert.False(AppInfo.QuitRequested);
+    }
+
+    /// <summary>A second after the package button the Kast edition's iPhone build ends itself; every other build asks the SDK to exit.</summary>
+    [Theory]
+    [InlineData(3, true, true)]
+    [InlineData(3, false, false)]
+    [InlineData(1, true, false)]
+    public void AfterThePackageButtonOnlyTheKastIPhoneBuildEndsItself(int platform, bool iphone, bool quits)
+    {
+        using var f = new StartupFixture(services: false);
+        f.Screens();
+        f.EntryWithoutChain();
+        Client.Account.SDKProxyManager.Initialize();
+        Assert.True(Client.Resources.GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes($"platform={platform}\n")));
+        Client.Account.SdkManager.Instance.GetPlatformData();
+        SystemDefine.IS_ENG_IPHONE = iphone;
+        try
+        {
+            AppConst.ApkURL = "https://dl.example.com/game.apk";
+            StartupProgressPanel.ShowWnd(eStartupPanelType.ForceChangePackage, []);
+            StartupProgressPanel.Current!.OnPackageOKClick();
+            f.Client.Engine.Frame(1.1);
+            f.Frame();
+            Assert.Equal(quits, AppInfo.QuitRequested);
+            Assert.Equal(quits ? 0 : 1, f.Sdk.Journal.Count(c => c.Method == "ExitRequest"));
+        }
+        finally
+        {
+            SystemDefine.IS_ENG_IPHONE = false;
+        }
     }
 }

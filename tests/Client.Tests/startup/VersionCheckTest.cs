@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Client.Core;
 using Client.Download;
+using Client.Net;
 using Client.Net.Http;
 using Client.Resources;
 using Client.Startup;
@@ -21,16 +22,16 @@ public sealed class VersionCheckTest : IDisposable
     public VersionCheckTest()
     {
         m_kit = new HttpTestKit(m_transport);
-        HttpEnvironment.ConfigString = k => k == "ams_url" ? "http://127.0.0.1:9" : "";
+        NetHooks.ConfigString = k => k == "ams_url" ? "http://127.0.0.1:9" : "";
         ThreadDownEventHelper.Jitter = static () => 0.5;
     }
 
     public void Dispose()
     {
         ThreadDownEventHelper.Instance.Remove();
-        ThreadDownEventHelper.ResetForTests();
+        StaticState.Reset(typeof(ThreadDownEventHelper));
         AppInfo.SimulateOffline = false;
-        AppConst.ResetRunValues();
+        StaticState.Reset(typeof(AppConst));
         m_kit.Dispose();
     }
 
@@ -66,6 +67,27 @@ public sealed class VersionCheckTest : IDisposable
         Assert.Equal(sh ? 1 : 0, AllVerCheck.isshstate);
         // the hot-fix check has its verdict at once without an address or a newer server version; else it fetches the server's table
         Assert.Equal(hotFix == "2018/" || server <= 0, HotFixVerCheck.Instance.isCompCompare);
+    }
+
+    public static TheoryData<int, int, string> NoHotFixAddress => new()
+    {
+        // package type, local version, hot-fix address afterwards ("" when the check ends without a download)
+        { (int)ePackageType.small, -1, "http://127.0.0.1:9/f/" },
+        { (int)ePackageType.small, 0, "http://127.0.0.1:9/f/" },
+        { (int)ePackageType.small, 5, "" },
+        { (int)ePackageType.full, -1, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoHotFixAddress))]
+    public void WithoutAHotFixAddressASmallPackageWithoutDataFetchesFromTheFirstPackageAddressAsItIs(int packageType, int local, string hotFix)
+    {
+        GameConfig.Instance.ApplyConfig(System.Text.Encoding.UTF8.GetBytes($"@\npackage_type={packageType}\n"));
+        VerCheck.Instance.SetVersion(eAllVer.local, local);
+        Answer("""{"newversion":101,"first_pkg_url":"http://127.0.0.1:9/f"}""");
+        // the first-package address carries no "2018/": the table and the bundles lie right below it
+        Assert.Equal(hotFix.Length == 0 ? "2018/" : hotFix, AppConst.HotFixUrl);
+        Assert.Equal(hotFix.Length == 0, HotFixVerCheck.Instance.isCompCompare);
     }
 
     [Fact]
@@ -157,7 +179,11 @@ public sealed class VersionCheckTest : IDisposable
         var lines = new JsonArray(new JsonObject { ["data_version"] = "110", ["root_url"] = "https://a.example.com/" }, new JsonObject { ["data_version"] = "140", ["root_url"] = "https://b.example.com/" });
         ResetHotfixManager.Instance.ParseHotfixData(new JsonObject { ["versionFileExt"] = lines });
         Assert.True(ResetHotfixManager.Instance.LastReset);
+        // the table is read over frames
+        Assert.True(m_kit.PumpUntil(() => events.Count > 0));
+        m_kit.Client.Frame(3);
         Assert.Equal(new[] { 109 }, events);
+        Assert.Contains(eAllVer.zip, HotFixVerCheck.Instance.setAready);
     }
 
     /// <summary>
@@ -178,7 +204,10 @@ public sealed class VersionCheckTest : IDisposable
         v.SetVersion(eAllVer.local, local);
         var events = new List<int>();
         EventManager.Instance.RegistEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_HOT_FIX_INIT_LOCAL_VER_COMP, "t", (EventManager.EventHandler)(() => events.Add(109)));
-        VerCheck.PreLoadZipData!(); // the hook the version store calls first
+        ResourceHooks.PreLoadZipData!(); // the hook the version store calls first
+        // The table is read over frames and parsed on a job: the load ends with 109 or not at all.
+        if (loaded) Assert.True(m_kit.PumpUntil(() => events.Count > 0));
+        else m_kit.Client.Frame(30);
         Assert.Equal(loaded, HotFixVerCheck.Instance.loadlLocalHotVer);
         Assert.Equal(loaded ? new[] { 109 } : [], events);
     }

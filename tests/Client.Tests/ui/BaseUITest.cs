@@ -1,4 +1,3 @@
-using System.Numerics;
 using Client.Core;
 using Client.Scripting;
 using Client.Tests.Scripting;

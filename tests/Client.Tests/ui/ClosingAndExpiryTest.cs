@@ -194,35 +194,6 @@ public class ClosingAndExpiryTest
         Assert.Empty(m.mShownDicUIEx);
     }
 
-    private sealed class Frame : Engine.Scene.Behaviour, IWindowFrame
-    {
-        public readonly Dictionary<int, BaseUI> Children = new();
-
-        public BaseUI? GetChildPanel(int idx) => Children.GetValueOrDefault(idx);
-    }
-
-    [Fact]
-    public void KillingAChildPanelDestroysTheContainerThatHoldsIt()
-    {
-        using var f = new WindowFixture();
-        var m = f.Mgr;
-        m.PushUIEx(11, 2, null);
-        m.PushUIEx(12, 2, null);
-        var frame = f.Window(12).GameObject.AddComponent<Frame>();
-        var child = new GameObject("FriendsChild", ui: true).AddComponent<BaseUI>();
-        child.uiNameIdx = 227;
-        m.AddNewPanel(child); // a child panel is entered like any window
-        Assert.False(m.GetUIStateEX_Active(227));
-        m.KillWindow(227); // held by no container: nothing
-        Assert.True(m.mAllDicUIEx.ContainsKey(12) && m.mAllDicUIEx.ContainsKey(227));
-
-        frame.Children[227] = child;
-        Assert.True(m.GetUIStateEX_Active(227));
-        m.KillWindow(227);
-        Assert.False(m.mAllDicUIEx.ContainsKey(12));
-        Assert.True(m.mAllDicUIEx.ContainsKey(11));
-    }
-
     [Theory]
     [InlineData("3,10,11", "3", "3")]
     [InlineData("3,10,11", "", "")]

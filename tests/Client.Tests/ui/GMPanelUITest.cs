@@ -5,8 +5,6 @@ using Engine.InputSystem;
 using Engine.Scene;
 using Client.Tests.Net;
 using Client.UI;
-using Engine.UI;
-using Loopback;
 
 namespace Client.Tests.UI;
 

@@ -200,7 +200,16 @@ public class LoadUITest
         Assert.StartsWith("LoadUI back to login, scene:1002, 0%\nUnloadScene:False\nDoNothing:False\n", error);
         Assert.EndsWith("LoadSceneComplete:False\nGC:False\n", error);
         Assert.Equal(0, s.Session.mSceneId); // BackToCS ran
-        Assert.False(SoundManager.Instance.CanPlayScene);
+        // back at character selection, told in the box: the loading screen is gone (giving the
+        // player's scene-sound switch back) and the scene sound is held muted
+        Assert.Equal(GameState.Login, GameStateMgr.getState());
+        Assert.False(s.Shown(LoadUI.Window));
+        Assert.True(s.Shown((int)UINameEnum.LoginUI));
+        Assert.Equal(5, Convert.ToInt32(s.F.Mgr.mShownDataEx[(int)UINameEnum.LoginUI]![0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(s.Shown(PopWindowUI.Window));
+        Assert.Equal("场景加载超时,请重新选择角色", ((PopWindowUI)s.F.Window(PopWindowUI.Window)).mText!.text);
+        Assert.True(SoundManager.Instance.m_bForceMuteSceneSound);
+        Assert.True(SoundManager.Instance.CanPlayScene);
 
         // inert from then on, though the steps now complete
         Screen.Done(13);

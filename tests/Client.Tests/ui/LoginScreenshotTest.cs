@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Client.Tests.Scripting;
 using Engine.Scene;
 using Engine.UI;
 using StbImageSharp;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Core;
 using Client.Scripting;
 using Client.Tests.Scripting;
 using Client.UI;

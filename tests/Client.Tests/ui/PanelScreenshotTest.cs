@@ -49,6 +49,7 @@ public class PanelScreenshotTest
         {
             ContentFolder = src,
             OutputFolder = outDir,
+            Scramble = ScrambleLayout.New,
             ScrambleScripts = true,
             BuiltinFolder = Path.Combine(ScriptingFixture.ContentRoot, "builtin"),
         });

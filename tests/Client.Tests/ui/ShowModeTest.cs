@@ -1,5 +1,3 @@
-using Client.UI;
-
 namespace Client.Tests.UI;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Client.Core;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

@@ -2,7 +2,6 @@ using Client.Core;
 using Client.Scripting;
 using Client.Tests.Scripting;
 using Client.UI;
-using Engine.Lua;
 using Engine.Scene;
 using Engine.Timing;
 

@@ -184,4 +184,51 @@ public class UIDataMgrTest
     [Fact]
     public void TheColourWordExpressionHasAMatchTimeout() =>
         Assert.True(UIDataMgr.s_WordHrefRegex.MatchTimeout > TimeSpan.Zero && UIDataMgr.s_WordHrefRegex.MatchTimeout < TimeSpan.FromSeconds(5));
+
+    [Fact]
+    public void TheMarksAndCareerEmblemsAreTheNamedSpritesAndScriptsReadAndWriteThem()
+    {
+        using var fx = new Client.Tests.Resources.ResFixture();
+        var names = UIDataMgr.NpcStateSpriteNames.Concat(UIDataMgr.CareerSelectSpriteNames).Concat(UIDataMgr.CareerCreateSpriteNames).ToArray();
+        var png = Client.Tests.Resources.AssetCachesTest.Png(2 * names.Length, 2);
+        var w = new Engine.Assets.BundleWriter("ResFile/Images/Marks.resbin")
+            .AddSpriteSheet("sheet", png, names.Select((n, i) => new Engine.Assets.SpriteRect(n, 2 * i, 0, 2, 2)));
+        var list = string.Join(", ", names.Select(n => $$"""{ "$asset": "{{n}}" }"""));
+        w.Add(Engine.Assets.EntryKind.Template, "Marks", System.Text.Encoding.UTF8.GetBytes(
+            $$"""{ "name": "Marks", "components": [ { "type": "SpriteManager_Node", "fields": { "SpriteList": [ {{list}} ] } } ] }"""));
+        var path = Path.Combine(AppConst.hotFixBundlePath, "ResFile/Images/Marks.resbin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Engine.Storage.AtomicFile.WriteAllBytes(path, w.ToArray());
+        Client.Tests.Resources.ResFixture.LocalTable(("ResFile/Images/Marks.resbin", null));
+        for (var i = 0; i < names.Length; i++) Client.Resources.SpriteTableManager.Instance.dicAllData[names[i]] = new Client.Resources.SpriteTableInfo("Marks", i);
+
+        var m = UIDataMgr.Instance;
+        Assert.Equal(UIDataMgr.NpcStateSpriteNames, m.mNpcStateImg.Select(sp => sp!.Name));
+        Assert.Equal(UIDataMgr.CareerSelectSpriteNames, new[] { m.mZS, m.mFS, m.mDZ }.Select(sp => sp!.Name));
+        Assert.Equal(UIDataMgr.CareerSelectSpriteNames, m.CareerIcon.Select(sp => sp!.Name));
+        Assert.Equal(UIDataMgr.CareerCreateSpriteNames, m.CareenIconLogin.Select(sp => sp!.Name));
+        var lua = Client.Scripting.LuaComponent.luaEnv;
+        var r = lua.DoString("""
+            local m = CS.UIDataMgr.Instance
+            local read = m.mNpcStateImg:ToArray()[2].Name .. "|" .. m.mDZ.Name .. "|" .. m.CareerIcon[1].Name .. "|" .. m.CareenIconLogin:ToArray()[3].Name
+            m.mZS = m.mFS
+            m.CareerIcon = { m.mDZ }
+            return read, m.mZS.Name, #m.CareerIcon
+            """)!;
+        Assert.Equal("maininterface_icon_npcsubmit|chaptericon_icon_loginselect_ck|chaptericon_icon_loginselect_zs|createrole_icon_ck", r[0]);
+        Assert.Equal("chaptericon_icon_loginselect_fs", r[1]);
+        Assert.Equal(1L, r[2]);
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void TheMainCameraIsTheEntrysGameCameraNotTheEnginesMainOne()
+    {
+        using var c = new TestClient();
+        var tagged = new Engine.Scene.GameObject("Tagged") { Tag = Engine.Graphics.Camera.MainCameraTag }.AddComponent<Engine.Graphics.Camera>();
+        var game = new Engine.Scene.GameObject(Client.World.Global.CameraObjectName).AddComponent<Engine.Graphics.Camera>();
+        Assert.Same(tagged, Engine.Graphics.Camera.Main);
+        Assert.Same(game, UIDataMgr.Instance.mMainCam);
+    }
 }
+

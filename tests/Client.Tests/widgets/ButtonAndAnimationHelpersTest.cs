@@ -1,4 +1,3 @@
-using System.Numerics;
 using Client.Widgets;
 using Engine.Animations;
 using Engine.Mathx;
@@ -99,6 +98,12 @@ public class ButtonAndAnimationHelpersTest
         Assert.Same(grey, image.Material);
         image.Ex_SetImageGray(false, grey);
         Assert.Null(image.Material);
+        // an absent image is an error, for a script a script error
+        Assert.Throws<ArgumentException>(() => ((Image?)null)!.Ex_SetImageGray(true, grey));
+        EngineObject.DestroyImmediate(image.GameObject);
+        Assert.Throws<ArgumentException>(() => image.Ex_SetImageGray(true, grey));
+        var lua = Client.Scripting.LuaComponent.luaEnv;
+        Assert.Equal(false, lua.DoString("return (pcall(CS.EngExtend.Ex_SetImageGray, nil, true, nil))")![0]);
     }
 
     private static AnimationClip Clip(string name, float length)

@@ -27,6 +27,7 @@ public class DelayActionsTest
         { "delay 0.5 carrying an object", "f(x)@4" },
         { "frame action, end after 1", "e@1" },
         { "frame action, end after 0", "e@0" },
+        { "frame action on an inactive object: the routine, never run", "done" },
         { "frame action with action, 2 frames", "a@0 e@2" },
         { "cycle 3 every 2", "a@0 a@2 a@4 e@6" },
         { "cycle 3 every 0", "a@0 a@0 a@0 e@0" },
@@ -71,6 +72,14 @@ public class DelayActionsTest
                 return null;
             case "frame action, end after 1": Assert.NotNull(go.EX_FrameAction(null, run.Mark("e"), 1)); return null;
             case "frame action, end after 0": go.EX_FrameAction(null, run.Mark("e"), 0); return null;
+            case "frame action on an inactive object: the routine, never run":
+            {
+                go.SetActive(false);
+                Routine? r = go.EX_FrameAction(run.Mark("a"), run.Mark("e"), 1);
+                go.SetActive(true);
+                run.Log.Add(r is null ? "null" : r.IsDone ? "done" : "running");
+                return null;
+            }
             case "frame action with action, 2 frames": go.EX_FrameAction(run.Mark("a"), run.Mark("e"), 2); return null;
             case "cycle 3 every 2": go.EX_FrameAction(3, run.Mark("a"), run.Mark("e"), 2); return null;
             case "cycle 3 every 0":

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Account;
-using Client.UI;
 using Client.Widgets;
 using Client.Widgets.EngDevelopment.Calculator;
 using Client.Widgets.SystemHelper.Duplicator;

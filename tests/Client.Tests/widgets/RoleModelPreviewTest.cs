@@ -49,7 +49,7 @@ public sealed class RoleModelPreviewTest : IDisposable
     {
         CharacterExhibition.ModelAskedForTests = null;
         CharacterExhibition.TurnAskedForTests = null;
-        EngExtend.ResetRoleModelForTests();
+        StaticState.Reset(typeof(EngExtend));
         _client.Dispose();
     }
 

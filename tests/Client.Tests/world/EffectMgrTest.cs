@@ -1,5 +1,4 @@
 using Client.Core;
-using Client.Resources;
 using Client.Tests.Core;
 using Client.Tests.Resources;
 using Client.World;

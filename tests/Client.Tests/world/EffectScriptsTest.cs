@@ -133,7 +133,8 @@ public class EffectScriptsTest
     // speed rate, paused for a while, frames of 0.1 s until the children show
     [InlineData(1f, false, 6)]
     [InlineData(2f, false, 3)]   // the pending delay halves
-    [InlineData(0f, false, 6)]   // a rate of 0 is ignored
+    [InlineData(0f, false, 30)]  // a rate of 0 stops the delay: the children never show (30 frames tried)
+    [InlineData(-1f, false, 1)]  // a negative rate gives a negative delay: at once
     [InlineData(1f, true, 11)]   // half a second paused
     public void ASpeedRateOrAPauseMovesTheDelay(float rate, bool paused, int frames)
     {
@@ -194,6 +195,24 @@ public class EffectScriptsTest
         client.Engine.Frame(0.05);
         Assert.Equal(2, end.Ends); // the end is told every frame
         Assert.True(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void ToolDataRecordsTheWorldScaleAndEachEntrysOwnTilingAndFixedTilesFollowThem()
+    {
+        using var client = new TestClient();
+        var main = new NcUvAnimData { propertyName = Material.MainTextureProperty, m_fScrollSpeedX = 1, m_fTilingX = 2, m_fTilingY = 3 };
+        var missing = new NcUvAnimData { propertyName = "_Missing", m_fScrollSpeedX = 1, m_fTilingX = 4, m_fTilingY = 5 };
+        var (go, uv, r, _) = Strip(true, main, missing);
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
+        uv.OnUpdateToolData(); // before the first frame: the material still has its own tiling
+        Assert.Equal((new Vector3(2, 2, 2), new Vector2(2, 3)), (main.m_OriginalScale, main.m_OriginalTiling));
+        Assert.Equal((new Vector3(2, 2, 2), new Vector2(4, 5)), (missing.m_OriginalScale, missing.m_OriginalTiling));
+        uv.SetFixedTileSize(true);
+        go.Transform.LocalScale = new Vector3(4, 4, 4);
+        client.Engine.Frame(0.05);
+        // x follows the scale (it scrolls); y, which does not scroll, keeps its tiling
+        Assert.Equal(new Vector2(4, 3), r.Material!.GetTextureScale(Material.MainTextureProperty));
     }
 
     [Fact]

@@ -15,10 +15,12 @@ namespace Client.Tests.World;
 /// frames at a fixed step of 1/60 s (so the effect's detail levels and every part's motion do not
 /// depend on the machine's speed), pictures in ui-screenshots/: effect-150.png and effect-170.png
 /// (saved by the script): the effect followed its owner (made at the hero's first place, standing
-/// where he stopped), its sparks, billboard, strip and delayed glow are drawn where the script says
-/// they stand, the billboard (turning) and the strip (its texture scrolling) change between the two
-/// frames, and nothing of the interface root drawn after the camera darkens them (not even a quarter
-/// of the picture). effect-200.png: the full-screen role window opened at frame 175 with the model stand
+/// where he stopped), its sparks, billboard, strip, delayed glow, sprite badge and the trail it left
+/// along the ground are drawn where the script says they stand, the billboard (turning) and the
+/// strip (its texture scrolling) change between the two frames, and nothing of the interface root
+/// drawn after the camera darkens them (not even a quarter of the picture). The window's interface
+/// particles are drawn in the interface's order: over their panel, under the badge of a canvas
+/// sorted above. effect-200.png: the full-screen role window opened at frame 175 with the model stand
 /// showing the sample character, and behind it the world camera's last picture at one sixteenth
 /// (80 × 45 drawn over 1280 × 720: 16 × 16 blocks of one colour). The host's audio report gives each
 /// drone the gain that its distance from the sound root, kept at the world camera, calls for, panned
@@ -77,22 +79,41 @@ public class EffectShowScreenshotTest : IDisposable
         Assert.Equal(int.Parse(clock.Groups[2].Value, CultureInfo.InvariantCulture) / 60f, F(clock.Groups[1].Value), 0.002f);
 
         // each part drawn where it stands
-        var where = Regex.Match(first, @"effectshow: screen Flare (\d+) (\d+), Stripe (\d+) (\d+), Sparks (\d+) (\d+), Delayed/Glow (\d+) (\d+)");
+        var where = Regex.Match(first, @"effectshow: screen Flare (\d+) (\d+), Stripe (\d+) (\d+), Sparks (\d+) (\d+), Delayed/Glow (\d+) (\d+), Emblem (\d+) (\d+)");
         Assert.True(where.Success, first);
         (float, float, float, float) Box(int part, float half)
         {
             var (x, y) = (F(where.Groups[1 + part * 2].Value), F(where.Groups[2 + part * 2].Value));
             return (x - half, y - half, x + half, y + half);
         }
-        var (flare, stripe, sparks, glow) = (Box(0, 30), Box(1, 20), Box(2, 40), Box(3, 40));
+        var (flare, stripe, sparks, glow, emblem) = (Box(0, 30), Box(1, 20), Box(2, 40), Box(3, 40), Box(4, 30));
+        // the trail where it passed x = -1.5, a good way behind the sparks
+        var trailAt = Regex.Match(first, @"effectshow: trail (\d+) points, at (\S+) \S+ \S+ on the screen (\d+) (\d+)");
+        Assert.True(trailAt.Success, first);
+        Assert.True(int.Parse(trailAt.Groups[1].Value, CultureInfo.InvariantCulture) > 20, $"the trail holds {trailAt.Groups[1].Value} points");
+        Assert.Equal(-1.5f, F(trailAt.Groups[2].Value), 0.1f);
+        var (tx, ty) = (F(trailAt.Groups[3].Value), F(trailAt.Groups[4].Value));
+        var trail = (tx - 8, ty - 8, tx + 8, ty + 8);
+        // UiSparks in canvas units (720 / 1280 pixels a unit), centred 356 from the left, 71 above the middle:
+        // the panel 440 x 480, the badge across it 440 x 80, a pixel in from their edges
+        const float unit = 720f / 1280;
+        var (px, py) = (356 * unit, 360 + 71 * unit);
+        var panelTop = (px - 220 * unit + 1, py + 40 * unit + 1, px + 220 * unit - 1, py + 240 * unit - 1);
+        var panelBottom = (px - 220 * unit + 1, py - 240 * unit + 1, px + 220 * unit - 1, py - 40 * unit - 1);
+        var badge = ((int)(px - 220 * unit) + 2, (int)(py - 40 * unit) + 2, (int)(px + 220 * unit) - 2, (int)(py + 40 * unit) - 2);
         foreach (var image in shots.Take(2))
         {
-            foreach (var (what, box) in new[] { ("billboard", flare), ("strip", stripe), ("sparks", sparks) })
+            foreach (var (what, box) in new[] { ("billboard", flare), ("strip", stripe), ("sparks", sparks), ("sprite badge", emblem), ("trail", trail) })
             {
                 var area = (int)(box.Item3 - box.Item1) * (int)(box.Item4 - box.Item2);
                 var background = DesktopRun.CountNear(image, box, Background, out var colours);
                 Assert.True(colours >= 3 && area - background > area / 5, $"{what} at {box}: {area - background} of {area} pixels drawn, {colours} colours");
             }
+            // interface particles (0.55, 1, 0.45) over their panel, none over the badge drawn after them
+            var overPanel = DesktopRun.CountNear(image, panelTop, (140, 255, 115), out _) + DesktopRun.CountNear(image, panelBottom, (140, 255, 115), out _);
+            Assert.True(overPanel > 300, $"only {overPanel} pixels of interface particles over their panel");
+            var badgeArea = (badge.Item3 - badge.Item1) * (badge.Item4 - badge.Item2);
+            Assert.Equal(badgeArea, Exactly(image, badge, (242, 230, 191)));
             // the delayed glow (its particles tinted 0.4, 0.9, 1) came after its 0.5 s
             Assert.True(DesktopRun.CountNear(image, glow, (102, 230, 255), out _) > 20, $"no glow at {glow}");
             // nothing of the interface root (its dim image is left disabled) darkens any corner of the picture

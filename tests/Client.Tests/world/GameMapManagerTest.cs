@@ -134,6 +134,50 @@ public class GameMapManagerTest
         Assert.Equal(expected, string.Join("|", pts.Select(p => $"{MathF.Round(p.X, 3)},{MathF.Round(p.Y, 3)}")));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // without a map root: at the top level of the scene
+    public void SafeAreaMarkersAreInstancesOfTheTemplateUnderTheMapRootAtTheClientPosition(bool withRoot)
+    {
+        using var k = new WorldKit();
+        const string bundle = "ResFile/Effect/E6000601_03.resbin";
+        var template = """
+            { "name": "E6000601_03", "components": [ { "type": "NcBillboard" } ],
+              "children": [ { "name": "Ring", "components": [ { "type": "MeshRenderer" } ] } ] }
+            """;
+        var file = Path.Combine(Client.Core.AppConst.hotFixBundlePath, bundle);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        Engine.Storage.AtomicFile.WriteAllBytes(file, new Engine.Assets.BundleWriter(bundle)
+            .AddJson(Engine.Assets.EntryKind.Template, "E6000601_03", System.Text.Encoding.UTF8.GetBytes(template)).ToArray());
+        Client.Tests.Resources.ResFixture.LocalTable((bundle, null));
+        var map = k.NewMap();
+        var root = new GameObject("MapRoot");
+        GameMapManager.tMapRoot = withRoot ? root.Transform : null;
+        try
+        {
+            map.CreateLineSafeAreaEffect(new Vector2(0, 0), new Vector2(0, 9));
+            Assert.Equal(3, map.mSafeAreaEft.Count);
+            var expected = new[] { new Vector2(0, 0), new Vector2(0, 6), new Vector2(0, 3) };
+            for (var i = 0; i < 3; i++)
+            {
+                var marker = map.mSafeAreaEft[i];
+                Assert.Equal("Ring", marker.Transform.GetChild(0).GameObject.Name);
+                Assert.NotNull(marker.GetComponent<NcBillboard>());
+                Assert.True(marker.ActiveInHierarchy);
+                Assert.Same(withRoot ? root.Transform : null, marker.Transform.Parent);
+                Assert.Equal(ClientAndServerCoordinateConverter.ServerToClient(expected[i]), marker.Transform.Position);
+            }
+            Assert.Null(Engine.Assets.AssetBundle.FindLoaded(bundle)); // released once the template was taken
+            Assert.Empty(k.Errors);
+            map.DelAllSafeAreaEft();
+            Assert.Empty(map.mSafeAreaEft);
+        }
+        finally
+        {
+            GameMapManager.tMapRoot = null;
+        }
+    }
+
     [Fact]
     public void PortalIdIsTheLastIndexZeroForNoneAndMinusOneWhenAbsent()
     {

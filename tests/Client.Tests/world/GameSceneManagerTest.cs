@@ -33,7 +33,10 @@ public class GameSceneManagerTest
         var luaAsked = (Engine.Lua.LuaTable)GameDataLoad.Instance.GameDataLoadTab["asked"]!;
         Assert.Equal(asked, string.Join(",", luaAsked.Pairs().Select(p => Convert.ToInt64(p.Value))));
         Assert.Equal(ids[^1], mgr.SceneId);
-        if (ids.Length >= 2 && ids[^1] != ids[^2]) Assert.Equal((ids[^2], ids[^1]), (mgr.oldSceneID, mgr.newSceneID));
+        // the diagnostics record of the resources holds the ids of the last change
+        var log = ClearAllResLogManager.Instance;
+        if (ids.Length >= 2 && ids[^1] != ids[^2]) Assert.Equal((ids[^2], ids[^1]), (log.oldSceneID, log.newSceneID));
+        else if (ids.Length == 1) Assert.Equal((0, ids[0]), (log.oldSceneID, log.newSceneID));
     }
 
     private const string Mediator = """

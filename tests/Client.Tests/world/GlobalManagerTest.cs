@@ -1,5 +1,4 @@
 using Client.Account;
-using Client.App;
 using Client.Core;
 using Client.Scripting;
 using Client.Tests.Core;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Tests.Startup;
 using Client.Tests.UI;
 using Client.World;
-using Engine.Assets;
 using Engine.Graphics;
 using Engine.Mathx;
 using Engine.Scene;
@@ -81,7 +80,8 @@ public class MapScreenshotTest : IDisposable
         using (var client = new TestClient())
         {
             Engine.Platform.Screen.SetSize(Width, Height);
-            var bundle = AssetBundle.LoadFromFile(Path.Combine(StartupFixture.Package, ResBuilder.BundleFolder, "ResFile/Scenes/1001/Map1001.resbin"))!;
+            var mapFile = Path.Combine(StartupFixture.Package, ResBuilder.BundleFolder, "ResFile/Scenes/1001/Map1001.resbin");
+            var bundle = Client.Resources.LoadBundleMediator.GetAssetBundleFromFile(mapFile, mapFile)!;
             terrain = bundle.LoadAsset<Material>("Terrain")!.Color;
             house = bundle.LoadAsset<Material>("HouseWall")!.Color;
             // the map's camera, as its template places it

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Core;
 using Client.Net.Catalogue;
-using Client.Scripting;
 using Client.World;
 using Engine.Scene;
 

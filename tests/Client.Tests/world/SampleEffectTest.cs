@@ -44,7 +44,7 @@ public class SampleEffectTest
         for (var i = 0; i < 60 && fx is null; i++) f.Client.Frame();
         Assert.True(fx is not null, string.Join("; ", f.Errors));
         var life = fx.GetComponent<DestroyForTime>()!;
-        Assert.Equal(["Sparks", "Flare", "Stripe", "Delayed"], life.EffectBase.Select(g => g.Name));
+        Assert.Equal(["Sparks", "Flare", "Stripe", "Delayed", "Trail", "Emblem"], life.EffectBase.Select(g => g.Name));
         Assert.Equal(["Embers"], life.EffectLevel1.Select(g => g.Name));
         Assert.Equal(3, life.ShownLevels); // the test clock's 60 frames a second
         Assert.Equal(4, fx.Transform.Find("Flare")!.GameObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount);
@@ -59,6 +59,15 @@ public class SampleEffectTest
         Assert.True(glow.ActiveSelf);
         Assert.True(strip.animDatas[0].b_fOffsetX < offset - 0.4f, $"the strip's offset went from {offset} to {strip.animDatas[0].b_fOffsetX}");
         Assert.Equal(new Vector3(1.5f, 0, 0), fx.Transform.Position);
+        // the trail kept where the effect was made and runs from its head where it stands now
+        var trail = fx.Transform.Find("Trail")!.GameObject.GetComponent<TrailRenderer>()!;
+        var last = trail.PositionCount - 1;
+        Assert.Equal(new Vector3(1.5f, 0.12f, 0), trail.GetPosition(0));
+        Assert.Equal(new Vector3(-2, 0.12f, 0), trail.GetPosition(last));
+        Assert.InRange(trail.FractionAt(last), 0.2f, 0.25f); // about 40 frames of its 3 s
+        // the badge is the sheet's sprite
+        var badge = fx.Transform.Find("Emblem")!.GameObject.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(("Emblem", 32f, 32f), (badge.Sprite!.Name, badge.Sprite.Rect.Width, badge.Sprite.Rect.Height));
         // the billboard lies parallel to the camera's view plane
         var front = Vector3.Transform(Vector3.UnitZ, fx.Transform.Find("Flare")!.Rotation);
         Assert.True(Vector3.Distance(front, -Vector3.UnitZ) < 1e-3f, $"the billboard faces {front}");

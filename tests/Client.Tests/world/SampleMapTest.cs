@@ -4,7 +4,6 @@ using Client.Tests.Scripting;
 using Client.World;
 using Engine.Diagnostics;
 using Engine.Graphics;
-using Engine.Scene;
 
 namespace Client.Tests.World;
 

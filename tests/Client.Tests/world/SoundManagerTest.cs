@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Core;
-using Client.Resources;
 using Client.Tests.Core;
 using Client.Tests.Resources;
 using Client.World;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Animations;
 using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
 using Tests.Shared;
 

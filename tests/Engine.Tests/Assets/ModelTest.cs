@@ -3,7 +3,6 @@ using System.Text;
 using Engine.Animations;
 using Engine.Assets;
 using Engine.Graphics;
-using Engine.Scene;
 using Engine.Tests.UI;
 using Tests.Shared;
 using Tools.MediaGen;

@@ -37,6 +37,17 @@ public sealed class FixtureStep
     public GameObject? Target;
 }
 
+/// <summary>Members asking for assets of the template's own bundle in each form an entry answers in.</summary>
+public sealed class FixtureHolder : Behaviour
+{
+    public Engine.Animations.AnimationCurve? Ramp;
+    public Sprite? Whole;
+    public Texture2D? SheetPicture;
+    public Sprite[] Frames = Array.Empty<Sprite>();
+    public Mesh? Quad;
+    public ObjectTemplate? Row;
+}
+
 public sealed class FixtureButton : Behaviour
 {
     public string Label = "";
@@ -53,6 +64,7 @@ public sealed class ObjectTemplateTest : IDisposable
     {
         ComponentTypes.Register<FixturePanel>();
         ComponentTypes.Register<FixtureButton>();
+        ComponentTypes.Register<FixtureHolder>();
         _content.Build();
         AssetBundle.LoadFromFile(_content.BundlePath("fonts/main.resbin"));
         _ui = AssetBundle.LoadFromFile(_content.BundlePath("ui/Login.resbin"))!;
@@ -158,6 +170,66 @@ public sealed class ObjectTemplateTest : IDisposable
         Assert.Same(panel.Icon, template.Instantiate()!.GetComponent<FixturePanel>()!.Icon);
     }
 
+    /// <summary>A bundle whose template "Holder" names its own image, sheet, sheet sprites, one-mesh model and a second template.</summary>
+    private static AssetBundle HolderBundle()
+    {
+        var png = ContentFixture.Png(8, 4, (x, _) => x < 4 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255));
+        var w = new BundleWriter("ui/Holder.resbin")
+            .Add(EntryKind.Image, "picture", png)
+            .AddSpriteSheet("icons", png, [new SpriteRect("sword", 0, 0, 4, 4), new SpriteRect("shield", 4, 0, 4, 4)])
+            .AddModel("Quad", Tools.MediaGen.MediaGen.Generate()[Tools.MediaGen.MediaGen.EffectFolder + "/Quad.glb"])
+            .AddJson(EntryKind.Template, "Holder", System.Text.Encoding.UTF8.GetBytes("""
+                { "name": "Holder", "components": [ { "type": "FixtureHolder", "fields": {
+                    "Whole": { "$asset": "picture" }, "SheetPicture": { "$asset": "icons" },
+                    "Frames": [ { "$asset": "sword" }, { "$asset": "shield" } ], "Quad": { "$asset": "Quad" },
+                    "Row": { "$asset": "Row" } } } ] }
+                """))
+            .AddJson(EntryKind.Template, "Row", System.Text.Encoding.UTF8.GetBytes("""
+                { "name": "Row", "components": [ { "type": "FixturePanel", "fields": { "Icon": { "$asset": "shield" }, "Logo": { "$asset": "picture" } } } ] }
+                """));
+        return AssetBundle.LoadFromMemory(w.ToArray(), "ui/Holder.resbin")!;
+    }
+
+    [Theory]
+    [InlineData("Whole")]        // an image entry named as a sprite: its whole-picture sprite
+    [InlineData("SheetPicture")] // a sheet named as a picture: its texture
+    [InlineData("Frames")]       // sprites of a sheet
+    [InlineData("Quad")]         // a one-mesh model named as a mesh
+    [InlineData("Row")]          // a template of the same bundle, and what that one names in turn
+    public void ATemplateKeepsEveryFormOfItsOwnAssetsItNamesWhenItsBundleCloses(string member)
+    {
+        var bundle = HolderBundle();
+        var template = bundle.LoadAsset<ObjectTemplate>("Holder")!;
+        bundle.Unload(false);
+        var holder = template.Instantiate()!.GetComponent<FixtureHolder>()!;
+        switch (member)
+        {
+            case "Whole": Assert.Equal(("picture", 8f), (holder.Whole?.Name, holder.Whole?.Rect.Width)); break;
+            case "SheetPicture": Assert.Equal((8, 4), (holder.SheetPicture!.Width, holder.SheetPicture.Height)); break;
+            case "Frames": Assert.Equal(["sword", "shield"], holder.Frames.Select(f => f.Name)); break;
+            case "Quad": Assert.NotNull(holder.Quad); break;
+            case "Row":
+                var row = holder.Row!.Instantiate()!.GetComponent<FixturePanel>()!;
+                Assert.Equal("shield", row.Icon?.Name);
+                Assert.NotNull(row.Logo);
+                break;
+        }
+        var asked = member == "Row" ? "FixturePanel." : "FixtureHolder." + member;
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.Text.Contains(asked) && l.Text.Contains("not in this bundle"));
+    }
+
+    [Theory]
+    [InlineData("[[0, 1], [1, 3]]", 0.5f, 2f)]               // flat slopes: the Hermite's middle
+    [InlineData("[[0, 0, 2], [1, 2, 2]]", 0.25f, 0.5f)]       // one slope for both sides: a line
+    [InlineData("[[0, 0, 0, 4], [1, 4, 4, 0]]", 0.5f, 2f)]
+    [InlineData("[[1, 5]]", 7f, 5f)]
+    public void ACurveIsAListOfKeys(string keys, float at, float value)
+    {
+        var go = new ObjectTemplate("T", TemplateModel.Parse($$"""{ "name": "A", "components": [ { "type": "FixtureHolder", "fields": { "Ramp": {{keys}} } } ] }""")).Instantiate()!;
+        Assert.Equal(value, go.GetComponent<FixtureHolder>()!.Ramp!.Evaluate(at), 3);
+        Assert.Empty(_engine.Log.Lines);
+    }
+
     public static TheoryData<string, string, string> Faults => new()
     {
         { """{"name":"A","components":[{"type":"NotRegistered"}]}""", "\"NotRegistered\" is not registered", "component skipped" },
@@ -170,6 +242,8 @@ public sealed class ObjectTemplateTest : IDisposable
         { """{"name":"A","components":[{"type":"FixturePanel","fields":{"FirstStep":{"$fields":{"Nope":1}}}}]}""", "FixtureStep has no public settable member \"Nope\"", "data skipped" },
         { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Steps":[{"$fields":{"Delay":"x"}}]}}]}""", "FixtureStep.Delay", "data list skipped" },
         { """{"name":"A","components":[{"type":"FixturePanel","fields":{"Button":{"$fields":{"Label":"x"}}}}]}""", "FixtureButton is not plain data", "a component is no data" },
+        { """{"name":"A","components":[{"type":"FixtureHolder","fields":{"Ramp":[[0]]}}]}""", "FixtureHolder.Ramp", "a key of one number" },
+        { """{"name":"A","components":[{"type":"FixtureHolder","fields":{"Ramp":"0,1"}}]}""", "FixtureHolder.Ramp", "a curve that is no list" },
     };
 
     [Theory]

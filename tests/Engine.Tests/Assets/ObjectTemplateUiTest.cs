@@ -29,6 +29,18 @@ public sealed class ObjectTemplateUiTest : IDisposable
         Assert.Equal(childUi, go.Transform.Find("C")!.Transform is RectTransform);
     }
 
+    [Theory]
+    [InlineData("""{ "name": "R", "ui": false, "components": [ { "type": "Image" } ], "children": [ { "name": "C" } ] }""", true)]
+    [InlineData("""{ "name": "R", "children": [ { "name": "C", "ui": false } ] }""", false)]
+    [InlineData("""{ "name": "R", "ui": true, "children": [ { "name": "C" } ] }""", true)]
+    public void AnInstanceAsUIHasALayoutRectangleAtItsRootWhateverTheTemplateSays(string json, bool childUi)
+    {
+        var go = new ObjectTemplate("T", TemplateModel.Parse(json)).InstantiateAsUI()!;
+        Assert.NotNull(go.RectTransform);
+        Assert.Equal(childUi, go.Transform.Find("C")!.Transform is RectTransform); // the children take it as the template says
+        Assert.Equal(json.Contains("Image"), go.GetComponent<Image>() is not null); // the root's components are all there
+    }
+
     [Fact]
     public void GrandchildrenOfAWindowAreUiObjectsSoTheirControlsWork()
     {

@@ -66,6 +66,26 @@ public sealed class ResBuilderTest : IDisposable
     }
 
     [Fact]
+    public void ARebuildRemovesTheBundlesTheContentNoLongerMakesAndKeepsEverythingElse()
+    {
+        _content.Build();
+        var stale = _content.BundlePath("Model/Gone.bundle/Old.resbin");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        var notABundle = _content.BundlePath("notes.txt");
+        File.WriteAllText(notABundle, "kept");
+
+        var result = _content.Build();
+
+        Assert.Equal(["Model/Gone.bundle/Old.resbin"], result.Removed);
+        Assert.False(File.Exists(stale));
+        Assert.False(Directory.Exists(_content.BundlePath("Model")));
+        Assert.True(File.Exists(notABundle));
+        Assert.All(result.Bundles, b => Assert.True(File.Exists(b.FilePath)));
+        Assert.Empty(_content.Build().Removed);
+    }
+
+    [Fact]
     public void TheSameContentBuildsToTheSameBytes()
     {
         var first = _content.Build();

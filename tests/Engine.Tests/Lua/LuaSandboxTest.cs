@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Lua;
 
 namespace Engine.Tests.Lua;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.InputSystem;
 using Engine.Runtime;
 using Tests.Shared;

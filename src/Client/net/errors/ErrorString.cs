@@ -13,6 +13,8 @@ namespace Client.Net.Errors;
 /// </summary>
 public sealed class ErrorString
 {
+    static ErrorString() => StaticState.Register(typeof(ErrorString));
+
     /// <summary>The notice kind of every entry the client makes itself.</summary>
     public const int FunctionNotice = 4;
 

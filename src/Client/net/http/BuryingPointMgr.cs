@@ -13,9 +13,6 @@ public sealed class BuryingPointMgr : Singleton<BuryingPointMgr>
 
     public List<BuryingPointRecord> BuryingPointCacheInfo = new();
 
-    /// <summary>Ends the named retry timer; the start-up wiring points it at the interval timers.</summary>
-    public static Action<string> RemoveTimer { get; set; } = static _ => { };
-
     /// <summary>Caches a point known by its type alone (sent again with dataz 0 and cnt 1).</summary>
     public void AddCacheBuryingPointCacheInfo(int type) => AddCacheBuryingPointCacheInfo(new BuryingPointRecord(type, 0, 1, null));
 
@@ -73,6 +70,6 @@ public sealed class BuryingPointMgr : Singleton<BuryingPointMgr>
             HttpMsgUtils.ResendBuryingPoint(first);
             return;
         }
-        RemoveTimer(TimerName);
+        TimeMgr.Instance.RmvTimeInterval(TimerName);
     }
 }

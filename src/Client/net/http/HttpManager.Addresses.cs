@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Client.Core;
+using Engine.Platform;
 using Engine.Storage;
 
 namespace Client.Net.Http;
@@ -8,13 +9,21 @@ namespace Client.Net.Http;
 /// <summary>The choice of addresses: the account service's, and the device's own.</summary>
 public sealed partial class HttpManager
 {
+    /// <summary>Whether the build talks the iPhone paths of the account service.</summary>
+    [TestSeam("the platform's answer; tests take either side")]
+    public static Func<bool> IsIPhone { get; set; } = static () => AppInfo.IsIPhone;
+
+    /// <summary>The device's own network address; unset: the network interfaces are asked.</summary>
+    [TestSeam("tests give a fixed address")]
+    public static Func<string>? LocalAddress { get; set; }
+
     /// <summary>
     /// The account-service base address: the game configuration's "ams_url", else the configured
     /// setting. When neither is set the answer is "" and an error is logged: there is no built-in address.
     /// </summary>
     public static string GetAmsAdres()
     {
-        var ams = HttpEnvironment.ConfigString("ams_url");
+        var ams = NetHooks.ConfigString("ams_url");
         if (string.IsNullOrEmpty(ams))
         {
             ams = HttpSettings.GetServiceAddress();
@@ -25,9 +34,9 @@ public sealed partial class HttpManager
             }
             return ams;
         }
-        if (HttpEnvironment.IsIPhone())
+        if (IsIPhone())
         {
-            var candidate = HttpEnvironment.AmsUrlExpired() ? Prefs.GetString("ams_url") : HttpEnvironment.ConfigString("ams_url_ex");
+            var candidate = NetHooks.AmsUrlExpired() ? Prefs.GetString("ams_url") : NetHooks.ConfigString("ams_url_ex");
             if (!string.IsNullOrEmpty(candidate)) return candidate;
         }
         return ams;
@@ -40,7 +49,7 @@ public sealed partial class HttpManager
     /// </summary>
     public static string GetAddressIP()
     {
-        if (HttpEnvironment.LocalAddress is { } hook) return hook() ?? "";
+        if (LocalAddress is { } hook) return hook() ?? "";
         if (s_cachedAddress is not null) return s_cachedAddress;
         var result = "";
         try

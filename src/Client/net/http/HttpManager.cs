@@ -19,6 +19,8 @@ namespace Client.Net.Http;
 /// </remarks>
 public sealed partial class HttpManager : Behaviour
 {
+    static HttpManager() => StaticState.Register(typeof(HttpManager));
+
     public delegate void CallBack(HttpEvent msgEvent);
 
     public const string EventFuncName = "HandleHttpMessage_Event";
@@ -44,6 +46,7 @@ public sealed partial class HttpManager : Behaviour
     private sealed record Finished(HttpWebReply Reply, Action<HttpWebReply, bool> SecondStep, long Sequence, int? QueueType);
 
     /// <summary>The web request facility; a test or host may put its own in before the first request.</summary>
+    [TestSeam("the HTTP client; tests fake the service")]
     public static IHttpTransport Transport
     {
         get => s_transport ??= HttpClientTransport.Shared;
@@ -260,11 +263,4 @@ public sealed partial class HttpManager : Behaviour
 
     /// <summary>Waits up to <paramref name="timeout"/> for a request to be handed back; never on the main loop.</summary>
     internal bool WaitForFinished(TimeSpan timeout) => _finishedSignal.Wait(timeout);
-
-    internal static void ForgetForTests()
-    {
-        _instance = null;
-        s_transport = null;
-        s_cachedAddress = null;
-    }
 }

@@ -21,7 +21,7 @@ public sealed class HttpMessage
     {
         etype = type;
         var p = param.Length > 0 ? Text(param[0]) : "";
-        apiPath = PathFor(type, p, HttpEnvironment.IsIPhone());
+        apiPath = PathFor(type, p, HttpManager.IsIPhone());
     }
 
     /// <summary>The path of a request type; script-defined types ask the scripts, and get "" while the scripts are not up.</summary>
@@ -95,7 +95,7 @@ public sealed class HttpMessage
 
     private static string DataPushAddress(string url)
     {
-        if (Engine.Platform.AppInfo.IsEditor) url = HttpEnvironment.DefaultLogUrl();
+        if (Engine.Platform.AppInfo.IsEditor) url = NetHooks.DefaultLogUrl();
         return (url ?? "").Replace("api/appstatics/pushdata", "", StringComparison.Ordinal);
     }
 

@@ -15,8 +15,11 @@ namespace Client.Net.Http;
 /// signatures are never written to a log line. The signed types are refused (an error reply)
 /// while the signing salt is not configured.
 /// </remarks>
+[ScriptVisible]
 public static partial class HttpMsgUtils
 {
+    static HttpMsgUtils() => StaticState.Register(typeof(HttpMsgUtils));
+
     public static int channel_id;
     public static string channel_sign = "local";
     public static string full_channel_id = "qov";
@@ -33,14 +36,22 @@ public static partial class HttpMsgUtils
     /// <summary>The role id of the last error upload; read afresh at each upload.</summary>
     public static long PlayerID = -1;
 
-    private static string Now() => HttpMessage.Text(HttpEnvironment.NowMilliseconds());
+    /// <summary>Unix time in milliseconds for request timestamps.</summary>
+    [TestSeam("the real clock; tests step their own")]
+    public static Func<long> NowMilliseconds { get; set; } = static () => UnixClock.Now(true);
 
-    private static long NowValue() => HttpEnvironment.NowMilliseconds();
+    /// <summary>Hands the version text to the crash reporter; this build has none.</summary>
+    [TestSeam("no crash reporter on this platform; tests make it fail")]
+    public static Action<string> ReportAppVersion { get; set; } = static _ => { };
+
+    private static string Now() => HttpMessage.Text(NowMilliseconds());
+
+    private static long NowValue() => NowMilliseconds();
 
     private static string Q(object? value) => Uri.EscapeDataString(HttpMessage.Text(value));
 
     /// <summary>The log endpoint: the configured address, else the game configuration's default.</summary>
-    public static string GetLogUrl() => string.IsNullOrEmpty(log_url) ? HttpEnvironment.DefaultLogUrl() : log_url;
+    public static string GetLogUrl() => string.IsNullOrEmpty(log_url) ? NetHooks.DefaultLogUrl() : log_url;
 
     // ---- signed account requests (types 1 to 4) ----
 
@@ -67,7 +78,7 @@ public static partial class HttpMsgUtils
         input.Append(msg.PushValue("serverId", Prefs.GetInt("login_pre_server", 0)));
         input.Append(msg.PushValue("timestamp", NowValue()));
         input.Append(msg.PushValue("uid", uid));
-        input.Append(msg.PushValue("version", HttpEnvironment.ClientVersion()));
+        input.Append(msg.PushValue("version", NetHooks.ClientVersion()));
         SignAndSend(msg, input);
     }
 
@@ -80,7 +91,7 @@ public static partial class HttpMsgUtils
         input.Append(msg.PushValue("ip", HttpManager.GetAddressIP()));
         input.Append(msg.PushValue("sdkCode", full_channel_id));
         input.Append(msg.PushValue("timestamp", NowValue()));
-        input.Append(msg.PushValue("version", HttpEnvironment.ClientVersion()));
+        input.Append(msg.PushValue("version", NetHooks.ClientVersion()));
         SignAndSend(msg, input);
     }
 
@@ -181,7 +192,7 @@ public static partial class HttpMsgUtils
             Debuger.LogError("CheckApkRewards before a role is logged in: not sent");
             return;
         }
-        var query = $"old_version={Q(HttpEnvironment.ApkVer("old_ver"))}&new_version={Q(HttpEnvironment.ConfigInt("game_ver"))}&channel_id={Q(channel_id)}&aid={Q(aid)}&pid={Q(pid.Value)}";
+        var query = $"old_version={Q(NetHooks.ApkVer("old_ver"))}&new_version={Q(NetHooks.ConfigInt("game_ver"))}&channel_id={Q(channel_id)}&aid={Q(aid)}&pid={Q(pid.Value)}";
         new HttpMessage((int)HttpEventType.HET_CheckApkReward, query).SendMessage(null);
     }
 
@@ -205,7 +216,7 @@ public static partial class HttpMsgUtils
             Debuger.LogError("CheckFCM before the game session exists: not sent");
             return;
         }
-        var query = $"aid={Q(aid)}&rzType={Q(HttpEnvironment.RzType())}";
+        var query = $"aid={Q(aid)}&rzType={Q(NetHooks.RzType())}";
         new HttpMessage((int)HttpEventType.HET_FCM, query).SendMessage(null);
     }
 
@@ -283,10 +294,10 @@ public static partial class HttpMsgUtils
     /// <summary>The version text of the uploads: game version, local data version (or the package's) and channel id.</summary>
     public static void SetVerInfo()
     {
-        var local = HttpEnvironment.LocalDataVersion();
-        if (local < 0) local = HttpEnvironment.ConfigInt("data_ver");
-        ver_info = HttpMessage.Text(HttpEnvironment.ConfigInt("game_ver")) + HttpMessage.Text(local) + HttpMessage.Text(channel_id);
-        HttpEnvironment.ReportAppVersion(ver_info);
+        var local = NetHooks.LocalDataVersion();
+        if (local < 0) local = NetHooks.ConfigInt("data_ver");
+        ver_info = HttpMessage.Text(NetHooks.ConfigInt("game_ver")) + HttpMessage.Text(local) + HttpMessage.Text(channel_id);
+        ReportAppVersion(ver_info);
     }
 
     public static void InitLogUrl()
@@ -306,10 +317,10 @@ public static partial class HttpMsgUtils
     /// </summary>
     public static void BuryingPointMsg(int type, int dataz, int cnt)
     {
-        if (HttpEnvironment.IsReviewMode()) return;
-        if (!HttpEnvironment.TrackingOn() && type != (int)BuryingPointType.IconTouch)
+        if (NetHooks.IsReviewMode()) return;
+        if (!NetHooks.TrackingOn() && type != (int)BuryingPointType.IconTouch)
         {
-            if (!HttpEnvironment.TrackingDecided()) BuryingPointMgr.Instance.HoldUntilDecided(new BuryingPointRecord(type, dataz, cnt, null));
+            if (!NetHooks.TrackingDecided()) BuryingPointMgr.Instance.HoldUntilDecided(new BuryingPointRecord(type, dataz, cnt, null));
             return;
         }
         var aid = HttpSession.Current.AccountId ?? 0;
@@ -327,7 +338,7 @@ public static partial class HttpMsgUtils
             BuryingPointMsg(record.Type, 0, 1);
             return;
         }
-        if (HttpEnvironment.IsReviewMode()) return;
+        if (NetHooks.IsReviewMode()) return;
         HttpManager.Instance.HURINGPOINTPOSTFORM(GetLogUrl(), record.Info, record);
     }
 
@@ -357,22 +368,6 @@ public static partial class HttpMsgUtils
     public static string GetFullChanelId() => full_channel_id;
     public static void SetDeviceId(string value) => device_id = value ?? "";
     public static string GetDeviceId() => device_id;
-
-    /// <summary>Puts the channel state back to its start values; tests use it.</summary>
-    internal static void ResetForTests()
-    {
-        channel_id = 0;
-        channel_sign = "local";
-        full_channel_id = "qov";
-        device_id = "";
-        log_url = "";
-        ios_url = "";
-        sugestback_url = "";
-        AccountInfo = "";
-        ver_info = "";
-        AccountID = -1;
-        PlayerID = -1;
-    }
 
     internal static bool IsAndroid => AppInfo.IsAndroid;
 

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using Engine.Storage;
 
@@ -11,6 +12,8 @@ namespace Client.Net.Http;
 /// </summary>
 public static class HttpSettings
 {
+    static HttpSettings() => StaticState.Register(typeof(HttpSettings));
+
     public const string SignSaltKey = "http_sign_salt";
     public const string VoiceSignSuffixKey = "http_voice_sign_suffix";
     public const string ServiceAddressKey = "http_service_address";
@@ -57,16 +60,6 @@ public static class HttpSettings
         var stored = Prefs.GetString(key);
         if (stored.Length > 0) return stored;
         return string.IsNullOrEmpty(coded) ? fallback : coded;
-    }
-
-    /// <summary>Puts every setting back to its default; tests use it.</summary>
-    public static void Reset()
-    {
-        SignSalt = null;
-        VoiceSignSuffix = null;
-        ServiceAddress = null;
-        TestLogUrl = null;
-        Timeout = null;
     }
 
     internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);

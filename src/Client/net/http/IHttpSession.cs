@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Net.Http;
 
 /// <summary>
@@ -35,6 +37,8 @@ public interface IHttpSession
 /// <summary>Holder of the installed session.</summary>
 public static class HttpSession
 {
+    static HttpSession() => StaticState.Register(typeof(HttpSession));
+
     private sealed class NoSession : IHttpSession
     {
         public int? AccountId => null;

@@ -8,6 +8,8 @@ namespace Client.Net.Http;
 /// </summary>
 public static class TestLogInfo
 {
+    static TestLogInfo() => StaticState.Register(typeof(TestLogInfo));
+
     public sealed class TestLogObject
     {
         public TestLogType m_Type;

@@ -24,6 +24,9 @@ namespace Client.Resources;
 [Patchable]
 public static partial class CacheObjects
 {
+    // The counted cache's state is one object changed in place: a fresh one stands for the first.
+    static CacheObjects() => StaticState.Register(typeof(CacheObjects), static () => s = new State());
+
     /// <summary>The most packets kept for reuse.</summary>
     public const int PacketPoolLimit = 64;
 
@@ -64,23 +67,16 @@ public static partial class CacheObjects
     private static State s = new();
 
     /// <summary>Told when a counted entry is released; settable by scripts.</summary>
+    [SetAtRunTime("the scripts")]
     public static Action<EngineObject?>? onremoveObject;
 
     /// <summary>Told when the counted cache is cleared; settable by scripts.</summary>
+    [SetAtRunTime("the scripts")]
     public static Action? onclearObjects;
 
     /// <summary>Loads a name-plate template by resource path (the resource manager unless a test puts its own in).</summary>
+    [TestSeam("the resource loader; tests hand their own templates")]
     internal static Func<string, Asset?> LoadTemplate = path => ResourceManager.Instance.LoadBundle(path, true, true, false);
-
-    [NoPatch("a test hook")]
-    internal static void ResetForTests()
-    {
-        s = new State();
-        onremoveObject = null;
-        onclearObjects = null;
-        LoadTemplate = path => ResourceManager.Instance.LoadBundle(path, true, true, false);
-        CachePoolManager.Pools.Clear();
-    }
 
     // ---- the pool ----
 

@@ -1,17 +1,13 @@
-using System.Collections;
-using System.Numerics;
 using Client.Core;
-using Engine.Assets;
-using Engine.Particles;
-using Engine.Runtime;
 using Engine.Scene;
-using Engine.Timing;
 
 namespace Client.Resources;
 
 /// <summary>The registry of live spawn pools by name.</summary>
 public static class CachePoolManager
 {
+    static CachePoolManager() => StaticState.Register(typeof(CachePoolManager), static () => Pools.Clear());
+
     public static bool bDebug;
 
     public static readonly PoolRegistry Pools = new();

@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Client.Core;
-using Engine.Assets;
-using Engine.Particles;
-using Engine.Runtime;
 using Engine.Scene;
 using Engine.Timing;
 

@@ -6,7 +6,7 @@ using Engine.Timing;
 namespace Client.Resources;
 
 /// <summary>
-/// What the effect pool asks of the effect manager above it (the world installs it): the
+/// What the effect pool asks of the effect manager above it (the composition root installs it): the
 /// manager's object, the delivery of a ready effect, the effect path table and the effect
 /// objects' timed-destroy component. The neutral host has no object, delivers nowhere, answers
 /// "Effect/" + name and finds no timed-destroy component.
@@ -39,6 +39,7 @@ public interface IEffectPoolHost
 }
 
 /// <summary>One slot of the effect pool: the object, free or in use, its life left while free.</summary>
+[ScriptVisible]
 public sealed class EffectStatus
 {
     public GameObject? eff;
@@ -85,8 +86,11 @@ public sealed class EffectStatus
 /// at most one a frame. Effects asked for as user-interface effects are loaded but never pooled.
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class EffectPool
 {
+    static EffectPool() => StaticState.Register(typeof(EffectPool));
+
     public const float m_RresidentLife = 99999f;
     public const string NotFoundText = "找不到资源";
 
@@ -104,7 +108,7 @@ public sealed class EffectPool
 
     public static readonly IEffectPoolHost Neutral = new NeutralHost();
 
-    /// <summary>The effect manager's side; <see cref="Neutral"/> until the world installs one.</summary>
+    /// <summary>The effect manager's side; <see cref="Neutral"/> until the composition root installs the live manager's.</summary>
     public static IEffectPoolHost Host { get; set; } = Neutral;
 
     public float m_fSlotMaxLife;

@@ -28,6 +28,7 @@ public sealed class MissingReferenceException(string message) : InvalidOperation
 /// an object tagged "Untagged" is never taken for one, its children are still searched.
 /// Main thread only.
 /// </remarks>
+[TemplateComponent]
 public sealed class SpawnPool : Behaviour
 {
     public const string strUntagged = "Untagged";

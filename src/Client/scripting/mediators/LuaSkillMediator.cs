@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Lua;
 
 namespace Client.Scripting;
@@ -5,6 +6,8 @@ namespace Client.Scripting;
 /// <summary>Typed access to the Lua table "SkillMediator" (the player's skills); each bound method answers its default while the scripts lack the function.</summary>
 public static class LuaSkillMediator
 {
+    static LuaSkillMediator() => StaticState.Register(typeof(LuaSkillMediator));
+
     /// <summary>The one list that every <see cref="GetSkillList"/> call empties, hands to Lua and returns.</summary>
     public static readonly List<int> skill_list = new();
 

@@ -34,7 +34,7 @@ public static class LuaTeamMediator
     public static bool CheckSelfIsLeader() => B.CheckSelfIsLeader.Call();
 
     /// <summary>The local player's team id: the low 32 bits of its team attribute (no Lua involved).</summary>
-    public static int GetTeamID() => unchecked((int)PlayerAttr.Get(FuncIdDefine.EP_attr_team_id));
+    public static int GetTeamID() => unchecked((int)(ScriptingHooks.PlayerAttr?.Invoke(FuncIdDefine.EP_attr_team_id) ?? 0));
 
     /// <summary>The length of the member table; 0 without one.</summary>
     public static int GetTeamMemberCount()

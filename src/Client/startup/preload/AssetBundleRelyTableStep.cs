@@ -1,13 +1,5 @@
-using System.Text;
-using Client.Account;
 using Client.Core;
-using Client.Net;
 using Client.Resources;
-using Client.Scripting;
-using Client.UI;
-using Client.World;
-using Engine.Assets;
-using Engine.Lua;
 using static Client.Core.EventNameDefine;
 
 namespace Client.Startup;

@@ -1,14 +1,9 @@
 using System.Text;
-using Client.Account;
 using Client.Core;
-using Client.Net;
 using Client.Resources;
 using Client.Scripting;
-using Client.UI;
-using Client.World;
 using Engine.Assets;
 using Engine.Lua;
-using static Client.Core.EventNameDefine;
 
 namespace Client.Startup;
 
@@ -155,12 +150,9 @@ public sealed class LuaPreLoadStep : Singleton<LuaPreLoadStep>, IRetryableStep
         info.bundlePath = bundlePath;
         info.fileName = fileName;
         var resource = LuaRequireManager.BundlePrefix + normalised;
-        var key = resource;
-        var asset = "";
-        ResourceManager.Instance.CheckDefaultPath(ref key, ref asset, true);
-        if (key.Length > 0 && ResLoadDataManager.Instance.HasBundle(key))
+        if (BundleScriptTextSource.Locate(resource) is var (bundle, _) && ResLoadDataManager.Instance.HasBundle(bundle))
         {
-            StepLoad(info, ResLoadDataManager.Instance.GetObject(key, fileName));
+            StepLoad(info, ResLoadDataManager.Instance.GetObject(bundle, fileName));
             return;
         }
         var handle = DataPacketPool.newDataPacket();
@@ -189,7 +181,7 @@ public sealed class LuaPreLoadStep : Singleton<LuaPreLoadStep>, IRetryableStep
             Failed(info, info.path);
             return;
         }
-        info.bytes = Encoding.UTF8.GetBytes(FileDecrypt.DecryptForChat(text.Text.ToCharArray(), FileDecrypt.StaticKey));
+        info.bytes = Encoding.UTF8.GetBytes(BundleScriptTextSource.TextOf(text));
     }
 
     private void Failed(PerLuaInfo info, string path)
@@ -203,13 +195,7 @@ public sealed class LuaPreLoadStep : Singleton<LuaPreLoadStep>, IRetryableStep
 
     private void Clear()
     {
-        foreach (var info in allLuaInfo.Values)
-        {
-            var key = LuaRequireManager.BundlePrefix + Normalise(info.path);
-            var asset = "";
-            ResourceManager.Instance.CheckDefaultPath(ref key, ref asset, true);
-            if (key.Length > 0) ResLoadDataManager.Instance.Unload(key, true);
-        }
+        foreach (var info in allLuaInfo.Values) BundleScriptTextSource.Release(LuaRequireManager.BundlePrefix + Normalise(info.path));
         allLuaInfo.Clear();
         LuaRequireManager.Instance.PreloadedCopy = null;
         Env.Call("require_all");

@@ -1,18 +1,11 @@
-using System.Text;
-using Client.Account;
 using Client.Core;
-using Client.Net;
 using Client.Resources;
-using Client.Scripting;
-using Client.UI;
-using Client.World;
 using Engine.Assets;
-using Engine.Lua;
-using static Client.Core.EventNameDefine;
 
 namespace Client.Startup;
 
 /// <summary>Step 7: the resources the scripts preload (constant, login, game), loaded over frames once the dependency table is parsed.</summary>
+[ScriptVisible]
 public sealed class ResPreLoadStep : Singleton<ResPreLoadStep>, IRetryableStep
 {
     public readonly HashSet<string> setConstRes = new(StringComparer.Ordinal);

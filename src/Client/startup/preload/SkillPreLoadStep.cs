@@ -1,18 +1,12 @@
-using System.Text;
 using Client.Account;
 using Client.Core;
-using Client.Net;
 using Client.Resources;
-using Client.Scripting;
-using Client.UI;
-using Client.World;
 using Engine.Assets;
-using Engine.Lua;
-using static Client.Core.EventNameDefine;
 
 namespace Client.Startup;
 
 /// <summary>The skill resources of the scripts, preloaded for the logged-in role's class on request (no caller in the system).</summary>
+[ScriptVisible]
 public sealed class SkillPreLoadStep : Singleton<SkillPreLoadStep>
 {
     public readonly HashSet<string> setSkillResZS = new(StringComparer.Ordinal);

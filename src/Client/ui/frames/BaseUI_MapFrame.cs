@@ -17,13 +17,16 @@ namespace Client.UI;
 /// <remarks>
 /// <para>Every show flips from <see cref="viewType"/>: without a parameter view 0 opens (label
 /// <see cref="worldName"/>), with "0" view 1 (label <see cref="nowName"/>); a view number past the
-/// records opens nothing and leaves the label.</para>
+/// records opens nothing and leaves the label, and a first parameter that is not a number fails
+/// the show (the window manager logs the failed opening).</para>
 /// <para>A show without parameters (none, as the back stack re-shows a window whose parameters were
 /// never recorded) counts as an empty parameter array.</para>
 /// <para>A child number the scripts do not describe and an empty or malformed "#" list are skipped
 /// with one log line naming the frame and the view. Main thread only.</para>
 /// </remarks>
-public sealed class BaseUI_MapFrame : BaseUI, IWindowFrame
+[TemplateComponent]
+[ScriptVisible]
+public sealed class BaseUI_MapFrame : BaseUI
 {
     public Transform? PanelParent { get; set; }
     public Image? viewnameText { get; set; }
@@ -62,9 +65,16 @@ public sealed class BaseUI_MapFrame : BaseUI, IWindowFrame
             }
         }
         viewType = 1;
-        if (param.Length > 0 && param[0] is { } first)
-            viewType = int.TryParse(Convert.ToString(first, CultureInfo.InvariantCulture), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : int.MaxValue;
+        if (param.Length > 0 && param[0] is { } first) viewType = ViewNumber(first);
         pressBtn();
+    }
+
+    /// <summary>The first show parameter as a view number: its decimal text; anything else fails the show.</summary>
+    private int ViewNumber(object first)
+    {
+        var text = Convert.ToString(first, CultureInfo.InvariantCulture);
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        throw new FormatException($"{nameof(BaseUI_MapFrame)} {uiNameIdx}: the first show parameter \"{text}\" is not a view number");
     }
 
     public override void OnHide()

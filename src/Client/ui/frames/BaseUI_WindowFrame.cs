@@ -31,7 +31,9 @@ namespace Client.UI;
 /// <para>Events 8002 (currency) and 3 (log-out) are registered under <see cref="ClassName"/>, so of
 /// two frames shown at once only the first holds them. Main thread only.</para>
 /// </remarks>
-public sealed partial class BaseUI_WindowFrame : BaseUI, IWindowFrame
+[TemplateComponent]
+[ScriptVisible]
+public sealed partial class BaseUI_WindowFrame : BaseUI
 {
     public const string ClassName = "BaseUI_WindowFrame";
     public const int EVENT_UPD_PLAYER_DETAIL_NOTIFY = (int)EventNameDefine.EventNameDefineEnum.EVENT_UPD_PLAYER_DETAIL_NOTIFY;

@@ -1,8 +1,10 @@
+using Client.Core;
 using Client.Scripting;
 
 namespace Client.UI;
 
 /// <summary>The provider form for key 18: "GetGodDesData" and "GetGopInfoData" answer the (empty) result list, others none. Not registered.</summary>
+[ScriptVisible]
 public sealed class GodPopWindowFunc : UIDataParsingBase
 {
     public override List<object?>? GetData()

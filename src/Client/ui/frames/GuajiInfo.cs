@@ -1,8 +1,10 @@
+using Client.Core;
 using System.Numerics;
 
 namespace Client.UI;
 
 /// <summary>One hang-up spot of the map: its name, rewards, level range and positions, as the scripts describe it.</summary>
+[ScriptVisible(typeof(List<GuajiInfo>))]
 public struct GuajiInfo
 {
     public string Name;

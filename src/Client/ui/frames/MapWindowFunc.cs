@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Scripting;
 
 namespace Client.UI;
@@ -7,6 +8,7 @@ namespace Client.UI;
 /// from the scripts and answers them as one list element; "GetWorldMapData" answers the (empty)
 /// result list; any other request none.
 /// </summary>
+[ScriptVisible]
 public sealed class MapWindowFunc : UIDataParsingBase
 {
     public override List<object?>? GetData()

@@ -1,9 +1,11 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.UI;
 
 namespace Client.UI;
 
 /// <summary>A named scene object, for object templates.</summary>
+[ScriptVisible]
 public sealed class UIComponents
 {
     public string name = "";
@@ -11,6 +13,7 @@ public sealed class UIComponents
 }
 
 /// <summary>A named list of scene objects, for object templates.</summary>
+[ScriptVisible]
 public sealed class UIComponentsList
 {
     public string name = "";
@@ -18,6 +21,7 @@ public sealed class UIComponentsList
 }
 
 /// <summary>A text control and the language text number it shows, for object templates.</summary>
+[ScriptVisible]
 public sealed class StaticTextComponents
 {
     public Text? text;

@@ -20,6 +20,7 @@ namespace Client.UI;
 /// <para>Timers are named <see cref="KillWindowEventName"/> followed by the window number. Main
 /// thread only.</para>
 /// </remarks>
+[ScriptVisible]
 public sealed class UIController : Manager<UIController>
 {
     /// <summary>The prefix of the countdown timers' names.</summary>

@@ -9,6 +9,7 @@ namespace Client.UI;
 /// <see cref="CacheObjects.PushDataPacket"/> when it is replaced or the record is dropped. For a
 /// countdown it holds two floats: cell 0 the delay, cell 1 the extension, in seconds.
 /// </summary>
+[ScriptVisible]
 public sealed class UIControllerData
 {
     /// <summary>The window; its number keys the record.</summary>

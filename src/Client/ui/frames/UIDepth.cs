@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
@@ -17,6 +18,8 @@ namespace Client.UI;
 /// <para>A switch to renderer mode destroys at once the canvas and raycaster this component holds,
 /// whether it found them on the object or added them.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class UIDepth : Behaviour
 {
     public int order;

@@ -3,7 +3,6 @@ using Client.Core;
 using Client.Resources;
 using Client.Widgets;
 using Engine.Assets;
-using Engine.Particles;
 using Engine.Scene;
 using Engine.Timing;
 
@@ -15,8 +14,8 @@ namespace Client.UI;
 /// a node follows its anchor every frame only when asked. Released nodes wait in a queue per effect
 /// name, from which a new request for that name takes the effect instance (its lifetime restarted);
 /// queued nodes are destroyed at most <see cref="STEP_DELET_NUM"/> per pass, a pass every third
-/// frame. Shown nodes whose anchor is gone, or that hold no effect while not loading, are released
-/// by that pass.
+/// frame. Shown nodes whose anchor is gone, that were destroyed, or that hold no effect while not
+/// loading, are released by that pass. A node is always a UI object with a layout rectangle.
 /// </summary>
 /// <remarks>
 /// <para>A node stands in at most one of the shown table, the hidden table and the queues.
@@ -25,6 +24,7 @@ namespace Client.UI;
 /// without one the node is tracked and released like any other (nothing is called).</para>
 /// <para>Main thread only.</para>
 /// </remarks>
+[ScriptVisible]
 public sealed class UIEffectMgr : Singleton<UIEffectMgr>
 {
     public const int STEP_DELET_NUM = 5;
@@ -32,15 +32,9 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
     public const string EFFECT_DIR_PATH = "ResFile/Effect/";
     public const string UpdateName = "UIEffectMgr";
 
-    /// <summary>
-    /// Restarts a reused effect's lifetime. The effect pool's reset is installed here once it is
-    /// there; until then the instance's particle systems are restarted from their beginning.
-    /// </summary>
-    public static Action<GameObject> ResetEffect { get; set; } = RestartParticles;
-
     public readonly Dictionary<GameObject, Transform?> dicShow = new();
     public readonly Dictionary<GameObject, Transform?> dicHide = new();
-    public readonly Dictionary<Transform, Transform> dicMoveEff = new();
+    public readonly Dictionary<Transform, Transform?> dicMoveEff = new();
     public readonly OrderedDictionary<string, Queue<GameObject>> dicWaitDelete = new(StringComparer.Ordinal);
     public readonly Dictionary<GameObject, Action<GameObject>?> dicStepCallBack = new();
     public readonly HashSet<GameObject> setLoading = new();
@@ -160,8 +154,8 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
         ShowEffect(node);
         var anchor = goRely.IsAlive() ? goRely.Transform : null;
         if (dicShow.ContainsKey(node)) dicShow[node] = anchor;
-        if (anchor is not null) dicMoveEff[node.Transform] = anchor;
-        else dicMoveEff.Remove(node.Transform);
+        // A missing anchor is stored too: the node stops following until it gets a new one.
+        dicMoveEff[node.Transform] = anchor;
     }
 
     /// <summary>Releases a node into the queue of its name.</summary>
@@ -186,7 +180,7 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
             if (Time.FrameCount % 3 != 0) return;
             listWaiteDelete.Clear();
             foreach (var (node, anchor) in dicShow)
-                if (!anchor.IsAlive() || (!setLoading.Contains(node) && node.IsAlive() && node.Transform.ChildCount == 0))
+                if (!anchor.IsAlive() || (!setLoading.Contains(node) && (!node.IsAlive() || node.Transform.ChildCount == 0)))
                     listWaiteDelete.Add(node);
             foreach (var node in listWaiteDelete) AddDeleteList(node);
             listWaiteDelete.Clear();
@@ -233,6 +227,8 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
         if (dicShow.Remove(node)) Debuger.LogError("删除UI特效的时候显示列表还存在特效：" + node.Name);
         else if (dicHide.Remove(node)) Debuger.LogError("删除UI特效的时候隐藏列表还存在特效：" + node.Name);
         dicStepCallBack.Remove(node);
+        // A node released while its effect loads, or made to follow again while queued, would
+        // otherwise stay in these two tables for good after it is destroyed.
         setLoading.Remove(node);
         dicMoveEff.Remove(node.Transform);
         EngineObject.DestroyImmediate(node);
@@ -242,7 +238,8 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
     {
         var template = ResourceManager.Instance.LoadBundle(NODE_BUNDLE_PATH, true, false, false) as ObjectTemplate
             ?? throw new InvalidOperationException("UI特效结点模板加载失败: " + NODE_BUNDLE_PATH);
-        var node = template.Instantiate() ?? throw new InvalidOperationException("UI特效结点创建失败");
+        // The node is always a UI object, with a layout rectangle, whatever its template says.
+        var node = template.InstantiateAsUI() ?? throw new InvalidOperationException("UI特效结点创建失败");
         var t = node.Transform;
         t.SetParent(UIRootManager.Instance.UIEffectMgr.Transform, worldPositionStays: false);
         t.LocalPosition = Vector3.Zero;
@@ -285,13 +282,10 @@ public sealed class UIEffectMgr : Singleton<UIEffectMgr>
         made.Transform.LocalPosition = Vector3.Zero;
     }
 
-    private static void RestartParticles(GameObject instance)
+    /// <summary>Restarts a reused effect: its lifetime (the effect pool's reset) and its emitters and clip players (the spawn pool's).</summary>
+    private static void ResetEffect(GameObject instance)
     {
-        foreach (var ps in instance.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
-        {
-            ps.Stop();
-            ps.Clear();
-            ps.Play();
-        }
+        EffectPool.ResetEffect(instance);
+        SpawnPool.ResetEffect(instance);
     }
 }

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.UI;
 
@@ -10,6 +11,8 @@ namespace Client.UI;
 /// the font's own list of the controls that use it, never by walking the scene. The start-up adds
 /// it to the entry object "GameMain".
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class UIFontDirty : Behaviour
 {
     public bool isDirty;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using Engine.Scene;
 using Engine.UI;
@@ -10,6 +11,8 @@ namespace Client.UI;
 /// masked bar (<see cref="IsMaskType"/>) is cut by resizing "Bar" itself. A value written while the
 /// maximum is 0 or less is ignored.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class UIProgress : Behaviour
 {
     public Transform? Bar;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.Timing;
@@ -5,6 +6,8 @@ using Engine.Timing;
 namespace Client.UI;
 
 /// <summary>Spins its object about the local z axis, <see cref="RotateSpeed"/> degrees per second of frame time.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class UIRotate : Behaviour
 {
     public int RotateSpeed = -20;

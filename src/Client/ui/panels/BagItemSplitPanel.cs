@@ -15,6 +15,8 @@ namespace Client.UI;
 /// and the keypad), and the split request (6/218) the system builds itself. The server decides
 /// whether the item is the role's and the count fits; the popup only keeps the shown count sane.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class BagItemSplitPanel : BaseUI
 {
     public const string WindowName = "BagItemSplitPopPanel";

@@ -9,6 +9,8 @@ namespace Client.UI;
 /// ("BufferImage" timer); <see cref="clearEffect"/> drops an effect from the active list and shows
 /// the next one's sprite when the first went. The scripts fill both lists.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class BufferRootUI : BaseUI
 {
     public const string Timer = "BufferImage";

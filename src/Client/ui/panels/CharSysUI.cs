@@ -12,6 +12,8 @@ namespace Client.UI;
 /// them), and the gold and diamond texts, refreshed by Lua event 11018 (kind 10) while it is shown.
 /// Tabs above 1 are not open yet and say so in the message box (text 89857).
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class CharSysUI : BaseUI
 {
     public const string ClassName = "CharSysUI";

@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>
@@ -5,8 +7,11 @@ namespace Client.UI;
 /// under the name sees the words as typed ("!move", "1", "2"); the scripts then get them with the
 /// name in front ("move", "1", "2") through "ExtFacade"."OnClientGmFunc".
 /// </summary>
+[ScriptVisible]
 public static class ClientGMFunc
 {
+    static ClientGMFunc() => StaticState.Register(typeof(ClientGMFunc));
+
     public static readonly Dictionary<string, Action<object?[]>> mFuncList = new(StringComparer.Ordinal);
 
     public static void CallFunc(object?[]? words)

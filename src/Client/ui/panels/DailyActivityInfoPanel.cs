@@ -15,6 +15,8 @@ namespace Client.UI;
 /// with its mark), kind, description, time and one reward cell per reward id, from the scripts'
 /// "DailyDataManager"."GetDailyTaskDataById". Shown with (activity id, start time).
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class DailyActivityInfoPanel : BaseUI
 {
     public const int Window = (int)UINameEnum.DailyActivityInfoPanel;

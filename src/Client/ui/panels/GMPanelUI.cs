@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Net;
 using Client.Net.Catalogue;
 using Engine.UI;
@@ -9,8 +10,12 @@ namespace Client.UI;
 /// server as a GM message (50/100); a line starting with "!" first goes, split at blanks, to the
 /// client GM functions. The server alone decides whether the account may run GM lines.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class GMPanelUI : BaseUI
 {
+    static GMPanelUI() => StaticState.Register(typeof(GMPanelUI));
+
     public static GMPanelUI? Instance;
 
     public InputField? inputField;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using System.Numerics;
 using Engine.Scene;
@@ -15,6 +16,8 @@ namespace Client.UI;
 /// A show kills a hide tween still running, so a popup shown again within 0.1 s of a hide keeps its
 /// new target and is not hidden under its new contents when the old tween would have ended.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public class GetItemPopWindowUI : BaseUI
 {
     public const float ShowSeconds = 0.25f, HideSeconds = 0.1f;

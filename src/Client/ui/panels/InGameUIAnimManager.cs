@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Scripting;
 using Engine.Lua;
 using Engine.Scene;
@@ -5,8 +6,11 @@ using Engine.Scene;
 namespace Client.UI;
 
 /// <summary>The main screen (window 3) for the scripts' animations, and their table "InGameUIAnimManager", cached once.</summary>
+[ScriptVisible]
 public static class InGameUIAnimManager
 {
+    static InGameUIAnimManager() => StaticState.Register(typeof(InGameUIAnimManager));
+
     public static LuaTable? table;
 
     public static void InitTable()

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
@@ -5,6 +6,7 @@ using Engine.UI;
 namespace Client.UI;
 
 /// <summary>Scene positions as points of the user-interface root.</summary>
+[ScriptVisible]
 public static class InGameUITools
 {
     /// <summary>

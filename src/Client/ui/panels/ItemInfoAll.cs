@@ -1,9 +1,11 @@
+using Client.Core;
 using System.Numerics;
 using Client.Scripting;
 
 namespace Client.UI;
 
 /// <summary>The client-side record of one bag item, as the split popup is given it.</summary>
+[ScriptVisible]
 public sealed class ItemInfoAll
 {
     public long iid;

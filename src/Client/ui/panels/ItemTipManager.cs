@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>The item tooltip ("ItemTipManager"."Show"), looked up on every call.</summary>
+[ScriptVisible]
 public static class ItemTipManager
 {
     /// <summary>The option keys of slots 0 to 3.</summary>

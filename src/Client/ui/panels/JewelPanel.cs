@@ -5,6 +5,8 @@ using Engine.UI;
 namespace Client.UI;
 
 /// <summary>An older component: before its first frame it drops the second cell of its scroll view's content.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public class JewelPanel : Behaviour
 {
     public ScrollRect? mScrollView;

@@ -10,6 +10,8 @@ namespace Client.UI;
 /// function or an action taking the digit), or, without one, out as Lua event 20015. Slot 1 (a 2D
 /// point) places the keypad (its first child). Shown without slots it hides itself at once.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class KeyBoardPopPanel : BaseUI
 {
     public const string WindowName = "KeyBoardPopPanel";

@@ -5,7 +5,6 @@ using Client.Account;
 using Client.Core;
 using Client.Resources;
 using Client.Scripting;
-using Client.Startup;
 using Client.World;
 using Engine.Assets;
 using Engine.Diagnostics;
@@ -22,7 +21,7 @@ namespace Client.UI;
 /// bar that never runs ahead of the completed steps (10 units a step, 130 in all), and when the bar
 /// is full it enters the game: the role report, the map's music, the main screen and event 9008. A
 /// watchdog sends the player back to character selection when the bar has stood still for more
-/// than 10 s of real time.
+/// than 10 s of real time, and says so in the message box.
 /// </summary>
 /// <remarks>
 /// <para>The watchdog counts only time in the foreground: while the app is in the background its
@@ -32,8 +31,12 @@ namespace Client.UI;
 /// <para>The bar moves k units a frame at the target frame rate (k = 1.5, 3 in fast switch mode; a
 /// target of 0 or less counts as 60) and stops at the completed steps' units.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public class LoadUI : BaseUI
 {
+    static LoadUI() => StaticState.Register(typeof(LoadUI));
+
     public const int Window = (int)UINameEnum.LoadWindowUI;
     public const int UnitsPerStep = 10;
     public const float StallSeconds = 10f;
@@ -169,6 +172,8 @@ public class LoadUI : BaseUI
         Debuger.LogErrorFormat("LoadUI back to login, scene:{0}, {1}%\n{2}", curSceneId, laststep, steps.ToString());
         Prefs.SetInt(BackToCharSelKey, 1);
         GameMain.Instance?.BackToCS();
+        // The notice above shows nothing: the player is told in the message box, over the role list.
+        UIMgr.Instance.PushUIEx((int)UINameEnum.NorPopPanel, (int)UIWindowShowMode.NoNeedBack, [LanguageMnager.Get(StallNoticeId), (int)PopWindowType.OnlyOK]);
         m_bBackToCS = true;
         return true;
     }

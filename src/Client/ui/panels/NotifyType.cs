@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>The kinds of notice.</summary>
+[ScriptVisible]
 public enum NotifyType
 {
     RollNum = 0,

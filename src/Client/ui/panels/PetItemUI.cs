@@ -11,6 +11,8 @@ namespace Client.UI;
 /// button until 0. A press during the cooldown does nothing. The timer outlives a hidden window,
 /// not the component.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class PetItemUI : Behaviour
 {
     public const string TimerPrefix = "PetCoolTime";

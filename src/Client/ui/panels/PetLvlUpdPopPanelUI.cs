@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using Client.Scripting;
 using Engine.UI;
@@ -5,6 +6,8 @@ using Engine.UI;
 namespace Client.UI;
 
 /// <summary>The pet level-up result (window 63): slot 0 non-zero picks the titles 89866/89867, zero 89864/89865; slots 1 to 4 the attribute texts.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public class PetLvlUpdPopPanelUI : BaseUI
 {
     public const int Window = (int)UINameEnum.PetLvlUpdPopPanel;

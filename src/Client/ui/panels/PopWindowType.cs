@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>The message box's button layouts.</summary>
+[ScriptVisible]
 public enum PopWindowType
 {
     OK = 0,

@@ -20,6 +20,8 @@ namespace Client.UI;
 /// Close-on-OK (slot 9) is read before a remembered answer confirms, so the auto-confirm closes or
 /// keeps the box by this show's setting and not by the previous caller's.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public class PopWindowUI : BaseUI
 {
     public const int Window = 51;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Client.Scripting;
 using Engine.Scene;
@@ -5,8 +6,12 @@ using Engine.Scene;
 namespace Client.UI;
 
 /// <summary>Red dots through "RedNotifyManager"."config"; the function is cached once found.</summary>
+[ScriptVisible]
 public static class RedNotifyManager
 {
+    static RedNotifyManager() => StaticState.Register(typeof(RedNotifyManager));
+
+    [SetAtRunTime("the scripts")]
     public static DefineLuaDelegate.FuncTransWithTransBoolIntVector2? m_OnConfig;
 
     /// <summary>The red dot's transform under <paramref name="parent"/>; null while the scripts lack the function.</summary>

@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>The data sets of <see cref="UIServer"/>.</summary>
+[ScriptVisible]
 public enum UIDataKey
 {
     SkillSP = 10,

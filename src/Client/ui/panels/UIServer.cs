@@ -9,8 +9,12 @@ namespace Client.UI;
 /// under the key, replacing the set before. Listeners learn of a new set through
 /// <see cref="DataChanged"/> (the key), raised after the store.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class UIServer : Behaviour
 {
+    static UIServer() => StaticState.Register(typeof(UIServer));
+
     public const int EVENT_GET_UI_SERVER_DATA = (int)EventNameDefine.EventNameDefineEnum.EVENT_GET_UI_SERVER_DATA;
 
     public static UIServer? Instance;

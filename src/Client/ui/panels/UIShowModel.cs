@@ -1,8 +1,10 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.UI;
 
 /// <summary>3D model previews ("UIShowModel"."CreateModel"), looked up on every call.</summary>
+[ScriptVisible]
 public static class UIShowModel
 {
     /// <summary>The option keys of slots 0 to 5.</summary>

@@ -15,6 +15,8 @@ namespace Client.UI;
 /// <see cref="EventMgr"/>. The indicator stays shown until it is closed; a hide before the time-out
 /// does nothing more than stop the timer.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class WaitPanelUI : BaseUI
 {
     public const string Timer = "WaitStartCounterInterval";

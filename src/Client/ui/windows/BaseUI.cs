@@ -23,6 +23,8 @@ namespace Client.UI;
 /// <see cref="WindowScriptException"/>, so an opening or closing that runs it fails as a whole and
 /// the window manager reports it. Main thread only.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible(typeof(List<BaseUI>), typeof(OrderedDictionary<int, BaseUI>))]
 public class BaseUI : Behaviour
 {
     /// <summary>The scale of a hidden window, applied as the local scale (0, 1, 0).</summary>

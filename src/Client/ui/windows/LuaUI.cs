@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Scripting;
 using Client.Widgets;
 using Engine.Tweening;
@@ -12,6 +13,8 @@ namespace Client.UI;
 /// call the module by name, e.g. a button's
 /// <c>{"$call": "OnClick", "$component": "", "$type": "LuaUI", "$arg": "login"}</c>.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public class LuaUI : BaseUI, ILuaWindow
 {
     IReadOnlyList<PreSetField> ILuaWindow.LuaPreSets => LuaPreSetField;

@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Client.UI;
 /// plus one in the window manager's layer list. <see cref="SecondUI"/> has no object: a window the
 /// scripts put there goes to the top level of the scene.
 /// </summary>
+[ScriptVisible]
 public enum PanelLvlEnum
 {
     FirstUI = 1,

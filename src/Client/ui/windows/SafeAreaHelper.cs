@@ -14,6 +14,7 @@ namespace Client.UI;
 /// A padding the platform answers outside [0, 0.5) (negative, half the screen or more, or not a
 /// number) is clamped into it, so the rectangle keeps a positive width and height. Main thread only.
 /// </remarks>
+[ScriptVisible]
 public static class SafeAreaHelper
 {
     /// <summary>Just below one half: no padding may cover half the screen.</summary>

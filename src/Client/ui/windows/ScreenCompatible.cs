@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 
@@ -14,6 +15,8 @@ namespace Client.UI;
 /// is kept at 0.5 or more, so an answer that would make it zero or negative (h ≤ 0.49) gives a
 /// reference height of at most 2560 instead of an infinite or negative one.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ScreenCompatible : Behaviour
 {
     public const float ReferenceWidth = 720f, ReferenceHeight = 1280f;

@@ -12,6 +12,8 @@ namespace Client.UI;
 /// listener created in landscape right reports on its first frame. Turns to a portrait orientation
 /// are not reported and leave <see cref="CurOri"/> as it was. Placed on object templates.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ScreenOrientationListener : Behaviour
 {
     public const string UpdateName = "ScreenOrientationListener";

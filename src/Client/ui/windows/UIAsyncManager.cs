@@ -5,6 +5,7 @@ using Client.Scripting;
 namespace Client.UI;
 
 /// <summary>What a deferred window opening waits for.</summary>
+[ScriptVisible]
 public enum AsyncType
 {
     /// <summary>Go to a given map first, then open on the way back to the map the request was made on.</summary>
@@ -64,6 +65,7 @@ public sealed class WaitSceneTypeStruck : NorPanelStruct
 /// <para>A second request for a number already pending is dropped, but uses up a key.</para>
 /// <para>Made and initialised by <see cref="GameManager"/>. Main thread only.</para>
 /// </remarks>
+[ScriptVisible]
 public sealed class UIAsyncManager : Manager<UIAsyncManager>
 {
     public const string ClassName = "UIAsyncManager";

@@ -158,7 +158,7 @@ public sealed partial class UIMgr
         }
         foreach (var (n, ui) in mAllDicUIEx)
         {
-            if (!ui.IsAlive() || ui.GetComponent<IWindowFrame>() is not { } frame || frame.GetChildPanel(idx) is null) continue;
+            if (!ContainerHolding(ui, idx)) continue;
             HandleKill(n);
             return;
         }

@@ -31,6 +31,7 @@ namespace Client.UI;
 /// <para>Made on first use; the user-interface root with its layers must exist then. Main thread only.</para>
 /// </remarks>
 [Patchable]
+[ScriptVisible]
 public sealed partial class UIMgr : Singleton<UIMgr>
 {
     public const int EVENT_HANDLE_UI_WINDOW_MESSAGE = (int)EventNameDefine.EventNameDefineEnum.EVENT_HANDLE_UI_WINDOW_MESSAGE;
@@ -378,14 +379,19 @@ public sealed partial class UIMgr : Singleton<UIMgr>
         && !GetUIStateEx((int)UINameEnum.ChatWindowUI)
         && !Client.Startup.AnnouncementScript.IsAnnounceMentOpen;
 
-    /// <summary>Some loaded container window holds a child panel of that number.</summary>
+    /// <summary>Some loaded window carries a tabbed container (<see cref="BaseUI_WindowFrame"/>) holding a child panel of that number; the map frame's views do not count.</summary>
     [Patched]
     private bool GetUIStateEX_ActiveCore(int idx)
     {
         foreach (var ui in mAllDicUIEx.Values)
-            if (ui.IsAlive() && ui.GetComponent<IWindowFrame>() is { } frame && frame.GetChildPanel(idx) is not null) return true;
+            if (ContainerHolding(ui, idx)) return true;
         return false;
     }
+
+    /// <summary>Whether the window carries a tabbed container whose child panel <paramref name="idx"/> has been made.</summary>
+    [NoPatch("an implementation helper")]
+    internal static bool ContainerHolding(BaseUI ui, int idx) =>
+        ui.IsAlive() && ui.GetComponent<BaseUI_WindowFrame>() is { } frame && frame.GetChildPanel(idx) is not null;
 
     [Patched]
     private bool CheckChildPanelCanShowCore(int idx) => !mHideChildPanel.Contains(idx);
@@ -410,13 +416,8 @@ public sealed class UIBundleInfo
     public float expired = float.MaxValue;
 }
 
-/// <summary>What the window manager asks of a container window: the child panel of a number, if it has made one.</summary>
-public interface IWindowFrame
-{
-    BaseUI? GetChildPanel(int idx);
-}
-
 /// <summary>The loaded windows for callers without the manager at hand.</summary>
+[ScriptVisible]
 public static class UIManagerFacade
 {
     public static List<BaseUI> GetAllUIs() => UIMgr.Instance.GetAllUIs();

@@ -1,9 +1,12 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>
 /// The window numbers the system names. Any other number the scripts know is a window number too:
 /// the scripts decide, per number, which template a window loads and into which layer it goes.
 /// </summary>
+[ScriptVisible]
 public enum UINameEnum
 {
     LoginUI = 1,

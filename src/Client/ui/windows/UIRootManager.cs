@@ -19,6 +19,7 @@ namespace Client.UI;
 /// <see cref="titleRoot"/> are never bound to objects: always none, and
 /// <see cref="SetTitleRootState"/> changes nothing.</para>
 /// </remarks>
+[ScriptVisible]
 public sealed class UIRootManager : Singleton<UIRootManager>
 {
     public const string RootName = "UIRoot";
@@ -130,6 +131,7 @@ public sealed class UIRootManager : Singleton<UIRootManager>
 /// container windows (true), by number. Nothing removes an entry when its window is destroyed:
 /// such an entry reads as a destroyed object.
 /// </summary>
+[ScriptVisible]
 public sealed class GetUIWinwods : Singleton<GetUIWinwods>
 {
     public readonly Dictionary<bool, Dictionary<int, GameObject?>> AllWindows = new();

@@ -1,9 +1,12 @@
+using Client.Core;
+
 namespace Client.UI;
 
 /// <summary>
 /// How an opening treats the back stack and the other shown windows. The mode a window was last
 /// opened with also decides, when a window closes, what is shown again.
 /// </summary>
+[ScriptVisible]
 public enum UIWindowShowMode
 {
     /// <summary>Stack untouched, others stay.</summary>

@@ -6,6 +6,8 @@ using Engine.Timing;
 namespace Client.Widgets;
 
 /// <summary>Makes its object breathe: the scale sweeps from <see cref="min"/> to <see cref="max"/> in <see cref="cycleTime"/> seconds and back, without end.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class BreatheScale : Behaviour
 {
     internal bool isUp = true;

@@ -15,6 +15,7 @@ namespace Client.Widgets;
 /// its own turn), so a cycle cannot recurse without end. Disabling puts everything back at
 /// <see cref="oldScale"/> at once and stops the running tweens.
 /// </summary>
+[TemplateComponent]
 public sealed class ButtonClickAnim : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     public const float PressScale = 0.9f;

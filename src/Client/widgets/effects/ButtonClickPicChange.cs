@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.UI;
 
@@ -8,6 +9,7 @@ namespace Client.Widgets;
 /// to the scroll view three levels up, so a drag that starts on a list cell scrolls the list and
 /// keeps the picture until the drag ends.
 /// </summary>
+[TemplateComponent]
 public sealed class ButtonClickPicChange : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public bool isPress;

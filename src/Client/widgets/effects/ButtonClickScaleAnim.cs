@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
@@ -5,6 +6,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Enlarges the button's child "IconImage" by <see cref="scaleRate"/> over 0.15 s while it is held.</summary>
+[TemplateComponent]
 public sealed class ButtonClickScaleAnim : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPress;

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Graphics;
 using Engine.Mathx;
 using Engine.Scene;
@@ -10,6 +11,7 @@ namespace Client.Widgets;
 /// (0.5, 0.5, 0.5) with the caller's material and their remembered look with the default
 /// material. A repeat of the current state changes nothing.
 /// </summary>
+[TemplateComponent]
 public sealed class ColorRecorder : Behaviour
 {
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f, 1);

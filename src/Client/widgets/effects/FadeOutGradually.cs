@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Mathx;
 using Engine.Scene;
 using Engine.Timing;
@@ -13,6 +14,8 @@ namespace Client.Widgets;
 /// Scripts reach <see cref="Get"/>, <see cref="Init"/>, the two <c>Play</c>, <see cref="StopTween"/>,
 /// <see cref="ResetColor"/> and the settings; the records and the pause clock stay internal.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class FadeOutGradually : Behaviour
 {
     internal readonly List<ColorRecorderData> allColor = new();

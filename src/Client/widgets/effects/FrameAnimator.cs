@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Runtime.CompilerServices;
 using Engine.Animations;
 using Engine.Graphics;
@@ -14,8 +15,11 @@ namespace Client.Widgets;
 /// the first frame and shows frame 1 (forwards). Running past the end raises
 /// <see cref="FinishEvent"/>; without <see cref="Loop"/> the sequence then stops on its last
 /// frame, disables itself and calls the completion callback once. Scripts add and remove
-/// finish handlers with <see cref="AddFinishEvent"/> and <see cref="RemoveFinishEvent"/>.
+/// finish handlers with <see cref="AddFinishEvent"/> and <see cref="RemoveFinishEvent"/>; the
+/// frames, rate and curve come from templates or scripts.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class FrameAnimator : Behaviour, IBatchMember
 {
     // Every live sequence is stepped by one call of the update pass (emoticons come by the hundred).
@@ -55,10 +59,18 @@ public sealed class FrameAnimator : Behaviour, IBatchMember
 
     public bool Loop { get => loop; set => loop = value; }
 
-    /// <summary>The rate multiplier by played fraction (a constant 1 by default); templates set it, scripts do not reach it.</summary>
-    internal AnimationCurve Curve
+    /// <summary>
+    /// The rate multiplier by played fraction (a constant 1 by default; none sets it back to that).
+    /// Templates set it as a list of keys and scripts as a curve. Reading it hands the curve out to
+    /// be changed, so from then on it is evaluated each step.
+    /// </summary>
+    public AnimationCurve? Curve
     {
-        get => curve;
+        get
+        {
+            _flatOne = false;
+            return curve;
+        }
         set
         {
             curve = value ?? ConstantOne();

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.Tweening;
@@ -10,6 +11,7 @@ namespace Client.Widgets;
 /// <see cref="MaxScale"/> without <see cref="beginSmaller"/>), the release to the other bound and
 /// then back to 1 over <see cref="RecoverTime"/>.
 /// </summary>
+[TemplateComponent]
 public sealed class ItemClickChangeScale : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public float MinScale;

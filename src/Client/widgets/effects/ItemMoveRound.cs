@@ -1,9 +1,11 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 
 namespace Client.Widgets;
 
 /// <summary>Bobs an item up and down: every time <see cref="timer"/>, doubled each frame, passes <see cref="maxbit"/>, the y moves by <see cref="speed"/>, turning beyond ±2.</summary>
+[TemplateComponent]
 public sealed class ItemMoveRound : Behaviour
 {
     public int dir = 1;

@@ -1,9 +1,15 @@
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 
 namespace Client.Widgets;
 
-/// <summary>Gives every renderer at or below its object (inactive ones too) the render queue <see cref="renderQueue"/> on its own material instances, before the first frame.</summary>
+/// <summary>
+/// Gives every renderer at or below its object (inactive ones too) the render queue
+/// <see cref="renderQueue"/> on its own material instance (its first material, made its own:
+/// one per renderer), before the first frame. A renderer's other materials keep their queues.
+/// </summary>
+[TemplateComponent]
 public sealed class JtUIRenderQueue : Behaviour
 {
     public int renderQueue = 3000;
@@ -18,6 +24,6 @@ public sealed class JtUIRenderQueue : Behaviour
     public void SetRenderQueue()
     {
         foreach (var r in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
-            foreach (var m in r.Materials) m.RenderQueue = renderQueue;
+            if (r.Material is { } own) own.RenderQueue = renderQueue;
     }
 }

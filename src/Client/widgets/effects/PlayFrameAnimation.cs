@@ -13,8 +13,11 @@ namespace Client.Widgets;
 /// one speed changes frames together. The random order picks with <see cref="MathManager.Random"/>
 /// and reseeds no shared generator. Sprites are looked up once per (id, index) and kept.
 /// </summary>
+[TemplateComponent]
 public sealed class PlayFrameAnimation : Behaviour, IBatchMember
 {
+    static PlayFrameAnimation() => StaticState.Register(typeof(PlayFrameAnimation));
+
     // Every live series is stepped by one call of the update pass.
     private static readonly UpdateBatch<PlayFrameAnimation> s_live = new(StepAll);
 
@@ -31,6 +34,7 @@ public sealed class PlayFrameAnimation : Behaviour, IBatchMember
     /// Looks a sprite up by name: in the sheets handed to <see cref="AddSheet"/> (a demo window's
     /// own sheet, tests), else among the atlases (<see cref="UIDataMgr.LoadSprite"/>).
     /// </summary>
+    [TestSeam("the sprite sheets and atlases; tests hand their own")]
     public static Func<string, Sprite?> LoadSprite { get; set; } = DefaultLoadSprite;
 
     private static readonly List<SpriteSheet> s_sheets = new();
@@ -69,13 +73,6 @@ public sealed class PlayFrameAnimation : Behaviour, IBatchMember
         foreach (var s in s_sheets)
             if (s.Get(name) is { } sprite) return sprite;
         return string.IsNullOrEmpty(name) ? null : UIDataMgr.LoadSprite(name);
-    }
-
-    internal static void ResetForTests()
-    {
-        s_sheets.Clear();
-        s_cache.Clear();
-        LoadSprite = DefaultLoadSprite;
     }
 
     public void InitAnim(int id, int maxIdx, float speed, PLAYMODE mode)
@@ -218,7 +215,8 @@ public sealed class PlayFrameAnimation : Behaviour, IBatchMember
                 }
                 break;
             default:
-                return;
+                // any other order keeps the frame, which is still shown
+                break;
         }
         Play(mId, mCurIndex, mMaxIndex);
     }

@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.Widgets;
 
 /// <summary>The phase of a <see cref="FadeOutGradually"/> blink.</summary>
+[ScriptVisible]
 public enum eGraduallyState
 {
     Pause = 0,

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Client.UI;
 using Engine.Graphics;
@@ -6,6 +7,7 @@ using Engine.Platform;
 namespace Client.Widgets;
 
 /// <summary>Maps a camera's screen points into the units of the user-interface root (floating numbers, scripts).</summary>
+[ScriptVisible]
 public static class BuiltinClassExtension
 {
     /// <summary>The camera's screen point of <paramref name="world"/> in the root's units, z 0; zero when the root has no layout rectangle.</summary>

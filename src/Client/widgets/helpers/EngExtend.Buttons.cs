@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Client.UI;
 using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
@@ -36,10 +35,10 @@ public static partial class EngExtend
 
     public static void Ex_SetGary(this GameObject go, bool isGary, Material? material, bool isChangeTextColor) => Ex_ShowGary(go, isGary, material, isChangeTextColor);
 
-    /// <summary>The image's material: <paramref name="mat"/> when <paramref name="state"/>, else the default.</summary>
+    /// <summary>The image's material: <paramref name="mat"/> when <paramref name="state"/>, else the default. An absent image is an error.</summary>
     public static void Ex_SetImageGray(this Image image, bool state, Material? mat)
     {
-        if (!image.IsAlive()) return;
+        if (!image.IsAlive()) throw new ArgumentException("Ex_SetImageGray on an absent image", nameof(image));
         image.Material = state ? mat : null;
     }
 

@@ -73,13 +73,14 @@ public static partial class EngExtend
 
     /// <summary>
     /// Starts the single frame routine on the object's <see cref="StartDelayAction"/> when that host
-    /// is enabled and active; the routine, or null when the host could not run it.
+    /// is enabled and active. Returns the routine in either case: one that never runs (already
+    /// done, nothing called) when the host could not run it.
     /// </summary>
-    public static Routine? EX_FrameAction(this GameObject go, Action? action, Action? endBackCall, int nFrameNum)
+    public static Routine EX_FrameAction(this GameObject go, Action? action, Action? endBackCall, int nFrameNum)
     {
         if (!go.IsAlive()) throw new ArgumentException("EX_FrameAction on an absent object", nameof(go));
         var host = StartDelayAction.Get(go)!;
-        return host.IsActiveAndEnabled ? host.StartRoutine(EX_WaitFrame(action, endBackCall, nFrameNum)) : null;
+        return host.IsActiveAndEnabled ? host.StartRoutine(EX_WaitFrame(action, endBackCall, nFrameNum)) : Routine.NotStarted(host);
     }
 
     /// <summary>Starts the cycling frame routine on the object's <see cref="StartDelayAction"/>, without a test: on an inactive object nothing runs.</summary>

@@ -18,11 +18,10 @@ public static partial class EngExtend
     public const string RoleModelTemplate = "ResFile/UI/Effect/CharacterExhibition";
 
     /// <summary>Loads the container template (the resource manager unless a test puts its own in).</summary>
+    [TestSeam("the resource loader; tests hand their own container")]
     internal static Func<string, Asset?> LoadRoleContainer = DefaultRoleContainerLoad;
 
     private static Asset? DefaultRoleContainerLoad(string path) => ResourceManager.Instance.LoadBundle(path, true, true, false);
-
-    internal static void ResetRoleModelForTests() => LoadRoleContainer = DefaultRoleContainerLoad;
 
     /// <summary>
     /// Shows <paramref name="player"/>'s model on <paramref name="rawimage"/> through a model container

@@ -1,3 +1,4 @@
+using Client.Core;
 using Client.Scripting;
 using Client.UI;
 using Engine.Diagnostics;
@@ -16,8 +17,11 @@ namespace Client.Widgets;
 /// The families live in their own files: delayed and per-frame actions (EngExtend.Delay.cs),
 /// pointer and screen positions (EngExtend.Pointer.cs).
 /// </summary>
+[ScriptVisible]
 public static partial class EngExtend
 {
+    static EngExtend() => StaticState.Register(typeof(EngExtend));
+
     /// <summary>Short type keys of <see cref="Ex_CreateGameObject"/>, filled on its first use.</summary>
     private static readonly Dictionary<string, Type> dicType = new(StringComparer.Ordinal);
 
@@ -286,10 +290,4 @@ public static partial class EngExtend
 
     /// <summary>Runs the Lua file with <paramref name="tbl"/> as its globals.</summary>
     public static void Ex_DoLuaContext(LuaTable tbl, string luaFile) => LuaComponent.DoLuaContext(tbl, luaFile);
-
-    internal static void ResetForTests()
-    {
-        s_unknownLayers.Clear();
-        CheckPointerOverObject.CastRay = CheckPointerOverObject.DefaultCastRay;
-    }
 }

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.InputSystem;
@@ -5,8 +6,11 @@ using Engine.InputSystem;
 namespace Client.Widgets;
 
 /// <summary>Tells a tap from a drag for the scripts: <see cref="OnDown"/> at the press, <see cref="OnUp"/> at the release.</summary>
+[ScriptVisible]
 public static class InputExtension
 {
+    static InputExtension() => StaticState.Register(typeof(InputExtension));
+
     public static Vector3 inputPos;
 
     public static void OnDown()

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Widgets;
@@ -7,6 +8,8 @@ namespace Client.Widgets;
 /// scene object. One per object is used; it is added on first use and lives and dies with its
 /// object, so deactivating the object ends its routines for good.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class StartDelayAction : Behaviour
 {
     /// <summary>The object's host, added when it has none; null for an absent object.</summary>

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Platform;
 using Engine.Scene;
@@ -14,6 +15,8 @@ namespace Client.Widgets;
 /// Drags call their own callbacks; when the button has a click callback they also go on to the
 /// nearest scroll view at or above it, so a list of buttons still scrolls.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ActivityButton : Behaviour, IPointerClickHandler, IDropHandler, IEndDragHandler, IPointerDownHandler,
     IPointerUpHandler, IBeginDragHandler, IDragHandler
 {

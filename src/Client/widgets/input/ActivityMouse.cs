@@ -12,6 +12,8 @@ namespace Client.Widgets;
 /// <see cref="funcScrollWheel"/> (spreading the fingers gives positive values). On touch devices the
 /// first frame of a touch only records it. Runs after each frame's updates.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ActivityMouse : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public Action<float, float>? funcOffset;

@@ -1,6 +1,6 @@
+using Client.Core;
 using System.Numerics;
 using Client.World;
-using Engine.Graphics;
 using Engine.InputSystem;
 using Engine.Mathx;
 using Engine.Physics;
@@ -10,6 +10,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>How <see cref="CheckPointerOverObject"/> tells a tap on its object from one beside it.</summary>
+[ScriptVisible]
 public enum eCheckPointType
 {
     None = 0,
@@ -26,12 +27,17 @@ public enum eCheckPointType
 /// <see cref="eCheckPointType.Obj"/> mode when the ray from the main camera hits a collider of the
 /// object. The last set-up wins.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class CheckPointerOverObject : Behaviour
 {
+    static CheckPointerOverObject() => StaticState.Register(typeof(CheckPointerOverObject));
+
     /// <summary>
     /// The ray through a screen point from the main camera; null when there is no main camera.
     /// The default casts from the camera of <see cref="Global.MainCamera"/>; tests install their own.
     /// </summary>
+    [TestSeam("the main camera's ray; tests cast their own")]
     public static Func<Vector2, Ray?> CastRay = DefaultCastRay;
 
     public Action? actionOver;

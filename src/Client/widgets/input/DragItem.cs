@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 
@@ -8,6 +9,8 @@ namespace Client.Widgets;
 /// item's downward axis. The first pointer to press is captured; other fingers are ignored until
 /// it lifts or its drag ends.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class DragItem : Behaviour
 {
     public Transform? mItem;

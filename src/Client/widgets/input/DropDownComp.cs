@@ -20,6 +20,8 @@ namespace Client.Widgets;
 /// <para><see cref="curState"/> is the toggle of <see cref="PressCur"/> only: closing the list by a
 /// choice or a press outside leaves it set, so the next <see cref="PressCur"/> only clears it.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class DropDownComp : Behaviour
 {
     public bool curState;
@@ -150,7 +152,10 @@ public sealed class DropDownComp : Behaviour
     /// <summary>Appends an entry; a null entry or one whose name is already listed is ignored.</summary>
     public void AddItem(DropdownListItem? item)
     {
-        if (item is null || GetItem(item.name) is not null) return;
+        if (item is null) return;
+        // compared by name itself: the lookup answers none for an empty name, and "" or null are names too
+        foreach (var i in itemList)
+            if (string.Equals(i.name, item.name, StringComparison.Ordinal)) return;
         itemList.Add(item);
     }
 

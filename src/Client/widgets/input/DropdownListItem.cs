@@ -1,8 +1,10 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Widgets;
 
 /// <summary>An entry of a <see cref="DropDownComp"/>: a name (shown, and the key of the lookups) and a value.</summary>
+[ScriptVisible(typeof(List<DropdownListItem>))]
 public sealed class DropdownListItem
 {
     public string? name;

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 
@@ -10,6 +11,7 @@ namespace Client.Widgets;
 /// window opening, so taps are swallowed while a window opens. The time counted is unscaled: a
 /// paused or slowed game (time scale 0) must not leave the screen blocked.
 /// </summary>
+[TemplateComponent]
 public sealed class EmptyMaskAutoSet : Behaviour
 {
     public float autoDeactiveTime = 0.4f;

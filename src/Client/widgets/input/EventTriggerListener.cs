@@ -10,6 +10,8 @@ namespace Client.Widgets;
 /// object and the event's pointer id. Assigning a field replaces the previous handler. Begin drag,
 /// drop, scroll, deselect and the potential-drag event stay with the base trigger's entries.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class EventTriggerListener : EventTrigger
 {
     public delegate void VoidDelegate(GameObject go, int id);

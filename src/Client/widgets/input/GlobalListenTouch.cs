@@ -13,6 +13,7 @@ namespace Client.Widgets;
 /// switched off, not merely non-interactable) sounds <see cref="soundid"/>, so the player hears
 /// that the tap arrived. Ticked once a frame from <see cref="Updater"/> after <see cref="Listen"/>.
 /// </summary>
+[ScriptVisible]
 public sealed class GlobalListenTouch : Singleton<GlobalListenTouch>
 {
     /// <summary>The name of its pass in <see cref="Updater"/>.</summary>

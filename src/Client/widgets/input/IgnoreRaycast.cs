@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Scene;
@@ -6,6 +7,8 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>Makes the graphic of its object click-through: taps reach what lies below it.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class IgnoreRaycast : Component, IRaycastFilter
 {
     /// <summary>The object's filter, added when it has none; null for a null object.</summary>

@@ -1,8 +1,11 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Widgets;
 
 /// <summary>Keeps its object's local x within [<see cref="minX"/>, <see cref="maxX"/>] each frame while <see cref="limitX"/> is set; y and z stay.</summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class LimitMoveRangePosition : Behaviour
 {
     public bool limitX;

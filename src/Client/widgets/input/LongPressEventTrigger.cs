@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.Timing;
 using Engine.UI;
@@ -8,6 +9,8 @@ namespace Client.Widgets;
 /// Fires <see cref="onLongPress"/> in every frame while a press is held longer than
 /// <see cref="durationThreshold"/> seconds of game time, not once per press.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class LongPressEventTrigger : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public float durationThreshold = 0.5f;

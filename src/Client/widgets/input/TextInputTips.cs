@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.UI;
 
@@ -7,6 +8,8 @@ namespace Client.Widgets;
 /// The remaining-characters counter of an input field: limits the field to <see cref="maxCount"/>
 /// and shows what is left, followed by "/50", in <see cref="tipText"/> at every change.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class TextInputTips : Behaviour
 {
     /// <summary>The fixed tail of the counter text, whatever <see cref="maxCount"/> is.</summary>

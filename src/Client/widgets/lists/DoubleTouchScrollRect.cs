@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.InputSystem;
 using Engine.UI;
@@ -10,6 +11,7 @@ namespace Client.Widgets;
 /// Whether a drag is a pinch is decided when it begins, so a finger added mid-drag is no pinch (its
 /// own drag is ignored while the first one lasts).
 /// </summary>
+[TemplateComponent]
 public sealed class DoubleTouchScrollRect : ScrollRect
 {
     public bool m_MultiTouch;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
@@ -9,6 +10,7 @@ namespace Client.Widgets;
 /// than <see cref="MaxHeight"/> from the view's centre along the scrolling axis, and back to their
 /// recorded states when it returns. The item itself stays active and keeps its place in the layout.
 /// </summary>
+[TemplateComponent]
 public sealed class GridLayoutGroupItem : Behaviour
 {
     public GridLayoutGroup? parent;

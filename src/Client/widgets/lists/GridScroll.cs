@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Client.Scripting;
 using Client.UI;
@@ -25,10 +26,13 @@ namespace Client.Widgets;
 /// <see cref="conners"/>): the same while the view holds still, and right when the window slides in
 /// after the list was built.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class GridScroll : Behaviour
 {
     public delegate void OnInitializeItem(Transform item, int wrapIndex, int realIndex);
 
+    [ScriptVisible]
     public enum ArrangeType { Horizontal = 0, Vertical = 1 }
 
     public LuaTable? luaMediator;

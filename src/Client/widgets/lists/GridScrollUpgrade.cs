@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Client.Scripting;
 using Engine.Lua;
@@ -15,10 +16,13 @@ namespace Client.Widgets;
 /// The wrap listener is added once and the view's corners are read at every event, as in
 /// <see cref="GridScroll"/>.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class GridScrollUpgrade : Behaviour
 {
     public delegate void OnInitializeItem(Transform item, int wrapIndex, int realIndex, int listIndex);
 
+    [ScriptVisible]
     public enum ArrangeType { Horizontal = 0, Vertical = 1 }
 
     public LuaTable? luaMediator;

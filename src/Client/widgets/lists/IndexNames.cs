@@ -1,3 +1,5 @@
+using Client.Core;
+
 namespace Client.Widgets;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Client.Widgets;
 /// </summary>
 internal static class IndexNames
 {
+    static IndexNames() => StaticState.Register(typeof(IndexNames));
+
     private const int Cached = 1 << 16;
     private static string?[] s_names = new string?[256];
 

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
@@ -10,6 +11,8 @@ namespace Client.Widgets;
 /// the view). <see cref="Init"/> replaces only this component's own earlier listener on the scroll
 /// view, so other listeners on the same view (a recycling list's wrap) keep running.
 /// </summary>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class MaskShowListen : Behaviour
 {
     public RectTransform? mask;

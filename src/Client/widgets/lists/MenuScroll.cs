@@ -22,6 +22,8 @@ namespace Client.Widgets;
 /// <para>The scroll listener that keeps the text layer in step is added once, however often the
 /// menu is built.</para>
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class MenuScroll : Behaviour
 {
     public GameObject? m_objChildImagePanel;

@@ -1,9 +1,11 @@
+using Client.Core;
 using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Shows a downward arrow while a vertical list is taller than its view and not scrolled to its end.</summary>
+[TemplateComponent]
 public sealed class ScrollListenerMgr : Behaviour
 {
     public Transform? content;

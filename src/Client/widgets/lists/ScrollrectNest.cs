@@ -18,6 +18,7 @@ namespace Client.Widgets;
 /// last are not), and <see cref="lastPosX"/> is only moved when the pager moves, so the next
 /// snap compares against a page that was reached.
 /// </remarks>
+[TemplateComponent]
 public sealed class ScrollrectNest : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const float SnapSeconds = 0.2f;
@@ -95,6 +96,8 @@ public sealed class ScrollrectNest : Behaviour, IBeginDragHandler, IDragHandler,
         else targetPage = q + 2 - (f <= 0.75f ? 1 : 0);
         if (targetPage < 1 || targetPage > pages) return;
         var end = contentWidth / 2 - itemWidth * (targetPage - 0.5f);
+        // The pager's own inertia would carry the content on after the tween has placed it (a fling
+        // ends a page or more away), so the snap takes the movement over.
         anotherScrollRect?.StopMovement();
         _arrived ??= static () => EventConnLua.Instance.SendEvent((int)EventNameDefine.EventNameDefineEnum.EVENT_MOVE_VIP, null);
         outerScrollContent.DOLocalMoveX(end, SnapSeconds).OnComplete(_arrived);

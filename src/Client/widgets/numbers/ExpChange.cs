@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Widgets;
@@ -14,6 +15,8 @@ namespace Client.Widgets;
 /// <c>scaleSpeed</c> and the product stays for later calls, as the scripts expect. A pass through
 /// full that is pending while the fraction already lies within 0.001 of the target is made in full.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ExpChange : Behaviour
 {
     // Fractions are summed in single precision: 0.4 − 0.32 comes out a hair above 0.08, which must

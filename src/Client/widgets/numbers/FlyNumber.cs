@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Client.Account;
+using Client.Core;
 using Client.World;
 using Engine.Assets;
-using Engine.Graphics;
 using Engine.Scene;
 using Engine.Timing;
 using Engine.UI;
@@ -17,16 +17,24 @@ namespace Client.Widgets;
 /// A kind without a template shows nothing and the object goes at once.
 /// </summary>
 /// <remarks>
-/// The kinds' settings and templates belong to the game session; until it holds them, they come
-/// through <see cref="FontAnimInfoOf"/> and <see cref="FontPrefabOf"/>, which the session sets.
+/// <para>The kinds' settings and templates belong to the game session (<see cref="GameMain"/>); they
+/// are read through <see cref="FontAnimInfoOf"/> and <see cref="FontPrefabOf"/>.</para>
+/// <para>The target's last screen place (<see cref="offset"/>) starts at the start place, not at
+/// zero: a target gone before the text's first frame leaves the text over where the target was,
+/// not at the root's origin.</para>
 /// </remarks>
+[TemplateComponent]
 public sealed class FlyNumber : Behaviour
 {
-    /// <summary>The settings of a kind (the session's list by kind); no settings until the session gives them.</summary>
-    public static Func<int, FontAnimInfo> FontAnimInfoOf = static _ => default;
+    static FlyNumber() => StaticState.Register(typeof(FlyNumber));
+
+    /// <summary>The settings of a kind (the session's list by kind); no settings while there is no session.</summary>
+    [TestSeam("the game session's list; tests and benchmarks give their own kinds")]
+    public static Func<int, FontAnimInfo> FontAnimInfoOf = static type => GameMain.Instance is { } session ? session.GetFontAnimInfoByType(type) : default;
 
     /// <summary>The loaded text template of a kind, or null (the session's table by kind).</summary>
-    public static Func<int, ObjectTemplate?> FontPrefabOf = static _ => null;
+    [TestSeam("the game session's table; tests and benchmarks give their own templates")]
+    public static Func<int, ObjectTemplate?> FontPrefabOf = static type => GameMain.Instance?.getFontPrefabByType(type);
 
     public FontType flyType;
     public GameObject? mFont;

@@ -1,6 +1,9 @@
+using Client.Core;
+
 namespace Client.Widgets;
 
 /// <summary>The kinds of floating combat text.</summary>
+[ScriptVisible]
 public enum FontType
 {
     Normal = 0,
@@ -13,6 +16,7 @@ public enum FontType
 }
 
 /// <summary>The settings of one kind of floating text: its template, how long it waits, and the range of its flight speed.</summary>
+[ScriptVisible]
 public struct FontAnimInfo
 {
     /// <summary>The kind's text template: "UI/Font/" + the name given.</summary>

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using System.Numerics;
 using Client.Resources;
@@ -12,6 +13,7 @@ using Engine.UI;
 namespace Client.Widgets;
 
 /// <summary>How an <see cref="ImageNum"/> row sits in its component's rectangle.</summary>
+[ScriptVisible]
 public enum LineType
 {
     Left = 0,
@@ -32,17 +34,23 @@ public enum LineType
 /// names and allocates nothing. An empty token ("&lt;&gt;") and a token without a sprite leave a
 /// hidden cell and a gap of 10.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public sealed class ImageNum : Behaviour
 {
+    static ImageNum() => StaticState.Register(typeof(ImageNum));
+
     /// <summary>The template every cell is made from (an image control).</summary>
     public const string CellTemplate = "ResFile/UI/UIComponent/Common/ImageNumberPrefab";
 
     private const float HiddenGap = 10;
 
     /// <summary>Where sprites by name come from: the sprite manager's atlases (a benchmark hands the sample sheet in directly).</summary>
+    [TestSeam("the sprite table; benchmarks hand their own sprites")]
     internal static Func<string, Sprite?> SpriteSource = static name => UIDataMgr.LoadSprite(name);
 
     /// <summary>Where the cell template comes from: the resource manager (a benchmark hands the sample template in directly).</summary>
+    [TestSeam("the resource loader; benchmarks hand their own template")]
     internal static Func<ObjectTemplate?> CellTemplateSource = static () => ResourceManager.Instance.LoadBundle<ObjectTemplate>(CellTemplate, true, false);
 
     /// <summary>Unit characters and the pictures drawn for them; filled on the first layout of any row.</summary>

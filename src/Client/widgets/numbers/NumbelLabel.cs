@@ -16,6 +16,7 @@ namespace Client.Widgets;
 /// and is gone once it has risen 160; a critical hit grows to about 3.5 times its size in its first
 /// 0.25 s, stops rising at 120 and is gone 0.7 s after that.
 /// </summary>
+[TemplateComponent]
 public sealed class NumbelLabel : Behaviour
 {
     private const float Columns = 11;
@@ -31,10 +32,12 @@ public sealed class NumbelLabel : Behaviour
     public float fAddPos;
     public float movespeed = 300;
     public bool mCrit;
-    /// <summary>Growth counter of a critical hit.</summary>
+    /// <summary>Growth counter of a critical hit: 1 from before the first frame, whatever a template set.</summary>
     public float uiscale = 1;
 
     private float m_destroyIn = -1;
+
+    protected override void Start() => uiscale = 1;
 
     /// <summary>Stores the camera and the world point, and places the label at once.</summary>
     public void setCamera(Camera? camera, Vector3 pos)

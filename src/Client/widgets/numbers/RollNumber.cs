@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Globalization;
 using System.Numerics;
 using Engine.Scene;
@@ -12,6 +13,7 @@ namespace Client.Widgets;
 /// object. The speed is at least <see cref="minNumSpeed"/> units a second, so a small gain reaches
 /// its value early and stays there. A duration of 0 or less shows the final value at once.
 /// </summary>
+[TemplateComponent]
 public sealed class RollNumber : Behaviour
 {
     public Text? txtName;

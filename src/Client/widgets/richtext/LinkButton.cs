@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
@@ -9,6 +10,7 @@ namespace Client.Widgets;
 /// under each hit box ("underline0", "underline1", … per link). Rebuilt when the layout's character
 /// count changes (a new text of the same count keeps the old lines).
 /// </summary>
+[TemplateComponent]
 public sealed class LinkButton : Behaviour
 {
     public const int LineHeight = 2;
@@ -53,7 +55,10 @@ public sealed class LinkButton : Behaviour
                 img.RaycastTarget = false;
                 m_Underlines.Add(img);
                 var irt = go.RectTransform!;
-                irt.AnchorMin = irt.AnchorMax = pivot; // anchored at the text's pivot: the boxes' own space
+                // Anchored at the text's pivot, the origin of the boxes' own space, so the line sits under
+                // its box for any anchors and pivot. (Anchored at the centre instead, a line would need a
+                // shift of the height times (pivot y - 0.5), which no single term of the anchors gives.)
+                irt.AnchorMin = irt.AnchorMax = pivot;
                 irt.Pivot = Vector2.Zero;
                 img.Color = link.color;
                 irt.SetSizeWithCurrentAnchors(0, MathF.Truncate(box.Width));

@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Client.Core;
 using Client.Scripting;
-using Engine.Diagnostics;
 using Engine.Mathx;
 using Engine.Scene;
 using Engine.UI;
@@ -28,8 +26,12 @@ namespace Client.Widgets;
 /// whoever set the text. Each update takes its own pooled builder, so a script that sets another
 /// rich text while the item pass asks it for an item's data does not disturb this one.
 /// </remarks>
+[TemplateComponent]
+[ScriptVisible]
 public class LinkImageText : Text, IPointerClickHandler
 {
+    static LinkImageText() => StaticState.Register(typeof(LinkImageText));
+
     public const int TextSpace = 2;
     public const int TextLineSpace = 20;
     public const float ImageDefaultVoiceWight = 310;
@@ -48,6 +50,7 @@ public class LinkImageText : Text, IPointerClickHandler
     private static Regex Link(char kind) => new("<a[\u00A0|\u0020]href" + kind + "=([^>\n]+)>(.*?)(</a>)", RichText.Options, MathManager.RegexTimeout);
 
     /// <summary>A link of the output text.</summary>
+    [ScriptVisible(typeof(List<HrefInfo>))]
     public sealed class HrefInfo : ILinkRange
     {
         /// <summary>4 × the position in the output of the first shown character.</summary>
@@ -74,6 +77,7 @@ public class LinkImageText : Text, IPointerClickHandler
     }
 
     /// <summary>The link-click event: one string, the tapped link's name.</summary>
+    [ScriptVisible]
     public sealed class HrefClickEvent : UIEvent<string> { }
 
     protected string m_OutputText = "";
@@ -220,6 +224,7 @@ public class LinkImageText : Text, IPointerClickHandler
 
     private readonly record struct Seg(int Src, int Dst, int Len);
 
+    [KeptAcrossTests("a pool of spare segment lists")]
     private static readonly Stack<List<Seg>> s_segPool = new();
 
     private static List<Seg> RentSegments() => s_segPool.Count > 0 ? s_segPool.Pop() : new List<Seg>();
@@ -682,8 +687,8 @@ public class LinkImageText : Text, IPointerClickHandler
             img.Sprite = RichTextSprites.LoadSprite(name.ToString());
             img.Type = Image.ImageType.Sliced;
         }
-        if (anim.Length > 0) RichTextSprites.Animate?.Invoke(img, anim.ToString());
-        else RichTextSprites.StopAnimation?.Invoke(img);
+        if (anim.Length > 0) RichTextEmoticons.Play(img, anim.ToString());
+        else RichTextEmoticons.Stop(img);
         var rt = img.RectTransform;
         Vector2 wanted;
         if (size != 0 || img.Sprite is null) wanted = new Vector2(size, size);

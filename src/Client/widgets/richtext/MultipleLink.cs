@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Mathx;
@@ -12,6 +13,7 @@ namespace Client.Widgets;
 /// strip's texture and sprite are destroyed with it (and with the component), so rebuilds leave
 /// nothing behind. A release brightens the strips (alpha divided by 0.7, up to opaque).
 /// </summary>
+[TemplateComponent]
 public sealed class MultipleLink : Behaviour, IPointerUpHandler
 {
     private Text? _text;

@@ -16,12 +16,15 @@ namespace Client.Widgets;
 /// </summary>
 public static class RichTextEmoticons
 {
+    static RichTextEmoticons() => StaticState.Register(typeof(RichTextEmoticons));
+
     /// <summary>
-    /// Loads the resource at an animation path (a test hands in its own). The bundle stays open:
-    /// the template's frames are sprites of that bundle, found when the template is instanced, and
-    /// it is often the bundle of the chat window itself.
+    /// Loads the resource at an animation path (a test hands in its own), its bundle released
+    /// after the load: the template keeps the sprites of that bundle it names, so its instance
+    /// still finds its frames.
     /// </summary>
-    internal static Func<string, Asset?> Load = static path => ResourceManager.Instance.LoadBundle(path, true, false, false);
+    [TestSeam("the resource loader; tests hand their own templates")]
+    internal static Func<string, Asset?> Load = static path => ResourceManager.Instance.LoadBundle(path, true, true, false);
 
     private sealed class Known : Singleton<Known>
     {

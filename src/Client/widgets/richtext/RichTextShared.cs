@@ -4,6 +4,7 @@ using Client.Core;
 using Engine.Diagnostics;
 using Engine.Graphics;
 using Engine.Mathx;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 
@@ -11,13 +12,17 @@ namespace Client.Widgets;
 
 /// <summary>
 /// Opens web addresses in the system browser. Only absolute http or https addresses with a host
-/// are opened; anything else (another scheme, a bare word holding "http") is refused. The host
-/// installs the platform's opener in <see cref="Opener"/>; without one an address is only logged.
+/// are opened; anything else (another scheme, a bare word holding "http") is refused. The
+/// platform's browser call opens them (<see cref="AppInfo.OpenURL"/>); without an opener an
+/// address is only logged.
 /// </summary>
 public static class LinkOpener
 {
-    /// <summary>The platform's browser call; tests install a recorder.</summary>
-    public static Action<string>? Opener { get; set; }
+    static LinkOpener() => StaticState.Register(typeof(LinkOpener));
+
+    /// <summary>The platform's browser call.</summary>
+    [TestSeam("the platform's browser; tests install a recorder")]
+    public static Action<string>? Opener { get; set; } = static address => AppInfo.OpenURL(address);
 
     /// <summary>Whether the text is an absolute http or https address with a host.</summary>
     public static bool IsWebAddress(string? text, out string address)
@@ -47,18 +52,14 @@ public static class LinkOpener
 /// Sprites and emoticon animations for the rich text's inline images. <see cref="LoadSprite"/>
 /// answers from the sprite sheets a template added with <see cref="AddSheet"/> (the sample chat's
 /// <see cref="RichTextSpriteSheet"/>), else from the atlases of the sprite table
-/// (<see cref="Client.UI.UIDataMgr.LoadSprite"/>). <see cref="Animate"/> plays an emoticon
-/// template's frames on an image; while none is installed emoticons stay still.
+/// (<see cref="Client.UI.UIDataMgr.LoadSprite"/>). The emoticons' frames are played by
+/// <see cref="RichTextEmoticons"/>.
 /// </summary>
 public static class RichTextSprites
 {
+    static RichTextSprites() => StaticState.Register(typeof(RichTextSprites));
+
     private static readonly List<SpriteSheet> s_sheets = new();
-
-    /// <summary>Plays the frames of the animation template at a path on an image (true), or leaves it still (false); null: all still.</summary>
-    public static Func<Image, string, bool>? Animate { get; set; }
-
-    /// <summary>Stops what <see cref="Animate"/> started on an image.</summary>
-    public static Action<Image>? StopAnimation { get; set; }
 
     public static void AddSheet(SpriteSheet sheet)
     {
@@ -81,6 +82,7 @@ internal static class RichText
 {
     public const RegexOptions Options = RegexOptions.Singleline | RegexOptions.CultureInvariant;
 
+    [KeptAcrossTests("a pool of spare builders")]
     private static readonly Stack<StringBuilder> s_builders = new();
 
     /// <summary>A builder for one update; an update that starts inside another (a script setting a text mid-pass) takes another.</summary>
@@ -189,6 +191,7 @@ internal interface ILinkRange
 /// <summary>A growable character buffer the rich-text passes write into; pooled, so a steady update allocates none.</summary>
 internal sealed class CharBuffer
 {
+    [KeptAcrossTests("a pool of spare buffers")]
     private static readonly Stack<CharBuffer> s_pool = new();
     private char[] _chars = new char[256];
     private int _length;

@@ -1,3 +1,4 @@
+using Client.Core;
 using Engine.Graphics;
 using Engine.Scene;
 
@@ -7,6 +8,7 @@ namespace Client.Widgets;
 /// Puts a template's sprite sheet (emoticons, the voice-title sprites) where the rich text's images
 /// look sprites up (<see cref="RichTextSprites"/>), when the component wakes.
 /// </summary>
+[TemplateComponent]
 public sealed class RichTextSpriteSheet : Behaviour
 {
     public SpriteSheet? sheet;

@@ -12,8 +12,11 @@ namespace Client.Widgets;
 /// subsystem's outline (<see cref="TextOutline"/>) round it. The style table is filled by the first
 /// lookup that finds "ColorManager" and kept; a lookup before that fails and leaves the colour.
 /// </summary>
+[TemplateComponent]
 public sealed class TextColorUtil : Behaviour
 {
+    static TextColorUtil() => StaticState.Register(typeof(TextColorUtil));
+
     public enum ColorStyle
     {
         White = 1, Blue = 2, Purple = 3, Orange = 4, Red = 5,
@@ -36,8 +39,6 @@ public sealed class TextColorUtil : Behaviour
         if (dicAllStyleColor.Count > 0 || LuaComponent.luaEnv.GetGlobal(LuaColorManager.TableName) is not Engine.Lua.LuaTable) return;
         foreach (var s in Enum.GetValues<ColorStyle>()) dicAllStyleColor[s] = LuaColorManager.ColorX((int)s);
     }
-
-    internal static void ResetForTests() => dicAllStyleColor.Clear();
 
     /// <summary>The style's colour, or WhiteText's for a style the table lacks; fails while the table is empty.</summary>
     public static Color ColorOf(ColorStyle style)
@@ -99,6 +100,7 @@ public sealed class TextColorUtil : Behaviour
 }
 
 /// <summary>The outline <see cref="TextColorUtil"/> adds: copies of the text in four directions, beside the engine's own outline.</summary>
+[TemplateComponent]
 public sealed class TextOutline : Shadow
 {
     public override void ModifyMesh(VertexHelper vh)

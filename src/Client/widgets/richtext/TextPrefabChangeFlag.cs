@@ -1,8 +1,10 @@
+using Client.Core;
 using Engine.Scene;
 
 namespace Client.Widgets;
 
 /// <summary>How a rich-text bubble follows its text; the values come from the template.</summary>
+[TemplateComponent]
 public sealed class TextPrefabChangeFlag : Behaviour
 {
     /// <summary>The bubble grows with the text.</summary>

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Client.Core;
 using Engine.Mathx;
 using Engine.Scene;
 using Engine.UI;
@@ -11,6 +11,7 @@ namespace Client.Widgets;
 /// texts order their corners differently). Each quad becomes twelve vertices and four triangles.
 /// Quads without triangles (a text's spaces and markup) stay out of the result.
 /// </summary>
+[TemplateComponent]
 public sealed class ThreeGradientColor : Behaviour, IMeshModifier
 {
     public Color colorTop = Color.White;

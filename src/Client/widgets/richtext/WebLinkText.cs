@@ -13,6 +13,7 @@ namespace Client.Widgets;
 /// tap opens "http://ADDRESS" when it is an absolute web address with a host. The tap is logged at
 /// plain level, without the address.
 /// </summary>
+[TemplateComponent]
 public class WebLinkText : Text, IPointerClickHandler
 {
     public const string STR_HTTP_DIR = "http://";

@@ -9,6 +9,7 @@ namespace Client.Widgets;
 /// in the browser; every other link (item, position, team, and any name that only holds "http")
 /// goes to the scripts as event 20004 with the link's name. Listens only while enabled.
 /// </summary>
+[TemplateComponent]
 public sealed class testHref : Behaviour
 {
     public const string STR_HTTP = "http";

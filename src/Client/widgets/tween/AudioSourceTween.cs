@@ -1,15 +1,12 @@
-using System.Numerics;
+using Client.Core;
 using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
-using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Fades the volume of the object's audio source to "volume"; the music fades run on it.</summary>
+[TemplateComponent]
 public sealed class AudioSourceTween : MyTween
 {
     private AudioSource? _source;

@@ -1,15 +1,13 @@
+using Client.Core;
 using System.Numerics;
-using Engine.Audio;
 using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
-using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Moves the object's camera to an orthographic "Size" and a world "Position".</summary>
+[TemplateComponent]
 public sealed class CameraSizeTween : MyTween
 {
     private float _fromSize, _toSize;

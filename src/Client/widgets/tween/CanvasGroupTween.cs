@@ -1,15 +1,12 @@
-using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
+using Client.Core;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Tweens the canvas group's "alpha".</summary>
+[TemplateComponent]
 public sealed class CanvasGroupTween : MyTween
 {
     private CanvasGroup? _group;

@@ -1,3 +1,4 @@
+using Client.Core;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Mathx;
@@ -15,6 +16,7 @@ namespace Client.Widgets;
 /// missing action, and killing one tween. The members on targets that scripts do not get are in
 /// <see cref="EngExTweenSystem"/>, which is not on the scripts' allow-list.
 /// </summary>
+[ScriptVisible]
 public static class EngExTween
 {
     // ---- transforms ----

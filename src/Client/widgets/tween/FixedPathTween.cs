@@ -1,11 +1,6 @@
-using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
+using Client.Core;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
-using Engine.UI;
 
 namespace Client.Widgets;
 
@@ -15,6 +10,7 @@ namespace Client.Widgets;
 /// the final step sets the last frame's pose exactly, so the object never stops short of it.
 /// The frames' transforms are read at every step, so a frame that moves moves the path.
 /// </summary>
+[TemplateComponent]
 public sealed class FixedPathTween : MyTween
 {
     /// <summary>One pose of the path: the transform's world position and rotation, reached <see cref="time"/> seconds after the previous frame.</summary>

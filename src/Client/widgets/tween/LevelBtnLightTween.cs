@@ -1,15 +1,14 @@
+using Client.Core;
 using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
 using Engine.Mathx;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Scales the object to (s, s, 1) towards "Size" and tweens its image towards "Color" (the glow of a level button).</summary>
+[TemplateComponent]
 public sealed class LevelBtnLightTween : MyTween
 {
     private Image? _image;

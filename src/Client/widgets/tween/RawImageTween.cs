@@ -1,15 +1,13 @@
-using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
+using Client.Core;
 using Engine.Mathx;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Tweens the raw-image control's "color".</summary>
+[TemplateComponent]
 public sealed class RawImageTween : MyTween
 {
     private RawImage? _image;

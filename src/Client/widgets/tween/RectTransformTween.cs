@@ -1,15 +1,12 @@
+using Client.Core;
 using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
-using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Tweens the layout rectangle's "sizedelta" (optional), then what <see cref="TransformTween"/> tweens.</summary>
+[TemplateComponent]
 public sealed class RectTransformTween : TransformTween
 {
     private RectTransform? _rect;

@@ -1,15 +1,12 @@
-using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
+using Client.Core;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 
 namespace Client.Widgets;
 
 /// <summary>Tweens the slider's "value".</summary>
+[TemplateComponent]
 public sealed class SliderTween : MyTween
 {
     private Slider? _slider;

@@ -1,11 +1,6 @@
-using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
-using Engine.Scene;
+using Client.Core;
 using Engine.Timing;
 using Engine.Tweening;
-using Engine.UI;
 
 namespace Client.Widgets;
 
@@ -13,6 +8,7 @@ namespace Client.Widgets;
 /// Tweens the engine's time scale to "Scale". It runs on unscaled time: paced by the scale it
 /// sets, a tween towards 0 would slow itself to a stop and never end nor run its action.
 /// </summary>
+[TemplateComponent]
 public sealed class TimeScaleTween : MyTween
 {
     private float _from, _to;

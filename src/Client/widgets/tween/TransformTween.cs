@@ -1,11 +1,7 @@
+using Client.Core;
 using System.Numerics;
-using Engine.Audio;
-using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweening;
-using Engine.UI;
 
 namespace Client.Widgets;
 
@@ -14,6 +10,7 @@ namespace Client.Widgets;
 /// <see cref="local"/> holds (kept from the previous launch when "local" is not given), else in
 /// world space; the scale is always the local scale.
 /// </summary>
+[TemplateComponent]
 public class TransformTween : MyTween
 {
     public bool local = true;

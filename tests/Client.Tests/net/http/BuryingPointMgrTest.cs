@@ -1,3 +1,5 @@
+using Client.Core;
+using Client.Net;
 using Client.Net.Http;
 
 namespace Client.Tests.Net.Http;
@@ -11,7 +13,7 @@ public class BuryingPointMgrTest
     {
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
-        HttpEnvironment.TrackingOn = () => true;
+        NetHooks.TrackingOn = () => true;
         var mgr = BuryingPointMgr.Instance;
         mgr.AddCacheBuryingPointCacheInfo(0);
         mgr.AddCacheBuryingPointCacheInfo(230);
@@ -38,9 +40,10 @@ public class BuryingPointMgrTest
     {
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
-        HttpEnvironment.TrackingOn = () => true;
-        var removed = new List<string>();
-        BuryingPointMgr.RemoveTimer = removed.Add;
+        NetHooks.TrackingOn = () => true;
+        TimeMgr.Instance.AddTimeInterval(BuryingPointMgr.TimerName, new TimerStruct(100f, false, null, 1f));
+        kit.Client.Frame();
+        Assert.True(TimeMgr.Instance.CheckHasTimeInterval(BuryingPointMgr.TimerName));
         for (var i = 0; i < cached; i++) BuryingPointMgr.Instance.AddCacheBuryingPointCacheInfo(210 + i);
         Engine.Platform.AppInfo.SimulateOffline = offline;
 
@@ -49,7 +52,7 @@ public class BuryingPointMgrTest
 
         Assert.Equal(sent, transport.Requests.Count);
         Assert.Equal(left, BuryingPointMgr.Instance.BuryingPointCacheInfo.Count);
-        Assert.Equal(timerRemoved ? new[] { BuryingPointMgr.TimerName } : Array.Empty<string>(), removed.ToArray());
+        Assert.Equal(!timerRemoved, TimeMgr.Instance.CheckHasTimeInterval(BuryingPointMgr.TimerName)); // the interval timer itself
     }
 
     [Theory]
@@ -61,9 +64,9 @@ public class BuryingPointMgrTest
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
         bool decided = false, tracking = false, review = false;
-        HttpEnvironment.TrackingDecided = () => decided;
-        HttpEnvironment.TrackingOn = () => tracking;
-        HttpEnvironment.IsReviewMode = () => review;
+        NetHooks.TrackingDecided = () => decided;
+        NetHooks.TrackingOn = () => tracking;
+        NetHooks.IsReviewMode = () => review;
         var mgr = BuryingPointMgr.Instance;
         mgr.AddCacheBuryingPointCacheInfo(230);
 
@@ -98,7 +101,7 @@ public class BuryingPointMgrTest
     public void AtMostTheLimitIsHeldWhileTheAnswerIsAwaited()
     {
         using var kit = new HttpTestKit(new FakeTransport());
-        HttpEnvironment.TrackingDecided = () => false;
+        NetHooks.TrackingDecided = () => false;
         for (var i = 0; i < BuryingPointMgr.HeldLimit + 10; i++) HttpMsgUtils.BuryingPointMsg(1000 + i, 0, 1);
         Assert.Equal(Enumerable.Range(1000, BuryingPointMgr.HeldLimit), BuryingPointMgr.Instance.HeldBeforeAnswer.Select(r => r.Type));
     }

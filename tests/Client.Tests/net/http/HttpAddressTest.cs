@@ -1,3 +1,4 @@
+using Client.Net;
 using Client.Net.Http;
 using Engine.Storage;
 
@@ -15,9 +16,9 @@ public class HttpAddressTest
     public void TheServiceAddressComesFromTheConfigurationThenTheSetting(string ams, bool iphone, bool expired, string stored, string ex, string expected)
     {
         using var kit = new HttpTestKit();
-        HttpEnvironment.ConfigString = k => k switch { "ams_url" => ams, "ams_url_ex" => ex, _ => "" };
-        HttpEnvironment.IsIPhone = () => iphone;
-        HttpEnvironment.AmsUrlExpired = () => expired;
+        NetHooks.ConfigString = k => k switch { "ams_url" => ams, "ams_url_ex" => ex, _ => "" };
+        HttpManager.IsIPhone = () => iphone;
+        NetHooks.AmsUrlExpired = () => expired;
         Prefs.SetString("ams_url", stored);
         HttpSettings.ServiceAddress = "https://set.example";
 

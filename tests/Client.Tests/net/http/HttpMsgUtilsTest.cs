@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Client.Core;
+using Client.Net;
 using Client.Net.Http;
 using LoopbackHttp;
 
@@ -13,7 +14,7 @@ public class HttpMsgUtilsTest
     private static HttpTestKit Kit(FakeTransport transport)
     {
         var kit = new HttpTestKit(transport);
-        HttpEnvironment.ConfigString = k => k == "ams_url" ? Ams : "";
+        NetHooks.ConfigString = k => k == "ams_url" ? Ams : "";
         return kit;
     }
 
@@ -26,7 +27,7 @@ public class HttpMsgUtilsTest
     {
         var transport = new FakeTransport();
         using var kit = Kit(transport);
-        HttpEnvironment.ClientVersion = () => "v";
+        NetHooks.ClientVersion = () => "v";
 
         HttpMsgUtils.LoginMsg("u", "n", "p");
         kit.Settle();
@@ -108,7 +109,7 @@ public class HttpMsgUtilsTest
     {
         var transport = new FakeTransport();
         using var kit = new HttpTestKit(transport);
-        HttpEnvironment.ConfigString = k => k == "ams_url" ? configured : "";
+        NetHooks.ConfigString = k => k == "ams_url" ? configured : "";
         HttpSettings.ServiceAddress = setting;
         var replies = kit.Record();
 
@@ -225,8 +226,8 @@ public class HttpMsgUtilsTest
     {
         var transport = new FakeTransport();
         using var kit = Kit(transport);
-        HttpEnvironment.TrackingOn = () => trackingOn;
-        HttpEnvironment.IsReviewMode = () => review;
+        NetHooks.TrackingOn = () => trackingOn;
+        NetHooks.IsReviewMode = () => review;
 
         HttpMsgUtils.BuryingPointMsg(type, 0, 1);
         kit.Settle();
@@ -242,7 +243,7 @@ public class HttpMsgUtilsTest
         HttpMsgUtils.log_url = "http://127.0.0.1:9/log";
         HttpMsgUtils.SetChannelId(3);
         HttpMsgUtils.SetDeviceId("dev");
-        HttpEnvironment.TrackingOn = () => true;
+        NetHooks.TrackingOn = () => true;
 
         HttpMsgUtils.BuryingPointMsg(1001, 2, 5);
         kit.Settle();
@@ -277,9 +278,9 @@ public class HttpMsgUtilsTest
         using var kit = Kit(transport);
         HttpMsgUtils.SetFullChanelId("q v");
         HttpMsgUtils.SetChannelId(2);
-        HttpEnvironment.ConfigInt = k => k == "game_ver" ? 31 : 0;
-        HttpEnvironment.ApkVer = k => k == "old_ver" ? 29 : 0;
-        HttpEnvironment.RzType = () => "3";
+        NetHooks.ConfigInt = k => k == "game_ver" ? 31 : 0;
+        NetHooks.ApkVer = k => k == "old_ver" ? 29 : 0;
+        NetHooks.RzType = () => "3";
         kit.Session.LoginRolePid = 900;
         kit.Session.LoginServerId = 6;
         kit.Session.AccountId = 42;

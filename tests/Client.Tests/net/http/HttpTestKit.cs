@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Client.App;
 using Client.Core;
+using Client.Net;
 using Client.Net.Http;
 using Client.Scripting;
 using Engine.Scene;
@@ -89,11 +90,11 @@ internal sealed class HttpTestKit : IDisposable
         HttpManager.Transport = transport ?? new FakeTransport();
         if (!asInstalled)
         {
-            HttpEnvironment.Reset();
+            StaticState.Reset(typeof(NetHooks));
             HttpSession.Current = Session;
         }
-        HttpEnvironment.LocalAddress = () => "";
-        HttpEnvironment.NowMilliseconds = () => Now;
+        HttpManager.LocalAddress = () => "";
+        HttpMsgUtils.NowMilliseconds = () => Now;
         HttpSettings.SignSalt = Salt;
         ScriptBridge.Install(Lua);
         Manager = HttpManager.Instance;
@@ -147,14 +148,7 @@ internal sealed class HttpTestKit : IDisposable
 
     public static void ResetStatics()
     {
-        HttpManager.ForgetForTests();
-        HttpSettings.Reset();
-        HttpEnvironment.Reset();
-        HttpMsgUtils.ResetForTests();
-        ScriptBridge.Reset();
-        TestLogInfo.DataRecord.Clear();
-        TestLogInfo.m_PlayerId = null;
-        BuryingPointMgr.RemoveTimer = static _ => { };
+        StaticState.Reset(typeof(HttpManager), typeof(HttpSettings), typeof(NetHooks), typeof(HttpSession), typeof(HttpMsgUtils), typeof(ScriptBridge), typeof(TestLogInfo));
         Engine.Platform.AppInfo.SimulateOffline = false;
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Client.Net;
 using Client.Net.Http;
 using LoopbackHttp;
 using StbImageWriteSharp;
@@ -19,7 +20,7 @@ public class LoopbackServiceTest
         {
             Host = LoopbackHost.Start(new LoopbackOptions { SignSalt = HttpTestKit.Salt, GameServerPort = gameServerPort });
             Kit = new HttpTestKit(HttpClientTransport.Shared);
-            HttpEnvironment.ConfigString = k => k == "ams_url" ? Host.AccountUrl : "";
+            NetHooks.ConfigString = k => k == "ams_url" ? Host.AccountUrl : "";
             HttpMsgUtils.log_url = Host.LogUrl;
             Replies = Kit.Record();
         }
@@ -177,8 +178,8 @@ public class LoopbackServiceTest
         using var s = new Stand();
         HttpMsgUtils.SetChannelId(7);
         HttpMsgUtils.SetDeviceId("dev-1");
-        HttpEnvironment.ConfigInt = k => k == "game_ver" ? 3 : k == "data_ver" ? 20 : 0;
-        HttpEnvironment.TrackingOn = () => true;
+        NetHooks.ConfigInt = k => k == "game_ver" ? 3 : k == "data_ver" ? 20 : 0;
+        NetHooks.TrackingOn = () => true;
         s.Kit.Session.AccountId = 42;
         s.Kit.Session.PlayerId = 9001;
 

@@ -18,7 +18,7 @@ public class StandInsLoginTest
         var settings = NetSettings.Load(NetManagerTestRig.SettingsFile());
         NetSettings.Current = settings;
         using var stands = StandIns.Start(settings, HttpTestKit.Salt);
-        HttpEnvironment.ConfigString = k => k == "ams_url" ? stands.Http.AccountUrl : "";
+        NetHooks.ConfigString = k => k == "ams_url" ? stands.Http.AccountUrl : "";
         var replies = kit.Record();
 
         HttpMsgUtils.LoginMsg("player-1", "Ann", "pw");

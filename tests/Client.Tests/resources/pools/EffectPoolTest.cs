@@ -1,4 +1,3 @@
-using Client.App;
 using Client.Core;
 using Client.Resources;
 using Client.World;

@@ -16,7 +16,8 @@ public class BaseUI_MapFrameTest
     [InlineData("0", 1, "now")]      // "0": flips to view 1, label nowName
     [InlineData(0L, 1, "now")]       // the same as a Lua integer
     [InlineData("2", -1, "before")]  // past the two views: nothing opens, the label stays
-    [InlineData("x", -1, "before")]  // not a number: nothing opens
+    [InlineData("x", -1, "before")]  // not a number: the opening fails, nothing opens
+    [InlineData(1.5, -1, "before")]  // a fraction is no view number either
     public void EachShowFlipsFromTheRequestedView(object? first, int view, string label)
     {
         using var f = new FrameFixture();
@@ -31,6 +32,8 @@ public class BaseUI_MapFrameTest
         Assert.Equal(view, map.CurPressBtn);
         Assert.Equal(label, map.viewnameText.Sprite!.Name);
         Assert.Equal(view switch { 0 => [401], 1 => [402, 403], _ => Array.Empty<int>() }, f.ShownChildren(map, All));
+        var failed = f.W.Errors.Where(e => e.Contains("[31]", StringComparison.Ordinal) && e.Contains("not a view number", StringComparison.Ordinal)).ToList();
+        Assert.Equal(first is "x" or 1.5 ? 1 : 0, failed.Count);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class BaseUI_WindowFrameTest
         var frame = f.Tabbed;
         Assert.Equal(expected, frame.CurPressBtn);
         Assert.Equal(expected, frame.preOpenIdx);
-        Assert.Empty(f.W.Errors);
+        Assert.Empty(f.UnexpectedErrors);
     }
 
     [Fact]
@@ -175,6 +175,29 @@ public class BaseUI_WindowFrameTest
         Assert.False(frame.IsAlive());
         Assert.False(bag.IsAlive());
         Assert.Null(f.Mgr.GetUI(FrameFixture.Frame));
+    }
+
+    [Theory]
+    [InlineData(FrameFixture.Frame, 301, true)]  // the tabbed frame holds its child: active, and killing it takes the frame
+    [InlineData(FrameFixture.Map, 401, false)]   // a map view's child counts for neither
+    [InlineData(0, 227, false)]                  // a child panel in no container
+    public void OnlyATabbedFrameCountsAsTheContainerOfAChildPanel(int container, int child, bool held)
+    {
+        using var f = new FrameFixture();
+        f.Open(11);
+        if (container != 0) f.Open(container);
+        else
+        {
+            var loose = new GameObject("FriendsChild", ui: true).AddComponent<BaseUI>();
+            loose.uiNameIdx = child;
+            f.Mgr.AddNewPanel(loose); // a child panel is entered like any window
+        }
+        Assert.True(f.Mgr.mAllDicUIEx.ContainsKey(child));
+        Assert.Equal(held, f.Mgr.GetUIStateEX_Active(child));
+        f.Mgr.KillWindow(child);
+        Assert.Equal(!held, f.Mgr.mAllDicUIEx.ContainsKey(child));
+        if (container != 0) Assert.Equal(!held, f.Mgr.mAllDicUIEx.ContainsKey(container));
+        Assert.True(f.Mgr.mAllDicUIEx.ContainsKey(11));
     }
 
     [Fact]

@@ -1,7 +1,5 @@
-using Client.Core;
 using Client.UI;
 using Client.World;
-using Engine.Scene;
 
 namespace Client.Tests.UI.Frames;
 
@@ -40,6 +38,13 @@ public sealed class FrameFixture : IDisposable
 
     public BaseUI_MapFrame MapFrame => (BaseUI_MapFrame)W.Window(Map);
 
+    /// <summary>
+    /// The errors logged, less the sprite misses of the sample tabs: they name no icon, and the
+    /// lookup of an empty sprite name is a logged miss like any other.
+    /// </summary>
+    public IEnumerable<string> UnexpectedErrors =>
+        W.Errors.Where(e => e != "没有图片" && e != "你传了一个空串过来，还想空手套白狼？阿弥陀佛！");
+
     /// <summary>What the frames asked of the scripts since the last call.</summary>
     public List<string> TakeFrameLog()
     {
@@ -47,9 +52,14 @@ public sealed class FrameFixture : IDisposable
         return text.Length == 0 ? new List<string>() : text.Split('|').ToList();
     }
 
-    /// <summary>The child panels shown, by number.</summary>
-    public int[] ShownChildren(IWindowFrame f, params int[] among) =>
-        among.Where(n => f.GetChildPanel(n) is { } c && c.IsShow).ToArray();
+    /// <summary>The child panels of the tabbed frame shown, by number.</summary>
+    public int[] ShownChildren(BaseUI_WindowFrame f, params int[] among) => Shown(f.GetChildPanel, among);
+
+    /// <summary>The child panels of the map frame shown, by number.</summary>
+    public int[] ShownChildren(BaseUI_MapFrame f, params int[] among) => Shown(f.GetChildPanel, among);
+
+    private static int[] Shown(Func<int, BaseUI?> childOf, int[] among) =>
+        among.Where(n => childOf(n) is { } c && c.IsShow).ToArray();
 
     public void SetStates(params int[] states)
     {

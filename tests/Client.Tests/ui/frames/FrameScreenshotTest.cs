@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Client.Tests.Scripting;
 using Client.UI;
 using Engine.Scene;
 using StbImageSharp;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Client.UI;
-using Engine.Graphics;
-using Engine.Mathx;
 using Engine.Particles;
 using Engine.Scene;
 using Engine.UI;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Client.UI;
+using Client.World;
+using Engine.Animations;
+using Engine.Particles;
 using Engine.Scene;
 
 namespace Client.Tests.UI.Frames;
@@ -8,16 +11,13 @@ public class UIEffectMgrTest
 {
     private const string Star = "UI_StarBurst";
 
-    /// <summary>The sample windows with the entry running the frame passes, an anchor in layer 1, and the effect resets noted.</summary>
+    /// <summary>The sample windows with the entry running the frame passes and an anchor in layer 1.</summary>
     private sealed class Effects : IDisposable
     {
         public readonly WindowFixture W = new(entry: true);
-        public readonly List<GameObject> Resets = new();
-        private readonly Action<GameObject> _reset = UIEffectMgr.ResetEffect;
 
         public Effects()
         {
-            UIEffectMgr.ResetEffect = Resets.Add;
             Anchor = new GameObject("anchor", ui: true);
             Anchor.Transform.SetParent(W.Layer(PanelLvlEnum.FirstUI), false);
             Anchor.Transform.LocalPosition = new Vector3(100, 200, 0);
@@ -49,10 +49,46 @@ public class UIEffectMgrTest
             return r;
         }
 
-        public void Dispose()
+        /// <summary>
+        /// Gives an effect instance what a reuse restarts: it goes on the layer "UIEffect" with an
+        /// emitter that has shown three particles, a clip player part-way through its clip and a
+        /// timed destruction started long ago, under a world effect manager (the pool's host).
+        /// </summary>
+        public Played Play(GameObject instance)
         {
-            UIEffectMgr.ResetEffect = _reset;
-            W.Dispose();
+            LayerNames.Set(9, "UIEffect");
+            if (EffectMgr.Instance is null) new GameObject("EffectMgr").AddComponent<EffectMgr>();
+            instance.Layer = 9;
+            var ps = instance.AddComponent<ParticleSystem>();
+            ps.RateOverTime = 0;
+            ps.Play();
+            ps.Emit(3);
+            var clip = new AnimationClip("pulse") { Length = 2 };
+            var anim = instance.AddComponent<Animation>();
+            anim.AddClip(clip, "pulse");
+            anim.Clip = clip;
+            anim.Play();
+            var timed = instance.AddComponent<DestroyForTime>();
+            timed.time = 1000;
+            W.Frame();
+            W.Frame();
+            timed.fStartTime = -50;
+            return new Played(ps, anim, timed);
+        }
+
+        public void Dispose() => W.Dispose();
+    }
+
+    private sealed record Played(ParticleSystem Particles, Animation Clips, DestroyForTime Timed)
+    {
+        /// <summary>Emitter, clip and lifetime all back at their start.</summary>
+        public void AssertRestarted()
+        {
+            Assert.Equal(0, Particles.ParticleCount);
+            Assert.True(Particles.IsPlaying);
+            Assert.Equal(0f, Particles.Time, 3);
+            Assert.Equal(0f, Clips["pulse"]!.Time, 3);
+            Assert.Equal((float)Engine.Timing.Time.GameTime, Timed.fStartTime, 3);
         }
     }
 
@@ -105,12 +141,13 @@ public class UIEffectMgrTest
         var calls = new List<GameObject>();
         var first = e.Mgr.CreateEffect(Star, e.Anchor, calls.Add, false)!;
         var instance = Assert.Single(calls);
+        var played = e.Play(instance);
         e.Mgr.AddDeleteList(first);
         var second = e.Mgr.CreateEffect(Star, e.Anchor, calls.Add, false)!;
         Assert.NotSame(first, second);
         Assert.Same(instance.Transform.Parent, second.Transform);
         Assert.Single(calls);
-        Assert.Equal([instance], e.Resets);
+        played.AssertRestarted();
         Assert.Contains(second, e.Mgr.dicShow.Keys);
         // forced new: a fresh instance through the callback
         e.Mgr.AddDeleteList(second);
@@ -126,13 +163,14 @@ public class UIEffectMgrTest
         using var e = new Effects();
         var first = e.Mgr.CreateEffect(Star, e.Anchor, null, false)!;
         var instance = first.Transform.GetChild(0).GameObject;
+        var played = e.Play(instance);
         e.Mgr.AddDeleteList(first);
         var calls = new List<GameObject>();
         var node = e.Mgr.StepCreateEffect(Star, e.Anchor, withCallback ? calls.Add : null, false, false);
         Assert.NotNull(node);
         Assert.Same(node.Transform, instance.Transform.Parent);
         Assert.Equal(withCallback ? [instance] : [], calls);
-        Assert.Equal([instance], e.Resets);
+        played.AssertRestarted();
         // shown at its anchor, tracked, and released and destroyed like any node
         Assert.Equal(e.Anchor.Transform.Position, node.Transform.Position);
         Assert.Same(e.Anchor.Transform, e.Mgr.dicShow[node]);
@@ -220,5 +258,76 @@ public class UIEffectMgrTest
         for (var i = 0; i < 3; i++) e.W.Frame();
         Assert.DoesNotContain(node, e.Mgr.dicShow.Keys);
         Assert.False(node.IsAlive());
+    }
+
+    [Fact]
+    public void ANodeIsAUIObjectEvenWhenItsTemplateMakesAPlainOne()
+    {
+        using var e = new Effects();
+        // the node template in the node bundle's place: a plain object with a component of its own
+        var path = UIEffectMgr.NODE_BUNDLE_PATH;
+        var asset = "";
+        Client.Resources.ResourceManager.Instance.CheckDefaultPath(ref path, ref asset, true);
+        var bytes = new Engine.Assets.BundleWriter(path)
+            .AddJson(Engine.Assets.EntryKind.Template, asset, System.Text.Encoding.UTF8.GetBytes(
+                """{ "name": "UIEffectNode", "ui": false, "components": [ { "type": "UIRotate" } ] }"""))
+            .ToArray();
+        Client.Resources.ResLoadDataManager.Instance.AddBundle(path, Engine.Assets.AssetBundle.LoadFromMemory(bytes, path));
+        var node = e.Mgr.CreateEffect(Star, e.Anchor, null, true)!;
+        Assert.NotNull(node.RectTransform);
+        Assert.NotNull(node.GetComponent<UIRotate>());
+        Assert.Same(UIRootManager.Instance.UIEffectMgr.Transform, node.Transform.Parent);
+        Assert.Equal(1, node.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(false)] // no anchor at all
+    [InlineData(true)]  // an anchor destroyed before the call
+    public void AMissingAnchorIsStoredAsTheFollowEntryAndTheNodeStaysPut(bool destroyedAnchor)
+    {
+        using var e = new Effects();
+        var node = e.Mgr.StepCreateEffect(Star, e.Anchor, null, true, true)!;
+        var at = node.Transform.Position;
+        GameObject? anchor = null;
+        if (destroyedAnchor)
+        {
+            anchor = new GameObject("gone", ui: true);
+            EngineObject.DestroyImmediate(anchor);
+        }
+        e.Mgr.SetEffectPos(node, anchor);
+        Assert.True(e.Mgr.dicMoveEff.TryGetValue(node.Transform, out var follows));
+        Assert.Null(follows);
+        e.Anchor.Transform.LocalPosition += new Vector3(40, 40, 0);
+        e.W.Frame();
+        Assert.Equal(at, node.Transform.Position);
+        Assert.Empty(e.W.Errors);
+    }
+
+    [Fact]
+    public void AShownNodeDestroyedFromOutsideLeavesTheShownTableWithinThreeFrames()
+    {
+        using var e = new Effects();
+        var node = e.Mgr.CreateEffect(Star, e.Anchor, null, true)!;
+        EngineObject.DestroyImmediate(node);
+        for (var i = 0; i < 3; i++) e.W.Frame();
+        Assert.DoesNotContain(node, e.Mgr.dicShow.Keys);
+        Assert.Empty(e.Mgr.dicWaitDelete);
+        Assert.Empty(e.W.Errors);
+    }
+
+    [Fact]
+    public void ANodeReleasedWhileItsEffectLoadsLeavesNoTraceOnceDestroyed()
+    {
+        using var e = new Effects();
+        e.ToPassBoundary();
+        var node = e.Mgr.StepCreateEffect(Star, e.Anchor, null, true, true)!;
+        Assert.Contains(node, e.Mgr.setLoading);
+        e.Mgr.AddDeleteList(node);
+        e.Mgr.SetEffectPos(node, e.Anchor); // followed again while queued
+        for (var i = 0; i < 3; i++) e.W.Frame();
+        Assert.False(node.IsAlive());
+        Assert.DoesNotContain(node, e.Mgr.setLoading);
+        Assert.Empty(e.Mgr.dicMoveEff);
+        Assert.Empty(e.Mgr.dicStepCallBack);
     }
 }

@@ -5,7 +5,6 @@ using Client.UI;
 using Engine.Mathx;
 using Engine.Platform;
 using Engine.Scene;
-using Engine.UI;
 
 namespace Client.Tests.UI.Windows;
 

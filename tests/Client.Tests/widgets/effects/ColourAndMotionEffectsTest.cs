@@ -176,4 +176,20 @@ public class ColourAndMotionEffectsTest
         Assert.Equal((3100, 3100), (r1.Material!.RenderQueue, r2.Material!.RenderQueue));
         Assert.False(q.Enabled);
     }
+
+    [Fact]
+    public void RenderQueueGoesOnEachRenderersOwnFirstMaterialOnly()
+    {
+        using var client = new TestClient();
+        var go = new GameObject("Fx");
+        var r = go.AddComponent<MeshRenderer>();
+        var first = new Material { RenderQueue = 2000 };
+        var second = new Material { RenderQueue = 2450 };
+        r.SharedMaterials = [first, second];
+        go.AddComponent<JtUIRenderQueue>().renderQueue = 3100;
+        client.Engine.Frame();
+        Assert.True(r.HasOwnMaterials);
+        Assert.Equal((3100, 2450), (r.Materials[0].RenderQueue, r.Materials[1].RenderQueue));
+        Assert.Equal((2000, 2450), (first.RenderQueue, second.RenderQueue)); // the shared ones untouched
+    }
 }

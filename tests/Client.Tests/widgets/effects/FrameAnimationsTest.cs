@@ -107,6 +107,69 @@ public class FrameAnimationsTest
         Assert.Equal(2, p.Shown);
     }
 
+    [Theory]
+    [InlineData("template")]
+    [InlineData("script")]
+    [InlineData("script, keys added to the curve it read")]
+    public void TheCurveComesFromATemplateOrAScript(string from)
+    {
+        using var client = new TestClient();
+        FrameAnimator anim;
+        if (from == "template")
+        {
+            var template = new Engine.Assets.ObjectTemplate("Emoticon", Engine.Assets.TemplateModel.Parse("""
+                { "name": "Emoticon", "ui": true, "components": [ { "type": "Image" },
+                  { "type": "FrameAnimator", "fields": { "Framerate": 10, "Curve": [[0, 1], [0.4, 1], [0.5, 0], [1, 0]] } } ] }
+                """));
+            anim = template.Instantiate()!.GetComponent<FrameAnimator>()!;
+        }
+        else
+        {
+            var go = new GameObject("Emoticon", ui: true);
+            go.AddComponent<Image>();
+            anim = go.AddComponent<FrameAnimator>();
+            anim.Framerate = 10;
+            var lua = LuaComponent.luaEnv;
+            lua.SetGlobal("anim", anim);
+            lua.DoString(from == "script"
+                ? "anim.Curve = CS.AnimationCurve({ CS.Keyframe(0, 1), CS.Keyframe(0.4, 1), CS.Keyframe(0.5, 0), CS.Keyframe(1, 0) })"
+                : "local c = anim.Curve c:AddKey(CS.Keyframe(0.4, 1)) c:AddKey(CS.Keyframe(0.5, 0)) c:AddKey(CS.Keyframe(1, 0))");
+        }
+        var frames = Sprites(4);
+        anim.Frames = frames;
+        var image = anim.GameObject.GetComponent<Image>()!;
+        var shown = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            client.Engine.Frame(0.15);
+            shown.Add(Array.IndexOf(frames, image.Sprite));
+        }
+        Assert.Equal([1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2], shown); // the rate is 0 from half-way: frozen at frame 2
+        Assert.Empty(client.Errors);
+    }
+
+    [Theory]
+    [InlineData(0)]  // no order, as at creation
+    [InlineData(4)]
+    [InlineData(99)]
+    public void ASeriesInAnotherOrderKeepsItsFrameAndStillShowsIt(int order)
+    {
+        using var client = new TestClient();
+        var sheet = new SpriteSheet("xulie", new Texture2D(64, 8));
+        for (var i = 0; i < 8; i++) sheet.Add($"xulie_7_{i}", new Rect(8 * i, 0, 8, 8));
+        PlayFrameAnimation.AddSheet(sheet);
+        var go = new GameObject("xulie_7", ui: true);
+        var image = go.AddComponent<Image>();
+        var anim = PlayFrameAnimation.Get(go);
+        anim.InitAnim(7, 8, 4, PlayFrameAnimation.PLAYMODE.DEFAULT);
+        client.Engine.Frame(10.5); // frame 2 by the clock
+        anim.PlayMode = (PlayFrameAnimation.PLAYMODE)order;
+        image.Sprite = Sprites(1, "other")[0];
+        client.Engine.Frame(0.5);
+        Assert.Equal(2, anim.mCurIndex);
+        Assert.Equal("xulie_7_2", image.Sprite!.Name);
+    }
+
     private sealed class PlayOnUpdate : Behaviour
     {
         public FrameAnimator? Target;

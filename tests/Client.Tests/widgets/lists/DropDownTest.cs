@@ -174,6 +174,9 @@ public class DropDownTest
     [InlineData("rename", "全部 All|武器 Weapons|盾 Shields|材料 Materials")]
     [InlineData("delete", "全部 All|防具 Armour|材料 Materials")]
     [InlineData("delete empty", "全部 All|武器 Weapons|防具 Armour|材料 Materials")]
+    [InlineData("add an empty name twice", "全部 All|武器 Weapons|防具 Armour|材料 Materials|")]
+    [InlineData("add a null name twice", "全部 All|武器 Weapons|防具 Armour|材料 Materials|")]
+    [InlineData("add an empty and a null name", "全部 All|武器 Weapons|防具 Armour|材料 Materials||")]
     public void EntryOperations(string op, string names)
     {
         using var f = new ScriptingFixture(withSamples: false);
@@ -187,6 +190,18 @@ public class DropDownTest
             case "rename": c.ChangeItem("防具 Armour", "盾 Shields", -999999); break;
             case "delete": c.DelItem("武器 Weapons"); break;
             case "delete empty": c.DelItem(""); break;
+            case "add an empty name twice":
+                c.AddItem(new DropdownListItem("", 5));
+                c.AddItem(new DropdownListItem("", 6));
+                break;
+            case "add a null name twice":
+                c.AddItem(new DropdownListItem(null, 5));
+                c.AddItem(new DropdownListItem(null, 6));
+                break;
+            case "add an empty and a null name":
+                c.AddItem(new DropdownListItem("", 5));
+                c.AddItem(new DropdownListItem(null, 6));
+                break;
         }
         Assert.Equal(names, string.Join("|", c.itemList.Select(i => i.name)));
         Assert.Null(c.GetItem(""));

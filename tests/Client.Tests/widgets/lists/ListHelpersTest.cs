@@ -184,6 +184,24 @@ public class ListHelpersTest
         }
     }
 
+    [Theory]
+    [InlineData(-3000f)] // flung on towards the next page
+    [InlineData(3000f)]  // flung back
+    public void AFlungPagerComesToRestOnThePageItSnapsTo(float fling)
+    {
+        using var client = new TestClient();
+        var pager = new Pager();
+        pager.Outer.Inertia = true;
+        pager.AtPage(1);
+        pager.Nest.Measure();
+        pager.Content.LocalPosition = new Vector3(Pager.X(1.4f), 0, 0);
+        pager.Outer.Velocity = new Vector2(fling, 0); // what the drag left the pager with
+        pager.Nest.OnOuterPointUp();
+        for (var i = 0; i < 40; i++) client.Engine.Frame(0.05);
+        Assert.Equal(2, pager.Nest.targetPage);
+        Assert.Equal(Pager.X(2), pager.Content.LocalPosition.X, 2);
+    }
+
     [Fact]
     public void SidewaysDragStepsMoveThePagerAndUpwardStepsTheList()
     {

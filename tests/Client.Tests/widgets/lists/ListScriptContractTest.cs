@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Tests.Scripting;
 using Client.Widgets;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Tests.Widgets.Lists;

@@ -102,4 +102,15 @@ public sealed class FlyNumberTest : IDisposable
         Frame(0);   // two frames of flight: the last followed place plus 25
         Assert.Equal(new Vector3(665, 460, 0), _fly.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void ATargetGoneBeforeTheTextAppearsLeavesTheTextWhereTheTargetWas()
+    {
+        _fly.initFlyNumber(FontType.Normal, "5", _target.Transform, 0);
+        EngineObject.DestroyImmediate(_target);
+        Frame(0);
+        Frame(0);
+        Assert.NotNull(_fly.mFont);
+        Assert.Equal(new Vector3(640, 360, 0), _fly.Transform.LocalPosition);
+    }
 }

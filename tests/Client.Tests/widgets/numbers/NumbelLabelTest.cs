@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Widgets;
-using Engine.Mathx;
 using Engine.Scene;
 using Engine.UI;
 
@@ -85,5 +84,19 @@ public class NumbelLabelTest
         Assert.Equal(risen, label.fAddPos);
         for (var i = 0; i < 3; i++) client.Engine.Frame(0.01);
         Assert.False(label.IsAlive());
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]   // a template's 0 would grow it to 4.5
+    [InlineData(2.5f)] // and 2.5 to 2
+    public void ACriticalNumberGrowsToAboutThreeAndAHalfWhateverItsTemplateSetsTheCounterTo(float fromTemplate)
+    {
+        using var client = new TestClient();
+        var label = Label();
+        label.uiscale = fromTemplate;
+        label.setNum(99, false, true);
+        for (var i = 0; i < 50; i++) client.Engine.Frame(0.01);
+        Assert.InRange(label.Transform.LocalScale.X, 3.39f, 3.51f);
     }
 }

@@ -17,7 +17,8 @@ public class ChatSampleTest
     public void TheSampleModuleSetsEveryTagKindAndATapFromTheInputQueueReachesItsListenerAndEvent20004()
     {
         using var f = new WindowFixture();
-        var template = ResourceManager.Instance.LoadBundle<ObjectTemplate>("ResFile/UI/Windows/Chat/Chat", true, false); // kept open: the template names its sheet
+        // as the window manager loads a window: the bundle released after the load
+        var template = ResourceManager.Instance.LoadBundle<ObjectTemplate>("ResFile/UI/Windows/Chat/Chat", true, true);
         Assert.NotNull(template);
         var chat = template!.Instantiate(f.Root.Transform)!;
         f.Frame(2);

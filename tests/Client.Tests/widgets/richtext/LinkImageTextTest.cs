@@ -194,6 +194,34 @@ public class LinkImageTextTest
         _ = vh;
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f)] // centred
+    [InlineData(0f, 1f, 0f, 1f, 0f, 1f)]             // the chat bubbles': top-left anchor and pivot
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f)]         // stretched over the parent
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]             // bottom-left
+    public void EachUnderlineLiesUnderItsBoxWhateverTheTextsAnchorsAndPivot(float minX, float minY, float maxX, float maxY, float pivotX, float pivotY)
+    {
+        using var f = new RichTextFixture(width: 100);
+        var rt = f.Text.RectTransform;
+        rt.AnchorMin = new Vector2(minX, minY);
+        rt.AnchorMax = new Vector2(maxX, maxY);
+        rt.Pivot = new Vector2(pivotX, pivotY);
+        f.Text.text = $"aaaaaaa<a{Nb}hrefI=1001>x</a>"; // wraps: two boxes
+        f.Mesh();
+        f.Scripts.Client.Frame(2);
+        var boxes = f.Text.GetHerfinfo()[0].boxes;
+        var lines = f.Text.GameObject.GetComponent<LinkButton>()!.Underlines;
+        Assert.Equal(boxes.Count, lines.Count);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            lines[i].RectTransform.GetWorldCorners(corners);
+            var bottomLeft = f.Text.Transform.InverseTransformPoint(corners[0]);
+            Assert.Equal(boxes[i].X, bottomLeft.X, 2);
+            Assert.Equal(boxes[i].Y - LinkButton.LineHeight, bottomLeft.Y, 2);
+        }
+    }
+
     [Fact]
     public void OverlappingLinksReportTheOneRecordedFirst()
     {

@@ -22,6 +22,19 @@ public class WebLinkAndColourTest
         return t;
     }
 
+    [Theory]
+    [InlineData("https://a.example/news?id=1", true)]
+    [InlineData("ftp://a.example/file", false)]
+    [InlineData("mailto:someone@a.example", false)]
+    [InlineData("http://user@a.example/", false)]
+    public void AWebLinkGoesToThePlatformsBrowserAndNothingElseDoes(string address, bool opens)
+    {
+        using var client = new TestClient();
+        var before = Engine.Platform.AppInfo.OpenedUrls.Count;
+        Assert.Equal(opens, LinkOpener.TryOpen(address));
+        Assert.Equal(opens ? [new Uri(address).AbsoluteUri] : Array.Empty<string>(), Engine.Platform.AppInfo.OpenedUrls.Skip(before));
+    }
+
     [Fact]
     public void WebLinksShowTheirLabelAndUnderlineOpensOnlyWebAddresses()
     {
@@ -110,11 +123,33 @@ public class WebLinkAndColourTest
         Assert.Null(ColorCompare.convertColor("FF8000FF00FF"));
     }
 
+    [Theory]
+    [InlineData("FF", 0, 0, 0, 255)]              // one number: its top byte is red, so two digits are alpha alone
+    [InlineData("80FF", 0, 0, 128, 255)]
+    [InlineData(" 1234567 ", 1, 35, 69, 103)]     // seven digits, blanks around them
+    [InlineData("ff8000", 255, 128, 0, 255)]      // six: RRGGBB at full alpha, either case
+    [InlineData("00000000", 0, 0, 0, 0)]
+    public void ColourDigitsOfAnyLengthUpToEightAreOneHexadecimalNumber(string digits, int r, int g, int b, int a)
+    {
+        var c = ColorCompare.convertColor(digits)!.Value;
+        Assert.Equal((r, g, b, a), ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255), (int)MathF.Round(c.A * 255)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("FF0000FF00FF00FF")] // two tags' digits run together
+    [InlineData("123456789")]        // nine digits
+    [InlineData("FF00GG")]
+    [InlineData("-1")]
+    public void ColourDigitsThatAreNoHexadecimalNumberOfAtMostEightLeaveTheColourAlone(string digits) =>
+        Assert.Null(ColorCompare.convertColor(digits));
+
     [Fact]
     public void ColourStylesFallBackToWhiteTextAndTheOutlineReplacesTheStandardOne()
     {
         using var f = new RichTextFixture(flag: false);
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
         var go = new GameObject("Label", ui: true);
         go.Transform.SetParent(f.Parent.Transform, false);
         var t = go.AddComponent<Text>();
@@ -128,7 +163,7 @@ public class WebLinkAndColourTest
         var o = go.GetComponent<TextOutline>()!;
         Assert.Equal((new Color(0, 0, 0, 0.39f), new Vector2(1, -1)), (o.EffectColor, o.EffectDistance));
         Assert.Contains(f.Errors, e => e == "Bubble/Label对象上有个outline组件 等待去除别害怕！");
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
     }
 }
 
@@ -197,7 +232,7 @@ public class RichTextScriptsTest
     public void AStyleLookupBeforeTheColourTableFailsAndTheOutlineStillComes()
     {
         using var c = new TestClient();
-        TextColorUtil.ResetForTests();
+        StaticState.Reset(typeof(TextColorUtil));
         var go = new GameObject("Label", ui: true);
         var t = go.AddComponent<Text>();
         var before = t.Color;

@@ -10,6 +10,9 @@ local texts = {
     [87042] = "界面打开失败",
     [87043] = "界面关闭失败",
     [88009] = "场景加载超时,请重新选择角色",
+    -- the disconnect box: in game, and on the pre-login window
+    [86213] = "与服务器的连接已断开,请重新登录",
+    [88005] = "网络连接失败,请检查网络",
     -- the message box: labels, the countdown format, the toggle
     [82249] = "确定",
     [82254] = "取消",

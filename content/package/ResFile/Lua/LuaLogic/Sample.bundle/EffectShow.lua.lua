@@ -1,14 +1,16 @@
 -- The world effect and sound sample, as a window's script component (window UI/Windows/EffectShow,
 -- shown with --demo-bundle). The world camera ("Camera_UI") looks at the origin from 6.5 units
 -- back in perspective; the effect manager plays "SampleBurst" (Effect/Sample/Burst: sparks, a turning billboard, a
--- scrolling strip, a glow after 0.5 s, embers at the first detail level) at frame 30, once the
+-- scrolling strip, a glow after 0.5 s, a trail along the ground, a sprite badge, embers at the first detail level) at frame 30, once the
 -- frame rate has settled (the effect picks its detail levels by it), on a hero that walks from
 -- x = -2.5 to 1.5 over frames 30 to 130 and then stands. At frame 30 a click sound (40001) plays
 -- too, and a drone (40002) on a near and on a far object as three-dimensional scene sounds. At frame 140
 -- it prints where the effect and its parts are (world, and screen pixels from the bottom-left),
--- where the camera and the sound root are and how far the drones are from it. Frames 150 and 170 are
+-- where the camera and the sound root are and how far the drones are from it, and where the trail passed
+-- x = -1.5 and how many points it holds. The window's "UiSparks" panel shows interface particles: a fountain
+-- drawn over the panel and under its "Badge" (a canvas of its own, sorting order 1). Frames 150 and 170 are
 -- saved as "effect-150.png" and "effect-170.png" in the data folder. At frame 175 the full-screen
--- "RoleWindow" opens, a model stand ("ResFile/UI/Effect/CharacterExhibition") is put far off at
+-- "RoleWindow" opens (the sparks panel is put away), a model stand ("ResFile/UI/Effect/CharacterExhibition") is put far off at
 -- x = 500 with the model "Model/PlayerContainer", drawn into the window's
 -- "RoleWindow/SidePanel/ModelImage", and the world camera is switched off behind the window
 -- (`Global.SetWorldCameraState(false)`, with a `CameraCapture` on the camera): the window's
@@ -78,13 +80,22 @@ function Update()
   if frame == 140 and effect then
     note("hero at " .. xyz(hero.Transform.Position) .. ", effect at " .. xyz(effect.Transform.Position))
     note(string.format("game time %.3f s at frame %d", CS.Time.GameTime, CS.Time.FrameCount))
-    note("screen " .. screen("Flare") .. ", " .. screen("Stripe") .. ", " .. screen("Sparks") .. ", " .. screen("Delayed/Glow"))
+    note("screen " .. screen("Flare") .. ", " .. screen("Stripe") .. ", " .. screen("Sparks") .. ", " .. screen("Delayed/Glow") .. ", " .. screen("Emblem"))
+    local trail = effect.Transform:Find("Trail").GameObject:GetComponent("TrailRenderer")
+    local count, at = trail.PositionCount, nil
+    for i = 0, count - 1 do
+      local p = trail:GetPosition(i)
+      if not at or math.abs(p.X + 1.5) < math.abs(at.X + 1.5) then at = p end
+    end
+    local p = camera:WorldToScreenPoint(at)
+    note(string.format("trail %d points, at %.2f %.2f %.2f on the screen %d %d", count, at.X, at.Y, at.Z, math.floor(p.X + 0.5), math.floor(p.Y + 0.5)))
     local root = CS.GameObject.Find("[SoundRoot]").Transform.Position
     note(string.format("camera at %s, sound root at %s, near drone %.3f and far drone %.3f away", xyz(camera.Transform.Position), xyz(root),
       CS.Vector3.Distance(root, near.Transform.Position), CS.Vector3.Distance(root, far.Transform.Position)))
   end
   if frame == 150 or frame == 170 then CS.ScreenCapture.CaptureScreenshot(CS.AppConst.LoaclDataPath .. "effect-" .. frame .. ".png") end
   if frame == 175 then
+    gameObject.Transform:Find("UiSparks").GameObject:SetActive(false)
     gameObject.Transform:Find("RoleWindow").GameObject:SetActive(true)
     local standRoot = sceneObject("StandRoot", CS.Vector3(500, 0, 0))
     local image = gameObject.Transform:Find("RoleWindow/SidePanel/ModelImage").GameObject:GetComponent("RawImage")

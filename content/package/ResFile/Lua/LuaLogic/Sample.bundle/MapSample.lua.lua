@@ -5,19 +5,37 @@
 -- that reads and decodes it in C# off the main thread (step 6 is marked when it arrives); once the
 -- grid is in: OnSceneLoadComplete (step 11), step 12, and, unless a loading screen is shown to
 -- enter the game when its bar is full, the game state InGame as that screen's last step would.
+-- A scene without a map bundle makes no map: its load stands still, and the loading screen's
+-- watchdog sends the player back to character selection. MapSample.Leave puts the map away.
 
 local M = CS.GameMapManager
 
 MapSample = MapSample or {}
 
+-- true when the scene's map was made
 function MapSample.Enter(sceneId)
-    MapSample.done = false
-    MapSample.begun = false
+    MapSample.Leave()
     MapSample.sceneId = sceneId
     CS.GameSceneManager.Instance:SetSceneId(sceneId)
     local template = CS.ResourceManager.Instance:LoadBundle("ResFile/Scenes/" .. sceneId .. "/Map" .. sceneId, true, false, false)
+    if template == nil then
+        MapSample.failed = true
+        CS.Debuger.PrintLog("map sample: scene " .. sceneId .. " has no map bundle; its load stands still")
+        return false
+    end
     MapSample.root = template:Instantiate(nil)
     M.tMapRoot = MapSample.root.Transform
+    return true
+end
+
+-- the map in play, if any, goes (back to the login or to character selection, or before another map)
+function MapSample.Leave()
+    if MapSample.root ~= nil and MapSample.root:IsAlive() then CS.EngineObject.Destroy(MapSample.root) end
+    MapSample.root = nil
+    MapSample.sceneId = nil
+    MapSample.done = false
+    MapSample.begun = false
+    MapSample.failed = false
 end
 
 local function Begin()
@@ -32,7 +50,7 @@ local function Begin()
 end
 
 function MapSample.Update()
-    if MapSample.done then return end
+    if MapSample.done or MapSample.root == nil then return end
     if not MapSample.begun then
         MapSample.begun = true
         Begin()

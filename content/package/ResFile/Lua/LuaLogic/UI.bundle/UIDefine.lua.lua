@@ -3,7 +3,16 @@
 -- scripts want of it. Tests and tools may change these tables at run time.
 UIDefine = {
     windows = {
-        [1]  = { name = "LoginUI",              layer = 1, path = "UI/Windows/Login" },
+        -- the login window; with the global SampleOlderLogin set before the boot, the older login
+        -- window instead (its component LoginUIMgr walks the login steps, LuaLogic/Sample/OlderLogin.lua)
+        [1]  = { name = "LoginUI",              layer = 1, path = SampleOlderLogin and "UI/Windows/OlderLogin" or "UI/Windows/Login" },
+        -- the older login window's steps, one script window each (Window=LoginStep)
+        [231] = { name = "LoginInterim",        layer = 1, path = "UI/Windows/LoginStep" },
+        [105] = { name = "Login",               layer = 1, path = "UI/Windows/LoginStep" },
+        [108] = { name = "Prepare",             layer = 1, path = "UI/Windows/LoginStep" },
+        [109] = { name = "ServerList",          layer = 1, path = "UI/Windows/LoginStep" },
+        [106] = { name = "CharacterSelect",     layer = 1, path = "UI/Windows/LoginStep" },
+        [107] = { name = "CreateCharacter",     layer = 1, path = "UI/Windows/LoginStep" },
         [3]  = { name = "InGameUI",             layer = 1, path = "UI/Windows/InGame" },
         [10] = { name = "CharPropWindowUI",     layer = 5, path = "UI/Windows/CharProp" },
         [11] = { name = "TaskWindowUI",         layer = 1, path = "UI/Windows/Task" },
@@ -27,6 +36,8 @@ UIDefine = {
         [275] = { name = "GetItemPopPanel",     layer = 5, path = "UI/Windows/GetItemPop" },
         -- the message box: its own window component, no window script
         [51] = { name = "NorPopPanel",          layer = 5, path = "UI/Windows/NorPop" },
+        -- the disconnect box of the game session: the message box's template
+        [357] = { name = "DisconnectedNetworkPopPanel", layer = 5, path = "UI/Windows/NorPop" },
         -- the container windows (LuaLogic/UI/FrameDefine.lua holds their tabs and views)
         [30] = { name = "RoleFrameUI",          layer = 1, path = "UI/Windows/WindowFrame" },
         [31] = { name = "MapFrameUI",           layer = 1, path = "UI/Windows/MapFrame" },

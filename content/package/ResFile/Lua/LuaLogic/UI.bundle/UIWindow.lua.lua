@@ -21,10 +21,15 @@ function OnShow(param)
     record("OnShow:" .. UIDescribe(param))
     local w = UIDefine.windows[uiNameIdx]
     if w and w.failOnShow then error("OnShow of " .. tostring(Window) .. " failed on purpose") end
-    -- the login window walks the login road (LuaLogic/Sample/LoginRoad.lua)
+    -- the login window walks the login road (LuaLogic/Sample/LoginRoad.lua); its first parameter is the step
     if uiNameIdx == 1 then
         require("LuaLogic/Sample/LoginRoad.lua")
-        LoginRoad.Shown(gameObject, function() OnClick("login") end)
+        LoginRoad.Shown(gameObject, function() OnClick("login") end, type(param) == "table" and param[1] or nil)
+    end
+    -- a step of the older login window (LuaLogic/Sample/OlderLogin.lua)
+    if Window == "LoginStep" then
+        require("LuaLogic/Sample/OlderLogin.lua")
+        OlderLogin.Shown(uiNameIdx, param, gameObject)
     end
     -- a hook for samples and screenshots that act once a window is up (the login window, say)
     if UIAfterShow then UIAfterShow(uiNameIdx) end

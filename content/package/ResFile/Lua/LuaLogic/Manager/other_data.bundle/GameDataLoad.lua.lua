@@ -220,9 +220,25 @@ function onGameVersion(data) return answer():SetString("1.0.0") end
 function onSetLoginSvrInfo(data) note("onSetLoginSvrInfo") end
 function ShowMessageByErrcode(data) note("ShowMessageByErrcode", data:GetShort(0)) end
 function OnLoginHttpMessageError(data) end
-function Reconnect(data) note("Reconnect") end
-function OnAccoutSwitchToLua(data) note("OnAccoutSwitchToLua") end
+-- a lost connection: the sample's reconnect road decides (LuaLogic/Sample/ReconnectRoad.lua)
+function Reconnect(data)
+    note("Reconnect")
+    if ReconnectRoad then ReconnectRoad.Lost() end
+end
+-- the SDK's account switched: the login road starts again
+function OnAccoutSwitchToLua(data)
+    note("OnAccoutSwitchToLua")
+    if LoginRoad then LoginRoad.AccountSwitched() end
+end
 function OnClickQuitGame(data) note("OnClickQuitGame") end
+-- the older login window's create-role page: per career one percentage a bar, joined by "#"
+-- (an empty piece leaves its bar alone)
+local careerProps = { [1] = "80#60#35", [2] = "50##90" }
+function onGetPlayerCreateShowPropData(data)
+    local text = careerProps[data:GetInt(0)]
+    if text == nil then return end
+    return answer():SetString(text)
+end
 -- every 10 minutes of play
 function LuaGC(data) note("LuaGC") collectgarbage("collect") end
 

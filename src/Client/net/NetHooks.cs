@@ -1,15 +1,25 @@
-using Client.Core;
-using Engine.Platform;
-
-namespace Client.Net.Http;
+namespace Client.Net;
 
 /// <summary>
-/// What the request builders read from the game configuration, the constants, the version store
-/// and the app-package check. Each is a hook that the composition root points at the owning
-/// subsystem; the defaults stand for "not configured". The session's values are in <see cref="HttpSession"/>.
+/// Every call the net layer makes upwards, in one place: what the request builders read of the
+/// game configuration, the constants, the version store and the app-package check. Each hook is
+/// filled by the composition root (<c>Client.App.ClientComposition</c>) and by nothing else; the
+/// defaults stand for "not configured", so the net layer runs (and is tested) on its own. The net
+/// layer's other seams are objects with their own holders: the session the requests carry
+/// (<see cref="Http.HttpSession.Current"/>) and the server-switch state the connection reads and
+/// writes (<see cref="ServerSwitchState.Current"/>). It reaches the scripts through the core's
+/// script bridge.
 /// </summary>
-public static class HttpEnvironment
+public static class NetHooks
 {
+    static NetHooks() => Client.Core.StaticState.Register(typeof(NetHooks));
+
+    /// <summary>
+    /// Whether the host steps the engine by a fixed time a frame (a headless run, a test): a new
+    /// connection's once-a-second check then counts frame time (<see cref="FrameNetClock"/>).
+    /// </summary>
+    public static Func<bool> HostStepsFrames { get; set; } = static () => false;
+
     /// <summary>A text of the packaged game configuration ("ams_url", "ams_url_ex").</summary>
     public static Func<string, string> ConfigString { get; set; } = static _ => "";
 
@@ -40,42 +50,9 @@ public static class HttpEnvironment
     /// <summary>The data version of the data folder; negative when there is none.</summary>
     public static Func<int> LocalDataVersion { get; set; } = static () => -1;
 
-    /// <summary>Whether the build talks the iPhone paths of the account service.</summary>
-    public static Func<bool> IsIPhone { get; set; } = static () => AppInfo.IsIPhone;
-
     /// <summary>Whether the account-service address has expired on iPhone builds.</summary>
     public static Func<bool> AmsUrlExpired { get; set; } = static () => true;
 
-    /// <summary>The device's own network address; null means ask the system.</summary>
-    public static Func<string>? LocalAddress { get; set; }
-
-    /// <summary>Unix time in milliseconds for request timestamps.</summary>
-    public static Func<long> NowMilliseconds { get; set; } = static () => UnixClock.Now(true);
-
     /// <summary>The app-package version stored under a key, else the configuration's "game_ver".</summary>
     public static Func<string, int> ApkVer { get; set; } = static _ => ConfigInt("game_ver");
-
-    /// <summary>Hands the version text to the crash reporter.</summary>
-    public static Action<string> ReportAppVersion { get; set; } = static _ => { };
-
-    /// <summary>Every hook, and the session, back at "not configured".</summary>
-    public static void Reset()
-    {
-        ConfigString = static _ => "";
-        ConfigInt = static _ => 0;
-        DefaultLogUrl = static () => "";
-        IsReviewMode = static () => false;
-        TrackingOn = static () => false;
-        TrackingDecided = static () => true;
-        RzType = static () => "0";
-        ClientVersion = static () => "";
-        LocalDataVersion = static () => -1;
-        IsIPhone = static () => AppInfo.IsIPhone;
-        AmsUrlExpired = static () => true;
-        LocalAddress = null;
-        NowMilliseconds = static () => UnixClock.Now(true);
-        ApkVer = static _ => ConfigInt("game_ver");
-        ReportAppVersion = static _ => { };
-        HttpSession.Current = HttpSession.None;
-    }
 }
