@@ -62,7 +62,7 @@ internal sealed class WindowHost
         Engine.Audio.AudioSystem.Backend = heard;
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
         // The sample scene shows the engine's media alone: the client does not start at all.
-        if (Program.DemoScenePath is null)
+        if (Program.DemoScenePath is null && !Program.NoClient)
         {
             if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
             else ClientRuntime.CreateEntry(_observers, steppedFrames: _frameStep is not null);
@@ -87,8 +87,8 @@ internal sealed class WindowHost
                 _replay?.Feed(frames + 1);
                 EngineRuntime.Step(_frameStep ?? Raylib.GetFrameTime(), input);
                 frames++;
-                // The frame count is reached, the window was asked to close, or the game quits.
-                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested;
+                // The frame count is reached, the window was asked to close, the game quits, or the login window shows under --until-login.
+                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested || Program.StopsHere;
 
                 Raylib.BeginDrawing();
                 Draw(frames);

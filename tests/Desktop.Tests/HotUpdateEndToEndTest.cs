@@ -96,9 +96,15 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         return psi;
     }
 
-    private async Task<string> RunToEnd(int frames)
+    /// <summary>
+    /// A run until its log says the login window was shown (the update is then in place), ended
+    /// there. A number of frames would not do: frames without a window pass in microseconds while
+    /// the chain waits, so how many the fetches and writes take hangs on the machine's load.
+    /// </summary>
+    private async Task<string> RunToLogin()
     {
-        return await DesktopRun.FinishOk(Start("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var before = DesktopRun.RunsThatShowedTheLogin(_data);
+        return await DesktopRun.FinishOkWhen(Start("--frames", "100000000"), () => DesktopRun.RunsThatShowedTheLogin(_data) > before);
     }
 
     [Fact]
@@ -107,7 +113,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         var changed = ChangedBundles();
         Assert.Equal(3, changed.Length);
 
-        var output = await RunToEnd(6000);
+        var output = await RunToLogin();
 
         Assert.Contains("(data version 101)", output);
         Assert.Equal(new[] { TablePath }.Concat(changed).ToArray(), Fetched(output).Order(StringComparer.Ordinal).ToArray());
@@ -152,7 +158,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         Assert.Contains(first, changed);
         Assert.NotEqual(101, AllVer());
 
-        var output = await RunToEnd(6000);
+        var output = await RunToLogin();
 
         var bundles = Fetched(output).Where(f => f != TablePath).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(changed.Where(c => c != first).ToArray(), bundles);

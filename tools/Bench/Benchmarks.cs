@@ -70,6 +70,8 @@ public static class Benchmarks
         new SoakBenchmark(),
         new DrawBenchmark("particle-draw", "particles"),
         new DrawBenchmark("blur-pass", "blur"),
+        new StartupBenchmark(),
+        new SteadyGameFrameBenchmark(),
     };
 }
 

@@ -10,23 +10,29 @@ namespace Client.Core;
 /// value of any JSON type, an array or object whole) and plain "password: …" forms.
 /// A text that cannot be checked in time is withheld rather than logged unchecked.
 /// </summary>
-public static class LogRedactor
+public static partial class LogRedactor
 {
     public const string Mask = "***";
 
     private const string Words = @"(?:[A-Za-z_]*(?:token|Token|TOKEN|sign|Sign|SIGN|password|Password|PASSWORD|passwd|pwd|Pwd|PWD|secret|Secret|SECRET|key|Key|KEY|openid|openId|OpenId|OPENID|msg|Msg|MSG)|data)";
 
-    private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(200);
+    // Generated at build time: a compiled pattern would be emitted and compiled at run time, on
+    // the first logged text that names a secret (at start-up that is the SDK's channel answer).
+    private const int TimeoutMs = 200;
 
-    private static readonly Regex s_query = new(@"\b(" + Words + @")=([^&\s""',;]+)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"\b(" + Words + @")=([^&\s""',;]+)", RegexOptions.CultureInvariant, TimeoutMs)]
+    private static partial Regex Query();
 
     // A JSON key; its value, whatever its type, is found by JsonValueEnd.
-    private static readonly Regex s_jsonKey = new(@"""" + Words + @"""\s*:\s*", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"""" + Words + @"""\s*:\s*", RegexOptions.CultureInvariant, TimeoutMs)]
+    private static partial Regex JsonKey();
 
-    private static readonly Regex s_plain = new(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"\b((?:access_?)?token|password|passwd|pwd|secret|sign)(\s*:\s*)([^\s,;]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase, TimeoutMs)]
+    private static partial Regex Plain();
 
     // The member-text form of the SDK bridge's log lines: "&name = value" per member.
-    private static readonly Regex s_members = new(@"(&(?:[A-Za-z_]*(?:token|Token|openid|openId|OpenId)|data) = )([^&]*)", RegexOptions.CultureInvariant | RegexOptions.Compiled, s_timeout);
+    [GeneratedRegex(@"(&(?:[A-Za-z_]*(?:token|Token|openid|openId|OpenId)|data) = )([^&]*)", RegexOptions.CultureInvariant, TimeoutMs)]
+    private static partial Regex Members();
 
     private static readonly SearchValues<string> s_triggers =
         SearchValues.Create(new[] { "token", "sign", "passw", "pwd", "secret", "key", "openid", "msg", "\"data\"", "data=", "&data " }, StringComparison.OrdinalIgnoreCase);
@@ -36,10 +42,10 @@ public static class LogRedactor
         if (text.Length == 0 || !MayHoldSecret(text)) return text;
         try
         {
-            var r = s_query.Replace(text, "$1=" + Mask);
+            var r = Query().Replace(text, "$1=" + Mask);
             r = MaskJsonValues(r);
-            r = s_members.Replace(r, "$1" + Mask);
-            return s_plain.Replace(r, "$1$2" + Mask);
+            r = Members().Replace(r, "$1" + Mask);
+            return Plain().Replace(r, "$1$2" + Mask);
         }
         catch (RegexMatchTimeoutException)
         {
@@ -50,7 +56,7 @@ public static class LogRedactor
     /// <summary>Replaces the value after each secret JSON key, string, number, array or object alike, with the mask.</summary>
     private static string MaskJsonValues(string text)
     {
-        var m = s_jsonKey.Match(text);
+        var m = JsonKey().Match(text);
         if (!m.Success) return text;
         var sb = new StringBuilder(text.Length);
         var copied = 0;
@@ -63,7 +69,7 @@ public static class LogRedactor
                 sb.Append(text, copied, start - copied).Append('"').Append(Mask).Append('"');
                 copied = end;
             }
-            m = end < text.Length ? s_jsonKey.Match(text, Math.Max(end, start)) : Match.Empty;
+            m = end < text.Length ? JsonKey().Match(text, Math.Max(end, start)) : Match.Empty;
         }
         return sb.Append(text, copied, text.Length - copied).ToString();
     }

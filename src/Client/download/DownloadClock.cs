@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Client.Core;
 
 namespace Client.Download;
 
@@ -20,7 +21,7 @@ public interface IDownloadClock
 /// </summary>
 internal static class DownloadClock
 {
-    static DownloadClock() => Client.Core.StaticState.Register(typeof(DownloadClock));
+    static DownloadClock() => StaticState.Register(typeof(DownloadClock));
 
     /// <summary>The system's monotonic clock, and a sleep of the calling thread.</summary>
     public static readonly IDownloadClock System = new SystemClock();
@@ -28,7 +29,7 @@ internal static class DownloadClock
     private static IDownloadClock s_current = System;
 
     /// <summary>The clock in use.</summary>
-    [Client.Core.TestSeam("the system's clock; tests step their own")]
+    [TestSeam("the system's clock; tests step their own")]
     public static IDownloadClock Current
     {
         get => Volatile.Read(ref s_current);

@@ -55,6 +55,9 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
     private readonly ManualResetEventSlim _idle = new(true);
     private volatile HttpResponseMessage? _answer;
 
+    // Set just before the running answer is dropped from another thread (a stop, a read's time-out).
+    private volatile bool _dropped;
+
     /// <summary>The shared state of this worker's family.</summary>
     protected abstract IResumableJobs Jobs { get; }
 
@@ -169,6 +172,7 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
     private Failure? Transfer(WebReqState job)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        _dropped = false;
         request.Headers.Range = new RangeHeaderValue(fileLength, null);
         request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
         HttpResponseMessage response;
@@ -219,7 +223,7 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                 using var body = response.Content.ReadAsStream();
                 // Each read has readWriteTimeout to bring a byte: past it the answer is dropped and the read fails.
                 using var readDue = new CancellationTokenSource();
-                using var onDue = readDue.Token.Register(response.Dispose);
+                using var onDue = readDue.Token.Register(AbortAnswer);
                 job.fs!.Position = fileLength;
                 var ended = false;
                 var block = new Stopwatch();
@@ -251,6 +255,9 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                             cut = e;
                             got = 0;
                         }
+                        // A read that ran while the answer was being dropped may have copied from the
+                        // connection's buffers as they were given back: its bytes are not kept.
+                        if (_dropped) break;
                         if (got <= 0)
                         {
                             ended = true;
@@ -414,9 +421,10 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
         CloseFile();
     }
 
-    /// <summary>Drops the running answer, so a read blocked on it ends at once.</summary>
+    /// <summary>Drops the running answer, so a read blocked on it ends at once (and what that read brings is not kept).</summary>
     protected void AbortAnswer()
     {
+        _dropped = true;
         try
         {
             _answer?.Dispose();

@@ -131,9 +131,14 @@ public sealed class DownloadManagerTest : IDisposable
         var bad = (byte[])good.Clone();
         bad[100] ^= 0xFF;
         File.WriteAllBytes(served, bad);
+        // the retry waits on a clock the test moves: the second attempt comes only once the good bytes are served
+        long now = 0;
+        ThreadDownEventHelper.ClockMs = () => Interlocked.Read(ref now);
         Run();
-        FramesUntil(() => _server.RequestsFor("hot_fix_file/b.resbin").Count > 0 && !File.Exists(AppConst.hotFixBundlePath + "b.resbin.temp") || _completions > 0);
+        FramesUntil(() => _client.Errors.Any(e => e.Contains("校验不符", StringComparison.Ordinal)));
+        Assert.False(File.Exists(AppConst.hotFixBundlePath + "b.resbin.temp"));
         File.WriteAllBytes(served, good);
+        Interlocked.Add(ref now, ThreadDownEventHelper.MaxRetryDelayMs);
         FramesUntil(() => _completions > 0);
         Assert.True(_server.RequestsFor("hot_fix_file/b.resbin").Count >= 2);
         Assert.Equal(good, File.ReadAllBytes(Target("b.resbin")));

@@ -17,9 +17,13 @@ public sealed class ThreadDownEventTest : IDisposable
     private readonly List<(DownloadData Job, DownloadStatus Status)> _batches = new();
     private readonly List<(long Total, long Done)> _progress = new();
     private readonly Dictionary<string, byte[]> _files = new();
+    private long _retryClock;
 
     public ThreadDownEventTest()
     {
+        // a job that comes back is handed out again at once: every reading of the retry clock is a minute after the one before
+        ThreadDownEventHelper.ClockMs = () => Interlocked.Add(ref _retryClock, 60_000);
+        ThreadDownEventHelper.Jitter = static () => 0;
         ClientRuntime.CreateEntry();
         _server = new UpdateFileServer(Path.Combine(_client.Engine.DataPath, "served"));
         _target = Path.Combine(_client.Engine.DataPath, "got", "hot_fix_file").Replace('\\', '/') + "/";

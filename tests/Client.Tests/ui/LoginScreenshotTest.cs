@@ -37,7 +37,7 @@ public class LoginScreenshotTest
         Text caption;
         Vector2 button;
         var boxes = new List<(string What, Vector3 A, Vector3 B)>();
-        using (await StaticState.Hold())
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(1, 1, []);

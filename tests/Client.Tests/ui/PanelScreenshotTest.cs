@@ -95,7 +95,7 @@ public class PanelScreenshotTest
         var shot = Shoot(OpenBox, "message-box.png");
         (float, float, float, float) panel, text;
         int characters;
-        using (await StaticState.Hold())
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Eval(OpenBox + " UIOpenLogin()");
@@ -132,7 +132,7 @@ public class PanelScreenshotTest
     {
         var shot = Shoot(OpenLoading, "loading.png");
         (float X0, float Y0, float X1, float Y1) bar;
-        using (await StaticState.Hold())
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(LoadUI.Window, (int)UIWindowShowMode.NoNeedBack, []);

@@ -71,7 +71,7 @@ public class StartupScreenshotTest
 
             // Where the texts lie, from the same windows built headless at the host's size.
             (float, float, float, float) desc, percent, caption;
-            using (await StaticState.Hold())
+            using (await ProcessStatics.Hold())
             {
                 using (var f = new StartupFixture(services: false))
                 {

@@ -50,7 +50,7 @@ public class ActivityRowsSampleTest
     [Fact]
     public async Task AReplayedDragScrollsTheRowsAndATapCallsTheModuleWhichMovesTheSelectedImage()
     {
-        using var held = await StaticState.Hold();
+        using var held = await ProcessStatics.Hold();
         using var f = new WindowFixture(entry: true);
         Screen.SetSize(Width, Height);
         var window = BundleWindow.Show(s_bundle.Value);
@@ -110,7 +110,7 @@ public class ActivityRowsSampleTest
             Plan plan;
             Rect rowAfter, selectedBefore;
             int expected;
-            using (await StaticState.Hold())
+            using (await ProcessStatics.Hold())
             using (var f = new WindowFixture())
             {
                 Screen.SetSize(Width, Height);

@@ -76,7 +76,7 @@ public class MapScreenshotTest : IDisposable
         };
         var screen = new Dictionary<string, Vector2>();
         Color terrain, house;
-        using (await StaticState.Hold())
+        using (await ProcessStatics.Hold())
         using (var client = new TestClient())
         {
             Engine.Platform.Screen.SetSize(Width, Height);

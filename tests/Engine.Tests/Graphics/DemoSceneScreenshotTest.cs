@@ -44,7 +44,7 @@ public sealed class DemoSceneScreenshotTest : IDisposable
         Assert.Equal((Width, Height), (image.Width, image.Height));
 
         // Where the parts stand, from the same scene built headless at the same size.
-        using var held = await StaticState.Hold();
+        using var held = await ProcessStatics.Hold();
         using var engine = new TestEngine(inMemoryStore: true);
         Platform.Screen.SetSize(Width, Height);
         var scene = AssetBundle.LoadFromFile(bundlePath)!.LoadAsset<ObjectTemplate>("Scene")!.Instantiate()!;

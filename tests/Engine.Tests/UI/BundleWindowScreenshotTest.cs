@@ -20,7 +20,7 @@ public class BundleWindowScreenshotTest
     public async Task DesktopHostDrawsTheBundledWindowWithMixedChineseAndLatinText()
     {
         DemoWindowBundle bundle;
-        using (await StaticState.Hold()) bundle = new DemoWindowBundle(); // registers the window's component type
+        using (await ProcessStatics.Hold()) bundle = new DemoWindowBundle(); // registers the window's component type
         using var removed = bundle;
         var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
         Directory.CreateDirectory(outDir);
@@ -35,7 +35,7 @@ public class BundleWindowScreenshotTest
         Assert.Equal((Width, Height), (image.Width, image.Height));
 
         // Where the title's characters lie, from the same window built headless at the same size.
-        using var held = await StaticState.Hold();
+        using var held = await ProcessStatics.Hold();
         using var engine = new TestEngine(inMemoryStore: true);
         Platform.Screen.SetSize(Width, Height);
         var window = BundleWindow.Show(bundle.BundlePath)!;

@@ -44,7 +44,7 @@ public class DesktopScreenshotTest
 
         // Where the title's first character (Chinese, from the fallback face) and its first
         // Latin letter lie, from the same layout built headless at the window's size.
-        using var held = await StaticState.Hold();
+        using var held = await ProcessStatics.Hold();
         using var engine = new TestEngine(inMemoryStore: true);
         Platform.Screen.SetSize(Width, Height);
         var w = SampleWindow.Create();

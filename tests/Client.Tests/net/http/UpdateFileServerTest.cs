@@ -7,6 +7,7 @@ using LoopbackHttp;
 namespace Client.Tests.Net.Http;
 
 /// <summary>Self-test of the update file server: each answer and each fault, with the request log.</summary>
+[Collection(nameof(UpdateFileServerTest))]
 public sealed class UpdateFileServerTest : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ufs-" + Guid.NewGuid().ToString("N"));

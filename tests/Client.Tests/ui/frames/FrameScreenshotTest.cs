@@ -32,7 +32,7 @@ public class FrameScreenshotTest
     {
         Vector2 tap;
         (float, float, float, float) tab3, goldIcon, effectCore, bar;
-        using (await StaticState.Hold())
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(1, 1, []);

@@ -63,7 +63,7 @@ public class ChatScreenshotTest
                 "--frames", "120", "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
 
             var checks = new List<(string What, Vector3 A, Vector3 B, (int R, int G, int B) Colour)>();
-            using (await StaticState.Hold())
+            using (await ProcessStatics.Hold())
             using (var f = new WindowFixture())
             {
                 var chat = BundleWindow.Show(ChatBundle)!;

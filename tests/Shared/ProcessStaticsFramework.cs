@@ -7,17 +7,17 @@ namespace Tests.Shared;
 /// <summary>
 /// The test framework of the test assemblies. Every class without a <see cref="CollectionAttribute"/>
 /// stands in the assembly's one default collection, whose classes run one after another and each
-/// holds <see cref="StaticState"/> from its first test's construction to its last test's disposal:
+/// holds <see cref="ProcessStatics"/> from its first test's construction to its last test's disposal:
 /// they may use the process's static state (the engine, the client's singletons) as they like.
 /// A class in a named collection runs beside them; it shares no static state, or holds
-/// <see cref="StaticState"/> for the moments it needs it (a screenshot test lays its window out
+/// <see cref="ProcessStatics"/> for the moments it needs it (a screenshot test lays its window out
 /// headless, then runs the host process without it).
 /// </summary>
 /// <remarks>
-/// Each assembly names it with <c>[assembly: TestFramework("Tests.Shared.StaticStateFramework", ASSEMBLY)]</c>
+/// Each assembly names it with <c>[assembly: TestFramework("Tests.Shared.ProcessStaticsFramework", ASSEMBLY)]</c>
 /// beside <c>[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]</c>.
 /// </remarks>
-public sealed class StaticStateFramework(IMessageSink diagnostics) : XunitTestFramework(diagnostics)
+public sealed class ProcessStaticsFramework(IMessageSink diagnostics) : XunitTestFramework(diagnostics)
 {
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
         new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
@@ -49,7 +49,7 @@ public sealed class StaticStateFramework(IMessageSink diagnostics) : XunitTestFr
         protected override async Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases)
         {
             if (@class.GetCustomAttributes(typeof(CollectionAttribute)).Any()) return await base.RunTestClassAsync(testClass, @class, testCases);
-            using (await StaticState.Hold()) return await base.RunTestClassAsync(testClass, @class, testCases);
+            using (await ProcessStatics.Hold()) return await base.RunTestClassAsync(testClass, @class, testCases);
         }
     }
 }
@@ -59,7 +59,7 @@ public sealed class StaticStateFramework(IMessageSink diagnostics) : XunitTestFr
 /// the classes of the default collection hold it while they run; a class in a named collection
 /// holds it around the part of a test that uses it.
 /// </summary>
-public static class StaticState
+public static class ProcessStatics
 {
     // First come, first served: the waiters of an asynchronous wait are released in order.
     private static readonly SemaphoreSlim s_gate = new(1, 1);
