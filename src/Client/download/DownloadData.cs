@@ -50,6 +50,9 @@ public sealed class DownloadData
     /// </summary>
     public string hash = "";
 
+    /// <summary>Stalled attempts in a row (an attempt that ends otherwise starts the row again).</summary>
+    public int stallNum;
+
     /// <summary>Failures in a row, of any kind; sets the wait before the next attempt.</summary>
     public int retryCount;
 
