@@ -146,7 +146,7 @@ public sealed class DownloadManager : Singleton<DownloadManager>
                 continue;
             }
             nTotalFileNum++;
-            helper.AddEvent(new DownloadData(BundleUrl(baseUrl, name), local, table?.GetMemory(name) ?? 0, DownloadData.DefaultTimeoutMs)
+            helper.AddEvent(new DownloadData(BundleUrl(baseUrl, name), local, table?.GetMemory(name) ?? 0, DownloadData.DefaultTimeoutSeconds)
             {
                 hash = isNeedCompareBytes ? table?.GetHashMD5(name) ?? "" : "",
             });

@@ -113,6 +113,22 @@ public sealed class DownloadManagerTest : IDisposable
     }
 
     [Fact]
+    public void EachBundleIsAskedForWithATenSecondTimeOut()
+    {
+        // the constructor takes seconds: a time-out given in milliseconds would wait hours on a dead server
+        var timeouts = new List<int>();
+        Run();
+        ThreadDownEventHelper.Instance.SetCallBack((jobs, total, done) =>
+        {
+            timeouts.AddRange(jobs.Select(j => j.timeout));
+            DownloadManager.Instance.OnCompEventHandle(jobs, total, done);
+        }, null, true);
+        FramesUntil(() => _completions > 0);
+        Assert.Equal(3, timeouts.Count);
+        Assert.All(timeouts, t => Assert.Equal(10_000, t));
+    }
+
+    [Fact]
     public void ANameListedTwiceIsFetchedOnceAndTheRunStillEnds()
     {
         Run(["b.resbin", "c.resbin", "b.resbin", "ui/a b.resbin"]);
