@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Client.App;
 using Engine.InputSystem;
 using Engine.Platform;
@@ -19,8 +20,16 @@ public static class Program
     /// <summary>Steps the engine by a fixed time each frame instead of the measured one: "--frame-step SECONDS".</summary>
     public const string FrameStepFlag = "--frame-step";
 
+<<<<<<< HEAD
     /// <summary>Writes one line a frame (its main-thread time and the methods compiled in it) to a file: "--frame-times FILE" (headless).</summary>
     public const string FrameTimesFlag = "--frame-times";
+=======
+    /// <summary>Quits once the login window shows (at the latest after --frames N): "--until-login".</summary>
+    public const string UntilLoginFlag = "--until-login";
+
+    /// <summary>Runs the engine alone, without the client and its stand-ins: "--no-client".</summary>
+    public const string NoClientFlag = "--no-client";
+>>>>>>> main
 
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
@@ -36,19 +45,24 @@ public static class Program
         new(DemoBundleFlag, "FILE", "show the window template of a bundle (for example one built from content/ui); the package's scripts are booted first when it holds them"),
         new(DemoSceneFlag, "FILE", "show the sample 3-D scene of a bundle (Demo.resbin built from content/media) instead of starting the client"),
         new(FrameStepFlag, "SECONDS", "the window steps the engine by SECONDS each frame (above 0, at most 1) instead of the measured frame time, so a run's game time does not hang on the machine's speed"),
+        new(UntilLoginFlag, null, "quit with exit code 0 after the frame in which the login window shows (at the latest after --frames N): the start-up road alone"),
+        new(NoClientFlag, null, "run the engine alone: no entry object, no start-up chain, no stand-ins (the engine's own cost, a baseline for measuring the start-up)"),
         new(DrawBench.Flag, "NAME", "time the window's drawing of NAME (particles or blur) against a baseline drawn in the same run, blocks of --frames N frames, print the figures and exit (tools/Bench runs it); the client does not start"),
         new(FrameTimesFlag, "FILE", "headless: write one line a frame to FILE: the frame's number, its main-thread milliseconds, the milliseconds and the number of methods the runtime compiled on the main thread in it, and the game state after it"),
     ];
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, recordJitProfile: true);
 
     /// <summary>
     /// Runs the client with the command line <paramref name="args"/> and gives the exit code: 0 when
     /// done (and after --help), 2 for a bad command line or a start-up error (one line on
     /// <paramref name="stderr"/> naming the flag, or the path and the reason), 3 without a display,
-    /// 4 when no window opens, 5 when the screenshot asked for was not written.
+    /// 4 when no window opens, 5 when the screenshot asked for was not written. With
+    /// <c>recordJitProfile</c> (the process's own start, not a caller inside another process) the
+    /// runtime's record of the methods the start compiled is kept in the data folder, and the start
+    /// compiles ahead from the last one (<see cref="StartupJitProfile"/>).
     /// </summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool recordJitProfile = false)
     {
         if (!HostOptions.TryParse(args, Flags, out var options, out var error))
         {
@@ -62,7 +76,9 @@ public static class Program
             return 0;
         }
         var demoUi = options.Extra.ContainsKey(DemoUiFlag);
-        var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag);
+        NoClient = options.Extra.ContainsKey(NoClientFlag);
+        UntilLogin = options.Extra.ContainsKey(UntilLoginFlag);
+        var standIns = !options.Extra.ContainsKey(LocalStandIns.Flag) && !NoClient;
         var fileDelayMs = 0;
         if (options.Extra.GetValueOrDefault(LocalStandIns.FileDelayFlag) is { } delayText
             && (!int.TryParse(delayText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fileDelayMs) || fileDelayMs > 600_000))
@@ -131,6 +147,20 @@ public static class Program
             return 3;
         }
 
+        // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
+        Client.Core.SystemDefine.IS_ENG_ANDROID = false;
+        Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
+        // The connection's key table and constants, shared with the game server (its stand-in too).
+        Client.Net.NetSettings.Current = Client.Net.NetSettings.Load(Path.Combine(AppContext.BaseDirectory, Client.Net.NetSettings.FileName));
+        // The desktop's login-and-payment SDK is the simulated one.
+        Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
+        // The stand-ins start first, beside the engine's set-up and the client's first frame. The
+        // served tree is the default package's next version: another package has no next version there.
+        using var starting = standIns && drawBench is null ? LocalStandIns.StartBeside(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
+        var observers = starting is null ? null : LocalStandIns.Observers;
+        // The interface's font files, read beside the start: the first window with text needs them.
+        if (!NoClient && drawBench is null) Engine.UI.FontLibrary.LoadDefaultBeside();
+
         try
         {
             EngineRuntime.Init(new EngineOptions
@@ -145,7 +175,9 @@ public static class Program
             stderr.WriteLine(e.Message.ReplaceLineEndings(" "));
             return 2;
         }
+        if (recordJitProfile) StartupJitProfile.Start(AppInfo.DataPath);
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
+<<<<<<< HEAD
         // The engine's, the image decoder's and the client's code is compiled in the background from
         // the start (two passes side by side), ahead of the frames that first reach it (the first
         // map load above all).
@@ -161,7 +193,13 @@ public static class Program
         // The served tree is the default package's next version: another package has no next version there.
         using var stands = standIns && drawBench is null ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
         var observers = stands is null ? null : LocalStandIns.Observers;
+=======
+>>>>>>> main
 
+        // Ctrl+C and SIGTERM end a run as its last frame would: the frame in progress finishes and
+        // the closing lines below still come (a run of a given number of frames, too).
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             if (drawBench is not null) return DrawBench.Run(drawBench, options.Frames, stdout);
@@ -169,20 +207,38 @@ public static class Program
         }
         finally
         {
-            if (stands is not null)
+            if (starting?.Wait() is { } stands)
             {
                 stdout.WriteLine(LocalStandIns.TrackingLine(stands));
                 stdout.WriteLine(LocalStandIns.FetchLine(stands));
                 stdout.WriteLine(LocalStandIns.ReadLine());
-                stdout.WriteLine("login window: " + (Client.UI.UIMgr.HasInstance && Client.UI.UIMgr.Instance.GetUIStateEx(1) ? "shown" : "not shown"));
+                stdout.WriteLine("login window: " + (LoginWindowShown ? "shown" : "not shown"));
                 stdout.WriteLine("game state: " + Client.Core.GameStateMgr.getState());
             }
             EngineRuntime.Shutdown();
         }
     }
 
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        AppInfo.Quit();
+    }
+
     /// <summary>The scene bundle of --demo-scene, or null.</summary>
     internal static string? DemoScenePath { get; private set; }
+
+    /// <summary>--no-client: the hosts make no entry object.</summary>
+    internal static bool NoClient { get; private set; }
+
+    /// <summary>--until-login: the hosts stop after the frame in which the login window shows.</summary>
+    internal static bool UntilLogin { get; private set; }
+
+    /// <summary>Whether the client's login window is open.</summary>
+    internal static bool LoginWindowShown => Client.UI.UIMgr.HasInstance && Client.UI.UIMgr.Instance.GetUIStateEx(1);
+
+    /// <summary>Whether the frame just run ends the run: --until-login and the login window is open.</summary>
+    internal static bool StopsHere => UntilLogin && LoginWindowShown;
 
     /// <summary>
     /// Builds the demo windows asked for on the command line. A demo bundle's window may run the
@@ -227,7 +283,7 @@ public static class Program
         var host = new HeadlessHost();
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
         // The sample scene shows the engine's media alone: the client does not start at all.
-        if (DemoScenePath is null)
+        if (DemoScenePath is null && !NoClient)
         {
             if (demoUi || demoBundle is not null) DemoBoot.CreateEntry();
             else ClientRuntime.CreateEntry(observers, steppedFrames: true);
@@ -240,13 +296,16 @@ public static class Program
                 replay?.Feed(host.FramesRun + 1);
                 frameTimes?.Begin();
                 host.Step();
+<<<<<<< HEAD
                 frameTimes?.End(host.FramesRun);
+=======
+                if (StopsHere) break;
+>>>>>>> main
             }
         }
         else
         {
             // Run at real time until asked to quit (Ctrl+C).
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; AppInfo.Quit(); };
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             while (!AppInfo.QuitRequested)
@@ -255,7 +314,11 @@ public static class Program
                 replay?.Feed(host.FramesRun + 1);
                 frameTimes?.Begin();
                 host.Step(now - last);
+<<<<<<< HEAD
                 frameTimes?.End(host.FramesRun);
+=======
+                if (StopsHere) break;
+>>>>>>> main
                 last = now;
                 var spare = host.FrameDelta - (clock.Elapsed.TotalSeconds - now);
                 if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));

@@ -40,15 +40,18 @@ internal sealed class WindowHost
 
     public int Run()
     {
+        // A run of a given number of frames is not held to the display: no vertical sync and no
+        // frame cap, so it takes as long as its frames take.
+        var paced = _options.Frames <= 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "dap");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("the window could not be opened");
             return 4;
         }
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(paced ? 60 : 0);
         LoadFont();
         ScreenSize();
         Engine.UI.Font.AtlasBuilder = _atlas;
@@ -59,7 +62,7 @@ internal sealed class WindowHost
         Engine.Audio.AudioSystem.Backend = heard;
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
         // The sample scene shows the engine's media alone: the client does not start at all.
-        if (Program.DemoScenePath is null)
+        if (Program.DemoScenePath is null && !Program.NoClient)
         {
             if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
             else ClientRuntime.CreateEntry(_observers, steppedFrames: _frameStep is not null);
@@ -84,8 +87,8 @@ internal sealed class WindowHost
                 _replay?.Feed(frames + 1);
                 EngineRuntime.Step(_frameStep ?? Raylib.GetFrameTime(), input);
                 frames++;
-                // The frame count is reached, the window was asked to close, or the game quits.
-                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested;
+                // The frame count is reached, the window was asked to close, the game quits, or the login window shows under --until-login.
+                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested || Program.StopsHere;
 
                 Raylib.BeginDrawing();
                 Draw(frames);

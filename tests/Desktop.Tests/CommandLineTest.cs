@@ -61,7 +61,7 @@ public class CommandLineTest
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
 
-        // "| `--frames N` | quit with exit code 0 after N frames |" in the README's table.
+        // "| `--headless` | no window and no native graphics |" in the README's table.
         var readme = File.ReadAllLines(RepoFile("README.md"))
             .Select(l => Regex.Match(l, @"^\| `(--[^`]+)` \| (.+) \|$"))
             .Where(m => m.Success)

@@ -13,6 +13,7 @@ namespace Desktop.Tests;
 /// "pathack_res" and goes on to the login window; a run killed after its first files are recorded
 /// fetches only the rest when started again and counts only what is left.
 /// </summary>
+[Collection(nameof(FirstPackageEndToEndTest))]
 public sealed class FirstPackageEndToEndTest : IDisposable
 {
     private const int Singles = 12;
@@ -94,7 +95,16 @@ public sealed class FirstPackageEndToEndTest : IDisposable
         return psi;
     }
 
-    private async Task<string> RunToEnd() => await DesktopRun.FinishOk(Start("--frames", "6000"));
+    /// <summary>
+    /// A run until its log says the login window was shown (the first package is then complete),
+    /// ended there. A number of frames would not do: frames without a window pass in microseconds
+    /// while the chain waits, so how many the fetches and writes take hangs on the machine's load.
+    /// </summary>
+    private async Task<string> RunToLogin()
+    {
+        var before = RunsThatShowedTheLogin();
+        return await DesktopRun.FinishOkWhen(Start("--frames", "100000000"), () => RunsThatShowedTheLogin() > before);
+    }
 
     private static string Line(string output, string head) =>
         output.Split('\n').Select(l => l.TrimEnd('\r')).Single(l => l.StartsWith(head, StringComparison.Ordinal))[head.Length..].Trim();
@@ -116,8 +126,7 @@ public sealed class FirstPackageEndToEndTest : IDisposable
     /// How many runs' logs say the login window was shown (the sample's login window then walks the
     /// login road by itself, so at the end of a long run it is no longer shown).
     /// </summary>
-    private int RunsThatShowedTheLogin() =>
-        Directory.GetFiles(Path.Combine(Data, "Log"), "*.txt").Count(f => File.ReadAllText(f).Contains("login window shown: True", StringComparison.Ordinal));
+    private int RunsThatShowedTheLogin() => DesktopRun.RunsThatShowedTheLogin(Data);
 
     private void AssertTheFolderHoldsExactlyTheContent()
     {
@@ -130,7 +139,7 @@ public sealed class FirstPackageEndToEndTest : IDisposable
     [Fact]
     public async Task AFirstPackageFillsTheHotFixFolderByRangesAndTheRoadGoesOnToTheLogin()
     {
-        var output = await RunToEnd();
+        var output = await RunToLogin();
 
         // the header, the list, one range for each single file and one for the group
         Assert.Equal(2 + Singles + 1, RangesFetched(output));
@@ -139,7 +148,7 @@ public sealed class FirstPackageEndToEndTest : IDisposable
         Assert.Equal(1, RunsThatShowedTheLogin());
 
         // once complete, the next start fetches nothing and still reaches the login
-        var again = await RunToEnd();
+        var again = await RunToLogin();
         Assert.Equal(0, RangesFetched(again));
         Assert.Equal(2, RunsThatShowedTheLogin());
     }
@@ -171,7 +180,7 @@ public sealed class FirstPackageEndToEndTest : IDisposable
         // every recorded file is whole
         foreach (var name in recorded) Assert.Equal(_files[name], File.ReadAllBytes(Path.Combine(HotFix, name)));
 
-        var output = await RunToEnd();
+        var output = await RunToLogin();
 
         var left = _files.Where(f => !recorded.Contains(f.Key)).ToList();
         Assert.Equal((left.Count, left.Sum(f => (long)f.Value.Length), recorded.Length), Announced()[^1]);

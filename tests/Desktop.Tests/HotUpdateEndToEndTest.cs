@@ -13,6 +13,7 @@ namespace Desktop.Tests;
 /// window; a run killed after its first bundle fetches only the others when started again. No
 /// staging file is ever read, and every downloaded bundle read matches the server's table.
 /// </summary>
+[Collection(nameof(HotUpdateEndToEndTest))]
 public sealed class HotUpdateEndToEndTest : IDisposable
 {
     private const string TablePath = "2018/hot_fix_file.ver.resbin";
@@ -95,9 +96,15 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         return psi;
     }
 
-    private async Task<string> RunToEnd(int frames)
+    /// <summary>
+    /// A run until its log says the login window was shown (the update is then in place), ended
+    /// there. A number of frames would not do: frames without a window pass in microseconds while
+    /// the chain waits, so how many the fetches and writes take hangs on the machine's load.
+    /// </summary>
+    private async Task<string> RunToLogin()
     {
-        return await DesktopRun.FinishOk(Start("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var before = DesktopRun.RunsThatShowedTheLogin(_data);
+        return await DesktopRun.FinishOkWhen(Start("--frames", "100000000"), () => DesktopRun.RunsThatShowedTheLogin(_data) > before);
     }
 
     [Fact]
@@ -106,7 +113,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         var changed = ChangedBundles();
         Assert.Equal(3, changed.Length);
 
-        var output = await RunToEnd(6000);
+        var output = await RunToLogin();
 
         Assert.Contains("(data version 101)", output);
         Assert.Equal(new[] { TablePath }.Concat(changed).ToArray(), Fetched(output).Order(StringComparer.Ordinal).ToArray());
@@ -151,7 +158,7 @@ public sealed class HotUpdateEndToEndTest : IDisposable
         Assert.Contains(first, changed);
         Assert.NotEqual(101, AllVer());
 
-        var output = await RunToEnd(6000);
+        var output = await RunToLogin();
 
         var bundles = Fetched(output).Where(f => f != TablePath).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(changed.Where(c => c != first).ToArray(), bundles);

@@ -9,9 +9,10 @@ namespace Desktop.Tests;
 /// road waits its first pause and connects again, the system logs back in with the session's
 /// account and token (1/112 answered by 1/1), the role list enters the role again (1/7), and the
 /// enter-game notice brings it back into the map in play, which the run ends in. The sockets take
-/// real time, which a headless run spends in frames: the run is given many more than it needs
-/// (in-game frames cost little).
+/// real time, which a headless run spends in frames far faster: the run lasts until its log says
+/// it is back in game.
 /// </summary>
+[Collection(nameof(ReconnectEndToEndTest))]
 public sealed class ReconnectEndToEndTest : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "reconnect-e2e-" + Guid.NewGuid().ToString("N"));
@@ -24,8 +25,12 @@ public sealed class ReconnectEndToEndTest : IDisposable
     [Fact]
     public async Task ASessionCutInGameIsReconnectedAndTheRunEndsInGame()
     {
-        var output = await LoginRoadEndToEndTest.RunHost(DesktopRun.Assembly(),
-            ["--headless", "--frames", "20000", "--data", _data, "--stand-in-drop", "1/118+5000"]);
+        // until the road is back in game: the cut comes five real seconds after the enter-game
+        // notice, and frames without a window pass far faster than that
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet");
+        foreach (var a in new[] { DesktopRun.Assembly(), "--headless", "--frames", "100000000", "--data", _data, "--stand-in-drop", "1/118+5000" })
+            psi.ArgumentList.Add(a);
+        var output = await DesktopRun.FinishOkWhen(psi, () => DesktopRun.RunLogsHold(_data, "reconnect: back in game after "));
         var log = LoginRoadEndToEndTest.Lines(File.ReadAllText(new DirectoryInfo(Path.Combine(_data, "Log")).GetFiles("*.txt").Single().FullName));
 
         var found = LoginRoadEndToEndTest.InOrder(log,

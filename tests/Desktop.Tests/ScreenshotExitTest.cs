@@ -14,6 +14,7 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The windowed host under a virtual display: a screenshot asked for and not written is a failed run.</summary>
+[Collection(nameof(ScreenshotExitTest))]
 public sealed class ScreenshotExitTest : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "desktop-shot-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +30,7 @@ public sealed class ScreenshotExitTest : IDisposable
     {
         var shot = where == "under a file" ? Path.Combine(Write("file"), "shot.png") : "/proc/dap-shot.png";
 
-        var (code, output) = await RunDesktop("--frames", "2", "--no-stand-ins", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
+        var (code, output) = await RunDesktop("--frames", "2", "--frame-step", DesktopRun.FrameStep, "--no-stand-ins", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
 
         Assert.True(code == Program.ScreenshotNotWritten, $"exit {code}:\n{output}");
         Assert.Contains($"screenshot: could not write {shot}", output);
@@ -44,5 +45,5 @@ public sealed class ScreenshotExitTest : IDisposable
     }
 
     private static Task<(int Code, string Output)> RunDesktop(params string[] args) =>
-        DesktopRun.Start(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), [], args);
+        DesktopRun.Start(DesktopRun.Assembly(), [], args);
 }

@@ -1,1 +1,5 @@
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// The host drives the one engine of the process: classes without a collection run one at a time
+// in the default collection. Classes that share no static state (a separate process, pure
+// functions) name a collection of their own and run beside them (tests/Shared/ProcessStaticsFramework.cs).
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly)]
+[assembly: Xunit.TestFramework("Tests.Shared.ProcessStaticsFramework", "Engine.Tests")]

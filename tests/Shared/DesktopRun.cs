@@ -19,6 +19,12 @@ public static class DesktopRun
         return path;
     }
 
+    /// <summary>
+    /// The fixed frame step of windowed runs in tests ("--frame-step"): a run of N frames then ends on
+    /// the same game time, and the same picture, however fast the machine draws.
+    /// </summary>
+    public static readonly string FrameStep = (1 / 60.0).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Runs the host under xvfb on a screen of the given size; fails unless it exits 0 within two minutes. Gives its output.</summary>
     public static async Task<string> Run(int width, int height, IEnumerable<string> args)
     {
@@ -30,6 +36,8 @@ public static class DesktopRun
     /// <summary>Runs <paramref name="desktopDll"/> under xvfb with the given xvfb-run options; fails when it does not finish within two minutes. Gives its exit code and output.</summary>
     public static async Task<(int Code, string Output)> Start(string desktopDll, IEnumerable<string> xvfbOptions, IEnumerable<string> args)
     {
+        args = args.ToArray();
+        Assert.True(!args.Contains("--frames") || args.Contains("--frame-step"), "a windowed run of a given number of frames steps by a fixed frame: --frame-step");
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a" }.Concat(xvfbOptions).Concat(["dotnet", desktopDll]).Concat(args))
             psi.ArgumentList.Add(a);
@@ -57,6 +65,58 @@ public static class DesktopRun
         }
         return (p.ExitCode, await stdout + await stderr);
     }
+
+    /// <summary>
+    /// Runs a prepared host process until <paramref name="done"/> holds (or it ends by itself), then
+    /// ends it with SIGTERM: the host finishes its frame and prints its closing lines. Fails unless it
+    /// exits 0, all within two minutes. Gives its output. For runs whose end is a state the host
+    /// reaches, not a number of frames: frames without a window pass far faster than the fetches
+    /// and writes they wait for.
+    /// </summary>
+    public static async Task<string> FinishOkWhen(ProcessStartInfo psi, Func<bool> done)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            while (!p.HasExited && !done()) await Task.Delay(20, timeout.Token);
+            if (!p.HasExited && Terminate(p.Id, 15) != 0 && !p.HasExited) Assert.Fail("the desktop host could not be sent SIGTERM");
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop host did not finish within two minutes");
+        }
+        var output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+        return output;
+    }
+
+    /// <summary>How many run logs of a data folder ("Log/*.txt") say the login window was shown; read beside a run that still writes its log.</summary>
+    public static int RunsThatShowedTheLogin(string dataFolder) => RunLogs(dataFolder).Count(l => l.Contains("login window shown: True", StringComparison.Ordinal));
+
+    /// <summary>Whether a run log of a data folder holds <paramref name="text"/>; read beside a run that still writes its log.</summary>
+    public static bool RunLogsHold(string dataFolder, string text) => RunLogs(dataFolder).Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    private static IEnumerable<string> RunLogs(string dataFolder)
+    {
+        var logs = Path.Combine(dataFolder, "Log");
+        if (!Directory.Exists(logs)) yield break;
+        foreach (var f in Directory.GetFiles(logs, "*.txt"))
+        {
+            using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            yield return new StreamReader(stream).ReadToEnd();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 
     /// <summary>Runs a prepared process; fails unless it exits 0 within two minutes. Gives its output.</summary>
     public static async Task<string> FinishOk(ProcessStartInfo psi)

@@ -50,7 +50,11 @@ public static class Benchmarks
         new RichTextBenchmark(),
         new DownloadBenchmark(),
         new SplitDownloadBenchmark(),
+<<<<<<< HEAD
         new SplitCutBenchmark(),
+=======
+        new ByteLimitBenchmark(),
+>>>>>>> main
         new UiEffectFollowBenchmark(),
         new CombatTextBenchmark(),
         new ImageNumRelayoutBenchmark(),
@@ -72,6 +76,8 @@ public static class Benchmarks
         new SoakBenchmark(),
         new DrawBenchmark("particle-draw", "particles"),
         new DrawBenchmark("blur-pass", "blur"),
+        new StartupBenchmark(),
+        new SteadyGameFrameBenchmark(),
     };
 }
 

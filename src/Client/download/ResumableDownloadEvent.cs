@@ -55,6 +55,9 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
     private readonly ManualResetEventSlim _idle = new(true);
     private volatile HttpResponseMessage? _answer;
 
+    // Set just before the running answer is dropped from another thread (a stop, a read's time-out).
+    private volatile bool _dropped;
+
     /// <summary>The shared state of this worker's family.</summary>
     protected abstract IResumableJobs Jobs { get; }
 
@@ -169,6 +172,7 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
     private Failure? Transfer(WebReqState job)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        _dropped = false;
         request.Headers.Range = new RangeHeaderValue(fileLength, null);
         request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("identity"));
         HttpResponseMessage response;
@@ -210,13 +214,16 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                 ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 续传区间不符：{0},{1}", url, range));
                 return new Failure(DownloadStatus.ServerProtocolViolation, true);
             }
+            // The answer may bring the rest of the file and no more: one that declares more is not read.
+            if (totalbytes > 0 && response.Content.Headers.ContentLength is { } declared && declared > totalbytes - fileLength)
+                return Oversized(declared + " bytes declared");
 
             try
             {
                 using var body = response.Content.ReadAsStream();
                 // Each read has readWriteTimeout to bring a byte: past it the answer is dropped and the read fails.
                 using var readDue = new CancellationTokenSource();
-                using var onDue = readDue.Token.Register(response.Dispose);
+                using var onDue = readDue.Token.Register(AbortAnswer);
                 job.fs!.Position = fileLength;
                 var ended = false;
                 var block = new Stopwatch();
@@ -233,6 +240,8 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                     var n = 0;
                     Exception? cut = null;
                     var want = Math.Clamp(BlockBytes(job), 1, job.Buffer.Length);
+                    // one byte past the rest is asked for at most, and that byte ends the attempt unwritten
+                    if (totalbytes > 0) want = (int)Math.Clamp(totalbytes - fileLength + 1, 1, want);
                     while (n < want && !Jobs.Stop && block.ElapsedMilliseconds < 100)
                     {
                         readDue.CancelAfter(readWriteTimeout);
@@ -246,6 +255,9 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                             cut = e;
                             got = 0;
                         }
+                        // A read that ran while the answer was being dropped may have copied from the
+                        // connection's buffers as they were given back: its bytes are not kept.
+                        if (_dropped) break;
                         if (got <= 0)
                         {
                             ended = true;
@@ -259,6 +271,7 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                         throw new OperationCanceledException("no byte within " + readWriteTimeout + " ms", cut);
                     }
                     if (n <= 0) break;
+                    if (totalbytes > 0 && fileLength + n > totalbytes) return Oversized("more bytes than the range");
                     job.fs.Write(job.Buffer, 0, n);
                     fileLength += n;
                     OnBlock(fileLength, totalbytes);
@@ -278,6 +291,13 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
             }
         }
         return null;
+    }
+
+    /// <summary>An answer past the file's length: a counted failure, and the local file goes.</summary>
+    private Failure Oversized(string what)
+    {
+        ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 续传超出文件长度：{0},{1}/{2},{3}", url, fileLength, totalbytes, what));
+        return new Failure(DownloadStatus.MessageLengthLimitExceeded, false);
     }
 
     /// <summary>The server's length of the file by a HEAD request: -1 when it gives none, 0 when the request fails.</summary>
@@ -401,9 +421,10 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
         CloseFile();
     }
 
-    /// <summary>Drops the running answer, so a read blocked on it ends at once.</summary>
+    /// <summary>Drops the running answer, so a read blocked on it ends at once (and what that read brings is not kept).</summary>
     protected void AbortAnswer()
     {
+        _dropped = true;
         try
         {
             _answer?.Dispose();

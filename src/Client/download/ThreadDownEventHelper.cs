@@ -34,7 +34,7 @@ public sealed class ThreadDownEventHelper : BaseThreadEventHelper<ThreadDownEven
     public const int FirstRetryDelayMs = 500;
     public const int MaxRetryDelayMs = 30_000;
 
-    /// <summary>The clock of the retry waits, in milliseconds; monotonic. Tests replace it.</summary>
+    /// <summary>The clock of the retry waits, in milliseconds; monotonic (the download clock unless a test replaces it).</summary>
     [TestSeam("the real clock; tests step their own")]
     public static Func<long> ClockMs = DownloadClock.NowMs;
 

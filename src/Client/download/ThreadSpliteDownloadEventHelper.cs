@@ -141,7 +141,7 @@ public sealed class ThreadSpliteDownloadEvent : ResumableDownloadEvent
             var due = windowStart + windowBytes * 1000 / limitBytes;
             while (now < due && eState == eThreadCheckDirState.Downing && !Jobs.Stop)
             {
-                Thread.Sleep((int)Math.Min(due - now, 50));
+                Sleep((int)Math.Min(due - now, 50));
                 now = NowMs();
             }
         }

@@ -45,7 +45,7 @@ public sealed record HostOptions
     [
         new("--help", null, "print this table of flags and exit"),
         new("--headless", null, "no window and no native graphics"),
-        new("--frames", "N", "quit with exit code 0 after N frames"),
+        new("--frames", "N", "quit with exit code 0 after N frames; a window then draws them as fast as it can, not at the display's rate"),
         new("--screenshot", "FILE", "write the last frame as PNG (windowed only)"),
         new("--data", "DIR", "the writable data folder (default ~/.local/share/dap_wern)"),
         new("--package", "DIR", "the package folder (default package/ beside the executable)"),

@@ -15,6 +15,7 @@ namespace Client.Tests.Account;
 /// login-bg-sharp.png (the same background with the blur set to 0). Both show the same picture (their
 /// 16 × 16 block means agree), and the blurred one keeps little of the sharp one's fine detail.
 /// </summary>
+[Collection(nameof(LoginBackgroundBlurScreenshotTest))]
 public class LoginBackgroundBlurScreenshotTest : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -76,8 +76,13 @@ public sealed class SilentDownloadRunTest : IDisposable
     private readonly ServedGroups _g;
     private readonly LoopbackHost _stands;
 
+    // the silent rate's waits pass at once; the retry waits pass at the next reading of their clock
+    private readonly SteppedDownloadClock _paced = new();
+    private long _retryClock;
+
     public SilentDownloadRunTest()
     {
+        ThreadDownEventHelper.ClockMs = () => Interlocked.Add(ref _retryClock, 60_000);
         ClientRuntime.CreateEntry();
         Assert.True(LuaBoot.RunAll());
         _f.Lua.Require("LuaLogic/Sample/SilentDownload.lua");
@@ -96,6 +101,7 @@ public sealed class SilentDownloadRunTest : IDisposable
         _f.Lua.DoString("SilentDownload.Stop()");
         ThreadDownEventHelper.Instance.Remove();
         ThreadSilentProgressParseEventHelper.Instance.Remove();
+        _paced.Dispose();
         ResourceHooks.LuaGameConfigField = null;
         HttpMsgUtils.log_url = "";
         _g.Server.Dispose();
@@ -155,7 +161,7 @@ public sealed class SilentDownloadRunTest : IDisposable
             if (h.isExecuting) limits.Add((h.LimitBytes, h.eventNum));
             var c = _g.Server.RequestsFor("hot_fix_file/g3/c.resbin");
             if (c.Any(r => r.Status == 404) && !c.Any(r => r.Status == 200)) keysWhile404.Add(ZipIDConfig.Instance.MaxZipID);
-            if (groupTwoSeconds == 0 && ZipIDConfig.Instance.MaxZipID >= 2) groupTwoSeconds = clock.Elapsed.TotalSeconds;
+            if (groupTwoSeconds == 0 && ZipIDConfig.Instance.MaxZipID >= 2) groupTwoSeconds = _paced.NowMs() / 1000.0;
             _f.Client.Frame();
             Thread.Sleep(2);
         }

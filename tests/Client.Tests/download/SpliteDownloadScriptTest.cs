@@ -57,20 +57,21 @@ public sealed class SpliteDownloadScriptTest : IDisposable
     }
 
     [Fact]
-    public void AtLowSpeedOneWorkerKeepsTo153600BytesASecond()
+    public void AtLowSpeedOneWorkerKeepsTo153600BytesASecondToTheEnd()
     {
+        using var clock = new SteppedDownloadClock();
         Eval("SplitDownload.Begin(false)");
-        var pack = SpliteDownloadManager.PackPath(1);
         FramesUntil(() => SpliteDownloadManager.Instance.GetDownloadSize() > 0, 10);
-        var start = SpliteDownloadManager.Instance.GetDownloadSize();
-        var clock = Stopwatch.StartNew();
-        FramesUntil(() => clock.Elapsed.TotalSeconds >= 10, 12);
-        var got = SpliteDownloadManager.Instance.GetDownloadSize() - start;
-        var rate = got / clock.Elapsed.TotalSeconds;
-        Assert.InRange(rate, 153_600 * 0.95, 153_600 * 1.05);
         Assert.Single(ThreadSpliteDownloadEventHelper.Instance.Workers);
         Assert.Equal(1, SpliteDownloadManager.Instance.mMaxCount);
-        Assert.True(File.Exists(pack));
+        Assert.True(File.Exists(SpliteDownloadManager.PackPath(1)));
+
+        FramesUntil(() => Eval("return (SplitDownload.Progress())") is long s && s == 5, 30);
+        var rate = _pack.Length * 1000.0 / clock.NowMs();
+        Assert.InRange(rate, 153_600 * 0.95, 153_600 * 1.05);
+        Assert.Equal("start,finish", Eval("return table.concat(SplitDownload.notices, ',')"));
+        Assert.Equal(_pack[..2_000_000], File.ReadAllBytes(AppConst.hotFixBundlePath + "lua/a.ab"));
+        Assert.Equal(_pack[3_000_000..], File.ReadAllBytes(AppConst.hotFixBundlePath + "lua/c.ab"));
     }
 
     public void Dispose()

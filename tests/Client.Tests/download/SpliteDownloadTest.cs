@@ -63,6 +63,9 @@ public sealed class SpliteDownloadTest : IDisposable
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private long _clock = 1000;
 
+    // the packs come at the low speed unless a test asks for more: its waits pass at once
+    private readonly SteppedDownloadClock _paced = new();
+
     public SpliteDownloadTest()
     {
         Client.App.ClientRuntime.CreateEntry();
@@ -383,6 +386,7 @@ public sealed class SpliteDownloadTest : IDisposable
     {
         M.Reset();
         SpliteDownloadManager.NowSeconds = static () => Stopwatch.GetTimestamp() / Stopwatch.Frequency;
+        _paced.Dispose();
         _server.Dispose();
         _f.Dispose();
     }

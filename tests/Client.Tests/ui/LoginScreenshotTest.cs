@@ -24,6 +24,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// ui-screenshots/login.png for a person to look at) shows its caption, and a click replayed into
 /// the host's input queue reaches the window module's "OnClick".
 /// </summary>
+[Collection(nameof(LoginScreenshotTest))]
 public class LoginScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -36,6 +37,7 @@ public class LoginScreenshotTest
         Text caption;
         Vector2 button;
         var boxes = new List<(string What, Vector3 A, Vector3 B)>();
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(1, 1, []);
@@ -63,8 +65,8 @@ public class LoginScreenshotTest
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, "login.png");
             File.Delete(png);
-            var output = await DesktopRun.Run(Width, Height, ["--package", Client.Tests.Startup.StartupFixture.Package, "--frames", "660", "--screenshot", png,
-                "--replay", replay, "--data", Path.Combine(work, "data")]);
+            var output = await DesktopRun.Run(Width, Height, ["--package", Client.Tests.Startup.StartupFixture.Package, "--frames", "660", "--frame-step", DesktopRun.FrameStep,
+                "--screenshot", png, "--replay", replay, "--data", Path.Combine(work, "data")]);
 
             Assert.Contains("log endpoint: tracking points", output);
             Assert.Contains("Login: OnClick login", output);

@@ -14,6 +14,7 @@ namespace Client.Tests.UI;
 /// the sample package with its boot's last step ("UIOpenLogin") opening the window instead of the
 /// login. The screenshots stay under the test output as ui-screenshots/*.png for a person to look at.
 /// </summary>
+[Collection(nameof(PanelScreenshotTest))]
 public class PanelScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -65,7 +66,7 @@ public class PanelScreenshotTest
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, name);
             File.Delete(png);
-            var output = await DesktopRun.Run(Width, Height, ["--package", Package(work, lua), "--frames", "660", "--screenshot", png,
+            var output = await DesktopRun.Run(Width, Height, ["--package", Package(work, lua), "--frames", "660", "--frame-step", DesktopRun.FrameStep, "--screenshot", png,
                 "--data", Path.Combine(work, "data")]);
             Assert.Contains("log endpoint: tracking points", output);
             Assert.True(File.Exists(png), "no screenshot was written: " + output);
@@ -91,8 +92,10 @@ public class PanelScreenshotTest
     [XvfbFact]
     public async Task TheMessageBoxIsDrawnWithItsChineseText()
     {
+        var shot = Shoot(OpenBox, "message-box.png");
         (float, float, float, float) panel, text;
         int characters;
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Eval(OpenBox + " UIOpenLogin()");
@@ -114,7 +117,7 @@ public class PanelScreenshotTest
         }
         Assert.Equal(BoxText.Length, characters);
 
-        var image = await Shoot(OpenBox, "message-box.png");
+        var image = await shot;
         var panelPixels = DesktopRun.CountNear(image, panel, BoxPanel, out _);
         var (x0, y0, x1, y1) = panel;
         Assert.True(panelPixels > (x1 - x0) * (y1 - y0) * 0.5f, $"the box's panel is not drawn: {panelPixels} pixels of its colour");
@@ -127,13 +130,15 @@ public class PanelScreenshotTest
     [XvfbFact]
     public async Task TheLoadingScreenIsDrawnWithItsBarStoppedAtTheCompletedSteps()
     {
+        var shot = Shoot(OpenLoading, "loading.png");
         (float X0, float Y0, float X1, float Y1) bar;
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(LoadUI.Window, (int)UIWindowShowMode.NoNeedBack, []);
             bar = Box(f, LoadUI.Window, "progress/ImageBG");
         }
-        var image = await Shoot(OpenLoading, "loading.png");
+        var image = await shot;
         var w = bar.X1 - bar.X0;
         var midY0 = bar.Y0 + 4;
         var midY1 = bar.Y1 - 4;

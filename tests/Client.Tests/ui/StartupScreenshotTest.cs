@@ -11,11 +11,13 @@ namespace Client.Tests.UI;
 /// <summary>
 /// The desktop host under a virtual display runs the start-up chain with its stand-ins: once to
 /// the login window and once ending while the preload runs (at the middle of the preload frames
-/// the first run logged). Both screenshots (kept under the test output as
+/// the first run logged; both runs step the engine by a fixed frame, so the second's preload falls
+/// on the same frames). Both screenshots (kept under the test output as
 /// ui-screenshots/startup-login.png and startup-preload.png) hold more than one colour, and the
 /// rectangles of the Chinese texts, placed as the same windows lay them out headless, hold their
 /// texts' pixels.
 /// </summary>
+[Collection(nameof(StartupScreenshotTest))]
 public class StartupScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -57,26 +59,6 @@ public class StartupScreenshotTest
     [XvfbFact]
     public async Task TheChainIsDrawnDuringThePreloadAndAtTheLoginWindow()
     {
-        // Where the texts lie, from the same windows built headless at the host's size.
-        (float, float, float, float) desc, percent, caption;
-        using (var f = new StartupFixture(services: false))
-        {
-            f.Screens();
-            StartupProgressPanel.ShowWnd(eStartupPanelType.EnvironmentConfig, []);
-            f.Frame(2);
-            var panel = StartupProgressPanel.Current!;
-            desc = Box(panel.goChildPanel[(int)eStartupPanelType.EnvironmentConfig]!.Transform.Find("txtDesc")!.GameObject.GetComponent<Text>()!, 0);
-            panel.PregressChangeHandle(10, 53);
-            f.Frame();
-            percent = Box(panel.txtProgress!, 0);
-        }
-        using (var f = new WindowFixture())
-        {
-            f.Mgr.PushUIEx(1, 1, []);
-            f.Frame(2);
-            caption = Box(f.Window(1).Transform.Find("Panel/Caption")!.GameObject.GetComponent<Text>()!, 0);
-        }
-
         var work = Path.Combine(Path.GetTempPath(), "startup-shot-" + Guid.NewGuid().ToString("N"));
         var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
         Directory.CreateDirectory(outDir);
@@ -85,7 +67,32 @@ public class StartupScreenshotTest
             var login = Path.Combine(outDir, "startup-login.png");
             File.Delete(login);
             var dataA = Path.Combine(work, "a");
-            var output = await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--frames", "640", "--screenshot", login, "--data", dataA]);
+            var runA = DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--frames", "640", "--frame-step", DesktopRun.FrameStep, "--screenshot", login, "--data", dataA]);
+
+            // Where the texts lie, from the same windows built headless at the host's size.
+            (float, float, float, float) desc, percent, caption;
+            using (await ProcessStatics.Hold())
+            {
+                using (var f = new StartupFixture(services: false))
+                {
+                    f.Screens();
+                    StartupProgressPanel.ShowWnd(eStartupPanelType.EnvironmentConfig, []);
+                    f.Frame(2);
+                    var panel = StartupProgressPanel.Current!;
+                    desc = Box(panel.goChildPanel[(int)eStartupPanelType.EnvironmentConfig]!.Transform.Find("txtDesc")!.GameObject.GetComponent<Text>()!, 0);
+                    panel.PregressChangeHandle(10, 53);
+                    f.Frame();
+                    percent = Box(panel.txtProgress!, 0);
+                }
+                using (var f = new WindowFixture())
+                {
+                    f.Mgr.PushUIEx(1, 1, []);
+                    f.Frame(2);
+                    caption = Box(f.Window(1).Transform.Find("Panel/Caption")!.GameObject.GetComponent<Text>()!, 0);
+                }
+            }
+
+            var output = await runA;
             Assert.Contains("log endpoint: tracking points", output);
             var logA = RunLog(dataA);
             Assert.Contains("login window shown: True", logA);
@@ -95,31 +102,15 @@ public class StartupScreenshotTest
             var image = Load(login);
             Inked(image, "the login caption's first character ('登')", caption, CaptionColour);
 
-            // The logo runs on game time and the window's frames on the clock, so the preload's
-            // frames move from run to run: aim at the middle of the last run's preload frames
-            // until a run ends inside it.
             var preload = Path.Combine(outDir, "startup-preload.png");
+            File.Delete(preload);
             var middle = (frames[0] + frames[^1]) / 2;
-            var tries = new List<string>();
-            for (var attempt = 0; ; attempt++)
-            {
-                File.Delete(preload);
-                var dataB = Path.Combine(work, "b" + attempt);
-                await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--frames", middle.ToString(CultureInfo.InvariantCulture), "--screenshot", preload, "--data", dataB]);
-                var logB = RunLog(dataB);
-                var started = logB.Contains("配置游戏环境", StringComparison.Ordinal);
-                var ended = logB.Contains("进入游戏", StringComparison.Ordinal);
-                tries.Add($"{middle}: {(started ? ended ? "after" : "inside" : "before")}");
-                if (started && !ended) break;
-                Assert.True(attempt < 5, "no run ended inside the preload: " + string.Join(", ", tries));
-                if (!started) middle += 30;
-                else
-                {
-                    var seen = logB.Split('\n').Where(l => l.Contains("preload progress", StringComparison.Ordinal))
-                        .Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..].Trim(), CultureInfo.InvariantCulture)).ToArray();
-                    middle = (seen[0] + seen[^1]) / 2;
-                }
-            }
+            var dataB = Path.Combine(work, "b");
+            await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--frames", middle.ToString(CultureInfo.InvariantCulture),
+                "--frame-step", DesktopRun.FrameStep, "--screenshot", preload, "--data", dataB]);
+            var logB = RunLog(dataB);
+            Assert.True(logB.Contains("配置游戏环境", StringComparison.Ordinal) && !logB.Contains("进入游戏", StringComparison.Ordinal),
+                $"the run of {middle} frames did not end inside the preload (frames {frames[0]} to {frames[^1]} in the first run)");
             image = Load(preload);
             Inked(image, "the preload description's first character ('正')", desc, DescColour);
             Inked(image, "the progress text's first character ('加')", percent, White);

@@ -22,6 +22,7 @@ namespace Client.Tests.Widgets;
 /// then taps a row. The drag scrolls the list and clicks nothing; the tap reaches the module's
 /// click callback, which moves the selected image onto that row.
 /// </summary>
+[Collection(nameof(ActivityRowsSampleTest))]
 public class ActivityRowsSampleTest
 {
     private const int Width = 1280, Height = 720;
@@ -47,8 +48,9 @@ public class ActivityRowsSampleTest
     }
 
     [Fact]
-    public void AReplayedDragScrollsTheRowsAndATapCallsTheModuleWhichMovesTheSelectedImage()
+    public async Task AReplayedDragScrollsTheRowsAndATapCallsTheModuleWhichMovesTheSelectedImage()
     {
+        using var held = await ProcessStatics.Hold();
         using var f = new WindowFixture(entry: true);
         Screen.SetSize(Width, Height);
         var window = BundleWindow.Show(s_bundle.Value);
@@ -92,42 +94,45 @@ public class ActivityRowsSampleTest
     [XvfbFact]
     public async Task TheDesktopHostShowsTheRowsAndTheReplayedDragAndTapMoveThemAndTheSelectedImage()
     {
-        Plan plan;
-        Rect rowAfter, selectedBefore;
-        int expected;
-        using (var f = new WindowFixture())
-        {
-            Screen.SetSize(Width, Height);
-            var window = BundleWindow.Show(s_bundle.Value)!;
-            f.Frame(2);
-            plan = MakePlan(window.Transform);
-            selectedBefore = ScreenRect((RectTransform)window.Transform.Find("Selected")!);
-            var replay = InputReplay.Parse(plan.Replay);
-            for (var frame = 3; frame <= TapFrame + 10; frame++)
-            {
-                replay.Feed(frame);
-                f.Frame();
-            }
-            var clicked = Log((LuaTable)window.GetComponent<Client.Scripting.LuaComponent>()!.LuaModule!["RowsLog"]!).Single(l => l.StartsWith("click "));
-            expected = int.Parse(clicked["click Row".Length..], CultureInfo.InvariantCulture);
-            rowAfter = ScreenRect((RectTransform)window.Transform.Find($"Scroll/Viewport/Content/Row{expected}")!);
-        }
-
         var work = Path.Combine(Path.GetTempPath(), "rows-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
         {
-            var replayFile = Path.Combine(work, "rows.txt");
-            File.WriteAllText(replayFile, plan.Replay);
             var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
             Directory.CreateDirectory(outDir);
             var before = Path.Combine(outDir, "rows-before.png");
             var after = Path.Combine(outDir, "rows.png");
             File.Delete(before);
             File.Delete(after);
-            string[] common = ["--package", ScriptingFixture.SamplePackage, "--demo-bundle", s_bundle.Value, "--no-stand-ins"];
-            var outBefore = await DesktopRun.Run(Width, Height, [.. common, "--frames", "20", "--screenshot", before, "--data", Path.Combine(work, "data1")]);
+            string[] common = ["--package", ScriptingFixture.SamplePackage, "--demo-bundle", s_bundle.Value, "--no-stand-ins", "--frame-step", DesktopRun.FrameStep];
+            var runBefore = DesktopRun.Run(Width, Height, [.. common, "--frames", "20", "--screenshot", before, "--data", Path.Combine(work, "data1")]);
+
+            Plan plan;
+            Rect rowAfter, selectedBefore;
+            int expected;
+            using (await ProcessStatics.Hold())
+            using (var f = new WindowFixture())
+            {
+                Screen.SetSize(Width, Height);
+                var window = BundleWindow.Show(s_bundle.Value)!;
+                f.Frame(2);
+                plan = MakePlan(window.Transform);
+                selectedBefore = ScreenRect((RectTransform)window.Transform.Find("Selected")!);
+                var replay = InputReplay.Parse(plan.Replay);
+                for (var frame = 3; frame <= TapFrame + 10; frame++)
+                {
+                    replay.Feed(frame);
+                    f.Frame();
+                }
+                var clicked = Log((LuaTable)window.GetComponent<Client.Scripting.LuaComponent>()!.LuaModule!["RowsLog"]!).Single(l => l.StartsWith("click "));
+                expected = int.Parse(clicked["click Row".Length..], CultureInfo.InvariantCulture);
+                rowAfter = ScreenRect((RectTransform)window.Transform.Find($"Scroll/Viewport/Content/Row{expected}")!);
+            }
+
+            var replayFile = Path.Combine(work, "rows.txt");
+            File.WriteAllText(replayFile, plan.Replay);
             var outAfter = await DesktopRun.Run(Width, Height, [.. common, "--frames", "120", "--screenshot", after, "--replay", replayFile, "--data", Path.Combine(work, "data2")]);
+            var outBefore = await runBefore;
 
             Assert.Contains("ActivityRows: rows 20", outBefore);
             Assert.DoesNotContain("ActivityRows: click", outBefore);

@@ -26,6 +26,7 @@ namespace Client.Tests.World;
 /// drone the gain that its distance from the sound root, kept at the world camera, calls for, panned
 /// to its side.
 /// </summary>
+[Collection(nameof(EffectShowScreenshotTest))]
 public class EffectShowScreenshotTest : IDisposable
 {
     private const int Width = 1280, Height = 720;
@@ -51,7 +52,7 @@ public class EffectShowScreenshotTest : IDisposable
         foreach (var p in pictures) File.Delete(Path.Combine(outDir, p));
         File.Delete(last);
         var log = await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--demo-bundle", window, "--frames", "200",
-            "--frame-step", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture), "--screenshot", last, "--no-stand-ins", "--data", data]);
+            "--frame-step", DesktopRun.FrameStep, "--screenshot", last, "--no-stand-ins", "--data", data]);
         File.WriteAllText(Path.ChangeExtension(last, ".log"), log);
         Assert.DoesNotContain("Lua error", log);
         var shots = new List<ImageResult>();

@@ -20,6 +20,7 @@ namespace Client.Tests.World;
 /// there each channel moves as the retuning formula says, while the unmarked marker and the sky
 /// keep their pixels.
 /// </summary>
+[Collection(nameof(MapScreenshotTest))]
 public class MapScreenshotTest : IDisposable
 {
     private const int Width = 1280, Height = 720;
@@ -45,6 +46,26 @@ public class MapScreenshotTest : IDisposable
         var uiOut = Path.Combine(_work, "ui-out");
         ResBuilder.Build(new BuildOptions { ContentFolder = ui, OutputFolder = uiOut });
 
+        var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
+        Directory.CreateDirectory(outDir);
+        async Task<ImageResult> Shot(string window, string file)
+        {
+            var png = Path.Combine(outDir, file);
+            File.Delete(png);
+            var log = await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--demo-bundle", Path.Combine(uiOut, ResBuilder.BundleFolder, window + ".resbin"),
+                "--frames", "60", "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--data", Path.Combine(_work, "data-" + window)]);
+            Assert.Contains("map load step 12 GC (13/13)", log);
+            Assert.Contains("MapShow: in game after", log);
+            Assert.Equal(window == "MapShowRetuned", log.Contains("MapShow: lightmap retuned", StringComparison.Ordinal));
+            Assert.True(File.Exists(png), "no screenshot was written: " + log);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            return image;
+        }
+        // the two runs side by side, while the parts are placed headless
+        var plainShot = Shot("MapShow", "map.png");
+        var retunedShot = Shot("MapShowRetuned", "map-retuned.png");
+
         // Where the parts stand and what their materials are, from the map's own bundle.
         var points = new Dictionary<string, Vector3>
         {
@@ -55,6 +76,7 @@ public class MapScreenshotTest : IDisposable
         };
         var screen = new Dictionary<string, Vector2>();
         Color terrain, house;
+        using (await ProcessStatics.Hold())
         using (var client = new TestClient())
         {
             Engine.Platform.Screen.SetSize(Width, Height);
@@ -83,24 +105,8 @@ public class MapScreenshotTest : IDisposable
             bundle.Unload(true);
         }
 
-        var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
-        Directory.CreateDirectory(outDir);
-        async Task<ImageResult> Shot(string window, string file)
-        {
-            var png = Path.Combine(outDir, file);
-            File.Delete(png);
-            var log = await DesktopRun.Run(Width, Height, ["--package", StartupFixture.Package, "--demo-bundle", Path.Combine(uiOut, ResBuilder.BundleFolder, window + ".resbin"),
-                "--frames", "60", "--screenshot", png, "--data", Path.Combine(_work, "data-" + window)]);
-            Assert.Contains("map load step 12 GC (13/13)", log);
-            Assert.Contains("MapShow: in game after", log);
-            Assert.Equal(window == "MapShowRetuned", log.Contains("MapShow: lightmap retuned", StringComparison.Ordinal));
-            Assert.True(File.Exists(png), "no screenshot was written: " + log);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            return image;
-        }
-        var plain = await Shot("MapShow", "map.png");
-        var retuned = await Shot("MapShowRetuned", "map-retuned.png");
+        var plain = await plainShot;
+        var retuned = await retunedShot;
 
         var before = screen.ToDictionary(p => p.Key, p => Mean(plain, p.Value));
         var after = screen.ToDictionary(p => p.Key, p => Mean(retuned, p.Value));

@@ -17,6 +17,7 @@ namespace Engine.Tests.Graphics;
 /// media-screenshots/demo-scene.png; every region where one of them stands must hold pixels
 /// unlike the background (nothing drawn leaves it flat).
 /// </summary>
+[Collection(nameof(DemoSceneScreenshotTest))]
 public sealed class DemoSceneScreenshotTest : IDisposable
 {
     private const int Width = 1280, Height = 720;
@@ -37,12 +38,13 @@ public sealed class DemoSceneScreenshotTest : IDisposable
         Directory.CreateDirectory(outDir);
         var png = Path.Combine(outDir, "demo-scene.png");
         File.Delete(png);
-        var log = await DesktopRun.Run(Width, Height, ["--demo-scene", bundlePath, "--frames", "60", "--screenshot", png, "--no-stand-ins", "--data", Path.Combine(_dir, "data")]);
+        var log = await DesktopRun.Run(Width, Height, ["--demo-scene", bundlePath, "--frames", "60", "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--no-stand-ins", "--data", Path.Combine(_dir, "data")]);
         Assert.DoesNotContain("no scene shown", log);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
 
         // Where the parts stand, from the same scene built headless at the same size.
+        using var held = await ProcessStatics.Hold();
         using var engine = new TestEngine(inMemoryStore: true);
         Platform.Screen.SetSize(Width, Height);
         var scene = AssetBundle.LoadFromFile(bundlePath)!.LoadAsset<ObjectTemplate>("Scene")!.Instantiate()!;

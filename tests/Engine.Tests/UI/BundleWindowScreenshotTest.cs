@@ -10,6 +10,7 @@ namespace Engine.Tests.UI;
 /// packed; the screenshot (written under the test output as ui-screenshots/bundle-window.png for
 /// a person to look at) shows the title's Chinese and Latin characters.
 /// </summary>
+[Collection(nameof(BundleWindowScreenshotTest))]
 public class BundleWindowScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -18,13 +19,15 @@ public class BundleWindowScreenshotTest
     [XvfbFact]
     public async Task DesktopHostDrawsTheBundledWindowWithMixedChineseAndLatinText()
     {
-        using var bundle = new DemoWindowBundle();
+        DemoWindowBundle bundle;
+        using (await ProcessStatics.Hold()) bundle = new DemoWindowBundle(); // registers the window's component type
+        using var removed = bundle;
         var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
         Directory.CreateDirectory(outDir);
         var png = Path.Combine(outDir, "bundle-window.png");
         File.Delete(png);
         var data = Path.Combine(bundle.Root, "data");
-        var output = await DesktopRun.Run(Width, Height, ["--demo-bundle", bundle.BundlePath, "--frames", "10", "--screenshot", png, "--data", data]);
+        var output = await DesktopRun.Run(Width, Height, ["--demo-bundle", bundle.BundlePath, "--frames", "10", "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--data", data]);
         Assert.DoesNotContain("no window shown", output);
 
         Assert.True(File.Exists(png), "no screenshot was written: " + output);
@@ -32,6 +35,7 @@ public class BundleWindowScreenshotTest
         Assert.Equal((Width, Height), (image.Width, image.Height));
 
         // Where the title's characters lie, from the same window built headless at the same size.
+        using var held = await ProcessStatics.Hold();
         using var engine = new TestEngine(inMemoryStore: true);
         Platform.Screen.SetSize(Width, Height);
         var window = BundleWindow.Show(bundle.BundlePath)!;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.UI;
 using StbImageSharp;
@@ -16,6 +15,7 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+[Collection(nameof(DesktopScreenshotTest))]
 public class DesktopScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -23,8 +23,6 @@ public class DesktopScreenshotTest
     [XvfbFact]
     public async Task DesktopHostDrawsTheSampleWindowWithMixedChineseAndLatinText()
     {
-        var desktop = DesktopRun.Assembly();
-        Assert.True(File.Exists(desktop), $"the desktop host was not built at {desktop}");
         var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
         Directory.CreateDirectory(outDir);
         var png = Path.Combine(outDir, "sample-window.png");
@@ -32,24 +30,7 @@ public class DesktopScreenshotTest
         var data = Path.Combine(Path.GetTempPath(), "ui-shot-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height + 100}x24", "dotnet", desktop, "--demo-ui", "--frames", "10", "--screenshot", png, "--data", data })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the desktop host did not finish within two minutes");
-            }
-            var output = await stdout + await stderr;
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+            await DesktopRun.Run(Width, Height, ["--demo-ui", "--frames", "10", "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--data", data]);
         }
         finally
         {
@@ -63,6 +44,7 @@ public class DesktopScreenshotTest
 
         // Where the title's first character (Chinese, from the fallback face) and its first
         // Latin letter lie, from the same layout built headless at the window's size.
+        using var held = await ProcessStatics.Hold();
         using var engine = new TestEngine(inMemoryStore: true);
         Platform.Screen.SetSize(Width, Height);
         var w = SampleWindow.Create();
@@ -88,8 +70,6 @@ public class DesktopScreenshotTest
         var b = text.RectTransform.TransformPoint(new Vector3(c.CursorPos.X + c.Width, c.Baseline + c.Size * 0.8f, 0));
         return (a.X, a.Y, b.X, b.Y);
     }
-
-
 
     internal static string? FindOnPath(string name)
     {

@@ -13,6 +13,7 @@ namespace Client.Tests.UI.Frames;
 /// (kept under the test output as ui-screenshots/frame.png) shows the tabs, the currency bar and the
 /// effect drawn over the frame.
 /// </summary>
+[Collection(nameof(FrameScreenshotTest))]
 public class FrameScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -31,6 +32,7 @@ public class FrameScreenshotTest
     {
         Vector2 tap;
         (float, float, float, float) tab3, goldIcon, effectCore, bar;
+        using (await ProcessStatics.Hold())
         using (var f = new WindowFixture())
         {
             f.Mgr.PushUIEx(1, 1, []);
@@ -58,8 +60,8 @@ public class FrameScreenshotTest
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, "frame.png");
             File.Delete(png);
-            var output = await DesktopRun.Run(Width, Height, ["--package", Client.Tests.Startup.StartupFixture.Package, "--frames", "660", "--screenshot", png,
-                "--replay", replay, "--data", Path.Combine(work, "data")]);
+            var output = await DesktopRun.Run(Width, Height, ["--package", Client.Tests.Startup.StartupFixture.Package, "--frames", "660", "--frame-step", DesktopRun.FrameStep,
+                "--screenshot", png, "--replay", replay, "--data", Path.Combine(work, "data")]);
 
             Assert.Contains("frames: tabbed frame opened with an effect on tab 1", output);
             Assert.True(File.Exists(png), "no screenshot was written: " + output);

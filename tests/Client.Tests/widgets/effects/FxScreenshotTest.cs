@@ -11,6 +11,7 @@ namespace Client.Tests.Widgets;
 /// (the shots are kept under the test output as ui-screenshots/fx-120.png and fx-150.png): the
 /// labels and the grey-out are drawn in both, and the animated parts differ between them.
 /// </summary>
+[Collection(nameof(FxScreenshotTest))]
 public class FxScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -26,13 +27,13 @@ public class FxScreenshotTest
             var bundle = Path.Combine(package, "hot_fix_file", "ResFile", "UI", "Windows", "Fx.resbin");
             var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
             Directory.CreateDirectory(outDir);
-            var shots = new List<ImageResult>();
-            foreach (var frames in new[] { 120, 150 })
+            // the two runs side by side
+            var shots = await Task.WhenAll(new[] { 120, 150 }.Select(async frames =>
             {
                 var png = Path.Combine(outDir, $"fx-{frames}.png");
                 File.Delete(png);
                 var output = await DesktopRun.Run(Width, Height, ["--package", package, "--demo-bundle", bundle, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "--screenshot", png, "--data", Path.Combine(work, "data" + frames), "--no-stand-ins"]);
+                    "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--data", Path.Combine(work, "data" + frames), "--no-stand-ins"]);
                 Assert.DoesNotContain("Lua error", output);
                 var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
                 Assert.Equal((Width, Height), (image.Width, image.Height));
@@ -40,8 +41,8 @@ public class FxScreenshotTest
                 Assert.True(DesktopRun.CountNear(image, (500, 640, 780, 700), (255, 242, 178), out _) > 200);
                 // the grey-out row: grey text (0.5) on its blue bar, in the lower half
                 Assert.True(DesktopRun.CountNear(image, (540, 150, 780, 200), (128, 128, 128), out _) > 50);
-                shots.Add(image);
-            }
+                return image;
+            }));
             var changed = 0;
             for (var i = 0; i < shots[0].Data.Length; i += 4)
                 if (BitConverter.ToInt32(shots[0].Data, i) != BitConverter.ToInt32(shots[1].Data, i)) changed++;

@@ -13,6 +13,7 @@ namespace Client.Tests.Widgets.Lists;
 /// ui-screenshots/lists.png for a person to look at) has rows far down the list, the accordion's
 /// third entry open with its chosen sub-entry in red, and the drop-down open, each with text.
 /// </summary>
+[Collection(nameof(ListsScreenshotTest))]
 public class ListsScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -38,7 +39,7 @@ public class ListsScreenshotTest
             var png = Path.Combine(outDir, "lists.png");
             File.Delete(png);
             var output = await DesktopRun.Run(Width, Height, ["--package", package, "--demo-bundle", bundle, "--replay", replay,
-                "--frames", "180", "--screenshot", png, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
+                "--frames", "180", "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
             Assert.DoesNotContain("no window shown", output);
 
             // The cells carry data indices far down the list after the flicks.

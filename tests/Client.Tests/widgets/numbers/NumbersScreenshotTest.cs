@@ -14,6 +14,7 @@ namespace Client.Tests.Widgets;
 /// and Latin labels, the experience bar part-way, the damage number riding above the target
 /// that walks by frames between the shots, and the role model on the preview's raw image.
 /// </summary>
+[Collection(nameof(NumbersScreenshotTest))]
 public class NumbersScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -38,13 +39,14 @@ public class NumbersScreenshotTest
             Assert.True(File.Exists(bundle));
             var outDir = Path.Combine(AppContext.BaseDirectory, "ui-screenshots");
             Directory.CreateDirectory(outDir);
-            var shots = new List<ImageResult>();
-            foreach (var (frames, name) in new[] { (75, "numbers-75.png"), (120, "numbers.png") })
+            // the two runs side by side
+            var shots = await Task.WhenAll(new[] { (75, "numbers-75.png"), (120, "numbers.png") }.Select(async run =>
             {
+                var (frames, name) = run;
                 var png = Path.Combine(outDir, name);
                 File.Delete(png);
                 var output = await DesktopRun.Run(Width, Height, ["--package", package, "--demo-bundle", bundle,
-                    "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png,
+                    "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-step", DesktopRun.FrameStep, "--screenshot", png,
                     "--data", Path.Combine(work, "data" + frames), "--no-stand-ins"]);
                 Assert.DoesNotContain("no window shown", output);
                 Assert.DoesNotContain("Lua error", output);
@@ -53,8 +55,8 @@ public class NumbersScreenshotTest
                 Assert.Contains("numbers: model shown", output);
                 var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
                 Assert.Equal((Width, Height), (image.Width, image.Height));
-                shots.Add(image);
-            }
+                return image;
+            }));
 
             var last = shots[1];
             var checks = new (string What, (float, float, float, float) Box, (int, int, int) Colour, int Least)[]

@@ -16,6 +16,7 @@ namespace Client.Tests.Widgets.RichTexts;
 /// of the same window puts a Chinese and a Latin character, the emoticon, the item link's underline,
 /// the voice title and the announcement.
 /// </summary>
+[Collection(nameof(ChatScreenshotTest))]
 public class ChatScreenshotTest
 {
     private const int Width = 1280, Height = 720;
@@ -51,38 +52,6 @@ public class ChatScreenshotTest
     [XvfbFact]
     public async Task TheChatWindowShowsItsTextsEmoticonUnderlineVoiceTitleAndAnnouncement()
     {
-        var checks = new List<(string What, Vector3 A, Vector3 B, (int R, int G, int B) Colour)>();
-        using (var f = new WindowFixture())
-        {
-            var chat = BundleWindow.Show(ChatBundle)!;
-            Assert.NotNull(chat);
-            f.Frame(3);
-            var rich = chat.Transform.Find("Panel/Bubble0/Rich")!.GameObject.GetComponent<LinkImageText>()!;
-            var latin = chat.Transform.Find("Panel/Bubble1/Rich")!.GameObject.GetComponent<LinkImageText>()!;
-            var notice = chat.Transform.Find("Panel/Notice")!.GameObject.GetComponent<WebLinkText>()!;
-            rich.GetMesh();
-            latin.GetMesh();
-            notice.GetMesh();
-            f.Frame(2);
-            var (a, b) = Character(rich, 0);
-            checks.Add(("the Chinese character 你", a, b, (242, 245, 255)));
-            (a, b) = Character(latin, 0);
-            checks.Add(("the Latin letter T", a, b, (242, 245, 255)));
-            var smile = rich.ImagesPool[0].RectTransform;
-            (a, b) = Corners(smile);
-            checks.Add(("the emoticon", a, b, (255, 214, 64)));
-            var underline = rich.GameObject.GetComponent<LinkButton>()!.Underlines[0];
-            (a, b) = Corners(underline.RectTransform);
-            var u = underline.Color; // the item quality's colour from the sample colour table
-            checks.Add(("the item link's underline", a - new Vector3(0, 1, 0), b + new Vector3(0, 1, 0), ((int)(u.R * 255), (int)(u.G * 255), (int)(u.B * 255))));
-            var voice = chat.Transform.Find("Panel/Bubble2/Rich")!.GameObject.GetComponent<LinkImageText>()!;
-            voice.GetMesh();
-            (a, b) = Corners(voice.ImagesPool.First(i => i.GameObject.Name == LinkImageText.VoiceBackground).RectTransform);
-            checks.Add(("the voice title", a, b, (70, 150, 90)));
-            (a, b) = Character(notice, 0);
-            checks.Add(("the announcement's 公", a, b, (255, 233, 168)));
-        }
-
         var work = Path.Combine(Path.GetTempPath(), "chat-shot-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -90,8 +59,43 @@ public class ChatScreenshotTest
             Directory.CreateDirectory(outDir);
             var png = Path.Combine(outDir, "chat.png");
             File.Delete(png);
-            var output = await DesktopRun.Run(Width, Height, ["--package", s_package.Value, "--demo-bundle", ChatBundle,
-                "--frames", "120", "--screenshot", png, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
+            var run = DesktopRun.Run(Width, Height, ["--package", s_package.Value, "--demo-bundle", ChatBundle,
+                "--frames", "120", "--frame-step", DesktopRun.FrameStep, "--screenshot", png, "--data", Path.Combine(work, "data"), "--no-stand-ins"]);
+
+            var checks = new List<(string What, Vector3 A, Vector3 B, (int R, int G, int B) Colour)>();
+            using (await ProcessStatics.Hold())
+            using (var f = new WindowFixture())
+            {
+                var chat = BundleWindow.Show(ChatBundle)!;
+                Assert.NotNull(chat);
+                f.Frame(3);
+                var rich = chat.Transform.Find("Panel/Bubble0/Rich")!.GameObject.GetComponent<LinkImageText>()!;
+                var latin = chat.Transform.Find("Panel/Bubble1/Rich")!.GameObject.GetComponent<LinkImageText>()!;
+                var notice = chat.Transform.Find("Panel/Notice")!.GameObject.GetComponent<WebLinkText>()!;
+                rich.GetMesh();
+                latin.GetMesh();
+                notice.GetMesh();
+                f.Frame(2);
+                var (a, b) = Character(rich, 0);
+                checks.Add(("the Chinese character 你", a, b, (242, 245, 255)));
+                (a, b) = Character(latin, 0);
+                checks.Add(("the Latin letter T", a, b, (242, 245, 255)));
+                var smile = rich.ImagesPool[0].RectTransform;
+                (a, b) = Corners(smile);
+                checks.Add(("the emoticon", a, b, (255, 214, 64)));
+                var underline = rich.GameObject.GetComponent<LinkButton>()!.Underlines[0];
+                (a, b) = Corners(underline.RectTransform);
+                var u = underline.Color; // the item quality's colour from the sample colour table
+                checks.Add(("the item link's underline", a - new Vector3(0, 1, 0), b + new Vector3(0, 1, 0), ((int)(u.R * 255), (int)(u.G * 255), (int)(u.B * 255))));
+                var voice = chat.Transform.Find("Panel/Bubble2/Rich")!.GameObject.GetComponent<LinkImageText>()!;
+                voice.GetMesh();
+                (a, b) = Corners(voice.ImagesPool.First(i => i.GameObject.Name == LinkImageText.VoiceBackground).RectTransform);
+                checks.Add(("the voice title", a, b, (70, 150, 90)));
+                (a, b) = Character(notice, 0);
+                checks.Add(("the announcement's 公", a, b, (255, 233, 168)));
+            }
+
+            var output = await run;
             Assert.DoesNotContain("no window shown", output);
             Assert.True(File.Exists(png), "no screenshot was written: " + output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
