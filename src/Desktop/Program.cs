@@ -20,16 +20,14 @@ public static class Program
     /// <summary>Steps the engine by a fixed time each frame instead of the measured one: "--frame-step SECONDS".</summary>
     public const string FrameStepFlag = "--frame-step";
 
-<<<<<<< HEAD
     /// <summary>Writes one line a frame (its main-thread time and the methods compiled in it) to a file: "--frame-times FILE" (headless).</summary>
     public const string FrameTimesFlag = "--frame-times";
-=======
+
     /// <summary>Quits once the login window shows (at the latest after --frames N): "--until-login".</summary>
     public const string UntilLoginFlag = "--until-login";
 
     /// <summary>Runs the engine alone, without the client and its stand-ins: "--no-client".</summary>
     public const string NoClientFlag = "--no-client";
->>>>>>> main
 
     /// <summary>The exit code when the screenshot asked for on the command line was not written.</summary>
     public const int ScreenshotNotWritten = 5;
@@ -177,24 +175,14 @@ public static class Program
         }
         if (recordJitProfile) StartupJitProfile.Start(AppInfo.DataPath);
         stdout.WriteLine($"data folder: {AppInfo.DataPath}");
-<<<<<<< HEAD
         // The engine's, the image decoder's and the client's code is compiled in the background from
         // the start (two passes side by side), ahead of the frames that first reach it (the first
         // map load above all).
-        CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(StbImageSharp.ImageResult).Assembly);
-        CodeWarmup.Start(typeof(ClientRuntime).Assembly);
-        // The desktop build: no Android flag; the SDK takes the device road and the splash the logo road.
-        Client.Core.SystemDefine.IS_ENG_ANDROID = false;
-        Client.Core.SystemDefine.IS_ENG_STANDALONE_LINUX = true;
-        // The connection's key table and constants, shared with the game server (its stand-in too).
-        Client.Net.NetSettings.Current = Client.Net.NetSettings.Load(Path.Combine(AppContext.BaseDirectory, Client.Net.NetSettings.FileName));
-        // The desktop's login-and-payment SDK is the simulated one.
-        Engine.Platform.PlatformSdk.Host = new Engine.Platform.SimulatedSdk();
-        // The served tree is the default package's next version: another package has no next version there.
-        using var stands = standIns && drawBench is null ? LocalStandIns.Start(fileDelayMs, serveTree: options.PackagePath is null, firstPackage, drop) : null;
-        var observers = stands is null ? null : LocalStandIns.Observers;
-=======
->>>>>>> main
+        if (!NoClient && drawBench is null)
+        {
+            CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(StbImageSharp.ImageResult).Assembly);
+            CodeWarmup.Start(typeof(ClientRuntime).Assembly);
+        }
 
         // Ctrl+C and SIGTERM end a run as its last frame would: the frame in progress finishes and
         // the closing lines below still come (a run of a given number of frames, too).
@@ -296,11 +284,8 @@ public static class Program
                 replay?.Feed(host.FramesRun + 1);
                 frameTimes?.Begin();
                 host.Step();
-<<<<<<< HEAD
                 frameTimes?.End(host.FramesRun);
-=======
                 if (StopsHere) break;
->>>>>>> main
             }
         }
         else
@@ -314,18 +299,16 @@ public static class Program
                 replay?.Feed(host.FramesRun + 1);
                 frameTimes?.Begin();
                 host.Step(now - last);
-<<<<<<< HEAD
                 frameTimes?.End(host.FramesRun);
-=======
                 if (StopsHere) break;
->>>>>>> main
                 last = now;
                 var spare = host.FrameDelta - (clock.Elapsed.TotalSeconds - now);
                 if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
         }
         stdout.WriteLine($"frames: {host.FramesRun}");
-        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"code compiled ahead: {CodeWarmup.Prepared} methods{(CodeWarmup.Running > 0 ? ", still going" : "")}"));
+        if (CodeWarmup.Prepared > 0)
+            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"code compiled ahead: {CodeWarmup.Prepared} methods{(CodeWarmup.Running > 0 ? ", still going" : "")}"));
         return 0;
     }
 }

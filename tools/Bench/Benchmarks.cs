@@ -50,11 +50,8 @@ public static class Benchmarks
         new RichTextBenchmark(),
         new DownloadBenchmark(),
         new SplitDownloadBenchmark(),
-<<<<<<< HEAD
         new SplitCutBenchmark(),
-=======
         new ByteLimitBenchmark(),
->>>>>>> main
         new UiEffectFollowBenchmark(),
         new CombatTextBenchmark(),
         new ImageNumRelayoutBenchmark(),
