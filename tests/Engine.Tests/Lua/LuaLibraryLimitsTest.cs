@@ -42,7 +42,7 @@ public class LuaLibraryLimitsTest
         { "string.format with thousands of wide items", "local t = {} for i = 1, 5000 do t[i] = 1e300 end string.format(('%99.99f'):rep(5000), table.unpack(t))", "too many arguments to 'format'" },
         { "string.format quoting a long string", "string.format('%q', ZEROS20M)", "with %q" },
         { "load of a huge chunk", "assert(load(CODE20M))", "chunk larger than" },
-        { "load of a huge chunk in pieces", "local n = 0 assert(load(function() n = n + 1 if n == 1 then return '--' elseif n < 200 then return ('x'):rep(100000) end end))", "chunk larger than" },
+        { "load of a huge chunk in pieces", "local n = 0 assert(load(function() n = n + 1 if n == 1 then return '--' elseif n < 30 then return ('x'):rep(1000000) end end))", "chunk larger than" },
         { "os.date with a long format", "os.date(('%c'):rep(10000))", "format longer than" },
         { "string.pack with a long format", "string.pack(('x'):rep(100000))", "format longer than" },
         { "a finaliser that loops", "setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", Stopped },
