@@ -27,16 +27,6 @@ internal static class LocalStandIns
     /// <summary>The cues a run gives the game server.</summary>
     public static readonly string[] Cues = [InGameCue];
 
-    private static bool s_inGame;
-
-    /// <summary>After each frame of a run with the stand-ins: cues the game server the first time the client is in the game.</summary>
-    public static void AfterFrame(StandIns stands)
-    {
-        if (s_inGame || Client.Core.GameStateMgr.getState() != Client.Core.GameState.InGame) return;
-        s_inGame = true;
-        stands.Game.Cue(InGameCue);
-    }
-
     /// <summary>The data version of the served tree; the package holds the one before it.</summary>
     public const int ServedVersion = 101;
 
@@ -82,6 +72,66 @@ internal static class LocalStandIns
         s_chosen.Add(name + "=" + digest);
     }
 
+    /// <summary>
+    /// Starts the stand-ins on a thread of their own, beside the client's own start: their first
+    /// start costs tens of milliseconds (most of it the first use of the listeners' code), which
+    /// the engine's set-up, the entry and the first frame need not wait for. The engine waits for
+    /// them at the end of the first frame, as the client first reads the addresses they set in its
+    /// second (the SDK's channel question, the version check).
+    /// </summary>
+    public static Starting StartBeside(int fileDelayMs, bool serveTree, string? firstPackage, SessionDrop? drop) => new(() => Start(fileDelayMs, serveTree, firstPackage, drop));
+
+    /// <summary>A start of the stand-ins running on its own thread; disposing it stops them.</summary>
+    public sealed class Starting : IDisposable
+    {
+        /// <summary>How long the first frame's end waits for them before the client goes on alone.</summary>
+        public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+        private readonly Thread _thread;
+        private StandIns? _stands;
+        private bool _waited;
+
+        internal Starting(Func<StandIns?> start)
+        {
+            _thread = new Thread(() => _stands = start()) { IsBackground = true, Name = "stand-ins start" };
+            _thread.Start();
+            Engine.Runtime.EngineRuntime.FrameEnded += OnFirstFrameEnded;
+            Engine.Runtime.EngineRuntime.FrameEnded += CueInGame;
+        }
+
+        /// <summary>At the end of the first frame in the game: the game server is given <see cref="InGameCue"/>.</summary>
+        private void CueInGame()
+        {
+            if (Client.Core.GameStateMgr.getState() != Client.Core.GameState.InGame) return;
+            Engine.Runtime.EngineRuntime.FrameEnded -= CueInGame;
+            Wait()?.Game.Cue(InGameCue);
+        }
+
+        private void OnFirstFrameEnded()
+        {
+            Engine.Runtime.EngineRuntime.FrameEnded -= OnFirstFrameEnded;
+            Wait();
+        }
+
+        /// <summary>The started stand-ins, once their thread is done; null when they could not start (or did not within <see cref="Patience"/>).</summary>
+        public StandIns? Wait()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                if (!_thread.Join(Patience)) Console.Error.WriteLine($"stand-ins: not started within {Patience.TotalSeconds} s; the client goes on without them");
+            }
+            return _thread.IsAlive ? null : _stands;
+        }
+
+        public void Dispose()
+        {
+            Engine.Runtime.EngineRuntime.FrameEnded -= OnFirstFrameEnded;
+            Engine.Runtime.EngineRuntime.FrameEnded -= CueInGame;
+            Wait()?.Dispose();
+        }
+    }
+
     /// <param name="fileDelayMs">How long the update file server waits before the first byte of each bundle (and of each range of the first package); 0 for no wait.</param>
     /// <param name="serveTree">Start the update file server over <see cref="ServedRoot"/> (the default package's next data version).</param>
     /// <param name="firstPackage">A first-package file the update file server serves at the version answer's "first_pkg_url" (for a package of type first).</param>
@@ -89,7 +139,6 @@ internal static class LocalStandIns
     public static StandIns? Start(int fileDelayMs = 0, bool serveTree = true, string? firstPackage = null, SessionDrop? drop = null)
     {
         s_chosen.Clear();
-        s_inGame = false;
         try
         {
             var salt = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 9);

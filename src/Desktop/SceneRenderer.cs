@@ -31,6 +31,8 @@ internal sealed class SceneRenderer(UiRenderer ui)
     private readonly List<Renderer> _renderers = new();
     private readonly List<Renderer> _shown = new();
     private readonly RaylibBlur _blur = new(ui);
+    private Vector3[] _world = new Vector3[256];
+    private Matrix4x4[] _joints = new Matrix4x4[16];
     private Vector3[] _strip = new Vector3[64];
     private float[] _stripWidths = new float[64];
     private EngineColor[] _stripColors = new EngineColor[64];
@@ -264,19 +266,22 @@ internal sealed class SceneRenderer(UiRenderer ui)
     {
         Mesh? mesh;
         Vector3[] world;
+        int count;
         if (mr is SkinnedMeshRenderer smr)
         {
             mesh = smr.SharedMesh;
             if (mesh is null) return;
-            world = Skin(mesh, smr);
+            count = Skin(mesh, smr);
+            world = _world;
         }
         else
         {
             mesh = mr.GameObject.GetComponent<MeshFilter>()?.Mesh;
             if (mesh is null) return;
             var m = mr.Transform.LocalToWorld;
-            world = new Vector3[mesh.VertexCount];
-            for (var i = 0; i < world.Length; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
+            count = mesh.VertexCount;
+            world = World(count);
+            for (var i = 0; i < count; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
         }
         var mat = mr.SharedMaterial;
         var tint = mat is null ? EngineColor.White : Retuned(mat);
@@ -291,7 +296,7 @@ internal sealed class SceneRenderer(UiRenderer ui)
         for (var t = 0; t + 2 < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            if ((uint)a >= world.Length || (uint)b >= world.Length || (uint)c >= world.Length) continue;
+            if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count) continue;
             var n = Vector3.Cross(world[b] - world[a], world[c] - world[a]);
             n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
             var lit = Ambient + (1 - Ambient) * MathF.Abs(Vector3.Dot(n, -light.Direction)) * light.Intensity;
@@ -307,19 +312,29 @@ internal sealed class SceneRenderer(UiRenderer ui)
         Rlgl.SetTexture(0);
     }
 
-    private static Vector3[] Skin(Mesh mesh, SkinnedMeshRenderer smr)
+    /// <summary>The scratch array a mesh's world positions go into, grown to hold <paramref name="count"/>: a frame allocates nothing.</summary>
+    private Vector3[] World(int count)
+    {
+        if (_world.Length < count) _world = new Vector3[Math.Max(count, _world.Length * 2)];
+        return _world;
+    }
+
+    /// <summary>Skins the mesh into <see cref="_world"/> and gives the number of positions written.</summary>
+    private int Skin(Mesh mesh, SkinnedMeshRenderer smr)
     {
         var bones = smr.Bones;
-        var joints = new Matrix4x4[bones.Length];
+        if (_joints.Length < bones.Length) _joints = new Matrix4x4[Math.Max(bones.Length, _joints.Length * 2)];
+        var joints = _joints;
+        var jointCount = bones.Length;
         for (var j = 0; j < bones.Length; j++)
         {
             var ibm = j < smr.InverseBindMatrices.Length ? smr.InverseBindMatrices[j] : Matrix4x4.Identity;
             joints[j] = bones[j].IsAlive() ? ibm * bones[j].LocalToWorld : smr.Transform.LocalToWorld;
         }
         var v = mesh.Vertices;
-        var world = new Vector3[v.Length];
+        var world = World(v.Length);
         var parentWorld = smr.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
-        var skinned = mesh.Joints.Length == v.Length * 4 && mesh.Weights.Length == v.Length * 4 && joints.Length > 0;
+        var skinned = mesh.Joints.Length == v.Length * 4 && mesh.Weights.Length == v.Length * 4 && jointCount > 0;
         for (var i = 0; i < v.Length; i++)
         {
             if (!skinned)
@@ -333,14 +348,14 @@ internal sealed class SceneRenderer(UiRenderer ui)
             {
                 var w = mesh.Weights[i * 4 + k];
                 var j = mesh.Joints[i * 4 + k];
-                if (w <= 0 || j >= joints.Length) continue;
+                if (w <= 0 || j >= jointCount) continue;
                 p += Vector3.Transform(v[i], joints[j]) * w;
                 wsum += w;
             }
             // the inverse bind matrices map from the model's space, which the mesh's parent carries
             world[i] = wsum > 0 ? p / wsum : Vector3.Transform(v[i], parentWorld);
         }
-        return world;
+        return v.Length;
     }
 
     private static void Corner(Vector3 world, in Matrix4x4 view, Vector2[] uv, int index, Vector2 tiling, Vector2 offset)

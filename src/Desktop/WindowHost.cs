@@ -24,15 +24,11 @@ internal sealed class WindowHost
     private readonly SceneRenderer _scene;
     private readonly RaylibFontAtlas _atlas = new();
     private readonly HostObservers? _observers;
-    private readonly Action? _afterFrame;
-    private readonly bool _untilInGame;
     private Font _font;
     private bool _fontLoaded;
 
-    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null, Action? afterFrame = null, bool untilInGame = false)
+    public WindowHost(HostOptions options, bool demoUi = false, string? demoBundle = null, InputReplay? replay = null, double? frameStep = null, HostObservers? observers = null)
     {
-        _afterFrame = afterFrame;
-        _untilInGame = untilInGame;
         _observers = observers;
         _replay = replay;
         _frameStep = frameStep;
@@ -44,9 +40,9 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        // A run of a given number of frames (or until the game) is not held to the display: no
-        // vertical sync and no frame cap, so it takes as long as its frames take.
-        var paced = _options.Frames <= 0 && !_untilInGame;
+        // A run of a given number of frames is not held to the display: no vertical sync and no
+        // frame cap, so it takes as long as its frames take.
+        var paced = _options.Frames <= 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "dap");
@@ -66,7 +62,7 @@ internal sealed class WindowHost
         Engine.Audio.AudioSystem.Backend = heard;
         // A demo window stands in for the game: no start-up chain, the package's scripts booted at once.
         // The sample scene shows the engine's media alone: the client does not start at all.
-        if (Program.DemoScenePath is null)
+        if (Program.DemoScenePath is null && !Program.NoClient)
         {
             if (_demoUi || _demoBundle is not null) DemoBoot.CreateEntry();
             else ClientRuntime.CreateEntry(_observers, steppedFrames: _frameStep is not null);
@@ -90,11 +86,9 @@ internal sealed class WindowHost
                 var input = ReadInput();
                 _replay?.Feed(frames + 1);
                 EngineRuntime.Step(_frameStep ?? Raylib.GetFrameTime(), input);
-                _afterFrame?.Invoke();
                 frames++;
-                // The frame count is reached, the window was asked to close, or the game quits.
-                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested
-                    || (_untilInGame && Client.Core.GameStateMgr.getState() == Client.Core.GameState.InGame);
+                // The frame count is reached, the window was asked to close, the game quits, or the login window shows under --until-login.
+                var last = (_options.Frames > 0 && frames >= _options.Frames) || Raylib.WindowShouldClose() || AppInfo.QuitRequested || Program.StopsHere;
 
                 Raylib.BeginDrawing();
                 Draw(frames);

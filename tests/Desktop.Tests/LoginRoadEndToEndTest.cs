@@ -131,8 +131,11 @@ public sealed class LoginRoadEndToEndTest : IDisposable
             .. MapSteps,
             "login road: map 1001 loaded: 13 steps", "login road: in game: scene 1001, state InGame",
         ]);
-        // the server's table is fetched while the update's checks run: each of the two in its order
-        InOrder(lines, ["开始下载HotFixVer.ver文件", "进入更新流程", "检测是否需要强制换端", "检测是否需要修复客户端", "检测解压缩包", "检测更新", "开始更新"]);
+        // the server's table is fetched while the update's checks run: each of the two in its order.
+        // The version answer that asks for the table may come before the logo ends or while the
+        // pre-flow waits for it, but always before the pre-flow lets the checks go on.
+        InOrder(lines, ["进入更新流程", "检测是否需要强制换端", "检测是否需要修复客户端", "检测解压缩包", "检测更新", "开始更新"]);
+        InOrder(lines, ["开始下载HotFixVer.ver文件", "检测是否需要强制换端"]);
         InOrder(lines, ["开始下载HotFixVer.ver文件", "下载HotFix文件成功", "差异数量：3"]);
         // the package's table is read over frames beside the version query, and adjusted before the comparison
         InOrder(lines, ["解析包体内版本完成", "本地版本Hotfix加载完了", "CheckDataVersion 100 -1", "差异数量：3"]);

@@ -45,5 +45,5 @@ public sealed class ScreenshotExitTest : IDisposable
     }
 
     private static Task<(int Code, string Output)> RunDesktop(params string[] args) =>
-        DesktopRun.Start(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), [], args);
+        DesktopRun.Start(DesktopRun.Assembly(), [], args);
 }

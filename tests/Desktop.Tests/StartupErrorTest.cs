@@ -42,6 +42,24 @@ public sealed class StartupErrorTest : IDisposable
             File.CreateSymbolicLink(prefs, prefs);
             return new(dir, [prefs, "cannot read the key-value store"], () => Assert.Equal(prefs, new FileInfo(prefs).LinkTarget));
         },
+        ["prefs.json is a pipe"] = dir =>
+        {
+            var prefs = Path.Combine(dir, "prefs.json");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [prefs])) mkfifo.WaitForExit();
+            return new(dir, [prefs, "it is not a regular file"], () => Assert.True(File.Exists(prefs)));
+        },
+        ["prefs.json links to /dev/zero"] = dir =>
+        {
+            var prefs = Path.Combine(dir, "prefs.json");
+            File.CreateSymbolicLink(prefs, "/dev/zero");
+            return new(dir, [prefs, "it is not a regular file"], () => Assert.Equal("/dev/zero", new FileInfo(prefs).LinkTarget));
+        },
+        ["prefs.json is larger than the store reads"] = dir =>
+        {
+            var prefs = Path.Combine(dir, "prefs.json");
+            using (var f = File.Create(prefs)) f.SetLength(Engine.Storage.KeyValueStore.MaxFileBytes + 1);
+            return new(dir, [prefs, "it is larger than"], () => Assert.Equal(Engine.Storage.KeyValueStore.MaxFileBytes + 1, new FileInfo(prefs).Length));
+        },
         ["prefs.json may not be read"] = dir =>
         {
             var prefs = Write(dir, "prefs.json", """{"version":1,"entries":{"a":{"i":1}}}""");
@@ -57,6 +75,7 @@ public sealed class StartupErrorTest : IDisposable
         {
             // The /proc cases need Linux's process file system; a file mode does not stop root.
             if (name.Contains("cannot be") && !File.Exists("/proc/self/stat")) continue;
+            if ((name.Contains("pipe") || name.Contains("/dev/zero")) && !File.Exists("/dev/zero")) continue;
             if (name == "prefs.json may not be read" && Environment.IsPrivilegedProcess) continue;
             data.Add(name);
         }

@@ -86,7 +86,7 @@ public static partial class BenchLua
                 LuaLoop(state, raw, iterations * 10),
                 CoroutineLoop(state, raw, iterations * 10),
                 AllocationChurn(state, raw, iterations),
-            };
+            }.Concat(BoundedLibrary(state, raw, iterations)).ToArray();
         }
         finally
         {

@@ -96,6 +96,32 @@ public static partial class BenchLua
         return new Figure("Lua loop step in a coroutine", ours, "raw KeraLua", baseline, "(coroutines keep a count hook)");
     }
 
+    /// <summary>The bounded library against Lua's own, a call or two per step, in the same run.</summary>
+    private static IEnumerable<Figure> BoundedLibrary(LuaState state, KeraLua.Lua raw, int steps)
+    {
+        (string Name, string Body)[] cases =
+        [
+            ("string.match, two captures", "if ('key=value'):match('^(%w+)=(%w+)$') then n = n + 1 end"),
+            ("string.find, plain", "if ('hello world'):find('wor', 1, true) then n = n + 1 end"),
+            ("string.gsub with a string", "n = n + select(2, ('hello world'):gsub('o', '0'))"),
+            ("string.gsub with a function", "n = n + select(2, ('hello world'):gsub('%w+', f))"),
+            ("string.gmatch, two words", "for w in ('hello world'):gmatch('%a+') do n = n + 1 end"),
+            ("string.format", "n = n + #string.format('%d:%s', i, 'x')"),
+            ("string.rep", "n = n + #string.rep('ab', 8)"),
+            ("table.insert at the end", "table.insert(t, i) n = #t"),
+            ("table.insert and remove at the front", "table.insert(t8, 1, i) table.remove(t8, 1) n = n + 1"),
+            ("table.concat", "n = n + #table.concat(t8, ',')"),
+            ("setmetatable", "setmetatable({}, mt) n = n + 1"),
+        ];
+        foreach (var (name, body) in cases)
+        {
+            var code = string.Create(CultureInfo.InvariantCulture,
+                $"local n, t, t8, mt = 0, {{}}, {{ 1, 2, 3, 4, 5, 6, 7, 8 }}, {{}} local function f(w) return w end for i = 1, {steps} do {body} end return n");
+            var (ours, baseline) = Chunk(state, raw, code, steps);
+            yield return new Figure(name, ours, "raw KeraLua, Lua's own", baseline, "(bounded library)");
+        }
+    }
+
     private static Figure AllocationChurn(LuaState state, KeraLua.Lua raw, int steps)
     {
         var code = string.Create(CultureInfo.InvariantCulture,

@@ -24,6 +24,7 @@ public static class Benchmarks
         new LuaBenchmark(),
         new NetReceiveBenchmark(),
         new NetSendBenchmark(),
+        new MsgPacketFrameBenchmark(),
         new UiFrameBenchmark(),
         new UiIncrementalBenchmark(),
         new TweenBenchmark(),
@@ -49,6 +50,7 @@ public static class Benchmarks
         new RichTextBenchmark(),
         new DownloadBenchmark(),
         new SplitDownloadBenchmark(),
+        new SplitCutBenchmark(),
         new ByteLimitBenchmark(),
         new UiEffectFollowBenchmark(),
         new CombatTextBenchmark(),
@@ -62,6 +64,7 @@ public static class Benchmarks
         new HeightSampleBenchmark(),
         new HeightDecodeBenchmark(),
         new MapLoadFrameBenchmark(),
+        new FirstMapLoadBenchmark(),
         new PlayerPropsBenchmark(),
         new EffectFollowBenchmark(),
         new PlaySoundBenchmark(),
@@ -70,6 +73,8 @@ public static class Benchmarks
         new SoakBenchmark(),
         new DrawBenchmark("particle-draw", "particles"),
         new DrawBenchmark("blur-pass", "blur"),
+        new StartupBenchmark(),
+        new SteadyGameFrameBenchmark(),
     };
 }
 

@@ -45,6 +45,9 @@ public sealed class FacadeTweenBenchmark : IBenchmark
             var lua = context.TimePerCall(2_000, FromLua);
             var cs = context.TimePerCall(2_000, FromCs);
             context.Report.Add("facade-tweens: start from Lua (EX_DOLocalMoveX)", lua / PerCall * 1e9, "ns", cs / PerCall * 1e9, "<= 2x baseline (C# DOLocalMoveX)");
+            var luaBytes = context.BytesPerCall(200, FromLua);
+            var csBytes = context.BytesPerCall(200, FromCs);
+            context.Report.Add("facade-tweens: bytes per tween", luaBytes / PerCall, "B", csBytes / PerCall);
         }
         finally
         {

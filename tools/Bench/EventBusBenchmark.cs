@@ -6,8 +6,9 @@ namespace Bench;
 
 /// <summary>
 /// Delivery cost per event with 10 listeners: the synchronous bus (<see cref="EventManager"/>)
-/// and the queued bus (<see cref="EventMgr"/>, one pass delivering a batch of events), each
-/// beside the plain call of 10 delegates.
+/// beside the plain call of 10 delegates; and the queued bus (<see cref="EventMgr"/>, one pass
+/// delivering a batch of 100 events to 10 listening components) beside the same events through a
+/// plain queue, delivered by id to a plain list of 10 delegates that call the same components.
 /// </summary>
 public sealed class EventBusBenchmark : IBenchmark
 {
@@ -69,9 +70,24 @@ public sealed class EventBusBenchmark : IBenchmark
             for (var i = 0; i < Batch; i++) queued.SendEvent(ev);
             queued.OnUpdate();
         }
+        // the same by hand: a queue of the events, and per id a list of delegates calling the listeners
+        var queue = new Queue<object?[]>();
+        var byId = new Dictionary<int, List<Action<object?[]>>>();
+        var listeners = new List<Action<object?[]>>();
+        foreach (var o in objects) listeners.Add(o.GetComponent<Listener>()!.onEvent);
+        byId[20012] = listeners;
+        void ByHand()
+        {
+            for (var i = 0; i < Batch; i++) queue.Enqueue(ev);
+            while (queue.TryDequeue(out var e))
+                if (byId.TryGetValue((int)e[0]!, out var list))
+                    foreach (var call in list) call(e);
+        }
+        context.Warm(QueueAndDeliver, ByHand);
         var pass = context.TimePerCall(20_000, QueueAndDeliver);
+        var hand = context.TimePerCall(20_000, ByHand);
         var passBytes = context.BytesPerCall(2_000, QueueAndDeliver);
-        context.Report.Add("eventmgr: queue+deliver to 10 listeners, per event", pass / Batch * 1e9, "ns", baseline * 1e9);
+        context.Report.Add("eventmgr: queue+deliver to 10 listeners, per event", pass / Batch * 1e9, "ns", hand / Batch * 1e9);
         context.Report.Add("eventmgr: bytes allocated per event", passBytes / Batch, "B");
         foreach (var o in objects) EngineObject.DestroyImmediate(o);
     }

@@ -90,7 +90,8 @@ public sealed class NetReceiveBenchmark : IBenchmark
     /// <summary>
     /// A burst: <paramref name="count"/> small plain frames arrive at once and are all queued before
     /// the main thread gives them back, so the pool holds that many packets; received and drained
-    /// twice (the second time from a full pool). Baseline: a memory copy of the same bytes.
+    /// twice (the second time from a full pool). Baseline: the same frames split by hand from the
+    /// same chunks, each copied into a buffer of its own kept for the next pass, then given back.
     /// </summary>
     private static void Burst(BenchContext context, int count)
     {
@@ -121,10 +122,34 @@ public sealed class NetReceiveBenchmark : IBenchmark
             queued.Clear();
         }
 
-        var sink = new byte[stream.Length];
+        var frames = new byte[count][];
+        for (var i = 0; i < count; i++) frames[i] = new byte[MsgDef.Default];
+        var carry = new byte[MsgDef.MAX + Chunk];
+        void SplitByHand()
+        {
+            var carried = 0;
+            var n = 0;
+            for (var at = 0; at < stream.Length; at += Chunk)
+            {
+                var got = Math.Min(Chunk, stream.Length - at);
+                stream.AsSpan(at, got).CopyTo(carry.AsSpan(carried));
+                carried += got;
+                var from = 0;
+                while (carried - from >= MsgDef.s_msg_head_len)
+                {
+                    var len = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(carry.AsSpan(from + 4));
+                    if (carried - from < len) break;
+                    carry.AsSpan(from, len).CopyTo(frames[n++]);
+                    from += len;
+                }
+                carry.AsSpan(from, carried - from).CopyTo(carry);
+                carried -= from;
+            }
+            if (n != count) throw new InvalidOperationException($"the split by hand gave {n} frames of {count}");
+        }
         var path = context.TimePerCall(2, ReceiveAndDrain);
-        var copy = context.TimePerCall(2, () => Buffer.BlockCopy(stream, 0, sink, 0, stream.Length));
-        context.Report.Add($"net-receive: burst of {count:N0} small frames received and drained", count / path, "frames/s", count / copy);
+        var hand = context.TimePerCall(2, SplitByHand);
+        context.Report.Add($"net-receive: burst of {count:N0} small frames received and drained", count / path, "frames/s", count / hand);
     }
 }
 

@@ -207,7 +207,7 @@ public sealed class UpdateFileServer : IDisposable
             }
         }
 
-        var length = end - start + 1;
+        var length = fault.StreamBytes > 0 && head.Method == "GET" ? fault.StreamBytes : end - start + 1;
         var declared = length + fault.LengthError;
         var sb = new StringBuilder();
         sb.Append("HTTP/1.1 ").Append(status).Append(status == 206 ? " Partial Content" : " OK").Append("\r\n");
@@ -215,7 +215,7 @@ public sealed class UpdateFileServer : IDisposable
         sb.Append("Accept-Ranges: bytes\r\n");
         sb.Append("Content-Length: ").Append(Math.Max(0, declared)).Append("\r\n");
         if (status == 206) sb.Append("Content-Range: bytes ").Append(start).Append('-').Append(end).Append('/').Append(total).Append("\r\n");
-        var close = fault.LengthError != 0 || fault.DropAfterBytes >= 0 || head.WantsClose;
+        var close = fault.LengthError != 0 || fault.DropAfterBytes >= 0 || fault.StreamBytes > 0 || head.WantsClose;
         if (close) sb.Append("Connection: close\r\n");
         sb.Append("\r\n");
 
@@ -236,10 +236,14 @@ public sealed class UpdateFileServer : IDisposable
     private static async Task WriteBodyAsync(NetworkStream stream, FileStream content, long offset, long count, FileFault fault, FileRequest entry, Func<bool> stillSet, CancellationToken token)
     {
         content.Position = offset;
-        // A trickle sends small pieces ten times a second at the given rate (at least one byte a step).
-        var piece = fault.TrickleBytesPerSecond > 0 ? Math.Max(1, fault.TrickleBytesPerSecond / 10) : 256 * 1024;
+        // A trickle sends small pieces at the given rate: ten a second, or one byte at a time when
+        // the rate is below ten bytes a second.
+        var rate = fault.TrickleBytesPerSecond;
+        var piece = rate > 0 ? Math.Max(1, rate / 10) : 256 * 1024;
+        var pause = rate > 0 ? TimeSpan.FromMilliseconds(Math.Max(100, 1000.0 * piece / rate)) : TimeSpan.Zero;
         var buffer = new byte[Math.Min(piece, 256 * 1024)];
         long sent = 0;
+        var padding = false;
         while (sent < count)
         {
             // held: nothing more until the fault is cleared or replaced
@@ -247,12 +251,19 @@ public sealed class UpdateFileServer : IDisposable
                 while (stillSet()) await Task.Delay(5, token).ConfigureAwait(false);
             var want = (int)Math.Min(buffer.Length, count - sent);
             if (fault.HoldAfterBytes > sent) want = (int)Math.Min(want, fault.HoldAfterBytes - sent);
-            var n = await content.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
-            if (n == 0) break;
+            var n = padding ? want : await content.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                // Past the file's end only a body longer than the file goes on, with zero bytes.
+                if (fault.StreamBytes <= 0) break;
+                padding = true;
+                Array.Clear(buffer);
+                continue;
+            }
             entry.AddBodyBytes(n);
             await stream.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
             sent += n;
-            if (fault.TrickleBytesPerSecond > 0 && sent < count) await Task.Delay(100, token).ConfigureAwait(false);
+            if (rate > 0 && sent < count) await Task.Delay(pause, token).ConfigureAwait(false);
         }
     }
 
@@ -399,6 +410,13 @@ public sealed record FileFault
 
     /// <summary>Declare this many bytes more (or, negative, fewer) than the body holds; the connection closes after it.</summary>
     public long LengthError { get; init; }
+
+    /// <summary>
+    /// Answer a GET with a body of this many bytes instead of the file's (or its range's), declared
+    /// and sent: the file's bytes, then zero bytes; 0 for the file's own length. A HEAD still gives
+    /// the file's length. The connection closes after it.
+    /// </summary>
+    public long StreamBytes { get; init; }
 
     /// <summary>Wait this long before the first byte of the answer.</summary>
     public TimeSpan FirstByteDelay { get; init; }

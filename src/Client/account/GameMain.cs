@@ -432,11 +432,15 @@ public sealed class GameMain : Behaviour
         for (var i = 0; i < titles.Count; i++) titles[i].SetSiblingIndex(i);
     }
 
+    // One wait for every pass: a wait holds only its length, and a new one each tenth of a second
+    // would be garbage from a steady frame.
+    private static readonly Wait s_titleHeadInterval = Wait.Seconds(0.1);
+
     private IEnumerator UpdateTitleHead()
     {
         while (true)
         {
-            yield return Wait.Seconds(0.1);
+            yield return s_titleHeadInterval;
             SortTitleHeads(arrGhostTitleUI);
         }
     }

@@ -17,6 +17,7 @@ public static class ClientRuntime
     public static Main CreateEntry(HostObservers? host = null, bool steppedFrames = false)
     {
         ClientComposition.Install(host, steppedFrames);
+        Scripting.ScriptTypes.RegisterAllInBackground();
         StartScene.MakeUIRoot();
         var go = new GameObject(Main.EntryObjectName);
         EngineObject.DontDestroyOnLoad(go);

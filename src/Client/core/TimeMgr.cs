@@ -227,6 +227,13 @@ public sealed partial class TimeMgr : Singleton<TimeMgr>
     [Patched("private")]
     private static void CallLuaTimerCore(uint stamp)
     {
-        ScriptBridge.Query(LuaTimerCallback, d => PacketCells.SetUInt(d, stamp));
+        s_handedStamp = stamp;
+        ScriptBridge.Query(LuaTimerCallback, s_fillStamp);
     }
+
+    // The stamp goes through a field (main thread only) so that the hand-over makes no closure.
+    [KeptAcrossTests("set before each hand-over that reads it")]
+    private static uint s_handedStamp;
+
+    private static readonly Action<DataPacket> s_fillStamp = static d => PacketCells.SetUInt(d, s_handedStamp);
 }

@@ -7,8 +7,11 @@ namespace Client.Download;
 /// </summary>
 public sealed class DownloadData
 {
+    /// <summary>The request time-out of a bundle or table download, in seconds, as the constructor takes it.</summary>
+    public const int DefaultTimeoutSeconds = 10;
+
     /// <summary>The request time-out used when none is given, in milliseconds.</summary>
-    public const int DefaultTimeoutMs = 10000;
+    public const int DefaultTimeoutMs = DefaultTimeoutSeconds * 1000;
 
     /// <param name="url">The full address of the file.</param>
     /// <param name="localfile">The local path the transfer writes.</param>
@@ -49,6 +52,9 @@ public sealed class DownloadData
     /// <see cref="DownloadStatus.DigestMismatch"/>.
     /// </summary>
     public string hash = "";
+
+    /// <summary>Stalled attempts in a row (an attempt that ends otherwise starts the row again).</summary>
+    public int stallNum;
 
     /// <summary>Failures in a row, of any kind; sets the wait before the next attempt.</summary>
     public int retryCount;

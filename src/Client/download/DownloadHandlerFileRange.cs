@@ -8,7 +8,8 @@ namespace Client.Download;
 /// A download handler that appends the body to a local file and asks only for what the file lacks:
 /// the request's "Range" starts at the local length. Reports the size once known, each block's new
 /// size, the progress and the speed (sampled at most once a second of engine time). Only a 206
-/// whose Content-Range starts at the local length is appended; any other answer writes nothing.
+/// whose Content-Range starts at the local length, and whose declared length fits in that range,
+/// is appended; any other answer writes nothing, and nothing past the range's end is ever written.
 /// </summary>
 public sealed class DownloadHandlerFileRange : DownloadHandlerScript
 {
@@ -35,6 +36,10 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
 
     /// <summary>Whether the answer was one this handler may append (set once its length is known).</summary>
     public bool Accepted { get; private set; }
+
+    // The file length at the end of the answer's range; the body may not go past it.
+    private long _rangeEnd = long.MaxValue;
+    private long _appended;
 
     public DownloadHandlerFileRange(string path, WebRequest request, long begin, long length) : base(new byte[ReceiveBufferBytes])
     {
@@ -65,7 +70,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
         TotalFileSize = LocalFileSize + length;
         LastTime = Now();
         LastDataSize = CurFileSize;
-        Accepted = IsAppendable();
+        Accepted = IsAppendable(length);
         if (Accepted)
         {
             FileStream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.None);
@@ -73,14 +78,27 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
         StartDownloadEvent?.Invoke();
     }
 
-    /// <summary>A 206 starting at the local length; a 200 to a ranged request would otherwise be appended after the local part.</summary>
-    private bool IsAppendable()
+    /// <summary>
+    /// A 206 starting at the local length whose declared length fits in its range; a 200 to a
+    /// ranged request would otherwise be appended after the local part, and a longer body would
+    /// go past the file's end.
+    /// </summary>
+    private bool IsAppendable(long declared)
     {
         if (engWebRequest.responseCode != 206) return false;
         var range = engWebRequest.GetResponseHeader("Content-Range");
         if (range is null || !range.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
         var dash = range.IndexOf('-');
-        return dash > 6 && long.TryParse(range.AsSpan(6, dash - 6), out var from) && from == LocalFileSize;
+        var slash = range.IndexOf('/');
+        if (dash <= 6 || slash <= dash || !long.TryParse(range.AsSpan(6, dash - 6), out var from) || from != LocalFileSize) return false;
+        if (!long.TryParse(range.AsSpan(dash + 1, slash - dash - 1), out var to) || to < from) return false;
+        if (declared > to - from + 1)
+        {
+            EngineLog.Error(string.Format("[Download] the answer declares {0} bytes for the range {1}: nothing is appended", declared, range));
+            return false;
+        }
+        _rangeEnd = to + 1;
+        return true;
     }
 
     protected override bool ReceiveData(byte[] data, int dataLength)
@@ -91,7 +109,13 @@ public sealed class DownloadHandlerFileRange : DownloadHandlerScript
             return false;
         }
         if (FileStream is null) return false;
+        if (LocalFileSize + _appended + dataLength > _rangeEnd)
+        {
+            EngineLog.Error("[Download] the answer went past its range: " + Path);
+            return false;
+        }
         FileStream.Write(data, 0, dataLength);
+        _appended += dataLength;
         CurFileSize += dataLength;
         var now = Now();
         if (now - LastTime >= 1)

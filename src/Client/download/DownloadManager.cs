@@ -20,7 +20,8 @@ public enum eZipFileDownloadType { necessary = 0, hotfix = 1, zipres = 2, exres 
 /// A name counts once, when its file is in place (or it was given up at the failure limit): a
 /// staging file that cannot be moved takes its "done" back from the workers and is fetched again,
 /// so the run cannot end while a file is missing. Names are encoded as URL path segments and each
-/// target is checked to lie below the hot-fix folder.
+/// target is checked to lie below the hot-fix folder. A table line without a hash or with a
+/// negative size is not fetched: such a file could not be checked.
 /// </remarks>
 public sealed class DownloadManager : Singleton<DownloadManager>
 {
@@ -93,6 +94,18 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         return full.StartsWith(root, StringComparison.Ordinal) ? AppConst.hotFixBundlePath + name.Replace('\\', '/') + TEMP_DOWN_NAME : null;
     }
 
+    /// <summary>
+    /// Why the table's line for a bundle cannot be checked once fetched (no hash, or a negative
+    /// size), or null when it can or the table does not list the bundle.
+    /// </summary>
+    private static string? UncheckableLine(HotFixFileTableInfo? table, string name)
+    {
+        if (table is null || !table.IsContainBundle(name)) return null;
+        if (table.GetHashMD5(name).Length == 0) return "its table line has no hash";
+        var size = table.GetMemory(name);
+        return size < 0 ? string.Format(CultureInfo.InvariantCulture, "its table line gives a negative size ({0})", size) : null;
+    }
+
     public void Execute(List<string>? list, eZipFileDownloadType kind, Action? comp, int threadNum)
     {
         curConnecting = false;
@@ -120,6 +133,11 @@ public sealed class DownloadManager : Singleton<DownloadManager>
                 Debuger.LogError("refused a bundle name outside the hot-fix folder: " + name);
                 continue;
             }
+            if (UncheckableLine(table, name) is { } why)
+            {
+                Debuger.LogError("refused to download " + name + ": " + why);
+                continue;
+            }
             // a run counts each file once, when it is in place: a second job for it would be
             // dropped by the workers (its staging file is in flight) and the run would never end
             if (!listed.Add(local))
@@ -128,7 +146,7 @@ public sealed class DownloadManager : Singleton<DownloadManager>
                 continue;
             }
             nTotalFileNum++;
-            helper.AddEvent(new DownloadData(BundleUrl(baseUrl, name), local, table?.GetMemory(name) ?? 0, DownloadData.DefaultTimeoutMs)
+            helper.AddEvent(new DownloadData(BundleUrl(baseUrl, name), local, table?.GetMemory(name) ?? 0, DownloadData.DefaultTimeoutSeconds)
             {
                 hash = isNeedCompareBytes ? table?.GetHashMD5(name) ?? "" : "",
             });

@@ -214,6 +214,9 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                 ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 续传区间不符：{0},{1}", url, range));
                 return new Failure(DownloadStatus.ServerProtocolViolation, true);
             }
+            // The answer may bring the rest of the file and no more: one that declares more is not read.
+            if (totalbytes > 0 && response.Content.Headers.ContentLength is { } declared && declared > totalbytes - fileLength)
+                return Oversized(declared + " bytes declared");
 
             try
             {
@@ -237,6 +240,8 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                     var n = 0;
                     Exception? cut = null;
                     var want = Math.Clamp(BlockBytes(job), 1, job.Buffer.Length);
+                    // one byte past the rest is asked for at most, and that byte ends the attempt unwritten
+                    if (totalbytes > 0) want = (int)Math.Clamp(totalbytes - fileLength + 1, 1, want);
                     while (n < want && !Jobs.Stop && block.ElapsedMilliseconds < 100)
                     {
                         readDue.CancelAfter(readWriteTimeout);
@@ -266,6 +271,7 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
                         throw new OperationCanceledException("no byte within " + readWriteTimeout + " ms", cut);
                     }
                     if (n <= 0) break;
+                    if (totalbytes > 0 && fileLength + n > totalbytes) return Oversized("more bytes than the range");
                     job.fs.Write(job.Buffer, 0, n);
                     fileLength += n;
                     OnBlock(fileLength, totalbytes);
@@ -285,6 +291,13 @@ public abstract class ResumableDownloadEvent : BaseThreadEvent
             }
         }
         return null;
+    }
+
+    /// <summary>An answer past the file's length: a counted failure, and the local file goes.</summary>
+    private Failure Oversized(string what)
+    {
+        ThreadEventHelperManager.Instance.AddErrorLog(string.Format("ThreadEventHelperManager 续传超出文件长度：{0},{1}/{2},{3}", url, fileLength, totalbytes, what));
+        return new Failure(DownloadStatus.MessageLengthLimitExceeded, false);
     }
 
     /// <summary>The server's length of the file by a HEAD request: -1 when it gives none, 0 when the request fails.</summary>

@@ -1,4 +1,5 @@
 using Client.Core;
+using Engine.Storage;
 
 namespace Client.Download;
 
@@ -8,6 +9,9 @@ namespace Client.Download;
 /// buffer, so the frame never waits on a large pack; the main thread only starts a pack and sees it
 /// end. Each file is written under a temporary name and renamed into place, so an interrupted cut
 /// leaves no half-written file where the loader looks; a file already there keeps its content.
+/// The files go in batches: a batch's temporary files are written, put on disk together (one
+/// sync for the batch, <see cref="DiskSync"/>), and only then renamed, so no file is under its
+/// name before its bytes are on disk.
 /// </summary>
 public sealed class SpliteDownloadUnzip : Singleton<SpliteDownloadUnzip>
 {
@@ -17,6 +21,12 @@ public sealed class SpliteDownloadUnzip : Singleton<SpliteDownloadUnzip>
     public const int CopyBufferBytes = 1 << 16;
 
     public const string TempSuffix = ".splitpart";
+
+    /// <summary>Files of one batch at most (each is held open until the batch is on disk).</summary>
+    public static int BatchFiles = 256;
+
+    /// <summary>Bytes of one batch at most.</summary>
+    public static long BatchBytes = 256L << 20;
 
     public int packIndex = 1;
     public int maxPack;
@@ -65,21 +75,25 @@ public sealed class SpliteDownloadUnzip : Singleton<SpliteDownloadUnzip>
         var packPath = SpliteDownloadManager.CompletePackPath(index);
         var written = 0;
         var buffer = new byte[CopyBufferBytes];
+        var batch = new List<(FileStream Output, string Temp, string Target)>();
+        long batchBytes = 0;
         using var source = new FileStream(packPath, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.SequentialScan);
-        foreach (var path in pack.fileList)
+        try
         {
-            if (!manager.updateFileList.TryGetValue(path, out var info) || info.packIndex != index) continue;
-            var target = Path.Combine(root, path);
-            if (File.Exists(target)) continue;
-            if (info.beginIndex + info.length > (ulong)source.Length)
+            foreach (var path in pack.fileList)
             {
-                Debuger.LogError(string.Format("SpliteDownloadUnzip: {0} lies past the end of pack {1} ({2}+{3} > {4})", path, index, info.beginIndex, info.length, source.Length));
-                continue;
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var temp = target + TempSuffix;
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-            {
+                if (!manager.updateFileList.TryGetValue(path, out var info) || info.packIndex != index) continue;
+                var target = Path.Combine(root, path);
+                if (File.Exists(target)) continue;
+                if (info.beginIndex + info.length > (ulong)source.Length)
+                {
+                    Debuger.LogError(string.Format("SpliteDownloadUnzip: {0} lies past the end of pack {1} ({2}+{3} > {4})", path, index, info.beginIndex, info.length, source.Length));
+                    continue;
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var temp = target + TempSuffix;
+                var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                batch.Add((output, temp, target));
                 source.Position = (long)info.beginIndex;
                 var left = (long)info.length;
                 while (left > 0)
@@ -89,8 +103,33 @@ public sealed class SpliteDownloadUnzip : Singleton<SpliteDownloadUnzip>
                     output.Write(buffer, 0, got);
                     left -= got;
                 }
-                output.Flush(true);
+                batchBytes += (long)info.length;
+                if (batch.Count >= BatchFiles || batchBytes >= BatchBytes)
+                {
+                    written += Land(batch);
+                    batchBytes = 0;
+                }
             }
+            written += Land(batch);
+        }
+        finally
+        {
+            foreach (var (output, _, _) in batch) output.Dispose();
+        }
+        return written;
+    }
+
+    /// <summary>Puts a batch's temporary files on disk together, then renames each into place.</summary>
+    private static int Land(List<(FileStream Output, string Temp, string Target)> batch)
+    {
+        if (batch.Count == 0) return 0;
+        var streams = new FileStream[batch.Count];
+        for (var i = 0; i < batch.Count; i++) streams[i] = batch[i].Output;
+        DiskSync.FlushTogether(streams);
+        var written = 0;
+        foreach (var (output, temp, target) in batch)
+        {
+            output.Dispose();
             try
             {
                 File.Move(temp, target, overwrite: false);
@@ -102,6 +141,7 @@ public sealed class SpliteDownloadUnzip : Singleton<SpliteDownloadUnzip>
                 File.Delete(temp);
             }
         }
+        batch.Clear();
         return written;
     }
 

@@ -9,7 +9,7 @@ namespace Client.Download;
 /// One download worker: takes a job from <see cref="ThreadDownEventHelper"/>, waits until its
 /// folder exists, downloads the file into the job's local path, limits its byte rate when asked,
 /// cancels a stalled transfer, checks the finished file's length (and digest, when the job lists
-/// one) and books the result.
+/// one) and books the result. A transfer never writes past the size it was asked for.
 /// </summary>
 /// <remarks>
 /// <para>Steps run on the worker's job thread; progress and completion reports on the HTTP
@@ -17,8 +17,11 @@ namespace Client.Download;
 /// the current one is ignored, so the late report of a cancelled attempt can neither book a
 /// result nor delete the next attempt's file. A cancelled attempt is also waited for (briefly)
 /// before the worker goes on, so two attempts never write one file at once.</para>
-/// <para>Stall and rate windows are measured on a monotonic clock, with the increment of bytes
-/// since the previous report.</para>
+/// <para>Stall and rate windows are measured on the download clock, with the increment of bytes
+/// since the previous report. A stalled attempt is tried again without telling the owner, but
+/// every <see cref="StallsBeforeReport"/>th stall of a file in a row is booked as a failure, so
+/// the owner's failure box tells a player on a dead link. An abandoned attempt's file is deleted,
+/// so a run keeps the file of one attempt at most.</para>
 /// </remarks>
 public sealed class ThreadDownEvent : BaseThreadEvent
 {
@@ -26,6 +29,9 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     public static readonly object checkDirLockObject = new();
 
     private static readonly TimeSpan CancelWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Stalls of one file in a row after which the stall is booked as a failure (and again after as many more).</summary>
+    public const int StallsBeforeReport = 20;
 
     private readonly object _gate = new();
 
@@ -39,9 +45,12 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     public DownloadData? e;
     public long limitBytes;
     public bool isNeedCompareBytes;
+    /// <summary>Length of a stall window in milliseconds of the download clock.</summary>
     public int needTimeOutTick = 5000;
     public long needTimeOutBytes = 1024;
+    /// <summary>Milliseconds of the current stall window so far (as of the last step).</summary>
     public int nTimeOutTick;
+    private long windowStartMs;
     public long nTimeoutBytes;
     public WebClientEx? client;
     public long lastTime = NowMs();
@@ -106,7 +115,7 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     /// <summary>Starts the transfer of the current job with a client of its own.</summary>
     public void OnDownloadFile()
     {
-        var c = new WebClientEx { Timeout = timeout };
+        var c = new WebClientEx { Timeout = timeout, ExpectedBytes = totalbytes };
         // a tenth of a second of the rate a report: the pauses then hold the rate within a file too
         if (limitBytes > 0) c.ReadBlockBytes = (int)Math.Min(limitBytes / 10, int.MaxValue);
         lock (_gate) client = c;
@@ -117,39 +126,68 @@ public sealed class ThreadDownEvent : BaseThreadEvent
         c.DownloadFileAsync(url, currDownFile, currDownFile);
     }
 
-    /// <summary>Both stall counters to 0.</summary>
+    /// <summary>Both stall counters to 0: a new window opens now.</summary>
     public void ResetTimeOut()
     {
         Interlocked.Exchange(ref nTimeoutBytes, 0);
         nTimeOutTick = 0;
+        windowStartMs = NowMs();
     }
 
     /// <summary>
-    /// The stall rule, at each step of a transfer: after <see cref="needTimeOutTick"/> steps the
-    /// window closes, and fewer than <see cref="needTimeOutBytes"/> bytes in it cancel the transfer
-    /// and send the job back with status 5 (its failure count unchanged).
+    /// The stall rule, at each step of a transfer: once <see cref="needTimeOutTick"/> milliseconds
+    /// have passed the window closes, and fewer than <see cref="needTimeOutBytes"/> bytes in it
+    /// cancel the transfer. The job goes back with status 5 (its failure count unchanged), and
+    /// every <see cref="StallsBeforeReport"/>th stall in a row is booked for the owner instead.
+    /// Each stall is logged once, with its place in the row; the row's lines repeat from the 21st
+    /// on, so a dead link's later rows fold into the log's repeat counts.
     /// </summary>
     public void CheckTimeOut()
     {
-        nTimeOutTick += 1;
-        if (nTimeOutTick <= needTimeOutTick) return;
+        var elapsed = NowMs() - windowStartMs;
+        nTimeOutTick = (int)Math.Min(elapsed, int.MaxValue);
+        if (elapsed <= needTimeOutTick) return;
         var b = Interlocked.Exchange(ref nTimeoutBytes, 0);
-        nTimeOutTick = 0;
+        ResetTimeOut();
         WebClientEx? current;
         lock (_gate) current = client;
         if (b >= needTimeOutBytes || current is null) return;
 
-        ThreadEventHelperManager.Instance.AddErrorLog(string.Format("    手动Timeou:{0}", currDownFile));
         AbandonTransfer(wait: true);
+        DeleteAttemptFile();
         base.End();
         var job = currDownFile.Length > 0 ? Helper.InFlight(currDownFile) : null;
         if (job is not null)
         {
-            Helper.RemoveLoading(currDownFile);
-            job.errorCode = DownloadStatus.PipelineFailure;
-            Helper.AddEvent(job);
+            job.stallNum += 1;
+            var inRow = (job.stallNum - 1) % StallsBeforeReport + 1;
+            ThreadEventHelperManager.Instance.AddErrorLog(string.Format("    手动Timeou:{0} ({1}/{2})", currDownFile, inRow, StallsBeforeReport));
+            if (inRow == StallsBeforeReport) Helper.AddCompDownList(currDownFile, DownloadStatus.PipelineFailure);
+            else
+            {
+                Helper.RemoveLoading(currDownFile);
+                job.errorCode = DownloadStatus.PipelineFailure;
+                Helper.AddEvent(job);
+            }
         }
         eState = eThreadCheckDirState.None;
+    }
+
+    /// <summary>Deletes what an abandoned attempt wrote, so only the next attempt's file is left.</summary>
+    private void DeleteAttemptFile()
+    {
+        if (currDownFile.Length == 0) return;
+        try
+        {
+            lock (checkDirLockObject)
+            {
+                if (File.Exists(currDownFile)) File.Delete(currDownFile);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ThreadEventHelperManager.Instance.AddErrorLog(string.Format("    下载文件删除失败：{0},{1}", currDownFile, ex.Message));
+        }
     }
 
     /// <summary>A progress report of the current transfer: the stall window, the rate limit and the helper's byte progress.</summary>
@@ -228,6 +266,7 @@ public sealed class ThreadDownEvent : BaseThreadEvent
         {
             status = CheckFinishedFile(sender);
         }
+        if (e is { } finished) finished.stallNum = 0;
 
         Helper.AddCompDownList(currDownFile, status);
         eState = eThreadCheckDirState.None;
@@ -320,7 +359,9 @@ public sealed class ThreadDownEvent : BaseThreadEvent
     public override void End()
     {
         base.End();
+        var holding = eState != eThreadCheckDirState.None;
         AbandonTransfer(wait: false);
+        if (holding) DeleteAttemptFile();
         var job = currDownFile.Length > 0 ? Helper.InFlight(currDownFile) : null;
         if (job is not null)
         {

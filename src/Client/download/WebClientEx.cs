@@ -61,6 +61,12 @@ public sealed class WebClientEx : IDisposable
     /// <summary>A slow answer is reported at least this often (milliseconds), so a stall window sees the bytes that did come.</summary>
     public const int ReportEveryMs = 50;
 
+    /// <summary>
+    /// The size the caller asked for (the table's size of the file); 0 or less when it does not
+    /// know. An answer that declares more is refused before its body is read.
+    /// </summary>
+    public long ExpectedBytes { get; set; }
+
     /// <summary>The "Content-Length" of the answer, when it had one; read after the completion report.</summary>
     public long? ResponseContentLength { get; private set; }
 
@@ -161,12 +167,19 @@ public sealed class WebClientEx : IDisposable
             if (!response.IsSuccessStatusCode)
                 throw new WebTransferException(DownloadStatus.ProtocolError, $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}: {url}");
 
-            var total = ResponseContentLength ?? -1;
+            // An answer without a length can never be proven whole, and one longer than asked for
+            // is not the file: neither body is read, so a hostile server cannot fill the disk.
+            if (ResponseContentLength is not { } total)
+                throw new WebTransferException(DownloadStatus.PipelineFailure, "the answer gives no length: " + url);
+            if (ExpectedBytes > 0 && total > ExpectedBytes)
+                throw new WebTransferException(DownloadStatus.MessageLengthLimitExceeded,
+                    $"the answer declares {total} bytes, more than the {ExpectedBytes} asked for: {url}");
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             await using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1, useAsync: true);
             // Reads fill the buffer before it is written and reported, so the worker's pause after
             // each report costs one millisecond a buffer, not one a network read; a slow answer is
-            // still reported every ReportEveryMs.
+            // still reported every ReportEveryMs. No read asks for more than one byte past the
+            // declared length, and that byte ends the transfer before anything of it is written.
             var buffer = new byte[_readBlock];
             long received = 0;
             var ended = false;
@@ -176,13 +189,14 @@ public sealed class WebClientEx : IDisposable
                 var filled = 0;
                 while (filled < buffer.Length && (filled == 0 || NowMs() - lastReport < ReportEveryMs))
                 {
+                    var room = (int)Math.Min(buffer.Length - filled, total - received - filled + 1);
                     int n;
                     using (var readDue = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
                     {
                         readDue.CancelAfter(Timeout);
                         try
                         {
-                            n = await body.ReadAsync(buffer.AsMemory(filled), readDue.Token).ConfigureAwait(false);
+                            n = await body.ReadAsync(buffer.AsMemory(filled, room), readDue.Token).ConfigureAwait(false);
                         }
                         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
                         {
@@ -195,6 +209,8 @@ public sealed class WebClientEx : IDisposable
                         break;
                     }
                     filled += n;
+                    if (received + filled > total)
+                        throw new WebTransferException(DownloadStatus.MessageLengthLimitExceeded, $"more than the declared {total} bytes arrived: {url}");
                 }
                 if (filled == 0) break;
                 _cancel.Token.ThrowIfCancellationRequested();

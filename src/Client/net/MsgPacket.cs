@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Client.Core;
 
@@ -73,13 +75,26 @@ public class MsgPacket : Client.Net.IFieldWriter, Client.Net.IFieldReader
     }
 
     /// <summary>Room for <paramref name="width"/> bytes at the position, with the same doubling rule as <see cref="BufIndex"/>.</summary>
-    private Span<byte> Reserve(int width)
+    private Span<byte> Reserve(int width) => MemoryMarshal.CreateSpan(ref At(width), width);
+
+    /// <summary>The first of <paramref name="width"/> bytes at the position (the buffer grown first by
+    /// the rule of <see cref="BufIndex"/>); the position moves past them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte At(int width)
     {
-        var last = nBufIndex + width - 1;
-        if (last >= bufferbytes.Length - 1) Grow(last + 2);
-        var span = bufferbytes.AsSpan(nBufIndex, width);
-        nBufIndex += width;
-        return span;
+        var i = nBufIndex;
+        var buf = bufferbytes;
+        if ((ulong)(uint)i + (uint)width >= (ulong)(uint)buf.Length) buf = GrowFor(i, width); // a negative position counts as past the end
+        nBufIndex = i + width;
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), i);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private byte[] GrowFor(int index, int width)
+    {
+        if (index < 0) throw new InvalidOperationException($"the write position {index} is before the buffer");
+        Grow(index + width + 1);
+        return bufferbytes;
     }
 
     /// <summary>Starts a message with the head kind the default connection asks for.</summary>
@@ -92,33 +107,37 @@ public class MsgPacket : Client.Net.IFieldWriter, Client.Net.IFieldReader
         bEncryptHead = encrypt;
         if (encrypt)
         {
-            PushByte(MsgDef.c_msg_new_header_flag1);
-            PushByte(MsgDef.c_msg_new_header_flag2);
-            PushInt(0);
-            PushShort(0);
-            PushByte(msgCate);
-            PushShort(msgID);
-            PushShort(0);
-            PushByte(0);
+            ref var h = ref At(MsgDef.s_new_msg_head_len);
+            h = MsgDef.c_msg_new_header_flag1;
+            Unsafe.Add(ref h, 1) = MsgDef.c_msg_new_header_flag2;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 2), 0);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 6), (short)0);
+            Unsafe.Add(ref h, 8) = msgCate;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 9), Little(msgID));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 11), (short)0);
+            Unsafe.Add(ref h, 13) = 0;
         }
         else
         {
-            PushByte(MsgDef.c_msg_header_flag);
-            PushByte(msgCate);
-            PushShort(msgID);
-            PushShort(0);
+            ref var h = ref At(MsgDef.s_msg_head_len);
+            h = MsgDef.c_msg_header_flag;
+            Unsafe.Add(ref h, 1) = msgCate;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 2), Little(msgID));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 4), (short)0);
         }
     }
 
-    public void PushByte(byte value) => Reserve(1)[0] = value;
+    private static short Little(short v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
-    public void PushShort(short value) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
+    public void PushByte(byte value) => At(1) = value;
 
-    public void PushUShort(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
+    public void PushShort(short value) => Unsafe.WriteUnaligned(ref At(2), Little(value));
 
-    public void PushInt(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
+    public void PushUShort(ushort value) => Unsafe.WriteUnaligned(ref At(2), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
-    public void PushInt64(long value) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
+    public void PushInt(int value) => Unsafe.WriteUnaligned(ref At(4), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
+    public void PushInt64(long value) => Unsafe.WriteUnaligned(ref At(8), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     public void PushFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
 
@@ -126,14 +145,24 @@ public class MsgPacket : Client.Net.IFieldWriter, Client.Net.IFieldReader
     public void PushString(string? value)
     {
         value ??= "";
-        var count = Encoding.UTF8.GetByteCount(value);
-        if (count > ushort.MaxValue)
+        var i = nBufIndex;
+        var max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (i >= 0 && max <= ushort.MaxValue && (long)i + 2 + max < bufferbytes.Length)
+        {
+            // The longest the text can be fits without growing: encoded in one pass, the count written after.
+            var count = Encoding.UTF8.GetBytes(value, bufferbytes.AsSpan(i + 2));
+            BinaryPrimitives.WriteUInt16LittleEndian(bufferbytes.AsSpan(i), (ushort)count);
+            nBufIndex = i + 2 + count;
+            return;
+        }
+        var n = Encoding.UTF8.GetByteCount(value);
+        if (n > ushort.MaxValue)
         {
             // The count cannot say this; the frame is over the length limit anyway and is refused at sending.
             _oversize = true;
         }
-        PushUShort((ushort)count);
-        Encoding.UTF8.GetBytes(value, Reserve(count));
+        PushUShort((ushort)n);
+        Encoding.UTF8.GetBytes(value, Reserve(n));
     }
 
     private bool _oversize;

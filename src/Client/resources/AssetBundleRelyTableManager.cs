@@ -46,13 +46,13 @@ public sealed class AssetBundleRelyTableManager : Table<AssetBundleRelyTableMana
     {
         var map = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         ParseCourse(Load(), map, null, Debuger.LogError);
-        m_dicAllRelyPath = map;
+        SetAllRelyPath(map);
         base.Parse();
     }
 
     public override void ThreadCallBack(string strTableName, object[]? param)
     {
-        if (param is { Length: 1 } && param[0] is Dictionary<string, List<string>> map) m_dicAllRelyPath = map;
+        if (param is { Length: 1 } && param[0] is Dictionary<string, List<string>> map) SetAllRelyPath(map);
         base.ThreadCallBack(strTableName, param);
     }
 
@@ -61,5 +61,23 @@ public sealed class AssetBundleRelyTableManager : Table<AssetBundleRelyTableMana
         m_dicAllRelyPath.TryGetValue(strBundleName, out var list) ? list : null;
 
     /// <summary>Replaces the whole table (start-up and tests hand over a parsed map).</summary>
-    public void SetAllRelyPath(Dictionary<string, List<string>> map) => m_dicAllRelyPath = map;
+    public void SetAllRelyPath(Dictionary<string, List<string>> map)
+    {
+        m_dicAllRelyPath = map;
+        m_inReportedCycle.Clear();
+    }
+
+    // Bundles of the cycles reported so far, so that a cycle met again, by any walk, is not reported again.
+    private readonly HashSet<string> m_inReportedCycle = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Notes the cycle that closes at <c>stack[from]</c> (the bundles from there to the top);
+    /// true when it is a new one, false when that bundle was in a cycle reported before. Main thread.
+    /// </summary>
+    internal bool NoteCycle(List<string> stack, int from)
+    {
+        var fresh = !m_inReportedCycle.Contains(stack[from]);
+        for (var i = from; i < stack.Count; i++) m_inReportedCycle.Add(stack[i]);
+        return fresh;
+    }
 }

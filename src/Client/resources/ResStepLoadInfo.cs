@@ -17,11 +17,10 @@ public sealed class ResStepLoadInfo
     public bool isHotRes;
     public bool bParseSuccess = true;
 
-    // The walk of one request: the deepest layer each path was walked at, the paths on the
-    // walk's stack (a dependency met there is a cycle), and whether a cycle was logged.
+    // The walk of one request: the deepest layer each path was walked at, and the walk's stack
+    // with what it reports (a dependency met on the stack is a cycle).
     private readonly Dictionary<string, int> _walkedAt = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _onStack = new(StringComparer.Ordinal);
-    private bool _cycleLogged;
+    private readonly RelyWalkReport _walk = new();
 
     public bool Init(string bundlePath, bool isHotRes)
     {
@@ -41,28 +40,26 @@ public sealed class ResStepLoadInfo
     /// every visit. Within one request a path's dependencies are walked again only when the path
     /// is met deeper than before (so every dependency still sits deeper than its host and the
     /// deepest-first order holds), and a path met on its own walk is a cycle: its host link is
-    /// recorded, the cycle is logged once, and the walk does not go round it again.
+    /// recorded, the cycle is logged once, and the walk does not go round it again. Only a path
+    /// not met before may take the walk past the deepest level allowed.
     /// </summary>
     public void Parse(string bundlePath, string? hostPath, int layer)
     {
-        if (layer > MaxLayer)
-        {
-            Debuger.LogError($"{bundlePath}层数超过10层？是否是循环引用了");
-            return;
-        }
-        if (hostPath is not null && _onStack.Contains(bundlePath))
+        if (hostPath is not null && _walk.OnStack(bundlePath))
         {
             ResLoadDataManager.Instance.SetHostRes(bundlePath, hostPath);
-            if (!_cycleLogged)
-            {
-                _cycleLogged = true;
-                Debuger.LogError($"dependency cycle: {hostPath} depends on {bundlePath}, which depends on it again (request {this.bundlePath})");
-            }
+            _walk.Cycle(hostPath, bundlePath, this.bundlePath);
             return;
         }
-        if (_walkedAt.TryGetValue(bundlePath, out var walked) && walked >= layer)
+        var seen = _walkedAt.TryGetValue(bundlePath, out var walked);
+        if (seen && (walked >= layer || layer > MaxLayer))
         {
             if (hostPath is not null) ResLoadDataManager.Instance.SetHostRes(bundlePath, hostPath);
+            return;
+        }
+        if (layer > MaxLayer)
+        {
+            _walk.TooDeep(bundlePath);
             return;
         }
         _walkedAt[bundlePath] = layer;
@@ -72,22 +69,21 @@ public sealed class ResStepLoadInfo
         if (hostPath is not null) ResLoadDataManager.Instance.SetHostRes(bundlePath, hostPath);
         var deps = AssetBundleRelyTableManager.Instance.GetAllRelyPath(bundlePath);
         if (deps is null) return;
-        _onStack.Add(bundlePath);
+        _walk.Push(bundlePath);
         try
         {
             foreach (var d in deps.ToArray()) Parse(d, bundlePath, layer + 1);
         }
         finally
         {
-            _onStack.Remove(bundlePath);
+            _walk.Pop();
         }
     }
 
     private void ResetWalk()
     {
         _walkedAt.Clear();
-        _onStack.Clear();
-        _cycleLogged = false;
+        _walk.Reset();
     }
 
     public string? PopLoadPath() => stackAllBundle.Count > 0 ? stackAllBundle.Pop() : null;

@@ -75,19 +75,21 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     [Patched]
     private void LoadRelyResCore(string path, string host, bool isRelyRes, bool isHotRes, int layer)
     {
-        if (layer > MaxRelyLayer)
-        {
-            Debuger.LogError($"{path}层数超过10层？是否是循环引用了");
-            return;
-        }
         var data = ResLoadDataManager.Instance;
         // One request is one walk: the outermost call starts it afresh.
-        if (_relyDepth++ == 0)
+        if (_relyDepth == 0)
         {
             _relyWalked.Clear();
-            _relyOnStack.Clear();
-            _relyCycleLogged = false;
+            _relyWalk.Reset();
+            _relyRequest = path;
         }
+        // A bundle met again (walked, or on the walk: a cycle) is no deeper problem.
+        if (layer > MaxRelyLayer && !_relyWalk.OnStack(path) && !_relyWalked.Contains(path) && !data.HasBundle(path))
+        {
+            _relyWalk.TooDeep(path);
+            return;
+        }
+        _relyDepth++;
         try
         {
             if (!data.HasBundle(path) && !WalkAndOpen(data, path, host, isHotRes, layer)) return;
@@ -99,11 +101,11 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
         }
     }
 
-    // The walk of one synchronous request: paths whose dependencies were walked, the paths on the
-    // walk's stack (a dependency met there is a cycle), and whether a cycle was logged.
+    // The walk of one synchronous request: paths whose dependencies were walked, and the walk's
+    // stack with what it reports (a dependency met on the stack is a cycle).
     private readonly HashSet<string> _relyWalked = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _relyOnStack = new(StringComparer.Ordinal);
-    private bool _relyCycleLogged;
+    private readonly RelyWalkReport _relyWalk = new();
+    private string _relyRequest = "";
     private int _relyDepth;
 
     /// <summary>
@@ -116,26 +118,23 @@ public sealed partial class ResourceManager : Singleton<ResourceManager>
     private bool WalkAndOpen(ResLoadDataManager data, string path, string host, bool isHotRes, int layer)
     {
         var local = HotFixFileTableManager.Instance.LocalInfo;
-        if (_relyOnStack.Contains(path) || !_relyWalked.Add(path))
+        var onStack = _relyWalk.OnStack(path);
+        if (onStack || !_relyWalked.Add(path))
         {
-            if (_relyOnStack.Contains(path) && !_relyCycleLogged)
-            {
-                _relyCycleLogged = true;
-                Debuger.LogError($"dependency cycle: {host} depends on {path}, which depends on it again");
-            }
+            if (onStack) _relyWalk.Cycle(host, path, _relyRequest);
             return !(isHotRes && local is not null && !local.IsContainBundle(path));
         }
         var deps = AssetBundleRelyTableManager.Instance.GetAllRelyPath(path);
         if (deps is not null)
         {
-            _relyOnStack.Add(path);
+            _relyWalk.Push(path);
             try
             {
                 foreach (var d in deps.ToArray()) LoadRelyRes(d, path, true, true, layer + 1);
             }
             finally
             {
-                _relyOnStack.Remove(path);
+                _relyWalk.Pop();
             }
         }
         var location = path;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Client.Resources;
 
@@ -8,6 +9,11 @@ namespace Client.Resources;
 /// i mod key length. The key is laid out once per call into a pattern whose length is a
 /// multiple of both the key and four vector widths, so the main loop is plain vector XORs.
 /// </summary>
+/// <remarks>
+/// The vectors are of a fixed 16 bytes rather than the machine's widest: code over the
+/// variable-width vector cannot be compiled ahead of time, and the first bundle read of a start
+/// would otherwise wait for this method to be compiled.
+/// </remarks>
 internal static class XorScramble
 {
     /// <summary>Longest key the vector path lays out on the stack; longer keys take the scalar loop.</summary>
@@ -30,18 +36,18 @@ internal static class XorScramble
         }
         var n = source.Length;
         var i = 0;
-        var width = Vector<T>.Count;
+        var width = Vector128<T>.Count;
         var block = width * 4;
-        if (Vector.IsHardwareAccelerated && n >= block * 2 && key.Length <= MaxVectorKey)
+        if (Vector128.IsHardwareAccelerated && n >= block * 2 && key.Length <= MaxVectorKey)
         {
             var patternLength = key.Length * block; // a multiple of the key and of the block
             Span<T> pattern = patternLength * System.Runtime.CompilerServices.Unsafe.SizeOf<T>() <= 16384
                 ? stackalloc T[patternLength]
                 : new T[patternLength];
             for (var p = 0; p < patternLength; p++) pattern[p] = key[p % key.Length];
-            var src = MemoryMarshal.Cast<T, Vector<T>>(source[..(n - n % block)]);
-            var dst = MemoryMarshal.Cast<T, Vector<T>>(destination[..(n - n % block)]);
-            var keys = MemoryMarshal.Cast<T, Vector<T>>(pattern);
+            var src = MemoryMarshal.Cast<T, Vector128<T>>(source[..(n - n % block)]);
+            var dst = MemoryMarshal.Cast<T, Vector128<T>>(destination[..(n - n % block)]);
+            var keys = MemoryMarshal.Cast<T, Vector128<T>>(pattern);
             var k = 0;
             for (var v = 0; v < src.Length; v += 4)
             {

@@ -24,6 +24,29 @@ public static class ScriptTypes
     [KeptAcrossTests("the binding keeps the types it registered for the process")]
     private static readonly List<Type> s_included = new();
 
+    /// <summary>
+    /// Starts <see cref="RegisterAll"/> on a pool thread. Reading every allowed type by reflection
+    /// takes tens of milliseconds; begun when the client starts, it runs beside the start-up's
+    /// first frames instead of inside the frame that first makes the environment, which then
+    /// finds it done (or waits for the rest under the same lock). A failure there is dropped: the
+    /// environment's own call registers what is left and meets the same failure on the main thread.
+    /// </summary>
+    public static void RegisterAllInBackground()
+    {
+        if (s_done) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                RegisterAll();
+            }
+            catch (Exception)
+            {
+                // Met again by the main thread's call (see above); a pool thread must not end the process.
+            }
+        }, null);
+    }
+
     public static void RegisterAll()
     {
         if (s_done) return;

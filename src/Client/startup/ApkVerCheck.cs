@@ -117,6 +117,9 @@ public sealed class ApkVerCheck : Singleton<ApkVerCheck>
     /// <summary>The rate limit from the scripts' "GameConfig.silent_limit_bytes" (KiB).</summary>
     public void GetLimitBytes()
     {
+        // Before the environment is made no script has run, so there is no such table: asking
+        // would make the environment inside the version check's frame for nothing.
+        if (!LuaState.IsMade) return;
         if (LuaComponent.luaEnv.GetGlobal("GameConfig") is not LuaTable config) return;
         var kib = config.Get("silent_limit_bytes") switch
         {

@@ -366,7 +366,7 @@ public sealed class HotFixVerCheck : Singleton<HotFixVerCheck>, IProgressStep
         var helper = ThreadDownEventHelper.Instance;
         helper.Remove();
         helper.Clear();
-        helper.AddEvent(new DownloadData(AppConst.HotFixUrl + ServerTableName, downHotfixVerFile.Replace('\\', '/'), 0, DownloadData.DefaultTimeoutMs));
+        helper.AddEvent(new DownloadData(AppConst.HotFixUrl + ServerTableName, downHotfixVerFile.Replace('\\', '/'), 0, DownloadData.DefaultTimeoutSeconds));
         helper.SetCallBack(OnCompEventHandle, null, true);
         helper.Register();
     }

@@ -149,6 +149,21 @@ internal static unsafe class LuaCallbacks
         return 0;
     }
 
+    /// <summary>A script table's finaliser has been queued (from the collection); never fails.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int FinaliserDue(IntPtr L)
+    {
+        try
+        {
+            LuaState.Live.FinalisersDue();
+        }
+        catch (Exception)
+        {
+            // No state: nothing will run them.
+        }
+        return 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int ToText(IntPtr L)
     {

@@ -43,6 +43,34 @@ internal static unsafe class LuaHeap
         /// <summary>1 while the watchdog thread sets the main thread's hook (it walks the call records).</summary>
         public int Walking;
 
+        /// <summary>1: the next new block's address goes to <see cref="Probed"/> (the object table
+        /// learns where a userdata's bytes sit in its block).</summary>
+        public int Probe;
+
+        public byte* Probed;
+
+        /// <summary>Size of the block of one of the object table's userdata; 0 while unknown (its
+        /// frees then go unnoticed here, and the object table sweeps after each collection instead).</summary>
+        public long UserDataSize;
+
+        /// <summary>Where the userdata's bytes start in its block.</summary>
+        public int UserDataOffset;
+
+        /// <summary>The type byte of a userdata's block header.</summary>
+        public int UserDataTag;
+
+        /// <summary>The object table's userdata freed since it last looked: handle in the high 32
+        /// bits, generation in the low ones.</summary>
+        public long* Freed;
+
+        public int FreedCount;
+
+        public int FreedCapacity;
+
+        /// <summary>1 when a free could not be noted (no memory to grow the list): the object table
+        /// sweeps all its handles once.</summary>
+        public int FreedLost;
+
         public int Reserved;
     }
 
@@ -53,7 +81,11 @@ internal static unsafe class LuaHeap
         return b;
     }
 
-    public static void Free(Block* b) => NativeMemory.Free(b);
+    public static void Free(Block* b)
+    {
+        NativeMemory.Free(b->Freed);
+        NativeMemory.Free(b);
+    }
 
     /// <summary>The allocator, as Lua's <c>lua_Alloc</c>.</summary>
     public static IntPtr Function => (IntPtr)(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)&Allocate;
@@ -69,6 +101,7 @@ internal static unsafe class LuaHeap
         {
             if (ptr != null)
             {
+                if ((long)osize == h->UserDataSize) NoteFree(h, (byte*)ptr);
                 Volatile.Write(ref h->Freeing, 1);
                 if (Volatile.Read(ref h->Walking) != 0) WaitForWalk(h);
                 NativeMemory.Free(ptr);
@@ -85,8 +118,42 @@ internal static unsafe class LuaHeap
             return null;
         }
         var p = Resize(ptr, nsize);
-        if (p != null) h->Used += grow;
+        if (p != null)
+        {
+            h->Used += grow;
+            if (h->Probe != 0 && ptr == null)
+            {
+                h->Probed = (byte*)p;
+                h->Probe = 0;
+            }
+        }
         return p;
+    }
+
+    /// <summary>A block of the object table's userdata size is freed: when it is one of its
+    /// userdata (a userdata's type byte after the header's link, the table's magic value), its
+    /// handle and generation are noted for the table, which frees the handle at its next push or
+    /// tick. Strings and tables of the same size carry another type byte, so a script's bytes
+    /// cannot pass for one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void NoteFree(Block* h, byte* block)
+    {
+        if (block[sizeof(void*)] != h->UserDataTag) return;
+        var ud = (ObjectTable.Block*)(block + h->UserDataOffset);
+        if (ud->Magic != ObjectTable.MagicValue) return;
+        if (h->FreedCount == h->FreedCapacity)
+        {
+            var capacity = Math.Max(256, h->FreedCapacity * 2);
+            var grown = (long*)Resize(h->Freed, (nuint)capacity * sizeof(long));
+            if (grown == null)
+            {
+                h->FreedLost = 1;
+                return;
+            }
+            h->Freed = grown;
+            h->FreedCapacity = capacity;
+        }
+        h->Freed[h->FreedCount++] = ((long)ud->Handle << 32) | (uint)ud->Generation;
     }
 
     /// <summary>The main thread's side of the handshake: let the walk finish, then mark the free

@@ -6,6 +6,9 @@ namespace Engine.Lua;
 /// table in <c>CS</c>, each made once per state on first use.</summary>
 public sealed unsafe partial class LuaState
 {
+    /// <summary>Whether the metatable of a binding's userdata has been made.</summary>
+    internal bool HasMetatable(TypeBinding b) => b.Id < _metatables.Length && _metatables[b.Id] != 0;
+
     /// <summary>Pushes the metatable of a binding's userdata, making it on first use.</summary>
     internal void PushMetatable(IntPtr l, TypeBinding b)
     {

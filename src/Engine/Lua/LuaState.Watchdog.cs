@@ -44,6 +44,8 @@ public sealed unsafe partial class LuaState
     private readonly bool _standingMainHook;
     private Thread? _watchThread;
     private readonly ManualResetEventSlim _stopWatch = new();
+    // Set when the limit changes, so the watchdog thread takes up its new period at once.
+    private readonly AutoResetEvent _rewatch = new(false);
     private int _armRef;
 
     /// <summary>The time limit of a call into Lua for a state made from now on (zero: none). Default 5 s.</summary>
@@ -82,7 +84,8 @@ public sealed unsafe partial class LuaState
             if (_limitTicks > 0) lua_sethook(_mainL, WatchHookFunction, MaskCount, WatchInstructions);
             else lua_sethook(_mainL, IntPtr.Zero, 0, 0);
         }
-        if (_limitTicks > 0 && _watchThread is null)
+        if (_watchThread is not null) _rewatch.Set();
+        else if (_limitTicks > 0)
         {
             _watchThread = new Thread(Watch) { IsBackground = true, Name = "Lua watchdog" };
             _watchThread.Start();
@@ -101,6 +104,7 @@ public sealed unsafe partial class LuaState
         _stopWatch.Set();
         if (_watchThread is { } t && !t.Join(TimeSpan.FromSeconds(5))) return false;
         _stopWatch.Dispose();
+        _rewatch.Dispose();
         return true;
     }
 
@@ -180,7 +184,13 @@ public sealed unsafe partial class LuaState
         {
             var limit = Volatile.Read(ref _limitTicks);
             var periodMs = limit > 0 ? Math.Clamp((int)(limit * 1000 / Stopwatch.Frequency / 10), 1, 100) : 100;
-            if (_stopWatch.Wait(periodMs)) return;
+            var woke = WaitHandle.WaitAny([_stopWatch.WaitHandle, _rewatch], periodMs);
+            if (woke == 0) return;
+            if (woke == 1)
+            {
+                seen = -1;
+                continue;
+            }
             if (limit <= 0 || Volatile.Read(ref _callDepth) == 0)
             {
                 seen = -1;
@@ -209,6 +219,10 @@ public sealed unsafe partial class LuaState
                 lua_sethook(_mainL, WatchHookFunction, MaskCount, 1);
         });
     }
+
+    /// <summary>What a call stopped as overdue fails with: the prelude's stopper says the same.</summary>
+    internal string StopMessage =>
+        "script ran longer than " + _limitSeconds.ToString("G6", System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private string OverdueNote(string message) =>

@@ -96,7 +96,7 @@ public sealed unsafe partial class LuaState
         luaL_openlibs(_mainL);
         L = _mainL;
         var l = _mainL;
-        Objects = new ObjectTable(this, l);
+        Objects = new ObjectTable(this, l, _heap);
         Delegates = new LuaDelegates(this);
 
         lua_createtable(l, 0, 0);
@@ -119,6 +119,12 @@ public sealed unsafe partial class LuaState
         SetFunction(l, "watch", &LuaCallbacks.Watch);
         SetFunction(l, "overdue", &LuaCallbacks.Overdue);
         SetFunction(l, "cycle", &LuaCallbacks.CycleEnded);
+        SetFunction(l, "find", &LuaStringLib.Find);
+        SetFunction(l, "match", &LuaStringLib.Match);
+        SetFunction(l, "gsub", &LuaStringLib.Gsub);
+        SetFunction(l, "nextmatch", &LuaStringLib.Next);
+        SetFunction(l, "finalisable", &LuaCallbacks.FinaliserDue);
+        SetInteger(l, "maxstring", MaxStringBytes);
         if (ProtectedCall(l, 2, 1, 0) != Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaMarshal.ReadString(l, -1));
         _handlerRef = FieldRef(l, "handler");
@@ -126,6 +132,7 @@ public sealed unsafe partial class LuaState
         _instanceMakerRef = FieldRef(l, "instance");
         _staticMakerRef = FieldRef(l, "static");
         _armRef = FieldRef(l, "arm");
+        _finaliseRef = FieldRef(l, "finalise");
         lua_settop(l, 0);
         lua_setwarnf(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)&LuaCallbacks.Warn, IntPtr.Zero);
         s_live = this;
@@ -156,6 +163,13 @@ public sealed unsafe partial class LuaState
     {
         LuaMarshal.PushString(l, name);
         lua_pushcclosure(l, (IntPtr)fn, 0);
+        lua_rawset(l, -3);
+    }
+
+    private static void SetInteger(IntPtr l, string name, long value)
+    {
+        LuaMarshal.PushString(l, name);
+        lua_pushinteger(l, value);
         lua_rawset(l, -3);
     }
 
@@ -376,6 +390,22 @@ public sealed unsafe partial class LuaState
         while (_releases.TryDequeue(out var r)) luaL_unref(_mainL, RegistryIndex, r);
         Objects.SweepIfDue(_mainL);
         Delegates.MaybeSweep();
+        RunFinalisers();
+    }
+
+    private int _finaliseRef;
+    private bool _finalisersDue;
+
+    /// <summary>A collection found scripts' tables whose finalisers are now due (the prelude says so).</summary>
+    internal void FinalisersDue() => _finalisersDue = true;
+
+    /// <summary>Runs the scripts' finalisers that are due, as a call of its own, timed by the watchdog.</summary>
+    private void RunFinalisers()
+    {
+        if (!_finalisersDue || _callDepth > 0) return;
+        _finalisersDue = false;
+        var top = BeginRef(_finaliseRef, out var l);
+        End(l, top, 0, 0);
     }
 
     /// <summary>A full garbage collection of the state, then <see cref="Tick"/>.</summary>
@@ -394,6 +424,20 @@ public sealed unsafe partial class LuaState
             CheckUsable();
             return lua_gc(_mainL, GcCount, 0);
         }
+    }
+
+    /// <summary>
+    /// The longest string that the bounded library functions make (<c>string.rep</c>, and
+    /// <c>gsub</c>, which builds its result outside the allocator): far beyond what a script
+    /// needs, short enough that making it takes a small part of a call's time limit.
+    /// </summary>
+    public const int MaxStringBytes = 64 << 20;
+
+    /// <summary>The room a string made by the binding may take: <see cref="MaxStringBytes"/>, or what the memory limit leaves.</summary>
+    internal long RoomForString()
+    {
+        var limit = _heap->Limit;
+        return limit <= 0 ? MaxStringBytes : Math.Clamp(limit - _heap->Used, 0, MaxStringBytes);
     }
 
     /// <summary>Bytes that Lua holds, as its allocator counts them.</summary>

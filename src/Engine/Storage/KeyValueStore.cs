@@ -13,6 +13,9 @@ public sealed class KeyValueStore
     public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
 
+    /// <summary>The largest store file that is read: far above what settings take, far below what would exhaust memory.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -140,26 +143,25 @@ public sealed class KeyValueStore
     }
 
     /// <summary>
-    /// Reads the file; a missing file is an empty store. A file that cannot be read is refused
-    /// (<see cref="StoreUnreadableException"/>); one whose content cannot be read is kept aside as
+    /// Reads the file; a missing file is an empty store. A file that cannot be read, that is not a
+    /// regular file (a pipe, a link to a device) or that is larger than <see cref="MaxFileBytes"/>
+    /// is refused (<see cref="StoreUnreadableException"/>); one whose content cannot be read is kept aside as
     /// ".corrupt" and the store starts empty, and when it cannot be kept aside it is refused too,
     /// so an unreadable store is never overwritten.
     /// </summary>
     private void Load(string path)
     {
-        byte[] bytes;
+        if (Directory.Exists(path)) throw new StoreUnreadableException(path, "it is a folder, not a file");
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
+            bytes = RegularFile.ReadAll(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnreadableException(path, Directory.Exists(path) ? "it is a folder, not a file" : IoError.Describe(e));
+            throw new StoreUnreadableException(path, IoError.Describe(e));
         }
+        if (bytes is null) return;
         try
         {
             using var doc = JsonDocument.Parse(bytes);

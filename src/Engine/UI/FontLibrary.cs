@@ -28,6 +28,24 @@ public static class FontLibrary
         }
     }
 
+    /// <summary>
+    /// Starts loading <see cref="Default"/> on a pool thread: its files are several megabytes, and
+    /// a host that will show text can have them read beside its own start. The first use waits for
+    /// the load under the same lock, or finds it done; a font set before then is kept.
+    /// </summary>
+    public static void LoadDefaultBeside() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                _ = Default;
+            }
+            catch (Exception)
+            {
+                // Left unset: the first use loads it again and meets the failure where it is handled.
+            }
+        }, null);
+
     /// <summary>A font from files, each a fallback for the ones before it; files that do not load are logged and skipped.</summary>
     public static Font Load(string name, params string[] paths)
     {

@@ -213,6 +213,9 @@ public class DebugerTest
     [InlineData("{\"accessToken\": 987654}", "987654")]
     [InlineData("{\"aid\":5,\"openid\":\"open-777\"}", "open-777")]
     [InlineData("{\"errcode\":0,\"msg\":\"acct-data\"}", "acct-data")]
+    [InlineData("{\"token\":[\"head\",20202],\"uid\":1}", "20202")]
+    [InlineData("{\"token\":{\"v\":\"inner-secret\",\"n\":[1,\"]\"]},\"uid\":1}", "inner-secret")]
+    [InlineData("{\"token\":[\"cut-off-secret\",", "cut-off-secret")]
     public void SecretsNeverReachTheFileTheConsoleOrTheUpload(string message, string secret)
     {
         using var client = new TestClient();
@@ -224,6 +227,17 @@ public class DebugerTest
         Assert.All(uploads, u => Assert.DoesNotContain(secret, u));
         Assert.All(client.Errors, e => Assert.DoesNotContain(secret, e));
         Assert.Contains(LogRedactor.Mask, File.ReadAllText(Debuger.strFileName));
+    }
+
+    [Theory]
+    [InlineData("{\"token\":\"abc\",\"uid\":9}", "{\"token\":\"***\",\"uid\":9}")]
+    [InlineData("{\"token\": [\"a\", 2, {\"b\": \"}\"}], \"uid\": 9}", "{\"token\": \"***\", \"uid\": 9}")]
+    [InlineData("{\"token\":{\"k\":[1,2]},\"sign\":7,\"uid\":9}", "{\"token\":\"***\",\"sign\":\"***\",\"uid\":9}")]
+    [InlineData("{\"token\":null,\"uid\":true}", "{\"token\":\"***\",\"uid\":true}")]
+    [InlineData("[{\"token\":[1]},{\"token\":[2]}]", "[{\"token\":\"***\"},{\"token\":\"***\"}]")]
+    public void AJsonTokenIsMaskedWholeWhateverItsTypeAndTheRestIsKept(string text, string logged)
+    {
+        Assert.Equal(logged, LogRedactor.Redact(text));
     }
 
     [Fact]

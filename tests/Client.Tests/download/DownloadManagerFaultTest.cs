@@ -89,8 +89,9 @@ public sealed class DownloadManagerFaultTest : IDisposable
     // fault, failures that reach the owner when the box first shows, GETs the server saw by then
     public static TheoryData<string, int, int> BoxRows => new()
     {
-        { "missing", 20, 20 }, // a counted failure: the 20th shows the box
-        { "refused", 1, 0 },   // an uncounted one shows it at every failure while the network is there
+        { "missing", 20, 20 },   // a counted failure: the 20th shows the box
+        { "oversized", 20, 20 }, // 50 GB declared and streamed for a file the table lists at 30 KB: counted
+        { "refused", 1, 0 },     // an uncounted one shows it at every failure while the network is there
     };
 
     [Theory]
@@ -98,12 +99,18 @@ public sealed class DownloadManagerFaultTest : IDisposable
     public void TheFailureBoxPausesTheWorkersUntilOkThenTheFileLands(string fault, int failures, int requests)
     {
         Serve(Name, 30_000);
-        if (fault == "missing") _server.SetFault(ServedPath, new FileFault { NotFoundTimes = 1000 });
-        else _server.RefuseConnections = true;
+        switch (fault)
+        {
+            case "missing": _server.SetFault(ServedPath, new FileFault { NotFoundTimes = 1000 }); break;
+            case "oversized": _server.SetFault(ServedPath, new FileFault { StreamBytes = 50L << 30 }); break;
+            default: _server.RefuseConnections = true; break;
+        }
         Run(showConnecting: true);
 
         FramesUntil(StartupMsgBox.IsShow);
         Assert.Equal(failures, Failures());
+        Assert.False(File.Exists(AppConst.hotFixBundlePath + Name + DownloadManager.TEMP_DOWN_NAME), "a failed attempt left its file");
+        Assert.True(DownloadManager.Instance.nCompBytes <= 30_000, "bytes past the table's size were taken");
         Assert.Equal(requests, _server.RequestsFor(ServedPath).Count);
         Assert.True(ThreadDownEventHelper.Instance.Pause);
         Assert.False(ConnectAMS.IsShow());
@@ -120,6 +127,36 @@ public sealed class DownloadManagerFaultTest : IDisposable
         StartupMsgBox.Current!.OnOKBtnClick();
         FramesUntil(() => _completions > 0);
         Assert.False(ThreadDownEventHelper.Instance.Pause);
+        Assert.Equal(_files[Name], File.ReadAllBytes(AppConst.hotFixBundlePath + Name));
+    }
+
+    [Fact]
+    public void AOneBytePerSecondTrickleShowsTheFailureBoxAfterTwentyStallsInARow()
+    {
+        using var clock = new SteppedDownloadClock();
+        Serve(Name, 30_000);
+        _server.SetFault(ServedPath, new FileFault { TrickleBytesPerSecond = 1 });
+        Run(showConnecting: true);
+
+        // A second of the download clock passes each frame, but only once the server has the
+        // attempt's request, so each attempt gets its whole stall window (5 s) on the wire.
+        int Stalls() => _f.Errors.Count(e => e.Contains("手动Timeou", StringComparison.Ordinal));
+        FramesUntil(() =>
+        {
+            if (_server.RequestsFor(ServedPath).Count > Stalls()) clock.Sleep(1000);
+            return StartupMsgBox.IsShow();
+        });
+        Assert.Equal(ThreadDownEvent.StallsBeforeReport, Stalls());
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => $"({i}/20)"), _f.Errors.Where(e => e.Contains("手动Timeou")).Select(e => e[e.LastIndexOf('(')..]));
+        Assert.Equal(20, _server.RequestsFor(ServedPath).Count);
+        Assert.Equal(1, Failures());
+        Assert.True(ThreadDownEventHelper.Instance.Pause);
+        Assert.False(File.Exists(AppConst.hotFixBundlePath + Name + DownloadManager.TEMP_DOWN_NAME), "a stalled attempt left its file");
+
+        // OK: the row starts again, and a link that comes back lands the file
+        _server.ClearFaults();
+        StartupMsgBox.Current!.OnOKBtnClick();
+        FramesUntil(() => _completions > 0);
         Assert.Equal(_files[Name], File.ReadAllBytes(AppConst.hotFixBundlePath + Name));
     }
 

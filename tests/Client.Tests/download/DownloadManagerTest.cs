@@ -113,6 +113,22 @@ public sealed class DownloadManagerTest : IDisposable
     }
 
     [Fact]
+    public void EachBundleIsAskedForWithATenSecondTimeOut()
+    {
+        // the constructor takes seconds: a time-out given in milliseconds would wait hours on a dead server
+        var timeouts = new List<int>();
+        Run();
+        ThreadDownEventHelper.Instance.SetCallBack((jobs, total, done) =>
+        {
+            timeouts.AddRange(jobs.Select(j => j.timeout));
+            DownloadManager.Instance.OnCompEventHandle(jobs, total, done);
+        }, null, true);
+        FramesUntil(() => _completions > 0);
+        Assert.Equal(3, timeouts.Count);
+        Assert.All(timeouts, t => Assert.Equal(10_000, t));
+    }
+
+    [Fact]
     public void ANameListedTwiceIsFetchedOnceAndTheRunStillEnds()
     {
         Run(["b.resbin", "c.resbin", "b.resbin", "ui/a b.resbin"]);
@@ -161,6 +177,28 @@ public sealed class DownloadManagerTest : IDisposable
         Assert.Equal(3, _inPlaceAtCompletion);
         Assert.Equal(2, _server.RequestsFor("hot_fix_file/c.resbin").Count);
         Assert.Contains(_client.Errors, e => e.Contains("重命名报错", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TableLinesWithoutAHashOrWithANegativeSizeAreNotFetchedAndEachIsNamedOnce()
+    {
+        string Line(string name, string hash, string size) => name + "|" + hash + "@" + size + "|1";
+        var text = "version\n" + string.Join("\n",
+            Line("ui/a b.resbin", Digest(_files["ui/a b.resbin"]), "20000"),
+            Line("b.resbin", "", "20777"),
+            Line("c.resbin", Digest(_files["c.resbin"]), "-5"));
+        var table = new HotFixFileTableInfo();
+        HotFixFileTableManager.ParseCourse(text, table.Bundles, table.Memory, table.ZipID, table.ZipData, out _);
+        HotFixFileTableManager.Instance.LocalInfo = table;
+
+        Run();
+        FramesUntil(() => _completions > 0);
+
+        Assert.Equal(["hot_fix_file/ui/a b.resbin"], _server.Requests.Select(r => r.Path));
+        Assert.Single(_client.Errors, e => e.Contains("b.resbin: its table line has no hash", StringComparison.Ordinal));
+        Assert.Single(_client.Errors, e => e.Contains("c.resbin: its table line gives a negative size (-5)", StringComparison.Ordinal));
+        Assert.False(File.Exists(Target("b.resbin")) || File.Exists(Target("c.resbin")));
+        Assert.DoesNotContain("b.resbin", SandBoxResManager.Instance.GetAllData());
     }
 
     [Theory]

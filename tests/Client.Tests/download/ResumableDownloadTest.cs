@@ -60,6 +60,7 @@ public sealed class ResumableDownloadTest : IDisposable
         { "416, length equal", 300_000, DownloadStatus.Success, "whole" },
         { "416, local longer", 300_010, DownloadStatus.ServerProtocolViolation, "none" },
         { "wrong total", 100_000, DownloadStatus.ServerProtocolViolation, "kept" },
+        { "50 GB for the rest of 200 KB", 100_000, DownloadStatus.MessageLengthLimitExceeded, "none" },
         { "dropped connections", 0, DownloadStatus.Success, "whole" },
         { "404 to the length request", 100_000, DownloadStatus.Success, "kept" },
         { "same length, no request", 300_000, DownloadStatus.Success, "whole" },
@@ -77,6 +78,7 @@ public sealed class ResumableDownloadTest : IDisposable
             case "416, length equal":
             case "416, local longer": _server.SetFault(Name, new FileFault { LengthError = 50 }); break;
             case "wrong total": _server.SetFault(Name, new FileFault { LengthError = -50 }); break;
+            case "50 GB for the rest of 200 KB": _server.SetFault(Name, new FileFault { StreamBytes = 50L << 30 }); break;
             case "dropped connections": _server.SetFault(Name, new FileFault { DropAfterBytes = 70_000 }); break;
             case "404 to the length request": _server.SetFault(Name, new FileFault { NotFoundTimes = 1 }); break;
         }
@@ -241,10 +243,12 @@ public sealed class ResumableDownloadTest : IDisposable
         }
     }
 
-    [Fact]
-    public void TheHandlerWritesNothingOfAnAnswerThatIgnoresTheRange()
+    [Theory]
+    [InlineData("ignoring the range")]
+    [InlineData("50 GB for the rest")]
+    public void TheHandlerWritesNothingOfAnAnswerItMayNotAppend(string fault)
     {
-        _server.SetFault(Name, new FileFault { IgnoreRange = true });
+        _server.SetFault(Name, fault == "ignoring the range" ? new FileFault { IgnoreRange = true } : new FileFault { StreamBytes = 50L << 30 });
         File.WriteAllBytes(_local, _content[..1000]);
         using var request = new WebRequest(_server.BaseUrl + Name);
         var handler = new DownloadHandlerFileRange(_local, request, 0, 0);

@@ -92,10 +92,12 @@ public sealed class ThreadDownEventTest : IDisposable
         Assert.Equal(3, _server.Requests.Count);
     }
 
+    // A declared length past the table's size is not read at all: a counted failure.
     public static TheoryData<string, DownloadStatus, int> Faults => new()
     {
         { "missing", DownloadStatus.ProtocolError, 1 },
-        { "long", DownloadStatus.ReceiveFailure, 0 },
+        { "long", DownloadStatus.MessageLengthLimitExceeded, 1 },
+        { "50 GB for a file of 21 KB", DownloadStatus.MessageLengthLimitExceeded, 1 },
         { "short", DownloadStatus.DigestMismatch, 1 },
         { "cut", DownloadStatus.ReceiveFailure, 0 },
         { "refused", DownloadStatus.ConnectFailure, 0 },
@@ -112,6 +114,7 @@ public sealed class ThreadDownEventTest : IDisposable
             case "missing": _server.SetFault(path, new FileFault { NotFoundTimes = 100 }); break;
             case "long": _server.SetFault(path, new FileFault { LengthError = 50 }); break;
             case "short": _server.SetFault(path, new FileFault { LengthError = -50 }); break;
+            case "50 GB for a file of 21 KB": _server.SetFault(path, new FileFault { StreamBytes = 50L << 30 }); break;
             case "cut": _server.SetFault(path, new FileFault { DropAfterBytes = 5000 }); break;
             case "refused": _server.RefuseConnections = true; break;
         }
@@ -121,6 +124,8 @@ public sealed class ThreadDownEventTest : IDisposable
         Assert.Equal((status, failNum), (_batches[0].Status, job.failNum));
         Assert.False(File.Exists(job.localfile), "a failed transfer left its file behind");
         Assert.Equal(0, ThreadDownEventHelper.Instance.CurCompFile);
+        // nothing past the size asked for was taken: at most one read buffer beyond it
+        Assert.All(_progress, p => Assert.InRange(p.Done, 0, job.totalbytes + (1 << 20)));
         if (fault == "short") Assert.Contains(_client.Errors, e => e.Contains("校验不符"));
     }
 
@@ -154,10 +159,10 @@ public sealed class ThreadDownEventTest : IDisposable
     [Fact]
     public void ASlowTransferAboveTheStallBytesIsNotCancelled()
     {
-        // 6 KB every 100 ms against at most 4 KiB a window of 150 steps: slow, but never stalled;
-        // it takes longer than a window to fill one read buffer, and a second in all
-        StallWindow();
-        Serve("slow.resbin", 60_000);
+        // 6 KB every 100 ms against at most 4 KiB a window of 400 ms: slow, but never stalled;
+        // it takes longer than a window to fill one read buffer
+        StallWindow(400);
+        Serve("slow.resbin", 150_000);
         var path = "hot_fix_file/slow.resbin";
         _server.SetFault(path, new FileFault { TrickleBytesPerSecond = 60_000 });
         var job = Job("slow.resbin");
@@ -170,12 +175,12 @@ public sealed class ThreadDownEventTest : IDisposable
         Assert.Equal(_files["slow.resbin"], File.ReadAllBytes(job.localfile));
     }
 
-    /// <summary>A stall window of 150 steps that needs 4 KiB.</summary>
-    private static void StallWindow()
+    /// <summary>A stall window of the given milliseconds (150 by default) that needs 4 KiB.</summary>
+    private static void StallWindow(int ms = 150)
     {
         ResourceHooks.LuaGameConfigField = key => key switch
         {
-            "timeout_check_tick" => 150,
+            "timeout_check_tick" => ms,
             "timeout_check_bytes" => 4,
             _ => null,
         };

@@ -60,6 +60,46 @@ public class MsgPacketTest
         Assert.All(pool.MsgPackets[0].bufferbytes, b => Assert.Equal(0, b));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("ab")]
+    [InlineData("角色名")]
+    [InlineData("😀x")]
+    [InlineData("\ud800 lone")]
+    [InlineData("a longer text that runs past the first capacity")]
+    public void TextsGoOutAsTheirBytesWithTheBufferGrownByTheByteRule(string text)
+    {
+        // a text written at every position around the buffer's end: its bytes and the buffer's growth
+        // are those of the same count and bytes pushed one by one
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        for (var pad = 0; pad < 40; pad++)
+        {
+            var whole = new MsgPacket(16);
+            var byByte = new MsgPacket(16);
+            for (var k = 0; k < pad; k++)
+            {
+                whole.PushByte((byte)k);
+                byByte.PushByte((byte)k);
+            }
+            whole.PushString(text);
+            byByte.PushUShort((ushort)utf8.Length);
+            foreach (var b in utf8) byByte.PushByte(b);
+            Assert.Equal(byByte.nBufIndex, whole.nBufIndex);
+            Assert.Equal(byByte.Length, whole.Length);
+            Assert.Equal(byByte.bufferbytes, whole.bufferbytes);
+        }
+    }
+
+    [Fact]
+    public void AWriteBeforeTheBufferIsRefusedAndChangesNothing()
+    {
+        var p = new MsgPacket(16);
+        p.nBufIndex = -2;
+        Assert.Throws<InvalidOperationException>(() => p.PushInt(-1));
+        Assert.Throws<InvalidOperationException>(() => p.PushString("text"));
+        Assert.All(p.bufferbytes, b => Assert.Equal(0, b));
+    }
+
     [Fact]
     public void MessageOverTheLengthLimitIsRefusedAndItsPacketGoesBack()
     {

@@ -40,6 +40,19 @@ public class ResStepLoadInfoTest
         Assert.Empty(fx.Errors);
     }
 
+    [Fact]
+    public void ACompleteCycleOfTwoHundredBundlesIsLoggedOnceAcrossRequests()
+    {
+        using var fx = new ResFixture();
+        var names = Enumerable.Range(0, 200).Select(i => "m" + i + ".resbin").ToArray();
+        ResFixture.Rely(names.Select(n => n + ":" + string.Join(";", names.Where(o => o != n))).ToArray());
+        var info = new ResStepLoadInfo();
+        info.Init(names[0], false);
+        Assert.Equal(200, info.stackAllBundle.Distinct().Count());
+        new ResStepLoadInfo().Init(names[77], false);
+        Assert.Equal(["dependency cycle"], fx.Errors.Select(e => e.Contains("dependency cycle") ? "dependency cycle" : e));
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(6)]

@@ -147,6 +147,22 @@ public class ResourceManagerTest
         Assert.DoesNotContain(fx.Errors, e => e.Contains("层数超过10层"));
     }
 
+    [Fact]
+    public void ACompleteCycleOfTwoHundredPresentBundlesOpensThemAllAndLogsOneLine()
+    {
+        using var fx = new ResFixture();
+        var names = Enumerable.Range(0, 200).Select(i => "m" + i + ".resbin").ToArray();
+        foreach (var n in names) fx.Packaged(n, n[..^".resbin".Length]);
+        ResFixture.Rely(names.Select(n => n + ":" + string.Join(";", names.Where(o => o != n))).ToArray());
+
+        ResourceManager.Instance.LoadBundle("m0", false, false, false);
+        // a later request that meets the same cycle says nothing more
+        ResourceManager.Instance.LoadBundle("m150", false, false, false);
+
+        Assert.All(names, n => Assert.True(ResLoadDataManager.Instance.HasBundle(n), n));
+        Assert.Equal(["dependency cycle"], fx.Errors.Select(e => e.Contains("dependency cycle") ? "dependency cycle" : e));
+    }
+
     [Theory]
     [InlineData("a/b/c", "c", "a/b")]
     [InlineData("abc", "abc", "abc")]

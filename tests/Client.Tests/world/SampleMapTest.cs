@@ -16,7 +16,10 @@ public class SampleMapTest
         using var f = new ScriptingFixture();
         Assert.True(LuaBoot.RunAll(), string.Join("; ", f.Errors));
         f.Lua.Require("LuaLogic/Sample/MapSample.lua");
-        f.Lua.DoString("MapSample.Enter(1001)");
+        f.Lua.DoString("MapSample.Enter(1001)"); // the map's bundle
+        Assert.Null(GameMapManager.Instance);
+        f.Lua.DoString("MapSample.Update()"); // a frame later, the map made from its template
+        Assert.NotNull(GameMapManager.Instance);
         f.Client.Frame(); // the map component starts
         f.Lua.DoString("MapSample.Update()");
         Assert.True(f.Lua.DoString("return MapSample.started")?[0] is true, string.Join("; ", f.Errors));

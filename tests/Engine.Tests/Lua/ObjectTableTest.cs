@@ -73,10 +73,15 @@ public class ObjectTableTest
         Assert.Equal(0, f.State.HeldObjectCount);
     }
 
-    [Fact]
-    public void AUserdataAFinaliserBroughtBackAfterItsHandleWasFreedIsNoObject()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AUserdataAFinaliserBroughtBackNeverReadsAsANewerObject(bool sweep)
     {
         using var f = new LuaFixture();
+        // Without the allocator's notes, the sweep after a collection frees the handle of a
+        // userdata whose weak entry is gone, though a finaliser brought the userdata back.
+        if (sweep) f.State.Objects.UseSweepForTests();
         f.Eval("""
             do
               local p = CS.Probe()
@@ -85,14 +90,35 @@ public class ObjectTableTest
             end
             collectgarbage()
             """);
-        f.State.Collect(); // frees the handle of the first probe's userdata
-        // A newer object takes the freed handle; the brought-back userdata must not reach it.
-        Assert.Equal(false, f.Eval("""
+        f.State.Collect();
+        // A newer object may take a freed handle; the brought-back userdata must not reach it: it
+        // is its own object while Lua has not freed it, and no object once its handle was freed.
+        Assert.Equal(sweep ? "none" : "first", f.Eval("""
             other = CS.Probe()
             other.Text = "second"
-            return (pcall(function() return back.Text end))
+            local ok, text = pcall(function() return back.Text end)
+            return ok and text or "none"
             """));
         Assert.Equal("second", f.Eval("return other.Text"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HandlesOfFreedUserdataAreReused(bool sweep)
+    {
+        using var f = new LuaFixture();
+        if (sweep) f.State.Objects.UseSweepForTests();
+        Assert.Equal(!sweep, f.State.Objects.NotesFrees);
+        f.Eval("for i = 1, 100000 do local p = CS.Probe() p.Number = i end");
+        f.State.Collect();
+        Assert.Equal(0, f.State.HeldObjectCount);
+        // Each collection during the loop gives its handles back, so few were ever made.
+        Assert.InRange(f.State.Objects.HandlesMade, 1, 30000);
+        using var keep = f.State.Load("return function(a, b) first, second = a, b end")!.Invoke<LuaFunction>();
+        var (a, b) = (new Probe { Text = "a" }, new Probe { Text = "b" });
+        Assert.True(keep.Call(a, b));
+        Assert.Equal("ab", f.Eval("return first.Text .. second.Text"));
     }
 
     [Fact]

@@ -173,6 +173,33 @@ public sealed class UpdateFileServerTest : IDisposable
         Assert.Equal((received, failed), (got.Bytes, got.Failed));
     }
 
+    [Theory]
+    [InlineData(null, 5000)]
+    [InlineData("bytes=900-", 5000)]
+    public async Task AStreamedBodyDeclaresAndSendsItsLengthTheFileThenZeros(string? range, int streamed)
+    {
+        _server.SetFault(FilePath, new FileFault { StreamBytes = streamed });
+        using var response = await Get(range);
+        Assert.Equal(streamed, response.Content.Headers.ContentLength);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        var fileBytes = range is null ? _content : _content[900..];
+        Assert.Equal(fileBytes, body[..fileBytes.Length]);
+        Assert.All(body[fileBytes.Length..], b => Assert.Equal(0, b));
+        Assert.Equal(streamed, body.Length);
+    }
+
+    [Fact]
+    public async Task ATrickleBelowTenBytesASecondSendsOneByteAtATime()
+    {
+        _server.SetFault(FilePath, new FileFault { TrickleBytesPerSecond = 9 });
+        using var response = await Get("bytes=0-1");
+        var stream = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[10];
+        Assert.Equal(1, await stream.ReadAsync(buffer));
+        var rest = await ReadUntilEndOrError(stream);
+        Assert.Equal((1, false), (rest.Bytes, rest.Failed));
+    }
+
     [Fact]
     public async Task ASlowFirstByteRunsIntoTheClientsTimeOut()
     {

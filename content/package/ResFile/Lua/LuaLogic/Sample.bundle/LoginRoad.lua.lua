@@ -200,7 +200,7 @@ local function mapFrame()
     local frames = LoginRoad.mapFrames
     if frames == nil then return end
     LoginRoad.mapFrames = frames + 1
-    if frames < 1 or MapSample.done or MapSample.root == nil then return end
+    if frames < 1 or MapSample.done or (MapSample.root == nil and MapSample.template == nil) then return end
     MapSample.Update()
     if MapSample.done then log("map " .. MapSample.sceneId .. " loaded: 13 steps") end
 end

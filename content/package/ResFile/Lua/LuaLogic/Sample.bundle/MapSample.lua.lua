@@ -1,7 +1,8 @@
 -- The sample map's change as the game's scripts drive it. MapSample.Enter sets the scene id and
--- makes the map from its bundle's template (it carries the map component, which resets the steps
--- when it starts). MapSample.Update, called each frame, then runs the load once the component has
--- started: LoadMap, the steps the scripts own, and the height grid delivered by one binding call
+-- loads the map's bundle; the first MapSample.Update, a frame later, makes the map from the
+-- bundle's template (it carries the map component, which resets the steps when it starts), so the
+-- bundle's reading and the map's making fall in different frames. MapSample.Update, called each
+-- frame, then runs the load once the component has started: LoadMap, the steps the scripts own, and the height grid delivered by one binding call
 -- that reads and decodes it in C# off the main thread (step 6 is marked when it arrives); once the
 -- grid is in: OnSceneLoadComplete (step 11), step 12, and, unless a loading screen is shown to
 -- enter the game when its bar is full, the game state InGame as that screen's last step would.
@@ -12,7 +13,7 @@ local M = CS.GameMapManager
 
 MapSample = MapSample or {}
 
--- true when the scene's map was made
+-- true when the scene's map bundle was loaded (the map is made at the next Update)
 function MapSample.Enter(sceneId)
     MapSample.Leave()
     MapSample.sceneId = sceneId
@@ -23,15 +24,22 @@ function MapSample.Enter(sceneId)
         CS.Debuger.PrintLog("map sample: scene " .. sceneId .. " has no map bundle; its load stands still")
         return false
     end
-    MapSample.root = template:Instantiate(nil)
-    M.tMapRoot = MapSample.root.Transform
+    MapSample.template = template
     return true
+end
+
+-- the map made from the template that Enter loaded (the first Update does it)
+local function Make()
+    MapSample.root = MapSample.template:Instantiate(nil)
+    MapSample.template = nil
+    M.tMapRoot = MapSample.root.Transform
 end
 
 -- the map in play, if any, goes (back to the login or to character selection, or before another map)
 function MapSample.Leave()
     if MapSample.root ~= nil and MapSample.root:IsAlive() then CS.EngineObject.Destroy(MapSample.root) end
     MapSample.root = nil
+    MapSample.template = nil
     MapSample.sceneId = nil
     MapSample.done = false
     MapSample.begun = false
@@ -50,7 +58,12 @@ local function Begin()
 end
 
 function MapSample.Update()
-    if MapSample.done or MapSample.root == nil then return end
+    if MapSample.done then return end
+    if MapSample.template ~= nil then
+        Make()
+        return
+    end
+    if MapSample.root == nil then return end
     if not MapSample.begun then
         MapSample.begun = true
         Begin()

@@ -13,7 +13,7 @@ local announced = false
 
 function Start()
   MapSample.Enter(1001)
-  print("MapShow: map 1001 made")
+  print("MapShow: map 1001 entered")
 end
 
 function Update()
