@@ -6,12 +6,12 @@ namespace Client.Tests.Core;
 internal sealed class HookedScriptBridge : NeutralScriptBridge
 {
     /// <summary>(function name, the filled argument packet) → the answer.</summary>
-    public Func<string, DataPacket, DataPacket?>? OnQuery { get; set; }
-    public Func<string, object?[], object?[]?>? OnCallGlobal { get; set; }
-    public Func<int, string>? OnLanguageText { get; set; }
-    public Func<string, int, string>? OnAddColor { get; set; }
-    public Func<IEnumerable<KeyValuePair<string, short>>?>? OnFuncIds { get; set; }
-    public Func<long>? OnLuaMemoryKb { get; set; }
+    public Func<string, DataPacket, DataPacket?>? OnQuery;
+    public Func<string, object?[], object?[]?>? OnCallGlobal;
+    public Func<int, string>? OnLanguageText;
+    public Func<string, int, string>? OnAddColor;
+    public Func<IEnumerable<KeyValuePair<string, short>>?>? OnFuncIds;
+    public Func<long>? OnLuaMemoryKb;
 
     /// <summary>The installed hooked bridge, installing a fresh one when another bridge is in place.</summary>
     public static HookedScriptBridge Installed()

@@ -7,6 +7,17 @@ using Tests.Shared;
 
 namespace Client.Tests.UI;
 
+/// <summary>Runs only where a virtual display can be made for the window.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator);
+        if (!path.Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))))
+            Skip = "xvfb-run is not installed (Debian package xvfb): the window cannot be opened without a display";
+    }
+}
+
 /// <summary>
 /// The desktop host under a virtual display, with the sample package and its stand-in services:
 /// the start-up chain runs to the login window (number 1), the screenshot (kept under the test output as
@@ -33,7 +44,7 @@ public class LoginScreenshotTest
             f.Frame(2);
             var login = f.Window(1).Transform;
             caption = login.Find("Panel/Caption")!.GameObject.GetComponent<Text>()!;
-            button = WindowFixture.ScreenCentre((RectTransform)login.Find("Panel/Button")!);
+            button = LuaWindowTest.ScreenCentre((RectTransform)login.Find("Panel/Button")!);
             var chars = caption.Layout.Characters;
             foreach (var index in new[] { 0, caption.text.IndexOf('L') })
             {

@@ -14,6 +14,14 @@ namespace Client.Tests.UI;
 
 public class LuaWindowTest
 {
+    /// <summary>The centre of a control on the screen, in pixels from the bottom-left.</summary>
+    internal static Vector2 ScreenCentre(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        RectTransformUtility.GetScreenCorners(rt, UISystem.FindCanvas(rt)?.EventCamera, c);
+        return (c[0] + c[2]) / 2;
+    }
+
     [Fact]
     public void AClickOnTheLoginButtonReachesTheModulesOnClickOnceTheBlockerIsDown()
     {
@@ -21,7 +29,7 @@ public class LuaWindowTest
         f.Mgr.PushUIEx(1, 1, []);
         f.Frame(2);
         var button = (RectTransform)f.Window(1).Transform.Find("Panel/Button")!;
-        var at = WindowFixture.ScreenCentre(button);
+        var at = ScreenCentre(button);
         f.TakeLog();
 
         Input.Inject(new InputEvent.Tap(at)); // the blocker is still up: swallowed

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Client.App;
 using Client.Core;
 using Client.Resources;
@@ -8,7 +7,6 @@ using Client.UI;
 using Engine.Assets;
 using Engine.Lua;
 using Engine.Scene;
-using Engine.UI;
 
 namespace Client.Tests.UI;
 
@@ -20,14 +18,6 @@ namespace Client.Tests.UI;
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
-    /// <summary>The centre of a control on the screen, in pixels from the bottom-left.</summary>
-    internal static Vector2 ScreenCentre(RectTransform rt)
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        RectTransformUtility.GetScreenCorners(rt, UISystem.FindCanvas(rt)?.EventCamera, c);
-        return (c[0] + c[2]) / 2;
-    }
-
     public WindowFixture(bool entry = false)
     {
         Scripts = new ScriptingFixture();

@@ -37,8 +37,8 @@ public class ActivityRowsSampleTest
     private static Plan MakePlan(Transform window)
     {
         var content = window.Find("Scroll/Viewport/Content")!;
-        var from = WindowFixture.ScreenCentre((RectTransform)content.GetChild(3));
-        var tap = WindowFixture.ScreenCentre((RectTransform)content.GetChild(6));
+        var from = LuaWindowTest.ScreenCentre((RectTransform)content.GetChild(3));
+        var tap = LuaWindowTest.ScreenCentre((RectTransform)content.GetChild(6));
         var lines = new List<string> { "# drag the rows up from row 3, then tap where row 6 stood" };
         lines.Add($"{DragFrame} down {F(from.X)} {F(from.Y)}");
         for (var i = 1; i <= DragSteps; i++) lines.Add($"{DragFrame + i} move {F(from.X)} {F(from.Y + i * DragStep)}");
@@ -60,7 +60,7 @@ public class ActivityRowsSampleTest
         Assert.Equal(20, content.ChildCount);
         Assert.All(Enumerable.Range(0, 20), i => Assert.NotNull(content.GetChild(i).GameObject.GetComponent<ActivityButton>()!.action));
         var plan = MakePlan(window.Transform);
-        var rowPitch = WindowFixture.ScreenCentre((RectTransform)content.GetChild(3)).Y - WindowFixture.ScreenCentre((RectTransform)content.GetChild(4)).Y;
+        var rowPitch = LuaWindowTest.ScreenCentre((RectTransform)content.GetChild(3)).Y - LuaWindowTest.ScreenCentre((RectTransform)content.GetChild(4)).Y;
         var startY = content.AnchoredPosition.Y;
 
         var replay = InputReplay.Parse(plan.Replay);
@@ -71,7 +71,7 @@ public class ActivityRowsSampleTest
         }
 
         // The list moved up by about the drag (less the drag threshold), and that many rows passed under the tap.
-        var scrolledPx = (WindowFixture.ScreenCentre((RectTransform)content.GetChild(6)).Y - plan.Tap.Y);
+        var scrolledPx = (LuaWindowTest.ScreenCentre((RectTransform)content.GetChild(6)).Y - plan.Tap.Y);
         Assert.InRange(scrolledPx, DragSteps * DragStep - 20, DragSteps * DragStep + 1);
         Assert.True(content.AnchoredPosition.Y > startY);
         var expected = 6 + (int)MathF.Round(scrolledPx / rowPitch);

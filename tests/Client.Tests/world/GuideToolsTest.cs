@@ -52,7 +52,7 @@ public sealed class GuideToolsTest
         public void Tap(Transform t)
         {
             F.Frame(1);
-            Input.Inject(new InputEvent.Tap(WindowFixture.ScreenCentre((RectTransform)t)));
+            Input.Inject(new InputEvent.Tap(LuaWindowTest.ScreenCentre((RectTransform)t)));
             F.Frame(1);
         }
 
@@ -202,8 +202,8 @@ public sealed class GuideToolsTest
         using var g = new Guide(new Vector2(px, py));
         var overlay = g.Load(type: 0)!;
         g.F.Frame(2);
-        var target = WindowFixture.ScreenCentre(g.Target.RectTransform!);
-        var frame = WindowFixture.ScreenCentre((RectTransform)overlay.Transform.Find("InfoPanel/IconFrame")!);
+        var target = LuaWindowTest.ScreenCentre(g.Target.RectTransform!);
+        var frame = LuaWindowTest.ScreenCentre((RectTransform)overlay.Transform.Find("InfoPanel/IconFrame")!);
         Assert.Equal(target.X, frame.X, 1);
         Assert.Equal(target.Y, frame.Y, 1);
         Assert.Equal(Vector2.Zero, GuideTools.GetItemPos(null));

@@ -15,7 +15,7 @@ internal sealed class FakeTransport : IHttpTransport
 {
     public readonly ConcurrentQueue<HttpRequestData> Requests = new();
     public Func<HttpRequestData, HttpWebReply> Answer = r => new HttpWebReply(r.Url, null, "{}", "{}"u8.ToArray(), 200);
-    public bool Hold { get; set; }
+    public bool Hold;
     public readonly ConcurrentQueue<(HttpRequestData Request, TaskCompletionSource<HttpWebReply> Reply)> Held = new();
 
     public Task<HttpWebReply> SendAsync(HttpRequestData request, TimeSpan timeout)
@@ -60,7 +60,7 @@ internal sealed class FakeSession : IHttpSession
 /// <summary>A receiver component: records each reply with the thread it came on.</summary>
 internal sealed class ReplyProbe : Behaviour
 {
-    public List<string>? Log { get; set; }
+    public List<string>? Log;
     public int? ThreadId;
 
     public void HandleHttpMessage_Event(HttpEvent e)

@@ -37,7 +37,7 @@ public class FrameScreenshotTest
         {
             f.Mgr.PushUIEx(1, 1, []);
             f.Frame(2);
-            tap = WindowFixture.ScreenCentre((RectTransform)f.Window(1).Transform.Find("Panel/Frames")!);
+            tap = LuaWindowTest.ScreenCentre((RectTransform)f.Window(1).Transform.Find("Panel/Frames")!);
             f.Lua.DoString("SampleOpenFrames()");
             f.Frame(2);
             var frame = (BaseUI_WindowFrame)f.Window(30);
@@ -46,7 +46,7 @@ public class FrameScreenshotTest
             bar = Box((RectTransform)frame.mVcoinText!.Transform.Parent!, 0.02f);
             // the effect follows its anchor, the first tab button, from the frame after it was placed
             Assert.Single(UIEffectMgr.Instance.dicShow.Keys);
-            var at = WindowFixture.ScreenCentre((RectTransform)frame.GetSideBtnObj(0)!.Transform);
+            var at = LuaWindowTest.ScreenCentre((RectTransform)frame.GetSideBtnObj(0)!.Transform);
             effectCore = (at.X - 6, at.Y - 6, at.X + 6, at.Y + 6);
         }
 
