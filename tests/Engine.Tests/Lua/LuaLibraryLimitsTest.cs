@@ -13,6 +13,8 @@ public class LuaLibraryLimitsTest
 
     private const string Stopped = "longer than 0.05 s";
 
+    private static readonly TimeSpan CapOnlyLimit = TimeSpan.FromSeconds(5);
+
     // A plain table of 63 entries whose border (its length) is 2^62.
     private const string SparseBorder = "local t = {} for k = 62, 0, -1 do t[1 << k] = true end assert(#t == 1 << 62) ";
 
@@ -67,12 +69,16 @@ public class LuaLibraryLimitsTest
         using var f = new LuaFixture();
         foreach (var (name, make) in s_strings)
             if (code.Contains(name)) f.Eval(name + " = " + make);
-        f.State.CallTimeLimit = Limit;
+        // A call that only a cap must stop runs under a long time limit, so the cap's error is the
+        // one that ends it even on a loaded machine (compiling 16 MB of comment can take longer
+        // than the short limit there).
+        var limit = error.Contains(Stopped, StringComparison.Ordinal) ? Limit : CapOnlyLimit;
+        f.State.CallTimeLimit = limit;
         var clock = Stopwatch.StartNew();
 
         var r = f.State.DoString(code, "Logic/Runaway");
 
-        Assert.True(clock.Elapsed < Limit + TimeSpan.FromSeconds(1), $"{runaway}: ran {clock.Elapsed.TotalSeconds:0.00} s");
+        Assert.True(clock.Elapsed < limit + TimeSpan.FromSeconds(1), $"{runaway}: ran {clock.Elapsed.TotalSeconds:0.00} s");
         Assert.True(r is null, runaway + " did not fail");
         // one of the texts that "|" separates
         Assert.True(error.Split('|').Any(f.State.LastError!.Contains), runaway + ": " + f.State.LastError);
