@@ -123,7 +123,7 @@ public sealed class LoginRoadEndToEndTest : IDisposable
             "HandleHttpMessage_Event msgType === HttpEvent(type=1,", "HET_Login=======0 ", "login road: account login accepted",
             "HandleHttpMessage_Event msgType === HttpEvent(type=3,", "login road: server list: 1 server(s)",
             // connect, the confirmation and the one enciphered enter-server request
-            "login road: connect to Loopback 1 at 127.0.0.1:", "ConnectedCallback result:True", "login road: connected: true",
+            "login road: connect to Loopback 1 at 127.0.0.1:", "ConnectedCallback result:True",
             // the role list (100004) with the account's one role and the string after it, the role picked, 1/7 and the enter-game notice
             "login road: role list: 1 role(s), first ", "\"DesktopHero\" level 1, followed by \"sample\"",
             "login road: enter game with role ", "login road: enter game notice: scene 1001",
@@ -134,9 +134,10 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         // The version answer that asks for the table may come before the logo ends or while the
         // pre-flow waits for it, but always before the pre-flow lets the checks go on.
         InOrder(lines, ["进入更新流程", "检测是否需要强制换端", "检测是否需要修复客户端", "检测解压缩包", "检测更新", "开始更新"]);
-        // the confirmation may arrive, and the request go out, in the frame the sample hears of the
-        // connection: after the connection and before the role list, either side of the sample's line
+        // the sample hears of the connection through the queued event bus, and the confirmation and
+        // the role list come through the socket: the two roads are each in order, not with each other
         InOrder(lines, ["ConnectedCallback result:True", "1/112 confirmation (kind 2): 1/1 enter-server request sent enciphered", "login road: role list: 1 role(s)"]);
+        InOrder(lines, ["ConnectedCallback result:True", "login road: connected: true", "login road: enter game with role "]);
         InOrder(lines, ["开始下载HotFixVer.ver文件", "检测是否需要强制换端"]);
         InOrder(lines, ["开始下载HotFixVer.ver文件", "下载HotFix文件成功", "差异数量：3"]);
         // the package's table is read over frames beside the version query, and adjusted before the comparison
