@@ -37,6 +37,8 @@ public class ObjectArgumentTest
     [InlineData("return CS.Shapes.Of(square)", "shape square")]
     [InlineData("return square:Describe('a')", "a square")]
     [InlineData("return base.Describe(square, 'as base')", "as base square")]
+    [InlineData("return square:Describe('a', 'extra', 3)", "a square")]
+    [InlineData("return CS.Shapes.Name(square, base)", "square")]
     [InlineData("return CS.Shapes.Name(probe)", "error: expected ShapeBase, got Probe")]
     [InlineData("return CS.Shapes.Of(probe)", "error: expected IShape, got Probe")]
     [InlineData("return CS.Shapes.Name({})", "error: argument #1: expected ShapeBase, got table")]
