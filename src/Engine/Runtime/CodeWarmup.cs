@@ -12,7 +12,7 @@ namespace Engine.Runtime;
 /// without running anything: every method and constructor with a body of every type that is not
 /// an open generic and has no static constructor of its own; then, once the host allows it
 /// (<see cref="AllowInstantiations"/>), the generic instantiations over value types that those
-/// bodies call. Other generic code is left to its first call. Each assembly once per process; a
+/// bodies call, by a pass that was done before that. Other generic code is left to its first call. Each assembly once per process; a
 /// method that cannot be prepared is skipped.
 /// </summary>
 public static class CodeWarmup
@@ -40,6 +40,9 @@ public static class CodeWarmup
             try
             {
                 var types = fresh.Select(PrepareAll).ToArray();
+                // A pass still going when they are allowed (code compiled at run time, not ahead) leaves
+                // them: by then they would be compiled beside the very frames they are meant to spare.
+                if (s_instantiationsAllowed.IsSet) return;
                 s_instantiationsAllowed.Wait();
                 foreach (var m in types.SelectMany(InstantiationsCalled)) Prepare(m, InstantiationOf(m));
             }
