@@ -122,8 +122,8 @@ public sealed class LoginRoadEndToEndTest : IDisposable
             // the type-1 login (Lua gets 100000) and the server list (100001)
             "HandleHttpMessage_Event msgType === HttpEvent(type=1,", "HET_Login=======0 ", "login road: account login accepted",
             "HandleHttpMessage_Event msgType === HttpEvent(type=3,", "login road: server list: 1 server(s)",
-            // connect, the confirmation and the one enciphered enter-server request
-            "login road: connect to Loopback 1 at 127.0.0.1:", "ConnectedCallback result:True",
+            // connect (the connection's own lines and the confirmation's are checked below, each on its road)
+            "login road: connect to Loopback 1 at 127.0.0.1:",
             // the role list (100004) with the account's one role and the string after it, the role picked, 1/7 and the enter-game notice
             "login road: role list: 1 role(s), first ", "\"DesktopHero\" level 1, followed by \"sample\"",
             "login road: enter game with role ", "login road: enter game notice: scene 1001",
@@ -134,10 +134,12 @@ public sealed class LoginRoadEndToEndTest : IDisposable
         // The version answer that asks for the table may come before the logo ends or while the
         // pre-flow waits for it, but always before the pre-flow lets the checks go on.
         InOrder(lines, ["进入更新流程", "检测是否需要强制换端", "检测是否需要修复客户端", "检测解压缩包", "检测更新", "开始更新"]);
-        // the sample hears of the connection through the queued event bus, and the confirmation and
-        // the role list come through the socket: the two roads are each in order, not with each other
-        InOrder(lines, ["ConnectedCallback result:True", "1/112 confirmation (kind 2): 1/1 enter-server request sent enciphered", "login road: role list: 1 role(s)"]);
-        InOrder(lines, ["ConnectedCallback result:True", "login road: connected: true", "login road: enter game with role "]);
+        // the connection's completion logs and raises its event on the thread that completed it, after
+        // starting the receive thread, and the sample hears of it through the queued event bus; the
+        // confirmation and the role list come through the socket and the main thread's dispatch: the
+        // two roads are each in order, not with each other
+        InOrder(lines, ["使用Socket发送登录数据", "1/112 confirmation (kind 2): 1/1 enter-server request sent enciphered", "login road: role list: 1 role(s)"]);
+        InOrder(lines, ["login road: connect to Loopback 1 at 127.0.0.1:", "ConnectedCallback result:True", "login road: connected: true"]);
         InOrder(lines, ["开始下载HotFixVer.ver文件", "检测是否需要强制换端"]);
         InOrder(lines, ["开始下载HotFixVer.ver文件", "下载HotFix文件成功", "差异数量：3"]);
         // the package's table is read over frames beside the version query, and adjusted before the comparison
