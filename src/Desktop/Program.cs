@@ -187,6 +187,9 @@ public static class Program
         {
             CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(StbImageSharp.ImageResult).Assembly);
             CodeWarmup.Start(typeof(ClientRuntime).Assembly);
+            // The generic code they call goes once the start-up is over (the client at its login),
+            // ahead of the map load that reaches most of it.
+            EngineRuntime.FrameEnded += AllowInstantiationsAtLogin;
         }
 
         // Ctrl+C and SIGTERM end a run as its last frame would: the frame in progress finishes and
@@ -210,6 +213,13 @@ public static class Program
             }
             EngineRuntime.Shutdown();
         }
+    }
+
+    private static void AllowInstantiationsAtLogin()
+    {
+        if (Client.Core.GameStateMgr.getState() < Client.Core.GameState.Login) return;
+        EngineRuntime.FrameEnded -= AllowInstantiationsAtLogin;
+        CodeWarmup.AllowInstantiations();
     }
 
     private static void QuitOnSignal(PosixSignalContext context)

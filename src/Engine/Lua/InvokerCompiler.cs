@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Lua;
 
@@ -51,7 +52,15 @@ internal static class InvokerCompiler
 
     private static MethodInfo Of(string name) => typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
 
+    // The readers of objects through the object table (these two and LuaMarshal.ReadInstance) are
+    // called, not inlined, from the compiled delegates: a delegate is compiled fully optimised at its
+    // first call, on the thread that makes it, and inlining these generic reads and the table's
+    // lookup into each one made that compile several times slower (a frame that first calls a
+    // dozen members paid for it), while the call into their precompiled code costs little beside
+    // the crossing from Lua.
+
     /// <summary>The self argument of an instance call at stack index 1.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static object ReadSelf(IntPtr L, Type type, string member)
     {
         if (LuaState.Live.Objects.TryGet(L, 1, out var o) && type.IsInstanceOfType(o)) return o!;
@@ -59,6 +68,7 @@ internal static class InvokerCompiler
     }
 
     /// <summary>The self argument of an instance call on a class, with a typed cast.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static T ReadSelfOf<T>(IntPtr L, string member) where T : class
     {
         if (LuaState.Live.Objects.TryGet(L, 1, out var o) && o is T self) return self;

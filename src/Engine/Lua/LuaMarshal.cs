@@ -240,6 +240,7 @@ internal static unsafe class LuaMarshal
     /// of our userdata holding a <typeparamref name="T"/> is taken with a typed cast; anything else
     /// goes the way of <see cref="ReadObject"/> (nil, tables, functions, its errors).
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // called from the compiled delegates (see InvokerCompiler)
     public static T? ReadInstance<T>(IntPtr L, int idx) where T : class
     {
         if (LuaState.Live.Objects.TryGet(L, idx, out var o) && o is T typed) return typed;
