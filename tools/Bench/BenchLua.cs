@@ -86,7 +86,9 @@ public static partial class BenchLua
                 LuaLoop(state, raw, iterations * 10),
                 CoroutineLoop(state, raw, iterations * 10),
                 AllocationChurn(state, raw, iterations),
-            }.Concat(BoundedLibrary(state, raw, iterations)).ToArray();
+            // A tenth of the steps: a library call costs a microsecond or more, and one chunk of two
+            // million of them would run into the scripts' five-second call limit.
+            }.Concat(BoundedLibrary(state, raw, Math.Max(1, iterations / 10))).ToArray();
         }
         finally
         {

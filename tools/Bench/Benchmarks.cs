@@ -110,10 +110,12 @@ public sealed class BenchContext(bool quick, BenchReport report)
     public void Warm(params Action[] bodies)
     {
         if (Quick) return;
+        // The clock is read between calls, so a body that itself loops a million times still ends
+        // the warm-up after about two seconds.
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < 2000)
             foreach (var b in bodies)
-                for (var i = 0; i < 1000; i++) b();
+                for (var i = 0; i < 1000 && sw.ElapsedMilliseconds < 2000; i++) b();
     }
 
     /// <summary>Bytes allocated on this thread per call of <paramref name="body"/>, after a warm-up.</summary>
