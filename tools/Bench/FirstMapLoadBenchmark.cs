@@ -36,7 +36,11 @@ public sealed class FirstMapLoadBenchmark : IBenchmark
             try
             {
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { host, "--headless", "--frames", "12000", "--data", data, "--frame-times", times }) psi.ArgumentList.Add(a);
+                // Headless frames pass as fast as they can, so a loaded machine's road takes more of
+                // them: a quick run stops in the game (no steady frames to compare), a full one runs
+                // on long enough for the steady frames after the load.
+                var road = context.Quick ? new[] { "--frames", "1000000", "--until-in-game" } : new[] { "--frames", "60000" };
+                foreach (var a in new[] { host, "--headless" }.Concat(road).Concat(new[] { "--data", data, "--frame-times", times })) psi.ArgumentList.Add(a);
                 using (var p = Process.Start(psi)!)
                 {
                     p.OutputDataReceived += (_, _) => { };
