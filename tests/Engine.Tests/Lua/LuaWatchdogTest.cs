@@ -66,12 +66,15 @@ public class LuaWatchdogTest
     public void TheLimitIsPerCallAndZeroTurnsItOff(bool standingHook)
     {
         using var f = Watched(standingHook);
+        // A longer limit than the other tests': a call of an eighth of it must not outlast it on a
+        // loaded machine, where the thread can wait several times its own running time.
+        f.State.CallTimeLimit = TimeSpan.FromMilliseconds(200);
         // Calls of an eighth of the limit, together well past it.
-        for (var i = 0; i < 12; i++) Assert.Equal(true, f.Eval(Busy(0.005)));
-        Assert.Null(f.State.DoString(Busy(0.5)));
+        for (var i = 0; i < 12; i++) Assert.Equal(true, f.Eval(Busy(0.025)));
+        Assert.Null(f.State.DoString(Busy(2)));
         f.State.CallTimeLimit = TimeSpan.Zero;
-        Assert.Equal(true, f.Eval(Busy(0.06)));
-        Assert.Equal(true, f.Eval("return coroutine.wrap(function() " + Busy(0.06) + " end)()"));
+        Assert.Equal(true, f.Eval(Busy(0.25)));
+        Assert.Equal(true, f.Eval("return coroutine.wrap(function() " + Busy(0.25) + " end)()"));
         Assert.Single(f.Errors);
     }
 
