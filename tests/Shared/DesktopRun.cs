@@ -47,12 +47,8 @@ public static class DesktopRun
     /// <summary>Runs a prepared process to its end; fails when it does not finish within two minutes. Gives its exit code and output.</summary>
     public static async Task<(int Code, string Output)> Finish(ProcessStartInfo psi)
     {
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var (p, stdout, stderr) = StartCaptured(psi);
+        using var _ = p;
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try
         {
@@ -75,17 +71,13 @@ public static class DesktopRun
     /// </summary>
     public static async Task<string> FinishOkWhen(ProcessStartInfo psi, Func<bool> done)
     {
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var (p, stdout, stderr) = StartCaptured(psi);
+        using var _ = p;
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try
         {
             while (!p.HasExited && !done()) await Task.Delay(20, timeout.Token);
-            if (!p.HasExited && Terminate(p.Id, 15) != 0 && !p.HasExited) Assert.Fail("the desktop host could not be sent SIGTERM");
+            if (!p.HasExited && ProcessSignals.Send(p.Id, ProcessSignals.Term) != 0 && !p.HasExited) Assert.Fail("the desktop host could not be sent SIGTERM");
             await p.WaitForExitAsync(timeout.Token);
         }
         catch (OperationCanceledException)
@@ -115,8 +107,15 @@ public static class DesktopRun
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Terminate(int pid, int signal);
+    /// <summary>Starts a prepared process with its output and errors read to their ends in the background.</summary>
+    private static (Process Process, Task<string> Output, Task<string> Errors) StartCaptured(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        var p = Process.Start(psi)!;
+        return (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
 
     /// <summary>Runs a prepared process; fails unless it exits 0 within two minutes. Gives its output.</summary>
     public static async Task<string> FinishOk(ProcessStartInfo psi)

@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Text;
-using Client.App;
 using Client.Download;
 using Client.Resources;
-using Engine.Runtime;
 using Engine.Storage;
-using LoopbackHttp;
 
 namespace Bench;
 
@@ -23,16 +20,8 @@ public sealed class ByteLimitBenchmark : IBenchmark
 
     public void Run(BenchContext context)
     {
-        var ownEngine = !Main.HasInstance;
-        var folder = Path.Combine(Path.GetTempPath(), "bench-limit-" + Guid.NewGuid().ToString("N"));
-        if (ownEngine)
-        {
-            EngineRuntime.Init(new EngineOptions { DataPath = folder, Headless = true, InMemoryStore = true });
-            ClientRuntime.CreateEntry();
-        }
-        var served = Path.Combine(Path.GetTempPath(), "bench-limit-served-" + Guid.NewGuid().ToString("N"));
-        using var server = new UpdateFileServer(served);
-        var host = new HeadlessHost();
+        using var rig = new DownloadRig("limit");
+        var (served, server) = (rig.Served, rig.Server);
         // a quick run only goes through the motions: a fraction of a second, too short for a rate
         var seconds = context.Quick ? 0.2 : 10;
         try
@@ -50,7 +39,7 @@ public sealed class ByteLimitBenchmark : IBenchmark
             long done = 0;
             helper.SetCallBack((_, _, _) => { }, (_, bytes) => done = bytes, true);
             helper.Register();
-            var workerRate = Rate(host, () => done, WorkerLimit, seconds);
+            var workerRate = Rate(rig, () => done, WorkerLimit, seconds);
             helper.Remove();
             context.Report.Add($"download worker held to {WorkerLimit} bytes a second, over {seconds} s", workerRate, "bytes/s", WorkerLimit, "within 5 % of the limit");
 
@@ -66,10 +55,10 @@ public sealed class ByteLimitBenchmark : IBenchmark
             try
             {
                 manager.StartDownloadFileVer();
-                Until(host, () => manager.mPackSize == 1);
+                rig.Until(() => manager.mPackSize == 1, TimeSpan.FromMinutes(2), "the download");
                 manager.ToLowSpeed();
                 manager.Start();
-                var splitRate = Rate(host, manager.GetDownloadSize, SpliteDownloadObjectPool.LowSpeedBytes, seconds);
+                var splitRate = Rate(rig, manager.GetDownloadSize, SpliteDownloadObjectPool.LowSpeedBytes, seconds);
                 context.Report.Add($"split pack at the low speed, over {seconds} s", splitRate, "bytes/s", SpliteDownloadObjectPool.LowSpeedBytes, "within 5 % of the limit");
             }
             finally
@@ -80,9 +69,6 @@ public sealed class ByteLimitBenchmark : IBenchmark
         finally
         {
             ThreadDownEventHelper.Instance.Remove();
-            if (ownEngine) EngineRuntime.Shutdown();
-            try { Directory.Delete(served, true); } catch (IOException) { }
-            try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
 
@@ -91,24 +77,13 @@ public sealed class ByteLimitBenchmark : IBenchmark
     /// more are: that many bytes over the time they took. (The worker's limit lets a window's bytes
     /// through at its start, so a count taken at a fixed time would be off by up to a window's.)
     /// </summary>
-    private static double Rate(HeadlessHost host, Func<long> booked, long limit, double seconds)
+    private static double Rate(DownloadRig rig, Func<long> booked, long limit, double seconds)
     {
-        Until(host, () => booked() > 0);
+        rig.Until(() => booked() > 0, TimeSpan.FromMinutes(2), "the download");
         var clock = Stopwatch.StartNew();
         var want = (long)(limit * seconds);
         var start = booked();
-        Until(host, () => booked() - start >= want);
+        rig.Until(() => booked() - start >= want, TimeSpan.FromMinutes(2), "the download");
         return want / clock.Elapsed.TotalSeconds;
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> done)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (deadline.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the download did not get there");
-            host.Step();
-            Thread.Sleep(1);
-        }
     }
 }

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Client.App;
 using Client.Download;
 using Engine.Runtime;
-using LoopbackHttp;
 
 namespace Bench;
 
@@ -19,16 +17,8 @@ public sealed class DownloadBenchmark : IBenchmark
 
     public void Run(BenchContext context)
     {
-        var ownEngine = !Main.HasInstance;
-        var folder = Path.Combine(Path.GetTempPath(), "bench-download-" + Guid.NewGuid().ToString("N"));
-        if (ownEngine)
-        {
-            EngineRuntime.Init(new EngineOptions { DataPath = folder, Headless = true, InMemoryStore = true });
-            ClientRuntime.CreateEntry();
-        }
-        var served = Path.Combine(Path.GetTempPath(), "bench-served-" + Guid.NewGuid().ToString("N"));
-        using var server = new UpdateFileServer(served);
-        var host = new HeadlessHost();
+        using var rig = new DownloadRig("download");
+        var (served, server, host) = (rig.Served, rig.Server, rig.Host);
         try
         {
             var bigBytes = context.Quick ? 2 << 20 : 200_000_000;
@@ -78,9 +68,6 @@ public sealed class DownloadBenchmark : IBenchmark
         {
             ThreadDownEventHelper.Instance.Remove();
             ThreadResumeBreakPointEventHelper.Instance.Remove();
-            if (ownEngine) EngineRuntime.Shutdown();
-            try { Directory.Delete(served, true); } catch (IOException) { }
-            try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
 

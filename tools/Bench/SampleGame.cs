@@ -1,7 +1,12 @@
+using System.Security.Cryptography;
 using Client.Core;
 using Client.Net;
 using Client.Net.Http;
+using Client.Scripting;
+using Client.UI;
 using Client.World;
+using Engine.Platform;
+using Engine.Runtime;
 using Loopback;
 
 namespace Bench;
@@ -24,6 +29,48 @@ public static class SampleGame
         stands.Game.Options.Clock = FrameNetClock.Instance;
         stands.PointClientHere(signSalt);
         return stands;
+    }
+
+    /// <summary>
+    /// The desktop's edition over the sample content, in an engine already made: the activity
+    /// scripts in the data folder, the logo road, the simulated SDK, the shared connection settings,
+    /// and the stand-ins they point at (with a fresh signing salt).
+    /// </summary>
+    public static StandIns StartDesktopEdition(string content)
+    {
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "data", "ActivityScript")))
+            File.Copy(f, Path.Combine(AppConst.LocalActivityDir, Path.GetFileName(f)), overwrite: true);
+        SystemDefine.IS_ENG_ANDROID = false;
+        SystemDefine.IS_ENG_STANDALONE_LINUX = true;
+        PlatformSdk.Host = new SimulatedSdk();
+        NetSettings.Current = NetSettings.Load(Path.Combine(content, NetSettings.FileName));
+        return StartStandIns(NetSettings.Current, RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 9));
+    }
+
+    /// <summary>One frame at 1/60 s, paced as <see cref="Pace"/> says.</summary>
+    public static void Step()
+    {
+        EngineRuntime.Step(1.0 / 60);
+        Pace();
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="frames"/> frames; whether it holds.</summary>
+    public static bool StepUntil(Func<bool> done, int frames)
+    {
+        for (var i = 0; i < frames && !done(); i++) Step();
+        return done();
+    }
+
+    /// <summary>
+    /// From a new entry: until the login window shows, the road's login, then until
+    /// <paramref name="inGame"/> holds (5,000 frames each). Null once in the game, else why not.
+    /// </summary>
+    public static string? WalkIntoTheGame(Func<bool> inGame)
+    {
+        if (!StepUntil(() => UIMgr.HasInstance && UIMgr.Instance.GetUIStateEx((int)UINameEnum.LoginUI), 5_000))
+            return "the login window did not show";
+        LuaComponent.luaEnv.DoString("LoginRoad.Login()");
+        return StepUntil(inGame, 5_000) ? null : "the road did not reach the game: " + GameStateMgr.getState();
     }
 
     /// <summary>

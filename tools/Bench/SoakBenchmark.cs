@@ -1,11 +1,9 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using Client.App;
 using Client.Core;
 using Client.Net;
 using Client.Net.Catalogue;
 using Client.Scripting;
-using Client.UI;
 using Engine.Lua;
 using Engine.Platform;
 using Engine.Runtime;
@@ -57,29 +55,14 @@ public sealed class SoakBenchmark : IBenchmark
         EngineRuntime.Init(new EngineOptions { DataPath = Path.Combine(folder, "data"), PackagePath = package, Headless = true, InMemoryStore = true });
         try
         {
-            foreach (var f in Directory.GetFiles(Path.Combine(content, "data", "ActivityScript")))
-                File.Copy(f, Path.Combine(AppConst.LocalActivityDir, Path.GetFileName(f)), overwrite: true);
-            // the desktop's edition: the logo road, the simulated SDK, the shared connection settings
-            SystemDefine.IS_ENG_ANDROID = false;
-            SystemDefine.IS_ENG_STANDALONE_LINUX = true;
-            PlatformSdk.Host = new SimulatedSdk();
-            var settings = NetSettings.Load(Path.Combine(content, NetSettings.FileName));
-            NetSettings.Current = settings;
-            stands = SampleGame.StartStandIns(settings, RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 9));
+            stands = SampleGame.StartDesktopEdition(content);
             // the stand-in shares the process: its ended sessions would count as the client's memory
             stands.Game.Options.KeepEndedSessions = false;
             Client.Startup.Startup.ChainDisabled = false;
             ClientRuntime.CreateEntry(steppedFrames: true);
-            bool Until(Func<bool> done, int frames)
-            {
-                for (var i = 0; i < frames && !done(); i++) Step();
-                return done();
-            }
             bool InGame() => GameStateMgr.getState() == GameState.InGame && stands.Game.Latest is { Pid: not 0, IsClosed: false };
 
-            if (!Until(() => UIMgr.HasInstance && UIMgr.Instance.GetUIStateEx((int)UINameEnum.LoginUI), 5_000)) throw new InvalidOperationException("the login window did not show");
-            LuaComponent.luaEnv.DoString("LoginRoad.Login()");
-            if (!Until(InGame, 5_000)) throw new InvalidOperationException("the road did not reach the game: " + GameStateMgr.getState());
+            if (SampleGame.WalkIntoTheGame(InGame) is { } why) throw new InvalidOperationException(why);
 
             Figures? baseline = null;
             var reconnectFrames = new List<int>();
@@ -91,8 +74,8 @@ public sealed class SoakBenchmark : IBenchmark
                     stands.Game.Latest!.Close();
                     var cutAt = frame;
                     // out of the game within the check's second, back once the road's try got through
-                    for (; GameStateMgr.getState() == GameState.InGame && frame - cutAt < 120; frame++) Step();
-                    for (; !InGame() && frame - cutAt < cutEvery / 2; frame++) Step();
+                    for (; GameStateMgr.getState() == GameState.InGame && frame - cutAt < 120; frame++) SampleGame.Step();
+                    for (; !InGame() && frame - cutAt < cutEvery / 2; frame++) SampleGame.Step();
                     if (!InGame()) throw new InvalidOperationException($"the reconnect after the cut at frame {cutAt} did not get back in the game: {GameStateMgr.getState()}");
                     reconnectFrames.Add(frame - cutAt);
                     baseline ??= Measure();
@@ -108,7 +91,7 @@ public sealed class SoakBenchmark : IBenchmark
                     var net = NetManager.Instance!;
                     SpinWait.SpinUntil(() => net.QueuedCount > 0, 1000);
                 }
-                Step();
+                SampleGame.Step();
             }
             var end = Measure();
             var b = baseline ?? throw new InvalidOperationException("no reconnect in " + inGameFrames + " frames");
@@ -136,12 +119,6 @@ public sealed class SoakBenchmark : IBenchmark
             (SystemDefine.IS_ENG_ANDROID, SystemDefine.IS_ENG_STANDALONE_LINUX) = (android, linux);
             Client.Startup.Startup.ChainDisabled = chainDisabled;
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-
-        static void Step()
-        {
-            EngineRuntime.Step(1.0 / 60);
-            SampleGame.Pace();
         }
     }
 

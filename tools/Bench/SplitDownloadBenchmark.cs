@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Text;
-using Client.App;
 using Client.Download;
 using Client.Resources;
-using Engine.Runtime;
 using Engine.Storage;
-using LoopbackHttp;
 
 namespace Bench;
 
@@ -20,16 +17,8 @@ public sealed class SplitDownloadBenchmark : IBenchmark
 
     public void Run(BenchContext context)
     {
-        var ownEngine = !Main.HasInstance;
-        var folder = Path.Combine(Path.GetTempPath(), "bench-split-" + Guid.NewGuid().ToString("N"));
-        if (ownEngine)
-        {
-            EngineRuntime.Init(new EngineOptions { DataPath = folder, Headless = true, InMemoryStore = true });
-            ClientRuntime.CreateEntry();
-        }
-        var served = Path.Combine(Path.GetTempPath(), "bench-split-served-" + Guid.NewGuid().ToString("N"));
-        using var server = new UpdateFileServer(served);
-        var host = new HeadlessHost();
+        using var rig = new DownloadRig("split");
+        var (served, server) = (rig.Served, rig.Server);
         var manager = SpliteDownloadManager.Instance;
         try
         {
@@ -54,10 +43,10 @@ public sealed class SplitDownloadBenchmark : IBenchmark
             var split = Timed(() =>
             {
                 manager.StartDownloadFileVer();
-                Until(host, () => manager.mPackSize == 1);
+                rig.Until(() => manager.mPackSize == 1, TimeSpan.FromMinutes(5), "the split download");
                 manager.ToHighSpeed();
                 manager.Start();
-                Until(host, () => manager.GetDownloadState() == manager.UNZIP);
+                rig.Until(() => manager.GetDownloadState() == manager.UNZIP, TimeSpan.FromMinutes(5), "the split download");
             });
             context.Report.Add($"split download: one {pack.Length >> 20} MiB pack", pack.Length / split / 1e6, "MB/s", pack.Length / plain / 1e6, ">= 1/2 of the plain ranged copy");
 
@@ -95,20 +84,6 @@ public sealed class SplitDownloadBenchmark : IBenchmark
         finally
         {
             manager.Reset();
-            if (ownEngine) EngineRuntime.Shutdown();
-            try { Directory.Delete(served, true); } catch (IOException) { }
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> done)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the split download did not get there");
-            host.Step();
-            Thread.Sleep(1);
         }
     }
 

@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using Client.App;
 using Client.Core;
-using Client.Net;
-using Client.Scripting;
-using Client.UI;
-using Engine.Platform;
 using Engine.Runtime;
 using Tools.ResBuilder;
 
@@ -39,21 +34,10 @@ internal static class SteadyGameProcess
         Loopback.StandIns? stands = null;
         try
         {
-            foreach (var f in Directory.GetFiles(Path.Combine(content, "data", "ActivityScript")))
-                File.Copy(f, Path.Combine(AppConst.LocalActivityDir, Path.GetFileName(f)), overwrite: true);
-            // the desktop's edition: the logo road, the simulated SDK, the shared connection settings
-            SystemDefine.IS_ENG_ANDROID = false;
-            SystemDefine.IS_ENG_STANDALONE_LINUX = true;
-            PlatformSdk.Host = new SimulatedSdk();
-            NetSettings.Current = NetSettings.Load(Path.Combine(content, NetSettings.FileName));
-            stands = SampleGame.StartStandIns(NetSettings.Current, RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 9));
+            stands = SampleGame.StartDesktopEdition(content);
             ClientRuntime.CreateEntry(steppedFrames: true);
-            if (!Until(() => UIMgr.HasInstance && UIMgr.Instance.GetUIStateEx((int)UINameEnum.LoginUI), 5_000))
-                return Fail("the login window did not show");
-            LuaComponent.luaEnv.DoString("LoginRoad.Login()");
-            if (!Until(() => GameStateMgr.getState() == GameState.InGame, 5_000))
-                return Fail("the road did not reach the game: " + GameStateMgr.getState());
-            for (var i = 0; i < Settle; i++) Step();
+            if (SampleGame.WalkIntoTheGame(() => GameStateMgr.getState() == GameState.InGame) is { } why) return Fail(why);
+            for (var i = 0; i < Settle; i++) SampleGame.Step();
 
             long ticks = 0;
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -74,18 +58,6 @@ internal static class SteadyGameProcess
             stands?.Dispose();
             EngineRuntime.Shutdown();
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-
-        static void Step()
-        {
-            EngineRuntime.Step(1.0 / 60);
-            SampleGame.Pace();
-        }
-
-        static bool Until(Func<bool> done, int frames)
-        {
-            for (var i = 0; i < frames && !done(); i++) Step();
-            return done();
         }
 
         static int Fail(string why)

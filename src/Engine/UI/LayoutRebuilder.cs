@@ -32,19 +32,22 @@ public static class LayoutRebuilder
                 case LayoutGroup lg when lg.IsActiveAndEnabled: group = lg; break;
             }
         }
-        if (fitter is not null || group is not null)
-        {
-            try
-            {
-                fitter?.Apply();
-                group?.ApplyLayout();
-            }
-            catch (Exception e)
-            {
-                var who = (Behaviour?)group ?? fitter!;
-                Diagnostics.EngineLog.Error($"layout of \"{who.GameObject.Name}\" failed: {e.Message}");
-            }
-        }
+        if (fitter is not null || group is not null) Apply(fitter, group);
         for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i));
+    }
+
+    /// <summary>One object's layout: its size fitter, then its layout group; a failure is logged and the pass goes on.</summary>
+    internal static void Apply(ContentSizeFitter? fitter, LayoutGroup? group)
+    {
+        try
+        {
+            fitter?.Apply();
+            group?.ApplyLayout();
+        }
+        catch (Exception e)
+        {
+            var who = (Behaviour?)group ?? fitter!;
+            Diagnostics.EngineLog.Error($"layout of \"{who.GameObject.Name}\" failed: {e.Message}");
+        }
     }
 }

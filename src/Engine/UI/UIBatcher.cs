@@ -206,16 +206,7 @@ internal static class UIBatcher
     internal static void RunLayout(ContentSizeFitter? fitter, LayoutGroup? group)
     {
         Stats.LayoutRuns++;
-        try
-        {
-            fitter?.Apply();
-            group?.ApplyLayout();
-        }
-        catch (Exception e)
-        {
-            var who = (Behaviour?)group ?? fitter!;
-            Diagnostics.EngineLog.Error($"layout of \"{who.GameObject.Name}\" failed: {e.Message}");
-        }
+        LayoutRebuilder.Apply(fitter, group);
     }
 
     // ---- a full build, recording nothing ----

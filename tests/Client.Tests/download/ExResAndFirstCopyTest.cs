@@ -245,12 +245,6 @@ public sealed class FirstCopyKillTest : IDisposable
         _fx.Dispose();
     }
 
-    private const int SigStop = 19;
-    private const int SigCont = 18;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Signal(int pid, int signal);
-
     private string PackagedBundles => Path.Combine(AppInfo.PackagePath, "hot_fix_file");
 
     /// <summary>The bundles below the data folder's hot-fix folder by name, leaving out the writers' temporary files.</summary>
@@ -285,23 +279,7 @@ public sealed class FirstCopyKillTest : IDisposable
         {
             child.OutputDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
-            // killed while a bundle is being written, once another has landed: the process is
-            // stopped when a temporary file shows, and killed if one is still there once it stands still
-            var clock = Stopwatch.StartNew();
-            while (true)
-            {
-                Assert.False(child.HasExited, "the copy process ended before it was caught writing");
-                Assert.True(clock.Elapsed.TotalSeconds < 60, "the copy process was never caught writing");
-                if (Temporaries().Length == 0 || Landed().Length == 0) continue;
-                Assert.Equal(0, Signal(child.Id, SigStop));
-                Thread.Sleep(20);
-                if (Temporaries().Length > 0) break;
-                Assert.Equal(0, Signal(child.Id, SigCont));
-            }
-            child.Kill();
-            Assert.True(child.WaitForExit(10_000));
-            landedAtKill = Landed().Length;
-            writingAtKill = Temporaries().Length;
+            (landedAtKill, writingAtKill) = KillWhileWriting.Catch(child, Landed, Temporaries, "copy");
         }
         Assert.InRange(landedAtKill, 1, Bundles - 1);
         Assert.True(writingAtKill > 0, "no bundle was being written at the kill");

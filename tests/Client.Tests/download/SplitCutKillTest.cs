@@ -20,12 +20,6 @@ public sealed class SplitCutKillTest : IDisposable
         _fx.Dispose();
     }
 
-    private const int SigStop = 19;
-    private const int SigCont = 18;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Signal(int pid, int signal);
-
     private static string[] Landed() => !Directory.Exists(AppConst.hotFixBundlePath) ? [] :
         Directory.GetFiles(AppConst.hotFixBundlePath, "*.ab", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(AppConst.hotFixBundlePath, f).Replace('\\', '/')).ToArray();
@@ -52,23 +46,7 @@ public sealed class SplitCutKillTest : IDisposable
         {
             child.OutputDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
-            // killed while a batch is being written, once an earlier batch has landed: the process is
-            // stopped when a temporary file shows beside a landed one, and killed if it is still there
-            var clock = Stopwatch.StartNew();
-            while (true)
-            {
-                Assert.False(child.HasExited, "the cut process ended before it was caught writing");
-                Assert.True(clock.Elapsed.TotalSeconds < 60, "the cut process was never caught writing");
-                if (Temporaries().Length == 0 || Landed().Length == 0) continue;
-                Assert.Equal(0, Signal(child.Id, SigStop));
-                Thread.Sleep(20);
-                if (Temporaries().Length > 0) break;
-                Assert.Equal(0, Signal(child.Id, SigCont));
-            }
-            child.Kill();
-            Assert.True(child.WaitForExit(10_000));
-            landedAtKill = Landed().Length;
-            writingAtKill = Temporaries().Length;
+            (landedAtKill, writingAtKill) = KillWhileWriting.Catch(child, Landed, Temporaries, "cut");
         }
         Assert.InRange(landedAtKill, 1, Entries - 1);
         Assert.True(writingAtKill > 0, "no file was being written at the kill");
